@@ -1,0 +1,89 @@
+namespace Tallowin.Platform;
+
+/// <summary>
+/// The frame and fixed-step loop over one node tree. The front end (or a test) calls
+/// <see cref="Step"/> once a frame with the real time that passed; pointer events arrive before it.
+/// </summary>
+public sealed class Engine
+{
+    public const float CanvasWidth = 1080f;
+    public const float CanvasHeight = 1920f;
+    private const float MaxFrameTime = 0.25f;
+    private const int MaxFixedStepsPerFrame = 8;
+
+    private float fixedAccumulator;
+    private bool paused;
+
+    public Engine()
+    {
+        Clock = new GameClock();
+        Scheduler = new Scheduler(Clock);
+        Tweens = new Tweening.TweenManager(Clock);
+        Root = new Node("Canvas")
+        {
+            Position = new Vec2(CanvasWidth / 2, CanvasHeight / 2),
+            Size = new Vec2(CanvasWidth, CanvasHeight),
+        };
+        Root.IsRoot = true;
+        Input = new PointerInput(Root);
+    }
+
+    public GameClock Clock { get; }
+    public Scheduler Scheduler { get; }
+    public Tweening.TweenManager Tweens { get; }
+    public Node Root { get; }
+    public PointerInput Input { get; }
+
+    public bool IsPaused => paused;
+
+    /// <summary>Raised on every fixed step (0.02 s of game time).</summary>
+    public event Action<float>? FixedStepped;
+    /// <summary>Raised once a frame, after routines and tweens and before the end of the frame.</summary>
+    public event Action<float>? Updated;
+    /// <summary>The app went to the background (minimised, focus lost) or came back.</summary>
+    public event Action<bool>? ApplicationPause;
+
+    public void SetApplicationPaused(bool value)
+    {
+        if (paused == value) return;
+        paused = value;
+        ApplicationPause?.Invoke(value);
+    }
+
+    public void Step(float realDelta)
+    {
+        if (realDelta > MaxFrameTime) realDelta = MaxFrameTime;
+        Clock.Advance(realDelta);
+
+        fixedAccumulator += Clock.DeltaTime;
+        int steps = 0;
+        while (fixedAccumulator >= GameClock.FixedDeltaTime - 1e-6f && steps < MaxFixedStepsPerFrame)
+        {
+            fixedAccumulator -= GameClock.FixedDeltaTime;
+            steps++;
+            Input.BeginFixedStep();
+            Root.FixedUpdateTree(GameClock.FixedDeltaTime);
+            FixedStepped?.Invoke(GameClock.FixedDeltaTime);
+            Scheduler.RunFixedStep();
+            Input.EndFixedStep();
+        }
+        if (steps == MaxFixedStepsPerFrame) fixedAccumulator = 0;
+
+        Scheduler.RunUpdate();
+        Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        Root.UpdateTree(Clock.DeltaTime);
+        Updated?.Invoke(Clock.DeltaTime);
+        Scheduler.RunEndOfFrame();
+    }
+
+    /// <summary>Steps the loop for the given seconds in frames of the given length (tests, headless runs).</summary>
+    public void Advance(float seconds, float frame = 1f / 60f)
+    {
+        while (seconds > 1e-6f)
+        {
+            var dt = MathF.Min(frame, seconds);
+            Step(dt);
+            seconds -= dt;
+        }
+    }
+}

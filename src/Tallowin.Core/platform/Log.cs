@@ -1,0 +1,31 @@
+namespace Tallowin.Platform;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// Process-wide log. Callers put their own class prefix in the line ("[PublishingService] ...").
+/// Sinks are added by the composition root (stderr, the rotated file) and by tests.
+/// </summary>
+public static class Log
+{
+    private static readonly List<Action<LogLevel, string>> sinks = new();
+    private static readonly object gate = new();
+
+    public static void AddSink(Action<LogLevel, string> sink) { lock (gate) sinks.Add(sink); }
+    public static void RemoveSink(Action<LogLevel, string> sink) { lock (gate) sinks.Remove(sink); }
+
+    public static void Info(string line) => Write(LogLevel.Info, line);
+    public static void Warning(string line) => Write(LogLevel.Warning, line);
+    public static void Error(string line) => Write(LogLevel.Error, line);
+
+    public static void Write(LogLevel level, string line)
+    {
+        Action<LogLevel, string>[] copy;
+        lock (gate) copy = sinks.ToArray();
+        foreach (var sink in copy)
+        {
+            try { sink(level, line); }
+            catch { /* a broken sink must never take the game down */ }
+        }
+    }
+}

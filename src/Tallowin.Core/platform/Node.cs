@@ -1,0 +1,172 @@
+namespace Tallowin.Platform;
+
+/// <summary>
+/// A scene node: shown only while it and all its parents are active. Position, scale and rotation
+/// are local to the parent; <see cref="Color"/> tints the node itself and <see cref="Alpha"/> fades
+/// it together with its children (group alpha). Children draw in list order, later on top.
+/// </summary>
+public class Node
+{
+    private readonly List<Node> children = new();
+    private bool active = true;
+    private bool wasActiveInHierarchy;
+
+    public Node(string name = "") => Name = name;
+
+    public string Name { get; set; }
+    public Node? Parent { get; private set; }
+    public IReadOnlyList<Node> Children => children;
+
+    public Vec2 Position { get; set; }
+    public Vec2 Scale { get; set; } = Vec2.One;
+    public float Rotation { get; set; }
+    public Rgba Color { get; set; } = Rgba.White;
+    public float Alpha { get; set; } = 1f;
+
+    /// <summary>Size in parent units, for shapes, hit rectangles and anchoring children.</summary>
+    public Vec2 Size { get; set; }
+    /// <summary>When set, the position is measured from this point of the parent's box (0,0 its top left, 1,1 its bottom right).</summary>
+    public Vec2? Anchor { get; set; }
+
+    /// <summary>Raised when the node becomes shown in the hierarchy, and when it stops being so.</summary>
+    public event Action? Activated;
+    public event Action? Deactivated;
+
+    public bool Active
+    {
+        get => active;
+        set
+        {
+            if (active == value) return;
+            active = value;
+            RefreshActivation();
+        }
+    }
+
+    public bool ActiveInHierarchy => active && (Parent == null ? IsRoot : Parent.ActiveInHierarchy);
+
+    /// <summary>A root is live only when it is the engine's canvas (or a test marks it so).</summary>
+    public bool IsRoot
+    {
+        get => isRoot;
+        set { isRoot = value; RefreshActivation(); }
+    }
+    private bool isRoot;
+
+    public T Add<T>(T child) where T : Node
+    {
+        child.Parent?.children.Remove(child);
+        child.Parent = this;
+        children.Add(child);
+        child.RefreshActivation();
+        return child;
+    }
+
+    public void Remove(Node child)
+    {
+        if (child.Parent != this) return;
+        children.Remove(child);
+        child.Parent = null;
+        child.RefreshActivation();
+    }
+
+    public void RemoveFromParent() => Parent?.Remove(this);
+
+    public void BringToFront()
+    {
+        if (Parent == null) return;
+        var p = Parent.children;
+        p.Remove(this);
+        p.Add(this);
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null) return;
+        var p = Parent.children;
+        p.Remove(this);
+        p.Insert(Math.Clamp(index, 0, p.Count), this);
+    }
+
+    public Node? Find(string name)
+    {
+        foreach (var c in children)
+        {
+            if (c.Name == name) return c;
+            var d = c.Find(name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    public IEnumerable<Node> Descendants()
+    {
+        foreach (var c in children)
+        {
+            yield return c;
+            foreach (var d in c.Descendants()) yield return d;
+        }
+    }
+
+    /// <summary>Offset of the local origin inside the parent, anchoring included.</summary>
+    public Vec2 LocalOffset
+    {
+        get
+        {
+            if (Anchor is not Vec2 a || Parent == null) return Position;
+            var ps = Parent.Size;
+            return new Vec2(Position.x + (a.x - 0.5f) * ps.x, Position.y + (a.y - 0.5f) * ps.y);
+        }
+    }
+
+    public Transform2D WorldTransform
+    {
+        get
+        {
+            var parent = Parent?.WorldTransform ?? Transform2D.Identity;
+            return parent.Then(LocalOffset, Rotation, Scale);
+        }
+    }
+
+    /// <summary>Product of the group alphas from the root down to this node.</summary>
+    public float WorldAlpha => Alpha * (Parent?.WorldAlpha ?? 1f);
+
+    public Vec2 WorldPosition => (Parent?.WorldTransform ?? Transform2D.Identity).Apply(LocalOffset);
+
+    public Vec2 ToLocal(Vec2 world) => WorldTransform.Inverse(world);
+
+    protected virtual void OnActivated() { }
+    protected virtual void OnDeactivated() { }
+
+    /// <summary>Called once a frame while active in the hierarchy.</summary>
+    public virtual void Update(float deltaTime) { }
+
+    /// <summary>Called once a fixed step while active in the hierarchy.</summary>
+    public virtual void FixedUpdate(float fixedDeltaTime) { }
+
+    internal void RefreshActivation()
+    {
+        bool now = ActiveInHierarchy;
+        if (now != wasActiveInHierarchy)
+        {
+            wasActiveInHierarchy = now;
+            if (now) { OnActivated(); Activated?.Invoke(); }
+            else { OnDeactivated(); Deactivated?.Invoke(); }
+        }
+        for (int i = 0; i < children.Count; i++) children[i].RefreshActivation();
+    }
+
+    internal void UpdateTree(float dt)
+    {
+        if (!active) return;
+        Update(dt);
+        for (int i = 0; i < children.Count; i++) children[i].UpdateTree(dt);
+    }
+
+    internal void FixedUpdateTree(float dt)
+    {
+        if (!active) return;
+        FixedUpdate(dt);
+        for (int i = 0; i < children.Count; i++) children[i].FixedUpdateTree(dt);
+    }
+}

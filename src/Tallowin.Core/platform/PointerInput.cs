@@ -1,0 +1,117 @@
+using Tallowin.Platform.UI;
+
+namespace Tallowin.Platform;
+
+/// <summary>
+/// Turns pointer events in canvas units into presses on buttons and touch areas, topmost first.
+/// One pointer only: the finger is the mouse.
+/// </summary>
+public sealed class PointerInput
+{
+    private readonly Node root;
+    private ButtonNode? pressedButton;
+    private TouchArea? hoverArea;
+    private bool releasedPending;
+
+    public PointerInput(Node root) => this.root = root;
+
+    public bool IsDown { get; private set; }
+    public Vec2 Position { get; private set; }
+
+    /// <summary>True from a release until the end of the fixed step that follows it.</summary>
+    public bool ReleasedThisFixedStep { get; private set; }
+
+    /// <summary>The back key (Esc on the desktop, the back button on a phone).</summary>
+    public event Action? BackPressed;
+    /// <summary>Every press, before it is routed (for idle timers and the like).</summary>
+    public event Action<Vec2>? AnyPointerDown;
+    public event Action<Vec2>? AnyPointerUp;
+
+    public void PointerDown(Vec2 pos)
+    {
+        if (IsDown) PointerUp(pos);
+        IsDown = true;
+        Position = pos;
+        AnyPointerDown?.Invoke(pos);
+        var hit = HitTopmost(root, pos);
+        switch (hit)
+        {
+            case ButtonNode b:
+                pressedButton = b;
+                b.Pressed = true;
+                break;
+            case TouchArea area:
+                hoverArea = area;
+                area.RaiseDown();
+                break;
+        }
+    }
+
+    public void PointerMove(Vec2 pos)
+    {
+        Position = pos;
+        if (!IsDown || pressedButton != null) return;
+        var hit = HitTopmost(root, pos) as TouchArea;
+        if (hit != null && hit != hoverArea)
+        {
+            hoverArea = hit;
+            hit.RaiseEnter();
+        }
+        else if (hit == null) hoverArea = null;
+    }
+
+    public void PointerUp(Vec2 pos)
+    {
+        if (!IsDown) return;
+        Position = pos;
+        IsDown = false;
+        releasedPending = true;
+        AnyPointerUp?.Invoke(pos);
+        var button = pressedButton;
+        pressedButton = null;
+        if (button != null)
+        {
+            button.Pressed = false;
+            if (HitTopmost(root, pos) == button) button.PerformClick();
+            return;
+        }
+        var area = HitTopmost(root, pos) as TouchArea ?? hoverArea;
+        hoverArea = null;
+        area?.RaiseUp();
+    }
+
+    public void Back() => BackPressed?.Invoke();
+
+    internal void BeginFixedStep()
+    {
+        ReleasedThisFixedStep = releasedPending;
+        releasedPending = false;
+    }
+
+    internal void EndFixedStep() => ReleasedThisFixedStep = false;
+
+    /// <summary>The topmost node under the point that takes the pointer, or null.</summary>
+    public Node? HitTopmost(Node node, Vec2 pos)
+    {
+        if (!node.Active) return null;
+        for (int i = node.Children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTopmost(node.Children[i], pos);
+            if (hit != null) return hit;
+        }
+        switch (node)
+        {
+            case ButtonNode b when b.HitTest(pos): return b;
+            case TouchArea t when t.Enabled && t.HitTest(pos): return t;
+            case ShapeNode s when s.BlocksPointer && Inside(s, pos): return s;
+            case UI.ImageNode img when img.BlocksPointer && Inside(img, pos): return img;
+        }
+        return null;
+    }
+
+    private static bool Inside(Node n, Vec2 world)
+    {
+        var local = n.ToLocal(world);
+        return MathF.Abs(local.x) <= n.Size.x / 2 && MathF.Abs(local.y) <= n.Size.y / 2;
+    }
+}

@@ -1,0 +1,42 @@
+namespace Tallowin.Platform.UI;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>
+/// A text label centred on its origin. With <see cref="Wrap"/> the text breaks into lines no wider
+/// than <see cref="Node.Size"/>.x; with <see cref="ShrinkToFit"/> it scales down to fit its box.
+/// </summary>
+public class LabelNode : Node
+{
+    private string text = "";
+    private bool upperCase;
+
+    public LabelNode(string name = "", string text = "", float fontSize = 48f) : base(name)
+    {
+        this.text = text;
+        FontSize = fontSize;
+    }
+
+    public string Text
+    {
+        get => text;
+        set { if (text != value) { text = value; Version++; } }
+    }
+
+    public bool UpperCase
+    {
+        get => upperCase;
+        set { if (upperCase != value) { upperCase = value; Version++; } }
+    }
+
+    /// <summary>What is drawn: the text, upper-cased when asked.</summary>
+    public string DisplayText => upperCase ? text.ToUpperInvariant() : text;
+
+    public float FontSize { get; set; }
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Wrap { get; set; }
+    public bool ShrinkToFit { get; set; }
+    public float LineSpacing { get; set; } = 1.1f;
+    /// <summary>Changes with every text change, so a renderer can cache its layout.</summary>
+    public int Version { get; private set; }
+}
