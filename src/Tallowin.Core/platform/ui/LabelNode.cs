@@ -30,7 +30,16 @@ public class LabelNode : Node
     }
 
     /// <summary>What is drawn: the text, upper-cased when asked.</summary>
-    public string DisplayText => upperCase ? text.ToUpperInvariant() : text;
+    public string DisplayText
+    {
+        get
+        {
+            if (displayVersion != Version) { display = upperCase ? text.ToUpperInvariant() : text; displayVersion = Version; }
+            return display;
+        }
+    }
+    private string display = "";
+    private int displayVersion = -1;
 
     public float FontSize { get; set; }
     public TextAlign Align { get; set; } = TextAlign.Center;
