@@ -1,0 +1,151 @@
+using System.Globalization;
+using Tallowin.Platform;
+using Tallowin.Session;
+
+namespace Tallowin.Profile;
+
+/// <summary>
+/// The run in progress for one mode (or one challenge level): the three newest board snapshots,
+/// newest first, and the run's counters. Every mode keeps its own keys, so each mode resumes on its own.
+/// </summary>
+public sealed class GameEnvironmentManager
+{
+    public const int MaxStates = 3;
+    private const int DefaultUndo = 3;
+
+    private readonly ISettingsStore settings;
+    private List<Dictionary<string, string>> gridStates = new();
+    private int countdownModeTimer;
+    private int countMoves;
+    private int countUndo;
+    private bool isFinishedGame;
+    private long score;
+
+    public GameEnvironmentManager(ISettingsStore settings, GameMode mode)
+    {
+        this.settings = settings;
+        AdditionPrefix = "";
+        Load(mode, "");
+    }
+
+    public GameMode CurrentGameMode { get; private set; }
+    public string AdditionPrefix { get; private set; }
+
+    private string Base => CurrentGameMode + AdditionPrefix;
+
+    public int CountGridStates => gridStates.Count;
+    public Dictionary<string, string> GetCurrentGridState() => gridStates[0];
+    public Dictionary<string, string> GetPrevGridState() => gridStates[1];
+    public IReadOnlyList<Dictionary<string, string>> GridStates => gridStates;
+
+    public int CountdownModeTimer
+    {
+        get => countdownModeTimer;
+        set { countdownModeTimer = value; settings.SetInt(Base + "_countdownModeTimer", value); }
+    }
+
+    public int CountMoves
+    {
+        get => countMoves;
+        set { countMoves = value; settings.SetInt(Base + "_countMoves", value); }
+    }
+
+    public int CountUndo
+    {
+        get => countUndo;
+        set { countUndo = value; settings.SetInt(Base + "_countUndo", value); }
+    }
+
+    public bool IsFinishedGame
+    {
+        get => isFinishedGame;
+        set { isFinishedGame = value; settings.SetInt(Base + "_isFinishedGame", value ? 1 : 0); }
+    }
+
+    public long Score
+    {
+        get => score;
+        set { score = value; settings.SetString(Base + "_score", value.ToString(CultureInfo.InvariantCulture)); }
+    }
+
+    public void Load(GameMode mode, string prefix)
+    {
+        CurrentGameMode = mode;
+        AdditionPrefix = prefix;
+        gridStates = new List<Dictionary<string, string>>();
+        for (int i = 0; i < MaxStates; i++)
+            gridStates.Add(Helpers.DictStringFromJson(settings.GetString(Base + "_state" + i, "")));
+
+        countdownModeTimer = ReadCounter("_countdownModeTimer", 0, allowNegative: false);
+        countMoves = ReadCounter("_countMoves", 0, allowNegative: false);
+        countUndo = ReadCounter("_countUndo", DefaultUndo, allowNegative: false);
+        isFinishedGame = settings.GetInt(Base + "_isFinishedGame", 0) == 1;
+        score = ReadScore();
+    }
+
+    public void New(GameMode mode, string prefix)
+    {
+        CurrentGameMode = mode;
+        AdditionPrefix = prefix;
+        gridStates = new List<Dictionary<string, string>>();
+        Save(mode);
+    }
+
+    public void Save(GameMode mode)
+    {
+        var b = mode + AdditionPrefix;
+        for (int i = 0; i < gridStates.Count; i++)
+            settings.SetString(b + "_state" + i, Helpers.DictStringToJson(gridStates[i]));
+        // Older slots would otherwise outlive a new run and bring its boards back on the next undo.
+        for (int i = gridStates.Count; i < MaxStates; i++)
+            if (settings.HasKey(b + "_state" + i)) settings.DeleteKey(b + "_state" + i);
+        settings.SetInt(b + "_countdownModeTimer", countdownModeTimer);
+        settings.SetInt(b + "_countMoves", countMoves);
+        settings.SetInt(b + "_countUndo", countUndo);
+        settings.SetInt(b + "_isFinishedGame", isFinishedGame ? 1 : 0);
+        settings.SetString(b + "_score", score.ToString(CultureInfo.InvariantCulture));
+        settings.Save();
+    }
+
+    public void AddGridState(Dictionary<string, string> snapshot)
+    {
+        gridStates.Insert(0, snapshot);
+        if (gridStates.Count > MaxStates) gridStates.RemoveRange(MaxStates, gridStates.Count - MaxStates);
+        Save(CurrentGameMode);
+    }
+
+    public void RemoveGridState(Dictionary<string, string> snapshot)
+    {
+        for (int i = 0; i < gridStates.Count; i++)
+            if (ReferenceEquals(gridStates[i], snapshot)) { gridStates.RemoveAt(i); return; }
+    }
+
+    public void ClearGridStates() => gridStates.Clear();
+
+    public bool IssetEnviroment(GameMode mode, string prefix) =>
+        settings.GetString(mode + prefix + "_state0", "null") != "null";
+
+    public static bool IsFinishedEnviroment(ISettingsStore settings, GameMode mode, string prefix) =>
+        settings.GetInt(mode + prefix + "_isFinishedGame", 0) == 1;
+
+    private int ReadCounter(string suffix, int fallback, bool allowNegative)
+    {
+        var v = settings.GetInt(Base + suffix, fallback);
+        if (!allowNegative && v < 0)
+        {
+            Log.Warning($"[GameEnvironmentManager] {Base + suffix} was {v}; using {fallback}");
+            return fallback;
+        }
+        return v;
+    }
+
+    private long ReadScore()
+    {
+        var key = Base + "_score";
+        var text = settings.GetString(key, "null");
+        if (text == "null") return settings.GetInt(key, 0);
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= 0) return v;
+        Log.Warning($"[GameEnvironmentManager] unreadable {key} '{text}'; using 0");
+        return 0;
+    }
+}

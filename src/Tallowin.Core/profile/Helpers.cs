@@ -1,0 +1,174 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
+
+namespace Tallowin.Profile;
+
+/// <summary>
+/// The fixed text encodings of stored values (tables, time stamps) and the clock and plural texts
+/// the screens share. Stored data relies on these formats: change none of them.
+/// </summary>
+public static class Helpers
+{
+    private static readonly DateTime Epoch = new(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc);
+    private static readonly JsonWriterOptions Compact = new() { Indented = false, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>The wall clock; tests replace it to set the clock forwards or back.</summary>
+    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
+    public static string DictStringToJson(IEnumerable<KeyValuePair<string, string>> table) =>
+        Encode(table, static (w, v) => w.WriteStringValue(v));
+
+    public static string DictIntToJson(IEnumerable<KeyValuePair<string, int>> table) =>
+        Encode(table, static (w, v) => w.WriteNumberValue(v));
+
+    public static string DictLongToJson(IEnumerable<KeyValuePair<string, long>> table) =>
+        Encode(table, static (w, v) => w.WriteNumberValue(v));
+
+    public static Dictionary<string, string> DictStringFromJson(string text) => Decode(text, static s => s);
+
+    public static Dictionary<string, int> DictIntFromJson(string text) =>
+        Decode(text, static s => int.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+
+    public static Dictionary<string, long> DictLongFromJson(string text) =>
+        Decode(text, static s => long.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+
+    private static string Encode<T>(IEnumerable<KeyValuePair<string, T>> table, Action<Utf8JsonWriter, T> writeValue)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, Compact))
+        {
+            w.WriteStartArray();
+            foreach (var kv in table)
+            {
+                w.WriteStartObject();
+                w.WriteString("key", kv.Key);
+                w.WritePropertyName("value");
+                writeValue(w, kv.Value);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>Reads entries until the first fault; what was read before it is kept and the fault logged.</summary>
+    private static Dictionary<string, T> Decode<T>(string text, Func<string, T> convert)
+    {
+        var table = new Dictionary<string, T>();
+        if (string.IsNullOrEmpty(text)) return table;
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
+            var root = doc.RootElement;
+            int n = root.GetArrayLength();
+            for (int i = 0; i < n; i++)
+            {
+                var item = root[i];
+                var key = AsText(item.GetProperty("key"));
+                var value = convert(AsText(item.GetProperty("value")));
+                if (!table.TryAdd(key, value))
+                    throw new ArgumentException($"An item with the same key has already been added. Key: {key}");
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("Exception caught: {0}. Stack Trace: \n {1}", e.Message, e.StackTrace));
+        }
+        return table;
+    }
+
+    private static string AsText(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => e.GetString()!,
+        JsonValueKind.Number => e.GetRawText(),
+        JsonValueKind.True => "True",
+        JsonValueKind.False => "False",
+        _ => throw new FormatException($"Expected a text or a number, found {e.ValueKind}"),
+    };
+
+    /// <summary>Seconds since 1970-01-01 08:00 UTC. Every stored last-use time is one of these.</summary>
+    public static double GetCurrentUnixTimestamp() => (UtcNow().ToUniversalTime() - Epoch).TotalSeconds;
+
+    /// <summary>The stored text of a time stamp: round-trips exactly.</summary>
+    public static string TimestampToText(double stamp) => stamp.ToString("R", CultureInfo.InvariantCulture);
+
+    public static bool TryParseTimestamp(string text, out double stamp) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out stamp) && double.IsFinite(stamp);
+
+    /// <summary>"hh:mm:ss"; hours are not limited. A negative time (a clock set back) shows as zero.</summary>
+    public static string FormatTimeWithHours(double seconds)
+    {
+        float t = (float)seconds;
+        if (!(t > 0)) t = 0;
+        var h = MathF.Floor(t / 3600f);
+        var r = t - h * 3600f;
+        var m = MathF.Floor(r / 60f);
+        var s = MathF.Floor(r - m * 60f);
+        return string.Format("{0}:{1}:{2}", Two(h), Two(m), Two(s));
+    }
+
+    /// <summary>"mm:ss" after whole hours are dropped. A negative time shows as zero.</summary>
+    public static string FormatTimeWithMinutes(float seconds)
+    {
+        float t = seconds > 0 ? seconds : 0;
+        t -= MathF.Floor(t / 3600f) * 3600f;
+        var m = MathF.Floor(t / 60f);
+        var s = MathF.Floor(t - m * 60f);
+        return string.Format("{0}:{1}", Two(m), Two(s));
+    }
+
+    private static string Two(float v)
+    {
+        var n = (long)v;
+        return n <= 9 ? "0" + n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Chooses among three word forms by the Russian rule (1 / 2-4 / 5-20).</summary>
+    public static string PluralForm(int n, string form1, string form2, string form3)
+    {
+        long k = Math.Abs((long)n) % 100;
+        if (k >= 11 && k <= 19) return form3;
+        long d = k % 10;
+        if (d >= 2 && d <= 4) return form2;
+        return d == 1 ? form1 : form3;
+    }
+
+    /// <summary>The same calendar date and kind, at the given time of day.</summary>
+    public static DateTime ChangeTime(DateTime dateTime, int hours, int minutes, int seconds, int milliseconds) =>
+        new(dateTime.Year, dateTime.Month, dateTime.Day, hours, minutes, seconds, milliseconds, dateTime.Kind);
+
+    /// <summary>Counts a label up (or down) from start to end over the duration, after a delay.</summary>
+    public static IEnumerator AnimRouletteNumberText(GameClock clock, LabelNode text, double start, double end,
+        float duration, float delay, Action? onComplete = null, string? format = null)
+    {
+        if (delay > 0) yield return Wait.Seconds(delay);
+        Show(text, start, format);
+        float elapsed = 0f;
+        while (elapsed < duration)
+        {
+            yield return null;
+            var k = duration > 0 ? Math.Clamp(elapsed / duration, 0f, 1f) : 1f;
+            Show(text, start + (end - start) * k, format);
+            elapsed += clock.DeltaTime;
+        }
+        Show(text, end, format);
+        onComplete?.Invoke();
+    }
+
+    /// <summary>The 32-bit float form used by the mission panel; behaves like the 64-bit one.</summary>
+    public static IEnumerator AnimRouletteNumberText(GameClock clock, LabelNode text, float start, float end,
+        float duration, float delay, Action? onComplete = null, string? format = null) =>
+        AnimRouletteNumberText(clock, text, (double)start, end, duration, delay, onComplete, format);
+
+    private static void Show(LabelNode label, double value, string? format)
+    {
+        var whole = (long)Math.Floor(value);
+        label.Text = string.IsNullOrEmpty(format)
+            ? whole.ToString(CultureInfo.InvariantCulture)
+            : string.Format(CultureInfo.InvariantCulture, format, whole);
+    }
+}

@@ -1,0 +1,271 @@
+using System.Globalization;
+using Tallowin.Platform;
+using Tallowin.Session;
+
+namespace Tallowin.Profile;
+
+/// <summary>
+/// The persistent player profile. Reads everything once at start, writes each value the moment it
+/// changes. The keys below are the save format: never rename one.
+/// </summary>
+public sealed class ResourceManager
+{
+    public const string STARS_ENC = "StarsENC";
+    public const string STARS_LEGACY = "Stars";
+    public const string START_COUNT = "StartCount";
+    public const string BEST_SCORES_ENC = "BestScoresENC";
+    public const string BEST_SCORE_LEGACY = "BestScore";
+    public const string BEST_CELL_NUMS = "BestCellNums";
+    public const string BEST_CELL_NUM_LEGACY = "BestCellNum";
+    public const string CURRENT_GAME_MODE = "CURRENT_GAME_MODE";
+    public const string IS_ALREADY_REVIVE = "IS_ALREADY_REVIVE";
+    public const string RATE_US = "RateUs";
+    public const string PM_TIME_OF_LAST_USE_GIFT = "PM_timeOfLastUseGift";
+
+    private const int AbsentInt = -100;
+    private const string AbsentText = "null";
+    private const int DefaultStars = 10;
+
+    /// <summary>Modes in the order the overall best is looked for.</summary>
+    private static readonly GameMode[] TotalBestOrder =
+    {
+        GameMode.m5x5, GameMode.m4x4, GameMode.m3x3, GameMode.moves30, GameMode.moves60,
+        GameMode.sec60, GameMode.sec120, GameMode.challenges,
+    };
+
+    private static readonly string[] LaterModeNames = { "sec60", "sec120", "moves30", "moves60", "challenges" };
+
+    private static ResourceManager? instance;
+
+    private readonly ISettingsStore settings;
+    private readonly ISettingsStore encrypted;
+    private int stars;
+    private int startCount;
+    private GameMode currentGameMode;
+    private bool isAlreadyRevive;
+    private int rateUsValue;
+
+    public ResourceManager(ISettingsStore settings, ISettingsStore encrypted)
+    {
+        this.settings = settings;
+        this.encrypted = encrypted;
+    }
+
+    public static ResourceManager Instance =>
+        instance ?? throw new InvalidOperationException("The profile is used before the game has booted.");
+
+    public static bool IsNull => instance == null;
+
+    public static void ResetInstance() => instance = null;
+
+    public ISettingsStore Settings => settings;
+    public ISettingsStore EncryptedSettings => encrypted;
+
+    public event Action<int>? OnChangeStars;
+    public event Action<long, GameMode>? OnChangeBestScore;
+    public event Action<int>? OnChangeStartCount;
+    public event Action<long>? OnChangeScore;
+    public event Action<int>? OnUpdateTimerCountdownMode;
+    public event Action<int>? OnUpdateCountMovesMode;
+
+    /// <summary>The saved run of the mode being played; created in Start, never replaced.</summary>
+    public GameEnvironmentManager GameEnvironment { get; private set; } = null!;
+
+    public long CurrentScore
+    {
+        get => GameEnvironment.Score;
+        set { GameEnvironment.Score = value; OnChangeScore?.Invoke(GameEnvironment.Score); }
+    }
+
+    public int CountdownModeTimer
+    {
+        get => GameEnvironment.CountdownModeTimer;
+        set { GameEnvironment.CountdownModeTimer = value; OnUpdateTimerCountdownMode?.Invoke(value); }
+    }
+
+    public int CountMoves
+    {
+        get => GameEnvironment.CountMoves;
+        set { GameEnvironment.CountMoves = value; OnUpdateCountMovesMode?.Invoke(value); }
+    }
+
+    public bool IsFinishedGame
+    {
+        get => GameEnvironment.IsFinishedGame;
+        set => GameEnvironment.IsFinishedGame = value;
+    }
+
+    public Dictionary<string, long> BestScores { get; private set; } = new();
+    public Dictionary<string, long> BestCellNums { get; private set; } = new();
+
+    /// <summary>When the daily bonus gift was last taken (a time stamp).</summary>
+    public double DailyBonusLastUse { get; private set; }
+
+    public int Stars
+    {
+        get => stars;
+        set
+        {
+            stars = value;
+            encrypted.SetInt(STARS_ENC, value);
+            settings.Save();
+            OnChangeStars?.Invoke(value);
+        }
+    }
+
+    public int StartCount
+    {
+        get => startCount;
+        set
+        {
+            startCount = value;
+            settings.SetInt(START_COUNT, value);
+            OnChangeStartCount?.Invoke(value);
+        }
+    }
+
+    public GameMode CurrentGameMode
+    {
+        get => currentGameMode;
+        set
+        {
+            currentGameMode = value;
+            settings.SetInt(CURRENT_GAME_MODE, (int)value);
+        }
+    }
+
+    public bool IsAlreadyRevive
+    {
+        get => isAlreadyRevive;
+        set
+        {
+            isAlreadyRevive = value;
+            settings.SetInt(IS_ALREADY_REVIVE, value ? 1 : 0);
+            settings.Save();
+        }
+    }
+
+    public int RateUsValue
+    {
+        get => rateUsValue;
+        set
+        {
+            rateUsValue = value;
+            settings.SetInt(RATE_US, value);
+            settings.Save();
+        }
+    }
+
+    public long BestScore => Entry(BestScores, currentGameMode);
+    public long BestCellNum => Entry(BestCellNums, currentGameMode);
+
+    public long TotalBestScore
+    {
+        get
+        {
+            long best = 0;
+            foreach (var mode in TotalBestOrder)
+            {
+                var v = Entry(BestScores, mode);
+                if (v > best) best = v;
+            }
+            return best;
+        }
+    }
+
+    public long GetBestScore(GameMode mode) => Entry(BestScores, mode);
+    public long GetBestCellNum(GameMode mode) => Entry(BestCellNums, mode);
+
+    // A table written by an older version may lack a board-size mode; such an entry reads as 0.
+    private static long Entry(Dictionary<string, long> table, GameMode mode) =>
+        table.TryGetValue(mode.ToString(), out var v) ? v : 0;
+
+    public void SetBestScore(long score, GameMode mode)
+    {
+        if (Entry(BestScores, mode) >= score) return;
+        BestScores[mode.ToString()] = score;
+        Save();
+        OnChangeBestScore?.Invoke(score, mode);
+    }
+
+    public void SetBestCellNum(long number, GameMode mode)
+    {
+        if (Entry(BestCellNums, mode) >= number) return;
+        BestCellNums[mode.ToString()] = number;
+        Save();
+    }
+
+    public void Save()
+    {
+        encrypted.SetInt(STARS_ENC, stars);
+        settings.SetInt(START_COUNT, startCount);
+        encrypted.SetString(BEST_SCORES_ENC, Helpers.DictLongToJson(BestScores));
+        settings.SetString(BEST_CELL_NUMS, Helpers.DictLongToJson(BestCellNums));
+        SaveOwned?.Invoke();
+        settings.Save();
+    }
+
+    /// <summary>Owned objects that keep their own keys (skins) save with the profile.</summary>
+    public event Action? SaveOwned;
+
+    /// <summary>Registers this profile as the instance and reads every stored value.</summary>
+    public void Start()
+    {
+        instance = this;
+        Load();
+    }
+
+    private void Load()
+    {
+        var storedStars = encrypted.GetInt(STARS_ENC, AbsentInt);
+        if (storedStars == AbsentInt) storedStars = settings.GetInt(STARS_LEGACY, AbsentInt);
+        if (storedStars == AbsentInt) storedStars = DefaultStars;
+        Stars = storedStars;
+
+        BestScores = LoadTable(encrypted.GetString(BEST_SCORES_ENC, AbsentText), BEST_SCORE_LEGACY);
+        StartCount = settings.GetInt(START_COUNT, 0);
+        BestCellNums = LoadTable(settings.GetString(BEST_CELL_NUMS, AbsentText), BEST_CELL_NUM_LEGACY);
+        IsAlreadyRevive = settings.GetInt(IS_ALREADY_REVIVE, 0) == 1;
+        RateUsValue = settings.GetInt(RATE_US, 0);
+        CurrentGameMode = ReadMode(settings.GetInt(CURRENT_GAME_MODE, 0));
+
+        GameEnvironment = new GameEnvironmentManager(settings, currentGameMode);
+
+        var lastGift = settings.GetString(PM_TIME_OF_LAST_USE_GIFT, "0.0");
+        DailyBonusLastUse = Helpers.TryParseTimestamp(lastGift, out var stamp) ? stamp : 0;
+    }
+
+    // A mode number from a newer or damaged file falls back to the classic board.
+    private static GameMode ReadMode(int value)
+    {
+        if (Enum.IsDefined(typeof(GameMode), value)) return (GameMode)value;
+        Log.Warning($"[ResourceManager] unknown game mode {value} in the save; using m5x5");
+        return GameMode.m5x5;
+    }
+
+    private Dictionary<string, long> LoadTable(string stored, string legacyKey)
+    {
+        if (stored == AbsentText)
+        {
+            var table = new Dictionary<string, long> { ["m5x5"] = ReadLegacyLong(legacyKey) };
+            foreach (var name in new[] { "m4x4", "m3x3", "sec60", "sec120", "moves30", "moves60", "challenges" })
+                table[name] = 0;
+            return table;
+        }
+        var read = Helpers.DictLongFromJson(stored);
+        foreach (var name in LaterModeNames) read.TryAdd(name, 0);
+        return read;
+    }
+
+    private long ReadLegacyLong(string key)
+    {
+        var text = settings.GetString(key, AbsentText);
+        if (text != AbsentText)
+        {
+            if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return v;
+            Log.Warning($"[ResourceManager] unreadable {key} '{text}'; using 0");
+            return 0;
+        }
+        return settings.GetInt(key, 0);
+    }
+}

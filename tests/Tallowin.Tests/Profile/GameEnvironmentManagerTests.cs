@@ -1,0 +1,109 @@
+using Tallowin.Platform;
+using Tallowin.Profile;
+using Tallowin.Session;
+
+namespace Tallowin.Tests.Profile;
+
+public class GameEnvironmentManagerTests
+{
+    private readonly MemorySettingsStore store = new();
+
+    private static Dictionary<string, string> Snap(string tag) => new() { ["Desk_0_0"] = tag };
+
+    [Fact]
+    public void A_fresh_mode_reads_empty_states_and_three_undos()
+    {
+        var env = new GameEnvironmentManager(store, GameMode.m4x4);
+        Assert.Equal(3, env.CountGridStates);
+        Assert.All(env.GridStates, s => Assert.Empty(s));
+        Assert.Equal(3, env.CountUndo);
+        Assert.False(env.IssetEnviroment(GameMode.m4x4, ""));
+        Assert.False(GameEnvironmentManager.IsFinishedEnviroment(store, GameMode.m4x4, ""));
+    }
+
+    [Fact]
+    public void History_keeps_the_three_newest_newest_first()
+    {
+        var env = new GameEnvironmentManager(store, GameMode.m5x5);
+        env.New(GameMode.m5x5, "");
+        foreach (var tag in new[] { "a", "b", "c", "d" }) env.AddGridState(Snap(tag));
+        var back = new GameEnvironmentManager(store, GameMode.m5x5);
+        Assert.Equal(new[] { "d", "c", "b" }, back.GridStates.Select(s => s["Desk_0_0"]));
+        Assert.True(back.IssetEnviroment(GameMode.m5x5, ""));
+    }
+
+    [Fact]
+    public void A_new_run_does_not_bring_back_the_boards_of_the_previous_one()
+    {
+        var env = new GameEnvironmentManager(store, GameMode.m5x5);
+        env.New(GameMode.m5x5, "");
+        foreach (var tag in new[] { "old1", "old2", "old3" }) env.AddGridState(Snap(tag));
+        env.New(GameMode.m5x5, "");
+        env.AddGridState(Snap("new"));
+
+        var back = new GameEnvironmentManager(store, GameMode.m5x5);
+        Assert.Equal(3, back.CountGridStates);
+        Assert.Equal("new", back.GetCurrentGridState()["Desk_0_0"]);
+        Assert.Empty(back.GetPrevGridState());
+    }
+
+    [Fact]
+    public void Counters_are_kept_per_mode_and_per_challenge_level()
+    {
+        var env = new GameEnvironmentManager(store, GameMode.challenges);
+        env.Load(GameMode.challenges, "3");
+        env.CountMoves = 7;
+        env.Score = 5_000_000_000;
+        env.IsFinishedGame = true;
+        env.Load(GameMode.challenges, "30");
+        Assert.Equal(0, env.CountMoves);
+        Assert.Equal(0, env.Score);
+        env.Load(GameMode.challenges, "3");
+        Assert.Equal(7, env.CountMoves);
+        Assert.Equal(5_000_000_000, env.Score);
+        Assert.True(GameEnvironmentManager.IsFinishedEnviroment(store, GameMode.challenges, "3"));
+        Assert.False(GameEnvironmentManager.IsFinishedEnviroment(store, GameMode.challenges, "30"));
+    }
+
+    [Theory]
+    [InlineData("m5x5_countMoves", -4)]
+    [InlineData("m5x5_countUndo", -1)]
+    [InlineData("m5x5_countdownModeTimer", -30)]
+    public void Negative_stored_counters_fall_back_to_their_defaults(string key, int value)
+    {
+        store.SetInt(key, value);
+        var env = new GameEnvironmentManager(store, GameMode.m5x5);
+        Assert.True(env.CountMoves >= 0 && env.CountUndo >= 0 && env.CountdownModeTimer >= 0);
+    }
+
+    [Theory]
+    [InlineData("12345", 12345)]
+    [InlineData("banana", 0)]
+    [InlineData("-5", 0)]
+    public void The_score_reads_from_decimal_text(string text, long expected)
+    {
+        store.SetString("m5x5_score", text);
+        Assert.Equal(expected, new GameEnvironmentManager(store, GameMode.m5x5).Score);
+    }
+
+    [Fact]
+    public void An_old_integer_score_is_still_read()
+    {
+        store.SetInt("sec60_score", 77);
+        Assert.Equal(77, new GameEnvironmentManager(store, GameMode.sec60).Score);
+    }
+
+    [Fact]
+    public void Removing_a_state_goes_by_identity()
+    {
+        var env = new GameEnvironmentManager(store, GameMode.m5x5);
+        env.New(GameMode.m5x5, "");
+        var a = Snap("same");
+        var b = Snap("same");
+        env.AddGridState(a);
+        env.AddGridState(b);
+        env.RemoveGridState(a);
+        Assert.Same(b, env.GetCurrentGridState());
+        Assert.Equal(1, env.CountGridStates);
+    }
+}
