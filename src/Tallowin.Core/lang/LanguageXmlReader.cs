@@ -1,0 +1,77 @@
+using System.Xml;
+using Tallowin.Platform;
+
+namespace Tallowin.Lang;
+
+/// <summary>
+/// Reads one language file: a root element holding one child per text, the child's "key"
+/// attribute naming the text and its content being the text.
+/// </summary>
+public static class LanguageXmlReader
+{
+    /// <summary>
+    /// The table of the file at <paramref name="path"/>, a resource path such as "Lang/English"
+    /// (".xml" is added when missing). Null when the file does not exist or cannot be opened.
+    /// A duplicate key or broken markup stops the reading; what was read before stays.
+    /// </summary>
+    public static Dictionary<string, string>? Read(string path)
+    {
+        var file = Assets.FullPath(path.EndsWith(".xml", StringComparison.OrdinalIgnoreCase) ? path : path + ".xml");
+        if (!File.Exists(file))
+        {
+            Log.Error("File not found at path " + path);
+            return null;
+        }
+
+        var table = new Dictionary<string, string>();
+        try
+        {
+            using var stream = File.OpenRead(file);
+            // Default settings refuse a DTD, so a language file can't pull in outside entities.
+            using var reader = XmlReader.Create(stream, new XmlReaderSettings { CloseInput = true });
+            Fill(reader, table);
+        }
+        catch (XmlException e)
+        {
+            Log.Error("[LangManager] Language file " + path + " is malformed: " + e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[LangManager] Language file " + path + " cannot be read: " + e.Message);
+            return table.Count > 0 ? table : null;
+        }
+        return table;
+    }
+
+    private static void Fill(XmlReader reader, Dictionary<string, string> table)
+    {
+        string? key = null;
+        string text = "";
+        while (reader.Read())
+        {
+            switch (reader.NodeType)
+            {
+                case XmlNodeType.Element:
+                    // A single empty tag has no end tag: taking its key would leave it pending
+                    // for the parent's end tag to add with someone else's text.
+                    if (reader.IsEmptyElement) break;
+                    key = reader.GetAttribute("key");
+                    text = "";
+                    break;
+                case XmlNodeType.Text:
+                    text = reader.Value;
+                    break;
+                case XmlNodeType.EndElement:
+                    if (string.IsNullOrEmpty(key)) break;
+                    if (!table.TryAdd(key, text))
+                    {
+                        Log.Error("Key " + key + " already exists in string dictionary!");
+                        return;
+                    }
+                    key = null;
+                    text = "";
+                    break;
+            }
+        }
+    }
+}

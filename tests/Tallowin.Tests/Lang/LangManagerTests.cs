@@ -1,0 +1,111 @@
+using Tallowin.Lang;
+
+namespace Tallowin.Tests.Lang;
+
+public class LangManagerTests : IDisposable
+{
+    private readonly LangFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    private void WriteBoth()
+    {
+        fx.WriteLanguage("English",
+            "<t key=\"Hello\">Hello</t>" +
+            "<t key=\"Bold\">&amp;lt;b&amp;gt;Big&amp;lt;/b&amp;gt;</t>" +
+            "<t key=\"Terms\">Terms &amp;amp; Conditions</t>" +
+            "<t key=\"Literal\">&amp;amp;lt;</t>");
+        fx.WriteLanguage("Russian", "<t key=\"Hello\">Привет</t>");
+    }
+
+    [Fact]
+    public void Key_without_a_text_comes_back_unchanged()
+    {
+        WriteBoth();
+
+        Assert.Equal("NoSuchKey", LangManager.Instance.Get("NoSuchKey"));
+        Assert.Equal("NoSuchKey", LangManager.Instance.GetFromDefaultLang("NoSuchKey"));
+        Assert.Equal("", LangManager.Instance.Get(""));
+    }
+
+    [Theory]
+    [InlineData("Bold", "<b>Big</b>", "&lt;b&gt;Big&lt;/b&gt;")]
+    [InlineData("Terms", "Terms & Conditions", "Terms &amp; Conditions")]
+    // Escaped three times in the file: the lookup leaves one level, so the player sees "&lt;".
+    [InlineData("Literal", "&lt;", "&amp;lt;")]
+    [InlineData("Hello", "Hello", "Hello")]
+    public void Lookup_undoes_the_second_escape_but_the_english_table_keeps_it(string key, string shown, string stored)
+    {
+        WriteBoth();
+
+        Assert.Equal(shown, LangManager.Instance.Get(key));
+        Assert.Equal(stored, LangManager.Instance.GetFromDefaultLang(key));
+    }
+
+    [Fact]
+    public void Switching_reads_the_language_file_and_announces_the_change()
+    {
+        WriteBoth();
+        var manager = LangManager.Instance;
+        var seen = new List<string>();
+        manager.OnChangeLanguage += m => seen.Add(m.CurrentLang + ":" + m.Get("Hello"));
+
+        manager.SetLang(LangCode.Russian);
+
+        Assert.Equal(LangCode.Russian, manager.CurrentLang);
+        Assert.Equal(new[] { "Russian:Привет" }, seen);
+        // A key the Russian file lacks is shown as the key, not in English.
+        Assert.Equal("Terms", manager.Get("Terms"));
+        Assert.Equal("Hello", manager.GetFromDefaultLang("Hello"));
+    }
+
+    [Fact]
+    public void Every_switch_reads_the_file_again()
+    {
+        WriteBoth();
+        var manager = LangManager.Instance;
+        manager.SetLang(LangCode.Russian);
+
+        fx.WriteLanguage("Russian", "<t key=\"Hello\">Здравствуйте</t>");
+        manager.SetLang(LangCode.English);
+        manager.SetLang(LangCode.Russian);
+
+        Assert.Equal("Здравствуйте", manager.Get("Hello"));
+    }
+
+    [Fact]
+    public void Without_language_files_every_key_answers_as_itself()
+    {
+        var manager = LangManager.Instance;
+        manager.SetLang(LangCode.Russian);
+
+        Assert.Equal("Hello", manager.Get("Hello"));
+        Assert.Equal("Hello", manager.GetFromDefaultLang("Hello"));
+        Assert.Contains("File not found at path Lang/English", fx.Errors);
+        Assert.Contains("File not found at path Lang/Russian", fx.Errors);
+    }
+
+    [Fact]
+    public void Instance_is_made_on_first_use_and_a_reset_starts_clean()
+    {
+        WriteBoth();
+        Assert.True(LangManager.IsNull);
+
+        var first = LangManager.Instance;
+        first.SetLang(LangCode.Russian);
+        int calls = 0;
+        first.OnChangeLanguage += _ => calls++;
+        Assert.False(LangManager.IsNull);
+        Assert.Same(first, LangManager.Instance);
+
+        LangManager.ResetInstance();
+        Assert.True(LangManager.IsNull);
+        var second = LangManager.Instance;
+
+        Assert.NotSame(first, second);
+        Assert.Equal(LangCode.English, second.CurrentLang);
+        Assert.Equal("Hello", second.Get("Hello"));
+        second.SetLang(LangCode.Russian);
+        Assert.Equal(0, calls);
+    }
+}
