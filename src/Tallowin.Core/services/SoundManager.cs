@@ -1,0 +1,201 @@
+using Tallowin.Platform;
+
+namespace Tallowin.Services;
+
+public delegate void ChangeBoolDelegate(bool value);
+
+/// <summary>
+/// Plays the effects by name, the rising chain clicks, the countdown tick and the music, and owns the
+/// sound and music switches. Goes quiet while the publisher's video or shelf covers the game.
+/// The composition root calls the backend's Update once a frame; this class has no per-frame work.
+/// </summary>
+public sealed class SoundManager : IDisposable
+{
+    public const string DialogOpen = "DialogOpen";
+    public const string DialogHide = "DialogHide";
+    public const string LineDone = "LineDone";
+    public const string OpenPack = "OpenPack";
+    public const string GameOver = "GameOver";
+    public const string MatchNewNumber = "MatchNewNumber";
+    public const string UIClick = "UIClick";
+    public const string UINegativeClick = "UINegativeClick";
+
+    public static readonly IReadOnlyList<string> SoundNames = new[]
+    {
+        DialogOpen, DialogHide, LineDone, OpenPack, GameOver, MatchNewNumber, UIClick, UINegativeClick,
+    };
+
+    // Stored keys: never rename.
+    public const string SOUND_KEY = "Sound";
+    public const string MUSIC_KEY = "Music";
+
+    public const float EffectsOnVolume = 0.7f;
+    public const float TickOnVolume = 0.7f;
+    public const float MusicOnVolume = 1.0f;
+
+    /// <summary>Backend ids of the two loops.</summary>
+    public const string TicTacClipId = "TicTac";
+    public const string MusicClipId = "Music";
+
+    private readonly ISettingsStore settings;
+    private readonly IAudioBackend audio;
+    private readonly PublishingService publishing;
+    private readonly SoundClipSet? givenClips;
+    private readonly HashSet<string> loadedEffects = new();
+    // One id per chain click; null where the clip did not load, so later clips keep their numbers.
+    private string?[] takeItemIds = Array.Empty<string?>();
+    private bool isSoundEnabled;
+    private bool isMusicEnabled;
+    private bool started;
+    private bool subscribed;
+
+    /// <param name="clips">The clips to load; when null they are synthesized at start (only if there is audio).</param>
+    public SoundManager(ISettingsStore settings, IAudioBackend audio, PublishingService publishing, SoundClipSet? clips = null)
+    {
+        this.settings = settings;
+        this.audio = audio;
+        this.publishing = publishing;
+        givenClips = clips;
+    }
+
+    public event ChangeBoolDelegate? OnChangeEnabledSound;
+    public event ChangeBoolDelegate? OnChangeEnabledMusic;
+
+    public float EffectsVolume { get; private set; }
+    public float TickVolume { get; private set; }
+    public float MusicVolume { get; private set; }
+
+    public bool IsSoundEnabled
+    {
+        get => isSoundEnabled;
+        set
+        {
+            isSoundEnabled = value;
+            settings.SetInt(SOUND_KEY, value ? 1 : 0);
+            settings.Save();
+            OnChangeEnabledSound?.Invoke(value);
+        }
+    }
+
+    public bool IsMusicEnabled
+    {
+        get => isMusicEnabled;
+        set
+        {
+            isMusicEnabled = value;
+            settings.SetInt(MUSIC_KEY, value ? 1 : 0);
+            settings.Save();
+            OnChangeEnabledMusic?.Invoke(value);
+        }
+    }
+
+    public void Start()
+    {
+        if (started) return;
+        started = true;
+        IsSoundEnabled = settings.GetInt(SOUND_KEY, 1) == 1;
+        IsMusicEnabled = settings.GetInt(MUSIC_KEY, 1) == 1;
+        LoadClips();
+        ApplyVolumes();
+        publishing.OnEnableMusic += PublishingService_OnEnableMusic;
+        publishing.OnDisableMusic += PublishingService_OnDisableMusic;
+        subscribed = true;
+        audio.PlayLoop(MusicClipId, MusicVolume);
+    }
+
+    /// <summary>Plays one of the eight effects once; any other name, or a clip that did not load, is silent.</summary>
+    public void PlaySound(string? soundName)
+    {
+        if (soundName == null || !loadedEffects.Contains(soundName)) return;
+        PlayEffect(soundName);
+    }
+
+    /// <summary>The click of the count-th dot of a chain; past the last clip the last one repeats.</summary>
+    public void PlayTakeItemSound(int count)
+    {
+        if (count <= 0 || takeItemIds.Length == 0) return;
+        var id = takeItemIds[Math.Min(count, takeItemIds.Length) - 1];
+        if (id != null) PlayEffect(id);
+    }
+
+    public void PlayTicTac()
+    {
+        if (!audio.IsLoopPlaying(TicTacClipId)) audio.PlayLoop(TicTacClipId, TickVolume);
+    }
+
+    public void StopTicTac() => audio.StopLoop(TicTacClipId);
+
+    public void ClickSoundButton()
+    {
+        IsSoundEnabled = !IsSoundEnabled;
+        ApplyVolumes();
+    }
+
+    public void ClickMusicButton()
+    {
+        IsMusicEnabled = !IsMusicEnabled;
+        ApplyVolumes();
+    }
+
+    public void Dispose()
+    {
+        if (subscribed)
+        {
+            publishing.OnEnableMusic -= PublishingService_OnEnableMusic;
+            publishing.OnDisableMusic -= PublishingService_OnDisableMusic;
+            subscribed = false;
+        }
+        if (started)
+        {
+            audio.StopLoop(TicTacClipId);
+            audio.StopLoop(MusicClipId);
+        }
+    }
+
+    private void PlayEffect(string id)
+    {
+        // A silent one-shot would only take a voice away from the ones that can be heard.
+        if (EffectsVolume > 0) audio.PlayOneShot(id, EffectsVolume);
+    }
+
+    private void ApplyVolumes()
+    {
+        EffectsVolume = isSoundEnabled ? EffectsOnVolume : 0f;
+        TickVolume = isSoundEnabled ? TickOnVolume : 0f;
+        MusicVolume = isMusicEnabled ? MusicOnVolume : 0f;
+        audio.SetLoopVolume(TicTacClipId, TickVolume);
+        audio.SetLoopVolume(MusicClipId, MusicVolume);
+    }
+
+    private void PublishingService_OnDisableMusic()
+    {
+        // The tick is left alone: the session stops it itself while a video plays.
+        EffectsVolume = 0f;
+        MusicVolume = 0f;
+        audio.SetLoopVolume(MusicClipId, 0f);
+    }
+
+    private void PublishingService_OnEnableMusic() => ApplyVolumes();
+
+    private void LoadClips()
+    {
+        // Without a device there is nothing to hear: skip the synthesis and its start-up cost.
+        if (!audio.IsAvailable) return;
+        var clips = givenClips ?? SoundSynth.CreateClipSet();
+        foreach (var name in SoundNames)
+        {
+            if (!clips.Effects.TryGetValue(name, out var wav)) continue;
+            if (audio.LoadClip(name, wav)) loadedEffects.Add(name);
+            else Log.Warning("[SoundManager] could not load the clip " + name);
+        }
+        takeItemIds = new string?[clips.TakeItem.Count];
+        for (int i = 0; i < takeItemIds.Length; i++)
+        {
+            var id = "TakeItem" + (i + 1);
+            if (audio.LoadClip(id, clips.TakeItem[i])) takeItemIds[i] = id;
+            else Log.Warning("[SoundManager] could not load the clip " + id);
+        }
+        if (clips.TicTac != null && !audio.LoadClip(TicTacClipId, clips.TicTac)) Log.Warning("[SoundManager] could not load the tick");
+        if (clips.Music != null && !audio.LoadClip(MusicClipId, clips.Music)) Log.Warning("[SoundManager] could not load the music");
+    }
+}
