@@ -71,6 +71,19 @@ if (autoClick)
     engine.Scheduler.Delay(0.6f, () => engine.Input.PointerDown(at));
     engine.Scheduler.Delay(1.0f, () => engine.Input.PointerUp(at));
 }
+// A live capture shown as a thumbnail, refreshed twice, exercises run-time pictures.
+var thumb = root.Add(new ImageNode("Thumb") { Size = new Vec2(180, 320), Position = new Vec2(-420, 700) });
+root.Add(new ImageNode("Missing") { ImageId = "no-such-picture", Size = new Vec2(10, 10) });
+engine.Scheduler.Delay(0.3f, () => thumb.Runtime = host.CaptureScreen());
+engine.Scheduler.Delay(1.2f, () =>
+{
+    var again = host.CaptureScreen();
+    if (again != null && thumb.Runtime != null && again.Width == thumb.Runtime.Width)
+    {
+        again.Rgba.CopyTo(thumb.Runtime.Rgba, 0);
+        thumb.Runtime.Version++;
+    }
+});
 host.Run(engine, () => false);
 var cap = host.CaptureScreen();
 if (cap != null && capturePath != null)

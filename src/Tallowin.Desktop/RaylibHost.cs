@@ -100,6 +100,8 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             Raylib.EndDrawing();
         }
 
+        if (nextShot < shots.Length)
+            Log.Warning("[RaylibHost] The run ended before " + (shots.Length - nextShot) + " screenshot(s) were due");
         if (options.FinalScreenshot != null)
         {
             // One more frame of the unchanged tree, read back before it is presented.
