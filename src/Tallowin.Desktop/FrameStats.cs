@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tallowin.Desktop;
+
+/// <summary>
+/// Per-frame update time, draw time and managed allocation, kept in arrays made up front so that
+/// recording a frame allocates nothing. When the arrays fill, the oldest samples are overwritten;
+/// the frame count and the maxima still cover the whole run.
+/// </summary>
+public sealed class FrameStats
+{
+    private readonly float[] updateMs;
+    private readonly float[] drawMs;
+    private readonly long[] allocBytes;
+    private long frames;
+    private float maxUpdate, maxDraw;
+    private long maxAlloc;
+    private double allocSum;
+    private readonly int[] gcStart = new int[3];
+    private readonly int[] gcEnd = new int[3];
+    private bool ended;
+
+    /// <param name="capacity">Samples kept; the default is half an hour at 60 frames a second.</param>
+    public FrameStats(int capacity = 108_000)
+    {
+        if (capacity < 1) throw new ArgumentOutOfRangeException(nameof(capacity));
+        updateMs = new float[capacity];
+        drawMs = new float[capacity];
+        allocBytes = new long[capacity];
+        for (int g = 0; g < 3; g++) gcStart[g] = GC.CollectionCount(g);
+    }
+
+    public long Frames => frames;
+
+    public void Record(double update, double draw, long allocated)
+    {
+        int i = (int)(frames % updateMs.Length);
+        updateMs[i] = (float)update;
+        drawMs[i] = (float)draw;
+        allocBytes[i] = allocated;
+        frames++;
+        if (update > maxUpdate) maxUpdate = (float)update;
+        if (draw > maxDraw) maxDraw = (float)draw;
+        if (allocated > maxAlloc) maxAlloc = allocated;
+        allocSum += allocated;
+    }
+
+    /// <summary>Freezes the collection counts; later calls of <see cref="ToJsonLine"/> report the same run.</summary>
+    public void End()
+    {
+        for (int g = 0; g < 3; g++) gcEnd[g] = GC.CollectionCount(g) - gcStart[g];
+        ended = true;
+    }
+
+    public string ToJsonLine()
+    {
+        if (!ended) End();
+        int n = (int)Math.Min(frames, updateMs.Length);
+        var sb = new StringBuilder(256);
+        sb.Append("{\"frames\":").Append(frames.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"update_ms\":");
+        AppendPercentiles(sb, Sorted(updateMs, n), maxUpdate, null);
+        sb.Append(",\"draw_ms\":");
+        AppendPercentiles(sb, Sorted(drawMs, n), maxDraw, null);
+        sb.Append(",\"alloc_bytes\":");
+        var alloc = new double[n];
+        for (int i = 0; i < n; i++) alloc[i] = allocBytes[i];
+        Array.Sort(alloc);
+        AppendPercentiles(sb, alloc, maxAlloc, frames == 0 ? 0 : allocSum / frames);
+        sb.Append(",\"gc\":{\"gen0\":").Append(gcEnd[0]).Append(",\"gen1\":").Append(gcEnd[1])
+          .Append(",\"gen2\":").Append(gcEnd[2]).Append("}}");
+        return sb.ToString();
+    }
+
+    private static double[] Sorted(float[] samples, int n)
+    {
+        var copy = new double[n];
+        for (int i = 0; i < n; i++) copy[i] = samples[i];
+        Array.Sort(copy);
+        return copy;
+    }
+
+    /// <summary>Nearest-rank percentile of sorted samples; 0 when there are none.</summary>
+    public static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        int rank = (int)Math.Ceiling(p / 100.0 * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    private static void AppendPercentiles(StringBuilder sb, double[] sorted, double max, double? mean)
+    {
+        sb.Append("{\"p50\":").Append(Num(Percentile(sorted, 50)))
+          .Append(",\"p99\":").Append(Num(Percentile(sorted, 99)))
+          .Append(",\"max\":").Append(Num(max));
+        if (mean is double m) sb.Append(",\"mean\":").Append(Num(m));
+        sb.Append('}');
+    }
+
+    private static string Num(double v) => Math.Round(v, 3).ToString("0.###", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,300 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
+using Color = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Tallowin.Desktop;
+
+/// <summary>
+/// Draws a node tree in canvas units (call it inside a camera that maps the canvas to pixels).
+/// Depth first in child order; inactive nodes and their children are skipped. Per-frame drawing
+/// allocates nothing: label layouts and textures are cached until their source changes.
+/// </summary>
+public sealed unsafe class NodeRenderer : IDisposable
+{
+    private const float PressedScale = 0.96f;
+    private const float PressedShade = 0.85f;
+    private const float ShadowAlpha = 0.3f;
+    private static readonly Rectangle DiscSource = new(0, 0, ShapeTextures.Size, ShapeTextures.Size);
+    // A few texels from the middle of the disc: solid white at every mip level, for flat fills.
+    private static readonly Rectangle SolidSource = new(ShapeTextures.Size / 2f - 2, ShapeTextures.Size / 2f - 2, 4, 4);
+
+    private readonly LabelFont font;
+    private readonly ImageCache images = new();
+    private readonly ConditionalWeakTable<LabelNode, LabelCache> labels = new();
+    private readonly Texture2D[] rings = new Texture2D[RingSteps + 1];
+    private const int RingSteps = 64;
+    private Texture2D disc, softDisc;
+    private float pixelsPerUnit = 1f;
+    private Vector2 pixelOrigin;
+
+    public NodeRenderer(byte[]? fontBytes)
+    {
+        font = LabelFont.Load(fontBytes);
+        disc = ShapeTextures.Upload(ShapeTextures.RingPixels(0f));
+        softDisc = ShapeTextures.Upload(ShapeTextures.SoftDiscPixels());
+    }
+
+    public LabelFont Font => font;
+
+    /// <param name="pixelsPerUnit">Output pixels per canvas unit, for snapping text to whole pixels.</param>
+    /// <param name="pixelOrigin">Output pixel of the canvas's top left corner.</param>
+    public void Draw(Node root, float pixelsPerUnit, Vector2 pixelOrigin)
+    {
+        this.pixelsPerUnit = pixelsPerUnit > 0f ? pixelsPerUnit : 1f;
+        this.pixelOrigin = pixelOrigin;
+        images.BeginFrame();
+        if (!root.Active) return;
+        var t = Transform2D.Identity.Then(root.LocalOffset, root.Rotation, root.Scale);
+        DrawNode(root, t, root.Alpha);
+        images.EndFrame();
+    }
+
+    private void DrawNode(Node node, Transform2D t, float alpha)
+    {
+        if (alpha <= 0f) return;
+        if (node is ButtonNode { Pressed: true }) t = t.Then(Vec2.Zero, 0f, new Vec2(PressedScale, PressedScale));
+        DrawSelf(node, t, alpha);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.Active) continue;
+            DrawNode(c, t.Then(c.LocalOffset, c.Rotation, c.Scale), alpha * c.Alpha);
+        }
+    }
+
+    private void DrawSelf(Node node, in Transform2D t, float alpha)
+    {
+        var rgba = node.Color;
+        float a = rgba.a * alpha;
+        if (a <= 0.002f) return;
+        switch (node)
+        {
+            case ShapeNode s:
+                if (s is ButtonNode { Pressed: true }) rgba = new Rgba(rgba.r * PressedShade, rgba.g * PressedShade, rgba.b * PressedShade);
+                DrawShape(s, t, ToColor(rgba, a), a);
+                break;
+            case LabelNode l:
+                DrawLabel(l, t, ToColor(rgba, a));
+                break;
+            case ImageNode img:
+                DrawImage(img, t, ToColor(rgba, a));
+                break;
+            case LineNode line:
+                DrawLine(line, t, ToColor(rgba, a));
+                break;
+        }
+    }
+
+    private void DrawShape(ShapeNode s, in Transform2D t, Color color, float alpha)
+    {
+        float sx = t.ScaleX, sy = t.ScaleY;
+        float w = s.Size.x * sx, h = (s.Size.y > 0f ? s.Size.y : s.Size.x) * sy;
+        if (w <= 0f || h <= 0f) return;
+        float rot = t.RotationDegrees;
+        var c = new Vector2(t.origin.x, t.origin.y);
+        if (s.ShadowOffset > 0f) DrawShadow(s, c, w, h, rot, s.ShadowOffset * sy, MathF.Min(sx, sy), alpha);
+
+        switch (s.Kind)
+        {
+            case ShapeKind.Circle:
+                DrawTexturePro(disc, DiscSource, c, w, h, rot, color);
+                break;
+            case ShapeKind.Ring:
+                float thick = s.CornerRadius * MathF.Min(sx, sy);
+                DrawTexturePro(Ring(1f - 2f * thick / MathF.Min(w, h)), DiscSource, c, w, h, rot, color);
+                break;
+            case ShapeKind.Rect:
+                DrawTexturePro(disc, SolidSource, c, w, h, rot, color);
+                break;
+            default:
+                DrawNineSlice(disc, c, w, h, s.CornerRadius * MathF.Min(sx, sy), rot, color);
+                break;
+        }
+    }
+
+    private void DrawShadow(ShapeNode s, Vector2 c, float w, float h, float rot, float offset, float scale, float alpha)
+    {
+        var at = new Vector2(c.X, c.Y + offset);
+        var color = ToColor(Rgba.Black, ShadowAlpha * alpha);
+        if (s.Kind is ShapeKind.Circle or ShapeKind.Ring)
+        {
+            float grow = 1f + 2.4f * offset / MathF.Max(w, 1f);
+            DrawTexturePro(softDisc, DiscSource, at, w * grow, h * grow, rot, ToColor(Rgba.Black, 1.5f * ShadowAlpha * alpha));
+            return;
+        }
+        // The soft disc fades over the outer 45% of its radius: corners of 2/0.45 blur give a fade of
+        // twice the blur, centred on the shape's edge.
+        float blur = offset;
+        float corner = MathF.Max(blur / 0.225f, s.Kind == ShapeKind.RoundedRect ? s.CornerRadius * scale + blur : 0f);
+        DrawNineSlice(softDisc, at, w + 2 * blur, h + 2 * blur, corner, rot, color);
+    }
+
+    /// <summary>
+    /// A rounded rectangle from nine quads of one mask texture: corners are its quarters, edges
+    /// strips through its middle, the centre its solid middle. Shared edges never overlap, so
+    /// translucent fills stay even.
+    /// </summary>
+    private void DrawNineSlice(Texture2D tex, Vector2 c, float w, float h, float r, float rot, Color color)
+    {
+        r = Math.Clamp(r, 0f, MathF.Min(w, h) / 2f);
+        if (r < 0.5f / pixelsPerUnit) { DrawTexturePro(tex, SolidSource, c, w, h, rot, color); return; }
+        bool rotated = MathF.Abs(rot) > 0.001f;
+        float ox = c.X, oy = c.Y;
+        if (rotated)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(c.X, c.Y, 0f);
+            Rlgl.Rotatef(rot, 0f, 0f, 1f);
+            ox = oy = 0f;
+        }
+        float x0 = ox - w / 2f, y0 = oy - h / 2f, x1 = ox + w / 2f - r, y1 = oy + h / 2f - r;
+        float half = ShapeTextures.Size / 2f, mid = half - 2f;
+        float iw = w - 2 * r, ih = h - 2 * r;
+        Quad(tex, SolidSource, x0 + r, y0 + r, iw, ih, color);
+        Quad(tex, new Rectangle(mid, 0, 4, half), x0 + r, y0, iw, r, color);
+        Quad(tex, new Rectangle(mid, half, 4, half), x0 + r, y1, iw, r, color);
+        Quad(tex, new Rectangle(0, mid, half, 4), x0, y0 + r, r, ih, color);
+        Quad(tex, new Rectangle(half, mid, half, 4), x1, y0 + r, r, ih, color);
+        Quad(tex, new Rectangle(0, 0, half, half), x0, y0, r, r, color);
+        Quad(tex, new Rectangle(half, 0, half, half), x1, y0, r, r, color);
+        Quad(tex, new Rectangle(0, half, half, half), x0, y1, r, r, color);
+        Quad(tex, new Rectangle(half, half, half, half), x1, y1, r, r, color);
+        if (rotated) Rlgl.PopMatrix();
+    }
+
+    private static void Quad(Texture2D tex, Rectangle src, float x, float y, float w, float h, Color color)
+    {
+        if (w <= 0f || h <= 0f) return;
+        Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, w, h), Vector2.Zero, 0f, color);
+    }
+
+    private static void DrawTexturePro(Texture2D tex, Rectangle src, Vector2 c, float w, float h, float rot, Color color) =>
+        Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2f, h / 2f), rot, color);
+
+    private Texture2D Ring(float innerFraction)
+    {
+        int step = Math.Clamp((int)MathF.Round(innerFraction * RingSteps), 0, RingSteps);
+        if (rings[step].Id == 0) rings[step] = ShapeTextures.Upload(ShapeTextures.RingPixels(step / (float)RingSteps));
+        return rings[step];
+    }
+
+    private void DrawLabel(LabelNode label, in Transform2D t, Color color)
+    {
+        var layout = Layout(label);
+        if (layout.Lines.Length == 0) return;
+        float k = t.ScaleY;
+        float size = layout.FontSize * k;
+        if (size * pixelsPerUnit < 1f) return;
+        float rot = t.RotationDegrees;
+        bool upright = MathF.Abs(rot) < 0.01f;
+        float top = -layout.Height / 2f + (0.5f - font.CapMiddle) * layout.FontSize;
+        float boxHalf = label.Size.x / 2f;
+        for (int i = 0; i < layout.Lines.Length; i++)
+        {
+            float w = layout.Widths[i];
+            float x = label.Align switch
+            {
+                TextAlign.Left => -boxHalf,
+                TextAlign.Right => boxHalf - w,
+                _ => -w / 2f,
+            };
+            var p = t.Apply(new Vec2(x, top + i * layout.LineAdvance));
+            var pos = new Vector2(p.x, p.y);
+            // Whole pixels keep upright text crisp.
+            if (upright) pos = Snap(pos);
+            Raylib.DrawTextPro(font.Font, layout.Lines[i], pos, Vector2.Zero, rot, size, 0f, color);
+        }
+    }
+
+    private Vector2 Snap(Vector2 p) => new(
+        (MathF.Round(pixelOrigin.X + p.X * pixelsPerUnit) - pixelOrigin.X) / pixelsPerUnit,
+        (MathF.Round(pixelOrigin.Y + p.Y * pixelsPerUnit) - pixelOrigin.Y) / pixelsPerUnit);
+
+    /// <summary>The label's lines, rebuilt only when its text, size or layout settings change.</summary>
+    public TextLayoutResult Layout(LabelNode label)
+    {
+        if (!labels.TryGetValue(label, out var cache))
+        {
+            cache = new LabelCache();
+            labels.Add(label, cache);
+        }
+        if (cache.Layout == null || cache.Version != label.Version || cache.FontSize != label.FontSize
+            || cache.Size != label.Size || cache.Wrap != label.Wrap || cache.Shrink != label.ShrinkToFit
+            || cache.LineSpacing != label.LineSpacing)
+        {
+            var layout = TextLayout.Compute(label.DisplayText, label.FontSize, label.LineSpacing, label.Size,
+                label.Wrap, label.ShrinkToFit, font.Measure);
+            var lines = layout.Lines;
+            for (int i = 0; i < lines.Length; i++) lines[i] = font.Printable(lines[i]);
+            cache.Layout = layout;
+            cache.Version = label.Version;
+            cache.FontSize = label.FontSize;
+            cache.Size = label.Size;
+            cache.Wrap = label.Wrap;
+            cache.Shrink = label.ShrinkToFit;
+            cache.LineSpacing = label.LineSpacing;
+        }
+        return cache.Layout;
+    }
+
+    private void DrawImage(ImageNode node, in Transform2D t, Color color)
+    {
+        Texture2D tex = node.Runtime != null ? images.Runtime(node.Runtime) : node.ImageId != null ? images.Asset(node.ImageId) : default;
+        if (tex.Id == 0) return;
+        float w = (node.Size.x > 0f ? node.Size.x : tex.Width) * t.ScaleX;
+        float h = (node.Size.y > 0f ? node.Size.y : tex.Height) * t.ScaleY;
+        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Vector2(t.origin.x, t.origin.y), w, h, t.RotationDegrees, color);
+    }
+
+    private void DrawLine(LineNode line, in Transform2D t, Color color)
+    {
+        var pts = line.Points;
+        if (pts.Count == 0) return;
+        float width = line.Width * (t.ScaleX + t.ScaleY) / 2f;
+        if (width <= 0f) return;
+        var prev = ToVector(t.Apply(pts[0]));
+        for (int i = 1; i < pts.Count; i++)
+        {
+            var p = ToVector(t.Apply(pts[i]));
+            Raylib.DrawLineEx(prev, p, width, color);
+            prev = p;
+        }
+        // Discs at every point make the round joins and caps.
+        for (int i = 0; i < pts.Count; i++)
+            DrawTexturePro(disc, DiscSource, ToVector(t.Apply(pts[i])), width, width, 0f, color);
+    }
+
+    private static Vector2 ToVector(Vec2 v) => new(v.x, v.y);
+
+    public static Color ToColor(Rgba c, float alpha) => new(
+        (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.b, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f));
+
+    public void Dispose()
+    {
+        images.Dispose();
+        for (int i = 0; i < rings.Length; i++)
+            if (rings[i].Id != 0) { Raylib.UnloadTexture(rings[i]); rings[i] = default; }
+        if (disc.Id != 0) Raylib.UnloadTexture(disc);
+        if (softDisc.Id != 0) Raylib.UnloadTexture(softDisc);
+        disc = softDisc = default;
+        font.Dispose();
+    }
+
+    private sealed class LabelCache
+    {
+        public TextLayoutResult? Layout;
+        public int Version;
+        public float FontSize;
+        public Vec2 Size;
+        public bool Wrap, Shrink;
+        public float LineSpacing;
+    }
+}

@@ -1,0 +1,292 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
+
+namespace Tallowin.Desktop;
+
+/// <summary>
+/// The desktop window: letterboxes the canvas, feeds the mouse and keys to the engine, draws the
+/// node tree each frame and takes screenshots. One at a time per process (raylib is global).
+/// </summary>
+public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposable
+{
+    public const int MinWindowWidth = 270;
+    public const int MinWindowHeight = 480;
+    private static bool windowOpen;
+
+    private readonly HostOptions options;
+    private readonly NodeRenderer renderer;
+    private Engine? engine;
+    private Letterbox box;
+    private bool quit, disposed, drawing;
+    private bool pointerDown;
+    private Vec2 lastPointer;
+    private bool focusSeen, backgrounded;
+    private RenderTexture2D captureTarget;
+
+    public RaylibHost(HostOptions? options = null)
+    {
+        if (windowOpen) throw new InvalidOperationException("A window is already open");
+        this.options = options ?? new HostOptions();
+        RaylibLog.Install();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Math.Max(this.options.WindowWidth, MinWindowWidth), Math.Max(this.options.WindowHeight, MinWindowHeight), this.options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
+        windowOpen = true;
+        Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        renderer = new NodeRenderer(Assets.TryReadBytes("Fonts/Comfortaa-Bold.ttf"));
+        if (this.options.Profile) Stats = new FrameStats();
+        box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    public HostOptions Options => options;
+    public NodeRenderer Renderer => renderer;
+    /// <summary>Per-frame measurements when <see cref="HostOptions.Profile"/> is on.</summary>
+    public FrameStats? Stats { get; }
+    public Letterbox Letterbox => box;
+
+    /// <summary>The colour of the bars beside or above the canvas.</summary>
+    public Func<Rgba> LetterboxColor { get; set; } = static () => new Rgba(0.08f, 0.08f, 0.1f);
+    /// <summary>The canvas background under the node tree.</summary>
+    public Func<Rgba> ClearColor { get; set; } = static () => new Rgba(0.96f, 0.95f, 0.93f);
+
+    /// <summary>A game shortcut was pressed.</summary>
+    public event Action<HostKey>? Key;
+    /// <summary>Once a frame, just before the engine steps (audio streams and the like).</summary>
+    public event Action? Frame;
+
+    /// <summary>
+    /// Runs frames until the window closes, <see cref="HostOptions.ExitAfterSeconds"/> pass,
+    /// <see cref="Quit"/> is called or <paramref name="quitRequested"/> says so.
+    /// </summary>
+    public void Run(Engine engine, Func<bool> quitRequested)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        this.engine = engine;
+        var shots = new (double Seconds, string Path)[options.Screenshots.Count];
+        for (int i = 0; i < shots.Length; i++) shots[i] = options.Screenshots[i];
+        Array.Sort(shots, static (a, b) => a.Seconds.CompareTo(b.Seconds));
+        int nextShot = 0;
+        long start = Stopwatch.GetTimestamp();
+        var stats = Stats;
+
+        while (!Raylib.WindowShouldClose() && !quit && !quitRequested())
+        {
+            double elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (options.ExitAfterSeconds is double limit && elapsed >= limit) break;
+            long alloc0 = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+
+            TrackBackground(engine);
+            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            ReadKeys(engine);
+            ReadPointer(engine);
+            Frame?.Invoke();
+
+            long t0 = Stopwatch.GetTimestamp();
+            engine.Step(Raylib.GetFrameTime());
+            long t1 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            DrawFrame(engine.Root);
+            long t2 = Stopwatch.GetTimestamp();
+            if (stats != null)
+                stats.Record(Ms(t1 - t0), Ms(t2 - t1), GC.GetAllocatedBytesForCurrentThread() - alloc0);
+
+            while (nextShot < shots.Length && elapsed >= shots[nextShot].Seconds)
+                WriteWindowPng(shots[nextShot++].Path);
+            Raylib.EndDrawing();
+        }
+
+        if (nextShot < shots.Length)
+            Log.Warning("[RaylibHost] The run ended before " + (shots.Length - nextShot) + " screenshot(s) were due");
+        if (options.FinalScreenshot != null)
+        {
+            // One more frame of the unchanged tree, read back before it is presented.
+            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.BeginDrawing();
+            DrawFrame(engine.Root);
+            WriteWindowPng(options.FinalScreenshot);
+            Raylib.EndDrawing();
+        }
+        stats?.End();
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private void TrackBackground(Engine engine)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) focusSeen = true;
+        // A window that never had focus (some headless servers) is not treated as left.
+        bool away = Raylib.IsWindowMinimized() || (focusSeen && !focused);
+        if (away == backgrounded) return;
+        backgrounded = away;
+        if (away && pointerDown) { pointerDown = false; engine.Input.PointerUp(lastPointer); }
+        engine.SetApplicationPaused(away);
+    }
+
+    private void ReadKeys(Engine engine)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) engine.Input.Back();
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (ctrl)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Z)) Key?.Invoke(HostKey.Undo);
+            return;
+        }
+        if (alt) return;
+        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) Key?.Invoke(HostKey.Pause);
+        if (Raylib.IsKeyPressed(KeyboardKey.One) || Raylib.IsKeyPressed(KeyboardKey.Kp1)) Key?.Invoke(HostKey.PowerUp1);
+        if (Raylib.IsKeyPressed(KeyboardKey.Two) || Raylib.IsKeyPressed(KeyboardKey.Kp2)) Key?.Invoke(HostKey.PowerUp2);
+        if (Raylib.IsKeyPressed(KeyboardKey.Three) || Raylib.IsKeyPressed(KeyboardKey.Kp3)) Key?.Invoke(HostKey.PowerUp3);
+    }
+
+    private void ReadPointer(Engine engine)
+    {
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (!down && !pointerDown) return;
+        var m = Raylib.GetMousePosition();
+        var p = box.ToCanvas(m.X, m.Y);
+        if (down && !pointerDown)
+        {
+            pointerDown = true;
+            lastPointer = p;
+            engine.Input.PointerDown(p);
+        }
+        else if (down)
+        {
+            if (p == lastPointer) return;
+            lastPointer = p;
+            engine.Input.PointerMove(p);
+        }
+        else
+        {
+            pointerDown = false;
+            lastPointer = p;
+            engine.Input.PointerUp(p);
+        }
+    }
+
+    private void DrawFrame(Node root)
+    {
+        drawing = true;
+        Raylib.ClearBackground(NodeRenderer.ToColor(LetterboxColor(), 1f));
+        if (box.Scale > 0f)
+        {
+            var (x, y, w, h) = box.ClipRect();
+            Raylib.BeginScissorMode(x, y, w, h);
+            Raylib.DrawRectangle(x, y, w, h, NodeRenderer.ToColor(ClearColor(), 1f));
+            var camera = new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale };
+            Raylib.BeginMode2D(camera);
+            float dpi = DpiScale();
+            renderer.Draw(root, box.Scale * dpi, new Vector2(box.OffsetX * dpi, box.OffsetY * dpi));
+            Raylib.EndMode2D();
+            Raylib.EndScissorMode();
+        }
+        drawing = false;
+    }
+
+    /// <summary>Framebuffer pixels per window unit (above 1 on high-density screens).</summary>
+    private static float DpiScale()
+    {
+        int sw = Raylib.GetScreenWidth();
+        return sw > 0 ? Math.Max(Raylib.GetRenderWidth() / (float)sw, 1f) : 1f;
+    }
+
+    private void WriteWindowPng(string path)
+    {
+        // Pending draws are still in raylib's batch; the read would miss them.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try { WritePng(image, path); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Encodes with raylib, writes with .NET so that any path works.</summary>
+    public static bool WritePng(Image image, string path)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null || size <= 0)
+        {
+            Log.Error("[RaylibHost] Could not encode a screenshot");
+            return false;
+        }
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            File.WriteAllBytes(full, new ReadOnlySpan<byte>(data, size).ToArray());
+            Log.Info("[RaylibHost] Screenshot written: " + full);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("[RaylibHost] Could not write a screenshot: " + e.Message);
+            return false;
+        }
+        finally { Raylib.MemFree(data); }
+    }
+
+    /// <summary>
+    /// The canvas as it stands (the tree that was last drawn, with any changes made since), drawn
+    /// again off screen at the size it has in the window. Null before <see cref="Run"/>.
+    /// </summary>
+    public RuntimeImage? CaptureScreen()
+    {
+        if (engine == null || disposed || drawing) return null;
+        float zoom = box.Scale > 0f ? box.Scale * DpiScale() : 0.5f;
+        int w = Math.Max(1, (int)MathF.Round(Engine.CanvasWidth * zoom));
+        int h = Math.Max(1, (int)MathF.Round(Engine.CanvasHeight * zoom));
+        zoom = w / Engine.CanvasWidth;
+        if (captureTarget.Id == 0 || captureTarget.Texture.Width != w || captureTarget.Texture.Height != h)
+        {
+            if (captureTarget.Id != 0) Raylib.UnloadRenderTexture(captureTarget);
+            captureTarget = Raylib.LoadRenderTexture(w, h);
+        }
+        Raylib.BeginTextureMode(captureTarget);
+        Raylib.ClearBackground(NodeRenderer.ToColor(ClearColor(), 1f));
+        Raylib.BeginMode2D(new Camera2D { Zoom = zoom });
+        renderer.Draw(engine.Root, zoom, Vector2.Zero);
+        Raylib.EndMode2D();
+        Raylib.EndTextureMode();
+
+        var image = Raylib.LoadImageFromTexture(captureTarget.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageFlipVertical(ref image);
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            // Blending leaves partial alpha where translucent shapes were drawn; the canvas is opaque.
+            for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+            return new RuntimeImage(image.Width, image.Height, rgba);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public bool OpenUrl(string url) => UrlOpener.Open(url);
+
+    public void SetClipboard(string text) => Raylib.SetClipboardText(text);
+
+    public void Quit() => quit = true;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (captureTarget.Id != 0) Raylib.UnloadRenderTexture(captureTarget);
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}

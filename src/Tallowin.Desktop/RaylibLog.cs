@@ -1,0 +1,30 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tallowin.Platform;
+
+namespace Tallowin.Desktop;
+
+/// <summary>Sends raylib's own log lines into the game's log instead of stdout.</summary>
+public static unsafe class RaylibLog
+{
+    public static void Install() => Raylib.SetTraceLogCallback(&OnTraceLog);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnTraceLog(int level, sbyte* text, sbyte* args)
+    {
+        // An exception must never cross back into native code.
+        try
+        {
+            var line = "[raylib] " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            switch ((TraceLogLevel)level)
+            {
+                case TraceLogLevel.Warning: Log.Warning(line); break;
+                case TraceLogLevel.Error:
+                case TraceLogLevel.Fatal: Log.Error(line); break;
+                default: Log.Info(line); break;
+            }
+        }
+        catch (Exception) { }
+    }
+}

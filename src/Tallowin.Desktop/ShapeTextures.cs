@@ -1,0 +1,65 @@
+using Raylib_cs;
+
+namespace Tallowin.Desktop;
+
+/// <summary>
+/// White coverage masks drawn tinted: a disc, a ring of a given inner radius, a soft blob for
+/// shadows. Mipmapped with trilinear filtering they give smooth edges at any size without MSAA.
+/// </summary>
+public static unsafe class ShapeTextures
+{
+    public const int Size = 256;
+
+    /// <summary>RGBA8 pixels; alpha is the share of each pixel inside the radii (outer = Size/2).</summary>
+    public static byte[] RingPixels(float innerFraction)
+    {
+        var px = new byte[Size * Size * 4];
+        float outer = Size / 2f, inner = outer * innerFraction;
+        for (int y = 0; y < Size; y++)
+        for (int x = 0; x < Size; x++)
+        {
+            float dx = x + 0.5f - outer, dy = y + 0.5f - outer;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float cover = Math.Clamp(outer - d + 0.5f, 0f, 1f);
+            if (inner > 0f) cover -= Math.Clamp(inner - d + 0.5f, 0f, 1f);
+            Put(px, x, y, cover);
+        }
+        return px;
+    }
+
+    public static byte[] SoftDiscPixels()
+    {
+        var px = new byte[Size * Size * 4];
+        float r = Size / 2f;
+        for (int y = 0; y < Size; y++)
+        for (int x = 0; x < Size; x++)
+        {
+            float dx = x + 0.5f - r, dy = y + 0.5f - r;
+            float t = Math.Clamp((MathF.Sqrt(dx * dx + dy * dy) / r - 0.55f) / 0.45f, 0f, 1f);
+            Put(px, x, y, 1f - t * t * (3f - 2f * t));
+        }
+        return px;
+    }
+
+    public static Texture2D Upload(byte[] rgba, int width = Size, int height = Size)
+    {
+        Texture2D tex;
+        fixed (byte* p = rgba)
+        {
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    // White everywhere, so filtering towards transparent texels never darkens an edge.
+    private static void Put(byte[] px, int x, int y, float alpha)
+    {
+        int i = (y * Size + x) * 4;
+        px[i] = px[i + 1] = px[i + 2] = 255;
+        px[i + 3] = (byte)MathF.Round(Math.Clamp(alpha, 0f, 1f) * 255f);
+    }
+}

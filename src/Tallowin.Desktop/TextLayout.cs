@@ -1,0 +1,137 @@
+using Tallowin.Platform;
+
+namespace Tallowin.Desktop;
+
+/// <summary>Width of one line of text at a font size, both in canvas units.</summary>
+public delegate float TextMeasure(string text, float fontSize);
+
+/// <summary>A label broken into lines at its final font size. Built only when the label changes.</summary>
+public sealed class TextLayoutResult
+{
+    public TextLayoutResult(float fontSize, float lineSpacing, string[] lines, float[] widths)
+    {
+        FontSize = fontSize;
+        Lines = lines;
+        Widths = widths;
+        LineAdvance = fontSize * lineSpacing;
+        float w = 0f;
+        for (int i = 0; i < widths.Length; i++) w = MathF.Max(w, widths[i]);
+        Width = w;
+        Height = lines.Length == 0 ? 0f : fontSize + (lines.Length - 1) * LineAdvance;
+    }
+
+    public float FontSize { get; }
+    public string[] Lines { get; }
+    public float[] Widths { get; }
+    /// <summary>Distance from one line's top to the next.</summary>
+    public float LineAdvance { get; }
+    public float Width { get; }
+    public float Height { get; }
+}
+
+/// <summary>Word wrap and shrink-to-fit for labels, with the measuring left to the caller.</summary>
+public static class TextLayout
+{
+    /// <summary>Shrinking stops at this fraction of the asked size; longer words are then broken.</summary>
+    public const float MinShrink = 0.25f;
+    private const float Slack = 0.01f;
+
+    /// <param name="box">The label's size: x bounds wrapping and shrinking, y bounds shrinking when above 0.</param>
+    public static TextLayoutResult Compute(string text, float fontSize, float lineSpacing, Vec2 box,
+        bool wrap, bool shrinkToFit, TextMeasure measure)
+    {
+        if (fontSize <= 0f || text.Length == 0) return new TextLayoutResult(MathF.Max(fontSize, 0f), lineSpacing, [], []);
+        var paragraphs = text.Replace("\r\n", "\n").Split('\n');
+        bool wraps = wrap && box.x > 0f;
+
+        if (!shrinkToFit) return LayoutAt(paragraphs, fontSize, lineSpacing, box.x, wraps, breakWords: true, measure);
+
+        var layout = LayoutAt(paragraphs, fontSize, lineSpacing, box.x, wraps, breakWords: false, measure);
+        if (Fits(layout, box)) return layout;
+
+        float min = fontSize * MinShrink;
+        if (!wraps)
+        {
+            // Without wrapping the width grows with the size: one division gets close, a few steps finish.
+            float k = 1f;
+            if (box.x > 0f && layout.Width > 0f) k = MathF.Min(k, box.x / layout.Width);
+            if (box.y > 0f && layout.Height > 0f) k = MathF.Min(k, box.y / layout.Height);
+            float size = MathF.Max(fontSize * k, min);
+            layout = LayoutAt(paragraphs, size, lineSpacing, box.x, false, false, measure);
+            while (!Fits(layout, box) && size > min)
+            {
+                size = MathF.Max(size * 0.97f, min);
+                layout = LayoutAt(paragraphs, size, lineSpacing, box.x, false, false, measure);
+            }
+            return layout;
+        }
+
+        // Wrapped lines change as the size drops, so search for the largest size that fits.
+        TextLayoutResult? best = null;
+        float lo = min, hi = fontSize;
+        for (int i = 0; i < 12; i++)
+        {
+            float mid = (lo + hi) / 2f;
+            var tryLayout = LayoutAt(paragraphs, mid, lineSpacing, box.x, true, false, measure);
+            if (Fits(tryLayout, box)) { best = tryLayout; lo = mid; }
+            else hi = mid;
+        }
+        if (best != null) return best;
+        var smallest = LayoutAt(paragraphs, min, lineSpacing, box.x, true, false, measure);
+        return Fits(smallest, box) ? smallest : LayoutAt(paragraphs, min, lineSpacing, box.x, true, true, measure);
+    }
+
+    private static bool Fits(TextLayoutResult layout, Vec2 box) =>
+        (box.x <= 0f || layout.Width <= box.x + Slack) && (box.y <= 0f || layout.Height <= box.y + Slack);
+
+    private static TextLayoutResult LayoutAt(string[] paragraphs, float size, float lineSpacing, float maxWidth,
+        bool wrap, bool breakWords, TextMeasure measure)
+    {
+        var lines = new List<string>();
+        foreach (var p in paragraphs)
+        {
+            if (!wrap) { lines.Add(p); continue; }
+            WrapParagraph(p, size, maxWidth, breakWords, measure, lines);
+        }
+        var widths = new float[lines.Count];
+        for (int i = 0; i < widths.Length; i++) widths[i] = lines[i].Length == 0 ? 0f : measure(lines[i], size);
+        return new TextLayoutResult(size, lineSpacing, lines.ToArray(), widths);
+    }
+
+    private static void WrapParagraph(string paragraph, float size, float maxWidth, bool breakWords,
+        TextMeasure measure, List<string> lines)
+    {
+        string current = "";
+        foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = current.Length == 0 ? word : current + " " + word;
+            if (measure(candidate, size) <= maxWidth + Slack) { current = candidate; continue; }
+            if (current.Length > 0) lines.Add(current);
+            current = word;
+            if (breakWords && measure(word, size) > maxWidth + Slack) current = BreakWord(word, size, maxWidth, measure, lines);
+        }
+        lines.Add(current);
+    }
+
+    /// <summary>Adds the full-width pieces of a word too long for any line; returns the rest.</summary>
+    private static string BreakWord(string word, float size, float maxWidth, TextMeasure measure, List<string> lines)
+    {
+        int start = 0;
+        while (start < word.Length)
+        {
+            int end = start + 1;
+            if (end < word.Length && char.IsHighSurrogate(word[start])) end++;
+            // Grow the piece while it fits; a piece always holds at least one character.
+            while (end < word.Length)
+            {
+                int next = end + (end + 1 < word.Length && char.IsHighSurrogate(word[end]) ? 2 : 1);
+                if (measure(word[start..next], size) > maxWidth + Slack) break;
+                end = next;
+            }
+            if (end >= word.Length) return word[start..];
+            lines.Add(word[start..end]);
+            start = end;
+        }
+        return "";
+    }
+}

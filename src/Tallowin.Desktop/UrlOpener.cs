@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Tallowin.Platform;
+
+namespace Tallowin.Desktop;
+
+/// <summary>
+/// Opens web and mail addresses with the OS opener. Only https: and mailto: pass, and the address
+/// goes to the opener as one argument, never through a shell.
+/// </summary>
+public static class UrlOpener
+{
+    private const int MaxLength = 4096;
+
+    /// <summary>The address to hand the opener, or null when it is refused.</summary>
+    public static string? Validate(string? url)
+    {
+        if (string.IsNullOrEmpty(url) || url.Length > MaxLength) return null;
+        foreach (var c in url)
+            if (char.IsWhiteSpace(c) || char.IsControl(c) || c == '"') return null;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
+        switch (uri.Scheme)
+        {
+            case "https":
+                if (uri.Host.Length == 0 || uri.UserInfo.Length > 0) return null;
+                break;
+            case "mailto":
+                if (url.Length <= "mailto:".Length) return null;
+                break;
+            default:
+                return null;
+        }
+        return uri.AbsoluteUri;
+    }
+
+    /// <summary>How the address is handed to this OS's opener.</summary>
+    public static ProcessStartInfo StartInfo(string validated)
+    {
+        ProcessStartInfo psi;
+        if (OperatingSystem.IsWindows())
+        {
+            psi = new ProcessStartInfo("rundll32");
+            psi.ArgumentList.Add("url.dll,FileProtocolHandler");
+        }
+        else psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+        psi.ArgumentList.Add(validated);
+        psi.UseShellExecute = false;
+        psi.CreateNoWindow = true;
+        return psi;
+    }
+
+    public static bool Open(string url)
+    {
+        var address = Validate(url);
+        if (address == null)
+        {
+            Log.Warning("[UrlOpener] Refused to open an address that is not https: or mailto:");
+            return false;
+        }
+        try
+        {
+            using var process = Process.Start(StartInfo(address));
+            return process != null;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[UrlOpener] Could not start the opener: " + e.Message);
+            return false;
+        }
+    }
+}

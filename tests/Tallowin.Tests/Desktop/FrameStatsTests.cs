@@ -1,0 +1,61 @@
+using System.Text.Json;
+using Tallowin.Desktop;
+
+namespace Tallowin.Tests.Desktop;
+
+public class FrameStatsTests
+{
+    [Fact]
+    public void Reports_percentiles_maxima_and_mean_as_one_json_line()
+    {
+        var stats = new FrameStats(capacity: 1000);
+        for (int i = 1; i <= 100; i++) stats.Record(i, i / 10.0, i == 100 ? 5000 : 0);
+        var line = stats.ToJsonLine();
+        Assert.DoesNotContain('\n', line);
+
+        using var doc = JsonDocument.Parse(line);
+        var root = doc.RootElement;
+        Assert.Equal(100, root.GetProperty("frames").GetInt64());
+        var update = root.GetProperty("update_ms");
+        Assert.Equal(50, update.GetProperty("p50").GetDouble());
+        Assert.Equal(99, update.GetProperty("p99").GetDouble());
+        Assert.Equal(100, update.GetProperty("max").GetDouble());
+        Assert.Equal(5.0, root.GetProperty("draw_ms").GetProperty("p50").GetDouble(), 3);
+        var alloc = root.GetProperty("alloc_bytes");
+        Assert.Equal(0, alloc.GetProperty("p50").GetDouble());
+        Assert.Equal(5000, alloc.GetProperty("max").GetDouble());
+        Assert.Equal(50, alloc.GetProperty("mean").GetDouble());
+        var gc = root.GetProperty("gc");
+        foreach (var gen in new[] { "gen0", "gen1", "gen2" }) Assert.True(gc.GetProperty(gen).GetInt32() >= 0);
+    }
+
+    [Fact]
+    public void When_full_it_keeps_the_newest_samples_but_counts_every_frame()
+    {
+        var stats = new FrameStats(capacity: 10);
+        for (int i = 1; i <= 25; i++) stats.Record(i == 3 ? 1000 : i, 0, 0);
+        using var doc = JsonDocument.Parse(stats.ToJsonLine());
+        var update = doc.RootElement.GetProperty("update_ms");
+        Assert.Equal(25, doc.RootElement.GetProperty("frames").GetInt64());
+        Assert.Equal(1000, update.GetProperty("max").GetDouble());
+        Assert.Equal(20, update.GetProperty("p50").GetDouble()); // samples 16..25
+    }
+
+    [Fact]
+    public void An_empty_run_reports_zeros()
+    {
+        using var doc = JsonDocument.Parse(new FrameStats(capacity: 4).ToJsonLine());
+        Assert.Equal(0, doc.RootElement.GetProperty("frames").GetInt64());
+        Assert.Equal(0, doc.RootElement.GetProperty("alloc_bytes").GetProperty("mean").GetDouble());
+    }
+
+    [Fact]
+    public void Recording_allocates_nothing()
+    {
+        var stats = new FrameStats(capacity: 64);
+        stats.Record(1, 1, 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) stats.Record(i * 0.01, i * 0.02, i);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+}
