@@ -199,6 +199,16 @@ public class SettingsBadFileTests
     }
 
     [Fact]
+    public void A_file_far_too_large_to_be_ours_is_moved_aside_without_reading_it()
+    {
+        using var dir = new TempFolder();
+        using (var fs = File.Create(dir.File("settings.json"))) fs.SetLength(SettingsFiles.MaxFileBytes + 1);
+        using var store = new FileSettingsStore(dir.Path);
+        Assert.NotNull(store.QuarantinedPath);
+        Assert.Equal(SettingsFiles.MaxFileBytes + 1, new FileInfo(store.QuarantinedPath!).Length);
+    }
+
+    [Fact]
     public void Moving_aside_never_overwrites_an_earlier_damaged_file()
     {
         using var dir = new TempFolder();
