@@ -1,11 +1,15 @@
 namespace Tallowin.Platform;
 
-/// <summary>A store that lives in memory only (tests, and the fallback when nothing can be read).</summary>
+/// <summary>
+/// A store that lives in memory only (tests, and the fallback when nothing can be read).
+/// A key holds one value of one type; writing it as another type replaces it.
+/// Writing the value a key already holds is not a change, so it does not make a file store dirty.
+/// </summary>
 public class MemorySettingsStore : ISettingsStore
 {
-    protected readonly Dictionary<string, int> ints = new();
-    protected readonly Dictionary<string, float> floats = new();
-    protected readonly Dictionary<string, string> strings = new();
+    protected readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    protected readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    protected readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
 
     public int SaveCount { get; private set; }
 
@@ -13,16 +17,44 @@ public class MemorySettingsStore : ISettingsStore
     public float GetFloat(string key, float defaultValue = 0f) => floats.TryGetValue(key, out var v) ? v : defaultValue;
     public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public void SetInt(string key, int value) { Forget(key); ints[key] = value; Changed(); }
-    public void SetFloat(string key, float value) { Forget(key); floats[key] = value; Changed(); }
-    public void SetString(string key, string value) { Forget(key); strings[key] = value; Changed(); }
+    public void SetInt(string key, int value)
+    {
+        if (ints.TryGetValue(key, out var old) && old == value) return;
+        Forget(key);
+        ints[key] = value;
+        Changed();
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        // Compare bits so that -0 replaces 0 and NaN counts as unchanged.
+        if (floats.TryGetValue(key, out var old) && BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(value)) return;
+        Forget(key);
+        floats[key] = value;
+        Changed();
+    }
+
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (strings.TryGetValue(key, out var old) && string.Equals(old, value, StringComparison.Ordinal)) return;
+        Forget(key);
+        strings[key] = value;
+        Changed();
+    }
 
     public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key);
-    public void DeleteKey(string key) { Forget(key); Changed(); }
+
+    public void DeleteKey(string key)
+    {
+        if (!HasKey(key)) return;
+        Forget(key);
+        Changed();
+    }
 
     public virtual void Save() => SaveCount++;
 
-    /// <summary>Called after every write; a file store marks itself dirty here.</summary>
+    /// <summary>Called after every real change; a file store marks itself dirty here.</summary>
     protected virtual void Changed() { }
 
     private void Forget(string key) { ints.Remove(key); floats.Remove(key); strings.Remove(key); }

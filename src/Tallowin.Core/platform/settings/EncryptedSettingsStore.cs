@@ -1,0 +1,158 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Tallowin.Platform;
+
+/// <summary>
+/// Keeps values in another store as sealed text, so that a hand-edited settings file cannot raise
+/// the stars balance or the best scores. Each value is stored under its own key as
+/// "enc1:" + base64(nonce(12) | ciphertext | tag(16)), AES-GCM with a 32-byte key and a fresh
+/// random nonce per write. The key name is the associated data, so a value copied under another key
+/// does not open, and the plaintext starts with a type byte, so an integer read as text gives the
+/// default just as in the plain store. Anything that does not open reads as the default.
+/// </summary>
+public sealed class EncryptedSettingsStore : ISettingsStore
+{
+    public const string Prefix = "enc1:";
+    public const int KeySize = 32;
+    private const int NonceSize = 12;
+    private const int TagSize = 16;
+
+    private const byte TypeInt = 1;
+    private const byte TypeFloat = 2;
+    private const byte TypeString = 3;
+
+    private readonly ISettingsStore inner;
+    private readonly AesGcm? aes;
+    // Keys already reported as unreadable, so a value read often logs once.
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    public EncryptedSettingsStore(ISettingsStore inner, byte[] key)
+    {
+        ArgumentNullException.ThrowIfNull(inner);
+        if (key == null || key.Length != KeySize) throw new ArgumentException("the key must be 32 bytes", nameof(key));
+        this.inner = inner;
+        if (AesGcm.IsSupported) aes = new AesGcm(key, TagSize);
+        else Log.Error("[Settings] AES-GCM is not available here; encrypted values cannot be kept");
+    }
+
+    public ISettingsStore Inner => inner;
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        var plain = Open(key);
+        return plain != null && plain.Length == 5 && plain[0] == TypeInt
+            ? BinaryPrimitives.ReadInt32LittleEndian(plain.AsSpan(1))
+            : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        var plain = Open(key);
+        return plain != null && plain.Length == 5 && plain[0] == TypeFloat
+            ? BinaryPrimitives.ReadSingleLittleEndian(plain.AsSpan(1))
+            : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        var plain = Open(key);
+        return plain != null && plain.Length >= 1 && plain[0] == TypeString
+            ? Encoding.UTF8.GetString(plain, 1, plain.Length - 1)
+            : defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        var plain = new byte[5];
+        plain[0] = TypeInt;
+        BinaryPrimitives.WriteInt32LittleEndian(plain.AsSpan(1), value);
+        Seal(key, plain);
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        var plain = new byte[5];
+        plain[0] = TypeFloat;
+        BinaryPrimitives.WriteSingleLittleEndian(plain.AsSpan(1), value);
+        Seal(key, plain);
+    }
+
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        var plain = new byte[1 + Encoding.UTF8.GetByteCount(value)];
+        plain[0] = TypeString;
+        Encoding.UTF8.GetBytes(value, 0, value.Length, plain, 1);
+        Seal(key, plain);
+    }
+
+    public bool HasKey(string key) => inner.HasKey(key);
+
+    public void DeleteKey(string key)
+    {
+        reported.Remove(key);
+        inner.DeleteKey(key);
+    }
+
+    public void Save() => inner.Save();
+
+    private void Seal(string key, byte[] plain)
+    {
+        if (aes == null) return;
+        // A fresh nonce makes every write differ; skip writes that change nothing so a flush stays a no-op.
+        var current = Open(key, report: false);
+        if (current != null && current.AsSpan().SequenceEqual(plain)) return;
+
+        var blob = new byte[NonceSize + plain.Length + TagSize];
+        var nonce = blob.AsSpan(0, NonceSize);
+        RandomNumberGenerator.Fill(nonce);
+        aes.Encrypt(nonce, plain, blob.AsSpan(NonceSize, plain.Length), blob.AsSpan(NonceSize + plain.Length), Encoding.UTF8.GetBytes(key));
+        reported.Remove(key);
+        inner.SetString(key, Prefix + Convert.ToBase64String(blob));
+    }
+
+    /// <summary>The plaintext stored under the key (type byte first), or null when there is none that opens.</summary>
+    private byte[]? Open(string key, bool report = true)
+    {
+        string text = inner.GetString(key, "");
+        if (text.Length == 0)
+        {
+            // Absent is the normal first start; a value of another type or an empty text is not.
+            if (report && inner.HasKey(key)) Report(key);
+            return null;
+        }
+        if (aes == null) return null;
+        if (!text.StartsWith(Prefix, StringComparison.Ordinal))
+        {
+            if (report) Report(key);
+            return null;
+        }
+        var chars = text.AsSpan(Prefix.Length);
+        var blob = new byte[chars.Length / 4 * 3 + 3];
+        if (!Convert.TryFromBase64Chars(chars, blob, out int length) || length < NonceSize + 1 + TagSize)
+        {
+            if (report) Report(key);
+            return null;
+        }
+        var plain = new byte[length - NonceSize - TagSize];
+        try
+        {
+            aes.Decrypt(blob.AsSpan(0, NonceSize), blob.AsSpan(NonceSize, plain.Length),
+                blob.AsSpan(NonceSize + plain.Length, TagSize), plain, Encoding.UTF8.GetBytes(key));
+            return plain;
+        }
+        catch (CryptographicException)
+        {
+            if (report) Report(key);
+            return null;
+        }
+    }
+
+    private void Report(string key)
+    {
+        if (reported.Add(key))
+            Log.Warning("[Settings] could not decrypt " + SettingsFileFormat.Shorten(key) + "; treating it as absent");
+    }
+}

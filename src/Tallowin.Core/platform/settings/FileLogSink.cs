@@ -1,0 +1,118 @@
+using System.Text;
+
+namespace Tallowin.Platform;
+
+/// <summary>
+/// The log file in the data folder. Appends one line per message; when the next line would take the
+/// file past <c>maxBytes</c>, "tallowin.log" becomes "tallowin.log.1", that one ".2" and so on, and
+/// only <c>keep</c> old files are kept, so the log cannot fill the disk. Safe from any thread; never
+/// throws (a failure is reported once on stderr, since the log cannot log about itself).
+/// </summary>
+public sealed class FileLogSink : IDisposable
+{
+    private readonly object gate = new();
+    private readonly long maxBytes;
+    private readonly int keep;
+    private FileStream? stream;
+    private long length;
+    private bool reportedFailure;
+    private bool disposed;
+
+    public FileLogSink(string dataDir, string fileName = "tallowin.log", long maxBytes = 1024 * 1024, int keep = 2)
+    {
+        FilePath = Path.Combine(dataDir, fileName);
+        this.maxBytes = Math.Max(1, maxBytes);
+        this.keep = Math.Max(0, keep);
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Test hook: the clock of the time stamps.</summary>
+    internal Func<DateTime> UtcNow = static () => DateTime.UtcNow;
+
+    public void Write(LogLevel level, string line)
+    {
+        try
+        {
+            byte[] bytes = Encoding.UTF8.GetBytes(LogLine.Format(UtcNow(), level, line) + "\n");
+            lock (gate)
+            {
+                if (disposed) return;
+                try
+                {
+                    stream ??= Open(FileMode.Append);
+                    if (length > 0 && length + bytes.Length > maxBytes) Rotate();
+                    stream.Write(bytes);
+                    stream.Flush();
+                    length += bytes.Length;
+                }
+                catch (Exception e)
+                {
+                    Close();
+                    Report(e);
+                }
+            }
+        }
+        catch (Exception) { /* never let logging take the game down */ }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            Close();
+        }
+    }
+
+    private FileStream Open(FileMode mode)
+    {
+        string? dir = Path.GetDirectoryName(FilePath);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Others may read (tail) the log while the game runs.
+        var fs = new FileStream(FilePath, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        length = fs.Length;
+        return fs;
+    }
+
+    private void Rotate()
+    {
+        Close();
+        try
+        {
+            if (keep == 0)
+            {
+                File.Delete(FilePath);
+            }
+            else
+            {
+                for (int i = keep; i >= 1; i--)
+                {
+                    string from = i == 1 ? FilePath : FilePath + "." + (i - 1);
+                    if (File.Exists(from)) File.Move(from, FilePath + "." + i, overwrite: true);
+                }
+            }
+            stream = Open(FileMode.Append);
+        }
+        catch (Exception e)
+        {
+            // Could not rename (a viewer holds the file, say): start the file again rather than grow it.
+            Report(e);
+            stream = Open(FileMode.Create);
+        }
+    }
+
+    private void Close()
+    {
+        try { stream?.Dispose(); } catch (Exception) { /* already broken */ }
+        stream = null;
+    }
+
+    private void Report(Exception e)
+    {
+        if (reportedFailure) return;
+        reportedFailure = true;
+        try { Console.Error.WriteLine("[Log] could not write " + FilePath + ": " + e.Message); }
+        catch (Exception) { /* nowhere left to say it */ }
+    }
+}

@@ -1,0 +1,123 @@
+namespace Tallowin.Platform;
+
+/// <summary>
+/// The settings store kept in one human-readable JSON file in the data folder (the format is
+/// described on <see cref="SettingsFileFormat"/>):
+/// <code>
+/// {"format":1,"ints":{"StartCount":1},"floats":{},"strings":{"Language":"en","StarsENC":"enc1:..."}}
+/// </code>
+/// written indented. Setters change memory at once; <see cref="Save"/> is the flush. It takes a
+/// snapshot on the calling thread and writes it atomically (see <see cref="SettingsFileWriter"/>),
+/// either at once or, with <c>writeInBackground</c>, on one writer thread so a slow disk never
+/// stalls a frame. Nothing here throws: a damaged file is moved aside and the backup or an empty
+/// store is used, a failed write is logged and retried by the next <see cref="Save"/>.
+/// Main thread only. <see cref="Dispose"/> saves what is left and waits until it is on disk.
+/// </summary>
+public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
+{
+    private readonly SettingsFileWriter writer;
+    private readonly bool writeInBackground;
+    private long version;
+    private long handedVersion;
+    private bool disposed;
+
+    public FileSettingsStore(string dataDir, string fileName = "settings.json", bool writeInBackground = false)
+    {
+        FilePath = Path.Combine(dataDir, fileName);
+        BackupPath = FilePath + ".bak";
+        this.writeInBackground = writeInBackground;
+        writer = new SettingsFileWriter(FilePath);
+        Load();
+    }
+
+    public string FilePath { get; }
+    public string BackupPath { get; }
+
+    /// <summary>The file was missing or damaged and the values came from the backup.</summary>
+    public bool LoadedFromBackup { get; private set; }
+
+    /// <summary>Where a damaged settings file was moved at start-up, or null when none was.</summary>
+    public string? QuarantinedPath { get; private set; }
+
+    /// <summary>Test hook run on the writing thread just before each snapshot is written.</summary>
+    internal Action<long>? BeforeWrite
+    {
+        get => writer.BeforeWrite;
+        set => writer.BeforeWrite = value;
+    }
+
+    /// <summary>
+    /// The flush: puts the current values on disk (or hands them to the writer thread). Does nothing
+    /// when nothing changed since the last successful save.
+    /// </summary>
+    public override void Save()
+    {
+        base.Save();
+        if (version == handedVersion && !writer.LastWriteFailed) return;
+        var snapshot = new SettingsSnapshot(ints, floats, strings, version);
+        handedVersion = version;
+        if (writeInBackground && !disposed) writer.Enqueue(snapshot);
+        else writer.WriteNow(snapshot);
+    }
+
+    /// <summary>Blocks until every save handed to the writer thread is on disk (or has failed).</summary>
+    public void Flush()
+    {
+        if (writeInBackground) writer.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        Save();
+        Flush();
+        disposed = true;
+        writer.Dispose();
+    }
+
+    protected override void Changed() => version++;
+
+    private void Load()
+    {
+        var main = SettingsFiles.TryRead(FilePath, out var contents, out var problem);
+        if (main == SettingsFiles.ReadResult.Good)
+        {
+            Use(contents);
+            writer.FileIsGood = true;
+            return;
+        }
+        if (main == SettingsFiles.ReadResult.Bad)
+        {
+            QuarantinedPath = SettingsFiles.MoveAside(FilePath, DateTime.UtcNow);
+            Log.Warning("[Settings] " + FilePath + " is damaged (" + problem + "); "
+                + (QuarantinedPath != null ? "moved it to " + QuarantinedPath : "left it in place"));
+        }
+
+        var backup = SettingsFiles.TryRead(BackupPath, out var saved, out var backupProblem);
+        if (backup == SettingsFiles.ReadResult.Good)
+        {
+            Use(saved);
+            LoadedFromBackup = true;
+            Log.Warning("[Settings] using the backup " + BackupPath);
+        }
+        else if (backup == SettingsFiles.ReadResult.Bad)
+        {
+            string? moved = SettingsFiles.MoveAside(BackupPath, DateTime.UtcNow);
+            QuarantinedPath ??= moved;
+            Log.Warning("[Settings] the backup " + BackupPath + " is damaged too (" + backupProblem + ")"
+                + (moved != null ? "; moved it to " + moved : ""));
+        }
+
+        if (main == SettingsFiles.ReadResult.Bad && !LoadedFromBackup)
+            Log.Warning("[Settings] starting with empty settings");
+        // Put a good file back in place at the next save even if nothing changes.
+        if (main == SettingsFiles.ReadResult.Bad || LoadedFromBackup) version++;
+    }
+
+    private void Use(SettingsContents contents)
+    {
+        foreach (var pair in contents.Ints) ints[pair.Key] = pair.Value;
+        foreach (var pair in contents.Floats) floats[pair.Key] = pair.Value;
+        foreach (var pair in contents.Strings) strings[pair.Key] = pair.Value;
+    }
+}

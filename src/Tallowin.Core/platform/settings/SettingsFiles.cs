@@ -1,0 +1,82 @@
+using System.Globalization;
+
+namespace Tallowin.Platform;
+
+/// <summary>File helpers shared by the settings store and the key file.</summary>
+internal static class SettingsFiles
+{
+    /// <summary>A settings file larger than this is not one of ours; reading it could exhaust memory.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    public enum ReadResult { Missing, Good, Bad }
+
+    /// <summary>Reads and decodes a settings file; never throws.</summary>
+    public static ReadResult TryRead(string path, out SettingsContents contents, out string problem)
+    {
+        contents = new SettingsContents();
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                problem = "";
+                return ReadResult.Missing;
+            }
+            if (info.Length > MaxFileBytes)
+            {
+                problem = "too large (" + info.Length + " bytes)";
+                return ReadResult.Bad;
+            }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            problem = "";
+            return ReadResult.Missing;
+        }
+        catch (Exception e)
+        {
+            problem = "could not be read (" + e.Message + ")";
+            return ReadResult.Bad;
+        }
+        if (bytes.Length == 0)
+        {
+            problem = "empty";
+            return ReadResult.Bad;
+        }
+        return SettingsFileFormat.TryDecode(bytes, contents, Path.GetFileName(path), out problem)
+            ? ReadResult.Good
+            : ReadResult.Bad;
+    }
+
+    /// <summary>
+    /// Moves a damaged file to "name.bad-yyyyMMdd-HHmmss" (adding -2, -3... when that is taken) so the
+    /// player's data is never lost. Returns the new path, or null (logged) when it could not be moved.
+    /// </summary>
+    public static string? MoveAside(string path, DateTime utcNow)
+    {
+        string stem = path + ".bad-" + utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int n = 1; n <= 1000; n++)
+        {
+            string candidate = n == 1 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
+            try
+            {
+                File.Move(path, candidate, overwrite: false);
+                return candidate;
+            }
+            catch (IOException) when (File.Exists(candidate))
+            {
+                // Taken between the test and the move; try the next name.
+            }
+            catch (Exception e)
+            {
+                Log.Error("[Settings] could not move " + path + " aside: " + e.Message);
+                return null;
+            }
+        }
+        Log.Error("[Settings] could not move " + path + " aside: every name is taken");
+        return null;
+    }
+}

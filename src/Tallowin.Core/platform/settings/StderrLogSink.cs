@@ -1,0 +1,11 @@
+namespace Tallowin.Platform;
+
+/// <summary>Log lines to the standard error stream, in the same shape as the log file.</summary>
+public sealed class StderrLogSink
+{
+    public void Write(LogLevel level, string line)
+    {
+        try { Console.Error.WriteLine(LogLine.Format(DateTime.UtcNow, level, line)); }
+        catch (Exception) { /* a closed stderr must not stop the game */ }
+    }
+}
