@@ -90,6 +90,24 @@ public class TweenControlTests
         Assert.Equal(new[] { "start" }, rig.Log);
     }
 
+    [Fact]
+    public void A_tween_restarted_from_its_own_OnComplete_plays_again_instead_of_dying()
+    {
+        var rig = new TweenRig();
+        int rounds = 0;
+        Tween? self = null;
+        self = rig.Tweens.Fade(rig.Node, 0f, 0.25f).OnComplete(() => { if (++rounds < 2) self!.Restart(); });
+
+        rig.Run(0.375f);
+        Assert.True(self.IsPlaying);
+        Assert.InRange(rig.Node.Alpha, 0.01f, 0.99f);
+
+        rig.Run(0.25f);
+        Assert.Equal(2, rounds);
+        Assert.False(self.IsActive);
+        Assert.Equal(0f, rig.Node.Alpha);
+    }
+
     [Theory]
     [InlineData(false, 1f, 0.25f)]
     [InlineData(true, 1f, 0.25f)]
@@ -155,16 +173,19 @@ public class TweenControlTests
     public void A_tween_that_kills_itself_from_OnUpdate_stops_at_once_and_others_still_play_that_frame()
     {
         var rig = new TweenRig();
-        int updates = 0, kills = 0;
+        int updates = 0, kills = 0, steps = 0;
         Tween? self = null;
-        self = rig.Tweens.Fade(rig.Node, 0f, 1f).OnUpdate(() => { updates++; if (updates == 3) self!.Kill(); }).OnKill(() => kills++);
+        // The kill comes on the frame that ends the first loop.
+        self = rig.Tweens.Fade(rig.Node, 0f, 3 * TweenRig.Frame).SetLoops(2)
+            .OnUpdate(() => { updates++; if (updates == 3) self!.Kill(); })
+            .OnStepComplete(() => steps++).OnKill(() => kills++);
         float after = 0f;
         rig.Tweens.Value(0f, 1f, 1f, v => after = v).SetEase(Ease.Linear);
 
         rig.Run(3 * TweenRig.Frame);
         rig.Run(0.5f);
 
-        Assert.Equal((3, 1), (updates, kills));
+        Assert.Equal((3, 1, 0), (updates, kills, steps));
         Assert.Equal(3 * TweenRig.Frame + 0.5f, after, 0.0001f);
     }
 
@@ -239,6 +260,30 @@ public class TweenControlTests
         Assert.Equal(1, rig.Tweens.Count);
         seq.Complete();
         Assert.Equal(0, rig.Tweens.Count);
+    }
+
+    [Fact]
+    public void Playing_tweens_and_sequences_allocates_nothing_per_frame()
+    {
+        var rig = new TweenRig();
+        var tw = rig.Tweens;
+        int calls = 0;
+        tw.Move(rig.Node, new Vec2(5, 5), 1f).SetLoops(-1, LoopType.Yoyo).OnUpdate(() => calls++);
+        tw.Color(rig.Node, Rgba.Black, 0.3f).SetLoops(-1);
+        tw.Sequence()
+            .Append(tw.Scale(rig.Node, 2f, 0.1f))
+            .AppendCallback(() => calls++)
+            .Append(tw.Sequence().Append(tw.Fade(rig.Node, 0f, 0.1f)).AppendInterval(0.05f))
+            .Join(tw.Rotate(rig.Node, 90f, 0.2f).SetDelay(0.05f))
+            .SetLoops(-1, LoopType.Yoyo);
+        for (int i = 0; i < 120; i++) tw.Update(TweenRig.Frame, TweenRig.Frame);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) tw.Update(TweenRig.Frame, TweenRig.Frame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(calls > 600);
     }
 
     private static void StartFrom(Node n) => n.Position = new Vec2(1.7f, 1.7f);

@@ -40,18 +40,19 @@ public class TweenSequenceTests
     public void Callbacks_and_child_completions_fire_once_in_time_order_however_long_the_frame(float frame)
     {
         var rig = new TweenRig();
+        // The scale's delay ends at 0.02, before the fade that was added earlier ends at 0.03.
         var seq = rig.Tweens.Sequence()
             .AppendCallback(rig.Note("cb 0"))
-            .Append(rig.Tweens.Fade(rig.Node, 0f, 0.05f).OnComplete(rig.Note("fade done")))
-            .InsertCallback(0.02f, rig.Note("cb 0.02"))
-            .Join(rig.Tweens.Scale(rig.Node, 2f, 0.1f).SetDelay(0.01f).OnStart(rig.Note("scale start")).OnComplete(rig.Note("scale done")))
+            .Append(rig.Tweens.Fade(rig.Node, 0f, 0.03f).OnComplete(rig.Note("fade done")))
+            .InsertCallback(0.01f, rig.Note("cb 0.01"))
+            .Join(rig.Tweens.Scale(rig.Node, 2f, 0.1f).SetDelay(0.02f).OnStart(rig.Note("scale start")).OnComplete(rig.Note("scale done")))
             .AppendCallback(rig.Note("cb end a"))
             .AppendCallback(rig.Note("cb end b"))
             .OnComplete(rig.Note("sequence done"));
 
         rig.Engine.Advance(0.5f, frame);
 
-        Assert.Equal(new[] { "cb 0", "scale start", "cb 0.02", "fade done", "scale done", "cb end a", "cb end b", "sequence done" }, rig.Log);
+        Assert.Equal(new[] { "cb 0", "cb 0.01", "scale start", "fade done", "scale done", "cb end a", "cb end b", "sequence done" }, rig.Log);
         Assert.Equal(0f, rig.Node.Alpha);
         Assert.Equal(new Vec2(2, 2), rig.Node.Scale);
         Assert.False(seq.IsActive);
@@ -71,19 +72,22 @@ public class TweenSequenceTests
         Assert.Equal(Vec2.One, rig.Node.Scale);
     }
 
-    [Fact]
-    public void A_frame_that_jumps_over_chained_tweens_still_lands_on_the_last_end()
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.25f)]
+    public void Chained_tweens_land_on_the_last_end_and_each_completes_however_long_the_frame(float frame)
     {
         var rig = new TweenRig();
         rig.Node.Scale = new Vec2(0.9f, 0.9f);
+        // 0.3 + 0.2 - 0.3 falls short of 0.2 in floats: the last child must still be finished.
         rig.Tweens.Sequence()
-            .Append(rig.Tweens.Scale(rig.Node, 1.3f, 0.05f))
-            .Append(rig.Tweens.Scale(rig.Node, 1.7f, 0.05f))
-            .Append(rig.Tweens.Scale(rig.Node, 0.2f, 0.05f));
+            .Append(rig.Tweens.Scale(rig.Node, 1.7f, 0.3f).OnComplete(rig.Note("first")))
+            .Append(rig.Tweens.Scale(rig.Node, 0.2f, 0.2f).OnComplete(rig.Note("second")));
 
-        rig.Engine.Step(0.25f);
+        rig.Engine.Advance(0.75f, frame);
 
         Assert.Equal(new Vec2(0.2f, 0.2f), rig.Node.Scale);
+        Assert.Equal(new[] { "first", "second" }, rig.Log);
     }
 
     [Fact]
