@@ -27,7 +27,7 @@ public sealed unsafe class NodeRenderer : IDisposable
     private readonly ConditionalWeakTable<LabelNode, LabelCache> labels = new();
     private readonly Texture2D[] rings = new Texture2D[RingSteps + 1];
     private const int RingSteps = 64;
-    private Texture2D disc, softDisc;
+    private Texture2D disc, softDisc, star;
     private float pixelsPerUnit = 1f;
     private Vector2 pixelOrigin;
 
@@ -36,6 +36,7 @@ public sealed unsafe class NodeRenderer : IDisposable
         font = LabelFont.Load(fontBytes);
         disc = ShapeTextures.Upload(ShapeTextures.RingPixels(0f));
         softDisc = ShapeTextures.Upload(ShapeTextures.SoftDiscPixels());
+        star = ShapeTextures.Upload(ShapeTextures.StarPixels());
     }
 
     public LabelFont Font => font;
@@ -111,6 +112,9 @@ public sealed unsafe class NodeRenderer : IDisposable
             case ShapeKind.Rect:
                 DrawTexturePro(disc, SolidSource, c, w, h, rot, color);
                 break;
+            case ShapeKind.Star:
+                DrawTexturePro(star, DiscSource, c, w, h, rot, color);
+                break;
             default:
                 DrawNineSlice(disc, c, w, h, s.CornerRadius * MathF.Min(sx, sy), rot, color);
                 break;
@@ -121,6 +125,11 @@ public sealed unsafe class NodeRenderer : IDisposable
     {
         var at = new Vector2(c.X, c.Y + offset);
         var color = ToColor(Rgba.Black, ShadowAlpha * alpha);
+        if (s.Kind == ShapeKind.Star)
+        {
+            DrawTexturePro(star, DiscSource, at, w * 1.04f, h * 1.04f, rot, ToColor(Rgba.Black, 1.5f * ShadowAlpha * alpha));
+            return;
+        }
         if (s.Kind is ShapeKind.Circle or ShapeKind.Ring)
         {
             float grow = 1f + 2.4f * offset / MathF.Max(w, 1f);
@@ -183,8 +192,12 @@ public sealed unsafe class NodeRenderer : IDisposable
         return rings[step];
     }
 
-    private void DrawLabel(LabelNode label, in Transform2D t, Color color)
+    private void DrawLabel(LabelNode label, in Transform2D world, Color color)
     {
+        // Text reads upright even inside a mirrored parent (the board counts rows upwards).
+        var t = world.ax.x * world.ay.y - world.ay.x * world.ax.y < 0f
+            ? world with { ay = new Vec2(-world.ay.x, -world.ay.y) }
+            : world;
         var layout = Layout(label);
         if (layout.Lines.Length == 0) return;
         float k = t.ScaleY;
@@ -283,8 +296,9 @@ public sealed unsafe class NodeRenderer : IDisposable
         for (int i = 0; i < rings.Length; i++)
             if (rings[i].Id != 0) { Raylib.UnloadTexture(rings[i]); rings[i] = default; }
         if (disc.Id != 0) Raylib.UnloadTexture(disc);
+        if (star.Id != 0) Raylib.UnloadTexture(star);
         if (softDisc.Id != 0) Raylib.UnloadTexture(softDisc);
-        disc = softDisc = default;
+        disc = softDisc = star = default;
         font.Dispose();
     }
 

@@ -41,6 +41,41 @@ public static unsafe class ShapeTextures
         return px;
     }
 
+    /// <summary>A five-pointed star with softly rounded tips, its points on a circle of radius Size/2.</summary>
+    public static byte[] StarPixels()
+    {
+        var px = new byte[Size * Size * 4];
+        float outer = Size / 2f - 6f, inner = outer * 0.48f, c = Size / 2f;
+        Span<float> vx = stackalloc float[10];
+        Span<float> vy = stackalloc float[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float r = i % 2 == 0 ? outer : inner;
+            float a = -MathF.PI / 2f + i * MathF.PI / 5f;
+            vx[i] = c + r * MathF.Cos(a);
+            vy[i] = c + r * MathF.Sin(a) + Size * 0.03f;
+        }
+        const float round = 5f;
+        for (int y = 0; y < Size; y++)
+        for (int x = 0; x < Size; x++)
+        {
+            float fx = x + 0.5f, fy = y + 0.5f;
+            float d = float.MaxValue;
+            bool inside = false;
+            for (int i = 0, j = 9; i < 10; j = i++)
+            {
+                if ((vy[i] > fy) != (vy[j] > fy) && fx < (vx[j] - vx[i]) * (fy - vy[i]) / (vy[j] - vy[i]) + vx[i]) inside = !inside;
+                float ex = vx[j] - vx[i], ey = vy[j] - vy[i];
+                float t = Math.Clamp(((fx - vx[i]) * ex + (fy - vy[i]) * ey) / (ex * ex + ey * ey), 0f, 1f);
+                float dx = fx - (vx[i] + t * ex), dy = fy - (vy[i] + t * ey);
+                d = MathF.Min(d, dx * dx + dy * dy);
+            }
+            float signed = (inside ? -1f : 1f) * MathF.Sqrt(d);
+            Put(px, x, y, Math.Clamp(round - signed + 0.5f, 0f, 1f));
+        }
+        return px;
+    }
+
     public static Texture2D Upload(byte[] rgba, int width = Size, int height = Size)
     {
         Texture2D tex;

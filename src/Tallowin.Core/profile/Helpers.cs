@@ -127,6 +127,25 @@ public static class Helpers
         return n <= 9 ? "0" + n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>A dot number as written on dots and panels: 512, 16K, 1M, 2B.</summary>
+    public static string FormatGameNumber(long number)
+    {
+        if (number < 1000) return number.ToString(CultureInfo.InvariantCulture);
+        if (number < 1_000_000) return (number / 1000).ToString(CultureInfo.InvariantCulture) + "K";
+        if (number < 1_000_000_000) return (number / 1_000_000).ToString(CultureInfo.InvariantCulture) + "M";
+        if (number < 1_000_000_000_000) return (number / 1_000_000_000).ToString(CultureInfo.InvariantCulture) + "B";
+        return number.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The short form of the display dots: leading digits and a Cyrillic М for millions.</summary>
+    public static string ConvertNumberToSystem(long number)
+    {
+        var digits = number.ToString(CultureInfo.InvariantCulture);
+        if (number < 1000 || number >= 1_000_000_000) return digits;
+        if (number < 1_000_000) return digits[..(digits.Length - 3)] + "K";
+        return digits[..(digits.Length - 6)] + "\u041C";
+    }
+
     /// <summary>Chooses among three word forms by the Russian rule (1 / 2-4 / 5-20).</summary>
     public static string PluralForm(int n, string form1, string form2, string form3)
     {

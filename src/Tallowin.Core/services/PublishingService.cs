@@ -29,6 +29,11 @@ public sealed class PublishingService
 
     public IAnalyticsService? GetAnalyticsService() => AnalyticsService;
 
+    /// <summary>Whether a rewarded video can be shown now; the desktop video player answers it.</summary>
+    public Func<bool>? RewardedVideoReady { get; set; }
+
+    public bool IsRewardedVideoReady() => RewardedVideoReady?.Invoke() ?? false;
+
     public void RaiseDisableMusic() => OnDisableMusic?.Invoke();
     public void RaiseEnableMusic() => OnEnableMusic?.Invoke();
 }

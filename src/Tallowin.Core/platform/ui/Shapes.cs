@@ -1,6 +1,6 @@
 namespace Tallowin.Platform.UI;
 
-public enum ShapeKind { Rect, RoundedRect, Circle, Ring }
+public enum ShapeKind { Rect, RoundedRect, Circle, Ring, Star }
 
 /// <summary>A filled shape centred on the node's origin, <see cref="Node.Size"/> wide and high.</summary>
 public class ShapeNode : Node

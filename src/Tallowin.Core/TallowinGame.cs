@@ -1,0 +1,184 @@
+using System.Text.Json;
+using Tallowin.Board;
+using Tallowin.Lang;
+using Tallowin.Platform;
+using Tallowin.Profile;
+using Tallowin.Screens;
+using Tallowin.Services;
+using Tallowin.Session;
+using Tallowin.Tutorial;
+
+namespace Tallowin;
+
+/// <summary>Everything the core needs from outside; the desktop and the test harness each fill one in.</summary>
+public sealed class GameOptions
+{
+    public ISettingsStore Settings { get; init; } = new MemorySettingsStore();
+    /// <summary>The encrypted view of the same store (the two secret values); the plain store when not given.</summary>
+    public ISettingsStore? Encrypted { get; init; }
+    public IAudioBackend Audio { get; init; } = new NullAudioBackend();
+    public IRandomSource Random { get; init; } = new RandomSource(1);
+    public IDeviceInfo Device { get; init; } = new DesktopDeviceInfo();
+    public IScreenCapture? Capture { get; init; }
+    public ISystemShell Shell { get; init; } = new NullSystemShell();
+    public IAnalyticsService? Analytics { get; init; }
+    /// <summary>Starts the game in this mode (a stand-in for choosing it in the menu).</summary>
+    public GameMode? StartMode { get; init; }
+}
+
+/// <summary>The one composition root of the game: builds every part in order and wires them.</summary>
+public sealed class TallowinGame : IDisposable
+{
+    public TallowinGame(GameOptions options)
+    {
+        Options = options;
+        Engine = new Engine();
+        var settings = options.Settings;
+        var encrypted = options.Encrypted ?? settings;
+
+        LangManager.ResetInstance();
+        GameAnalytics.Reset();
+        Publishing = new PublishingService { AnalyticsService = options.Analytics };
+        PublishingService.Reset(Publishing);
+
+        Profile = new ResourceManager(settings, encrypted);
+        Profile.Start();
+        if (options.StartMode is GameMode mode) Profile.CurrentGameMode = mode;
+
+        Localization = new LocalizationManager(Engine.Root, settings, options.Device);
+        Sound = new SoundManager(settings, options.Audio, Publishing);
+        Sound.Start();
+        Analytics = new GameAnalytics(settings, Engine.Scheduler, Publishing, () => Profile.CurrentGameMode);
+        Analytics.Start();
+
+        Look = new PlainDotLook();
+        var hints = new HelpSystem(Engine);
+        Scene = new GameScene { HintSystem = hints };
+        Startup = new StartupManager(Engine, () => Session!);
+        Tutorial = new TutorialManager(() => Session!);
+        Session = new GameManager(Engine, Profile, Sound, Analytics, Startup, Tutorial, Publishing, Scene, options.Random, Look)
+        {
+            ScreenCapture = options.Capture,
+        };
+        hints.GameManager = Session;
+        hints.Grid = Session.GameGrid;
+
+        BuildScene();
+        WireBoard();
+        Session.Start();
+    }
+
+    public GameOptions Options { get; }
+    public Engine Engine { get; }
+    public PublishingService Publishing { get; }
+    public ResourceManager Profile { get; }
+    public LocalizationManager Localization { get; }
+    public SoundManager Sound { get; }
+    public GameAnalytics Analytics { get; }
+    public GameScene Scene { get; }
+    public StartupManager Startup { get; }
+    public TutorialManager Tutorial { get; }
+    public GameManager Session { get; }
+    public IDotLook Look { get; private set; }
+    public GridAnimations Animations { get; private set; } = null!;
+    public GridItemHelper Helper { get; private set; } = null!;
+    public BoomParticles Boom { get; private set; } = null!;
+    public UIGameplay Gameplay { get; private set; } = null!;
+    public Grid Grid => Session.GameGrid;
+
+    /// <summary>The clear colour of the window (the skin's background).</summary>
+    public Rgba BackgroundColor { get; private set; } = Rgba.FromHex("#F4EFE6");
+
+    private void BuildScene()
+    {
+        var root = Engine.Root;
+        root.Add(Scene.GameplayRoot);
+        Scene.GameplayRoot.Add(Scene.Board);
+        Scene.GameplayRoot.Add(Scene.HintSystem);
+        Scene.GameplayRoot.Add(Scene.TutorialBoard);
+        Gameplay = new UIGameplay(Engine, Profile, () => Look);
+        Scene.GameplayRoot.Add(Scene.GameplayUI);
+        Scene.GameplayUI.Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
+        Scene.GameplayUI.Add(Gameplay);
+        Scene.GameplayRoot.Add(Scene.TutorialUI);
+        Scene.TutorialBoard.Active = false;
+        Scene.TutorialUI.Active = false;
+        Startup.GameplayUI = Scene.GameplayUI;
+        Localization.Collect(root);
+    }
+
+    private void WireBoard()
+    {
+        var grid = Session.GameGrid;
+        Helper = new GridItemHelper(Engine.Tweens, () => Look);
+        grid.Add(Helper);
+        Helper.SetSiblingIndex(0);
+        grid.Input.Helper = Helper;
+        Animations = new GridAnimations(Engine, grid) { TopStarIcon = Gameplay.StarsIcon };
+        Boom = grid.Add(new BoomParticles(Engine.Tweens, Options.Random));
+        grid.Match.BoomParticle += (p, c) => Boom.Play(Boom.ToLocal(p), c);
+        grid.Match.PlaySound += Sound.PlaySound;
+        grid.Input.PlaySound += Sound.PlaySound;
+        grid.Input.PlayTakeItemSound += Sound.PlayTakeItemSound;
+        Gameplay.NextItemPanel.Bind(grid.Input);
+    }
+
+    /// <summary>One frame of the whole game.</summary>
+    public void Step(float realDelta)
+    {
+        Engine.Step(realDelta);
+        Options.Audio.Update();
+    }
+
+    /// <summary>Writes everything that is pending; called on a normal exit.</summary>
+    public void Save() => Options.Settings.Save();
+
+    public string DumpState()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("profile");
+            w.WriteNumber("stars", Profile.Stars);
+            w.WriteNumber("startCount", Profile.StartCount);
+            w.WriteString("currentMode", Profile.CurrentGameMode.ToString());
+            w.WriteStartObject("bestScores");
+            foreach (var m in Enum.GetValues<GameMode>()) w.WriteNumber(m.ToString(), Profile.GetBestScore(m));
+            w.WriteEndObject();
+            w.WriteStartObject("bestNumbers");
+            foreach (var m in Enum.GetValues<GameMode>()) w.WriteNumber(m.ToString(), Profile.GetBestCellNum(m));
+            w.WriteEndObject();
+            w.WriteBoolean("isAlreadyRevive", Profile.IsAlreadyRevive);
+            w.WriteNumber("rateUs", Profile.RateUsValue);
+            w.WriteEndObject();
+            w.WriteString("language", Localization.CurrentLang == LangCode.Russian ? "ru" : "en");
+            w.WriteString("state", Session.GetGameState().state.ToString());
+            w.WriteBoolean("isGameOver", Session.IsGameOver);
+            w.WriteStartObject("run");
+            var env = Profile.GameEnvironment;
+            w.WriteString("mode", env.CurrentGameMode.ToString());
+            w.WriteNumber("historyLength", env.CountGridStates);
+            w.WriteNumber("score", Profile.CurrentScore);
+            w.WriteNumber("countdownModeTimer", env.CountdownModeTimer);
+            w.WriteNumber("countMoves", env.CountMoves);
+            w.WriteNumber("countUndo", env.CountUndo);
+            w.WriteBoolean("isFinishedGame", env.IsFinishedGame);
+            w.WriteNumber("currMaxElement", Session.GameGridMatch.CurrMaxElement);
+            w.WriteStartObject("board");
+            if (env.CountGridStates > 0)
+                foreach (var kv in env.GetCurrentGridState()) w.WriteString(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteNumber("boardEntries", env.CountGridStates > 0 ? env.GetCurrentGridState().Count : 0);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    public void Dispose()
+    {
+        Sound.Dispose();
+        Localization.Dispose();
+    }
+}

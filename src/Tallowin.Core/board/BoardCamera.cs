@@ -1,0 +1,31 @@
+using Tallowin.Platform;
+
+namespace Tallowin.Board;
+
+/// <summary>
+/// Places the board (in board units, y up) on the portrait canvas (y down): every board size fills
+/// the same width, between the heads-up display above and the power-ups below.
+/// </summary>
+public static class BoardCamera
+{
+    public static readonly Vec2 BoardCentre = new(540f, 1045f);
+    public const float BoardWidth = 960f;
+    private const float Pitch = 3f;
+    private const float Margin = 0.5f;
+
+    public static float UnitsToPixels(IntVector2 size)
+    {
+        int longest = Math.Max(size.x, size.y);
+        return BoardWidth / ((longest - 1) * Pitch + GridItem.Diameter + Margin);
+    }
+
+    public static void Apply(Node boardRoot, IntVector2 size, Vec2 gridPadding)
+    {
+        float k = UnitsToPixels(size);
+        var centre = new Vec2((size.x - 1) * Pitch / 2f + gridPadding.x, (size.y - 1) * Pitch / 2f + gridPadding.y);
+        // The canvas root's origin is its centre.
+        var canvasCentre = new Vec2(Engine.CanvasWidth / 2f, Engine.CanvasHeight / 2f);
+        boardRoot.Position = new Vec2(BoardCentre.x - centre.x * k, BoardCentre.y + centre.y * k) - canvasCentre;
+        boardRoot.Scale = new Vec2(k, -k);
+    }
+}

@@ -1,0 +1,186 @@
+using Tallowin.Platform;
+using Tallowin.Platform.Tweening;
+using Tallowin.Platform.UI;
+
+namespace Tallowin.Board;
+
+/// <summary>
+/// Turns the board's events into motion. Two timings here are rules, not decoration: a new dot may
+/// join a chain 0.2 s before it lands, and merged dots are out of play while they fly (0.3 s).
+/// </summary>
+public sealed class GridAnimations
+{
+    private const float AvailableBeforeLanding = 0.2f;
+    private const float FlyTime = 0.3f;
+
+    private readonly Engine engine;
+    private readonly Grid grid;
+    private readonly TweenManager tweens;
+    private readonly Pool<ShapeNode> halos;
+    private readonly Pool<ShapeNode> stars;
+
+    public GridAnimations(Engine engine, Grid grid)
+    {
+        this.engine = engine;
+        this.grid = grid;
+        tweens = engine.Tweens;
+        halos = new Pool<ShapeNode>(() => new ShapeNode("Halo") { Kind = ShapeKind.Circle, Size = new Vec2(GridItem.Diameter, GridItem.Diameter) },
+            onReturn: h => { tweens.KillAll(h); h.RemoveFromParent(); });
+        stars = new Pool<ShapeNode>(() => new ShapeNode("FlyingStar") { Kind = ShapeKind.Star, Size = new Vec2(5f, 5f), Color = Rgba.FromHex("#FFD23F"), ShadowOffset = 0.3f },
+            onReturn: s => { tweens.KillAll(s); s.RemoveFromParent(); });
+        StarsLayer = grid.Add(new Node("FlyingStars"));
+
+        grid.Input.OnTakeItem += (_, e) => { if (e.Item != null) OnTakeItemHandler(e.Item); };
+        grid.Input.OnPlaceItem += (_, e) => { if (e.Item != null) Pulse(e.Item, 1.05f); };
+        grid.RemoveItemEvent += RemoveItemTo;
+        grid.FadeItemEvent += FadeItemTo;
+        grid.FadeItemFromSpawnEvent += FadeItemFromSpawnTo;
+        grid.ConvertItemEvent += ConvertItem;
+        grid.OnGameOverAnimation += GameOverAnimation;
+        grid.Shuffle = Shuffle;
+    }
+
+    /// <summary>Time per cell of a drop or a fall.</summary>
+    public float GridItemSpeed { get; set; } = 0.3f;
+
+    /// <summary>Where collected stars fly to (the stars counter icon); none means they fade where they are.</summary>
+    public Node? TopStarIcon { get; set; }
+
+    public Node StarsLayer { get; }
+
+    private Vec2 CellPosition(IntVector2 c) => grid.CellPosition(c.x, c.y);
+
+    public void FadeItemFromSpawnTo(Vec2 spawnPosition, GridItem dot, int deltaY, int beforeY)
+    {
+        dot.KillFadeTweens();
+        dot.Active = false;
+        dot.Position = spawnPosition;
+        dot.Scale = Vec2.Zero;
+        tweens.Scale(dot, 1f, 0.01f);
+        var target = CellPosition(dot.GridPositionIntVector2);
+        float t0 = GridItemSpeed * beforeY + 0.01f;
+        float travel = GridItemSpeed * deltaY;
+        var seq = tweens.Sequence();
+        seq.InsertCallback(t0, () => dot.Active = true);
+        seq.Insert(t0, tweens.Move(dot, target, travel));
+        seq.InsertCallback(Math.Max(t0, t0 + travel - AvailableBeforeLanding), () => dot.IsAvailableToMatch = true);
+        dot.FadeFromSpawnSequence = seq;
+    }
+
+    public void FadeItemTo(GridItem dot, int endY, bool resetItem)
+    {
+        // A dot that was still dropping in falls on from where it is, and still comes into play.
+        bool wasDropping = dot.FadeFromSpawnSequence is { IsActive: true, IsComplete: false };
+        dot.KillFadeTweens();
+        var cell = dot.GridPositionIntVector2;
+        float duration = (Math.Abs(endY - cell.y) + 1) * GridItemSpeed;
+        var seq = tweens.Sequence();
+        seq.Append(tweens.Move(dot, grid.CellPosition(cell.x, endY), duration));
+        if (wasDropping)
+        {
+            dot.Active = true;
+            dot.Scale = Vec2.One;
+            seq.InsertCallback(Math.Max(0f, duration - AvailableBeforeLanding), () => dot.IsAvailableToMatch = true);
+        }
+        dot.FadeToSequence = seq;
+    }
+
+    public void RemoveItemTo(GridItem dot, GridItem? receiver)
+    {
+        dot.IsAvailableToMatch = false;
+        if (receiver != null) receiver.IsAvailableToMatch = false;
+        CollectStars(dot);
+        dot.KillFadeTweens();
+        tweens.KillAll(dot);
+        tweens.Scale(dot, 0f, 0.32f);
+        if (receiver != null) tweens.Move(dot, receiver.Position, FlyTime);
+        engine.Scheduler.Delay(FlyTime, () =>
+        {
+            dot.IsAvailableToMatch = true;
+            if (receiver != null) receiver.IsAvailableToMatch = true;
+        });
+    }
+
+    public void ConvertItem(GridItem dot)
+    {
+        // A move still under way ends at its cell; anything else on the dot stops.
+        dot.FadeFromSpawnSequence?.Kill(complete: true);
+        dot.FadeToSequence?.Kill(complete: true);
+        dot.TakeItemSequence?.Complete();
+        tweens.KillAll(dot);
+        dot.Scale = Vec2.One;
+        CollectStars(dot);
+        tweens.Pulse(dot, 1.1f, 0.3f);
+        var halo = Halo(dot, 0.3f);
+        tweens.Pulse(halo, 1.2f, 0.3f);
+        engine.Scheduler.Delay(0.26f, () => halos.Return(halo));
+    }
+
+    private void OnTakeItemHandler(GridItem dot)
+    {
+        Pulse(dot, 1.05f);
+        var halo = Halo(dot, 0.3f);
+        var seq = tweens.Sequence();
+        seq.Insert(0f, tweens.Scale(halo, 1.3f, 0.3f));
+        seq.Insert(0.1f, tweens.Fade(halo, 0f, 0.2f));
+        seq.OnComplete(() => halos.Return(halo));
+        seq.OnKill(() => { if (halo.Parent != null) halos.Return(halo); });
+        dot.TakeItemSequence = seq;
+    }
+
+    private void Pulse(Node dot, float peak) => tweens.Pulse(dot, peak, 0.3f);
+
+    private ShapeNode Halo(GridItem dot, float alpha)
+    {
+        var halo = halos.Take();
+        halo.Position = Vec2.Zero;
+        halo.Rotation = 0;
+        halo.Scale = Vec2.One;
+        halo.Alpha = 1f;
+        halo.Color = dot.MainColor.WithAlpha(alpha);
+        dot.Add(halo);
+        halo.SetSiblingIndex(0);
+        return halo;
+    }
+
+    public void CollectStars(GridItem dot)
+    {
+        if (!dot.Star) return;
+        var star = stars.Take();
+        StarsLayer.Add(star);
+        var start = StarsLayer.ToLocal(dot.StarMarker.WorldPosition);
+        star.Position = start;
+        star.Scale = new Vec2(0.2f, 0.2f);
+        star.Alpha = 1f;
+        var grow = tweens.Sequence();
+        grow.Append(tweens.Scale(star, 0.2f, 0.1f));
+        grow.AppendInterval(0.3f);
+        grow.Append(tweens.Scale(star, 0.15f, 0.1f));
+        var fly = tweens.Sequence();
+        fly.Append(tweens.Move(star, start + new Vec2(-1, 1), 0.5f).SetEase(Ease.OutSine));
+        var icon = TopStarIcon;
+        var end = icon != null && icon.ActiveInHierarchy ? StarsLayer.ToLocal(icon.WorldPosition) : start + new Vec2(-1, 1);
+        fly.Append(tweens.Move(star, end, 0.5f));
+        if (icon == null) fly.Join(tweens.Fade(star, 0f, 0.5f));
+        fly.OnComplete(() => stars.Return(star));
+    }
+
+    public void Shuffle(GridItem dot, Vec2 defaultPos)
+    {
+        dot.IsShuffle = true;
+        tweens.Move(dot, new Vec2(0, -2), 0.4f);
+        tweens.Move(dot, defaultPos, 0.4f).SetDelay(0.6f).OnComplete(() => dot.IsShuffle = false);
+    }
+
+    public void GameOverAnimation(GridItem?[,] items)
+    {
+        int k = 0;
+        for (int x = 0; x < items.GetLength(0); x++)
+            for (int y = 0; y < items.GetLength(1); y++, k++)
+            {
+                var dot = items[x, y];
+                if (dot == null) continue;
+                engine.Scheduler.Delay(k * 0.1f, () => tweens.Pulse(dot, 1.3f, 0.3f));
+            }
+    }
+}

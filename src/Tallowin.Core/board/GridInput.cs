@@ -1,0 +1,253 @@
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
+using Tallowin.Session;
+
+namespace Tallowin.Board;
+
+public sealed class InputGridItemChangedEventArgs(GridItem? item, int countTakenItems) : EventArgs
+{
+    public GridItem? Item { get; } = item;
+    public int CountTakenItems { get; } = countTakenItems;
+}
+
+public sealed class InputChangeNextItemEventArgs(long currentNumber, int countTakenItems, long maxCurrentNumber, long nextItemNumber, char letter) : EventArgs
+{
+    public long CurrentNumber { get; } = currentNumber;
+    public int CountTakenItems { get; } = countTakenItems;
+    public long MaxCurrentNumber { get; } = maxCurrentNumber;
+    public long NextItemNumber { get; } = nextItemNumber;
+    public char Letter { get; } = letter;
+}
+
+/// <summary>
+/// The chain the finger draws: taking, backtracking, loops, the lines between the dots and the
+/// hand-over to the merge. The release is noticed in the fixed step.
+/// </summary>
+public sealed class GridInput : IGridInputEvents
+{
+    private readonly Engine engine;
+    private readonly Grid grid;
+    private readonly List<GridItem> takenGridItemsList = new();
+    private readonly Pool<LineNode> linePool;
+    private readonly LineNode liveLine;
+    private GridItem? lastTakenGridItem;
+    private int _lastTakenItemsCount;
+    private bool _blockInput;
+
+    public GridInput(Engine engine, Grid grid)
+    {
+        this.engine = engine;
+        this.grid = grid;
+        LinesGroup = new Node("Lines");
+        linePool = new Pool<LineNode>(() => new LineNode("Segment") { Width = LineWidth },
+            onReturn: l => { l.Points.Clear(); l.RemoveFromParent(); });
+        liveLine = LinesGroup.Add(new LineNode("LiveLine") { Width = LineWidth });
+        engine.FixedStepped += FixedStep;
+    }
+
+    public const float LineWidth = 0.55f;
+
+    public Node LinesGroup { get; }
+    public LineNode LiveLine => liveLine;
+
+    /// <summary>The preview dot that follows the chain; optional.</summary>
+    public GridItemHelper? Helper { get; set; }
+
+    public bool BlockWhenConvert { get; set; } = true;
+    public float BlockWhenConvertDelta { get; set; } = 0.12f;
+
+    public long NextNumber { get; private set; }
+
+    public event EventHandler<InputGridItemChangedEventArgs>? OnStartTakeItem;
+    public event EventHandler<InputGridItemChangedEventArgs>? OnTakeItem;
+    public event EventHandler<InputGridItemChangedEventArgs>? OnPlaceItem;
+    public event EventHandler<InputGridItemChangedEventArgs>? OnEndTakeItem;
+    public event EventHandler<InputChangeNextItemEventArgs>? OnChangeNextItem;
+
+    /// <summary>Take clicks for the given chain length; the session wires the sound manager.</summary>
+    public event Action<int>? PlayTakeItemSound;
+    public event Action<string>? PlaySound;
+
+    /// <summary>The x2 and hammer effects, supplied once the power-ups exist.</summary>
+    public Action<GridItem>? X2Effect { get; set; }
+    public Action<GridItem>? HammerEffect { get; set; }
+
+    public IReadOnlyList<GridItem> TakenItems => takenGridItemsList;
+    public int TakenItemsSize() => takenGridItemsList.Count;
+    public GridItem? LastTakenItemOrNull() => takenGridItemsList.Count > 0 ? takenGridItemsList[^1] : null;
+    public GridItem? FirstTakenItemOrNull() => takenGridItemsList.Count > 0 ? takenGridItemsList[0] : null;
+    public bool IsBlockInput() => _blockInput;
+
+    public void X2PowerUp(GridItem item) => X2Effect?.Invoke(item);
+    public void HammerPowerUp(GridItem item) => HammerEffect?.Invoke(item);
+
+    public void TakeItem(GridItem item)
+    {
+        if (_blockInput) return;
+        if (takenGridItemsList.Count == 0) OnStartTakeItem?.Invoke(this, new InputGridItemChangedEventArgs(item, 0));
+        else GenerateLine(takenGridItemsList[^1], item);
+        takenGridItemsList.Add(item);
+        OnTakeItem?.Invoke(this, new InputGridItemChangedEventArgs(item, takenGridItemsList.Count));
+        PlayTakeItemSound?.Invoke(takenGridItemsList.Count);
+        liveLine.Color = item.MainColor;
+    }
+
+    public void PlaceItem(GridItem item, bool withEvent)
+    {
+        item.ClearDrag();
+        if (withEvent)
+        {
+            PlayTakeItemSound?.Invoke(takenGridItemsList.Count - 1);
+            OnPlaceItem?.Invoke(this, new InputGridItemChangedEventArgs(item, takenGridItemsList.Count - 1));
+        }
+    }
+
+    public void PlaceAllItemsTo(GridItem item)
+    {
+        int a = takenGridItemsList.IndexOf(item);
+        int n = takenGridItemsList.Count;
+        if (a < 0) return;
+        if (a == 0 && n > 3 && IsOrthogonal(takenGridItemsList[^1], takenGridItemsList[0]))
+        {
+            PlaceAllItems(false);
+            return;
+        }
+        for (int i = n - 1; i > a; i--)
+        {
+            PlaceItem(takenGridItemsList[i], true);
+            takenGridItemsList.RemoveAt(i);
+        }
+        ClearGridLinesGroup();
+        GenerateGridLines();
+    }
+
+    private static bool IsOrthogonal(GridItem a, GridItem b)
+    {
+        var p = a.GridPositionIntVector2;
+        var q = b.GridPositionIntVector2;
+        return (p.y == q.y && Math.Abs(p.x - q.x) <= 1) || (p.x == q.x && Math.Abs(p.y - q.y) < 2);
+    }
+
+    /// <summary>The merged-number rule: n times the largest power of two not above the chain length.</summary>
+    public static long MergedNumber(long n, int count, out long next)
+    {
+        long s = n * count;
+        long v = n;
+        while (v <= s) v *= 2;
+        next = v;
+        return v / 2;
+    }
+
+    public void PlaceAllItems(bool last)
+    {
+        if (takenGridItemsList.Count == 0) return;
+        Helper?.SetNextItem(0);
+        lastTakenGridItem = null;
+        if (BlockWhenConvert)
+        {
+            _blockInput = true;
+            engine.Scheduler.Delay(BlockWhenConvertDelta, () => _blockInput = false, owner: this);
+        }
+        if (takenGridItemsList.Count >= 2)
+        {
+            PlaySound?.Invoke("LineDone");
+            int receiver = last ? takenGridItemsList.Count - 1 : 0;
+            NextNumber = MergedNumber(takenGridItemsList[0].Number, takenGridItemsList.Count, out _);
+            if (AllowanceLetsMerge())
+            {
+                var chain = new List<GridItem>(takenGridItemsList);
+                takenGridItemsList.Clear();
+                grid.Match.CheckMatch(chain, NextNumber, receiver);
+            }
+        }
+        takenGridItemsList.Clear();
+        UnDraggAllItems();
+        ClearGridLinesGroup();
+        liveLine.Points.Clear();
+        OnEndTakeItem?.Invoke(this, new InputGridItemChangedEventArgs(null, 0));
+    }
+
+    /// <summary>Outside the guided game a spent move allowance or clock ends the run instead of merging.</summary>
+    private bool AllowanceLetsMerge()
+    {
+        var gm = grid.GameManager;
+        if (gm.GetGameState().state == State.Tutorial) return true;
+        if (gm.IsLimitedMoveRun && gm.Profile.CountMoves <= 0)
+        {
+            gm.GameOver(GameManager.GameOverType.NoMoves);
+            return false;
+        }
+        if (gm.IsTimedRun && gm.Profile.CountdownModeTimer <= 0)
+        {
+            gm.GameOver(GameManager.GameOverType.TimeEnded);
+            return false;
+        }
+        return true;
+    }
+
+    public void UnDraggAllItems()
+    {
+        var items = grid.GridItems;
+        if (items == null) return;
+        foreach (var d in items) if (d != null && d.Drag) PlaceItem(d, false);
+    }
+
+    private void GenerateLine(GridItem? a, GridItem? b)
+    {
+        if (a == null || b == null) { Log.Warning("One of parameters in null"); return; }
+        var line = linePool.Take();
+        LinesGroup.Add(line);
+        line.Points.Clear();
+        line.Points.Add(a.Position);
+        line.Points.Add(b.Position);
+        line.Color = a.MainColor;
+        liveLine.BringToFront();
+    }
+
+    private void GenerateGridLines()
+    {
+        for (int i = 1; i < takenGridItemsList.Count; i++) GenerateLine(takenGridItemsList[i - 1], takenGridItemsList[i]);
+    }
+
+    private void ClearGridLinesGroup()
+    {
+        for (int i = LinesGroup.Children.Count - 1; i >= 0; i--)
+            if (LinesGroup.Children[i] is LineNode l && l != liveLine) linePool.Return(l);
+    }
+
+    private void FixedStep(float dt)
+    {
+        if (!grid.ActiveInHierarchy && takenGridItemsList.Count == 0) return;
+        UpdateLiveLine();
+        if (engine.Input.ReleasedThisFixedStep) PlaceAllItems(true);
+
+        int c = takenGridItemsList.Count;
+        if (c == 0) { _lastTakenItemsCount = 0; return; }
+        if (c == _lastTakenItemsCount) return;
+
+        var first = takenGridItemsList[0];
+        long n = first.Number;
+        var current = MergedNumber(n, c, out var v);
+        NextNumber = current;
+        OnChangeNextItem?.Invoke(this, new InputChangeNextItemEventArgs(current, c, v / n, v, first.Letter));
+
+        var lastItem = takenGridItemsList[^1];
+        if (Helper != null)
+        {
+            if (c == 1) Helper.JumpTo(lastItem.Position);
+            if (lastItem != lastTakenGridItem) Helper.MoveTo(lastItem.Position);
+            Helper.SetNextItem(c == 1 ? 0 : current);
+        }
+        _lastTakenItemsCount = c;
+        lastTakenGridItem = lastItem;
+    }
+
+    private void UpdateLiveLine()
+    {
+        liveLine.Points.Clear();
+        var last = LastTakenItemOrNull();
+        if (last == null) return;
+        liveLine.Points.Add(last.Position);
+        liveLine.Points.Add(grid.DotsGroup.ToLocal(engine.Input.Position));
+    }
+}

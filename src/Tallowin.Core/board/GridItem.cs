@@ -1,0 +1,304 @@
+using Tallowin.Platform;
+using Tallowin.Platform.Tweening;
+using Tallowin.Platform.UI;
+using Tallowin.Profile;
+using Tallowin.Session;
+
+namespace Tallowin.Board;
+
+/// <summary>
+/// One dot: a number (0 = an empty, hidden dot), maybe a star, maybe a letter of the daily word.
+/// Its node is positioned in board units; the dot's own round touch area drives the chain.
+/// </summary>
+public sealed class GridItem : TouchArea
+{
+    /// <summary>Diameter of a dot in board units (the cell pitch is 3).</summary>
+    public const float Diameter = 2.4f;
+    /// <summary>Wider than the dot, far short of the diagonal gap, so diagonal drags never hit a neighbour.</summary>
+    public const float TouchRadius = 1.35f;
+
+    private readonly Node container;
+    private readonly ShapeNode[] graphics;
+    private readonly LabelNode numberText;
+    private readonly ShapeNode starMarker;
+    private readonly ShapeNode notAvailableMarker;
+    private readonly GameManager gameManager;
+    private IDotLook look;
+
+    private bool _drag;
+    private bool isAvailableToMatch = true;
+    private bool isAvailableToX2PowerUp = true;
+    private bool _star;
+    private long number;
+    private char letter = '-';
+
+    public GridItem(GameManager gameManager, IDotLook look) : base("GridItem")
+    {
+        this.gameManager = gameManager;
+        this.look = look;
+        Radius = TouchRadius;
+        container = Add(new Node("Container"));
+        graphics = new ShapeNode[look.LayerCount];
+        for (int i = 0; i < graphics.Length; i++)
+        {
+            var ring = look.LayerRing(i);
+            var d = Diameter * look.LayerScale(i);
+            graphics[i] = container.Add(new ShapeNode("Layer" + i)
+            {
+                Kind = ring > 0 ? ShapeKind.Ring : ShapeKind.Circle,
+                Size = new Vec2(d, d),
+                CornerRadius = ring * Diameter,
+                ShadowOffset = i == 0 ? 0.12f : 0f,
+            });
+        }
+        numberText = container.Add(new LabelNode("Number", "", 1.05f)
+        {
+            Size = new Vec2(Diameter * 0.8f, Diameter * 0.55f),
+            ShrinkToFit = true,
+        });
+        starMarker = container.Add(new ShapeNode("Star")
+        {
+            Kind = ShapeKind.Star,
+            Size = new Vec2(0.95f, 0.95f),
+            Position = new Vec2(0.82f, 0.82f),
+            Color = Rgba.FromHex("#FFD23F"),
+            ShadowOffset = 0.06f,
+            Active = false,
+        });
+        notAvailableMarker = container.Add(new ShapeNode("NotAvailable")
+        {
+            Kind = ShapeKind.Circle,
+            Size = new Vec2(Diameter, Diameter),
+            Color = new Rgba(0.08f, 0.08f, 0.12f, 0.55f),
+            Active = false,
+        });
+        container.Active = false;
+        Enabled = false;
+        PointerDown += _ => GridItemMouseDown();
+        PointerEnter += _ => GridItemMouseEnter();
+        PointerUp += _ => OnMouseUp();
+    }
+
+    public Grid? Grid { get; set; }
+    public IGridInputEvents? GridInputEvents { get; set; }
+    public IGridSpawnerEvents? GridSpawnerEvents { get; set; }
+
+    public Tween? FadeFromSpawnSequence { get; set; }
+    public Tween? FadeToSequence { get; set; }
+    public Tween? TakeItemSequence { get; set; }
+
+    public bool Drag => _drag;
+    public bool IsShuffle { get; set; }
+    public IntVector2 GridPositionIntVector2 { get; set; }
+    public Node Container => container;
+    public ShapeNode MainRenderer => graphics[0];
+    public Node StarMarker => starMarker;
+    public LabelNode NumberText => numberText;
+    public bool NotAvailableMarkerShown => notAvailableMarker.Active;
+
+    public long Number
+    {
+        get => number;
+        set
+        {
+            number = value;
+            if (value != 0)
+            {
+                container.Active = true;
+                Enabled = true;
+                numberText.Text = Helpers.FormatGameNumber(value);
+                UpdateCurrentTemplate();
+            }
+            else
+            {
+                container.Active = false;
+                Enabled = false;
+            }
+        }
+    }
+
+    public bool Star
+    {
+        get => _star;
+        set { _star = value; starMarker.Active = value; }
+    }
+
+    public char Letter
+    {
+        get => letter;
+        set
+        {
+            letter = value;
+            if (value != '-') numberText.Text = value.ToString();
+        }
+    }
+
+    public bool IsAvailableToMatch
+    {
+        get => isAvailableToMatch;
+        set => isAvailableToMatch = gameManager.GetGameState().state == State.Tutorial || value;
+    }
+
+    public bool IsAvailableToX2PowerUp => isAvailableToX2PowerUp;
+
+    public void SetAvailableToX2PowerUp(bool isAvailable)
+    {
+        isAvailableToX2PowerUp = isAvailable;
+        notAvailableMarker.Active = !isAvailable;
+    }
+
+    /// <summary>The skin changed: rebuild colours from the new look on the next number set.</summary>
+    public void SetLook(IDotLook newLook)
+    {
+        look = newLook;
+        if (number != 0) UpdateCurrentTemplate();
+    }
+
+    public Rgba MainColor => look.MainColor(number == 0 ? 2 : number);
+
+    private void UpdateCurrentTemplate()
+    {
+        numberText.Color = look.TextColor(number);
+        for (int i = 0; i < graphics.Length; i++) graphics[i].Color = look.LayerColor(number, i);
+    }
+
+    public void ResetItem()
+    {
+        Number = 0;
+        Star = false;
+        _drag = false;
+    }
+
+    public void ConvertToNext(long num)
+    {
+        Number = num;
+        Grid?.ConvertItem(this);
+    }
+
+    public void ConvertToNext() => Grid?.ConvertItem(this);
+
+    public void RemoveItem(GridItem? target) => Number = 0;
+
+    public void KillFadeTweens()
+    {
+        FadeFromSpawnSequence?.Kill();
+        FadeToSequence?.Kill();
+    }
+
+    public void OnItemDragStart() => _drag = true;
+
+    public void OnMouseUp() => _drag = false;
+
+    /// <summary>Clears the dragged mark without any event (the chain was resolved or backtracked).</summary>
+    internal void ClearDrag() => _drag = false;
+
+    private bool InPlayOrTutorial
+    {
+        get
+        {
+            var s = gameManager.GetGameState().state;
+            return s == State.Play || s == State.Tutorial;
+        }
+    }
+
+    public void GridItemMouseDown()
+    {
+        var input = GridInputEvents;
+        if (input == null || Grid == null) return;
+        if (!InPlayOrTutorial || IsShuffle || input.IsBlockInput() || !isAvailableToX2PowerUp) return;
+
+        var powerUps = Grid.PowerUps;
+        bool x2 = powerUps?.IsX2Armed ?? false;
+        bool hammer = powerUps?.IsHammerArmed ?? false;
+        if (!x2 && !hammer) Grid.CheckGameOverAfterClick();
+        if (x2) { X2PowerUp(); return; }
+        if (hammer) { HammerPowerUp(); return; }
+
+        _drag = true;
+        var last = input.LastTakenItemOrNull();
+        if (isAvailableToMatch && (input.TakenItemsSize() == 0 || (last != null && CheckNeighborhood(last) && CheckSimilar(last))))
+            input.TakeItem(this);
+    }
+
+    public void GridItemMouseEnter()
+    {
+        var input = GridInputEvents;
+        if (input == null || Grid == null) return;
+        if (!InPlayOrTutorial || IsShuffle || input.IsBlockInput()) return;
+
+        if (input.TakenItemsSize() > 0 && _drag)
+        {
+            input.PlaceAllItemsTo(this);
+            if (_drag) return;
+        }
+        else if (input.TakenItemsSize() == 0 && _drag) return;
+
+        var last = input.LastTakenItemOrNull();
+        var first = input.FirstTakenItemOrNull();
+        if (last == null || first == null) return;
+
+        if (CheckNeighborhood(last))
+        {
+            if (CheckSimilar(first) && !_drag) TakeItem();
+            return;
+        }
+        if (CheckSimilar(last)) FillStraightLine(last, first);
+    }
+
+    /// <summary>The finger skipped over dots along a line: take the ones in between when they all match.</summary>
+    private void FillStraightLine(GridItem last, GridItem first)
+    {
+        var items = Grid!.GridItems;
+        if (items == null) return;
+        var s = GridPositionIntVector2;
+        var p = last.GridPositionIntVector2;
+        int dx = 0, dy = 0;
+        if (s.x == p.x && p.y != s.y) dy = s.y > p.y ? 1 : -1;
+        else if (s.y == p.y && p.x != s.x) dx = s.x > p.x ? 1 : -1;
+        else return;
+
+        for (var c = p; ; c = new IntVector2(c.x + dx, c.y + dy))
+        {
+            var d = items[c.x, c.y];
+            if (d == null || !CheckSimilar(d, first)) return;
+            if (d._drag && d != last) return;
+            if (c == s) break;
+        }
+        for (var c = new IntVector2(p.x + dx, p.y + dy); ; c = new IntVector2(c.x + dx, c.y + dy))
+        {
+            TakeItemIfSimilar(items[c.x, c.y]!, first);
+            if (c == s) break;
+        }
+    }
+
+    public bool CheckNeighborhood(GridItem? n)
+    {
+        if (n == null || n == this) return false;
+        var a = GridPositionIntVector2;
+        var b = n.GridPositionIntVector2;
+        if (a == b) return false;
+        return (a.x == b.x && Math.Abs(a.y - b.y) < 2) || (a.y == b.y && Math.Abs(a.x - b.x) <= 1);
+    }
+
+    public bool CheckSimilar(GridItem n) => n.number == number && n.isAvailableToMatch && isAvailableToMatch;
+
+    public static bool CheckSimilar(GridItem a, GridItem b) =>
+        a.number == b.number && a.isAvailableToMatch && b.isAvailableToMatch;
+
+    public static bool TakeItemIfSimilar(GridItem a, GridItem b)
+    {
+        if (!CheckSimilar(a, b)) return false;
+        a.TakeItem();
+        return true;
+    }
+
+    public void TakeItem()
+    {
+        if (!isAvailableToMatch) return;
+        GridInputEvents?.TakeItem(this);
+        _drag = true;
+    }
+
+    public void X2PowerUp() => GridInputEvents?.X2PowerUp(this);
+    public void HammerPowerUp() => GridInputEvents?.HammerPowerUp(this);
+}

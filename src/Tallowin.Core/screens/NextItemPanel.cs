@@ -1,0 +1,164 @@
+using System.Globalization;
+using Tallowin.Board;
+using Tallowin.Platform;
+using Tallowin.Platform.Tweening;
+using Tallowin.Platform.UI;
+using Tallowin.Profile;
+
+namespace Tallowin.Screens;
+
+/// <summary>
+/// What the chain being drawn will make: the number now, the next one it would make, and a bar of
+/// dots taken against dots needed for the next doubling.
+/// </summary>
+public sealed class NextItemPanel : Node
+{
+    private const float BarWidth = 500f;
+    private const float RoundSize = 118f;
+
+    private readonly Engine engine;
+    private readonly TweenManager tweens;
+    private readonly Func<IDotLook> look;
+    private readonly ShapeNode currentRound;
+    private readonly ShapeNode nextRound;
+    private readonly Node currentBar;
+    private readonly Node nextBar;
+    private readonly ShapeNode currentBarFill;
+    private readonly LabelNode currentText;
+    private readonly LabelNode nextText;
+    private readonly LabelNode barText;
+    private readonly float _xPadding;
+    private readonly Vec2 _defaultItemPosition;
+    private readonly Vec2 _defaultLineTextPosition;
+    private bool _itemTaken;
+    private Handle? pendingBar;
+    private Tween? runningBar;
+
+    public NextItemPanel(Engine engine, Func<IDotLook> look) : base("NextItemPanel")
+    {
+        this.engine = engine;
+        tweens = engine.Tweens;
+        this.look = look;
+        Size = new Vec2(900, 150);
+
+        var trackLeft = -BarWidth / 2f + 40f;
+        Add(new ShapeNode("Track")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Size = new Vec2(BarWidth, 26),
+            CornerRadius = 13,
+            Position = new Vec2(trackLeft + BarWidth / 2f, 0),
+            Color = new Rgba(1, 1, 1, 0.12f),
+        });
+        nextBar = Add(new Node("NextBar") { Position = new Vec2(trackLeft, 0), Scale = new Vec2(0, 1) });
+        nextBar.Add(new ShapeNode("Fill") { Kind = ShapeKind.RoundedRect, Size = new Vec2(BarWidth, 26), CornerRadius = 13, Position = new Vec2(BarWidth / 2f, 0), Color = new Rgba(1, 1, 1, 0.25f) });
+        currentBar = Add(new Node("CurrentBar") { Position = new Vec2(trackLeft, 0), Scale = new Vec2(0, 1) });
+        currentBarFill = currentBar.Add(new ShapeNode("Fill") { Kind = ShapeKind.RoundedRect, Size = new Vec2(BarWidth, 26), CornerRadius = 13, Position = new Vec2(BarWidth / 2f, 0) });
+
+        nextRound = Add(new ShapeNode("NextRound") { Kind = ShapeKind.Circle, Size = new Vec2(RoundSize, RoundSize), Position = new Vec2(trackLeft + BarWidth * 0.35f, 0), Scale = new Vec2(0.7f, 0.7f) });
+        nextText = nextRound.Add(new LabelNode("NextText", "", 44) { Size = new Vec2(RoundSize * 0.8f, RoundSize * 0.5f), ShrinkToFit = true, Scale = Vec2.Zero, Alpha = 0 });
+        currentRound = Add(new ShapeNode("CurrentRound") { Kind = ShapeKind.Circle, Size = new Vec2(RoundSize, RoundSize), Position = new Vec2(trackLeft - 80f, 0), ShadowOffset = 5 });
+        currentText = currentRound.Add(new LabelNode("CurrentText", "", 48) { Size = new Vec2(RoundSize * 0.8f, RoundSize * 0.5f), ShrinkToFit = true, Alpha = 0 });
+        barText = Add(new LabelNode("BarText", "", 34) { Size = new Vec2(200, 44), Position = new Vec2(trackLeft + BarWidth / 2f, -44), Alpha = 0 });
+
+        _xPadding = BarWidth / 1.6f;
+        _defaultItemPosition = nextRound.Position;
+        _defaultLineTextPosition = barText.Position;
+        ResetToRest(instant: true);
+    }
+
+    /// <summary>The colour of both rounds when no chain is drawn.</summary>
+    public Rgba RestColor { get; set; } = new(1, 1, 1, 0.14f);
+
+    public string CurrentText => currentText.Text;
+    public string NextText => nextText.Text;
+    public string BarText => barText.Text;
+    public float CurrentBarFill => currentBar.Scale.x;
+    public bool ItemTaken => _itemTaken;
+
+    public void Bind(GridInput input)
+    {
+        input.OnStartTakeItem += (_, e) => { if (e.Item != null) OnStartTakeItemHandler(e.Item); };
+        input.OnChangeNextItem += (_, e) => OnChangeNextItemHandler(e);
+        input.OnEndTakeItem += (_, _) => OnEndTakeItemHandler();
+    }
+
+    private void OnStartTakeItemHandler(GridItem dot)
+    {
+        _itemTaken = true;
+        nextText.Text = dot.Number.ToString(CultureInfo.InvariantCulture);
+        tweens.Color(nextRound, look().MainColor(dot.Number * 2), 0.3f);
+        tweens.Color(currentRound, dot.MainColor, 0.3f);
+        tweens.Color(currentBarFill, dot.MainColor, 0.3f);
+        tweens.Scale(nextText, 1f, 0.3f);
+        var pulse = tweens.Sequence();
+        pulse.Append(tweens.Scale(nextRound, 0.9f, 0.3f));
+        pulse.Append(tweens.Scale(nextRound, 0.8f, 0.3f));
+    }
+
+    private void OnChangeNextItemHandler(InputChangeNextItemEventArgs e)
+    {
+        tweens.Color(nextRound, look().MainColor(e.NextItemNumber), 0.3f);
+        var current = look().MainColor(e.CurrentNumber);
+        tweens.Color(currentRound, current, 0.3f);
+        tweens.Color(currentBarFill, current, 0.3f);
+        tweens.Scale(nextRound, 0.7f, 0.3f);
+
+        currentText.Text = e.Letter != '-' && e.CountTakenItems == 1
+            ? e.Letter.ToString()
+            : Helpers.FormatGameNumber(e.CurrentNumber);
+        currentText.Color = look().TextColor(e.CurrentNumber);
+        nextText.Text = Helpers.FormatGameNumber(e.NextItemNumber);
+        nextText.Color = look().TextColor(e.NextItemNumber);
+        tweens.Move(nextRound, new Vec2(_defaultItemPosition.x + _xPadding, _defaultItemPosition.y), 0.3f);
+
+        pendingBar?.Stop();
+        float fill = (float)e.CountTakenItems / e.MaxCurrentNumber;
+        pendingBar = engine.Scheduler.Delay(0.3f, () =>
+        {
+            if (!_itemTaken) return;
+            runningBar = tweens.ScaleX(currentBar, fill, 0.3f).OnComplete(() =>
+            {
+                if (!_itemTaken) currentBar.Scale = new Vec2(0, 1);
+            });
+        }, owner: this);
+
+        barText.Text = e.CountTakenItems.ToString(CultureInfo.InvariantCulture) + " / " + e.MaxCurrentNumber.ToString(CultureInfo.InvariantCulture);
+        tweens.Move(barText, new Vec2(_defaultLineTextPosition.x, _defaultLineTextPosition.y - 15), 0.3f);
+        tweens.Fade(barText, 1f, 0.3f);
+        tweens.Fade(nextText, 1f, 0.3f);
+        tweens.Fade(currentText, 1f, 0.3f);
+    }
+
+    private void OnEndTakeItemHandler()
+    {
+        _itemTaken = false;
+        pendingBar?.Stop();
+        pendingBar = null;
+        runningBar?.Complete();
+        runningBar = null;
+        ResetToRest(instant: false);
+    }
+
+    private void ResetToRest(bool instant)
+    {
+        if (instant)
+        {
+            nextRound.Color = RestColor;
+            currentRound.Color = RestColor;
+            currentBar.Scale = new Vec2(0, 1);
+            nextBar.Scale = new Vec2(0, 1);
+            return;
+        }
+        tweens.Color(nextRound, RestColor, 0.3f);
+        tweens.Color(currentRound, RestColor, 0.3f).SetDelay(0.2f);
+        tweens.Scale(nextText, 0f, 0.3f);
+        tweens.Move(nextRound, _defaultItemPosition, 0.3f);
+        tweens.ScaleX(nextBar, 0f, 0.3f);
+        currentBar.Scale = new Vec2(0, 1);
+        tweens.Move(barText, _defaultLineTextPosition, 0.3f);
+        tweens.Fade(barText, 0f, 0.3f);
+        tweens.Fade(nextText, 0f, 0.3f);
+        tweens.Fade(currentText, 0f, 0.3f).SetDelay(0.2f);
+    }
+}

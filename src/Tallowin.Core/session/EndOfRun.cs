@@ -1,0 +1,111 @@
+using System.Collections;
+using Tallowin.Platform;
+
+namespace Tallowin.Session;
+
+/// <summary>How a run ends: the revive offer, the no-more-moves popup, the final end.</summary>
+public sealed partial class GameManager
+{
+    private const float EndDelay = 2.5f;
+    private const float ScreenshotDelay = 0.4f;
+
+    /// <summary>Captures the window for the end-of-run screen; none when headless.</summary>
+    public IScreenCapture? ScreenCapture { get; set; }
+
+    public void GameOver(GameOverType type)
+    {
+        // A jam that wins a jam-board challenge is tested here first once challenges exist.
+        if (isGameOver) return;
+        // Armed x2 and hammer power-ups are disarmed here once they exist.
+        isGameOver = true;
+        Scene.HintSystem.Active = false;
+
+        switch (rm.CurrentGameMode)
+        {
+            case GameMode.sec60:
+            case GameMode.sec120:
+                StopCountdown();
+                engine.Scheduler.Start(CreateScreenshot(EndThenFinal), this);
+                break;
+            case GameMode.moves30:
+            case GameMode.moves60:
+                engine.Scheduler.Start(CreateScreenshot(EndThenFinal), this);
+                break;
+            case GameMode.challenges:
+                StopCountdown();
+                gameGrid.GameOverAnimation();
+                engine.Scheduler.Delay(EndDelay, () =>
+                {
+                    if (rm.IsAlreadyRevive || !publishing.IsRewardedVideoReady()) ChallengeFailed();
+                    else OfferRevive();
+                }, owner: this);
+                break;
+            default:
+                engine.Scheduler.Start(CreateScreenshot(() =>
+                {
+                    gameGrid.GameOverAnimation();
+                    engine.Scheduler.Delay(EndDelay, () =>
+                    {
+                        if (rm.IsAlreadyRevive || !publishing.IsRewardedVideoReady()) SetGameState(State.NoMoreMoves);
+                        else OfferRevive();
+                    }, owner: this);
+                }), this);
+                break;
+        }
+    }
+
+    private void EndThenFinal()
+    {
+        gameGrid.GameOverAnimation();
+        engine.Scheduler.Delay(EndDelay, GameOverAfterNoMoreMoves, owner: this);
+    }
+
+    private void OfferRevive()
+    {
+        SetGameState(State.Revive);
+        rm.IsAlreadyRevive = true;
+    }
+
+    public IEnumerator CreateScreenshot(Action callback)
+    {
+        yield return Wait.Seconds(ScreenshotDelay);
+        yield return Wait.EndOfFrame;
+        var shot = ScreenCapture?.CaptureScreen();
+        if (shot != null) CurrTextureScreenshot = shot;
+        callback();
+    }
+
+    public void GameOverAfterNoMoreMoves()
+    {
+        FinishedReport();
+        // Missions reset their per-run progress here once they exist.
+        isGameOver = true;
+        rm.IsFinishedGame = true;
+        // Game services post the score here once they exist.
+        SetGameState(State.GameOver);
+    }
+
+    public void ChallengeFailed()
+    {
+        FinishedReport();
+        isGameOver = true;
+        rm.IsFinishedGame = true;
+        SetGameState(State.ChallengeFailed);
+    }
+
+    public void Revive()
+    {
+        if (IsLimitedMoveRun) rm.CountMoves = 5;
+        rm.IsAlreadyRevive = true;
+        isGameOver = false;
+        SetGameState(State.Play);
+        gameGrid.ShuffleElements();
+        OnReviveGame?.Invoke();
+    }
+
+    public void ContinueGameAfterNoMoreMoves()
+    {
+        isGameOver = false;
+        SetGameState(State.Play);
+    }
+}

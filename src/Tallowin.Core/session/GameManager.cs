@@ -1,0 +1,378 @@
+using Tallowin.Board;
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
+using Tallowin.Profile;
+using Tallowin.Screens;
+using Tallowin.Services;
+using Tallowin.Tutorial;
+
+namespace Tallowin.Session;
+
+/// <summary>
+/// The one owner of a run and of the game state. Every state change in the game goes through
+/// <see cref="SetGameState"/> or <see cref="ChangePrevGameState"/>.
+/// </summary>
+public sealed partial class GameManager
+{
+    public enum GameOverType { NoMatchPath = 0, NoMoves = 1, TimeEnded = 2 }
+
+    public const int QueueLength = 7;
+    private const float BackStepGuard = 0.2f;
+
+    private readonly Engine engine;
+    private readonly ResourceManager rm;
+    private readonly SoundManager soundManager;
+    private readonly GameAnalytics analytics;
+    private readonly StartupManager startupManager;
+    private readonly TutorialManager tutorialManager;
+    private readonly PublishingService publishing;
+
+    private StateEntity gameState = new(State.Play);
+    private readonly StateEntity[] gsQueue = new StateEntity[QueueLength];
+    private bool isGameOver;
+    private bool isDisableMusic;
+    private double timeOfSetGameState = double.NegativeInfinity;
+    private Handle? countdown;
+
+    public GameManager(Engine engine, ResourceManager rm, SoundManager soundManager, GameAnalytics analytics,
+        StartupManager startupManager, TutorialManager tutorialManager, PublishingService publishing, GameScene scene,
+        IRandomSource random, IDotLook look)
+    {
+        this.engine = engine;
+        this.rm = rm;
+        this.soundManager = soundManager;
+        this.analytics = analytics;
+        this.startupManager = startupManager;
+        this.tutorialManager = tutorialManager;
+        this.publishing = publishing;
+        Scene = scene;
+        for (int i = 0; i < QueueLength; i++) gsQueue[i] = new StateEntity(State.Play);
+        gameGrid = new Grid(engine, rm, this, random, look);
+        scene.Board.Add(gameGrid);
+        scene.Board.Activated += SubscribeBoard;
+        scene.Board.Deactivated += UnsubscribeBoard;
+        if (scene.Board.ActiveInHierarchy) SubscribeBoard();
+    }
+
+    private readonly Grid gameGrid;
+
+    public Grid GameGrid => gameGrid;
+    public GridMatch GameGridMatch => gameGrid.Match;
+    public GridInput GameGridInput => gameGrid.Input;
+    public ResourceManager Profile => rm;
+    public SoundManager Sound => soundManager;
+
+    private bool boardSubscribed;
+
+    private void SubscribeBoard()
+    {
+        if (boardSubscribed) return;
+        boardSubscribed = true;
+        gameGrid.OnItemMatched += GameGrid_OnItemMatched;
+        gameGrid.Input.OnStartTakeItem += GridInput_OnStartTakeItem;
+    }
+
+    private void UnsubscribeBoard()
+    {
+        if (!boardSubscribed) return;
+        boardSubscribed = false;
+        gameGrid.OnItemMatched -= GameGrid_OnItemMatched;
+        gameGrid.Input.OnStartTakeItem -= GridInput_OnStartTakeItem;
+    }
+
+    private void GridInput_OnStartTakeItem(object? sender, InputGridItemChangedEventArgs e) => OnStartTakeItem?.Invoke();
+
+    public GameScene Scene { get; }
+
+    /// <summary>The last screenshot taken at the end of a run.</summary>
+    public static RuntimeImage? CurrTextureScreenshot { get; set; }
+
+    public bool IsGameOver => isGameOver;
+    public bool IsDisableMusic => isDisableMusic;
+    public bool IsCountdownRunning => countdown is { IsRunning: true };
+
+    public event Action<StateEntity, StateEntity>? OnChangeGameState;
+    public event Action? OnFinishedLaunch;
+    public event Action? OnRestartGame;
+    public event Action? OnReviveGame;
+    public event Action? OnStartCountdownTimer;
+    public event Action? OnStartTakeItem;
+    public event Action? OnStartGame;
+    public event Action? OnLoadGame;
+
+    /// <summary>The back-queue, newest first (a copy).</summary>
+    public StateEntity[] QueueSnapshot() => (StateEntity[])gsQueue.Clone();
+
+    public StateEntity GetGameState() => gameState;
+    public StateEntity GetPrevGameState() => gsQueue[1];
+
+    public void SetGameState(StateEntity newEntity)
+    {
+        Push(newEntity);
+        var previous = gameState;
+        gameState = newEntity;
+        timeOfSetGameState = engine.Clock.Time;
+        OnChangeGameState?.Invoke(newEntity, previous);
+    }
+
+    public void SetGameState(State state) => SetGameState(new StateEntity(state));
+
+    public void ChangePrevGameState()
+    {
+        if (gameState.state == State.Tutorial) return;
+        if (engine.Clock.Time - timeOfSetGameState < BackStepGuard) return;
+        var p = gsQueue[1];
+        for (int k = 0; k <= 4; k++) gsQueue[k] = gsQueue[k + 2];
+        SetGameState(p);
+    }
+
+    public void BackStateLoader() => SetGameState(gsQueue[0]);
+
+    private void Push(StateEntity e)
+    {
+        if (e.state == State.Play)
+            for (int i = 0; i < QueueLength; i++) gsQueue[i] = new StateEntity(State.Play);
+        if (e.state == gsQueue[0].state) return;
+        for (int i = QueueLength - 1; i > 0; i--) gsQueue[i] = gsQueue[i - 1];
+        gsQueue[0] = e;
+    }
+
+    /// <summary>The first run after launch, and the subscriptions that live as long as the session.</summary>
+    public void Start()
+    {
+        InitGame();
+        publishing.OnEnableMusic += PublishingService_OnEnableMusic;
+        publishing.OnDisableMusic += PublishingService_OnDisableMusic;
+        OnChangeGameState += GameManager_OnChangeGameState;
+    }
+
+    private void InitGame()
+    {
+        // Read before the guided game starts: finishing it sets the count itself.
+        var launches = rm.StartCount;
+        if (launches != 0)
+        {
+            if (GameEnvironmentManager.IsFinishedEnviroment(rm.Settings, rm.CurrentGameMode, Prefix)) ResetToMainMenu();
+            else startupManager.AnimStartup();
+        }
+        else
+        {
+            Scene.GameplayRoot.Active = true;
+            StartTutorial(false);
+        }
+        if (launches > 0) rm.StartCount += 1;
+    }
+
+    private void PublishingService_OnEnableMusic() => isDisableMusic = false;
+
+    private void PublishingService_OnDisableMusic()
+    {
+        isDisableMusic = true;
+        if (rm.CurrentGameMode is GameMode.sec60 or GameMode.sec120) soundManager.StopTicTac();
+    }
+
+    private void GameManager_OnChangeGameState(StateEntity now, StateEntity previous)
+    {
+        switch (now.state)
+        {
+            case State.LoaderGrid:
+                StopCountdown();
+                break;
+            case State.Menu:
+                FinishedReport();
+                // Missions reset their per-run progress here; game services post the score here.
+                break;
+        }
+    }
+
+    /// <summary>The saved-run prefix: the challenge level for challenges, else nothing.</summary>
+    public string Prefix => rm.CurrentGameMode == GameMode.challenges ? CurrentChallengePrefix : "";
+
+    // Challenges set this once they exist.
+    public string CurrentChallengePrefix { get; set; } = "0";
+
+    public void LaunchGameAfterAnimLogo()
+    {
+        Scene.GameplayRoot.Active = true;
+        Scene.HintSystem.Active = true;
+        Scene.Board.Active = true;
+        isGameOver = false;
+        engine.Scheduler.Delay(2f, Load, owner: this);
+        OnFinishedLaunch?.Invoke();
+    }
+
+    public void Load()
+    {
+        isGameOver = false;
+        Scene.HintSystem.Active = true;
+        StopCountdown();
+        rm.GameEnvironment.Load(rm.CurrentGameMode, Prefix);
+        LoadBoard();
+        OnLoadGame?.Invoke();
+    }
+
+    public void StartGame()
+    {
+        StopCountdown();
+        SetGameState(State.Play);
+        OnStartGame?.Invoke();
+        analytics.TrackNewPlayStart(rm.CurrentGameMode);
+    }
+
+    public void Restart()
+    {
+        isGameOver = false;
+        Scene.HintSystem.Active = true;
+        StopCountdown();
+        var mode = rm.CurrentGameMode;
+        if (mode == GameMode.challenges)
+        {
+            rm.GameEnvironment.New(mode, Prefix);
+            NewChallengeBoard();
+        }
+        else
+        {
+            rm.GameEnvironment.New(mode, "");
+            NewRandomBoard();
+        }
+        rm.IsFinishedGame = false;
+        ApplyModeAllowance();
+        SetGameState(State.Play);
+        rm.CurrentScore = 0;
+        rm.IsAlreadyRevive = false;
+        OnRestartGame?.Invoke();
+        // The undo allowance and the missions reset per run here once they exist.
+        analytics.TrackNewPlayStart(mode);
+    }
+
+    public void ResetToMainMenu()
+    {
+        Scene.GameplayRoot.Active = true;
+        Scene.HintSystem.Active = true;
+        Scene.Board.Active = true;
+        isGameOver = false;
+        rm.IsAlreadyRevive = false;
+        SetGameState(State.Menu);
+        startupManager.ShowUI();
+    }
+
+    public void Refresh()
+    {
+        Scene.HintSystem.Active = false;
+        Scene.HintSystem.Active = true;
+        RefreshBoard();
+    }
+
+    public void StartTutorial(bool haveCloseButton)
+    {
+        Scene.HintSystem.Active = false;
+        SetGameState(State.Tutorial);
+        Scene.GameplayUI.Active = false;
+        Scene.Board.Active = false;
+        Scene.TutorialBoard.Active = true;
+        Scene.TutorialUI.Active = true;
+        tutorialManager.StartTutorial(haveCloseButton);
+    }
+
+    public void EndTutorial()
+    {
+        if (rm.StartCount == 0)
+        {
+            rm.StartCount = 1;
+            rm.Settings.Save();
+        }
+        Scene.HintSystem.Active = true;
+        Scene.GameplayUI.Active = true;
+        Scene.Board.Active = true;
+        if (rm.StartCount == 1)
+        {
+            Restart();
+            startupManager.AnimShowUI();
+            SetGameState(State.Play);
+        }
+        else
+        {
+            startupManager.GenerateUiStartPositions();
+            startupManager.ShowUI();
+            var from = gsQueue[2].state;
+            if (from is State.GameOver or State.Menu)
+            {
+                Scene.GameplayRoot.Active = true;
+                Scene.HintSystem.Active = true;
+                Scene.Board.Active = true;
+                isGameOver = false;
+                SetGameState(State.Menu);
+            }
+            else
+            {
+                SetGameState(State.Play);
+                RefreshBoard();
+            }
+        }
+        Scene.TutorialBoard.Active = false;
+        Scene.TutorialUI.Active = false;
+    }
+
+    /// <summary>Sets the move limit or the clock of the mode for a new run.</summary>
+    private void ApplyModeAllowance()
+    {
+        switch (rm.CurrentGameMode)
+        {
+            case GameMode.sec60: rm.CountdownModeTimer = 60; break;
+            case GameMode.sec120: rm.CountdownModeTimer = 120; break;
+            case GameMode.moves30: rm.CountMoves = 30; break;
+            case GameMode.moves60: rm.CountMoves = 60; break;
+        }
+    }
+
+    public void StopCountdown()
+    {
+        soundManager.StopTicTac();
+        countdown?.Stop();
+        countdown = null;
+    }
+
+    /// <summary>The report sent when a run ends or is left for the menu.</summary>
+    public void FinishedReport() =>
+        analytics.TrackNewPlayFinished(rm.CurrentGameMode, CurrMaxElement, PowerUpsUsed, UndoUsed);
+
+    // The power-ups and the undo allowance fill these in once they exist.
+    private long CurrMaxElement => gameGrid.Match.CurrMaxElement;
+    private int PowerUpsUsed => 0;
+    private int UndoUsed => 0;
+
+    private void LoadBoard()
+    {
+        var size = GetGridSize(rm.CurrentGameMode);
+        BoardCamera.Apply(Scene.Board, size, GetGridPadding(size));
+        gameGrid.Load(size, GetGridPadding(size));
+    }
+
+    private void NewRandomBoard()
+    {
+        var size = GetGridSize(rm.CurrentGameMode);
+        BoardCamera.Apply(Scene.Board, size, GetGridPadding(size));
+        gameGrid.GenerateStartField(size, GetGridPadding(size));
+    }
+
+    // A challenge's fixed start board is added to the history and shown once challenges exist.
+    private void NewChallengeBoard() => NewRandomBoard();
+
+    private void RefreshBoard()
+    {
+        var size = GetGridSize(rm.CurrentGameMode);
+        BoardCamera.Apply(Scene.Board, size, GetGridPadding(size));
+        gameGrid.RefreshField(size, GetGridPadding(size));
+    }
+}
+
+/// <summary>The parts of the scene the session switches on and off as a whole.</summary>
+public sealed class GameScene
+{
+    public Node GameplayRoot { get; init; } = new("GameplayRoot");
+    public Node HintSystem { get; init; } = new("HintSystem");
+    public Node Board { get; init; } = new("Board");
+    public Node GameplayUI { get; init; } = new("GameplayUI");
+    public Node TutorialBoard { get; init; } = new("TutorialBoard");
+    public Node TutorialUI { get; init; } = new("TutorialUI");
+}

@@ -1,0 +1,74 @@
+using System.Collections;
+using Tallowin.Platform;
+
+namespace Tallowin.Session;
+
+/// <summary>Board sizes, the countdown of timed runs and the move counting of limited runs.</summary>
+public sealed partial class GameManager
+{
+    /// <summary>The board size of the current mode (the argument is kept for callers; the profile decides).</summary>
+    public IntVector2 GetGridSize(GameMode mode) => rm.CurrentGameMode switch
+    {
+        GameMode.m4x4 => new IntVector2(4, 4),
+        GameMode.m3x3 => new IntVector2(3, 3),
+        // Challenges take their own size once they exist.
+        _ => new IntVector2(5, 5),
+    };
+
+    /// <summary>Offset of cell (0, 0) so the board sits centred on the board object.</summary>
+    public static Vec2 GetGridPadding(IntVector2 size)
+    {
+        if (size == new IntVector2(4, 4)) return new Vec2(-4.5f, -6f);
+        if (size == new IntVector2(3, 3)) return new Vec2(-3f, -4.5f);
+        return new Vec2(-6f, -8f);
+    }
+
+    // Timed and limited challenges join these once challenges exist.
+    public bool IsTimedRun => rm.CurrentGameMode is GameMode.sec60 or GameMode.sec120;
+    public bool IsLimitedMoveRun => rm.CurrentGameMode is GameMode.moves30 or GameMode.moves60;
+
+    private void GameGrid_OnItemMatched(long nextNumber)
+    {
+        if (IsTimedRun && !isGameOver && !IsCountdownRunning) StartCountdown();
+        if (IsLimitedMoveRun)
+        {
+            if (rm.CountMoves > 0) rm.CountMoves -= 1;
+            if (rm.CountMoves == 0) GameOver(GameOverType.NoMoves);
+        }
+    }
+
+    private void StartCountdown() => countdown = engine.Scheduler.Start(CountdownModeTimer(), this);
+
+    private IEnumerator CountdownModeTimer()
+    {
+        OnStartCountdownTimer?.Invoke();
+        while (true)
+        {
+            if (rm.CountdownModeTimer <= 0)
+            {
+                countdown = null;
+                GameOver(GameOverType.TimeEnded);
+                yield break;
+            }
+            yield return Wait.Seconds(1f);
+            if (isDisableMusic) continue;
+            if (gameState.state != State.Play)
+            {
+                soundManager.StopTicTac();
+                continue;
+            }
+            rm.CountdownModeTimer -= 1;
+            if (rm.CountdownModeTimer > 9 || rm.CountdownModeTimer <= 0) soundManager.StopTicTac();
+            else soundManager.PlayTicTac();
+        }
+    }
+
+    /// <summary>The stars shop opened over the board: the clock stops.</summary>
+    public void OnShowShopStars() => StopCountdown();
+
+    /// <summary>The stars shop closed: a timed run's clock goes on.</summary>
+    public void OnHideShopStars()
+    {
+        if (IsTimedRun && !IsCountdownRunning) StartCountdown();
+    }
+}

@@ -1,0 +1,89 @@
+using Tallowin.Board;
+using Tallowin.Platform;
+using Tallowin.Session;
+
+namespace Tallowin.Tutorial;
+
+/// <summary>After a while without a touch during a run, two equal neighbours pulse one after the other.</summary>
+public sealed class HelpSystem : Node
+{
+    private readonly Engine engine;
+    private readonly List<GridItem> movementGridItems = new();
+    private float _deltaTimeToHelp;
+    private bool touchedThisFrame;
+
+    public HelpSystem(Engine engine) : base("HintSystem")
+    {
+        this.engine = engine;
+        engine.Input.AnyPointerDown += _ => touchedThisFrame = true;
+        engine.Input.AnyPointerUp += _ => touchedThisFrame = true;
+    }
+
+    public GameManager? GameManager { get; set; }
+    public Grid? Grid { get; set; }
+
+    /// <summary>Idle seconds before a hint.</summary>
+    public float TimeToHelp { get; set; } = 5f;
+
+    public IReadOnlyList<GridItem> LastHint => movementGridItems;
+    public event Action<IReadOnlyList<GridItem>>? OnHint;
+
+    protected override void OnActivated() => _deltaTimeToHelp = 0;
+    protected override void OnDeactivated() => _deltaTimeToHelp = 0;
+
+    public override void Update(float deltaTime)
+    {
+        if (touchedThisFrame || engine.Input.IsDown) _deltaTimeToHelp = 0;
+        touchedThisFrame = false;
+        if (GameManager == null || Grid == null) return;
+        if (GameManager.GetGameState().state != State.Play || !Grid.ActiveInHierarchy) return;
+        if (_deltaTimeToHelp >= TimeToHelp)
+        {
+            _deltaTimeToHelp = 0;
+            Help();
+        }
+        _deltaTimeToHelp += deltaTime;
+    }
+
+    /// <summary>Searches for the first equal pair and pulses it at once.</summary>
+    public void Help()
+    {
+        Search();
+        if (movementGridItems.Count == 0) return;
+        for (int k = 0; k < movementGridItems.Count; k++)
+        {
+            var dot = movementGridItems[k];
+            var seq = engine.Tweens.Sequence();
+            seq.AppendInterval(k * 0.5f);
+            seq.Append(engine.Tweens.Scale(dot, 1.2f, 0.3f));
+            seq.Append(engine.Tweens.Scale(dot, 1f, 0.3f));
+        }
+        OnHint?.Invoke(movementGridItems);
+    }
+
+    private void Search()
+    {
+        movementGridItems.Clear();
+        var items = Grid?.GridItems;
+        if (items == null) return;
+        int columns = items.GetLength(0), rows = items.GetLength(1);
+        for (int x = 0; x < columns; x++)
+            for (int y = 0; y < rows; y++)
+            {
+                if (y + 1 < rows)
+                {
+                    var a = items[x, y];
+                    var b = items[x, y + 1];
+                    if (a == null || b == null) return;
+                    if (a.Number == b.Number) { movementGridItems.Add(a); movementGridItems.Add(b); return; }
+                }
+                if (x + 1 < columns)
+                {
+                    var a = items[x, y];
+                    var b = items[x + 1, y];
+                    if (a == null || b == null) return;
+                    if (a.Number == b.Number) { movementGridItems.Add(a); movementGridItems.Add(b); return; }
+                }
+            }
+    }
+}
