@@ -1,0 +1,147 @@
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
+
+namespace Tallowin.Features;
+
+/// <summary>
+/// Puts the current skin on the game scene: the background picture, the clear colour the front end
+/// paints the window with, the interface colour and the undo button. Runs when it becomes active and
+/// on every skin change while active.
+/// </summary>
+public sealed class GameSkins : Node
+{
+    public const float FadeDuration = 0.3f;
+    public const float PulseGrowth = 0.2f;
+    public const float PulseUpDuration = 0.5f;
+    public const float PulseDownDuration = 3f;
+    public const float HideDuration = 0.3f;
+
+    private enum Motion { None, PulseUp, PulseDown, Shrink }
+
+    private readonly SkinsManager skins;
+    private readonly List<Node> uiNodes = new();
+
+    private Rgba clearFrom, clearTo, uiFrom, uiTo;
+    private float fadeTime = FadeDuration;
+
+    private Motion motion;
+    private Vec2 scaleFrom, scaleTo, restScale;
+    private float motionTime, motionDuration;
+
+    public GameSkins(SkinsManager skins, ImageNode background) : base("GameSkins")
+    {
+        this.skins = skins;
+        Background = background;
+        var skin = skins.CurrentSkin;
+        ClearColor = clearFrom = clearTo = skin.BackgroundColor;
+        UIColor = uiFrom = uiTo = skin.UIColor;
+    }
+
+    public ImageNode Background { get; }
+
+    /// <summary>The colour the front end clears the window with.</summary>
+    public Rgba ClearColor { get; private set; }
+
+    /// <summary>The interface colour, fading with the clear colour; interface drawing may tint by it.</summary>
+    public Rgba UIColor { get; private set; }
+
+    /// <summary>Gets the skin's undo colour as its background (its normal colour when it is a button).</summary>
+    public Node? UndoButton { get; set; }
+
+    /// <summary>Interface elements that take the skin's interface colour at once.</summary>
+    public IReadOnlyList<Node> UINodes => uiNodes;
+
+    public void RegisterUINode(Node node)
+    {
+        if (uiNodes.Contains(node)) return;
+        uiNodes.Add(node);
+        if (ActiveInHierarchy) node.Color = skins.CurrentSkin.UIColor;
+    }
+
+    public void UnregisterUINode(Node node) => uiNodes.Remove(node);
+
+    /// <summary>Applies the current skin now.</summary>
+    public void Apply()
+    {
+        var skin = skins.CurrentSkin;
+
+        if (skin.BackgroundPicture != null)
+        {
+            Background.Active = true;
+            Background.ImageId = skin.BackgroundPicture;
+            Background.Position = skin.BackgroundOffset;
+            Background.Scale = skin.BackgroundScale;
+            restScale = skin.BackgroundScale;
+            StartMotion(Motion.PulseUp, skin.BackgroundScale,
+                skin.BackgroundScale + new Vec2(PulseGrowth, PulseGrowth), PulseUpDuration);
+        }
+        else
+        {
+            StartMotion(Motion.Shrink, Background.Scale, Vec2.Zero, HideDuration);
+        }
+
+        clearFrom = ClearColor;
+        clearTo = skin.BackgroundColor;
+        uiFrom = UIColor;
+        uiTo = skin.UIColor;
+        fadeTime = 0f;
+
+        for (int i = 0; i < uiNodes.Count; i++) uiNodes[i].Color = skin.UIColor;
+
+        var undo = skin.UIGameplayUndoColor.ToRgba();
+        if (UndoButton is ButtonNode button) button.NormalColor = undo;
+        else if (UndoButton != null) UndoButton.Color = undo;
+    }
+
+    protected override void OnActivated()
+    {
+        skins.OnChangeCurrentSkin += SkinsManager_OnChangeCurrentSkin;
+        Apply();
+    }
+
+    protected override void OnDeactivated() => skins.OnChangeCurrentSkin -= SkinsManager_OnChangeCurrentSkin;
+
+    private void SkinsManager_OnChangeCurrentSkin(int id) => Apply();
+
+    public override void Update(float deltaTime)
+    {
+        if (fadeTime < FadeDuration)
+        {
+            fadeTime = MathF.Min(fadeTime + deltaTime, FadeDuration);
+            float t = EaseOut(fadeTime / FadeDuration);
+            ClearColor = Rgba.Lerp(clearFrom, clearTo, t);
+            UIColor = Rgba.Lerp(uiFrom, uiTo, t);
+        }
+
+        if (motion == Motion.None) return;
+        motionTime = MathF.Min(motionTime + deltaTime, motionDuration);
+        Background.Scale = Vec2.Lerp(scaleFrom, scaleTo, EaseOut(motionTime / motionDuration));
+        if (motionTime < motionDuration) return;
+
+        switch (motion)
+        {
+            case Motion.PulseUp:
+                StartMotion(Motion.PulseDown, scaleTo, restScale, PulseDownDuration);
+                break;
+            case Motion.Shrink:
+                motion = Motion.None;
+                Background.Active = false;
+                break;
+            default:
+                motion = Motion.None;
+                break;
+        }
+    }
+
+    private void StartMotion(Motion next, Vec2 from, Vec2 to, float duration)
+    {
+        motion = next;
+        scaleFrom = from;
+        scaleTo = to;
+        motionTime = 0f;
+        motionDuration = duration;
+    }
+
+    // Quick at first, settling gently at the end.
+    private static float EaseOut(float t) => 1f - (1f - t) * (1f - t);
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+using Tallowin.Platform;
+using Tallowin.Profile;
+
+namespace Tallowin.Features;
+
+/// <summary>
+/// The skins container and the player's choice of skin. The keys below are the save format: never
+/// rename one.
+/// </summary>
+public sealed class SkinsManager
+{
+    public const string CURRENT_SKIN = "CurrentSkin";
+    public const string USED_SKINS = "UsedSkins";
+    /// <summary>The packaged container, under the assets folder.</summary>
+    public const string SKINS_RESOURCE = "Skins.json";
+    /// <summary>Skins 11 to 16 carry a new-skin mark until they are used once.</summary>
+    public const int FirstNewSkinId = 11;
+    public const int LastNewSkinId = 16;
+
+    private const string UsedValue = "1";
+    private const string AbsentText = "null";
+    private static readonly string[] usedKeys = BuildUsedKeys(64);
+
+    private readonly ISettingsStore settings;
+    private readonly Dictionary<string, string> usedSkins;
+    private int currentSkinId;
+
+    /// <summary>Loads the packaged container; a missing or damaged one gives the built-in skin.</summary>
+    public SkinsManager(ISettingsStore settings) : this(settings, LoadContainer(Assets.TryReadText(SKINS_RESOURCE))) { }
+
+    public SkinsManager(ISettingsStore settings, Skins skins)
+    {
+        this.settings = settings;
+        Skins = skins;
+        currentSkinId = settings.GetInt(CURRENT_SKIN, 0);
+        var used = settings.GetString(USED_SKINS, "");
+        usedSkins = used == AbsentText ? new Dictionary<string, string>() : Helpers.DictStringFromJson(used);
+    }
+
+    /// <summary>The new current skin's id, after it has been stored.</summary>
+    public event Action<int>? OnChangeCurrentSkin;
+
+    public Skins Skins { get; }
+
+    public int CurrentSkinId
+    {
+        get => currentSkinId;
+        set
+        {
+            currentSkinId = value;
+            var key = UsedKey(value);
+            // A damaged entry ("0") would otherwise keep the new-skin mark forever.
+            if (!usedSkins.TryGetValue(key, out var v) || v != UsedValue) usedSkins[key] = UsedValue;
+            Save();
+            OnChangeCurrentSkin?.Invoke(value);
+        }
+    }
+
+    /// <summary>The skin to draw with; the first skin when the stored id names none.</summary>
+    public Skin CurrentSkin => Skins.GetSkinById(currentSkinId);
+    public Skin DefaultSkin => Skins.GetSkinByIndex(0);
+    public int Count => Skins.Count;
+    public Skin GetSkinById(int id) => Skins.GetSkinById(id);
+    public Skin GetSkinByIndex(int index) => Skins.GetSkinByIndex(index);
+
+    public IReadOnlyDictionary<string, string> UsedSkins => usedSkins;
+
+    public bool IsAlreadyUsedSkin(int id) => usedSkins.TryGetValue(UsedKey(id), out var v) && v == UsedValue;
+
+    /// <summary>A new skin the player has not used yet. Only skins that exist count, so a mark can always be cleared.</summary>
+    public bool IsNewSkin(int id) => id >= FirstNewSkinId && id <= LastNewSkinId && Skins.Contains(id) && !IsAlreadyUsedSkin(id);
+
+    public bool AnyNewSkinUnused
+    {
+        get
+        {
+            for (int id = FirstNewSkinId; id <= LastNewSkinId; id++)
+                if (IsNewSkin(id)) return true;
+            return false;
+        }
+    }
+
+    public void Save()
+    {
+        settings.SetInt(CURRENT_SKIN, currentSkinId);
+        settings.SetString(USED_SKINS, Helpers.DictStringToJson(usedSkins));
+        settings.Save();
+    }
+
+    /// <summary>Makes the profile's own save also save the skins.</summary>
+    public void SaveWithProfile(ResourceManager profile)
+    {
+        profile.SaveOwned -= Save;
+        profile.SaveOwned += Save;
+    }
+
+    /// <summary>The container read from the text, or the built-in one (with a log line) when it cannot be read.</summary>
+    public static Skins LoadContainer(string? text)
+    {
+        if (text == null)
+        {
+            Log.Error($"[SkinsManager] {SKINS_RESOURCE} is missing; using the built-in skin");
+            return BuiltInSkins.Container();
+        }
+        var skins = SkinsReader.Read(text);
+        if (skins != null) return skins;
+        Log.Error($"[SkinsManager] {SKINS_RESOURCE} cannot be used; using the built-in skin");
+        return BuiltInSkins.Container();
+    }
+
+    private static string UsedKey(int id) => id >= 0 && id < usedKeys.Length ? usedKeys[id] : MakeUsedKey(id);
+
+    private static string MakeUsedKey(int id) => "Skin_" + id.ToString(CultureInfo.InvariantCulture);
+
+    private static string[] BuildUsedKeys(int count)
+    {
+        var keys = new string[count];
+        for (int i = 0; i < count; i++) keys[i] = MakeUsedKey(i);
+        return keys;
+    }
+}
