@@ -73,8 +73,13 @@ public sealed class GameEnvironmentManager
         CurrentGameMode = mode;
         AdditionPrefix = prefix;
         gridStates = new List<Dictionary<string, string>>();
+        // Only boards that were really stored: an empty stand-in would let undo step into a random board.
         for (int i = 0; i < MaxStates; i++)
-            gridStates.Add(Helpers.DictStringFromJson(settings.GetString(Base + "_state" + i, "")));
+        {
+            var state = Helpers.DictStringFromJson(settings.GetString(Base + "_state" + i, ""));
+            if (state.Count == 0) break;
+            gridStates.Add(state);
+        }
 
         countdownModeTimer = ReadCounter("_countdownModeTimer", 0, allowNegative: false);
         countMoves = ReadCounter("_countMoves", 0, allowNegative: false);

@@ -11,11 +11,10 @@ public class GameEnvironmentManagerTests
     private static Dictionary<string, string> Snap(string tag) => new() { ["Desk_0_0"] = tag };
 
     [Fact]
-    public void A_fresh_mode_reads_empty_states_and_three_undos()
+    public void A_fresh_mode_has_no_history_and_three_undos()
     {
         var env = new GameEnvironmentManager(store, GameMode.m4x4);
-        Assert.Equal(3, env.CountGridStates);
-        Assert.All(env.GridStates, s => Assert.Empty(s));
+        Assert.Equal(0, env.CountGridStates);
         Assert.Equal(3, env.CountUndo);
         Assert.False(env.IssetEnviroment(GameMode.m4x4, ""));
         Assert.False(GameEnvironmentManager.IsFinishedEnviroment(store, GameMode.m4x4, ""));
@@ -42,9 +41,8 @@ public class GameEnvironmentManagerTests
         env.AddGridState(Snap("new"));
 
         var back = new GameEnvironmentManager(store, GameMode.m5x5);
-        Assert.Equal(3, back.CountGridStates);
+        Assert.Equal(1, back.CountGridStates);
         Assert.Equal("new", back.GetCurrentGridState()["Desk_0_0"]);
-        Assert.Empty(back.GetPrevGridState());
     }
 
     [Fact]
