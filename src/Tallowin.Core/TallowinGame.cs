@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tallowin.Board;
+using Tallowin.Features;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Profile;
@@ -51,7 +52,7 @@ public sealed class TallowinGame : IDisposable
         Analytics = new GameAnalytics(settings, Engine.Scheduler, Publishing, () => Profile.CurrentGameMode);
         Analytics.Start();
 
-        Look = new PlainDotLook();
+        Look = new SkinDotLook(Profile.Skins.CurrentSkin);
         var hints = new HelpSystem(Engine);
         Scene = new GameScene { HintSystem = hints };
         Startup = new StartupManager(Engine, () => Session!);
@@ -86,12 +87,17 @@ public sealed class TallowinGame : IDisposable
     public UIGameplay Gameplay { get; private set; } = null!;
     public Grid Grid => Session.GameGrid;
 
+    public GameSkins Skins { get; private set; } = null!;
+
     /// <summary>The clear colour of the window (the skin's background).</summary>
-    public Rgba BackgroundColor { get; private set; } = Rgba.FromHex("#F4EFE6");
+    public Rgba BackgroundColor => Skins.ClearColor;
 
     private void BuildScene()
     {
         var root = Engine.Root;
+        var background = root.Add(new Tallowin.Platform.UI.ImageNode("Background") { Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight) });
+        Skins = root.Add(new GameSkins(Profile.Skins, background));
+        Profile.Skins.OnChangeCurrentSkin += _ => ApplySkinToBoard();
         root.Add(Scene.GameplayRoot);
         Scene.GameplayRoot.Add(Scene.Board);
         Scene.GameplayRoot.Add(Scene.HintSystem);
@@ -104,7 +110,15 @@ public sealed class TallowinGame : IDisposable
         Scene.TutorialBoard.Active = false;
         Scene.TutorialUI.Active = false;
         Startup.GameplayUI = Scene.GameplayUI;
+        Skins.RegisterUINode(Gameplay.StarsText);
+        Skins.Apply();
         Localization.Collect(root);
+    }
+
+    private void ApplySkinToBoard()
+    {
+        Look = new SkinDotLook(Profile.Skins.CurrentSkin);
+        Session.GameGrid.SetLook(Look);
     }
 
     private void WireBoard()

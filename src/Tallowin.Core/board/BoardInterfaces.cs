@@ -1,3 +1,4 @@
+using Tallowin.Features;
 using Tallowin.Platform;
 
 namespace Tallowin.Board;
@@ -37,37 +38,30 @@ public interface IGridSpawnerEvents
     long GenerateNextNumber();
 }
 
-/// <summary>How a dot number looks in the current skin.</summary>
+/// <summary>How a dot number looks: the templates and the dot style of a skin.</summary>
 public interface IDotLook
 {
     Rgba TextColor(long number);
     /// <summary>Colour of graphic layer i; layer 0 is the main disc.</summary>
     Rgba LayerColor(long number, int layer);
     Rgba MainColor(long number);
-    int LayerCount { get; }
-    /// <summary>Diameter of layer i relative to the dot.</summary>
-    float LayerScale(int layer);
-    /// <summary>Ring thickness of layer i relative to the dot, or 0 for a filled disc.</summary>
-    float LayerRing(int layer);
+    DotStyle Style { get; }
 }
 
-/// <summary>A plain look used when no skin is loaded (tests, a broken asset).</summary>
-public sealed class PlainDotLook : IDotLook
+/// <summary>The look of dots in one skin.</summary>
+public sealed class SkinDotLook(Skin skin) : IDotLook
 {
-    private static readonly Rgba[] Palette =
-    {
-        Rgba.FromHex("#F5B041"), Rgba.FromHex("#EB6E4B"), Rgba.FromHex("#E84A7F"), Rgba.FromHex("#9B59B6"),
-        Rgba.FromHex("#5468D4"), Rgba.FromHex("#2E9BD6"), Rgba.FromHex("#1ABC9C"), Rgba.FromHex("#58B947"),
-    };
+    public Skin Skin { get; } = skin;
+    public DotStyle Style => Skin.ItemTemplate;
+    public Rgba TextColor(long number) => Skin.GetTemplateItem(number).TextColor;
+    public Rgba MainColor(long number) => Skin.GetTemplateItem(number).MainColor;
 
-    public Rgba TextColor(long number) => Rgba.White;
-    public Rgba LayerColor(long number, int layer) => layer == 0 ? MainColor(number) : new Rgba(1, 1, 1, 0.18f);
-    public Rgba MainColor(long number)
+    public Rgba LayerColor(long number, int layer)
     {
-        int k = Math.Max(0, (int)Math.Round(Math.Log2(Math.Max(2, number))) - 1);
-        return Palette[k % Palette.Length];
+        var colors = Skin.GetTemplateItem(number).GraphicColors;
+        return colors.Count == 0 ? Rgba.White : colors[Math.Min(layer, colors.Count - 1)].Color;
     }
-    public int LayerCount => 2;
-    public float LayerScale(int layer) => layer == 0 ? 1f : 0.82f;
-    public float LayerRing(int layer) => layer == 0 ? 0f : 0.05f;
+
+    /// <summary>The built-in look, for a game whose skins asset could not be read and for tests.</summary>
+    public static SkinDotLook Fallback() => new(BuiltInSkins.Classic());
 }

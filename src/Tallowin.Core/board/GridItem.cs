@@ -1,3 +1,4 @@
+using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
@@ -18,12 +19,14 @@ public sealed class GridItem : TouchArea
     public const float TouchRadius = 1.35f;
 
     private readonly Node container;
-    private readonly ShapeNode[] graphics;
+    private ShapeNode[] graphics = Array.Empty<ShapeNode>();
     private readonly LabelNode numberText;
+    private readonly ShapeNode starOutline;
     private readonly ShapeNode starMarker;
     private readonly ShapeNode notAvailableMarker;
     private readonly GameManager gameManager;
     private IDotLook look;
+    private DotStyle? style;
 
     private bool _drag;
     private bool isAvailableToMatch = true;
@@ -38,33 +41,10 @@ public sealed class GridItem : TouchArea
         this.look = look;
         Radius = TouchRadius;
         container = Add(new Node("Container"));
-        graphics = new ShapeNode[look.LayerCount];
-        for (int i = 0; i < graphics.Length; i++)
-        {
-            var ring = look.LayerRing(i);
-            var d = Diameter * look.LayerScale(i);
-            graphics[i] = container.Add(new ShapeNode("Layer" + i)
-            {
-                Kind = ring > 0 ? ShapeKind.Ring : ShapeKind.Circle,
-                Size = new Vec2(d, d),
-                CornerRadius = ring * Diameter,
-                ShadowOffset = i == 0 ? 0.12f : 0f,
-            });
-        }
-        numberText = container.Add(new LabelNode("Number", "", 1.05f)
-        {
-            Size = new Vec2(Diameter * 0.8f, Diameter * 0.55f),
-            ShrinkToFit = true,
-        });
-        starMarker = container.Add(new ShapeNode("Star")
-        {
-            Kind = ShapeKind.Star,
-            Size = new Vec2(0.95f, 0.95f),
-            Position = new Vec2(0.82f, 0.82f),
-            Color = Rgba.FromHex("#FFD23F"),
-            ShadowOffset = 0.06f,
-            Active = false,
-        });
+        numberText = container.Add(new LabelNode("Number", "", 1f) { ShrinkToFit = true });
+        starOutline = container.Add(new ShapeNode("StarOutline") { Kind = ShapeKind.Star, ShadowOffset = 0.05f });
+        starMarker = starOutline.Add(new ShapeNode("Star") { Kind = ShapeKind.Star, Scale = new Vec2(0.78f, 0.78f) });
+        starOutline.Active = false;
         notAvailableMarker = container.Add(new ShapeNode("NotAvailable")
         {
             Kind = ShapeKind.Circle,
@@ -72,11 +52,44 @@ public sealed class GridItem : TouchArea
             Color = new Rgba(0.08f, 0.08f, 0.12f, 0.55f),
             Active = false,
         });
+        ApplyStyle(look.Style);
         container.Active = false;
         Enabled = false;
         PointerDown += _ => GridItemMouseDown();
         PointerEnter += _ => GridItemMouseEnter();
         PointerUp += _ => OnMouseUp();
+    }
+
+    /// <summary>Builds the dot's layers, text box and star from the skin's dot style.</summary>
+    private void ApplyStyle(DotStyle newStyle)
+    {
+        if (ReferenceEquals(style, newStyle)) return;
+        style = newStyle;
+        foreach (var g in graphics) g.RemoveFromParent();
+        graphics = new ShapeNode[newStyle.LayerCount];
+        for (int i = 0; i < graphics.Length; i++)
+        {
+            var layer = newStyle.Layers[i];
+            var d = Diameter * layer.Scale;
+            graphics[i] = container.Add(new ShapeNode("Layer" + i)
+            {
+                Kind = layer.Kind == DotLayerKind.Ring ? ShapeKind.Ring : ShapeKind.Circle,
+                Size = new Vec2(d, d),
+                CornerRadius = layer.Thickness * Diameter,
+                // Style offsets point down; the board counts rows upwards.
+                Position = new Vec2(layer.OffsetX * Diameter, -layer.OffsetY * Diameter),
+                ShadowOffset = i == 0 ? newStyle.Shadow * 0.6f : 0f,
+            });
+            graphics[i].SetSiblingIndex(i);
+        }
+        numberText.FontSize = newStyle.TextScale * Diameter;
+        numberText.Size = new Vec2(newStyle.TextMaxWidth * Diameter, newStyle.TextScale * Diameter * 0.8f);
+        var star = newStyle.Star;
+        starOutline.Position = new Vec2(star.OffsetX * Diameter, -star.OffsetY * Diameter);
+        starOutline.Size = new Vec2(star.Scale * Diameter, star.Scale * Diameter);
+        starOutline.Color = star.Outline;
+        starMarker.Size = starOutline.Size;
+        starMarker.Color = star.Color;
     }
 
     public Grid? Grid { get; set; }
@@ -92,7 +105,7 @@ public sealed class GridItem : TouchArea
     public IntVector2 GridPositionIntVector2 { get; set; }
     public Node Container => container;
     public ShapeNode MainRenderer => graphics[0];
-    public Node StarMarker => starMarker;
+    public Node StarMarker => starOutline;
     public LabelNode NumberText => numberText;
     public bool NotAvailableMarkerShown => notAvailableMarker.Active;
 
@@ -120,7 +133,7 @@ public sealed class GridItem : TouchArea
     public bool Star
     {
         get => _star;
-        set { _star = value; starMarker.Active = value; }
+        set { _star = value; starOutline.Active = value; }
     }
 
     public char Letter
@@ -151,6 +164,7 @@ public sealed class GridItem : TouchArea
     public void SetLook(IDotLook newLook)
     {
         look = newLook;
+        ApplyStyle(newLook.Style);
         if (number != 0) UpdateCurrentTemplate();
     }
 

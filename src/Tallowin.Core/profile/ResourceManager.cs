@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Session;
 
@@ -67,6 +68,9 @@ public sealed class ResourceManager
     public event Action<long>? OnChangeScore;
     public event Action<int>? OnUpdateTimerCountdownMode;
     public event Action<int>? OnUpdateCountMovesMode;
+
+    /// <summary>The visual skins and the chosen one; created in Start, never replaced.</summary>
+    public SkinsManager Skins { get; private set; } = null!;
 
     /// <summary>The saved run of the mode being played; created in Start, never replaced.</summary>
     public GameEnvironmentManager GameEnvironment { get; private set; } = null!;
@@ -229,6 +233,8 @@ public sealed class ResourceManager
         RateUsValue = settings.GetInt(RATE_US, 0);
         CurrentGameMode = ReadMode(settings.GetInt(CURRENT_GAME_MODE, 0));
 
+        Skins = new SkinsManager(settings);
+        Skins.SaveWithProfile(this);
         GameEnvironment = new GameEnvironmentManager(settings, currentGameMode);
 
         var lastGift = settings.GetString(PM_TIME_OF_LAST_USE_GIFT, "0.0");
