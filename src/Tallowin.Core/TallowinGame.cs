@@ -66,6 +66,8 @@ public sealed class TallowinGame : IDisposable
 
         BuildScene();
         WireBoard();
+        Stars = new StarsManager(Engine, Profile, Session.GameGrid);
+        Gameplay.Bind(Session, Sound, Profile.Skins);
         Session.Start();
     }
 
@@ -88,6 +90,7 @@ public sealed class TallowinGame : IDisposable
     public Grid Grid => Session.GameGrid;
 
     public GameSkins Skins { get; private set; } = null!;
+    public StarsManager Stars { get; private set; } = null!;
 
     /// <summary>The clear colour of the window (the skin's background).</summary>
     public Rgba BackgroundColor => Skins.ClearColor;
@@ -110,7 +113,9 @@ public sealed class TallowinGame : IDisposable
         Scene.TutorialBoard.Active = false;
         Scene.TutorialUI.Active = false;
         Startup.GameplayUI = Scene.GameplayUI;
-        Skins.RegisterUINode(Gameplay.StarsText);
+        foreach (var node in new Node[] { Gameplay.StarsText, Gameplay.CountMoves, Gameplay.CountdownTimerTitle, Gameplay.CountdownTutorialMessage, Gameplay.PauseBars[0], Gameplay.PauseBars[1] })
+            Skins.RegisterUINode(node);
+        foreach (var label in Gameplay.CountMovesPanel.Children) Skins.RegisterUINode(label);
         Skins.Apply();
         Localization.Collect(root);
     }

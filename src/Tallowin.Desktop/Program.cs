@@ -80,6 +80,10 @@ namespace Tallowin.Desktop
             host.ClearColor = () => game.BackgroundColor;
             host.LetterboxColor = () => Darker(game.BackgroundColor);
             host.Frame += audio.Update;
+            host.Key += key =>
+            {
+                if (key == HostKey.Pause) game.Gameplay.PressPause();
+            };
             try
             {
                 host.Run(game.Engine, () => quit);

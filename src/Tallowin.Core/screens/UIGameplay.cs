@@ -1,61 +1,333 @@
 using System.Globalization;
 using Tallowin.Board;
+using Tallowin.Features;
+using Tallowin.Lang;
 using Tallowin.Platform;
+using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
+using Tallowin.Services;
+using Tallowin.Session;
 
 namespace Tallowin.Screens;
 
-/// <summary>The heads-up display around the board.</summary>
+/// <summary>
+/// The heads-up display around the board: which panels show in which mode, and the timer and
+/// moves figures. The panels' own contents belong to their own classes.
+/// </summary>
 public sealed class UIGameplay : Node
 {
+    private static readonly Rgba LowTimeColor = new(254 / 255f, 63 / 255f, 107 / 255f, 1f);
+
+    private readonly Engine engine;
     private readonly ResourceManager rm;
     private readonly LabelNode starsText;
+    private readonly LabelNode countdownTimerTitle;
+    private readonly LabelNode countdownTimerValue;
+    private readonly LabelNode countdownTutorialMessage;
+    private readonly LabelNode countMoves;
+    private Tween? sqCountMoves;
+    private Tween? starsPulse;
+    private GameManager? game;
+    private SoundManager? soundManager;
+    private SkinsManager? skins;
+    private bool subscribed;
 
     public UIGameplay(Engine engine, ResourceManager rm, Func<IDotLook> look) : base("GameplayUI")
     {
+        this.engine = engine;
         this.rm = rm;
         Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
 
-        var starsPanel = Add(new ShapeNode("StarsPanel")
+        StarsPanel = Add(new ShapeNode("StarsPanel")
         {
             Kind = ShapeKind.RoundedRect,
             Anchor = new Vec2(1, 0),
-            Position = new Vec2(-170, 110),
+            Position = new Vec2(-165, 105),
             Size = new Vec2(250, 96),
             CornerRadius = 48,
-            Color = new Rgba(0, 0, 0, 0.10f),
+            Color = new Rgba(0, 0, 0, 0.08f),
         });
-        StarsIcon = starsPanel.Add(new ShapeNode("StarsIcon")
+        StarsIcon = StarsPanel.Add(new ShapeNode("StarsIcon")
         {
             Kind = ShapeKind.Star,
-            Position = new Vec2(-78, 0),
-            Size = new Vec2(70, 70),
+            Position = new Vec2(-78, -2),
+            Size = new Vec2(72, 72),
             Color = Rgba.FromHex("#FFC93C"),
             ShadowOffset = 3,
         });
-        starsText = starsPanel.Add(new LabelNode("StarsText", "", 50)
+        starsText = StarsPanel.Add(new LabelNode("StarsText", "", 50)
         {
             Position = new Vec2(34, 2),
             Size = new Vec2(150, 70),
             ShrinkToFit = true,
         });
 
-        NextItemPanel = Add(new NextItemPanel(engine, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 420) });
-        rm.OnChangeStars += ShowStars;
-        ShowStars(rm.Stars);
+        PauseButton = Add(new ButtonNode("PauseButton")
+        {
+            Kind = ShapeKind.Circle,
+            Anchor = new Vec2(0, 0),
+            Position = new Vec2(95, 105),
+            Size = new Vec2(96, 96),
+            NormalColor = new Rgba(0, 0, 0, 0.08f),
+        });
+        PauseBars = new[]
+        {
+            PauseButton.Add(new ShapeNode("Bar") { Kind = ShapeKind.RoundedRect, Position = new Vec2(-13, 0), Size = new Vec2(16, 44), CornerRadius = 8 }),
+            PauseButton.Add(new ShapeNode("Bar") { Kind = ShapeKind.RoundedRect, Position = new Vec2(13, 0), Size = new Vec2(16, 44), CornerRadius = 8 }),
+        };
+        PauseButton.Click += ClickPause;
+
+        // Moves take the score's place in limited runs.
+        CountMovesPanel = Add(new Node("CountMovesPanel") { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 235), Size = new Vec2(400, 200) });
+        CountMovesPanel.Add(new LabelNode("SBTextMoves", "MOVES", 40) { Position = new Vec2(0, -62), Size = new Vec2(400, 50) });
+        countMoves = CountMovesPanel.Add(new LabelNode("CountMoves", "", 120) { Position = new Vec2(0, 18), Size = new Vec2(400, 130), ShrinkToFit = true });
+
+        // The clock sits where the power-ups would be: timed runs have none.
+        CountdownTimerPanel = Add(new Node("CountdownTimerPanel") { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 1690), Size = new Vec2(900, 220) });
+        countdownTimerTitle = CountdownTimerPanel.Add(new LabelNode("SBTextTime", "TIME", 40) { Position = new Vec2(0, -70), Size = new Vec2(400, 50) });
+        countdownTimerValue = CountdownTimerPanel.Add(new LabelNode("CountdownTimerValue", "", 130) { Position = new Vec2(0, 20), Size = new Vec2(500, 140), ShrinkToFit = true });
+        countdownTutorialMessage = CountdownTimerPanel.Add(new LabelNode("CountdownTutorialMessage", "", 46) { Size = new Vec2(860, 160), Wrap = true });
+
+        NextItemPanel = Add(new NextItemPanel(engine, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 455) });
     }
 
+    public ShapeNode StarsPanel { get; }
     public ShapeNode StarsIcon { get; }
+    public ButtonNode PauseButton { get; }
+    public ShapeNode[] PauseBars { get; }
     public NextItemPanel NextItemPanel { get; }
+    public Node CountMovesPanel { get; }
+    public Node CountdownTimerPanel { get; }
     public LabelNode StarsText => starsText;
+    public LabelNode CountdownTimerValue => countdownTimerValue;
+    public LabelNode CountdownTimerTitle => countdownTimerTitle;
+    public LabelNode CountdownTutorialMessage => countdownTutorialMessage;
+    public LabelNode CountMoves => countMoves;
+    public bool MovesPulseRunning => sqCountMoves is { IsActive: true };
+
+    /// <summary>Panels other classes build; each is shown or hidden whole.</summary>
+    public Node? ScorePanel { get; set; }
+    public Node? UndoPanel { get; set; }
+    public Node? PowerUpPanel { get; set; }
+
+    /// <summary>Opens the pause popup; the screen flow supplies it.</summary>
+    public Action? OnPause { get; set; }
+
+    public void Bind(GameManager session, SoundManager sound, SkinsManager skinsManager)
+    {
+        game = session;
+        soundManager = sound;
+        skins = skinsManager;
+        if (ActiveInHierarchy) Subscribe();
+    }
 
     /// <summary>Colours the texts and icons of the display for the skin.</summary>
-    public void SetUIColor(Rgba color) => starsText.Color = color;
+    public void SetUIColor(Rgba color)
+    {
+        starsText.Color = color;
+        countMoves.Color = color;
+        countdownTimerTitle.Color = color;
+        countdownTutorialMessage.Color = color;
+        foreach (var bar in PauseBars) bar.Color = color;
+        foreach (var label in CountMovesPanel.Children) label.Color = color;
+        if (countdownTimerValue.Color != LowTimeColor) countdownTimerValue.Color = color;
+    }
 
-    private void ShowStars(int stars) => starsText.Text = stars.ToString(CultureInfo.InvariantCulture);
+    protected override void OnActivated() => Subscribe();
+    protected override void OnDeactivated() => Unsubscribe();
+
+    private void Subscribe()
+    {
+        if (subscribed || game == null) return;
+        subscribed = true;
+        rm.OnChangeStars += ShowStars;
+        rm.OnUpdateTimerCountdownMode += Rm_OnUpdateTimerCountdownMode;
+        rm.OnUpdateCountMovesMode += Rm_OnUpdateCountMovesMode;
+        game.OnChangeGameState += Game_OnChangeGameState;
+        game.OnStartCountdownTimer += Game_OnStartCountdownTimer;
+        game.OnRestartGame += Game_OnRestartGame;
+        game.OnStartGame += Game_OnStartGame;
+        game.OnLoadGame += Game_OnLoadGame;
+        starsText.Text = rm.Stars.ToString(CultureInfo.InvariantCulture);
+        Rm_OnUpdateTimerCountdownMode(rm.CountdownModeTimer);
+        ApplyStateVisibility();
+        Rm_OnUpdateCountMovesMode(rm.CountMoves);
+    }
+
+    private void Unsubscribe()
+    {
+        if (!subscribed || game == null) return;
+        subscribed = false;
+        if (!ResourceManager.IsNull)
+        {
+            rm.OnChangeStars -= ShowStars;
+            rm.OnUpdateTimerCountdownMode -= Rm_OnUpdateTimerCountdownMode;
+            rm.OnUpdateCountMovesMode -= Rm_OnUpdateCountMovesMode;
+        }
+        game.OnChangeGameState -= Game_OnChangeGameState;
+        game.OnStartCountdownTimer -= Game_OnStartCountdownTimer;
+        game.OnRestartGame -= Game_OnRestartGame;
+        game.OnStartGame -= Game_OnStartGame;
+        game.OnLoadGame -= Game_OnLoadGame;
+    }
+
+    private GameMode Mode => rm.CurrentGameMode;
+    private bool IsTimedRun => game?.IsTimedRun ?? false;
+    private bool IsMoveLimitedRun => game?.IsLimitedMoveRun ?? false;
+
+    public bool IsShowCountMovesPanel => IsMoveLimitedRun;
+    public bool IsShowScorePanel => Mode is not (GameMode.moves30 or GameMode.moves60 or GameMode.challenges);
+    public bool IsShowStartsPanel => true;
+
+    private static void Show(Node? panel, bool shown) { if (panel != null) panel.Active = shown; }
+
+    private void ApplyStateVisibility()
+    {
+        Show(CountMovesPanel, IsShowCountMovesPanel);
+        Show(StarsPanel, IsShowStartsPanel);
+        Show(ScorePanel, IsShowScorePanel);
+        if (Mode is GameMode.challenges or GameMode.sec60 or GameMode.sec120)
+        {
+            Show(UndoPanel, false);
+            Show(PowerUpPanel, false);
+        }
+        else
+        {
+            // The missions badge shows here once missions exist.
+            Show(CountdownTimerPanel, false);
+            Show(UndoPanel, true);
+            Show(PowerUpPanel, true);
+        }
+    }
+
+    private void Game_OnChangeGameState(StateEntity now, StateEntity previous)
+    {
+        ApplyStateVisibility();
+        if (IsTimedRun && now.state == State.GameOver) soundManager?.StopTicTac();
+    }
+
+    private void Game_OnRestartGame()
+    {
+        if (Mode == GameMode.challenges)
+        {
+            Show(UndoPanel, false);
+            Show(PowerUpPanel, false);
+            Show(StarsPanel, true);
+            countdownTutorialMessage.Active = false;
+            countdownTimerTitle.Active = false;
+            countdownTimerValue.Active = false;
+        }
+        else if (Mode is not (GameMode.sec60 or GameMode.sec120))
+        {
+            Show(CountdownTimerPanel, false);
+            Show(UndoPanel, true);
+            Show(PowerUpPanel, true);
+            Show(StarsPanel, true);
+        }
+        else
+        {
+            Show(UndoPanel, false);
+            Show(PowerUpPanel, false);
+            Show(StarsPanel, true);
+            CountdownTimerPanel.Active = true;
+            var seconds = Mode == GameMode.sec60 ? 60 : 120;
+            countdownTutorialMessage.Text = string.Format(CultureInfo.InvariantCulture, LangManager.Instance.Get("TutorialCountdownMode"), seconds);
+            countdownTutorialMessage.Active = true;
+            countdownTimerTitle.Active = false;
+            countdownTimerValue.Active = false;
+        }
+    }
+
+    private void Game_OnStartCountdownTimer()
+    {
+        Show(UndoPanel, false);
+        Show(PowerUpPanel, false);
+        CountdownTimerPanel.Active = true;
+        countdownTutorialMessage.Active = false;
+        countdownTimerTitle.Active = true;
+        countdownTimerValue.Active = true;
+    }
+
+    private void Game_OnStartGame()
+    {
+        if (Mode != GameMode.challenges) return;
+        Show(UndoPanel, false);
+        Show(PowerUpPanel, false);
+        Show(StarsPanel, true);
+        CountdownTimerPanel.Active = false;
+    }
+
+    private void Game_OnLoadGame()
+    {
+        bool timed = IsTimedRun;
+        CountdownTimerPanel.Active = timed;
+        countdownTimerTitle.Active = timed;
+        countdownTimerValue.Active = timed;
+        countdownTutorialMessage.Active = false;
+        Rm_OnUpdateTimerCountdownMode(rm.CountdownModeTimer);
+        Rm_OnUpdateCountMovesMode(rm.CountMoves);
+    }
+
+    private void Rm_OnUpdateTimerCountdownMode(int seconds)
+    {
+        if (!IsTimedRun) return;
+        countdownTimerValue.Text = Helpers.FormatTimeWithMinutes(seconds);
+        if (!CountdownTimerPanel.ActiveInHierarchy) return;
+        if (seconds >= 10)
+        {
+            countdownTimerValue.Color = skins?.CurrentSkin.UIColor ?? countdownTimerTitle.Color;
+            return;
+        }
+        countdownTimerValue.Color = LowTimeColor;
+        if (seconds >= 1)
+        {
+            var pulse = engine.Tweens.Sequence();
+            pulse.Append(engine.Tweens.Scale(countdownTimerValue, 1.1f, 0.3f));
+            pulse.Append(engine.Tweens.Scale(countdownTimerValue, 1f, 0.3f));
+        }
+    }
+
+    private void Rm_OnUpdateCountMovesMode(int moves)
+    {
+        countMoves.Text = moves.ToString(CultureInfo.InvariantCulture);
+        if (moves >= 1 && moves <= 5)
+        {
+            if (MovesPulseRunning) return;
+            var seq = engine.Tweens.Sequence();
+            seq.Append(engine.Tweens.Scale(countMoves, 1.15f, 0.3f));
+            seq.Append(engine.Tweens.Scale(countMoves, 1f, 0.3f));
+            seq.SetLoops(-1, LoopType.Restart);
+            sqCountMoves = seq;
+        }
+        else
+        {
+            sqCountMoves?.Kill();
+            sqCountMoves = null;
+            countMoves.Scale = Vec2.One;
+        }
+    }
+
+    private void ShowStars(int stars)
+    {
+        starsText.Text = stars.ToString(CultureInfo.InvariantCulture);
+        starsPulse?.Kill();
+        starsText.Scale = Vec2.One;
+        var seq = engine.Tweens.Sequence();
+        seq.Append(engine.Tweens.Scale(starsText, 1.1f, 0.3f));
+        seq.Append(engine.Tweens.Scale(starsText, 1f, 0.1f));
+        starsPulse = seq;
+    }
+
+    private void ClickPause()
+    {
+        if (game == null || game.GetGameState().state != State.Play) return;
+        soundManager?.PlaySound(SoundManager.UIClick);
+        if (OnPause != null) OnPause();
+        else game.SetGameState(State.Pause);
+    }
+
+    public void PressPause() => PauseButton.PerformClick();
 
     public int StarsShown => int.Parse(starsText.Text, CultureInfo.InvariantCulture);
-
-    internal ResourceManager Profile => rm;
 }

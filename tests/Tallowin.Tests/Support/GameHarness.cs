@@ -101,11 +101,15 @@ public sealed class GameHarness : IDisposable
             Engine.Input.PointerMove(Grid.DotsGroup.WorldTransform.Apply(Vec2.Lerp(a, b, s / 6f)));
     }
 
+    /// <summary>Lets go; the chain resolves in the next fixed step, and input reopens shortly after.</summary>
     public void Release()
     {
         Engine.Input.PointerUp(Engine.Input.Position);
         Advance(0.05f);
     }
+
+    /// <summary>Waits out the short input block after a resolved chain.</summary>
+    public void Pause() => Advance(0.15f);
 
     /// <summary>The numbers on the board, top row first, as the test wrote them.</summary>
     public string BoardText()
