@@ -25,6 +25,8 @@ public sealed class GameOptions
     public IAnalyticsService? Analytics { get; init; }
     /// <summary>Starts the game in this mode (a stand-in for choosing it in the menu).</summary>
     public GameMode? StartMode { get; init; }
+    /// <summary>Chooses this skin at launch (for looking at every skin).</summary>
+    public int? StartSkin { get; init; }
 }
 
 /// <summary>The one composition root of the game: builds every part in order and wires them.</summary>
@@ -45,6 +47,7 @@ public sealed class TallowinGame : IDisposable
         Profile = new ResourceManager(settings, encrypted);
         Profile.Start();
         if (options.StartMode is GameMode mode) Profile.CurrentGameMode = mode;
+        if (options.StartSkin is int skin) Profile.Skins.CurrentSkinId = skin;
 
         Localization = new LocalizationManager(Engine.Root, settings, options.Device);
         Sound = new SoundManager(settings, options.Audio, Publishing);

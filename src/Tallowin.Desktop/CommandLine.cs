@@ -19,6 +19,7 @@ public sealed class CommandLine
           --profile                 on exit, print frame timings and allocations as one JSON line to stderr
           --autoplay                let a bot play through the mouse path
           --autoplay-pace SECONDS   seconds between the bot's chains (default 1.5)
+          --skin ID                 choose the skin (0-16) at launch
           --mute                    no audio at all
           --window WxH              window size in pixels (default 540x960)
           --help                    show this text
@@ -35,6 +36,7 @@ public sealed class CommandLine
     public bool Autoplay { get; private set; }
     public float AutoplayPace { get; private set; } = 1.5f;
     public bool Mute { get; private set; }
+    public int? Skin { get; private set; }
     public bool Help { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
@@ -77,6 +79,12 @@ public sealed class CommandLine
                         c.AutoplayPace = (float)pace;
                         break;
                     case "--mute": c.Mute = true; break;
+                    case "--skin":
+                        var skinText = Value();
+                        if (!int.TryParse(skinText, NumberStyles.None, CultureInfo.InvariantCulture, out var skin) || skin > 16)
+                            throw new FormatException($"--skin takes a skin number from 0 to 16, not '{skinText}'");
+                        c.Skin = skin;
+                        break;
                     case "--window":
                         var wh = Value().Split('x');
                         if (wh.Length != 2 || !int.TryParse(wh[0], out var w) || !int.TryParse(wh[1], out var h) || w < 100 || h < 100 || w > 10000 || h > 10000)

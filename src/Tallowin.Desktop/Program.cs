@@ -63,6 +63,7 @@ namespace Tallowin.Desktop
                 Shell = host,
                 Analytics = new Tallowin.Services.JsonlAnalyticsSink(dataDir),
                 StartMode = cmd.Mode,
+                StartSkin = cmd.Skin,
             });
 
             Autoplay? bot = null;
