@@ -38,7 +38,8 @@ namespace Tallowin.Desktop
             Log.AddSink(logFile.Write);
             Log.Info($"[Tallowin] starting; data folder {dataDir}");
 
-            using var settings = new FileSettingsStore(dataDir);
+            // Writes leave the frame; Flush at exit waits for every one of them.
+            using var settings = new FileSettingsStore(dataDir, writeInBackground: true);
             var encrypted = new EncryptedSettingsStore(settings, KeyFile.LoadOrCreate(dataDir));
 
             var host = new RaylibHost(new HostOptions
