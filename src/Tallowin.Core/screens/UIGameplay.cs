@@ -42,12 +42,14 @@ public sealed class UIGameplay : Node
         });
 
         NextItemPanel = Add(new NextItemPanel(engine, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 420) });
+        PowerUpPanel = Add(new UIPowerUpPanel(engine, rm));
         rm.OnChangeStars += ShowStars;
         ShowStars(rm.Stars);
     }
 
     public ShapeNode StarsIcon { get; }
     public NextItemPanel NextItemPanel { get; }
+    public UIPowerUpPanel PowerUpPanel { get; }
     public LabelNode StarsText => starsText;
 
     /// <summary>Colours the texts and icons of the display for the skin.</summary>
