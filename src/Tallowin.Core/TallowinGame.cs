@@ -143,6 +143,7 @@ public sealed class TallowinGame : IDisposable
         grid.Input.PlaySound += Sound.PlaySound;
         grid.Input.PlayTakeItemSound += Sound.PlayTakeItemSound;
         Gameplay.NextItemPanel.Bind(grid.Input);
+        PowerUpBinder.Bind(Session, Gameplay.PowerUpPanel, Analytics, Sound);
     }
 
     /// <summary>One frame of the whole game.</summary>

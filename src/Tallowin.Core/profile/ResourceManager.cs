@@ -75,6 +75,11 @@ public sealed class ResourceManager
     /// <summary>The saved run of the mode being played; created in Start, never replaced.</summary>
     public GameEnvironmentManager GameEnvironment { get; private set; } = null!;
 
+    /// <summary>The three power-ups; created in Start, never replaced.</summary>
+    public PowerUp X2PowerUp { get; private set; } = null!;
+    public PowerUp HammerPowerUp { get; private set; } = null!;
+    public PowerUp ShufflePowerUp { get; private set; } = null!;
+
     public long CurrentScore
     {
         get => GameEnvironment.Score;
@@ -232,6 +237,10 @@ public sealed class ResourceManager
         IsAlreadyRevive = settings.GetInt(IS_ALREADY_REVIVE, 0) == 1;
         RateUsValue = settings.GetInt(RATE_US, 0);
         CurrentGameMode = ReadMode(settings.GetInt(CURRENT_GAME_MODE, 0));
+
+        X2PowerUp = new PowerUp(PowerUp.X2, settings);
+        HammerPowerUp = new PowerUp(PowerUp.HAMMER, settings);
+        ShufflePowerUp = new PowerUp(PowerUp.SHUFFLE, settings);
 
         Skins = new SkinsManager(settings);
         Skins.SaveWithProfile(this);

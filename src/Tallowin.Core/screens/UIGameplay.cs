@@ -90,6 +90,7 @@ public sealed class UIGameplay : Node
         countdownTutorialMessage = CountdownTimerPanel.Add(new LabelNode("CountdownTutorialMessage", "", 46) { Size = new Vec2(860, 160), Wrap = true });
 
         NextItemPanel = Add(new NextItemPanel(engine, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 455) });
+        PowerUpPanel = Add(new UIPowerUpPanel(engine, rm));
     }
 
     public ShapeNode StarsPanel { get; }
@@ -99,6 +100,7 @@ public sealed class UIGameplay : Node
     public NextItemPanel NextItemPanel { get; }
     public Node CountMovesPanel { get; }
     public Node CountdownTimerPanel { get; }
+    public UIPowerUpPanel PowerUpPanel { get; }
     public LabelNode StarsText => starsText;
     public LabelNode CountdownTimerValue => countdownTimerValue;
     public LabelNode CountdownTimerTitle => countdownTimerTitle;
@@ -109,7 +111,6 @@ public sealed class UIGameplay : Node
     /// <summary>Panels other classes build; each is shown or hidden whole.</summary>
     public Node? ScorePanel { get; set; }
     public Node? UndoPanel { get; set; }
-    public Node? PowerUpPanel { get; set; }
 
     /// <summary>Opens the pause popup; the screen flow supplies it.</summary>
     public Action? OnPause { get; set; }

@@ -16,7 +16,8 @@ public sealed partial class GameManager
     {
         // A jam that wins a jam-board challenge is tested here first once challenges exist.
         if (isGameOver) return;
-        // Armed x2 and hammer power-ups are disarmed here once they exist.
+        rm.X2PowerUp.IsUse = false;
+        rm.HammerPowerUp.IsUse = false;
         isGameOver = true;
         Scene.HintSystem.Active = false;
 

@@ -240,6 +240,10 @@ public sealed partial class GameManager
         SetGameState(State.Play);
         rm.CurrentScore = 0;
         rm.IsAlreadyRevive = false;
+        // Prices start at 25 with every new run; a resumed run keeps them.
+        rm.X2PowerUp.ResetCost();
+        rm.HammerPowerUp.ResetCost();
+        rm.ShufflePowerUp.ResetCost();
         OnRestartGame?.Invoke();
         // The undo allowance and the missions reset per run here once they exist.
         analytics.TrackNewPlayStart(mode);
@@ -336,9 +340,9 @@ public sealed partial class GameManager
     public void FinishedReport() =>
         analytics.TrackNewPlayFinished(rm.CurrentGameMode, CurrMaxElement, PowerUpsUsed, UndoUsed);
 
-    // The power-ups and the undo allowance fill these in once they exist.
+    // The undo allowance fills this in once it exists.
     private long CurrMaxElement => gameGrid.Match.CurrMaxElement;
-    private int PowerUpsUsed => 0;
+    private int PowerUpsUsed => rm.X2PowerUp.CountUse + rm.HammerPowerUp.CountUse + rm.ShufflePowerUp.CountUse;
     private int UndoUsed => 0;
 
     private void LoadBoard()

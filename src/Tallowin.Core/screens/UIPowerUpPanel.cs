@@ -1,0 +1,354 @@
+using System.Globalization;
+using Tallowin.Board;
+using Tallowin.Platform;
+using Tallowin.Platform.Tweening;
+using Tallowin.Platform.UI;
+using Tallowin.Profile;
+using Tallowin.Services;
+using Tallowin.Session;
+
+namespace Tallowin.Screens;
+
+/// <summary>
+/// The row of three power-up buttons under the board: x2 and the hammer arm on a press and act on
+/// the next dot touched, the shuffle acts at once. Each shows its price; a button the balance does
+/// not cover is greyed. A second copy sits in the no-more-moves popup.
+/// </summary>
+public sealed class UIPowerUpPanel : Node
+{
+    public const float ButtonSize = 200f;
+    public const float ButtonSpacing = 300f;
+    public const float ShuffleGuardSeconds = 2f;
+    private const float HintPulseScale = 1.1f;
+    private const float HintPulseSeconds = 0.5f;
+    private const float NudgeScale = 1.15f;
+    private const float NudgeSeconds = 0.3f;
+    private const float DimmedIconAlpha = 0.45f;
+
+    private static readonly Rgba PillColor = Rgba.FromHex("#2F3545");
+    private static readonly Rgba PriceColor = Rgba.White;
+    private static readonly Rgba PriceShortColor = Rgba.FromHex("#FF9A9A");
+    private static readonly Rgba StarColor = Rgba.FromHex("#FFC93C");
+    private static readonly Rgba ArmedGlowColor = Rgba.FromHex("#FFC93C");
+
+    private readonly Engine engine;
+    private readonly ResourceManager rm;
+    private readonly bool isOnNoMovesPopup;
+    private readonly Slot x2, hammer, shuffle;
+    private GameManager? gameManager;
+    private GameAnalytics? analytics;
+    private SoundManager? sound;
+    private bool subscribed;
+    private double clickTimeShufflePowerUp;
+
+    /// <summary>One button with its shadow, icon and price.</summary>
+    private sealed class Slot(ButtonNode button, ShapeNode shadow, Node icon, LabelNode cost)
+    {
+        public readonly ButtonNode Button = button;
+        public readonly ShapeNode Shadow = shadow;
+        public readonly Node Icon = icon;
+        public readonly LabelNode Cost = cost;
+    }
+
+    public UIPowerUpPanel(Engine engine, ResourceManager rm, bool isOnNoMovesPopup = false) : base("PowerUpPanel")
+    {
+        this.engine = engine;
+        this.rm = rm;
+        this.isOnNoMovesPopup = isOnNoMovesPopup;
+        // Bottom of the canvas, under the board.
+        Anchor = new Vec2(0.5f, 1f);
+        Position = new Vec2(0, -240);
+        Size = new Vec2(Engine.CanvasWidth, 300);
+
+        MaskX2PowerUp = Add(BuildMask("MaskX2PowerUp", -ButtonSpacing, "STextPowerUpX2Hint", out var x2Hint));
+        MaskHammerPowerUp = Add(BuildMask("MaskHammerPowerUp", 0, "STextPowerUpHammerHint", out var hammerHint));
+        TextMaskX2PowerUp = x2Hint;
+        TextHammerPowerUp = hammerHint;
+        x2 = BuildSlot("X2", -ButtonSpacing, PowerUpIcons.X2());
+        hammer = BuildSlot("Hammer", 0, PowerUpIcons.Hammer());
+        shuffle = BuildSlot("Shuffle", ButtonSpacing, PowerUpIcons.Shuffle());
+        x2.Button.Click += OnX2Button;
+        hammer.Button.Click += OnHammerButton;
+        shuffle.Button.Click += OnShuffleButton;
+        MaskX2PowerUp.Active = false;
+        MaskHammerPowerUp.Active = false;
+
+        engine.Tweens.Scale(TextMaskX2PowerUp, HintPulseScale, HintPulseSeconds).SetLoops(-1, LoopType.Yoyo);
+        engine.Tweens.Scale(TextHammerPowerUp, HintPulseScale, HintPulseSeconds).SetLoops(-1, LoopType.Yoyo);
+        ShowCosts();
+    }
+
+    public bool IsOnNoMovesPopup => isOnNoMovesPopup;
+    public Rgba AvailableBtnColor { get; set; } = Rgba.White;
+    public Rgba UnavailableBtnColor { get; set; } = new(0.80f, 0.82f, 0.86f, 0.9f);
+
+    /// <summary>The board part of the power-ups; set by <see cref="Bind"/>.</summary>
+    public PowerUpEffects? Effects { get; private set; }
+
+    /// <summary>For the copy in the no-more-moves popup: what a toggle or use there goes on to do.</summary>
+    public Action? PopupCallback { get; set; }
+
+    public ButtonNode X2Button => x2.Button;
+    public ButtonNode HammerButton => hammer.Button;
+    public ButtonNode ShuffleButton => shuffle.Button;
+    public Node X2Shadow => x2.Shadow;
+    public Node HammerShadow => hammer.Shadow;
+    public Node ShuffleShadow => shuffle.Shadow;
+    public LabelNode X2CostText => x2.Cost;
+    public LabelNode HammerCostText => hammer.Cost;
+    public LabelNode ShuffleCostText => shuffle.Cost;
+    public Node MaskX2PowerUp { get; }
+    public Node MaskHammerPowerUp { get; }
+    public LabelNode TextMaskX2PowerUp { get; }
+    public LabelNode TextHammerPowerUp { get; }
+
+    public void Bind(GameManager gameManager, PowerUpEffects effects, GameAnalytics analytics, SoundManager sound)
+    {
+        this.gameManager = gameManager;
+        Effects = effects;
+        this.analytics = analytics;
+        this.sound = sound;
+        if (ActiveInHierarchy) Subscribe();
+    }
+
+    // ---- Keyboard: the same as a click on the button ----
+
+    public bool PressX2() => !ChainInProgress && x2.Button.PerformClick();
+    public bool PressHammer() => !ChainInProgress && hammer.Button.PerformClick();
+    public bool PressShuffle() => !ChainInProgress && shuffle.Button.PerformClick();
+
+    // A key can come while the mouse draws a chain; a click cannot. The board must not change under a chain.
+    private bool ChainInProgress => gameManager != null && gameManager.GameGridInput.TakenItemsSize() > 0;
+
+    // ---- Clicks ----
+
+    private void OnX2Button() { if (isOnNoMovesPopup) ClickX2PowerUp(PopupCallback); else ClickX2PowerUp(); }
+    private void OnHammerButton() { if (isOnNoMovesPopup) ClickHammerPowerUp(PopupCallback); else ClickHammerPowerUp(); }
+    private void OnShuffleButton() { if (isOnNoMovesPopup) ClickShufflePowerUp(PopupCallback); else ClickShufflePowerUp(); }
+
+    public void ClickX2PowerUp() { if (gameManager is { IsGameOver: false }) ClickX2PowerUp(null); }
+    public void ClickHammerPowerUp() { if (gameManager is { IsGameOver: false }) ClickHammerPowerUp(null); }
+    public void ClickShufflePowerUp() { if (gameManager is { IsGameOver: false }) ClickShufflePowerUp(null); }
+
+    public void ClickX2PowerUp(Action? callback) => ClickArm(rm.X2PowerUp, rm.HammerPowerUp, PowerUpEffects.X2Name, callback);
+    public void ClickHammerPowerUp(Action? callback) => ClickArm(rm.HammerPowerUp, rm.X2PowerUp, PowerUpEffects.HammerName, callback);
+
+    private void ClickArm(PowerUp powerUp, PowerUp other, string name, Action? callback)
+    {
+        if (analytics == null) return;
+        // Cancelling is always possible, even when the balance fell below the price meanwhile.
+        if (!powerUp.IsUse && rm.Stars - powerUp.Cost < 0)
+        {
+            // The stars shop popup opens here once it exists.
+            sound?.PlaySound(SoundManager.UINegativeClick);
+        }
+        else
+        {
+            // One armed at a time: a tap uses one, and the second would then be unpaid at its doubled price.
+            if (!powerUp.IsUse && other.IsUse) other.IsUse = false;
+            powerUp.IsUse = !powerUp.IsUse;
+            if (powerUp.IsUse) analytics.TrackPowerUpClickActivate(name);
+            else analytics.TrackPowerUpClickCancel(name);
+            callback?.Invoke();
+        }
+        analytics.TrackPowerUpClick(name);
+    }
+
+    public void ClickShufflePowerUp(Action? callback)
+    {
+        if (analytics == null || Effects == null) return;
+        var now = engine.Clock.Time;
+        if (now - clickTimeShufflePowerUp < ShuffleGuardSeconds) return;
+        var powerUp = rm.ShufflePowerUp;
+        if (rm.Stars - powerUp.Cost < 0)
+        {
+            // The stars shop popup opens here once it exists.
+            sound?.PlaySound(SoundManager.UINegativeClick);
+        }
+        else if (Effects.CanShuffle)
+        {
+            powerUp.Apply();
+            Effects.ShufflePowerUp();
+            Effects.UpCostAll();
+            UpdatePowerUpButtons();
+            analytics.TrackPowerUpUse(PowerUpEffects.ShuffleName);
+            callback?.Invoke();
+        }
+        clickTimeShufflePowerUp = now;
+        analytics.TrackPowerUpClick(PowerUpEffects.ShuffleName);
+    }
+
+    /// <summary>Colours each button by whether the balance covers its price.</summary>
+    public void UpdatePowerUpButtons()
+    {
+        Colour(x2, rm.X2PowerUp);
+        Colour(hammer, rm.HammerPowerUp);
+        Colour(shuffle, rm.ShufflePowerUp);
+    }
+
+    private void Colour(Slot slot, PowerUp powerUp)
+    {
+        bool affordable = rm.Stars - powerUp.Cost >= 0;
+        slot.Button.NormalColor = affordable ? AvailableBtnColor : UnavailableBtnColor;
+        slot.Icon.Alpha = affordable ? 1f : DimmedIconAlpha;
+        slot.Cost.Color = affordable ? PriceColor : PriceShortColor;
+    }
+
+    // ---- Subscriptions while shown ----
+
+    protected override void OnActivated() => Subscribe();
+
+    protected override void OnDeactivated()
+    {
+        if (!subscribed) return;
+        subscribed = false;
+        rm.X2PowerUp.OnChangeIsUse -= X2PowerUp_OnChangeIsUse;
+        rm.HammerPowerUp.OnChangeIsUse -= HammerPowerUp_OnChangeIsUse;
+        rm.OnChangeStars -= ResourceManager_OnChangeStars;
+        rm.X2PowerUp.OnChangeCost -= X2PowerUp_OnChangeCost;
+        rm.HammerPowerUp.OnChangeCost -= HammerPowerUp_OnChangeCost;
+        rm.ShufflePowerUp.OnChangeCost -= ShufflePowerUp_OnChangeCost;
+        engine.Input.BackPressed -= Input_BackPressed;
+        if (gameManager == null) return;
+        gameManager.GameGrid.OnNeedAnimPowerUpHint -= Grid_OnNeedAnimPowerUpHint;
+        gameManager.OnRestartGame -= GameManager_OnRestartGame;
+    }
+
+    private void Subscribe()
+    {
+        if (subscribed || gameManager == null || !ActiveInHierarchy) return;
+        subscribed = true;
+        UpdatePowerUpButtons();
+        ShowCosts();
+        MaskX2PowerUp.Active = rm.X2PowerUp.IsUse;
+        MaskHammerPowerUp.Active = rm.HammerPowerUp.IsUse;
+        rm.X2PowerUp.OnChangeIsUse += X2PowerUp_OnChangeIsUse;
+        rm.HammerPowerUp.OnChangeIsUse += HammerPowerUp_OnChangeIsUse;
+        rm.OnChangeStars += ResourceManager_OnChangeStars;
+        rm.X2PowerUp.OnChangeCost += X2PowerUp_OnChangeCost;
+        rm.HammerPowerUp.OnChangeCost += HammerPowerUp_OnChangeCost;
+        rm.ShufflePowerUp.OnChangeCost += ShufflePowerUp_OnChangeCost;
+        engine.Input.BackPressed += Input_BackPressed;
+        gameManager.GameGrid.OnNeedAnimPowerUpHint += Grid_OnNeedAnimPowerUpHint;
+        gameManager.OnRestartGame += GameManager_OnRestartGame;
+    }
+
+    private void X2PowerUp_OnChangeIsUse(bool isUse) { MaskX2PowerUp.Active = isUse; UpdatePowerUpButtons(); }
+    private void HammerPowerUp_OnChangeIsUse(bool isUse) { MaskHammerPowerUp.Active = isUse; UpdatePowerUpButtons(); }
+    private void ResourceManager_OnChangeStars(int stars) => UpdatePowerUpButtons();
+    private void X2PowerUp_OnChangeCost(int cost) { x2.Cost.Text = Price(cost); UpdatePowerUpButtons(); }
+    private void HammerPowerUp_OnChangeCost(int cost) { hammer.Cost.Text = Price(cost); UpdatePowerUpButtons(); }
+    private void ShufflePowerUp_OnChangeCost(int cost) { shuffle.Cost.Text = Price(cost); UpdatePowerUpButtons(); }
+
+    // The session resets the prices of a new run; the panel only shows them.
+    private void GameManager_OnRestartGame()
+    {
+        ShowCosts();
+        UpdatePowerUpButtons();
+    }
+
+    private void Input_BackPressed()
+    {
+        rm.X2PowerUp.IsUse = false;
+        rm.HammerPowerUp.IsUse = false;
+    }
+
+    internal void Grid_OnNeedAnimPowerUpHint(int type)
+    {
+        if (isOnNoMovesPopup) return;
+        switch (type)
+        {
+            case 0 when !rm.X2PowerUp.IsUse: Nudge(x2); break;
+            case 1 when !rm.HammerPowerUp.IsUse: Nudge(hammer); break;
+            case 2: Nudge(shuffle); break;
+        }
+    }
+
+    private void Nudge(Slot slot)
+    {
+        NudgeOne(slot.Button);
+        NudgeOne(slot.Shadow);
+    }
+
+    // A nudge over a running one would start from the enlarged scale and settle there.
+    private void NudgeOne(Node node)
+    {
+        engine.Tweens.KillAll(node);
+        node.Scale = Vec2.One;
+        engine.Tweens.Pulse(node, NudgeScale, NudgeSeconds);
+    }
+
+    private void ShowCosts()
+    {
+        x2.Cost.Text = Price(rm.X2PowerUp.Cost);
+        hammer.Cost.Text = Price(rm.HammerPowerUp.Cost);
+        shuffle.Cost.Text = Price(rm.ShufflePowerUp.Cost);
+    }
+
+    private static string Price(int cost) => cost.ToString(CultureInfo.InvariantCulture);
+
+    // ---- Layout ----
+
+    private Slot BuildSlot(string name, float x, Node icon)
+    {
+        var shadow = Add(new ShapeNode(name + "Shadow")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Size = new Vec2(ButtonSize, ButtonSize),
+            CornerRadius = 64,
+            Position = new Vec2(x, 10),
+            Color = new Rgba(0, 0, 0, 0.18f),
+        });
+        var button = Add(new ButtonNode(name + "Btn")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Size = new Vec2(ButtonSize, ButtonSize),
+            CornerRadius = 64,
+            Position = new Vec2(x, 0),
+            NormalColor = AvailableBtnColor,
+        });
+        icon.Position = new Vec2(0, -22);
+        button.Add(icon);
+        var pill = button.Add(new ShapeNode(name + "Price")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Size = new Vec2(132, 50),
+            CornerRadius = 25,
+            Position = new Vec2(0, 66),
+            Color = PillColor,
+        });
+        pill.Add(new ShapeNode("Star") { Kind = ShapeKind.Star, Size = new Vec2(38, 38), Position = new Vec2(-38, -1), Color = StarColor });
+        var cost = pill.Add(new LabelNode(name + "CostText", "", 36)
+        {
+            Size = new Vec2(76, 40),
+            Position = new Vec2(14, 1),
+            ShrinkToFit = true,
+            Color = PriceColor,
+        });
+        return new Slot(button, shadow, icon, cost);
+    }
+
+    // The armed look: a glow around the button and a pulsing hint under the row.
+    private static Node BuildMask(string name, float x, string hintLabelName, out LabelNode hint)
+    {
+        var mask = new Node(name);
+        mask.Add(new ShapeNode("Glow")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Size = new Vec2(ButtonSize + 28, ButtonSize + 28),
+            CornerRadius = 78,
+            Position = new Vec2(x, 0),
+            Color = ArmedGlowColor,
+        });
+        var pill = mask.Add(new ShapeNode("HintPill")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Size = new Vec2(780, 72),
+            CornerRadius = 36,
+            Position = new Vec2(0, 170),
+            Color = PillColor.WithAlpha(0.88f),
+        });
+        hint = pill.Add(new LabelNode(hintLabelName, "", 40) { Size = new Vec2(740, 56), ShrinkToFit = true, Color = Rgba.White });
+        return mask;
+    }
+}
