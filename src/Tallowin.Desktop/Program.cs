@@ -84,7 +84,13 @@ namespace Tallowin.Desktop
             host.Frame += audio.Update;
             host.Key += key =>
             {
-                if (key == HostKey.Pause) game.Gameplay.PressPause();
+                switch (key)
+                {
+                    case HostKey.Pause: game.Gameplay.PressPause(); break;
+                    case HostKey.PowerUp1: game.Gameplay.PowerUpPanel.PressX2(); break;
+                    case HostKey.PowerUp2: game.Gameplay.PowerUpPanel.PressHammer(); break;
+                    case HostKey.PowerUp3: game.Gameplay.PowerUpPanel.PressShuffle(); break;
+                }
             };
             try
             {

@@ -31,7 +31,7 @@ public sealed class GridItemHelper : Node
     /// <summary>How much bigger than a dot the glow is while a chain is drawn.</summary>
     public float DefaultScale { get; set; } = 1.45f;
     /// <summary>Taken off the number's colour so the glow sits a shade darker than the dots.</summary>
-    public Rgba PaddingColor { get; set; } = new(0.08f, 0.08f, 0.08f, 0.45f);
+    public Rgba PaddingColor { get; set; } = new(0.06f, 0.06f, 0.06f, 0.62f);
 
     public ShapeNode Round => round;
     public long LastNextItem => _lastNextItem;
