@@ -45,6 +45,7 @@ public sealed class TallowinGame : IDisposable
         Profile = new ResourceManager(settings, encrypted);
         Profile.Start();
         if (options.StartMode is GameMode mode) Profile.CurrentGameMode = mode;
+        Profile.Undo.Start(Engine.Scheduler);
 
         Localization = new LocalizationManager(Engine.Root, settings, options.Device);
         Sound = new SoundManager(settings, options.Audio, Publishing);
@@ -111,6 +112,8 @@ public sealed class TallowinGame : IDisposable
         Scene.TutorialUI.Active = false;
         Startup.GameplayUI = Scene.GameplayUI;
         Skins.RegisterUINode(Gameplay.StarsText);
+        Skins.UndoButton = Gameplay.Undo.Button;
+        foreach (var node in Gameplay.Undo.UINodes) Skins.RegisterUINode(node);
         Skins.Apply();
         Localization.Collect(root);
     }
@@ -135,6 +138,8 @@ public sealed class TallowinGame : IDisposable
         grid.Input.PlaySound += Sound.PlaySound;
         grid.Input.PlayTakeItemSound += Sound.PlayTakeItemSound;
         Gameplay.NextItemPanel.Bind(grid.Input);
+        Gameplay.Undo.Bind(Session);
+        grid.UndoCountForHint = () => Profile.Undo.Count;
     }
 
     /// <summary>One frame of the whole game.</summary>

@@ -75,6 +75,9 @@ public sealed class ResourceManager
     /// <summary>The saved run of the mode being played; created in Start, never replaced.</summary>
     public GameEnvironmentManager GameEnvironment { get; private set; } = null!;
 
+    /// <summary>The undo allowance, bound to the saved run; created in Start, never replaced.</summary>
+    public UndoManager Undo { get; private set; } = null!;
+
     public long CurrentScore
     {
         get => GameEnvironment.Score;
@@ -236,6 +239,8 @@ public sealed class ResourceManager
         Skins = new SkinsManager(settings);
         Skins.SaveWithProfile(this);
         GameEnvironment = new GameEnvironmentManager(settings, currentGameMode);
+        Undo = new UndoManager(settings);
+        Undo.Init(GameEnvironment);
 
         var lastGift = settings.GetString(PM_TIME_OF_LAST_USE_GIFT, "0.0");
         DailyBonusLastUse = Helpers.TryParseTimestamp(lastGift, out var stamp) ? stamp : 0;

@@ -42,12 +42,14 @@ public sealed class UIGameplay : Node
         });
 
         NextItemPanel = Add(new NextItemPanel(engine, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 420) });
+        Undo = Add(new UIUndoButton(engine, rm) { Anchor = new Vec2(0, 0), Position = new Vec2(175, 110) });
         rm.OnChangeStars += ShowStars;
         ShowStars(rm.Stars);
     }
 
     public ShapeNode StarsIcon { get; }
     public NextItemPanel NextItemPanel { get; }
+    public UIUndoButton Undo { get; }
     public LabelNode StarsText => starsText;
 
     /// <summary>Colours the texts and icons of the display for the skin.</summary>

@@ -241,7 +241,8 @@ public sealed partial class GameManager
         rm.CurrentScore = 0;
         rm.IsAlreadyRevive = false;
         OnRestartGame?.Invoke();
-        // The undo allowance and the missions reset per run here once they exist.
+        rm.Undo.ResetCount();
+        // The missions reset per run here once they exist.
         analytics.TrackNewPlayStart(mode);
     }
 
@@ -339,7 +340,7 @@ public sealed partial class GameManager
     // The power-ups and the undo allowance fill these in once they exist.
     private long CurrMaxElement => gameGrid.Match.CurrMaxElement;
     private int PowerUpsUsed => 0;
-    private int UndoUsed => 0;
+    private int UndoUsed => rm.Undo.TotalCountUsed;
 
     private void LoadBoard()
     {
