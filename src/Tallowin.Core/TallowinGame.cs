@@ -114,6 +114,7 @@ public sealed class TallowinGame : IDisposable
         Skins.RegisterUINode(Gameplay.StarsText);
         Skins.UndoButton = Gameplay.Undo.Button;
         foreach (var node in Gameplay.Undo.UINodes) Skins.RegisterUINode(node);
+        foreach (var node in Gameplay.ScorePanel.UINodes) Skins.RegisterUINode(node);
         Skins.Apply();
         Localization.Collect(root);
     }
@@ -138,6 +139,7 @@ public sealed class TallowinGame : IDisposable
         grid.Input.PlaySound += Sound.PlaySound;
         grid.Input.PlayTakeItemSound += Sound.PlayTakeItemSound;
         Gameplay.NextItemPanel.Bind(grid.Input);
+        Gameplay.ScorePanel.Bind(Session);
         Gameplay.Undo.Bind(Session);
         grid.UndoCountForHint = () => Profile.Undo.Count;
     }

@@ -42,6 +42,7 @@ public sealed class UIGameplay : Node
         });
 
         NextItemPanel = Add(new NextItemPanel(engine, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 420) });
+        ScorePanel = Add(new UIScorePanel(engine, rm, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 240) });
         Undo = Add(new UIUndoButton(engine, rm) { Anchor = new Vec2(0, 0), Position = new Vec2(175, 110) });
         rm.OnChangeStars += ShowStars;
         ShowStars(rm.Stars);
@@ -49,6 +50,7 @@ public sealed class UIGameplay : Node
 
     public ShapeNode StarsIcon { get; }
     public NextItemPanel NextItemPanel { get; }
+    public UIScorePanel ScorePanel { get; }
     public UIUndoButton Undo { get; }
     public LabelNode StarsText => starsText;
 
