@@ -174,11 +174,11 @@ public sealed class UIScorePanel : Node
     private void AddScoreInformation(GridItem dot, int count)
     {
         long points = GetScoreFor(dot, count);
-        if (count != 1 && points == _lastScore) return;
-        var color = look().MainColor(dot.Number);
-        nextScoreText.Color = color;
-        _lastScore = points;
+        // The length is kept on every change: chains of 4 to 7 earn the same points but not the same word.
         _lastCount = count;
+        if (count != 1 && points == _lastScore) return;
+        nextScoreText.Color = look().MainColor(dot.Number);
+        _lastScore = points;
     }
 
     private void OnEndTakeItemHandler(object? sender, InputGridItemChangedEventArgs e)
