@@ -21,7 +21,8 @@ public sealed class UIScorePanel : Node
         { "PraiseNice", "PraiseGreat", "PraiseSuperb", "PraiseAmazing", "PraiseLegendary" };
 
     private const float ScoreY = 30f;
-    private const float DimmedScoreAlpha = 0.25f;
+    private const float DimmedScoreAlpha = 0.1f;
+    private static readonly Vec2[] PraiseRim = { new(0, 8), new(-3, -3), new(3, -3), new(-3, 3), new(3, 3) };
 
     private readonly TweenManager tweens;
     private readonly ResourceManager rm;
@@ -32,7 +33,7 @@ public sealed class UIScorePanel : Node
     private readonly LabelNode bestScoreText;
     private readonly Node praise;
     private readonly LabelNode nextScoreText;
-    private readonly LabelNode praiseShadow;
+    private readonly LabelNode[] praiseOutline;
     private readonly Node[] uiNodes;
     private GameManager? game;
     private bool bound;
@@ -74,13 +75,18 @@ public sealed class UIScorePanel : Node
         });
 
         praise = body.Add(new Node("Praise") { Position = new Vec2(0, ScoreY), Scale = Vec2.Zero, Alpha = 0 });
-        praiseShadow = praise.Add(new LabelNode("PraiseShadow", "", 84)
+        // A drop shadow and a dark rim keep the word readable in the light colours of small numbers.
+        praiseOutline = new LabelNode[PraiseRim.Length];
+        for (int i = 0; i < PraiseRim.Length; i++)
         {
-            Position = new Vec2(0, 5),
-            Size = new Vec2(640, 110),
-            ShrinkToFit = true,
-            Color = new Rgba(0, 0, 0, 0.28f),
-        });
+            praiseOutline[i] = praise.Add(new LabelNode("PraiseRim", "", 84)
+            {
+                Position = PraiseRim[i],
+                Size = new Vec2(640, 110),
+                ShrinkToFit = true,
+                Color = i == 0 ? new Rgba(0, 0, 0, 0.25f) : new Rgba(0, 0, 0, 0.4f),
+            });
+        }
         nextScoreText = praise.Add(new LabelNode("NextScoreText", "", 84)
         {
             Size = new Vec2(640, 110),
@@ -186,7 +192,7 @@ public sealed class UIScorePanel : Node
         if (_lastScore == 0) return;
         var text = LangManager.Instance.Get(_addScoreStrings[PraiseIndex(_lastCount)]);
         nextScoreText.Text = text;
-        praiseShadow.Text = text;
+        for (int i = 0; i < praiseOutline.Length; i++) praiseOutline[i].Text = text;
         if (_lastCount > 1) PopPraise();
     }
 
