@@ -48,6 +48,7 @@ public sealed class TallowinGame : IDisposable
         Profile.Start();
         if (options.StartMode is GameMode mode) Profile.CurrentGameMode = mode;
         if (options.StartSkin is int skin) Profile.Skins.CurrentSkinId = skin;
+        Profile.Undo.Start(Engine.Scheduler);
 
         Localization = new LocalizationManager(Engine.Root, settings, options.Device);
         Sound = new SoundManager(settings, options.Audio, Publishing);
@@ -119,6 +120,9 @@ public sealed class TallowinGame : IDisposable
         foreach (var node in new Node[] { Gameplay.StarsText, Gameplay.CountMoves, Gameplay.CountdownTimerTitle, Gameplay.CountdownTutorialMessage, Gameplay.PauseBars[0], Gameplay.PauseBars[1] })
             Skins.RegisterUINode(node);
         foreach (var label in Gameplay.CountMovesPanel.Children) Skins.RegisterUINode(label);
+        Skins.UndoButton = Gameplay.Undo.Button;
+        foreach (var node in Gameplay.Undo.UINodes) Skins.RegisterUINode(node);
+        foreach (var node in Gameplay.ScorePanel.UINodes) Skins.RegisterUINode(node);
         Skins.Apply();
         Localization.Collect(root);
     }
@@ -144,6 +148,9 @@ public sealed class TallowinGame : IDisposable
         grid.Input.PlayTakeItemSound += Sound.PlayTakeItemSound;
         Gameplay.NextItemPanel.Bind(grid.Input);
         PowerUpBinder.Bind(Session, Gameplay.PowerUpPanel, Analytics, Sound);
+        Gameplay.ScorePanel.Bind(Session);
+        Gameplay.Undo.Bind(Session);
+        grid.UndoCountForHint = () => Profile.Undo.Count;
     }
 
     /// <summary>One frame of the whole game.</summary>

@@ -79,6 +79,8 @@ public sealed class ResourceManager
     public PowerUp X2PowerUp { get; private set; } = null!;
     public PowerUp HammerPowerUp { get; private set; } = null!;
     public PowerUp ShufflePowerUp { get; private set; } = null!;
+    /// <summary>The undo allowance, bound to the saved run; created in Start, never replaced.</summary>
+    public UndoManager Undo { get; private set; } = null!;
 
     public long CurrentScore
     {
@@ -245,6 +247,8 @@ public sealed class ResourceManager
         Skins = new SkinsManager(settings);
         Skins.SaveWithProfile(this);
         GameEnvironment = new GameEnvironmentManager(settings, currentGameMode);
+        Undo = new UndoManager(settings);
+        Undo.Init(GameEnvironment);
 
         var lastGift = settings.GetString(PM_TIME_OF_LAST_USE_GIFT, "0.0");
         DailyBonusLastUse = Helpers.TryParseTimestamp(lastGift, out var stamp) ? stamp : 0;

@@ -91,6 +91,8 @@ public sealed class UIGameplay : Node
 
         NextItemPanel = Add(new NextItemPanel(engine, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 455) });
         PowerUpPanel = Add(new UIPowerUpPanel(engine, rm));
+        ScorePanel = Add(new UIScorePanel(engine, rm, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 240) });
+        Undo = Add(new UIUndoButton(engine, rm) { Anchor = new Vec2(0, 0), Position = new Vec2(175, 110) });
     }
 
     public ShapeNode StarsPanel { get; }
@@ -101,6 +103,8 @@ public sealed class UIGameplay : Node
     public Node CountMovesPanel { get; }
     public Node CountdownTimerPanel { get; }
     public UIPowerUpPanel PowerUpPanel { get; }
+    public UIScorePanel ScorePanel { get; }
+    public UIUndoButton Undo { get; }
     public LabelNode StarsText => starsText;
     public LabelNode CountdownTimerValue => countdownTimerValue;
     public LabelNode CountdownTimerTitle => countdownTimerTitle;
@@ -108,9 +112,6 @@ public sealed class UIGameplay : Node
     public LabelNode CountMoves => countMoves;
     public bool MovesPulseRunning => sqCountMoves is { IsActive: true };
 
-    /// <summary>Panels other classes build; each is shown or hidden whole.</summary>
-    public Node? ScorePanel { get; set; }
-    public Node? UndoPanel { get; set; }
 
     /// <summary>Opens the pause popup; the screen flow supplies it.</summary>
     public Action? OnPause { get; set; }
@@ -190,14 +191,14 @@ public sealed class UIGameplay : Node
         Show(ScorePanel, IsShowScorePanel);
         if (Mode is GameMode.challenges or GameMode.sec60 or GameMode.sec120)
         {
-            Show(UndoPanel, false);
+            Show(Undo, false);
             Show(PowerUpPanel, false);
         }
         else
         {
             // The missions badge shows here once missions exist.
             Show(CountdownTimerPanel, false);
-            Show(UndoPanel, true);
+            Show(Undo, true);
             Show(PowerUpPanel, true);
         }
     }
@@ -212,7 +213,7 @@ public sealed class UIGameplay : Node
     {
         if (Mode == GameMode.challenges)
         {
-            Show(UndoPanel, false);
+            Show(Undo, false);
             Show(PowerUpPanel, false);
             Show(StarsPanel, true);
             countdownTutorialMessage.Active = false;
@@ -222,13 +223,13 @@ public sealed class UIGameplay : Node
         else if (Mode is not (GameMode.sec60 or GameMode.sec120))
         {
             Show(CountdownTimerPanel, false);
-            Show(UndoPanel, true);
+            Show(Undo, true);
             Show(PowerUpPanel, true);
             Show(StarsPanel, true);
         }
         else
         {
-            Show(UndoPanel, false);
+            Show(Undo, false);
             Show(PowerUpPanel, false);
             Show(StarsPanel, true);
             CountdownTimerPanel.Active = true;
@@ -242,7 +243,7 @@ public sealed class UIGameplay : Node
 
     private void Game_OnStartCountdownTimer()
     {
-        Show(UndoPanel, false);
+        Show(Undo, false);
         Show(PowerUpPanel, false);
         CountdownTimerPanel.Active = true;
         countdownTutorialMessage.Active = false;
@@ -253,7 +254,7 @@ public sealed class UIGameplay : Node
     private void Game_OnStartGame()
     {
         if (Mode != GameMode.challenges) return;
-        Show(UndoPanel, false);
+        Show(Undo, false);
         Show(PowerUpPanel, false);
         Show(StarsPanel, true);
         CountdownTimerPanel.Active = false;

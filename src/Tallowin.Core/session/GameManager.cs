@@ -245,7 +245,8 @@ public sealed partial class GameManager
         rm.HammerPowerUp.ResetCost();
         rm.ShufflePowerUp.ResetCost();
         OnRestartGame?.Invoke();
-        // The undo allowance and the missions reset per run here once they exist.
+        rm.Undo.ResetCount();
+        // The missions reset per run here once they exist.
         analytics.TrackNewPlayStart(mode);
     }
 
@@ -343,7 +344,7 @@ public sealed partial class GameManager
     // The undo allowance fills this in once it exists.
     private long CurrMaxElement => gameGrid.Match.CurrMaxElement;
     private int PowerUpsUsed => rm.X2PowerUp.CountUse + rm.HammerPowerUp.CountUse + rm.ShufflePowerUp.CountUse;
-    private int UndoUsed => 0;
+    private int UndoUsed => rm.Undo.TotalCountUsed;
 
     private void LoadBoard()
     {

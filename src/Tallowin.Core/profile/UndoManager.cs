@@ -1,0 +1,104 @@
+using Tallowin.Platform;
+
+namespace Tallowin.Profile;
+
+/// <summary>
+/// The undo steps of the run on screen (3 per run) and the one global refill: four hours after the
+/// last step was used, the run on screen gets its 3 steps back. The count lives in the saved run,
+/// so it follows whichever mode is on screen; the time of the last use is shared by all modes.
+/// </summary>
+public sealed class UndoManager
+{
+    public const string TIME_USE_LAST_UNDO = "TIME_USE_LAST_UNDO";
+    public const string TOTAL_COUNT_USED = "TOTAL_COUNT_USED";
+    public const int MAX_UNDO_COUNT = 3;
+    /// <summary>Seconds from the use of the last step to the refill.</summary>
+    public const double respawnUndo = 14400;
+
+    private readonly ISettingsStore settings;
+    private GameEnvironmentManager? gameEnvironment;
+    private double lastUse;
+    private int totalCountUsed;
+    private Handle? timer;
+
+    public UndoManager(ISettingsStore settings) => this.settings = settings;
+
+    /// <summary>Raised after every use and every reset with the new count.</summary>
+    public event Action<int>? OnUpdateCount;
+    /// <summary>Raised once a second while the refill countdown runs, and once when it ends.</summary>
+    public event Action? OnUpdateTime;
+
+    /// <summary>Undo steps left in the run on screen.</summary>
+    public int Count => gameEnvironment?.CountUndo ?? 0;
+
+    /// <summary>Steps used since the last reset (for the end-of-run report); never read back from the store.</summary>
+    public int TotalCountUsed => totalCountUsed;
+
+    /// <summary>When the last step of the allowance was used (a time stamp); 0 while no countdown runs.</summary>
+    public double LastUse => lastUse;
+
+    /// <summary>Binds the saved run; the profile calls it once while loading.</summary>
+    public void Init(GameEnvironmentManager environment) => gameEnvironment = environment;
+
+    /// <summary>Reads the stored use time, settles a countdown that ended while the game was closed, and starts the once-a-second check.</summary>
+    public void Start(Scheduler scheduler)
+    {
+        var stored = settings.GetString(TIME_USE_LAST_UNDO, "0");
+        if (Helpers.TryParseTimestamp(stored, out var stamp)) lastUse = stamp;
+        else
+        {
+            Log.Warning($"[UndoManager] unreadable {TIME_USE_LAST_UNDO} '{stored}'; using 0");
+            lastUse = 0;
+        }
+        if (Helpers.GetCurrentUnixTimestamp() - lastUse > respawnUndo && Count == 0) ResetCount();
+
+        timer?.Stop();
+        Time();
+        // Real time: the refill check goes on while the game clock is stopped under a popup.
+        timer = scheduler.Repeat(1f, Time, realTime: true, owner: this);
+    }
+
+    /// <summary>The once-a-second check. A use time in the future (the clock set back) counts as not yet elapsed.</summary>
+    public void Time()
+    {
+        if (Count != 0) return;
+        var elapsed = Helpers.GetCurrentUnixTimestamp() - lastUse;
+        if (elapsed >= respawnUndo) ResetCount();
+        OnUpdateTime?.Invoke();
+    }
+
+    public void UseUndo()
+    {
+        var env = gameEnvironment;
+        if (env == null || env.CountUndo <= 0) return;
+        env.CountUndo = env.CountUndo - 1;
+        if (env.CountUndo <= 0)
+        {
+            env.CountUndo = 0;
+            lastUse = Helpers.GetCurrentUnixTimestamp();
+            settings.SetString(TIME_USE_LAST_UNDO, Helpers.TimestampToText(lastUse));
+        }
+        totalCountUsed += 1;
+        settings.SetInt(TOTAL_COUNT_USED, totalCountUsed);
+        // The board was flushed before this step was taken; without a flush a crash would hand the step back.
+        settings.Save();
+        OnUpdateCount?.Invoke(env.CountUndo);
+    }
+
+    /// <summary>A new run: 3 steps and no countdown.</summary>
+    public void ResetCount()
+    {
+        if (gameEnvironment != null) gameEnvironment.CountUndo = MAX_UNDO_COUNT;
+        lastUse = 0;
+        totalCountUsed = 0;
+        settings.SetString(TIME_USE_LAST_UNDO, Helpers.TimestampToText(0));
+        settings.SetInt(TOTAL_COUNT_USED, 0);
+        OnUpdateCount?.Invoke(MAX_UNDO_COUNT);
+    }
+
+    /// <summary>Seconds until the refill; never below 0, and longer than four hours while the clock is set back.</summary>
+    public double SecondsLeft => Math.Max(0, respawnUndo - (Helpers.GetCurrentUnixTimestamp() - lastUse));
+
+    /// <summary>The time until the refill as "hh:mm:ss".</summary>
+    public string PrintTime => Helpers.FormatTimeWithHours(SecondsLeft);
+}

@@ -1,0 +1,300 @@
+using System.Globalization;
+using Tallowin.Board;
+using Tallowin.Lang;
+using Tallowin.Platform;
+using Tallowin.Platform.Tweening;
+using Tallowin.Platform.UI;
+using Tallowin.Profile;
+using Tallowin.Session;
+
+namespace Tallowin.Screens;
+
+/// <summary>
+/// Scores every merge and keeps the run's score and the mode's best on screen. When a chain is
+/// let go, a praise word that grows with the chain pops up over the score in the chain's colour.
+/// Scoring goes on while the panel is hidden.
+/// </summary>
+public sealed class UIScorePanel : Node
+{
+    /// <summary>The praise words, from short chains to long ones.</summary>
+    private static readonly string[] _addScoreStrings =
+        { "PraiseNice", "PraiseGreat", "PraiseSuperb", "PraiseAmazing", "PraiseLegendary" };
+
+    private const float ScoreY = 30f;
+    private const float DimmedScoreAlpha = 0.1f;
+    private static readonly Vec2[] PraiseRim = { new(0, 8), new(-3, -3), new(3, -3), new(-3, 3), new(3, 3) };
+
+    private readonly TweenManager tweens;
+    private readonly ResourceManager rm;
+    private readonly Func<IDotLook> look;
+    private readonly Node body;
+    private readonly Node scoreHolder;
+    private readonly LabelNode currentScoreText;
+    private readonly LabelNode bestScoreText;
+    private readonly Node praise;
+    private readonly LabelNode nextScoreText;
+    private readonly LabelNode[] praiseOutline;
+    private readonly Node[] uiNodes;
+    private GameManager? game;
+    private bool bound;
+    private bool subscribed;
+    private long _lastScore;
+    private int _lastCount;
+    private long shownScore = -1;
+    private long shownBest = -1;
+    private Sequence? praiseSequence;
+
+    public UIScorePanel(Engine engine, ResourceManager rm, Func<IDotLook> look) : base("ScorePanel")
+    {
+        tweens = engine.Tweens;
+        this.rm = rm;
+        this.look = look;
+        Size = new Vec2(560, 180);
+        body = Add(new Node("Body"));
+
+        var bestTitle = body.Add(new LabelNode("SBTextBest", "", 34)
+        {
+            Position = new Vec2(-128, -58),
+            Size = new Vec2(240, 44),
+            Align = TextAlign.Right,
+            ShrinkToFit = true,
+            Alpha = 0.65f,
+        });
+        bestScoreText = body.Add(new LabelNode("BestScoreText", "0", 38)
+        {
+            Position = new Vec2(128, -58),
+            Size = new Vec2(240, 48),
+            Align = TextAlign.Left,
+            ShrinkToFit = true,
+        });
+        scoreHolder = body.Add(new Node("Score") { Position = new Vec2(0, ScoreY) });
+        currentScoreText = scoreHolder.Add(new LabelNode("CurrentScoreText", "0", 110)
+        {
+            Size = new Vec2(540, 120),
+            ShrinkToFit = true,
+        });
+
+        praise = body.Add(new Node("Praise") { Position = new Vec2(0, ScoreY), Scale = Vec2.Zero, Alpha = 0 });
+        // A drop shadow and a dark rim keep the word readable in the light colours of small numbers.
+        praiseOutline = new LabelNode[PraiseRim.Length];
+        for (int i = 0; i < PraiseRim.Length; i++)
+        {
+            praiseOutline[i] = praise.Add(new LabelNode("PraiseRim", "", 84)
+            {
+                Position = PraiseRim[i],
+                Size = new Vec2(640, 110),
+                ShrinkToFit = true,
+                Color = i == 0 ? new Rgba(0, 0, 0, 0.25f) : new Rgba(0, 0, 0, 0.4f),
+            });
+        }
+        nextScoreText = praise.Add(new LabelNode("NextScoreText", "", 84)
+        {
+            Size = new Vec2(640, 110),
+            ShrinkToFit = true,
+        });
+        uiNodes = new Node[] { currentScoreText, bestScoreText, bestTitle };
+    }
+
+    public static IReadOnlyList<string> AddScoreStrings => _addScoreStrings;
+
+    /// <summary>The labels that take the skin's interface colour.</summary>
+    public IReadOnlyList<Node> UINodes => uiNodes;
+
+    public bool IsShown => body.ActiveInHierarchy;
+    public string CurrentScoreShown => currentScoreText.Text;
+    public string BestScoreShown => bestScoreText.Text;
+    public LabelNode CurrentScoreLabel => currentScoreText;
+    public LabelNode BestScoreLabel => bestScoreText;
+    public LabelNode PraiseLabel => nextScoreText;
+    /// <summary>The praise word and its pop; its scale and alpha are the animation.</summary>
+    public Node Praise => praise;
+
+    /// <summary>The modes that show their score.</summary>
+    public static bool IsShownInMode(GameMode mode) =>
+        mode is not (GameMode.moves30 or GameMode.moves60 or GameMode.challenges);
+
+    /// <summary>
+    /// Points for merging a chain of <paramref name="count"/> dots of number <paramref name="number"/>:
+    /// 2^k · number · k with k = floor(log2(count)); 2 or 3 dots earn 2n, 4 to 7 earn 8n, 8 to 15 earn 24n.
+    /// </summary>
+    public static long GetScoreFor(long number, int count)
+    {
+        // log2 of 0 or less has no meaning, and a single dot earns nothing.
+        if (count < 2) return 0;
+        double k = Math.Floor(Math.Log2(count));
+        double points = Math.Round(Math.Pow(2, k) * number * k, MidpointRounding.ToEven);
+        if (points >= long.MaxValue) return long.MaxValue;
+        if (points <= long.MinValue) return long.MinValue;
+        return (long)points;
+    }
+
+    public static long GetScoreFor(GridItem dot, int count) => GetScoreFor(dot.Number, count);
+
+    /// <summary>Which praise word a chain of this length earns.</summary>
+    public static int PraiseIndex(int count) =>
+        count <= 2 ? 0 : count <= 4 ? 1 : count <= 6 ? 2 : count <= 8 ? 3 : 4;
+
+    /// <summary>Listens to the merges and the chain for good; the labels follow the profile while shown.</summary>
+    public void Bind(GameManager session)
+    {
+        game = session;
+        if (!bound)
+        {
+            bound = true;
+            session.GameGridMatch.matchItem += AddScore;
+            session.GameGridInput.OnTakeItem += OnTakeItemHandler;
+            session.GameGridInput.OnPlaceItem += OnPlaceItemHandler;
+            session.GameGridInput.OnEndTakeItem += OnEndTakeItemHandler;
+        }
+        if (ActiveInHierarchy) Subscribe();
+    }
+
+    public void AddScore(List<GridItem> takenGridItems, long nextNumber)
+    {
+        if (takenGridItems.Count == 0) return;
+        long points = GetScoreFor(takenGridItems[0], takenGridItems.Count);
+        long score = rm.CurrentScore;
+        // A run of absurd length stops at the largest score instead of wrapping round to a negative one.
+        rm.CurrentScore = points > 0 && score > long.MaxValue - points ? long.MaxValue : score + points;
+        ShowCurrentScore();
+        if (rm.BestScore < rm.CurrentScore)
+        {
+            rm.SetBestScore(rm.CurrentScore, rm.CurrentGameMode);
+            Zoom(bestScoreText);
+        }
+        Zoom(currentScoreText);
+        ShowCurrentScore();
+        ShowBestScore();
+    }
+
+    private void OnTakeItemHandler(object? sender, InputGridItemChangedEventArgs e)
+    {
+        if (e.Item != null) AddScoreInformation(e.Item, e.CountTakenItems);
+    }
+
+    private void OnPlaceItemHandler(object? sender, InputGridItemChangedEventArgs e)
+    {
+        if (e.Item != null) AddScoreInformation(e.Item, e.CountTakenItems);
+    }
+
+    private void AddScoreInformation(GridItem dot, int count)
+    {
+        long points = GetScoreFor(dot, count);
+        // The length is kept on every change: chains of 4 to 7 earn the same points but not the same word.
+        _lastCount = count;
+        if (count != 1 && points == _lastScore) return;
+        nextScoreText.Color = look().MainColor(dot.Number);
+        _lastScore = points;
+    }
+
+    private void OnEndTakeItemHandler(object? sender, InputGridItemChangedEventArgs e)
+    {
+        if (_lastScore == 0) return;
+        var text = LangManager.Instance.Get(_addScoreStrings[PraiseIndex(_lastCount)]);
+        nextScoreText.Text = text;
+        for (int i = 0; i < praiseOutline.Length; i++) praiseOutline[i].Text = text;
+        if (_lastCount > 1) PopPraise();
+    }
+
+    // Grows in over the dimmed score, holds, then shrinks away while the score comes back.
+    private void PopPraise()
+    {
+        praiseSequence?.Kill();
+        tweens.KillAll(praise);
+        tweens.KillAll(scoreHolder);
+        praise.Scale = new Vec2(0.3f, 0.3f);
+        praise.Alpha = 0;
+        praise.Position = new Vec2(0, ScoreY + 24);
+        praise.Rotation = -4;
+
+        var s = tweens.Sequence();
+        s.Append(tweens.Scale(praise, 1.4f, 0.2f).SetEase(Ease.InOutQuad));
+        s.Join(tweens.Fade(praise, 1f, 0.12f));
+        s.Join(tweens.MoveY(praise, ScoreY - 6, 0.2f).SetEase(Ease.OutQuad));
+        s.Join(tweens.Rotate(praise, 0f, 0.2f));
+        s.Join(tweens.Fade(scoreHolder, DimmedScoreAlpha, 0.15f));
+        s.AppendInterval(0.6f);
+        s.Append(tweens.Scale(praise, 0f, 0.2f).SetEase(Ease.InQuad));
+        s.Join(tweens.Fade(praise, 0f, 0.2f).SetEase(Ease.InQuad));
+        s.Join(tweens.MoveY(praise, ScoreY - 40, 0.2f).SetEase(Ease.InQuad));
+        s.Join(tweens.Fade(scoreHolder, 1f, 0.2f));
+        praiseSequence = s;
+    }
+
+    private void Zoom(Node label)
+    {
+        tweens.KillAll(label);
+        var s = tweens.Sequence();
+        s.Append(tweens.Scale(label, 1.1f, 0.3f));
+        s.Append(tweens.Scale(label, 1f, 0.3f));
+    }
+
+    private void ShowCurrentScore()
+    {
+        var score = rm.CurrentScore;
+        if (score == shownScore) return;
+        shownScore = score;
+        currentScoreText.Text = score.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void ShowBestScore()
+    {
+        var best = rm.BestScore;
+        if (best == shownBest) return;
+        shownBest = best;
+        bestScoreText.Text = best.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void Refresh()
+    {
+        body.Active = IsShownInMode(rm.CurrentGameMode);
+        ShowCurrentScore();
+        ShowBestScore();
+    }
+
+    protected override void OnActivated() => Subscribe();
+
+    protected override void OnDeactivated() => Unsubscribe();
+
+    private void Subscribe()
+    {
+        if (subscribed || game == null) return;
+        subscribed = true;
+        rm.OnChangeScore += ResourceManager_OnChangeScore;
+        rm.OnChangeBestScore += ResourceManager_OnChangeBestScore;
+        game.OnChangeGameState += GameManager_OnChangeGameState;
+        game.OnRestartGame += GameManager_OnRestartGame;
+        game.OnLoadGame += Refresh;
+        Refresh();
+    }
+
+    private void Unsubscribe()
+    {
+        if (!subscribed || game == null) return;
+        subscribed = false;
+        rm.OnChangeScore -= ResourceManager_OnChangeScore;
+        rm.OnChangeBestScore -= ResourceManager_OnChangeBestScore;
+        game.OnChangeGameState -= GameManager_OnChangeGameState;
+        game.OnRestartGame -= GameManager_OnRestartGame;
+        game.OnLoadGame -= Refresh;
+    }
+
+    private void ResourceManager_OnChangeScore(long score) => ShowCurrentScore();
+
+    private void ResourceManager_OnChangeBestScore(long best, GameMode mode)
+    {
+        if (mode == rm.CurrentGameMode) ShowBestScore();
+    }
+
+    private void GameManager_OnRestartGame()
+    {
+        body.Active = IsShownInMode(rm.CurrentGameMode);
+        ShowBestScore();
+    }
+
+    private void GameManager_OnChangeGameState(StateEntity now, StateEntity previous)
+    {
+        if (now.state == State.LoaderGrid) Refresh();
+        else body.Active = IsShownInMode(rm.CurrentGameMode);
+    }
+}

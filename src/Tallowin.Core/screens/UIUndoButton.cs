@@ -1,0 +1,235 @@
+using System.Globalization;
+using Tallowin.Board;
+using Tallowin.Lang;
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
+using Tallowin.Profile;
+using Tallowin.Session;
+
+namespace Tallowin.Screens;
+
+/// <summary>
+/// The undo button of the gameplay screen: steps the board back one move while the run has steps
+/// left, shows how many are left, and shows the refill countdown once they are spent. It is
+/// disabled while there is no earlier board to go back to.
+/// </summary>
+public sealed class UIUndoButton : Node
+{
+    public const float ClickDebounce = 1.5f;
+    public const int HintType = 4;
+    private const float DimAlpha = 0.45f;
+
+    private readonly Engine engine;
+    private readonly ResourceManager rm;
+    private readonly Node body;
+    private readonly ButtonNode button;
+    private readonly Node icon;
+    private readonly Node stepPanel;
+    private readonly LabelNode countUndoStepText;
+    private readonly Node timePanel;
+    private readonly LabelNode timeValue;
+    private readonly Node[] uiNodes;
+    private GameManager? game;
+    private LangManager? lang;
+    private bool subscribed;
+    private double clickLastTime;
+    private int shownCount = -1;
+    private LangCode shownLang;
+
+    public UIUndoButton(Engine engine, ResourceManager rm) : base("UndoPanel")
+    {
+        this.engine = engine;
+        this.rm = rm;
+        Size = new Vec2(260, 100);
+        body = Add(new Node("Body"));
+        button = body.Add(new ButtonNode("UndoButton")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Size = Size,
+            CornerRadius = 50,
+            ShadowOffset = 4,
+            NormalColor = new Rgba(1, 1, 1, 0.18f),
+            DisabledColor = new Rgba(0.5f, 0.5f, 0.5f, 0.25f),
+        });
+        button.Click += ClickUndoStep;
+
+        icon = button.Add(new Node("Icon") { Position = new Vec2(-80, 0) });
+        var arc = icon.Add(new LineNode("Arc") { Width = 7 });
+        var head = icon.Add(new LineNode("Head") { Width = 7 });
+        BuildArrow(arc.Points, head.Points);
+
+        stepPanel = button.Add(new Node("StepPanel"));
+        countUndoStepText = stepPanel.Add(new LabelNode("CountUndoStepText", "", 40)
+        {
+            Position = new Vec2(30, 2),
+            Size = new Vec2(165, 60),
+            ShrinkToFit = true,
+        });
+        timePanel = button.Add(new Node("TimePanel") { Active = false });
+        timeValue = timePanel.Add(new LabelNode("TimeValue", "", 40)
+        {
+            Position = new Vec2(30, 2),
+            Size = new Vec2(165, 60),
+            ShrinkToFit = true,
+        });
+        uiNodes = new Node[] { arc, head, countUndoStepText, timeValue };
+    }
+
+    /// <summary>The background the skin colours.</summary>
+    public ButtonNode Button => button;
+
+    /// <summary>The icon and texts, which take the skin's interface colour.</summary>
+    public IReadOnlyList<Node> UINodes => uiNodes;
+
+    public bool IsShown => body.ActiveInHierarchy;
+    public bool Interactable => button.Interactable;
+    public bool IsStepShown => stepPanel.Active;
+    public bool IsTimeShown => timePanel.Active;
+    public string StepText => countUndoStepText.Text;
+    public string TimeText => timeValue.Text;
+
+    /// <summary>The modes whose runs can be undone.</summary>
+    public static bool IsShownInMode(GameMode mode) =>
+        mode is GameMode.m5x5 or GameMode.m4x4 or GameMode.m3x3 or GameMode.moves30 or GameMode.moves60;
+
+    public void Bind(GameManager session)
+    {
+        game = session;
+        if (ActiveInHierarchy) Subscribe();
+    }
+
+    /// <summary>Exactly a click on the button (the keyboard shortcut uses it).</summary>
+    public void Press() => button.PerformClick();
+
+    public void ClickUndoStep()
+    {
+        if (game == null) return;
+        var now = engine.Clock.Time;
+        if (now - clickLastTime <= ClickDebounce) return;
+        if (!CanStepBack()) return;
+        clickLastTime = now;
+        if (!game.GameGrid.RevertToPrevState()) return;
+        rm.Undo.UseUndo();
+        rm.CountMoves += 1;
+        UpdateState();
+    }
+
+    // Besides steps and an earlier board: only in play (not under a popup) and never with a chain in
+    // hand, whose dots the rebuild would take away.
+    private bool CanStepBack()
+    {
+        if (game == null || rm.Undo.Count <= 0 || !HasEarlierBoard()) return false;
+        return game.GetGameState().state == State.Play && game.GameGridInput.TakenItemsSize() == 0;
+    }
+
+    private bool HasEarlierBoard()
+    {
+        if (game == null || game.GameGrid.GridItems == null || game.IsGameOver) return false;
+        var state = game.GetGameState().state;
+        if (state is State.GameOver or State.NoMoreMoves) return false;
+        return rm.GameEnvironment.CountGridStates >= 2;
+    }
+
+    public void UpdateState()
+    {
+        body.Active = IsShownInMode(rm.CurrentGameMode);
+        int count = rm.Undo.Count;
+        bool enabled = count > 0 && HasEarlierBoard();
+        button.Interactable = enabled;
+        icon.Alpha = enabled ? 1f : DimAlpha;
+        stepPanel.Alpha = enabled ? 1f : DimAlpha;
+
+        if (count <= 0)
+        {
+            stepPanel.Active = false;
+            timePanel.Active = true;
+            timeValue.Text = rm.Undo.PrintTime;
+            return;
+        }
+        stepPanel.Active = true;
+        timePanel.Active = false;
+        var language = LangManager.Instance.CurrentLang;
+        if (count == shownCount && language == shownLang) return;
+        shownCount = count;
+        shownLang = language;
+        countUndoStepText.Text = count.ToString(CultureInfo.InvariantCulture) + " " + LangManager.Instance.Get("StepLeft");
+    }
+
+    protected override void OnActivated() => Subscribe();
+
+    protected override void OnDeactivated() => Unsubscribe();
+
+    private void Subscribe()
+    {
+        if (subscribed || game == null) return;
+        subscribed = true;
+        lang = LangManager.Instance;
+        game.GameGrid.OnChangeGridState += UpdateState;
+        game.GameGrid.OnNeedAnimPowerUpHint += Grid_OnNeedAnimPowerUpHint;
+        game.OnChangeGameState += GameManager_OnChangeGameState;
+        game.OnRestartGame += UpdateState;
+        game.OnReviveGame += UpdateState;
+        rm.Undo.OnUpdateTime += UpdateState;
+        rm.Undo.OnUpdateCount += UndoManager_OnUpdateCount;
+        lang.OnChangeLanguage += LangManager_OnChangeLanguage;
+        UpdateState();
+    }
+
+    private void Unsubscribe()
+    {
+        if (!subscribed || game == null) return;
+        subscribed = false;
+        game.GameGrid.OnChangeGridState -= UpdateState;
+        game.GameGrid.OnNeedAnimPowerUpHint -= Grid_OnNeedAnimPowerUpHint;
+        game.OnChangeGameState -= GameManager_OnChangeGameState;
+        game.OnRestartGame -= UpdateState;
+        game.OnReviveGame -= UpdateState;
+        rm.Undo.OnUpdateTime -= UpdateState;
+        rm.Undo.OnUpdateCount -= UndoManager_OnUpdateCount;
+        if (lang != null) lang.OnChangeLanguage -= LangManager_OnChangeLanguage;
+        lang = null;
+    }
+
+    private void GameManager_OnChangeGameState(StateEntity now, StateEntity previous) => UpdateState();
+
+    private void UndoManager_OnUpdateCount(int count) => UpdateState();
+
+    private void LangManager_OnChangeLanguage(LangManager manager)
+    {
+        shownCount = -1;
+        UpdateState();
+    }
+
+    private void Grid_OnNeedAnimPowerUpHint(int type)
+    {
+        if (type != HintType || !stepPanel.Active || !button.Interactable || !body.Active) return;
+        engine.Tweens.KillAll(button);
+        button.Scale = Vec2.One;
+        engine.Tweens.Pulse(button, 1.15f, 0.3f);
+    }
+
+    // A three-quarter circle turning back on itself, with the arrow head at its start.
+    private static void BuildArrow(List<Vec2> arc, List<Vec2> head)
+    {
+        const float radius = 20f;
+        const int steps = 18;
+        float from = -150f * MathF.PI / 180f, to = 135f * MathF.PI / 180f;
+        for (int i = 0; i <= steps; i++)
+        {
+            float a = from + (to - from) * i / steps;
+            arc.Add(new Vec2(radius * MathF.Cos(a), radius * MathF.Sin(a)));
+        }
+        var start = arc[0];
+        var dir = new Vec2(MathF.Sin(from), -MathF.Cos(from));
+        var tip = start + dir * 6f;
+        head.Add(tip - Rotate(dir, 0.65f) * 15f);
+        head.Add(tip);
+        head.Add(tip - Rotate(dir, -0.65f) * 15f);
+    }
+
+    private static Vec2 Rotate(Vec2 v, float radians)
+    {
+        float c = MathF.Cos(radians), s = MathF.Sin(radians);
+        return new Vec2(v.x * c - v.y * s, v.x * s + v.y * c);
+    }
+}
