@@ -87,6 +87,7 @@ namespace Tallowin.Desktop
                 switch (key)
                 {
                     case HostKey.Pause: game.Gameplay.PressPause(); break;
+                    case HostKey.Undo: game.Gameplay.Undo.Press(); break;
                     case HostKey.PowerUp1: game.Gameplay.PowerUpPanel.PressX2(); break;
                     case HostKey.PowerUp2: game.Gameplay.PowerUpPanel.PressHammer(); break;
                     case HostKey.PowerUp3: game.Gameplay.PowerUpPanel.PressShuffle(); break;

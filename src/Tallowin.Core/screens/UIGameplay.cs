@@ -92,7 +92,7 @@ public sealed class UIGameplay : Node
         NextItemPanel = Add(new NextItemPanel(engine, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 455) });
         PowerUpPanel = Add(new UIPowerUpPanel(engine, rm));
         ScorePanel = Add(new UIScorePanel(engine, rm, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 240) });
-        Undo = Add(new UIUndoButton(engine, rm) { Anchor = new Vec2(0, 0), Position = new Vec2(175, 110) });
+        Undo = Add(new UIUndoButton(engine, rm) { Anchor = new Vec2(0, 0), Position = new Vec2(290, 105) });
     }
 
     public ShapeNode StarsPanel { get; }
