@@ -195,6 +195,23 @@ public sealed class TallowinGame : IDisposable
             w.WriteNumber("countUndo", env.CountUndo);
             w.WriteBoolean("isFinishedGame", env.IsFinishedGame);
             w.WriteNumber("currMaxElement", Session.GameGridMatch.CurrMaxElement);
+            w.WriteNumber("bestScore", Profile.BestScore);
+            w.WriteNumber("bestNumber", Profile.BestCellNum);
+            w.WriteStartObject("powerUps");
+            foreach (var p in new[] { Profile.X2PowerUp, Profile.HammerPowerUp, Profile.ShufflePowerUp })
+            {
+                w.WriteStartObject(p.Name);
+                w.WriteNumber("cost", p.Cost);
+                w.WriteNumber("countUse", p.CountUse);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("undo");
+            w.WriteNumber("count", Profile.Undo.Count);
+            w.WriteNumber("totalCountUsed", Profile.Undo.TotalCountUsed);
+            w.WriteNumber("lastUse", Profile.Undo.LastUse);
+            w.WriteNumber("refillSecondsLeft", Profile.Undo.SecondsLeft);
+            w.WriteEndObject();
             w.WriteStartObject("board");
             if (env.CountGridStates > 0)
                 foreach (var kv in env.GetCurrentGridState()) w.WriteString(kv.Key, kv.Value);
