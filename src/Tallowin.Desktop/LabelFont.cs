@@ -46,6 +46,12 @@ public sealed class LabelFont : IDisposable
     /// <summary>Loads from TrueType bytes; without them (or when they fail) raylib's built-in ASCII font.</summary>
     public static LabelFont Load(byte[]? ttf)
     {
+        if (ttf != null && ttf.Length > 0 && !TrueTypeCheck.IsSound(ttf, out var problem))
+        {
+            Log.Error("[LabelFont] The font could not be loaded (" + problem + "); using the built-in one");
+            ttf = null;
+            return Fallback();
+        }
         if (ttf != null && ttf.Length > 0)
         {
             var wanted = WantedCodepoints();
@@ -76,7 +82,11 @@ public sealed class LabelFont : IDisposable
             Log.Error("[LabelFont] The font could not be loaded; using the built-in one");
         }
         else Log.Error("[LabelFont] The font file is missing; using the built-in one");
+        return Fallback();
+    }
 
+    private static LabelFont Fallback()
+    {
         var fallback = new LabelFont(Raylib.GetFontDefault(), false);
         for (int c = 0x20; c <= 0x7E; c++) fallback.present.Add(c);
         return fallback;

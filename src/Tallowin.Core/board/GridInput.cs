@@ -128,14 +128,17 @@ public sealed class GridInput : IGridInputEvents
         return (p.y == q.y && Math.Abs(p.x - q.x) <= 1) || (p.x == q.x && Math.Abs(p.y - q.y) < 2);
     }
 
+    /// <summary>The largest dot number: doubling stops here instead of overflowing.</summary>
+    public const long MaxNumber = 1L << 62;
+
     /// <summary>The merged-number rule: n times the largest power of two not above the chain length.</summary>
     public static long MergedNumber(long n, int count, out long next)
     {
-        long s = n * count;
-        long v = n;
-        while (v <= s) v *= 2;
-        next = v;
-        return v / 2;
+        int k = 0;
+        while (k < 62 && (2L << k) <= count) k++;
+        long made = n <= 0 ? n : n > (MaxNumber >> k) ? MaxNumber : n << k;
+        next = made >= MaxNumber / 2 ? MaxNumber : made * 2;
+        return made;
     }
 
     public void PlaceAllItems(bool last)
