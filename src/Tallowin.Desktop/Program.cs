@@ -63,6 +63,7 @@ namespace Tallowin.Desktop
                 Shell = host,
                 Analytics = new Tallowin.Services.JsonlAnalyticsSink(dataDir),
                 StartMode = cmd.Mode,
+                Videos = cmd.Ads, Device = new DesktopDeviceInfo { Offline = cmd.Offline },
             });
 
             Autoplay? bot = null;
