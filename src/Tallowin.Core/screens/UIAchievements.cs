@@ -16,7 +16,7 @@ public sealed class UIAchievements : OverlayPanel
     private readonly List<(LabelNode title, LabelNode state, ShapeNode icon, ShapeNode ring)> rows = new();
 
     public UIAchievements(TweenManager tweens, LocalSocialService social)
-        : base("Achievements", tweens, new Vec2(920, 1460), "Achievements") => this.social = social;
+        : base("Achievements", tweens, new Vec2(920, 1340), "Achievements") => this.social = social;
 
     /// <summary>Which rows show as unlocked, in order.</summary>
     public IReadOnlyList<bool> ShownUnlocked

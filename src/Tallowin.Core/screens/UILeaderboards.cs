@@ -3,7 +3,6 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
-using Tallowin.Profile;
 using Tallowin.Services;
 
 namespace Tallowin.Screens;
@@ -18,7 +17,7 @@ public sealed class UILeaderboards : OverlayPanel
     private readonly List<(LabelNode title, LabelNode caption, LabelNode value)> rows = new();
 
     public UILeaderboards(TweenManager tweens, LocalSocialService social)
-        : base("Leaderboards", tweens, new Vec2(920, 1460), "Leaderboards") => this.social = social;
+        : base("Leaderboards", tweens, new Vec2(920, 1340), "Leaderboards") => this.social = social;
 
     /// <summary>The value texts as shown, board by board.</summary>
     public IReadOnlyList<string> ShownValues
@@ -43,7 +42,8 @@ public sealed class UILeaderboards : OverlayPanel
             title.Text = lang.Get(b.TitleKey);
             caption.Text = lang.Get(b.IsScore ? "Score" : "BestNumber");
             long v = social.GetScore(b.Id);
-            value.Text = b.IsScore ? v.ToString("N0", CultureInfo.InvariantCulture) : Helpers.FormatGameNumber(v);
+            // Exact figures: a record reads better as 2048 than as the dots' short "2K".
+            value.Text = v.ToString(b.IsScore ? "N0" : "D", CultureInfo.InvariantCulture);
         }
     }
 
@@ -59,8 +59,8 @@ public sealed class UILeaderboards : OverlayPanel
         });
         var medal = row.Add(new ShapeNode("Medal") { Kind = ShapeKind.Circle, Size = new Vec2(76, 76), Color = PopupKit.Blue, Position = new Vec2(-RowWidth / 2 + 70, 0) });
         medal.Add(new LabelNode("Place", (index + 1).ToString(CultureInfo.InvariantCulture), 40) { Color = Rgba.White, Size = new Vec2(60, 50) });
-        var title = row.Add(new LabelNode("Board", "", 46) { Color = PopupKit.Ink, Align = TextAlign.Left, Size = new Vec2(420, 56), ShrinkToFit = true, Position = new Vec2(-80, -20) });
-        var caption = row.Add(new LabelNode("Caption", "", 32) { Color = PopupKit.Muted, Align = TextAlign.Left, Size = new Vec2(420, 40), ShrinkToFit = true, Position = new Vec2(-80, 30) });
+        var title = row.Add(new LabelNode("Board", "", 46) { Color = PopupKit.Ink, Align = TextAlign.Left, Size = new Vec2(400, 56), ShrinkToFit = true, Position = new Vec2(-50, -20) });
+        var caption = row.Add(new LabelNode("Caption", "", 32) { Color = PopupKit.Muted, Align = TextAlign.Left, Size = new Vec2(400, 40), ShrinkToFit = true, Position = new Vec2(-50, 30) });
         var value = row.Add(new LabelNode("Value", "", 56) { Color = PopupKit.Ink, Align = TextAlign.Right, Size = new Vec2(220, 64), ShrinkToFit = true, Position = new Vec2(RowWidth / 2 - 140, 0) });
         rows.Add((title, caption, value));
     }
