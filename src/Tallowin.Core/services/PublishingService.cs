@@ -23,7 +23,7 @@ public sealed class PublishingService
 
     private LocalSdk? sdk;
     private Action<bool>? mRewardedVideoResultDelegate;
-    private Action<bool>? gpgsLoginCallback;
+    private Action<bool>? signInCallback;
     private readonly Dictionary<string, Action?> mLocationManagerCompletionDelegates = new();
 
     public static PublishingService Instance => instance ??= new PublishingService();
@@ -106,7 +106,7 @@ public sealed class PublishingService
     {
         Log.Info(LOG_TAG + "Authenticate");
         // Kept before asking, so an answer that comes at once still finds it.
-        gpgsLoginCallback = callback;
+        signInCallback = callback;
         if (sdk == null)
         {
             Sdk_OnSocialAuthenticate(false);
@@ -179,8 +179,8 @@ public sealed class PublishingService
     private void Sdk_OnSocialAuthenticate(bool success)
     {
         OnSocialAuthenticateEvent?.Invoke(success);
-        var callback = gpgsLoginCallback;
-        gpgsLoginCallback = null;
+        var callback = signInCallback;
+        signInCallback = null;
         callback?.Invoke(success);
     }
 
