@@ -22,6 +22,8 @@ public sealed partial class UIController
     {
         // Anything the video player or the other stand-in services put over the game closes first.
         if (publishing.TryCloseOverlay()) return;
+        // The last of the privacy popups has no other way back but its own button.
+        if (PrivacyPolicyForgetMeRequestSent is { IsUp: true } sent) { AnimHidePopupWithCustomBackground(sent); return; }
         if (PrivacyPolicyForgetMe is { IsUp: true } forgetMe) { AnimHidePopupWithCustomBackground(forgetMe); return; }
         if (PrivacyPolicySettings is { IsUp: true } privacy) { AnimHidePopupWithCustomBackground(privacy); return; }
         if (messagePopupWindow.IsUp) { AnimHideMessagePopup(); return; }

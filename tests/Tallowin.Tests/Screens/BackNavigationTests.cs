@@ -120,6 +120,39 @@ public class BackNavigationTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_closes_the_privacy_popups_one_by_one_before_the_settings()
+    {
+        var privacy = new StandInPopup("Privacy");
+        var forgetMe = new StandInPopup("ForgetMe");
+        var sent = new StandInPopup("RequestSent");
+        rig.UI.Register(ScreenSlot.PrivacyPolicySettings, privacy);
+        rig.UI.Register(ScreenSlot.PrivacyPolicyForgetMe, forgetMe);
+        rig.UI.Register(ScreenSlot.PrivacyPolicyForgetMeRequestSent, sent);
+        ScreenFlowTests.Reach(rig, State.Menu);
+        rig.UI.ChangeStateToSettings();
+        rig.Settle();
+        foreach (var p in new[] { privacy, forgetMe, sent })
+        {
+            rig.UI.AnimShowPopupWithCustomBackground(p);
+            rig.Settle();
+            Assert.True(p.Background!.Active);
+        }
+
+        foreach (var p in new[] { sent, forgetMe, privacy })
+        {
+            rig.Back();
+            rig.Settle();
+            Assert.False(p.Active);
+            Assert.False(p.Background!.Active);
+            Assert.Equal(State.Settings, rig.State);
+        }
+        rig.Back();
+        rig.Settle();
+        Assert.Equal(State.Menu, rig.State);
+        Assert.Equal("Menu", ScreenFlowTests.Up(rig));
+    }
+
+    [Fact]
     public void The_back_key_closes_the_full_size_screenshot_before_leaving_the_game_over_screen()
     {
         ScreenFlowTests.Reach(rig, State.GameOver);
