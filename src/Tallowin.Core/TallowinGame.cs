@@ -27,6 +27,10 @@ public sealed class GameOptions
     public GameMode? StartMode { get; init; }
     /// <summary>Chooses this skin at launch (for looking at every skin).</summary>
     public int? StartSkin { get; init; }
+    /// <summary>How the local video player behaves; by default no video is ever ready.</summary>
+    public VideoMode Videos { get; init; } = VideoMode.Never;
+    /// <summary>The temporary folder a shared screenshot is written to; a folder under the system's by default.</summary>
+    public string? TempFolder { get; init; }
 }
 
 /// <summary>The one composition root of the game: builds every part in order and wires them.</summary>
@@ -95,6 +99,9 @@ public sealed class TallowinGame : IDisposable
 
     public GameSkins Skins { get; private set; } = null!;
     public StarsManager Stars { get; private set; } = null!;
+    public UIController UI { get; private set; } = null!;
+    public LocalSdk Sdk { get; private set; } = null!;
+    public GameServicesIntegration GameServices { get; private set; } = null!;
 
     /// <summary>The clear colour of the window (the skin's background).</summary>
     public Rgba BackgroundColor => Skins.ClearColor;
@@ -124,7 +131,29 @@ public sealed class TallowinGame : IDisposable
         foreach (var node in Gameplay.Undo.UINodes) Skins.RegisterUINode(node);
         foreach (var node in Gameplay.ScorePanel.UINodes) Skins.RegisterUINode(node);
         Skins.Apply();
+        BuildScreens();
         Localization.Collect(root);
+    }
+
+    // The screen flow over the game, and the local publisher SDK over everything.
+    private void BuildScreens()
+    {
+        var root = Engine.Root;
+        UI = root.Add(new UIController(new UIControllerContext
+        {
+            Engine = Engine,
+            GameManager = Session,
+            Sound = Sound,
+            Analytics = Analytics,
+            Publishing = Publishing,
+            Shell = Options.Shell,
+            Device = Options.Device,
+            TempFolder = Options.TempFolder ?? Path.Combine(Path.GetTempPath(), "Tallowin"),
+        }));
+        Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos));
+        Publishing.Start(Sdk);
+        GameServices = new GameServicesIntegration(Publishing, Profile);
+        GameServicesIntegration.Reset(GameServices);
     }
 
     private void ApplySkinToBoard()
@@ -225,6 +254,8 @@ public sealed class TallowinGame : IDisposable
 
     public void Dispose()
     {
+        Publishing.Destroy();
+        if (GameServicesIntegration.Instance == GameServices) GameServicesIntegration.Reset(null);
         Sound.Dispose();
         Localization.Dispose();
     }

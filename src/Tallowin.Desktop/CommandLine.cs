@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tallowin.Services;
 using Tallowin.Session;
 
 namespace Tallowin.Desktop;
@@ -21,6 +22,9 @@ public sealed class CommandLine
           --autoplay-pace SECONDS   seconds between the bot's chains (default 1.5)
           --skin ID                 choose the skin (0-16) at launch
           --mute                    no audio at all
+          --ads ready|never|early   rewarded videos: ready after a short load (default), never
+                                    ready, or always closed before the end
+          --offline                 behave as if there were no network connection
           --window WxH              window size in pixels (default 540x960)
           --help                    show this text
         """;
@@ -37,6 +41,8 @@ public sealed class CommandLine
     public float AutoplayPace { get; private set; } = 1.5f;
     public bool Mute { get; private set; }
     public int? Skin { get; private set; }
+    public VideoMode Ads { get; private set; } = VideoMode.Ready;
+    public bool Offline { get; private set; }
     public bool Help { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
@@ -85,6 +91,16 @@ public sealed class CommandLine
                             throw new FormatException($"--skin takes a skin number from 0 to 16, not '{skinText}'");
                         c.Skin = skin;
                         break;
+                    case "--ads":
+                        c.Ads = Value() switch
+                        {
+                            "ready" => VideoMode.Ready,
+                            "never" => VideoMode.Never,
+                            "early" => VideoMode.Early,
+                            var other => throw new FormatException($"--ads takes ready, never or early, not '{other}'"),
+                        };
+                        break;
+                    case "--offline": c.Offline = true; break;
                     case "--window":
                         var wh = Value().Split('x');
                         if (wh.Length != 2 || !int.TryParse(wh[0], out var w) || !int.TryParse(wh[1], out var h) || w < 100 || h < 100 || w > 10000 || h > 10000)

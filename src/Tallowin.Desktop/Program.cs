@@ -65,6 +65,7 @@ namespace Tallowin.Desktop
                 Analytics = new Tallowin.Services.JsonlAnalyticsSink(dataDir),
                 StartMode = cmd.Mode,
                 StartSkin = cmd.Skin,
+                Videos = cmd.Ads, Device = new DesktopDeviceInfo { Offline = cmd.Offline },
             });
 
             Autoplay? bot = null;

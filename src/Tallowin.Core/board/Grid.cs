@@ -265,7 +265,7 @@ public sealed partial class Grid : Node, IGridEvents
         item.Letter = give;
 
         OnFadeItemFromSpawn(gridItemPositions[x, sizeGrid.y], item, deltaY, beforeItems);
-        // Game services take their achievements for big dots here once they exist.
+        Tallowin.Services.GameServicesIntegration.Instance?.ReportNumber(number, mode);
         if (number > Match.CurrMaxElement) Match.CurrMaxElement = number;
         return item;
     }
@@ -287,7 +287,7 @@ public sealed partial class Grid : Node, IGridEvents
         Tutorial?.CheckTutorialIsComplite(item.GridPositionIntVector2);
         OnConvertItem(item);
         item.Star = false;
-        // Game services take their achievements for big dots here once they exist.
+        Tallowin.Services.GameServicesIntegration.Instance?.ReportNumber(item.Number, rm.CurrentGameMode);
         rm.SetBestCellNum(item.Number, rm.CurrentGameMode);
     }
 

@@ -173,9 +173,11 @@ public sealed class Scheduler
 
     private static IEnumerator RepeatRoutine(float interval, Action action, bool realTime)
     {
+        // Waits are immutable: one serves every round, so a timer allocates nothing while it runs.
+        var wait = realTime ? Wait.RealSeconds(interval) : Wait.Seconds(interval);
         while (true)
         {
-            yield return realTime ? Wait.RealSeconds(interval) : Wait.Seconds(interval);
+            yield return wait;
             action();
         }
     }

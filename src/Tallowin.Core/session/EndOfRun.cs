@@ -82,7 +82,7 @@ public sealed partial class GameManager
         // Missions reset their per-run progress here once they exist.
         isGameOver = true;
         rm.IsFinishedGame = true;
-        // Game services post the score here once they exist.
+        Tallowin.Services.GameServicesIntegration.Instance?.ReportScore();
         SetGameState(State.GameOver);
     }
 

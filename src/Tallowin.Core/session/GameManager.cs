@@ -180,7 +180,8 @@ public sealed partial class GameManager
                 break;
             case State.Menu:
                 FinishedReport();
-                // Missions reset their per-run progress here; game services post the score here.
+                // Missions reset their per-run progress here.
+                GameServicesIntegration.Instance?.ReportScore();
                 break;
         }
     }

@@ -39,6 +39,8 @@ public sealed partial class GameManager
 
     private void StartCountdown() => countdown = engine.Scheduler.Start(CountdownModeTimer(), this);
 
+    private static readonly Wait OneSecond = Wait.Seconds(1f);
+
     private IEnumerator CountdownModeTimer()
     {
         OnStartCountdownTimer?.Invoke();
@@ -50,7 +52,7 @@ public sealed partial class GameManager
                 GameOver(GameOverType.TimeEnded);
                 yield break;
             }
-            yield return Wait.Seconds(1f);
+            yield return OneSecond;
             if (isDisableMusic) continue;
             if (gameState.state != State.Play)
             {

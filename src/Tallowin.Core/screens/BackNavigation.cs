@@ -1,0 +1,99 @@
+using Tallowin.Session;
+
+namespace Tallowin.Screens;
+
+/// <summary>The back key and the back buttons of the screens.</summary>
+public sealed partial class UIController
+{
+    public const float BackNavigationGuard = 0.65f;
+
+    // The key is read once a frame, however often it was reported within it.
+    private void Input_BackPressed() => backPending = true;
+
+    public override void Update(float deltaTime)
+    {
+        if (!backPending) return;
+        backPending = false;
+        OnBackKey();
+    }
+
+    /// <summary>The back key: the first matching action only.</summary>
+    public void OnBackKey()
+    {
+        // Anything the video player or the other stand-in services put over the game closes first.
+        if (publishing.TryCloseOverlay()) return;
+        // The last of the privacy popups has no other way back but its own button.
+        if (PrivacyPolicyForgetMeRequestSent is { IsUp: true } sent) { AnimHidePopupWithCustomBackground(sent); return; }
+        if (PrivacyPolicyForgetMe is { IsUp: true } forgetMe) { AnimHidePopupWithCustomBackground(forgetMe); return; }
+        if (PrivacyPolicySettings is { IsUp: true } privacy) { AnimHidePopupWithCustomBackground(privacy); return; }
+        if (messagePopupWindow.IsUp) { AnimHideMessagePopup(); return; }
+        if (shopStarsPopup.IsUp) { AnimHideShopStarsPopup(); return; }
+        if (Popup(ScreenSlot.GameOver) is IGameOverScreen { IsShowFullscreenshot: true } gameOver) { gameOver.HideFullScreenshot(); return; }
+        if (Popup(ScreenSlot.RateUs) is { IsUp: true }) { HideRateUsWindow(); return; }
+
+        switch (CurrentState)
+        {
+            case State.Play:
+                // As the pause button: refused while the run ends or before it was launched, so
+                // the pause popup never lingers under the end-of-run or welcome-back popups.
+                ChangeStateToPauseInGame();
+                break;
+            case State.Settings:
+            case State.GameModes:
+                ChangeToPrevState();
+                break;
+            case State.GameOver:
+                RestartGame();
+                break;
+            case State.Menu:
+                ShowQuitDialog();
+                break;
+            case State.Pause:
+            case State.LoaderGrid:
+                gameManager.SetGameState(State.Play);
+                break;
+            case State.NoMoreMoves:
+                HideNoMoreMovesWindow();
+                gameManager.GameOverAfterNoMoreMoves();
+                break;
+            case State.Revive:
+                (Popup(ScreenSlot.Revive) as IReviveScreen)?.OnCloseButtonClicked();
+                break;
+        }
+    }
+
+    /// <summary>Back navigation of the back buttons; ignored within 0.65 s of game time of the last one.</summary>
+    public void ChangeToPrevState()
+    {
+        var now = engine.Clock.Time;
+        if (now - lastChangePrevState <= BackNavigationGuard) return;
+        lastChangePrevState = now;
+
+        if (Popup(ScreenSlot.RateUs) is { IsUp: true })
+        {
+            HideRateUsWindow();
+            return;
+        }
+        var state = CurrentState;
+        if (state == State.Pause && gameManager.GetPrevGameState().state == State.NoMoreMoves)
+        {
+            gameManager.SetGameState(State.Play);
+            return;
+        }
+        switch (state)
+        {
+            case State.GameOver:
+                gameManager.Restart();
+                break;
+            case State.NoMoreMoves:
+                gameManager.ContinueGameAfterNoMoreMoves();
+                break;
+            case State.Revive:
+                (Popup(ScreenSlot.Revive) as IReviveScreen)?.OnCloseButtonClicked();
+                break;
+            default:
+                gameManager.ChangePrevGameState();
+                break;
+        }
+    }
+}

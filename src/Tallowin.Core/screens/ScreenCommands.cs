@@ -1,0 +1,173 @@
+using Tallowin.Lang;
+using Tallowin.Platform;
+using Tallowin.Services;
+using Tallowin.Session;
+
+namespace Tallowin.Screens;
+
+/// <summary>The commands buttons are bound to, and the launch, background and share flows.</summary>
+public sealed partial class UIController
+{
+    public const float WelcomeBackDelay = 3.1f;
+    public const double LongAbsenceSeconds = 300;
+    public const string ShareFileName = "SharedScreenshot.png";
+    public const string GameTitle = "Tallowin";
+    /// <summary>The game's page, added to the share text (and for the rate-us popup).</summary>
+    public const string StorePageUrl = "https://example.com/tallowin";
+    private const long ProgressReportFrom = 64;
+
+    public void ChangeStateToMenu() => gameManager.SetGameState(State.Menu);
+
+    public void RestartGame() => gameManager.Restart();
+
+    public void ChangeStateToPause() => gameManager.SetGameState(State.Pause);
+
+    /// <summary>The pause button of the board: only in a running run that has been launched.</summary>
+    public void ChangeStateToPauseInGame()
+    {
+        if (!gameManager.IsGameOver && isAlreadyLaunch)
+        {
+            gameManager.SetGameState(State.Pause);
+            sound.PlaySound(SoundManager.UIClick);
+        }
+        else sound.PlaySound(SoundManager.UINegativeClick);
+    }
+
+    public void ChangeStateToSettings() => gameManager.SetGameState(State.Settings);
+
+    public void ShowRateUsWindow()
+    {
+        if (Popup(ScreenSlot.RateUs) is not UIPopup rateUs) return;
+        bgFadeRateUs.Raise(PopupDuration);
+        AnimShowPopup(rateUs);
+    }
+
+    public void HideRateUsWindow()
+    {
+        if (Popup(ScreenSlot.RateUs) is not UIPopup rateUs) return;
+        bgFadeRateUs.Off();
+        AnimHidePopup(rateUs);
+    }
+
+    public void HideReviveWindow() => Hide(ScreenSlot.Revive);
+
+    public void HideNoMoreMovesWindow() => Hide(ScreenSlot.NoMoreMoves);
+
+    public void HideMessagePopup() => AnimHideMessagePopup();
+
+    /// <summary>A one-button message box whose button closes it.</summary>
+    public void ShowMessage(string text)
+    {
+        messagePopupWindow.SetValues(MessageType.OneBtn, text, AnimHideMessagePopup, null);
+        AnimShowMessagePopup();
+    }
+
+    /// <summary>True with a network connection; otherwise tells the player so and answers false.</summary>
+    public bool CheckNetwork()
+    {
+        if (device.IsNetworkReachable) return true;
+        ShowMessage(LangManager.Instance.Get("NoInternetConnection"));
+        return false;
+    }
+
+    public void ShowRestartGameConfirmPopup()
+    {
+        messagePopupWindow.SetValues(MessageType.TwoBtn, LangManager.Instance.Get("YouWantToRestart"),
+            () =>
+            {
+                AnimHideMessagePopup();
+                gameManager.SetGameState(State.Menu);
+            },
+            AnimHideMessagePopup);
+        AnimShowMessagePopup();
+    }
+
+    /// <summary>The menu's back key: ask before quitting.</summary>
+    public void ShowQuitDialog()
+    {
+        var lang = LangManager.Instance;
+        messagePopupWindow.SetValues(MessageType.TwoBtn, lang.Get("QuitPopupDoYouWantToExit"),
+            () =>
+            {
+                AnimHideMessagePopup();
+                shell.Quit();
+            },
+            AnimHideMessagePopup);
+        messagePopupWindow.SetTitle(GameTitle);
+        messagePopupWindow.SetButtonTexts(lang.Get("QuitPopupYes"), lang.Get("QuitPopupNo"));
+        AnimShowMessagePopup();
+    }
+
+    public void OnMoreAppsButtonClicked()
+    {
+        if (CheckNetwork()) publishing.ShowAppShelf();
+    }
+
+    /// <summary>
+    /// Shares the last run's screenshot. The desktop has no share sheet: the picture is written to
+    /// the temporary folder, and the share text and the picture's path go on the clipboard.
+    /// </summary>
+    public void SocialShare()
+    {
+        if (GameManager.CurrTextureScreenshot is not { } shot) return;
+        var lang = LangManager.Instance;
+        var text = lang.Get("ShareNativeText") + " " + StorePageUrl;
+        var path = Path.Combine(tempFolder, ShareFileName);
+        try
+        {
+            Directory.CreateDirectory(tempFolder);
+            File.WriteAllBytes(path, PngFile.Encode(shot.Width, shot.Height, shot.Rgba));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("[UIController] could not write the shared screenshot to " + path + ": " + e.Message);
+            ShowMessage(lang.Get("ShareFailed"));
+            return;
+        }
+        shell.SetClipboard(text + "\n" + path);
+        ShowMessage(lang.Get("ShareCopied"));
+    }
+
+    private void GameManager_OnRestartGame() => isAlreadyLaunch = true;
+
+    private void GameManager_OnLoadGame() => isAlreadyLaunch = true;
+
+    private void GameManager_OnFinishedLaunch() =>
+        engine.Scheduler.Delay(WelcomeBackDelay, WelcomeBackCheck, realTime: true, owner: this);
+
+    // Without a welcome-back popup plugged in, the state would leave the board with no way back.
+    private bool HasWelcomeBack => Slot(ScreenSlot.WelcomeBack) != null;
+
+    private void WelcomeBackCheck()
+    {
+        if (CurrentState != State.Menu && HasWelcomeBack) gameManager.SetGameState(State.LoaderGrid);
+        // The reached-star popup left open by a killed app comes back here once it exists.
+        isAlreadyLaunch = true;
+    }
+
+    private void Engine_ApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            tSetPaused = TimeStamp();
+            return;
+        }
+        if (TimeStamp() - tSetPaused < LongAbsenceSeconds || !isAlreadyLaunch || gameManager.IsGameOver) return;
+        switch (CurrentState)
+        {
+            case State.Play:
+                if (HasWelcomeBack) gameManager.SetGameState(State.LoaderGrid);
+                // Armed x2 and hammer power-ups are cancelled here once they exist.
+                break;
+            case State.GameOver:
+                gameManager.ResetToMainMenu();
+                break;
+        }
+    }
+
+    private void GridMatch_OnMatchNewMaxElem(long bestCellNum)
+    {
+        // The reached-star popup (256 and up, outside timed runs and challenges) opens here once it exists.
+        if (bestCellNum >= ProgressReportFrom) analytics.TrackPlayProgress(rm.CurrentGameMode, bestCellNum);
+    }
+}

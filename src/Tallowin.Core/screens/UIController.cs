@@ -1,0 +1,255 @@
+using Tallowin.Board;
+using Tallowin.Platform;
+using Tallowin.Platform.Tweening;
+using Tallowin.Profile;
+using Tallowin.Services;
+using Tallowin.Session;
+
+namespace Tallowin.Screens;
+
+/// <summary>What the screen flow needs from the rest of the game.</summary>
+public sealed class UIControllerContext
+{
+    public required Engine Engine { get; init; }
+    public required GameManager GameManager { get; init; }
+    public required SoundManager Sound { get; init; }
+    public required GameAnalytics Analytics { get; init; }
+    public required PublishingService Publishing { get; init; }
+    public required ISystemShell Shell { get; init; }
+    public required IDeviceInfo Device { get; init; }
+    /// <summary>Where a shared screenshot is written.</summary>
+    public required string TempFolder { get; init; }
+}
+
+/// <summary>
+/// Turns game-state changes into screens: it shows and hides the registered windows and popups,
+/// handles the back key, brings the player back to the board after a long absence, and carries
+/// the small commands that buttons on many screens are bound to. It owns no game data.
+/// </summary>
+public sealed partial class UIController : Node
+{
+    private readonly Engine engine;
+    private readonly TweenManager tweens;
+    private readonly GameManager gameManager;
+    private readonly Grid grid;
+    private readonly GridMatch gridMatch;
+    private readonly SoundManager sound;
+    private readonly GameAnalytics analytics;
+    private readonly PublishingService publishing;
+    private readonly ISystemShell shell;
+    private readonly IDeviceInfo device;
+    private readonly string tempFolder;
+    private readonly ResourceManager rm;
+
+    private readonly UIWindow?[] slots = new UIWindow?[Enum.GetValues<ScreenSlot>().Length];
+
+    // Bottom to top: windows, the shared dimmer and its popups, then the popups with dimmers of their own.
+    private readonly Node windowsLayer;
+    private readonly Dimmer bgFade;
+    private readonly Node popupsLayer;
+    private readonly Dimmer bgFadeRateUs;
+    private readonly Node rateUsLayer;
+    private readonly Dimmer bgFadeLoaderGridPopup;
+    private readonly Node loaderGridLayer;
+    private readonly Node ownBackgroundLayer;
+    private readonly Dimmer bgFadeShopStarsPopup;
+    private readonly Dimmer bgFadeWindowPopup;
+
+    private readonly UIMessagePopup messagePopupWindow;
+    private readonly UIShopStars shopStarsPopup;
+
+    private double tSetPaused;
+    private bool isAlreadyLaunch;
+    private double lastChangePrevState;
+    private bool backPending;
+    private bool subscribed;
+
+    public UIController(UIControllerContext context) : base("UIController")
+    {
+        engine = context.Engine;
+        tweens = engine.Tweens;
+        gameManager = context.GameManager;
+        grid = gameManager.GameGrid;
+        gridMatch = gameManager.GameGridMatch;
+        sound = context.Sound;
+        analytics = context.Analytics;
+        publishing = context.Publishing;
+        shell = context.Shell;
+        device = context.Device;
+        tempFolder = context.TempFolder;
+        rm = gameManager.Profile;
+        Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
+
+        windowsLayer = Add(new Node("Windows") { Size = Size });
+        bgFade = Add(new Dimmer("BgFade", tweens));
+        popupsLayer = Add(new Node("Popups") { Size = Size });
+        bgFadeRateUs = Add(new Dimmer("BgFadeRateUs", tweens));
+        rateUsLayer = Add(new Node("RateUs") { Size = Size });
+        bgFadeLoaderGridPopup = Add(new Dimmer("BgFadeLoaderGridPopup", tweens));
+        loaderGridLayer = Add(new Node("LoaderGrid") { Size = Size });
+        ownBackgroundLayer = Add(new Node("OwnBackgroundPopups") { Size = Size });
+        bgFadeShopStarsPopup = Add(new Dimmer("BgFadeShopStarsPopup", tweens));
+        shopStarsPopup = Add(new UIShopStars(engine, this, sound, publishing, analytics, rm));
+        bgFadeWindowPopup = Add(new Dimmer("BgFadeWindowPopup", tweens));
+        messagePopupWindow = Add(new UIMessagePopup());
+        shopStarsPopup.SetActive(false);
+        messagePopupWindow.SetActive(false);
+
+        TimeStamp = Helpers.GetCurrentUnixTimestamp;
+        tSetPaused = TimeStamp();
+        if (ActiveInHierarchy) Subscribe();
+    }
+
+    /// <summary>The wall clock as a time stamp; tests set it to step over long absences.</summary>
+    public Func<double> TimeStamp { get; set; }
+
+    public UIMessagePopup MessagePopupWindow => messagePopupWindow;
+    public UIShopStars ShopStarsPopup => shopStarsPopup;
+    public UIPopup? PrivacyPolicySettings => Slot(ScreenSlot.PrivacyPolicySettings) as UIPopup;
+    public UIPopup? PrivacyPolicyForgetMe => Slot(ScreenSlot.PrivacyPolicyForgetMe) as UIPopup;
+    public UIPopup? PrivacyPolicyForgetMeRequestSent => Slot(ScreenSlot.PrivacyPolicyForgetMeRequestSent) as UIPopup;
+    /// <summary>A run has been launched, restarted or loaded since start-up.</summary>
+    public bool IsAlreadyLaunch => isAlreadyLaunch;
+
+    /// <summary>The shared dimmer and the dimmers of the popups that have their own.</summary>
+    public Dimmer SharedDimmer => bgFade;
+    public Dimmer RateUsDimmer => bgFadeRateUs;
+    public Dimmer WelcomeBackDimmer => bgFadeLoaderGridPopup;
+    public Dimmer ShopStarsDimmer => bgFadeShopStarsPopup;
+    public Dimmer MessageDimmer => bgFadeWindowPopup;
+
+    public UIWindow? Slot(ScreenSlot slot) => slots[(int)slot];
+
+    protected override void OnActivated() => Subscribe();
+
+    protected override void OnDeactivated() => Unsubscribe();
+
+    private void Subscribe()
+    {
+        if (subscribed) return;
+        subscribed = true;
+        gameManager.OnChangeGameState += GameManager_OnChangeGameState;
+        gameManager.OnFinishedLaunch += GameManager_OnFinishedLaunch;
+        gameManager.OnRestartGame += GameManager_OnRestartGame;
+        gameManager.OnLoadGame += GameManager_OnLoadGame;
+        gridMatch.OnMatchNewMaxElem += GridMatch_OnMatchNewMaxElem;
+        engine.Input.BackPressed += Input_BackPressed;
+        engine.ApplicationPause += Engine_ApplicationPause;
+    }
+
+    private void Unsubscribe()
+    {
+        if (!subscribed) return;
+        subscribed = false;
+        gameManager.OnChangeGameState -= GameManager_OnChangeGameState;
+        gameManager.OnFinishedLaunch -= GameManager_OnFinishedLaunch;
+        gameManager.OnRestartGame -= GameManager_OnRestartGame;
+        gameManager.OnLoadGame -= GameManager_OnLoadGame;
+        gridMatch.OnMatchNewMaxElem -= GridMatch_OnMatchNewMaxElem;
+        engine.Input.BackPressed -= Input_BackPressed;
+        engine.ApplicationPause -= Engine_ApplicationPause;
+    }
+
+    private State CurrentState => gameManager.GetGameState().state;
+
+    private UIPopup? Popup(ScreenSlot slot) => slots[(int)slot] as UIPopup;
+
+    private void GameManager_OnChangeGameState(StateEntity current, StateEntity previous)
+    {
+        switch (current.state)
+        {
+            case State.Play:
+                Hide(ScreenSlot.Settings);
+                Hide(ScreenSlot.Pause);
+                Hide(ScreenSlot.NoMoreMoves);
+                Hide(ScreenSlot.Revive);
+                Hide(ScreenSlot.GameOver);
+                CommonCleanUp();
+                WindowOff(ScreenSlot.Menu);
+                WindowOff(ScreenSlot.GameModes);
+                break;
+            case State.Tutorial:
+                PopupOff(ScreenSlot.Pause);
+                Hide(ScreenSlot.GameOver);
+                Hide(ScreenSlot.Settings);
+                WindowOff(ScreenSlot.Menu);
+                break;
+            case State.GameOver:
+                Hide(ScreenSlot.NoMoreMoves);
+                ShowUnlessUp(ScreenSlot.GameOver);
+                Hide(ScreenSlot.Settings);
+                Hide(ScreenSlot.Revive);
+                break;
+            case State.Menu:
+                Hide(ScreenSlot.Pause);
+                Hide(ScreenSlot.GameOver);
+                Hide(ScreenSlot.Settings);
+                CommonCleanUp();
+                WindowOff(ScreenSlot.GameModes);
+                WindowOn(ScreenSlot.Menu);
+                break;
+            case State.Pause:
+                ShowUnlessUp(ScreenSlot.Pause);
+                Hide(ScreenSlot.Settings);
+                break;
+            case State.Settings:
+                ShowUnlessUp(ScreenSlot.Settings);
+                break;
+            case State.NoMoreMoves:
+                Hide(ScreenSlot.Revive);
+                Show(ScreenSlot.NoMoreMoves);
+                break;
+            case State.Revive:
+                Show(ScreenSlot.Revive);
+                break;
+            case State.GameModes:
+                WindowOn(ScreenSlot.GameModes);
+                break;
+            case State.LoaderGrid:
+                // A pause opened in the moments before the welcome-back check must not stay beneath it.
+                Hide(ScreenSlot.Pause);
+                Hide(ScreenSlot.Settings);
+                if (Popup(ScreenSlot.WelcomeBack) is { IsUp: false }) AnimShowLoaderGridPopup();
+                WindowOff(ScreenSlot.Menu);
+                WindowOff(ScreenSlot.GameModes);
+                break;
+        }
+    }
+
+    private void CommonCleanUp()
+    {
+        if (Popup(ScreenSlot.WelcomeBack) is { IsUp: true }) AnimHideLoaderGridPopup();
+    }
+
+    private void Show(ScreenSlot slot)
+    {
+        if (Popup(slot) is UIPopup p) AnimShowPopup(p);
+    }
+
+    // "Unless already active" counts a popup on its way out as gone, so it comes back.
+    private void ShowUnlessUp(ScreenSlot slot)
+    {
+        if (Popup(slot) is { IsUp: false } p) AnimShowPopup(p);
+    }
+
+    private void Hide(ScreenSlot slot)
+    {
+        if (Popup(slot) is { IsUp: true } p) AnimHidePopup(p);
+    }
+
+    private void PopupOff(ScreenSlot slot)
+    {
+        if (Popup(slot) is not { Active: true } p) return;
+        p.SetActive(false);
+        if (!AnySharedPopupUp(null)) bgFade.Lower(PopupDuration);
+    }
+
+    private void WindowOn(ScreenSlot slot)
+    {
+        if (Slot(slot) is not UIWindow w) return;
+        w.Alpha = 1f;
+        w.SetActive(true);
+    }
+
+    private void WindowOff(ScreenSlot slot) => Slot(slot)?.SetActive(false);
+}

@@ -1,0 +1,89 @@
+using Tallowin.Platform;
+using Tallowin.Platform.Tweening;
+using Tallowin.Platform.UI;
+using Tallowin.Profile;
+using Tallowin.Services;
+
+namespace Tallowin.Screens;
+
+/// <summary>The stars popup: 25 free stars for watching one rewarded video.</summary>
+public sealed class UIShopStars : UIPopup
+{
+    public const int RewardStars = 25;
+    public const string Placement = "SHOP_STARS_25";
+
+    private readonly UIController uiController;
+    private readonly SoundManager soundManager;
+    private readonly PublishingService publishing;
+    private readonly GameAnalytics analytics;
+    private readonly ResourceManager rm;
+    private readonly ButtonNode rwdBuyBtn;
+    private readonly ShapeNode rwdStarsIcon;
+
+    public UIShopStars(Engine engine, UIController uiController, SoundManager soundManager, PublishingService publishing,
+        GameAnalytics analytics, ResourceManager rm) : base("ShopStarsPopup")
+    {
+        this.uiController = uiController;
+        this.soundManager = soundManager;
+        this.publishing = publishing;
+        this.analytics = analytics;
+        this.rm = rm;
+
+        var card = Add(PopupKit.Card(new Vec2(860, 900)));
+        card.Add(PopupKit.Title("STextGetStars", "", 600)).Position = new Vec2(0, -340);
+        var close = card.Add(PopupKit.CloseButton());
+        close.Position = new Vec2(350, -370);
+        close.Click += ClickClose;
+
+        var glow = card.Add(new ShapeNode("Glow") { Kind = ShapeKind.Circle, Size = new Vec2(330, 330), Color = PopupKit.Gold.WithAlpha(0.18f), Position = new Vec2(0, -70) });
+        glow.Add(new UIAnimScale(engine.Tweens) { TargetScale = new Vec2(1.12f, 1.12f), Delay = 0.9f, Ease = Ease.InOutSine });
+        var bigStar = card.Add(PopupKit.Star(250, "BigStar"));
+        bigStar.Position = new Vec2(0, -80);
+        card.Add(new LabelNode("Amount", "+" + RewardStars, 96) { Color = PopupKit.Ink, Position = new Vec2(0, 130), Size = new Vec2(400, 120) });
+
+        rwdBuyBtn = card.Add(PopupKit.Button("RwdBuyButton", "STextWatchVideo", "", PopupKit.Blue, 600));
+        rwdBuyBtn.Position = new Vec2(0, 310);
+        PopupKit.Caption(rwdBuyBtn).Position = new Vec2(40, 0);
+        rwdStarsIcon = rwdBuyBtn.Add(PopupKit.Star(80, "RwdStarsIcon"));
+        rwdStarsIcon.Position = new Vec2(-220, 0);
+        rwdBuyBtn.Click += () => ClickBuyStars(0);
+    }
+
+    public ButtonNode OfferButton => rwdBuyBtn;
+    public ShapeNode OfferIcon => rwdStarsIcon;
+
+    protected override void OnActivated()
+    {
+        if (publishing.IsRewardedVideoReady())
+        {
+            SetOffer(true);
+            analytics.TrackRVImpression(Placement);
+        }
+        else SetOffer(false);
+    }
+
+    public void ClickBuyStars(int id)
+    {
+        if (id != 0 || !rwdBuyBtn.Interactable) return;
+        SetOffer(false);
+        analytics.TrackRV(Placement);
+        publishing.ShowRewardedVideo(watched =>
+        {
+            if (!watched) return;
+            rm.Stars += RewardStars;
+            analytics.TrackRVComplete(Placement);
+        });
+    }
+
+    private void ClickClose()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        uiController.AnimHideShopStarsPopup();
+    }
+
+    private void SetOffer(bool enabled)
+    {
+        rwdBuyBtn.Interactable = enabled;
+        rwdStarsIcon.Color = enabled ? PopupKit.Gold : PopupKit.Grey;
+    }
+}

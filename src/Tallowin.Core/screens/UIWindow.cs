@@ -1,0 +1,75 @@
+using Tallowin.Platform;
+using Tallowin.Platform.Tweening;
+using Tallowin.Platform.UI;
+
+namespace Tallowin.Screens;
+
+/// <summary>Where a window or popup is in its life: away, sliding in, up, or sliding out.</summary>
+public enum PopupPhase { Hidden, Showing, Shown, Hiding }
+
+/// <summary>
+/// The base of every screen: a canvas-sized node the screen flow controller switches on and off
+/// or fades. Screens add their content as children.
+/// </summary>
+public class UIWindow : Node
+{
+    private readonly ShapeNode inputShield;
+
+    public UIWindow(string name) : base(name)
+    {
+        Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
+        // Invisible; swallows presses on a screen that is on its way out, so a second click
+        // cannot run a button's action again while the screen leaves.
+        inputShield = base.Add(new ShapeNode("InputShield")
+        {
+            Kind = ShapeKind.Rect,
+            Size = Size,
+            Color = Rgba.Clear,
+            BlocksPointer = true,
+            Active = false,
+        });
+    }
+
+    public bool ActiveSelf => Active;
+
+    public PopupPhase Phase { get; internal set; }
+
+    /// <summary>Active and not on its way out.</summary>
+    public bool IsUp => Active && Phase != PopupPhase.Hiding;
+
+    /// <summary>Activates or deactivates at once; a running show or hide animation is dropped.</summary>
+    public void SetActive(bool value)
+    {
+        StopAnimation();
+        BlockInput(false);
+        Phase = value ? PopupPhase.Shown : PopupPhase.Hidden;
+        Active = value;
+    }
+
+    /// <summary>The running show or hide animation, if any.</summary>
+    internal Tween? Animation { get; private set; }
+
+    internal void Run(Tween tween)
+    {
+        StopAnimation();
+        Animation = tween;
+    }
+
+    internal void StopAnimation()
+    {
+        var running = Animation;
+        Animation = null;
+        running?.Kill();
+    }
+
+    /// <summary>Forgets the animation without killing it (it is ending by itself).</summary>
+    internal void ForgetAnimation() => Animation = null;
+
+    internal void BlockInput(bool on)
+    {
+        inputShield.Active = on;
+        if (on) inputShield.BringToFront();
+    }
+
+    internal bool InputBlocked => inputShield.Active;
+}

@@ -1,0 +1,130 @@
+using Tallowin.Platform;
+using Tallowin.Profile;
+using Tallowin.Screens;
+
+namespace Tallowin.Services;
+
+/// <summary>A leaderboard or achievement as the game registered it with the game services.</summary>
+public sealed record GameServiceEntry(string Id, string TitleKey, bool IsScore = false);
+
+/// <summary>
+/// The desktop stand-in for the platform's game services: a local player who signs in and out,
+/// leaderboards that keep the best value posted, and achievements that stay unlocked. Everything
+/// lives in the settings store. Values are kept while signed out too, so nothing earned is lost.
+/// </summary>
+public sealed class LocalSocialService
+{
+    // Stored keys; never renamed once shipped.
+    public const string GS_SIGNED_IN = "GS_SIGNED_IN";
+    public const string GS_LEADERBOARDS = "GS_LEADERBOARDS";
+    public const string GS_ACHIEVEMENTS = "GS_ACHIEVEMENTS";
+    public const float SignInTime = 0.4f;
+
+    private readonly ISettingsStore settings;
+    private readonly Scheduler scheduler;
+    private readonly List<GameServiceEntry> leaderboards = new();
+    private readonly List<GameServiceEntry> achievements = new();
+    private Dictionary<string, long> scores = new();
+    private Dictionary<string, int> unlocked = new();
+    private bool signedIn;
+    private bool signInPending;
+
+    public LocalSocialService(ISettingsStore settings, Scheduler scheduler)
+    {
+        this.settings = settings;
+        this.scheduler = scheduler;
+    }
+
+    /// <summary>Whether the next sign-in succeeds (a test can make it fail).</summary>
+    public bool SignInSucceeds { get; set; } = true;
+
+    public IReadOnlyList<GameServiceEntry> Leaderboards => leaderboards;
+    public IReadOnlyList<GameServiceEntry> Achievements => achievements;
+
+    public OverlayPanel? LeaderboardsScreen { get; set; }
+    public OverlayPanel? AchievementsScreen { get; set; }
+
+    /// <summary>The result of a sign-in, a moment after it was asked for.</summary>
+    public event Action<bool>? Authenticated;
+
+    public void Initialise()
+    {
+        signedIn = settings.GetInt(GS_SIGNED_IN, 0) == 1;
+        scores = Helpers.DictLongFromJson(settings.GetString(GS_LEADERBOARDS, "[]"));
+        unlocked = Helpers.DictIntFromJson(settings.GetString(GS_ACHIEVEMENTS, "[]"));
+    }
+
+    public void RegisterLeaderboard(string id, string titleKey, bool isScore) => leaderboards.Add(new GameServiceEntry(id, titleKey, isScore));
+
+    public void RegisterAchievement(string id, string titleKey) => achievements.Add(new GameServiceEntry(id, titleKey));
+
+    public bool IsAuthenticated => signedIn;
+
+    public void Authenticate()
+    {
+        if (signInPending) return;
+        signInPending = true;
+        scheduler.Delay(SignInTime, () =>
+        {
+            signInPending = false;
+            bool ok = SignInSucceeds;
+            if (ok) SetSignedIn(true);
+            Authenticated?.Invoke(ok);
+        }, realTime: true, owner: this);
+    }
+
+    public void SignOut() => SetSignedIn(false);
+
+    /// <summary>Keeps the higher of the stored and the posted value; an unknown board is refused.</summary>
+    public void SetPlayerScore(string leaderboardId, long score)
+    {
+        if (!Knows(leaderboards, leaderboardId))
+        {
+            Log.Warning("[LocalSocialService] unknown leaderboard " + leaderboardId);
+            return;
+        }
+        if (scores.TryGetValue(leaderboardId, out var best) && best >= score) return;
+        scores[leaderboardId] = score;
+        settings.SetString(GS_LEADERBOARDS, Helpers.DictLongToJson(scores));
+        settings.Save();
+    }
+
+    /// <summary>Unlocks an achievement at 100 % progress; false for an unknown one.</summary>
+    public bool ReportProgress(string achievementId, double progress)
+    {
+        if (!Knows(achievements, achievementId))
+        {
+            Log.Warning("[LocalSocialService] unknown achievement " + achievementId);
+            return false;
+        }
+        if (progress >= 100.0 && !IsUnlocked(achievementId))
+        {
+            unlocked[achievementId] = 1;
+            settings.SetString(GS_ACHIEVEMENTS, Helpers.DictIntToJson(unlocked));
+            settings.Save();
+        }
+        return true;
+    }
+
+    public long GetScore(string leaderboardId) => scores.TryGetValue(leaderboardId, out var v) ? v : 0;
+
+    public bool IsUnlocked(string achievementId) => unlocked.TryGetValue(achievementId, out var v) && v == 1;
+
+    public void ShowLeaderboard() => LeaderboardsScreen?.Open();
+
+    public void ShowAchievements() => AchievementsScreen?.Open();
+
+    private void SetSignedIn(bool value)
+    {
+        signedIn = value;
+        settings.SetInt(GS_SIGNED_IN, value ? 1 : 0);
+        settings.Save();
+    }
+
+    private static bool Knows(List<GameServiceEntry> entries, string id)
+    {
+        foreach (var e in entries)
+            if (e.Id == id) return true;
+        return false;
+    }
+}

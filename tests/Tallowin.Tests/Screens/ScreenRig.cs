@@ -1,0 +1,138 @@
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
+using Tallowin.Screens;
+using Tallowin.Services;
+using Tallowin.Session;
+using Tallowin.Tests.Support;
+
+namespace Tallowin.Tests.Screens;
+
+/// <summary>A device whose network the test switches.</summary>
+public sealed class FakeDevice : IDeviceInfo
+{
+    public bool IsNetworkReachable { get; set; } = true;
+    public bool IsSystemLanguageRussian => false;
+    public string OperatingSystem => "test";
+    public Vec2 ScreenSize => new(1080, 1920);
+}
+
+/// <summary>Keeps every analytics event the game sends.</summary>
+public sealed class RecordingAnalytics : IAnalyticsService
+{
+    public readonly List<(string Name, Dictionary<string, object> Values)> Events = new();
+
+    public void LogEvent(int target, string name, IReadOnlyDictionary<string, object> parameters, bool timed) =>
+        Events.Add((name, new Dictionary<string, object>(parameters)));
+
+    public IEnumerable<string> Named(string name) =>
+        Events.Where(e => e.Name == name).Select(e => string.Join(",", e.Values.OrderBy(kv => kv.Key).Select(kv => kv.Key + "=" + kv.Value)));
+}
+
+/// <summary>
+/// The whole game headless with the screen flow's stand-in screens plugged in, pressed through
+/// the pointer the way a player would.
+/// </summary>
+public sealed class ScreenRig : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public ScreenRig(MemorySettingsStore? store = null, VideoMode videos = VideoMode.Never, string? tempFolder = null,
+        bool standIns = true, GameMode? mode = null)
+    {
+        Store = store ?? new MemorySettingsStore();
+        Game = new TallowinGame(new GameOptions
+        {
+            Settings = Store,
+            Encrypted = new EncryptedSettingsStore(Store, GameHarness.FixedKey),
+            Random = new RandomSource(3),
+            Shell = Shell,
+            Device = Device,
+            Analytics = Analytics,
+            Videos = videos,
+            TempFolder = tempFolder ?? Path.Combine(Path.GetTempPath(), "tallowin-tests-unused"),
+            StartMode = mode,
+        });
+        if (standIns) Screens = new StandInScreens(this);
+    }
+
+    public MemorySettingsStore Store { get; }
+    public NullSystemShell Shell { get; } = new();
+    public FakeDevice Device { get; } = new();
+    public RecordingAnalytics Analytics { get; } = new();
+    public TallowinGame Game { get; }
+    public StandInScreens? Screens { get; }
+    public Engine Engine => Game.Engine;
+    public UIController UI => Game.UI;
+    public GameManager Session => Game.Session;
+    public PublishingService Publishing => Game.Publishing;
+    public LocalSdk Sdk => Game.Sdk;
+    public State State => Session.GetGameState().state;
+
+    public void Advance(float seconds) => Engine.Advance(seconds, Frame);
+
+    /// <summary>Long enough for every slide and fade to end.</summary>
+    public void Settle() => Advance(1f);
+
+    /// <summary>The back key, read on the next frame.</summary>
+    public void Back()
+    {
+        Engine.Input.Back();
+        Advance(Frame);
+    }
+
+    /// <summary>A press and release over the button, hit-tested as a mouse click is.</summary>
+    public void Click(Node button)
+    {
+        var at = button.WorldPosition;
+        Engine.Input.PointerDown(at);
+        Engine.Input.PointerUp(at);
+    }
+
+    /// <summary>Whether a click at the button's centre would reach it (nothing covers it).</summary>
+    public bool CanClick(ButtonNode button) =>
+        button.ActiveInHierarchy && button.Interactable && Engine.Input.HitTopmost(Engine.Root, button.WorldPosition) == button;
+
+    public IEnumerable<ButtonNode> ClickableButtons() =>
+        Engine.Root.Descendants().OfType<ButtonNode>().Where(CanClick);
+
+    /// <summary>Puts a board on screen as a resumed run would; rows top first, as in the board tests.</summary>
+    public void LoadBoard(string rows)
+    {
+        var lines = rows.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var cells = lines.Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray();
+        int height = lines.Length, width = cells[0].Length;
+        var snapshot = new Dictionary<string, string>();
+        for (int x = 0; x < width; x++)
+            for (int y = 0; y < height; y++)
+            {
+                var cell = x + "_" + y;
+                snapshot["Desk" + cell] = cells[height - 1 - y][x];
+                snapshot["DeskStar" + cell] = "0";
+                snapshot["DeskLetter" + cell] = "-";
+            }
+        snapshot["IsGameOver"] = "0";
+        var env = Session.Profile.GameEnvironment;
+        env.New(Session.Profile.CurrentGameMode, "");
+        env.AddGridState(snapshot);
+        Session.Load();
+        Session.SetGameState(State.Play);
+        Advance(3.5f);
+    }
+
+    /// <summary>Draws a chain through the cells with the pointer and lets go.</summary>
+    public void Drag(params (int x, int y)[] chain)
+    {
+        var grid = Game.Grid;
+        Engine.Input.PointerDown(grid.GridItems![chain[0].x, chain[0].y]!.WorldPosition);
+        for (int i = 1; i < chain.Length; i++)
+        {
+            var a = grid.CellPosition(chain[i - 1].x, chain[i - 1].y);
+            var b = grid.CellPosition(chain[i].x, chain[i].y);
+            for (int k = 1; k <= 6; k++) Engine.Input.PointerMove(grid.DotsGroup.WorldTransform.Apply(Vec2.Lerp(a, b, k / 6f)));
+        }
+        Engine.Input.PointerUp(Engine.Input.Position);
+        Advance(1f);
+    }
+
+    public void Dispose() => Game.Dispose();
+}

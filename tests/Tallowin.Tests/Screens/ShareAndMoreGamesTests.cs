@@ -1,0 +1,181 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Tallowin.Platform.UI;
+using Tallowin.Services;
+using Tallowin.Session;
+
+namespace Tallowin.Tests.Screens;
+
+public class ShareAndMoreGamesTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "tallowin-share-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        GameManager.CurrTextureScreenshot = null;
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    private static RuntimeImage Picture(int w, int h)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 7 + i / 4);
+        return new RuntimeImage(w, h, rgba);
+    }
+
+    // Reads the file back chunk by chunk, checking every CRC, and inflates the pixels.
+    private static (int w, int h, byte[] pixels) ReadPng(byte[] file)
+    {
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, file[..8]);
+        int at = 8, w = 0, h = 0;
+        var idat = new MemoryStream();
+        var types = new List<string>();
+        while (at < file.Length)
+        {
+            int len = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at));
+            var type = System.Text.Encoding.ASCII.GetString(file, at + 4, 4);
+            var data = file.AsSpan(at + 8, len);
+            uint crc = BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(at + 8 + len));
+            Assert.Equal(PngFile.Crc32(file.AsSpan(at + 4, 4 + len)), crc);
+            types.Add(type);
+            if (type == "IHDR")
+            {
+                w = BinaryPrimitives.ReadInt32BigEndian(data);
+                h = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+                Assert.Equal(new byte[] { 8, 6, 0, 0, 0 }, data[8..13].ToArray());
+            }
+            if (type == "IDAT") idat.Write(data);
+            at += 12 + len;
+        }
+        Assert.Equal(new[] { "IHDR", "IDAT", "IEND" }, types);
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var rows = raw.ToArray();
+        var pixels = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            Assert.Equal(0, rows[y * (w * 4 + 1)]);
+            Array.Copy(rows, y * (w * 4 + 1) + 1, pixels, y * w * 4, w * 4);
+        }
+        return (w, h, pixels);
+    }
+
+    [Fact]
+    public void The_crc_is_the_standard_one()
+    {
+        Assert.Equal(0xCBF43926u, PngFile.Crc32("123456789"u8));
+        Assert.Equal(0xAE426082u, PngFile.Crc32("IEND"u8));
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(37, 5)]
+    [InlineData(270, 480)]
+    public void Share_writes_a_valid_png_of_the_last_run_and_puts_the_text_and_path_on_the_clipboard(int w, int h)
+    {
+        using var rig = new ScreenRig(tempFolder: folder);
+        var shot = Picture(w, h);
+        GameManager.CurrTextureScreenshot = shot;
+        rig.UI.SocialShare();
+
+        var path = Path.Combine(folder, "SharedScreenshot.png");
+        var (pw, ph, pixels) = ReadPng(File.ReadAllBytes(path));
+        Assert.Equal((w, h), (pw, ph));
+        Assert.Equal(shot.Rgba, pixels);
+        Assert.StartsWith("Look at my board in Tallowin!", rig.Shell.Clipboard);
+        Assert.Contains(Tallowin.Screens.UIController.StorePageUrl, rig.Shell.Clipboard);
+        Assert.EndsWith(path, rig.Shell.Clipboard);
+        rig.Settle();
+        Assert.True(rig.UI.MessagePopupWindow.IsUp);
+        Assert.StartsWith("The picture is saved", rig.UI.MessagePopupWindow.Message);
+    }
+
+    [Fact]
+    public void Share_without_a_screenshot_does_nothing()
+    {
+        using var rig = new ScreenRig(tempFolder: folder);
+        GameManager.CurrTextureScreenshot = null;
+        rig.UI.SocialShare();
+
+        Assert.False(Directory.Exists(folder));
+        Assert.Equal("", rig.Shell.Clipboard);
+        Assert.False(rig.UI.MessagePopupWindow.Active);
+    }
+
+    [Fact]
+    public void A_share_that_cannot_write_its_file_says_so_and_leaves_the_clipboard_alone()
+    {
+        File.WriteAllText(folder, "a file where the folder should be");
+        try
+        {
+            using var rig = new ScreenRig(tempFolder: folder);
+            using var log = new Support.LogCapture();
+            GameManager.CurrTextureScreenshot = Picture(4, 4);
+            rig.UI.SocialShare();
+
+            Assert.Equal("", rig.Shell.Clipboard);
+            Assert.StartsWith("The picture could not be saved", rig.UI.MessagePopupWindow.Message);
+            Assert.True(log.Any("[UIController] could not write the shared screenshot"));
+        }
+        finally { File.Delete(folder); }
+    }
+
+    [Fact]
+    public void The_encoder_refuses_pixels_that_do_not_match_the_size()
+    {
+        Assert.Throws<ArgumentException>(() => PngFile.Encode(2, 2, new byte[15]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => PngFile.Encode(0, 2, Array.Empty<byte>()));
+    }
+
+    [Fact]
+    public void More_games_offline_shows_the_no_connection_box_and_nothing_else()
+    {
+        using var rig = new ScreenRig();
+        var music = new List<string>();
+        rig.Publishing.OnDisableMusic += () => music.Add("mute");
+        rig.Device.IsNetworkReachable = false;
+        rig.UI.OnMoreAppsButtonClicked();
+        rig.Settle();
+
+        Assert.True(rig.UI.MessagePopupWindow.IsUp);
+        Assert.Equal("No internet connection. Check your network and try again.", rig.UI.MessagePopupWindow.Message);
+        Assert.True(rig.UI.MessagePopupWindow.OneYesButton.Active);
+        Assert.False(rig.Sdk.Shelf.Active);
+        Assert.Empty(music);
+    }
+
+    [Fact]
+    public void More_games_online_shows_the_shelf_muted_and_closing_it_unmutes()
+    {
+        using var rig = new ScreenRig();
+        var music = new List<string>();
+        rig.Publishing.OnDisableMusic += () => music.Add("mute");
+        rig.Publishing.OnEnableMusic += () => music.Add("unmute");
+        rig.UI.OnMoreAppsButtonClicked();
+        rig.Settle();
+        Assert.True(rig.Sdk.Shelf.IsOpen);
+        Assert.Equal(new[] { "mute" }, music);
+
+        rig.Back();
+        Assert.False(rig.Sdk.Shelf.IsOpen);
+        Assert.Equal(new[] { "mute", "unmute" }, music);
+        rig.Settle();
+        Assert.False(rig.Sdk.Shelf.Active);
+    }
+
+    [Fact]
+    public void A_shelf_that_is_not_ready_shows_nothing_and_leaves_the_music_alone()
+    {
+        using var rig = new ScreenRig();
+        var music = new List<string>();
+        rig.Publishing.OnDisableMusic += () => music.Add("mute");
+        rig.Sdk.Shelf.IsReady = false;
+        rig.Publishing.ShowAppShelf();
+        rig.Settle();
+
+        Assert.False(rig.Sdk.Shelf.Active);
+        Assert.Empty(music);
+    }
+}
