@@ -21,6 +21,7 @@ public sealed class CommandLine
           --autoplay                let a bot play through the mouse path
           --autoplay-pace SECONDS   seconds between the bot's chains (default 1.5)
           --skin ID                 choose the skin (0-16) at launch
+          --script FILE             play pointer and key events from FILE (see the README)
           --mute                    no audio at all
           --ads ready|never|early   rewarded videos: ready after a short load (default), never
                                     ready, or always closed before the end
@@ -40,6 +41,7 @@ public sealed class CommandLine
     public bool Autoplay { get; private set; }
     public float AutoplayPace { get; private set; } = 1.5f;
     public bool Mute { get; private set; }
+    public string? Script { get; private set; }
     public int? Skin { get; private set; }
     public VideoMode Ads { get; private set; } = VideoMode.Ready;
     public bool Offline { get; private set; }
@@ -85,6 +87,7 @@ public sealed class CommandLine
                         c.AutoplayPace = (float)pace;
                         break;
                     case "--mute": c.Mute = true; break;
+                    case "--script": c.Script = Value(); break;
                     case "--skin":
                         var skinText = Value();
                         if (!int.TryParse(skinText, NumberStyles.None, CultureInfo.InvariantCulture, out var skin) || skin > 16)

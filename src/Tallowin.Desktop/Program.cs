@@ -16,14 +16,31 @@ if (cmd.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
-return GameProgram.Run(cmd);
+ScriptPlayer? script = null;
+if (cmd.Script != null)
+{
+    string text;
+    try { text = File.ReadAllText(cmd.Script); }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"Tallowin: cannot read the script {cmd.Script}: {e.Message}");
+        return 2;
+    }
+    script = ScriptPlayer.Parse(text, out var scriptError);
+    if (scriptError != null)
+    {
+        Console.Error.WriteLine($"Tallowin: {cmd.Script}: {scriptError}");
+        return 2;
+    }
+}
+return GameProgram.Run(cmd, script);
 
 namespace Tallowin.Desktop
 {
     /// <summary>The composition root of the desktop game: the store, the window, the core, wired once.</summary>
     internal static class GameProgram
     {
-        public static int Run(CommandLine cmd)
+        public static int Run(CommandLine cmd, ScriptPlayer? script)
         {
             var dataDir = DataFolder.Resolve(cmd.DataDir);
             var stderr = new StderrLogSink();
@@ -83,7 +100,7 @@ namespace Tallowin.Desktop
             host.ClearColor = () => game.BackgroundColor;
             host.LetterboxColor = () => Darker(game.BackgroundColor);
             host.Frame += audio.Update;
-            host.Key += key =>
+            void PressKey(HostKey key)
             {
                 switch (key)
                 {
@@ -93,7 +110,24 @@ namespace Tallowin.Desktop
                     case HostKey.PowerUp2: game.Gameplay.PowerUpPanel.PressHammer(); break;
                     case HostKey.PowerUp3: game.Gameplay.PowerUpPanel.PressShuffle(); break;
                 }
-            };
+            }
+            host.Key += PressKey;
+            if (script != null)
+                game.Engine.Scheduler.Start(script.Play(game.Engine,
+                    key =>
+                    {
+                        switch (key)
+                        {
+                            case "back": game.Engine.Input.Back(); break;
+                            case "pause": PressKey(HostKey.Pause); break;
+                            case "undo": PressKey(HostKey.Undo); break;
+                            case "1": PressKey(HostKey.PowerUp1); break;
+                            case "2": PressKey(HostKey.PowerUp2); break;
+                            case "3": PressKey(HostKey.PowerUp3); break;
+                        }
+                    },
+                    host.RequestScreenshot,
+                    () => quit = true));
             try
             {
                 host.Run(game.Engine, () => quit);

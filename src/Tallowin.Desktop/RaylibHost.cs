@@ -63,6 +63,11 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     /// Runs frames until the window closes, <see cref="HostOptions.ExitAfterSeconds"/> pass,
     /// <see cref="Quit"/> is called or <paramref name="quitRequested"/> says so.
     /// </summary>
+    private readonly Queue<string> requestedShots = new();
+
+    /// <summary>Writes a PNG of the window at the end of the next frame (scripted sessions).</summary>
+    public void RequestScreenshot(string path) => requestedShots.Enqueue(path);
+
     public void Run(Engine engine, Func<bool> quitRequested)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -97,6 +102,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
 
             while (nextShot < shots.Length && elapsed >= shots[nextShot].Seconds)
                 WriteWindowPng(shots[nextShot++].Path);
+            while (requestedShots.Count > 0) WriteWindowPng(requestedShots.Dequeue());
             Raylib.EndDrawing();
         }
 
