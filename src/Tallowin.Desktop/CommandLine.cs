@@ -18,6 +18,7 @@ public sealed class CommandLine
           --screenshot SECONDS:FILE write a PNG at that time (may be repeated)
           --dump-state              on exit, print the profile, the run and the board as one JSON object
           --profile                 on exit, print frame timings and allocations as one JSON line to stderr
+          --profile-frames FILE     like --profile, and write every frame's figures to FILE as CSV
           --autoplay                let a bot play through the mouse path
           --autoplay-pace SECONDS   seconds between the bot's chains (default 1.5)
           --skin ID                 choose the skin (0-16) at launch
@@ -38,6 +39,7 @@ public sealed class CommandLine
     public List<(double Seconds, string Path)> Screenshots { get; } = new();
     public bool DumpState { get; private set; }
     public bool Profile { get; private set; }
+    public string? ProfileFrames { get; private set; }
     public bool Autoplay { get; private set; }
     public float AutoplayPace { get; private set; } = 1.5f;
     public bool Mute { get; private set; }
@@ -80,6 +82,7 @@ public sealed class CommandLine
                     case "--screenshot": c.AddScreenshot(Value()); break;
                     case "--dump-state": c.DumpState = true; break;
                     case "--profile": c.Profile = true; break;
+                    case "--profile-frames": c.ProfileFrames = Value(); c.Profile = true; break;
                     case "--autoplay": c.Autoplay = true; break;
                     case "--autoplay-pace":
                         var pace = Seconds(Value(), a);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
@@ -13,6 +14,11 @@ public sealed class FrameStats
     private readonly float[] updateMs;
     private readonly float[] drawMs;
     private readonly long[] allocBytes;
+    // When each frame was recorded and the gen1/gen2 collection counts then, for the per-frame file.
+    private readonly long[] stamps;
+    private readonly int[] gen1At;
+    private readonly int[] gen2At;
+    private readonly long startStamp = Stopwatch.GetTimestamp();
     private long frames;
     private float maxUpdate, maxDraw;
     private long maxAlloc;
@@ -28,6 +34,9 @@ public sealed class FrameStats
         updateMs = new float[capacity];
         drawMs = new float[capacity];
         allocBytes = new long[capacity];
+        stamps = new long[capacity];
+        gen1At = new int[capacity];
+        gen2At = new int[capacity];
         for (int g = 0; g < 3; g++) gcStart[g] = GC.CollectionCount(g);
     }
 
@@ -39,6 +48,9 @@ public sealed class FrameStats
         updateMs[i] = (float)update;
         drawMs[i] = (float)draw;
         allocBytes[i] = allocated;
+        stamps[i] = Stopwatch.GetTimestamp();
+        gen1At[i] = GC.CollectionCount(1);
+        gen2At[i] = GC.CollectionCount(2);
         frames++;
         if (update > maxUpdate) maxUpdate = (float)update;
         if (draw > maxDraw) maxDraw = (float)draw;
@@ -71,6 +83,24 @@ public sealed class FrameStats
         sb.Append(",\"gc\":{\"gen0\":").Append(gcEnd[0]).Append(",\"gen1\":").Append(gcEnd[1])
           .Append(",\"gen2\":").Append(gcEnd[2]).Append("}}");
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The kept samples, oldest first, one line a frame: its number, seconds since the stats began,
+    /// update and draw milliseconds, managed bytes allocated, and the gen1 and gen2 collections so far.
+    /// </summary>
+    public void WriteCsv(TextWriter w)
+    {
+        w.WriteLine("frame,t_s,update_ms,draw_ms,alloc_bytes,gen1,gen2");
+        int n = (int)Math.Min(frames, updateMs.Length);
+        long first = frames - n;
+        var inv = CultureInfo.InvariantCulture;
+        for (long f = first; f < frames; f++)
+        {
+            int i = (int)(f % updateMs.Length);
+            double t = (stamps[i] - startStamp) / (double)Stopwatch.Frequency;
+            w.WriteLine(string.Create(inv, $"{f},{t:0.####},{updateMs[i]:0.####},{drawMs[i]:0.####},{allocBytes[i]},{gen1At[i] - gcStart[1]},{gen2At[i] - gcStart[2]}"));
+        }
     }
 
     private static double[] Sorted(float[] samples, int n)

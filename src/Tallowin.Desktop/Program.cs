@@ -55,7 +55,7 @@ namespace Tallowin.Desktop
             Log.AddSink(logFile.Write);
             Log.Info($"[Tallowin] starting; data folder {dataDir}");
 
-            // Writes leave the frame; Flush at exit waits for every one of them.
+            // Saves are written on a thread of their own so a slow disk never stalls a frame; the exit flushes them.
             using var settings = new FileSettingsStore(dataDir, writeInBackground: true);
             var encrypted = new EncryptedSettingsStore(settings, KeyFile.LoadOrCreate(dataDir));
 
@@ -139,12 +139,26 @@ namespace Tallowin.Desktop
                 settings.Flush();
                 if (cmd.DumpState) Console.WriteLine(game.DumpState());
                 if (host.Stats != null) Console.Error.WriteLine(host.Stats.ToJsonLine());
+                if (host.Stats != null && cmd.ProfileFrames != null) WriteFrames(host.Stats, cmd.ProfileFrames);
                 game.Dispose();
                 host.Dispose();
                 Log.Info("[Tallowin] saved and closed");
                 Log.RemoveSink(logFile.Write);
             }
             return 0;
+        }
+
+        private static void WriteFrames(FrameStats stats, string path)
+        {
+            try
+            {
+                using var w = new StreamWriter(path);
+                stats.WriteCsv(w);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("[Tallowin] could not write the frame figures to " + path + ": " + e.Message);
+            }
         }
 
         private static Rgba Darker(Rgba c) => new(c.r * 0.82f, c.g * 0.82f, c.b * 0.82f);

@@ -24,6 +24,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     private bool pointerDown;
     private Vec2 lastPointer;
     private bool focusSeen, backgrounded;
+    private bool presented;
     private RenderTexture2D captureTarget;
 
     public RaylibHost(HostOptions? options = null)
@@ -104,6 +105,8 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
                 WriteWindowPng(shots[nextShot++].Path);
             while (requestedShots.Count > 0) WriteWindowPng(requestedShots.Dequeue());
             Raylib.EndDrawing();
+            // Start-up is measured to this line.
+            if (!presented) { presented = true; Log.Info("[RaylibHost] first frame presented"); }
         }
 
         if (nextShot < shots.Length)

@@ -1,0 +1,37 @@
+using System.Diagnostics;
+using Tallowin.Bench;
+
+// dotnet run -c Release --project bench/Tallowin.Bench [-- --quick] [-- --only 1,3]
+// Parts 1 and 3 launch the game and need a display: run under xvfb-run -a -s "-screen 0 1280x1024x24" on a server.
+bool quick = args.Contains("--quick");
+var only = new HashSet<int>();
+int at = Array.IndexOf(args, "--only");
+if (at >= 0 && at + 1 < args.Length)
+    foreach (var part in args[at + 1].Split(','))
+        if (int.TryParse(part, out int n)) only.Add(n);
+bool Wanted(int n) => only.Count == 0 || only.Contains(n);
+bool display = !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+#if DEBUG
+Console.WriteLine("> A Debug build: run with -c Release for figures worth comparing.");
+#endif
+Console.WriteLine($"## Tallowin benchmarks ({(quick ? "quick" : "full")} run, {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC)");
+Console.WriteLine();
+var total = Stopwatch.StartNew();
+void Part(int n, Func<string> run, bool needsDisplay)
+{
+    if (!Wanted(n)) return;
+    if (needsDisplay && !display)
+    {
+        Console.WriteLine($"### {n}. skipped: no DISPLAY (run under xvfb-run)\n");
+        return;
+    }
+    Console.WriteLine(run());
+}
+
+Part(1, () => FrameCostBench.Run(playSeconds: quick ? 20 : 60, quietSeconds: quick ? 10 : 20), needsDisplay: true);
+Part(2, () => SaveStallBench.Run(gameSeconds: quick ? 15 : 45), needsDisplay: false);
+Part(3, () => StartupBench.Run(launches: quick ? 3 : 9, laterSeconds: 4), needsDisplay: true);
+Part(4, () => ThroughputBench.Run(seconds: quick ? 2 : 5), needsDisplay: false);
+Console.WriteLine($"_All parts took {total.Elapsed.TotalSeconds:0} s._");
+return 0;
