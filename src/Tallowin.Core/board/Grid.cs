@@ -200,6 +200,7 @@ public sealed partial class Grid : Node, IGridEvents
 
     public void ClearField()
     {
+        Input.CancelChain();
         engine.Scheduler.StopAll(this);
         if (gridItems != null)
         {

@@ -188,6 +188,23 @@ public sealed class GridInput : IGridInputEvents
         return true;
     }
 
+    /// <summary>
+    /// Drops a chain in progress without merging: the board it was drawn on is being replaced, and
+    /// its dots go back to the pool to be reused by the new board.
+    /// </summary>
+    public void CancelChain()
+    {
+        if (takenGridItemsList.Count == 0) return;
+        Helper?.SetNextItem(0);
+        lastTakenGridItem = null;
+        foreach (var d in takenGridItemsList) d.ClearDrag();
+        takenGridItemsList.Clear();
+        _lastTakenItemsCount = 0;
+        ClearGridLinesGroup();
+        liveLine.Points.Clear();
+        OnEndTakeItem?.Invoke(this, new InputGridItemChangedEventArgs(null, 0));
+    }
+
     public void UnDraggAllItems()
     {
         var items = grid.GridItems;
