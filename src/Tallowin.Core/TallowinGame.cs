@@ -150,6 +150,8 @@ public sealed class TallowinGame : IDisposable
             Device = Options.Device,
             TempFolder = Options.TempFolder ?? Path.Combine(Path.GetTempPath(), "Tallowin"),
         }));
+        UI.Register(ScreenSlot.Revive, new UIRevive(Engine, UI, Session, Publishing, Analytics));
+        UI.Register(ScreenSlot.NoMoreMoves, new UINoMoreMovesPopup(Engine, UI, Session, Options.Device, Gameplay.PowerUpPanel, Analytics, Sound));
         Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos));
         Publishing.Start(Sdk);
         GameServices = new GameServicesIntegration(Publishing, Profile);
