@@ -89,6 +89,7 @@ namespace Tallowin.Desktop
             if (cmd.Autoplay)
             {
                 bot = new Autoplay(game.Engine, game.Session, new RandomSource(cmd.Seed.HasValue ? cmd.Seed + 7 : null), cmd.AutoplayPace);
+                bot.OtherwiseAct = new Tallowin.Screens.AutoplayAnswers(game).Act;
                 bot.Start();
             }
 

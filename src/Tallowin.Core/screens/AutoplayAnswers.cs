@@ -1,0 +1,60 @@
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
+using Tallowin.Services;
+using Tallowin.Session;
+
+namespace Tallowin.Screens;
+
+/// <summary>
+/// How the bot answers the end-of-run popups, as a player would and through the same pointer: it
+/// takes a revive when a video is ready and watches it to the end, ends the run from the
+/// no-more-moves popup, and stays on the game-over screen.
+/// </summary>
+public sealed class AutoplayAnswers
+{
+    private readonly Engine engine;
+    private readonly GameManager session;
+    private readonly UIController ui;
+    private readonly PublishingService publishing;
+
+    public AutoplayAnswers(Engine engine, GameManager session, UIController ui, PublishingService publishing)
+    {
+        this.engine = engine;
+        this.session = session;
+        this.ui = ui;
+        this.publishing = publishing;
+    }
+
+    public AutoplayAnswers(TallowinGame game) : this(game.Engine, game.Session, game.UI, game.Publishing) { }
+
+    /// <summary>One look at the screen; true when a button was pressed.</summary>
+    public bool Act()
+    {
+        // A video plays to its end; nothing under it is touched.
+        if (publishing.Sdk is { Videos.IsPlaying: true }) return false;
+        switch (session.GetGameState().state)
+        {
+            case State.Revive when ui.Slot(ScreenSlot.Revive) is UIRevive revive && IsSettled(revive):
+                return publishing.IsRewardedVideoReady() ? Press(revive.ReviveButton) : Press(revive.CloseButton);
+            case State.NoMoreMoves when ui.Slot(ScreenSlot.NoMoreMoves) is UINoMoreMovesPopup noMoreMoves && IsSettled(noMoreMoves):
+                return Press(noMoreMoves.NewGameButton);
+            default:
+                // The game-over screen is where the bot's run ends.
+                return false;
+        }
+    }
+
+    private static bool IsSettled(UIWindow popup) => popup.Active && popup.Phase == PopupPhase.Shown;
+
+    // A press and release at the button's centre, only when nothing covers it.
+    private bool Press(ButtonNode button)
+    {
+        if (!button.ActiveInHierarchy || !button.Interactable) return false;
+        var at = button.WorldPosition;
+        var input = engine.Input;
+        if (input.HitTopmost(engine.Root, at) != button) return false;
+        input.PointerDown(at);
+        input.PointerUp(at);
+        return true;
+    }
+}

@@ -1,0 +1,187 @@
+using System.Globalization;
+using Tallowin.Board;
+using Tallowin.Lang;
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
+using Tallowin.Profile;
+using Tallowin.Services;
+using Tallowin.Session;
+
+namespace Tallowin.Screens;
+
+/// <summary>
+/// The last stop of a jammed run: step back one move, use a power-up and play on, or end the run.
+/// While the undo steps refill, the time until the next refill shows in place of the offer.
+/// </summary>
+public sealed class UINoMoreMovesPopup : OpeningPopup
+{
+    public const float ClickDebounce = 1.5f;
+
+    private readonly Engine engine;
+    private readonly UIController uiController;
+    private readonly GameManager gameManager;
+    private readonly Grid grid;
+    private readonly ResourceManager rm;
+    private readonly IDeviceInfo device;
+    private readonly UIPowerUpPanel gameplayPanel;
+    private readonly GameAnalytics analytics;
+    private readonly SoundManager sound;
+    private readonly UIPowerUpPanel uiPowerUpPanel;
+    private readonly ShapeNode undoBGImage;
+    private readonly ButtonNode undoStepPanel;
+    private readonly LabelNode undoCountStepText;
+    private readonly Node undoTimePanel;
+    private readonly LabelNode undoTimeText;
+    private readonly ButtonNode newGameButton;
+    private double clickLastTime = double.NegativeInfinity;
+    private bool subscribed;
+    private int shownCount = -1;
+    private LangCode shownLang;
+
+    /// <param name="gameplayPanel">The board's own power-up panel; the popup's copy shares its board effects.</param>
+    public UINoMoreMovesPopup(Engine engine, UIController uiController, GameManager gameManager, IDeviceInfo device,
+        UIPowerUpPanel gameplayPanel, GameAnalytics analytics, SoundManager sound) : base("NoMoreMovesPopup", engine.Clock)
+    {
+        this.engine = engine;
+        this.uiController = uiController;
+        this.gameManager = gameManager;
+        this.device = device;
+        this.gameplayPanel = gameplayPanel;
+        this.analytics = analytics;
+        this.sound = sound;
+        grid = gameManager.GameGrid;
+        rm = gameManager.Profile;
+
+        var card = Add(PopupKit.Card(new Vec2(920, 1200)));
+        card.Add(PopupKit.Title("STextNoMoreMoves", "", 760)).Position = new Vec2(0, -505);
+        var text = card.Add(PopupKit.Label("STextNoMoreMovesText", "", 44, PopupKit.Muted, 780));
+        text.Position = new Vec2(0, -400);
+        text.Size = new Vec2(780, 110);
+        text.Wrap = true;
+
+        undoBGImage = card.Add(new ShapeNode("UndoBG")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Size = new Vec2(800, 200),
+            CornerRadius = 48,
+            Position = new Vec2(0, -225),
+            Color = PopupKit.Panel,
+        });
+        undoStepPanel = undoBGImage.Add(EndOfRunIcons.IconButton("UndoStepButton", "STextUndo", PopupKit.Green, 760,
+            EndOfRunIcons.RoundArrow(Rgba.White, clockwise: false), 150));
+        var caption = PopupKit.Caption(undoStepPanel);
+        caption.Size = new Vec2(360, caption.Size.y);
+        caption.Position = new Vec2(-70, 0);
+        var countPill = undoStepPanel.Add(new ShapeNode("CountPill")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Size = new Vec2(230, 88),
+            CornerRadius = 44,
+            Position = new Vec2(245, 0),
+            Color = new Rgba(0, 0, 0, 0.14f),
+        });
+        undoCountStepText = countPill.Add(new LabelNode("UndoCountStepText", "", 42) { Color = Rgba.White, Size = new Vec2(200, 60), ShrinkToFit = true });
+        undoStepPanel.Click += ClickUndoStep;
+
+        undoTimePanel = undoBGImage.Add(new Node("UndoTimePanel") { Active = false });
+        undoTimePanel.Add(EndOfRunIcons.RoundArrow(PopupKit.Grey, clockwise: false, 90)).Position = new Vec2(-290, 0);
+        var refill = undoTimePanel.Add(PopupKit.Label("STextUndoRefillIn", "", 40, PopupKit.Muted, 520));
+        refill.Position = new Vec2(40, -36);
+        undoTimeText = undoTimePanel.Add(PopupKit.Label("UndoTimeText", "", 64, PopupKit.Ink, 520));
+        undoTimeText.Position = new Vec2(40, 32);
+
+        card.Add(PopupKit.Label("STextOrUsePowerUp", "", 40, PopupKit.Muted, 760)).Position = new Vec2(0, -75);
+        uiPowerUpPanel = card.Add(new UIPowerUpPanel(engine, rm, isOnNoMovesPopup: true)
+        {
+            Anchor = null,
+            Position = new Vec2(0, 80),
+            Size = new Vec2(900, 300),
+            AvailableBtnColor = PopupKit.Panel,
+            PopupCallback = gameManager.ContinueGameAfterNoMoreMoves,
+        });
+
+        newGameButton = card.Add(EndOfRunIcons.IconButton("NewGameButton", "STextNewGame", PopupKit.Coral, 600,
+            EndOfRunIcons.RoundArrow(Rgba.White, clockwise: true)));
+        newGameButton.Position = new Vec2(0, 395);
+        newGameButton.Click += ClickNewGame;
+    }
+
+    public UIPowerUpPanel PowerUpPanel => uiPowerUpPanel;
+    public ButtonNode UndoButton => undoStepPanel;
+    public ButtonNode NewGameButton => newGameButton;
+    public bool IsUndoOffered => undoStepPanel.ActiveInHierarchy;
+    public bool IsRefillTimeShown => undoTimePanel.ActiveInHierarchy;
+    public string UndoCountText => undoCountStepText.Text;
+    public string RefillTimeText => undoTimeText.Text;
+
+    protected override void OnOpened()
+    {
+        // The board's panel is bound after the screens are built; the copy takes its effects on first use.
+        if (uiPowerUpPanel.Effects == null && gameplayPanel.Effects is { } effects)
+            uiPowerUpPanel.Bind(gameManager, effects, analytics, sound);
+        if (!subscribed)
+        {
+            subscribed = true;
+            rm.Undo.OnUpdateTime += UndoManager_OnUpdateTime;
+        }
+        UpdateUndoState();
+    }
+
+    protected override void OnClosed()
+    {
+        if (!subscribed) return;
+        subscribed = false;
+        rm.Undo.OnUpdateTime -= UndoManager_OnUpdateTime;
+    }
+
+    private void UndoManager_OnUpdateTime() => UpdateUndoState();
+
+    // An earlier board to go back to, and the network the offer needs.
+    private bool CanOfferUndo => device.IsNetworkReachable && rm.GameEnvironment.CountGridStates >= 2;
+
+    public void UpdateUndoState()
+    {
+        if (!CanOfferUndo)
+        {
+            undoBGImage.Active = false;
+            return;
+        }
+        undoBGImage.Active = true;
+        int count = rm.Undo.Count;
+        if (count <= 0)
+        {
+            undoStepPanel.Active = false;
+            undoTimePanel.Active = true;
+            undoTimeText.Text = rm.Undo.PrintTime;
+            return;
+        }
+        undoStepPanel.Active = true;
+        undoTimePanel.Active = false;
+        var lang = LangManager.Instance;
+        if (count == shownCount && lang.CurrentLang == shownLang) return;
+        shownCount = count;
+        shownLang = lang.CurrentLang;
+        undoCountStepText.Text = count.ToString(CultureInfo.InvariantCulture) + " " + lang.Get("StepLeft");
+    }
+
+    public void ClickUndoStep()
+    {
+        if (gameManager.GetGameState().state != State.NoMoreMoves || !CanOfferUndo) return;
+        var now = engine.Clock.Time;
+        if (now - clickLastTime <= ClickDebounce) return;
+        clickLastTime = now;
+        if (rm.Undo.Count <= 0) return;
+        if (!grid.RevertToPrevState()) return;
+        rm.Undo.UseUndo();
+        rm.CountMoves += 1;
+        gameManager.ContinueGameAfterNoMoreMoves();
+        UpdateUndoState();
+    }
+
+    public void ClickNewGame()
+    {
+        if (gameManager.GetGameState().state != State.NoMoreMoves) return;
+        uiController.HideNoMoreMovesWindow();
+        gameManager.GameOverAfterNoMoreMoves();
+    }
+}

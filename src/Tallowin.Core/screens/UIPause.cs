@@ -1,0 +1,80 @@
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
+using Tallowin.Profile;
+using Tallowin.Services;
+using Tallowin.Session;
+
+namespace Tallowin.Screens;
+
+/// <summary>The pause popup: back to the board, start over, the settings, or home with the run saved.</summary>
+public sealed class UIPause : UIPopup
+{
+    public const string GameSavedMessage = "gameSavedMessage";
+    private static readonly Rgba SettingsColor = Rgba.FromHex("#8E7CE8");
+
+    private readonly UIController uiController;
+    private readonly GameManager game;
+    private readonly GameAnalytics analytics;
+    private readonly SoundManager soundManager;
+    private readonly ResourceManager rm;
+
+    public UIPause(UIController uiController, GameManager game, GameAnalytics analytics, SoundManager soundManager) : base("PausePopup")
+    {
+        this.uiController = uiController;
+        this.game = game;
+        this.analytics = analytics;
+        this.soundManager = soundManager;
+        rm = game.Profile;
+
+        var card = Add(PopupKit.Card(new Vec2(860, 1120)));
+        card.Add(PopupKit.Title("STextPause", "", 560)).Position = new Vec2(0, -430);
+        CloseButton = card.Add(PopupKit.CloseButton());
+        CloseButton.Position = new Vec2(345, -465);
+        CloseButton.Click += uiController.ChangeToPrevState;
+
+        ResumeButton = AddButton(card, "ResumeButton", "STextResume", PopupKit.Green, EndOfRunIcons.Play(Rgba.White), -220);
+        ResumeButton.Click += uiController.ChangeToPrevState;
+        RestartButton = AddButton(card, "RestartButton", "STextRestart", PopupKit.Blue, EndOfRunIcons.RoundArrow(Rgba.White, clockwise: true), -35);
+        RestartButton.Click += ClickRestartButton;
+        SettingsButton = AddButton(card, "SettingsButton", "STextSettings", SettingsColor, EndOfRunIcons.Gear(Rgba.White), 150);
+        SettingsButton.Click += ClickSettingsButton;
+        HomeButton = AddButton(card, "HomeButton", "STextHome", PopupKit.Coral, EndOfRunIcons.Home(Rgba.White, PopupKit.Coral), 335);
+        HomeButton.Click += ClickHomeButton;
+    }
+
+    public ButtonNode CloseButton { get; }
+    public ButtonNode ResumeButton { get; }
+    public ButtonNode RestartButton { get; }
+    public ButtonNode SettingsButton { get; }
+    public ButtonNode HomeButton { get; }
+
+    private static ButtonNode AddButton(Node card, string name, string captionName, Rgba color, Node icon, float y)
+    {
+        var button = card.Add(EndOfRunIcons.IconButton(name, captionName, color, 600, icon));
+        button.Position = new Vec2(0, y);
+        return button;
+    }
+
+    public void ClickHomeButton()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        if (rm.CurrentGameMode == GameMode.challenges) game.SetGameState(State.Challenges);
+        else game.SetGameState(new StateEntity(State.Menu, new Dictionary<string, string> { [GameSavedMessage] = "true" }));
+        analytics.TrackPauseMenuClicks("main_screen");
+    }
+
+    public void ClickSettingsButton()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        game.SetGameState(State.Settings);
+        analytics.TrackPauseMenuClicks("settings");
+    }
+
+    // The skins-store button (and its new-skins sticker) joins this row once the skins screen exists.
+
+    private void ClickRestartButton()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        uiController.ShowRestartGameConfirmPopup();
+    }
+}

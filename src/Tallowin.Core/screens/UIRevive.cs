@@ -1,0 +1,191 @@
+using System.Collections;
+using Tallowin.Lang;
+using Tallowin.Platform;
+using Tallowin.Platform.Tweening;
+using Tallowin.Platform.UI;
+using Tallowin.Profile;
+using Tallowin.Services;
+using Tallowin.Session;
+
+namespace Tallowin.Screens;
+
+/// <summary>
+/// The revive offer: one rewarded video shuffles the jammed board and the run goes on. It counts
+/// down from 5 on game time and declines by itself at 0.
+/// </summary>
+public sealed class UIRevive : OpeningPopup, IReviveScreen
+{
+    public const string Placement = "REVIVE";
+    public const int CountdownSeconds = 5;
+    private const float WobbleAngle = 6f;
+
+    private static readonly Wait OneSecond = Wait.Seconds(1f);
+    private static readonly string[] Figures = { "0", "1", "2", "3", "4", "5" };
+
+    private readonly Engine engine;
+    private readonly UIController uiController;
+    private readonly GameManager gameManager;
+    private readonly PublishingService publishing;
+    private readonly GameAnalytics analytics;
+    private readonly ResourceManager rm;
+    private readonly Node centerIcon;
+    private readonly LabelNode timerText;
+    private readonly LabelNode reviveTitleText;
+    private readonly ButtonNode reviveButton;
+    private readonly ButtonNode closeButton;
+    private Sequence? sq;
+    private Handle? timer;
+    private bool awaitingVideo;
+
+    public UIRevive(Engine engine, UIController uiController, GameManager gameManager, PublishingService publishing,
+        GameAnalytics analytics) : base("RevivePopup", engine.Clock)
+    {
+        this.engine = engine;
+        this.uiController = uiController;
+        this.gameManager = gameManager;
+        this.publishing = publishing;
+        this.analytics = analytics;
+        rm = gameManager.Profile;
+
+        var card = Add(PopupKit.Card(new Vec2(880, 1160)));
+        reviveTitleText = card.Add(PopupKit.Title("ReviveTitle", "", 640));
+        reviveTitleText.Position = new Vec2(0, -450);
+        reviveTitleText.Size = new Vec2(640, 200);
+        reviveTitleText.Wrap = true;
+        closeButton = card.Add(PopupKit.CloseButton());
+        closeButton.Position = new Vec2(355, -495);
+        closeButton.Click += OnCloseButtonClicked;
+
+        var text = card.Add(PopupKit.Label("STextReviveText", "", 44, PopupKit.Muted, 740));
+        text.Position = new Vec2(0, -305);
+        text.Size = new Vec2(740, 160);
+        text.Wrap = true;
+
+        card.Add(new ShapeNode("Glow") { Kind = ShapeKind.Circle, Size = new Vec2(360, 360), Position = new Vec2(0, 5), Color = PopupKit.Coral.WithAlpha(0.12f) });
+        centerIcon = card.Add(EndOfRunIcons.Heart(PopupKit.Coral, 250));
+        centerIcon.Position = new Vec2(0, 5);
+
+        var badge = card.Add(new ShapeNode("TimerBadge")
+        {
+            Kind = ShapeKind.Circle,
+            Size = new Vec2(130, 130),
+            Position = new Vec2(145, -125),
+            Color = PopupKit.Ink,
+            ShadowOffset = 6,
+        });
+        timerText = badge.Add(new LabelNode("TimerText", "", 72) { Color = Rgba.White, Size = new Vec2(100, 90), Position = new Vec2(0, 2) });
+
+        reviveButton = card.Add(EndOfRunIcons.IconButton("ReviveButton", "STextWatchVideo", PopupKit.Blue, 620, EndOfRunIcons.Play(Rgba.White)));
+        reviveButton.Position = new Vec2(0, 315);
+        reviveButton.Click += OnReviveClicked;
+
+        var skip = card.Add(new ButtonNode("NoThanksButton")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Size = new Vec2(420, 90),
+            CornerRadius = 45,
+            NormalColor = PopupKit.CardColor,
+        });
+        skip.Position = new Vec2(0, 465);
+        skip.Add(PopupKit.Label("STextNoThanks", "", 44, PopupKit.Muted, 380));
+        skip.Click += OnCloseButtonClicked;
+    }
+
+    public ButtonNode ReviveButton => reviveButton;
+    public ButtonNode CloseButton => closeButton;
+    public string TimerText => timerText.Text;
+    public bool IsTimerShown => timerText.ActiveInHierarchy;
+    public string Title => reviveTitleText.Text;
+    public Node CenterIcon => centerIcon;
+    public bool IsCountingDown => timer is { IsRunning: true };
+
+    protected override void OnOpened()
+    {
+        // Challenges add a second line ("ReviveAddSeconds" or "ReviveAddMoves") here once they exist.
+        reviveTitleText.Text = LangManager.Instance.Get("Revive");
+        StopTimer();
+        timer = engine.Scheduler.Start(Timer(), this);
+        StartWobble();
+        analytics.TrackRVImpression(Placement);
+    }
+
+    protected override void OnClosed()
+    {
+        StopTimer();
+        sq?.Kill();
+        sq = null;
+    }
+
+    private IEnumerator Timer()
+    {
+        timerText.Text = Figures[CountdownSeconds];
+        timerText.Active = true;
+        for (int i = CountdownSeconds - 1; i >= 0; i--)
+        {
+            yield return OneSecond;
+            // The offer holds while its video plays, as a phone holds the game under the video.
+            while (awaitingVideo) yield return null;
+            timerText.Text = Figures[i];
+        }
+        timer = null;
+        if (gameManager.GetGameState().state != State.Revive) yield break;
+        uiController.HideReviveWindow();
+        Decline();
+    }
+
+    private void StopTimer()
+    {
+        timer?.Stop();
+        timer = null;
+    }
+
+    private void StartWobble()
+    {
+        sq?.Kill();
+        centerIcon.Rotation = 0f;
+        var tweens = engine.Tweens;
+        sq = tweens.Sequence();
+        sq.Append(tweens.Rotate(centerIcon, WobbleAngle, 0.25f));
+        sq.Append(tweens.Rotate(centerIcon, -WobbleAngle, 0.5f));
+        sq.Append(tweens.Rotate(centerIcon, 0f, 0.25f));
+        sq.SetEase(Ease.InOutSine).SetDelay(0.5f).SetLoops(-1);
+    }
+
+    public void OnReviveClicked()
+    {
+        if (!publishing.IsRewardedVideoReady()) return;
+        analytics.TrackRV(Placement);
+        awaitingVideo = true;
+        publishing.ShowRewardedVideo(OnVideoResult);
+    }
+
+    private void OnVideoResult(bool watched)
+    {
+        awaitingVideo = false;
+        var state = gameManager.GetGameState().state;
+        if (watched)
+        {
+            // Earned in full: honoured even if the offer was declined meanwhile, unless the run was ended.
+            if (state is not (State.Revive or State.NoMoreMoves) || rm.IsFinishedGame) return;
+            StopTimer();
+            gameManager.Revive();
+            analytics.TrackRVComplete(Placement);
+            return;
+        }
+        // Closed early: declines like the close button, unless the offer is already gone.
+        if (state == State.Revive) uiController.ChangeToPrevState();
+    }
+
+    public void OnCloseButtonClicked()
+    {
+        if (gameManager.GetGameState().state != State.Revive) return;
+        StopTimer();
+        Decline();
+    }
+
+    private void Decline()
+    {
+        if (rm.CurrentGameMode == GameMode.challenges) gameManager.ChallengeFailed();
+        else gameManager.SetGameState(State.NoMoreMoves);
+    }
+}
