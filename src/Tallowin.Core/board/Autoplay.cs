@@ -50,7 +50,17 @@ public sealed class Autoplay
                 continue;
             }
             var chain = ChooseChain();
-            if (chain == null) continue;
+            if (chain == null)
+            {
+                // No pair left: a player would still tap a dot, and that tap is what finds the jam.
+                var any = AnyDot();
+                if (any != null)
+                {
+                    engine.Input.PointerDown(any.WorldPosition);
+                    engine.Input.PointerUp(any.WorldPosition);
+                }
+                continue;
+            }
             yield return Draw(chain);
         }
     }
@@ -105,6 +115,14 @@ public sealed class Autoplay
         // Sometimes a person stops early with just a pair.
         if (chosen.Count > 2 && random.Range(0, 100) < 20) chosen = chosen.GetRange(0, 2);
         return chosen;
+    }
+
+    private GridItem? AnyDot()
+    {
+        var items = session.GameGrid.GridItems;
+        if (items == null) return null;
+        foreach (var d in items) if (Playable(d)) return d;
+        return null;
     }
 
     private static float Score(List<GridItem> chain)

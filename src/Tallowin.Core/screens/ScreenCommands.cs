@@ -76,7 +76,8 @@ public sealed partial class UIController
             () =>
             {
                 AnimHideMessagePopup();
-                gameManager.SetGameState(State.Menu);
+                // The question is "start over?": a yes starts a new run of the mode, not the menu.
+                gameManager.Restart();
             },
             AnimHideMessagePopup);
         AnimShowMessagePopup();

@@ -198,3 +198,28 @@ public class ModeTests
         Assert.True(h.Dot(0, 0).IsShuffle);
     }
 }
+
+public class RestartConfirmationTests
+{
+    [Fact]
+    public void Saying_yes_to_start_over_starts_a_new_run_of_the_mode()
+    {
+        using var h = new GameHarness(mode: GameMode.m4x4);
+        h.Advance(1f);
+        h.LoadBoard("""
+            2 4 2 4
+            4 2 4 2
+            2 4 2 4
+            8 8 16 32
+            """);
+        h.Profile.CurrentScore = 500;
+        h.Game.UI.ShowRestartGameConfirmPopup();
+        h.Advance(1f);
+        Assert.True(h.Game.UI.MessagePopupWindow.YesButton.PerformClick());
+        h.Advance(1f);
+        Assert.Equal(State.Play, h.Session.GetGameState().state);
+        Assert.Equal(GameMode.m4x4, h.Profile.CurrentGameMode);
+        Assert.Equal(0, h.Profile.CurrentScore);
+        Assert.Equal(1, h.Profile.GameEnvironment.CountGridStates);
+    }
+}
