@@ -29,10 +29,10 @@ public sealed class UISettings : UIPopup
     private readonly ToggleSwitch musicButtonImage;
     private readonly ButtonNode privacySettingsButton;
     private readonly Node privacyPolicyAndTermsOfUse;
-    private readonly ButtonNode gpgBtn;
-    private readonly LabelNode gpgText;
-    private readonly Node gpgActiveIcon;
-    private readonly Node gpgDeactiveIcon;
+    private readonly ButtonNode signInBtn;
+    private readonly LabelNode signInText;
+    private readonly Node signInActiveIcon;
+    private readonly Node signInDeactiveIcon;
     private readonly Action refreshSignIn;
     private readonly Action<bool> onSignResult;
     private Handle? refreshRoutine;
@@ -73,15 +73,15 @@ public sealed class UISettings : UIPopup
         LanguageButton.Add(MenuIcons.Chevron(44, PopupKit.Blue)).Position = new Vec2(RowWidth / 2 - 50, 0);
         LanguageButton.Click += ClickLanguage;
 
-        gpgBtn = card.Add(PopupKit.Button("GpgButton", "GpgText", "", PopupKit.Blue, RowWidth, 130));
-        gpgBtn.Position = new Vec2(0, top + 710);
-        gpgText = PopupKit.Caption(gpgBtn);
-        gpgText.Position = new Vec2(30, 0);
-        gpgActiveIcon = gpgBtn.Add(MenuIcons.Player(64, Rgba.White));
-        gpgActiveIcon.Position = new Vec2(-RowWidth / 2 + 80, 0);
-        gpgDeactiveIcon = gpgBtn.Add(MenuIcons.Player(64, Rgba.White.WithAlpha(0.55f)));
-        gpgDeactiveIcon.Position = gpgActiveIcon.Position;
-        gpgBtn.Click += ClickGPGSign;
+        signInBtn = card.Add(PopupKit.Button("SignInButton", "SignInText", "", PopupKit.Blue, RowWidth, 130));
+        signInBtn.Position = new Vec2(0, top + 710);
+        signInText = PopupKit.Caption(signInBtn);
+        signInText.Position = new Vec2(30, 0);
+        signInActiveIcon = signInBtn.Add(MenuIcons.Player(64, Rgba.White));
+        signInActiveIcon.Position = new Vec2(-RowWidth / 2 + 80, 0);
+        signInDeactiveIcon = signInBtn.Add(MenuIcons.Player(64, Rgba.White.WithAlpha(0.55f)));
+        signInDeactiveIcon.Position = signInActiveIcon.Position;
+        signInBtn.Click += ClickSignIn;
 
         LeaderboardsButton = card.Add(PopupKit.Button("LeaderboardsButton", "STextLeaderboards", "", MenuLook.Purple, 390, 130));
         LeaderboardsButton.Position = new Vec2(-205, top + 860);
@@ -108,14 +108,14 @@ public sealed class UISettings : UIPopup
 
         DeveloperPanel = card.Add(new UIDeveloperPanel(context.GameManager.GameGrid, context.GameManager.Profile, new Vec2(CardWidth, CardHeight)));
         VersionSpot.Click += DeveloperPanel.ClickForOpenDeveloperPanel;
-        gpgBtn.Active = true;
+        signInBtn.Active = true;
     }
 
     public ButtonNode CloseButton { get; }
     public ButtonNode SoundButton { get; }
     public ButtonNode MusicButton { get; }
     public ButtonNode LanguageButton { get; }
-    public ButtonNode SignInButton => gpgBtn;
+    public ButtonNode SignInButton => signInBtn;
     public ButtonNode LeaderboardsButton { get; }
     public ButtonNode AchievementsButton { get; }
     public ButtonNode PrivacySettingsButton => privacySettingsButton;
@@ -126,8 +126,8 @@ public sealed class UISettings : UIPopup
     public UIDeveloperPanel DeveloperPanel { get; }
     public bool SoundShownOn => soundButtonImage.IsOn;
     public bool MusicShownOn => musicButtonImage.IsOn;
-    public string SignInText => gpgText.Text;
-    public bool SignInIconActive => gpgActiveIcon.Active;
+    public string SignInText => signInText.Text;
+    public bool SignInIconActive => signInActiveIcon.Active;
 
     private static string VersionText()
     {
@@ -183,10 +183,10 @@ public sealed class UISettings : UIPopup
     private void RefreshSignInButton()
     {
         bool signedIn = gameServices.IsAuthenticated;
-        gpgText.Text = LangManager.Instance.Get(signedIn ? "GPGSignOut" : "GPGSignIn");
-        gpgActiveIcon.Active = !signedIn;
-        gpgDeactiveIcon.Active = signedIn;
-        gpgBtn.NormalColor = signedIn ? MenuLook.Neutral : PopupKit.Blue;
+        signInText.Text = LangManager.Instance.Get(signedIn ? "GPGSignOut" : "GPGSignIn");
+        signInActiveIcon.Active = !signedIn;
+        signInDeactiveIcon.Active = signedIn;
+        signInBtn.NormalColor = signedIn ? MenuLook.Neutral : PopupKit.Blue;
     }
 
     public void ClickSound()
@@ -207,7 +207,7 @@ public sealed class UISettings : UIPopup
         localization.OnChangeLanguage();
     }
 
-    public void ClickGPGSign()
+    public void ClickSignIn()
     {
         soundManager.PlaySound(SoundManager.UIClick);
         if (!uiController.CheckNetwork()) return;
