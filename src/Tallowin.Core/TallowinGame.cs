@@ -159,6 +159,13 @@ public sealed class TallowinGame : IDisposable
         Publishing.Start(Sdk);
         GameServices = new GameServicesIntegration(Publishing, Profile);
         GameServicesIntegration.Reset(GameServices);
+        MenuScreens.Register(new MenuContext
+        {
+            Engine = Engine, UI = UI, GameManager = Session, Sound = Sound, Analytics = Analytics, Publishing = Publishing,
+            GameServices = GameServices, Device = Options.Device, Launcher = new ModeLauncher(Session),
+        }, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);
+        Gameplay.OnPause = UI.ChangeStateToPauseInGame;
+        Gameplay.OnStars = UI.AnimShowShopStarsPopup;
     }
 
     private void ApplySkinToBoard()

@@ -39,15 +39,17 @@ public sealed class UIGameplay : Node
         this.rm = rm;
         Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
 
-        StarsPanel = Add(new ShapeNode("StarsPanel")
+        // The stars counter is a button: it opens the stars popup.
+        StarsPanel = Add(new ButtonNode("StarsPanel")
         {
             Kind = ShapeKind.RoundedRect,
             Anchor = new Vec2(1, 0),
             Position = new Vec2(-165, 105),
             Size = new Vec2(250, 96),
             CornerRadius = 48,
-            Color = new Rgba(0, 0, 0, 0.08f),
+            NormalColor = new Rgba(0, 0, 0, 0.08f),
         });
+        StarsPanel.Click += ClickStars;
         StarsIcon = StarsPanel.Add(new ShapeNode("StarsIcon")
         {
             Kind = ShapeKind.Star,
@@ -95,7 +97,7 @@ public sealed class UIGameplay : Node
         Undo = Add(new UIUndoButton(engine, rm) { Anchor = new Vec2(0, 0), Position = new Vec2(290, 105) });
     }
 
-    public ShapeNode StarsPanel { get; }
+    public ButtonNode StarsPanel { get; }
     public ShapeNode StarsIcon { get; }
     public ButtonNode PauseButton { get; }
     public ShapeNode[] PauseBars { get; }
@@ -115,6 +117,9 @@ public sealed class UIGameplay : Node
 
     /// <summary>Opens the pause popup; the screen flow supplies it.</summary>
     public Action? OnPause { get; set; }
+
+    /// <summary>Opens the stars popup; the screen flow supplies it.</summary>
+    public Action? OnStars { get; set; }
 
     public void Bind(GameManager session, SoundManager sound, SkinsManager skinsManager)
     {
@@ -324,12 +329,23 @@ public sealed class UIGameplay : Node
     private void ClickPause()
     {
         if (game == null || game.GetGameState().state != State.Play) return;
+        // The screen flow's pause plays its own click, or the refusal sound.
+        if (OnPause != null)
+        {
+            OnPause();
+            return;
+        }
         soundManager?.PlaySound(SoundManager.UIClick);
-        if (OnPause != null) OnPause();
-        else game.SetGameState(State.Pause);
+        game.SetGameState(State.Pause);
     }
 
     public void PressPause() => PauseButton.PerformClick();
+
+    private void ClickStars()
+    {
+        if (game == null || game.IsGameOver) return;
+        OnStars?.Invoke();
+    }
 
     public int StarsShown => int.Parse(starsText.Text, CultureInfo.InvariantCulture);
 }

@@ -21,11 +21,13 @@ public sealed class LocalSdk : Node
         Social.AchievementsScreen = Add(new UIAchievements(engine.Tweens, Social));
         Shelf = Add(new AppShelf(engine.Tweens));
         Videos = Add(new VideoPlayer(engine, videoMode));
+        Consent = new LocalConsent(settings);
     }
 
     public VideoPlayer Videos { get; }
     public AppShelf Shelf { get; }
     public LocalSocialService Social { get; }
+    public LocalConsent Consent { get; }
 
     /// <summary>Whether the settings screen offers the privacy options.</summary>
     public bool ShouldShowPrivacyOption { get; set; } = true;

@@ -47,11 +47,13 @@ public class LaunchAndAbsenceTests
     }
 
     [Fact]
-    public void Without_a_welcome_back_popup_plugged_in_the_run_simply_goes_on()
+    public void With_the_game_s_own_screens_a_resumed_run_gets_the_real_welcome_back_popup()
     {
         using var rig = new ScreenRig(PlayedOnce(), standIns: false);
         rig.Advance(5f);
-        Assert.Equal(State.Play, rig.State);
+        Assert.Equal(State.LoaderGrid, rig.State);
+        Assert.IsType<UILoaderGridPopup>(rig.UI.Slot(ScreenSlot.WelcomeBack));
+        Assert.True(rig.UI.Slot(ScreenSlot.WelcomeBack)!.IsUp);
     }
 
     [Fact]

@@ -122,7 +122,7 @@ public class ShopStarsAndMessageTests
     }
 
     [Fact]
-    public void The_restart_question_goes_to_the_menu_on_yes_and_stays_on_no()
+    public void The_restart_question_starts_a_new_run_on_yes_and_stays_on_no()
     {
         using var rig = new ScreenRig();
         rig.UI.ChangeStateToPause();
@@ -142,8 +142,8 @@ public class ShopStarsAndMessageTests
         rig.Settle();
         rig.Click(box.YesButton);
         rig.Settle();
-        Assert.Equal(State.Menu, rig.State);
-        Assert.Equal("Menu", ScreenFlowTests.Up(rig));
+        Assert.Equal(State.Play, rig.State);
+        Assert.False(box.Active);
         Assert.False(rig.UI.MessageDimmer.Active);
     }
 

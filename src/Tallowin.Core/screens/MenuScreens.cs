@@ -1,0 +1,28 @@
+using Tallowin.Lang;
+using Tallowin.Services;
+
+namespace Tallowin.Screens;
+
+/// <summary>Builds the menu windows, the welcome-back popup and the settings and privacy popups, and plugs them in.</summary>
+public static class MenuScreens
+{
+    public static void Register(MenuContext context, LocalizationManager localization, SocialUrl links, LocalConsent consent)
+    {
+        var ui = context.UI;
+        var privacy = new UIPrivacyPolicySettings(ui, context.Sound, consent, links);
+        var forgetMe = new UIPrivacyNoticePopup("PrivacyPolicyForgetMe", "ForgetMeTitle", "ForgetMeQuestion", "Yes", PopupKit.Coral, "No", MenuLook.Neutral);
+        var requestSent = new UIPrivacyNoticePopup("PrivacyPolicyForgetMeRequestSent", "ForgetMeTitle", "ForgetMeRequestSent", "Ok", PopupKit.Green);
+        privacy.BindNotices(forgetMe, requestSent);
+        var consentForm = new UIConsentFormPopup(ui, context.Sound, consent, links);
+        context.Publishing.OnShownConsentForm += consentForm.PublishingService_OnShownConsentForm;
+
+        ui.Register(ScreenSlot.Menu, new UIMenu(context));
+        ui.Register(ScreenSlot.GameModes, new UIGameModes(context));
+        ui.Register(ScreenSlot.WelcomeBack, new UILoaderGridPopup(context));
+        ui.Register(ScreenSlot.Settings, new UISettings(context, localization, links));
+        ui.Register(ScreenSlot.PrivacyPolicySettings, privacy);
+        ui.Register(ScreenSlot.PrivacyPolicyForgetMe, forgetMe);
+        ui.Register(ScreenSlot.PrivacyPolicyForgetMeRequestSent, requestSent);
+        ui.Register(ScreenSlot.Consent, consentForm);
+    }
+}

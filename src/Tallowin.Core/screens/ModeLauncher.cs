@@ -1,0 +1,34 @@
+using Tallowin.Profile;
+using Tallowin.Session;
+
+namespace Tallowin.Screens;
+
+/// <summary>
+/// Starts a mode from the menu or the mode picker: an unfinished saved run of the mode comes back
+/// under the welcome-back popup, otherwise a new run begins.
+/// </summary>
+public sealed class ModeLauncher
+{
+    private readonly GameManager gameManager;
+    private readonly ResourceManager rm;
+
+    public ModeLauncher(GameManager gameManager)
+    {
+        this.gameManager = gameManager;
+        rm = gameManager.Profile;
+    }
+
+    public void StartMode(GameMode mode)
+    {
+        rm.CurrentGameMode = mode;
+        // A power-up armed in another run must not fire on this board.
+        rm.HammerPowerUp.IsUse = false;
+        rm.X2PowerUp.IsUse = false;
+        if (rm.GameEnvironment.IssetEnviroment(mode, "") && !GameEnvironmentManager.IsFinishedEnviroment(rm.Settings, mode, ""))
+        {
+            gameManager.Load();
+            gameManager.SetGameState(State.LoaderGrid);
+        }
+        else gameManager.Restart();
+    }
+}

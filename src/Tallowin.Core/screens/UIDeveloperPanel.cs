@@ -1,0 +1,96 @@
+using Tallowin.Board;
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
+using Tallowin.Profile;
+
+namespace Tallowin.Screens;
+
+/// <summary>
+/// A hidden panel of developer commands inside the settings popup; ten presses on a hidden spot open
+/// it. Its captions are for the developer and stay in English.
+/// </summary>
+public sealed class UIDeveloperPanel : Node
+{
+    public const int PressesToOpen = 10;
+    public const int StarsGift = 100;
+
+    private readonly Grid grid;
+    private readonly ResourceManager rm;
+    private readonly ShapeNode developerPanel;
+    private readonly LabelNode jamCaption;
+    private int countClickOpenDeveloperPanel;
+
+    public UIDeveloperPanel(Grid grid, ResourceManager rm, Vec2 size) : base("UIDeveloperPanel")
+    {
+        this.grid = grid;
+        this.rm = rm;
+        Size = size;
+        developerPanel = Add(new ShapeNode("DeveloperPanel")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Size = size,
+            CornerRadius = PopupKit.CardCorner,
+            Color = PopupKit.Ink,
+            BlocksPointer = true,
+            Active = false,
+        });
+        float top = -size.y / 2;
+        developerPanel.Add(new LabelNode("Title", "Developer", 70) { Color = Rgba.White, Position = new Vec2(0, top + 100), Size = new Vec2(size.x - 120, 96) });
+        var buttons = new (string name, string caption, Rgba color, Action action)[]
+        {
+            ("AddStarsButton", "+" + StarsGift + " stars", PopupKit.Gold, ClickAddStars),
+            ("DoublesDotsButton", "Double every dot", PopupKit.Green, ClickDoublesDots),
+            ("RaiseSpawnCoinsButton", "Stars on every new dot", PopupKit.Blue, ClickRaiseSpawnCoins),
+            ("JamButton", "", PopupKit.Coral, ClickSwitchJam),
+            ("ResetUndoButton", "Give back the undo steps", MenuLook.Purple, ClickResetUndo),
+            ("HideButton", "Close", MenuLook.Neutral, ClickHideDeveloperPanel),
+        };
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (name, caption, color, action) = buttons[i];
+            var b = developerPanel.Add(PopupKit.Button(name, "Caption", caption, color, size.x - 200, 120));
+            b.Position = new Vec2(0, top + 270 + i * 150);
+            b.Click += action;
+            if (name == "JamButton") jamCaption = PopupKit.Caption(b);
+        }
+        jamCaption ??= new LabelNode();
+        RefreshJamCaption();
+    }
+
+    public bool IsOpen => developerPanel.Active;
+    public int Presses => countClickOpenDeveloperPanel;
+    public ButtonNode Button(string name) => (ButtonNode)(developerPanel.Find(name) ?? throw new ArgumentException("no such button: " + name));
+
+    /// <summary>One press on the hidden spot; the tenth opens the panel.</summary>
+    public void ClickForOpenDeveloperPanel()
+    {
+        countClickOpenDeveloperPanel++;
+        if (countClickOpenDeveloperPanel < PressesToOpen) return;
+        countClickOpenDeveloperPanel = 0;
+        RefreshJamCaption();
+        developerPanel.Active = true;
+    }
+
+    public void ClickHideDeveloperPanel()
+    {
+        developerPanel.Active = false;
+        countClickOpenDeveloperPanel = 0;
+    }
+
+    public void ClickAddStars() => rm.Stars = rm.Stars > int.MaxValue - StarsGift ? int.MaxValue : rm.Stars + StarsGift;
+
+    public void ClickDoublesDots() => grid.DoublesDots();
+
+    public void ClickRaiseSpawnCoins() => grid.SpawnRateStars = 1;
+
+    /// <summary>Makes every board count as jammed, or lets it be judged again.</summary>
+    public void ClickSwitchJam()
+    {
+        grid.GameOverDebug = !grid.GameOverDebug;
+        RefreshJamCaption();
+    }
+
+    public void ClickResetUndo() => rm.Undo.ResetCount();
+
+    private void RefreshJamCaption() => jamCaption.Text = grid.GameOverDebug ? "Jammed board: on" : "Jammed board: off";
+}

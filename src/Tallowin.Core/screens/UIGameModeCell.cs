@@ -1,0 +1,81 @@
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
+using Tallowin.Profile;
+using Tallowin.Session;
+
+namespace Tallowin.Screens;
+
+/// <summary>One mode in the mode picker: its icon, name and line of description, and its best dot.</summary>
+public sealed class UIGameModeCell : ButtonNode
+{
+    public const float Width = 920f;
+    public const float Height = 176f;
+
+    private readonly UIGameModes uiGameModes;
+    private readonly ResourceManager rm;
+    private readonly GameMode mode;
+    private readonly Node bestCellPanel;
+    private readonly DotPicture bestNumItem;
+
+    public UIGameModeCell(UIGameModes uiGameModes, ResourceManager rm, GameMode mode) : base("GameModeCell" + mode)
+    {
+        this.uiGameModes = uiGameModes;
+        this.rm = rm;
+        this.mode = mode;
+        Kind = ShapeKind.RoundedRect;
+        Size = new Vec2(Width, Height);
+        CornerRadius = 48;
+        NormalColor = Rgba.White;
+        ShadowOffset = 8;
+
+        var tile = Add(new ShapeNode("Icon")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Size = new Vec2(132, 132),
+            CornerRadius = 38,
+            Color = TileColor(mode),
+            Position = new Vec2(-Width / 2 + 98, 0),
+        });
+        tile.Add(Icon(mode));
+
+        var key = MenuLook.ModeTitleKey(mode);
+        Add(new LabelNode("SText" + key, "", 54) { Color = PopupKit.Ink, Align = TextAlign.Left, Position = new Vec2(15, -28), Size = new Vec2(550, 68), ShrinkToFit = true });
+        Add(new LabelNode("SText" + key + "Desc", "", 34) { Color = PopupKit.Muted, Align = TextAlign.Left, Position = new Vec2(15, 36), Size = new Vec2(550, 46), ShrinkToFit = true });
+
+        bestCellPanel = Add(new Node("BestCellPanel") { Position = new Vec2(Width / 2 - 95, 0), Size = new Vec2(140, Height) });
+        bestCellPanel.Add(new LabelNode("STextBest", "", 28) { Color = PopupKit.Muted, Position = new Vec2(0, -62), Size = new Vec2(136, 36), ShrinkToFit = true });
+        bestNumItem = bestCellPanel.Add(new DotPicture("BestNumItem", 94) { Position = new Vec2(0, 16) });
+        bestCellPanel.Active = false;
+
+        Click += Select;
+    }
+
+    public GameMode Mode => mode;
+    public Node BestCellPanel => bestCellPanel;
+    public DotPicture BestNumItem => bestNumItem;
+
+    public void Select() => uiGameModes.SelectGameMode(this);
+
+    protected override void OnActivated()
+    {
+        long best = rm.GetBestCellNum(mode);
+        bestCellPanel.Active = best > 0;
+        if (best > 0) bestNumItem.UpdateValues(rm.Skins.DefaultSkin, best);
+    }
+
+    private static Rgba TileColor(GameMode mode) => mode switch
+    {
+        GameMode.m5x5 or GameMode.m4x4 or GameMode.m3x3 => PopupKit.Green,
+        GameMode.sec60 or GameMode.sec120 => PopupKit.Blue,
+        _ => PopupKit.Coral,
+    };
+
+    private static Node Icon(GameMode mode) => mode switch
+    {
+        GameMode.m5x5 => MenuIcons.MiniBoard(84, 5, Rgba.White),
+        GameMode.m4x4 => MenuIcons.MiniBoard(80, 4, Rgba.White),
+        GameMode.m3x3 => MenuIcons.MiniBoard(76, 3, Rgba.White),
+        GameMode.sec60 or GameMode.sec120 => MenuIcons.Clock(86, Rgba.White),
+        _ => MenuIcons.Chain(90, Rgba.White),
+    };
+}

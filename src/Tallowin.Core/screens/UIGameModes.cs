@@ -1,0 +1,74 @@
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
+using Tallowin.Services;
+using Tallowin.Session;
+
+namespace Tallowin.Screens;
+
+/// <summary>The mode picker: a cell for every mode but the challenges, and a way back.</summary>
+public sealed class UIGameModes : UIWindow
+{
+    /// <summary>The modes with cells, in the order shown.</summary>
+    public static readonly GameMode[] Modes =
+    {
+        GameMode.m5x5, GameMode.m4x4, GameMode.m3x3, GameMode.sec60, GameMode.sec120, GameMode.moves30, GameMode.moves60,
+    };
+
+    private const float FirstCellY = 300f;
+    private const float CellStep = 205f;
+    private const float GroupGap = 40f;
+
+    private readonly GameManager game;
+    private readonly UIController uiController;
+    private readonly SoundManager sound;
+    private readonly ModeLauncher launcher;
+    private readonly List<UIGameModeCell> cells = new();
+
+    public UIGameModes(MenuContext context) : base("GameModes")
+    {
+        game = context.GameManager;
+        uiController = context.UI;
+        sound = context.Sound;
+        launcher = context.Launcher;
+
+        Add(MenuLook.Backdrop());
+        BackButton = Add(MenuLook.RoundButton("BackButton"));
+        BackButton.Anchor = new Vec2(0, 0);
+        BackButton.Position = new Vec2(95, 105);
+        BackButton.Add(MenuIcons.BackArrow(60, PopupKit.Muted));
+        BackButton.Click += ClickBack;
+        Add(new LabelNode("STextGameModes", "", 74) { Color = PopupKit.Ink, Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 105), Size = new Vec2(640, 100), ShrinkToFit = true });
+
+        float y = FirstCellY;
+        for (int i = 0; i < Modes.Length; i++)
+        {
+            // The board sizes, the timed runs and the move-limited runs stand in three groups.
+            if (i == 3 || i == 5) y += GroupGap;
+            var cell = Add(new UIGameModeCell(this, game.Profile, Modes[i]) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, y) });
+            cells.Add(cell);
+            y += CellStep;
+        }
+    }
+
+    public ButtonNode BackButton { get; }
+    public IReadOnlyList<UIGameModeCell> Cells => cells;
+
+    public UIGameModeCell Cell(GameMode mode)
+    {
+        foreach (var c in cells)
+            if (c.Mode == mode) return c;
+        throw new ArgumentOutOfRangeException(nameof(mode), mode, "The mode picker has no cell for this mode.");
+    }
+
+    public void SelectGameMode(UIGameModeCell cell)
+    {
+        sound.PlaySound(SoundManager.UIClick);
+        launcher.StartMode(cell.Mode);
+    }
+
+    private void ClickBack()
+    {
+        sound.PlaySound(SoundManager.UIClick);
+        uiController.ChangeToPrevState();
+    }
+}

@@ -1,0 +1,82 @@
+using Tallowin.Lang;
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
+using Tallowin.Services;
+using Tallowin.Session;
+
+namespace Tallowin.Screens;
+
+/// <summary>The welcome-back popup over a resumed run: go on with it, start anew, or go home.</summary>
+public sealed class UILoaderGridPopup : UIPopup
+{
+    private const float CardWidth = 860f;
+    private const float CardHeight = 1060f;
+
+    private readonly GameManager gameManager;
+    private readonly SoundManager sound;
+    private readonly LabelNode modeLabel;
+
+    public UILoaderGridPopup(MenuContext context) : base("WelcomeBack")
+    {
+        gameManager = context.GameManager;
+        sound = context.Sound;
+
+        var card = Add(PopupKit.Card(new Vec2(CardWidth, CardHeight)));
+        float top = -CardHeight / 2;
+        var badge = card.Add(new ShapeNode("Badge") { Kind = ShapeKind.Circle, Size = new Vec2(150, 150), Color = PopupKit.Gold, Position = new Vec2(0, top), ShadowOffset = 8 });
+        badge.Add(MenuIcons.PlaySign(86, Rgba.White)).Position = new Vec2(6, 0);
+        card.Add(PopupKit.Title("STextWelcomeBack", "", CardWidth - 120)).Position = new Vec2(0, top + 150);
+        modeLabel = card.Add(new LabelNode("Mode", "", 44) { Color = PopupKit.Blue, Position = new Vec2(0, top + 245), Size = new Vec2(CardWidth - 160, 60), ShrinkToFit = true });
+        card.Add(new LabelNode("STextWelcomeBackText", "", 44)
+        {
+            Color = PopupKit.Muted,
+            Position = new Vec2(0, top + 360),
+            Size = new Vec2(CardWidth - 160, 160),
+            Wrap = true,
+            ShrinkToFit = true,
+        });
+
+        ContinueButton = card.Add(PopupKit.Button("ContinueButton", "STextContinue", "", PopupKit.Green, 620));
+        ContinueButton.Position = new Vec2(0, 20);
+        ContinueButton.Click += Continue;
+        NewGameButton = card.Add(PopupKit.Button("NewGameButton", "STextNewGame", "", PopupKit.Blue, 620));
+        NewGameButton.Position = new Vec2(0, 190);
+        NewGameButton.Click += NewGame;
+        HomeButton = card.Add(PopupKit.Button("HomeButton", "STextHome", "", MenuLook.Neutral, 620));
+        HomeButton.Position = new Vec2(0, 360);
+        HomeButton.Click += Home;
+    }
+
+    public ButtonNode ContinueButton { get; }
+    public ButtonNode NewGameButton { get; }
+    public ButtonNode HomeButton { get; }
+    public string ModeShown => modeLabel.Text;
+
+    public override void OnShowPopup() => ShowMode();
+
+    protected override void OnActivated() => ShowMode();
+
+    private void ShowMode() => modeLabel.Text = LangManager.Instance.Get(MenuLook.ModeTitleKey(gameManager.Profile.CurrentGameMode));
+
+    /// <summary>The loaded run goes on.</summary>
+    public void Continue()
+    {
+        sound.PlaySound(SoundManager.UIClick);
+        // The missions and the gift join here with their follow-up popups once they exist.
+        gameManager.StartGame();
+    }
+
+    public void NewGame()
+    {
+        sound.PlaySound(SoundManager.UIClick);
+        gameManager.Restart();
+    }
+
+    public void Home()
+    {
+        sound.PlaySound(SoundManager.UIClick);
+        // Through play, which clears the popups, to the menu.
+        gameManager.SetGameState(State.Play);
+        gameManager.SetGameState(State.Menu);
+    }
+}

@@ -1,0 +1,363 @@
+using System.Globalization;
+using Tallowin.Platform;
+using Tallowin.Platform.Tweening;
+using Tallowin.Platform.UI;
+using Tallowin.Profile;
+using Tallowin.Services;
+using Tallowin.Session;
+
+namespace Tallowin.Screens;
+
+/// <summary>What the menu windows need from the rest of the game.</summary>
+public sealed class MenuContext
+{
+    public required Engine Engine { get; init; }
+    public required UIController UI { get; init; }
+    public required GameManager GameManager { get; init; }
+    public required SoundManager Sound { get; init; }
+    public required GameAnalytics Analytics { get; init; }
+    public required PublishingService Publishing { get; init; }
+    public required GameServicesIntegration GameServices { get; init; }
+    public required IDeviceInfo Device { get; init; }
+    public required ModeLauncher Launcher { get; init; }
+}
+
+/// <summary>
+/// The main menu: the classic game, the mode picker, settings, the stars popup, 25 stars for a
+/// video, the game services, the best dot of the classic board and the saved-run banner.
+/// </summary>
+public sealed class UIMenu : UIWindow
+{
+    public const int RewardStars = 25;
+    public const string Placement = "MAIN_MENU_COINS";
+    public const string GameSavedMessageKey = "gameSavedMessage";
+    public const float RewardedCheckInterval = 1f;
+    /// <summary>How far above its place the saved-run banner waits.</summary>
+    public const float BannerTravel = 360f;
+    private const float BannerY = 250f;
+
+    private static readonly long[] LogoNumbers = { 2, 4, 8, 16, 32 };
+
+    private readonly TweenManager tweens;
+    private readonly Scheduler scheduler;
+    private readonly UIController uiContoller;
+    private readonly GameManager gameManager;
+    private readonly SoundManager soundManager;
+    private readonly GameAnalytics analytics;
+    private readonly PublishingService publishing;
+    private readonly GameServicesIntegration gameServices;
+    private readonly IDeviceInfo device;
+    private readonly ModeLauncher launcher;
+    private readonly ResourceManager rm;
+
+    private readonly ButtonNode rewardedBtn;
+    private readonly ShapeNode rewardedIcon;
+    private readonly ShapeNode bestCellPanel;
+    private readonly DotPicture bestNumItem;
+    private readonly ShapeNode gameSavedMessage;
+    private readonly LabelNode starsText;
+    private readonly DotPicture[] logoDots = new DotPicture[LogoNumbers.Length];
+    private readonly Tween?[] logoBobs = new Tween?[LogoNumbers.Length];
+    private readonly Action refreshRewarded;
+    private Handle? rewardedRoutine;
+    private Sequence? bannerSequence;
+    private bool subscribed;
+
+    public UIMenu(MenuContext context) : base("Menu")
+    {
+        tweens = context.Engine.Tweens;
+        scheduler = context.Engine.Scheduler;
+        uiContoller = context.UI;
+        gameManager = context.GameManager;
+        soundManager = context.Sound;
+        analytics = context.Analytics;
+        publishing = context.Publishing;
+        gameServices = context.GameServices;
+        device = context.Device;
+        launcher = context.Launcher;
+        rm = gameManager.Profile;
+        refreshRewarded = RefreshRewardedButton;
+
+        Add(MenuLook.Backdrop());
+
+        SettingsButton = Add(MenuLook.RoundButton("SettingsButton"));
+        SettingsButton.Anchor = new Vec2(0, 0);
+        SettingsButton.Position = new Vec2(95, 105);
+        SettingsButton.Add(MenuIcons.Gear(64, PopupKit.Muted, Rgba.White));
+        SettingsButton.Click += ClickSettingsButton;
+
+        CoinButton = Add(new ButtonNode("CoinButton")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Anchor = new Vec2(1, 0),
+            Position = new Vec2(-175, 105),
+            Size = new Vec2(290, 100),
+            CornerRadius = 50,
+            NormalColor = Rgba.White,
+            ShadowOffset = 6,
+        });
+        CoinButton.Add(PopupKit.Star(70, "StarIcon")).Position = new Vec2(-95, -2);
+        starsText = CoinButton.Add(new LabelNode("StarsText", "", 52) { Color = PopupKit.Ink, Position = new Vec2(10, 2), Size = new Vec2(130, 70), ShrinkToFit = true });
+        var plus = CoinButton.Add(new ShapeNode("Plus") { Kind = ShapeKind.Circle, Size = new Vec2(60, 60), Color = PopupKit.Green, Position = new Vec2(102, 0) });
+        plus.Add(new ShapeNode("Bar") { Kind = ShapeKind.RoundedRect, Size = new Vec2(30, 9), CornerRadius = 4.5f, Color = Rgba.White });
+        plus.Add(new ShapeNode("Bar") { Kind = ShapeKind.RoundedRect, Size = new Vec2(9, 30), CornerRadius = 4.5f, Color = Rgba.White });
+        CoinButton.Click += ClickCoinButton;
+
+        gameSavedMessage = Add(new ShapeNode("GameSavedMessage")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Anchor = new Vec2(0.5f, 0),
+            Position = new Vec2(0, BannerY - BannerTravel),
+            Size = new Vec2(720, 110),
+            CornerRadius = 55,
+            Color = PopupKit.Green,
+            ShadowOffset = 8,
+            Active = false,
+        });
+        var tick = gameSavedMessage.Add(MenuIcons.Tick(60, Rgba.White));
+        tick.Position = new Vec2(-290, 0);
+        gameSavedMessage.Add(new LabelNode("STextGameSaved", "", 46) { Color = Rgba.White, Position = new Vec2(40, 0), Size = new Vec2(560, 64), ShrinkToFit = true });
+
+        BuildLogo();
+
+        bestCellPanel = Add(new ShapeNode("BestCellPanel")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Anchor = new Vec2(0.5f, 0),
+            Position = new Vec2(0, 845),
+            Size = new Vec2(440, 124),
+            CornerRadius = 62,
+            Color = Rgba.White.WithAlpha(0.8f),
+        });
+        bestCellPanel.Add(new LabelNode("STextBestNumber", "", 44) { Color = PopupKit.Muted, Align = TextAlign.Left, Position = new Vec2(-60, 0), Size = new Vec2(260, 60), ShrinkToFit = true });
+        bestNumItem = bestCellPanel.Add(new DotPicture("BestNumItem", 96) { Position = new Vec2(148, 0) });
+
+        PlayButton = Add(PopupKit.Button("PlayButton", "SBTextPlay", "", PopupKit.Green, 660, 200));
+        PlayButton.Anchor = new Vec2(0.5f, 0);
+        PlayButton.Position = new Vec2(0, 1060);
+        var playCaption = PopupKit.Caption(PlayButton);
+        playCaption.Position = new Vec2(30, -22);
+        playCaption.Size = new Vec2(420, 96);
+        PlayButton.Add(new LabelNode("STextModeM5x5", "", 38) { Color = Rgba.White.WithAlpha(0.85f), Position = new Vec2(30, 50), Size = new Vec2(420, 50), ShrinkToFit = true });
+        PlayButton.Add(MenuIcons.PlaySign(110, Rgba.White)).Position = new Vec2(-225, 0);
+        PlayButton.Click += ClickPlayGame;
+
+        GameModesButton = Add(PopupKit.Button("GameModesButton", "STextGameModes", "", PopupKit.Blue, 660, 150));
+        GameModesButton.Anchor = new Vec2(0.5f, 0);
+        GameModesButton.Position = new Vec2(0, 1275);
+        GameModesButton.Click += ClickGameModes;
+
+        LeaderboardsButton = AddRoundButton("LeaderboardsButton", "STextLeaderboards", MenuLook.Purple, -270);
+        LeaderboardsButton.Add(MenuIcons.Podium(90, Rgba.White));
+        LeaderboardsButton.Click += ShowLeaderboard;
+
+        rewardedBtn = AddRoundButton("RewardedButton", "STextFreeStars", PopupKit.Gold, 0);
+        rewardedIcon = rewardedBtn.Add(PopupKit.Star(84, "RewardedStar"));
+        rewardedIcon.Color = Rgba.White;
+        rewardedIcon.Position = new Vec2(0, -14);
+        rewardedBtn.Add(new LabelNode("Amount", "+" + RewardStars.ToString(CultureInfo.InvariantCulture), 40) { Color = Rgba.White, Position = new Vec2(0, 50), Size = new Vec2(120, 46) });
+        var videoBadge = rewardedBtn.Add(new ShapeNode("VideoBadge") { Kind = ShapeKind.Circle, Size = new Vec2(62, 62), Color = Rgba.White, Position = new Vec2(62, -62), ShadowOffset = 3 });
+        videoBadge.Add(MenuIcons.PlaySign(40, PopupKit.Coral)).Position = new Vec2(3, 0);
+        rewardedBtn.Click += ClickRewardedAd;
+
+        AchievementsButton = AddRoundButton("AchievementsButton", "STextAchievements", PopupKit.Coral, 270);
+        AchievementsButton.Add(MenuIcons.Trophy(104, Rgba.White, PopupKit.Coral));
+        AchievementsButton.Click += ShowAchievements;
+    }
+
+    public ButtonNode SettingsButton { get; }
+    public ButtonNode CoinButton { get; }
+    public ButtonNode PlayButton { get; }
+    public ButtonNode GameModesButton { get; }
+    public ButtonNode LeaderboardsButton { get; }
+    public ButtonNode AchievementsButton { get; }
+    public ButtonNode RewardedButton => rewardedBtn;
+    public ShapeNode BestCellPanel => bestCellPanel;
+    public DotPicture BestNumItem => bestNumItem;
+    public ShapeNode GameSavedMessage => gameSavedMessage;
+    public string StarsShown => starsText.Text;
+
+    private void BuildLogo()
+    {
+        var logo = Add(new Node("Logo") { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 500), Size = new Vec2(900, 400) });
+        var link = logo.Add(new LineNode("Chain") { Width = 30, Color = PopupKit.Ink.WithAlpha(0.12f) });
+        var skin = rm.Skins.DefaultSkin;
+        for (int i = 0; i < LogoNumbers.Length; i++)
+        {
+            var at = new Vec2((i - 2) * 150f, (i % 2 == 0 ? -1 : 1) * 34f - 60f);
+            link.Points.Add(at);
+            logoDots[i] = logo.Add(new DotPicture("LogoDot", 128) { Position = at });
+            logoDots[i].UpdateValues(skin, LogoNumbers[i]);
+        }
+        logo.Add(new LabelNode("Title", UIController.GameTitle, 168) { Color = PopupKit.Ink, Position = new Vec2(0, 150), Size = new Vec2(900, 200), ShrinkToFit = true });
+    }
+
+    private ButtonNode AddRoundButton(string name, string captionName, Rgba color, float x)
+    {
+        var button = Add(new ButtonNode(name)
+        {
+            Kind = ShapeKind.Circle,
+            Anchor = new Vec2(0.5f, 0),
+            Position = new Vec2(x, 1530),
+            Size = new Vec2(176, 176),
+            NormalColor = color,
+            DisabledColor = PopupKit.DisabledButton,
+            ShadowOffset = 8,
+        });
+        Add(new LabelNode(captionName, "", 38)
+        {
+            Color = PopupKit.Ink,
+            Anchor = new Vec2(0.5f, 0),
+            Position = new Vec2(x, 1690),
+            Size = new Vec2(250, 100),
+            Wrap = true,
+            ShrinkToFit = true,
+        });
+        return button;
+    }
+
+    protected override void OnActivated()
+    {
+        Subscribe();
+        ShowStars(rm.Stars);
+        RefreshBestNumber();
+
+        if (publishing.IsRewardedVideoReady())
+        {
+            SetRewarded(true);
+            analytics.TrackRVImpression(Placement);
+        }
+        else SetRewarded(false);
+        rewardedRoutine?.Stop();
+        rewardedRoutine = scheduler.Repeat(RewardedCheckInterval, refreshRewarded, owner: this);
+
+        var state = gameManager.GetGameState();
+        if (state.data != null && state.data.ContainsKey(GameSavedMessageKey)) ShowGameSavedMessage();
+
+        for (int i = 0; i < logoDots.Length; i++)
+            logoBobs[i] = tweens.MoveY(logoDots[i], logoDots[i].Position.y - 16f, 1.1f)
+                .SetEase(Ease.InOutSine).SetDelay(i * 0.18f).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    protected override void OnDeactivated()
+    {
+        Unsubscribe();
+        rewardedRoutine?.Stop();
+        rewardedRoutine = null;
+        bannerSequence?.Kill();
+        bannerSequence = null;
+        gameSavedMessage.Active = false;
+        for (int i = 0; i < logoBobs.Length; i++)
+        {
+            logoBobs[i]?.Kill();
+            logoBobs[i] = null;
+            logoDots[i].Position = new Vec2(logoDots[i].Position.x, (i % 2 == 0 ? -1 : 1) * 34f - 60f);
+        }
+    }
+
+    private void Subscribe()
+    {
+        if (subscribed) return;
+        subscribed = true;
+        rm.OnChangeStars += ShowStars;
+    }
+
+    private void Unsubscribe()
+    {
+        if (!subscribed) return;
+        subscribed = false;
+        rm.OnChangeStars -= ShowStars;
+    }
+
+    private void ShowStars(int stars) => starsText.Text = stars.ToString(CultureInfo.InvariantCulture);
+
+    private void RefreshBestNumber()
+    {
+        long best = rm.GetBestCellNum(GameMode.m5x5);
+        bestCellPanel.Active = best > 0;
+        if (best > 0) bestNumItem.UpdateValues(rm.Skins.DefaultSkin, best);
+    }
+
+    private void ShowGameSavedMessage()
+    {
+        bannerSequence?.Kill();
+        var hidden = BannerY - BannerTravel;
+        gameSavedMessage.Position = new Vec2(0, hidden);
+        gameSavedMessage.Active = true;
+        var sq = tweens.Sequence();
+        sq.Insert(0f, tweens.MoveY(gameSavedMessage, BannerY, 0.5f).SetEase(Ease.OutBack));
+        sq.Insert(1.5f, tweens.MoveY(gameSavedMessage, hidden, 0.5f).SetEase(Ease.InBack));
+        sq.OnComplete(() =>
+        {
+            bannerSequence = null;
+            gameSavedMessage.Active = false;
+        });
+        bannerSequence = sq;
+    }
+
+    /// <summary>Enabled exactly when a video can be shown: a network connection and a video ready.</summary>
+    private void RefreshRewardedButton() => SetRewarded(device.IsNetworkReachable && publishing.IsRewardedVideoReady());
+
+    private void SetRewarded(bool enabled)
+    {
+        if (rewardedBtn.Interactable == enabled) return;
+        rewardedBtn.Interactable = enabled;
+        rewardedIcon.Color = enabled ? Rgba.White : PopupKit.Grey;
+    }
+
+    public void ClickPlayGame()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        analytics.TrackMainScreenClicks("classic_mode");
+        launcher.StartMode(GameMode.m5x5);
+    }
+
+    public void ClickGameModes()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        analytics.TrackGameModesMenuUnlock();
+        analytics.TrackMainScreenClicks("game_Modes");
+        gameManager.SetGameState(State.GameModes);
+    }
+
+    public void ClickSettingsButton()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        analytics.TrackMainScreenClicks("settings");
+        gameManager.SetGameState(State.Settings);
+    }
+
+    public void ClickCoinButton()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        uiContoller.AnimShowShopStarsPopup();
+        analytics.TrackMainScreenClicks("coin_store");
+    }
+
+    public void ClickRewardedAd()
+    {
+        if (!rewardedBtn.Interactable) return;
+        soundManager.PlaySound(SoundManager.UIClick);
+        SetRewarded(false);
+        analytics.TrackRV(Placement);
+        publishing.ShowRewardedVideo(watched =>
+        {
+            if (!watched) return;
+            rm.Stars += RewardStars;
+            analytics.TrackRVComplete(Placement);
+        });
+    }
+
+    public void ShowLeaderboard()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        analytics.TrackMainScreenClicks("leaderboards");
+        if (uiContoller.CheckNetwork()) gameServices.ShowLeaderboards();
+    }
+
+    public void ShowAchievements()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        if (uiContoller.CheckNetwork()) gameServices.ShowAchievements();
+    }
+}
