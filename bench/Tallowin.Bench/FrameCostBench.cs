@@ -43,7 +43,7 @@ public static class FrameCostBench
                 Figures.N(Figures.Percentile(sum, 99)),
                 Figures.N(all.Count == 0 ? 0 : all.Average(f => (double)f.Alloc), 1),
                 Figures.N(steady.Count == 0 ? 0 : steady.Average(f => (double)f.Alloc), 1),
-                $"{steadyAllocating} of {steady.Count} ({steadyBytes} B)",
+                $"{steadyAllocating} of {steady.Count} ({steadyBytes} B){FirstAllocating(steady)}",
                 $"{gen1} / {gen2}",
                 p.Note,
             ]);
@@ -69,6 +69,13 @@ public static class FrameCostBench
             ["no gen1/gen2 collection during play", $"{playGc}", Figures.Verdict(playGc == 0)],
         ]);
         return "### 1. Frame cost of our own code\n\n" + table + "\n" + targets;
+    }
+
+    /// <summary>When the first few allocating frames came, to find what allocates.</summary>
+    private static string FirstAllocating(List<Frame> frames)
+    {
+        var first = frames.Where(f => f.Alloc > 0).Take(3).Select(f => $"{Figures.N(f.T, 1)} s: {f.Alloc} B").ToList();
+        return first.Count == 0 ? "" : "; first at " + string.Join(", ", first);
     }
 
     /// <summary>A profile whose last 5x5 run was finished, so the game opens on the menu.</summary>

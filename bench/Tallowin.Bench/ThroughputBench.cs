@@ -27,19 +27,20 @@ public static class ThroughputBench
         game.Engine.Advance(1f);
 
         // Warm the code paths, then measure.
-        Play(game, TimeSpan.FromSeconds(1), out _, out _, out _);
-        var moveMs = Play(game, TimeSpan.FromSeconds(seconds), out int moves, out int newRuns, out double wallSeconds);
+        Play(game, TimeSpan.FromSeconds(1), out _, out _, out _, out _);
+        var moveMs = Play(game, TimeSpan.FromSeconds(seconds), out int moves, out int newRuns, out double wallSeconds, out var moveBytes);
         game.Dispose();
 
         double perSecond = moves / wallSeconds;
         var table = Figures.Table(
-            ["moves", "wall s", "moves per second", "ms per move p50 / p99 / max", "new runs after a jam", "saves"],
-            [[moves.ToString(Figures.Inv), Figures.N(wallSeconds, 2), Figures.N(perSecond, 0), Figures.Spread(moveMs), newRuns.ToString(Figures.Inv), store.SaveCount.ToString(Figures.Inv)]]);
+            ["moves", "wall s", "moves per second", "ms per move p50 / p99 / max", "managed bytes per move p50 / p99 / max", "new runs after a jam", "saves"],
+            [[moves.ToString(Figures.Inv), Figures.N(wallSeconds, 2), Figures.N(perSecond, 0), Figures.Spread(moveMs), Figures.Spread(moveBytes, 0), newRuns.ToString(Figures.Inv), store.SaveCount.ToString(Figures.Inv)]]);
         return "### 4. Headless throughput (regression guard)\n\n" + table;
     }
 
-    private static List<double> Play(TallowinGame game, TimeSpan span, out int moves, out int newRuns, out double wallSeconds)
+    private static List<double> Play(TallowinGame game, TimeSpan span, out int moves, out int newRuns, out double wallSeconds, out List<double> bytes)
     {
+        bytes = new List<double>();
         var grid = game.Grid;
         var session = game.Session;
         var samples = new List<double>();
@@ -61,11 +62,13 @@ public static class ThroughputBench
                 game.Engine.Advance(0.1f);
                 continue;
             }
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             foreach (var d in chain) grid.Input.TakeItem(d);
             grid.Input.PlaceAllItems(true);
             game.Step(1f / 60f);
             samples.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
             moves++;
         }
         wallSeconds = wall.Elapsed.TotalSeconds;

@@ -11,8 +11,9 @@ namespace Tallowin.Tests.Faults;
 /// <summary>
 /// The real game is killed with SIGKILL at random moments while the bot plays, over and over. After
 /// every kill the next start must succeed and show the newest board found on disk (never a blend,
-/// never nothing when a board was stored), the stars must not fall below what was stored, and the
-/// game must never find fault with a file it wrote itself.
+/// never nothing when a board was stored), the stars must not fall below what was stored, the game
+/// must never find fault with a file it wrote itself, and a normal exit must leave on disk what the
+/// game held.
 /// TALLOWIN_CRASH_ROUNDS sets the number of rounds (30 by default; 200 for a long run),
 /// TALLOWIN_CRASH_SEED the seed of the kill moments. Needs a display (CI runs under xvfb-run).
 /// </summary>
@@ -92,6 +93,13 @@ public class CrashAtAnyMomentTests(ITestOutputHelper output)
                 int stars = state.GetProperty("profile").GetProperty("stars").GetInt32();
                 if (disk.Stars is int saved)
                     Assert.True(stars >= saved, $"{Where(round)}: the restart has {stars} stars, {saved} were stored");
+
+                // A normal exit leaves on disk exactly what the game held.
+                var afterExit = DiskState.Read(folder.Path);
+                Assert.True(afterExit.Problem == null, $"{Where(round)}, after a normal exit: {afterExit.Problem}");
+                if (shown.Length > 0)
+                    Assert.True(afterExit.Newest == shown, $"{Where(round)}: after a normal exit the newest stored board is\n{afterExit.Newest}\nnot the one the game held\n{shown}");
+                Assert.True(afterExit.Stars == stars, $"{Where(round)}: after a normal exit {afterExit.Stars} stars are stored, the game held {stars}");
                 lastStars = stars;
                 if (lastShown != null && shown != lastShown) progressed++;
                 lastShown = shown;

@@ -12,8 +12,18 @@ public sealed class FaultFolder : IDisposable
 {
     public FaultFolder(bool inMemory = false)
     {
-        string parent = inMemory && OperatingSystem.IsLinux() && Directory.Exists("/dev/shm") ? "/dev/shm" : System.IO.Path.GetTempPath();
-        Path = System.IO.Path.Combine(parent, "tallowin-faults-" + Guid.NewGuid().ToString("N"));
+        string name = "tallowin-faults-" + Guid.NewGuid().ToString("N");
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), name);
+        if (inMemory && OperatingSystem.IsLinux() && Directory.Exists("/dev/shm"))
+        {
+            try
+            {
+                Directory.CreateDirectory(System.IO.Path.Combine("/dev/shm", name));
+                Path = System.IO.Path.Combine("/dev/shm", name);
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the temp folder then */ }
+        }
         Directory.CreateDirectory(Path);
     }
 

@@ -66,7 +66,7 @@ public class SaveFileFuzzTests
         SaveCaseRunner.RunAll(cases);
     }
 
-    public static IEnumerable<object[]> WrongTypes()
+    private static IEnumerable<(string name, byte[] bytes)> WrongTypes()
     {
         var tree = RealSaves.Tree();
         JsonNode?[] kinds = [JsonValue.Create("7"), JsonValue.Create(7), JsonValue.Create(true), null, new JsonArray(), new JsonObject { ["a"] = 1 }];
@@ -77,14 +77,14 @@ public class SaveFileFuzzTests
                     // The right type for the table is not a fault.
                     if (table == "ints" && kind is JsonValue v && v.TryGetValue<int>(out _)) continue;
                     if (table == "strings" && kind is JsonValue s && s.TryGetValue<string>(out _)) continue;
-                    yield return [$"{table}.{key} = {kind?.ToJsonString() ?? "null"}", RealSaves.WithEntry(table, key, kind?.DeepClone())];
+                    yield return ($"{table}.{key} = {kind?.ToJsonString() ?? "null"}", RealSaves.WithEntry(table, key, kind?.DeepClone()));
                 }
     }
 
     [Fact]
     public void An_entry_of_the_wrong_type_is_skipped_without_losing_the_file()
     {
-        var cases = WrongTypes().Select(o => new SaveCase((string)o[0], (byte[])o[1]) { MainIsBad = false }).ToList();
+        var cases = WrongTypes().Select(c => new SaveCase(c.name, c.bytes) { MainIsBad = false }).ToList();
         cases.Add(new SaveCase("a float entry that is a text", RealSaves.WithEntry("floats", "Volume", "loud")));
         cases.Add(new SaveCase("a float out of range", RealSaves.WithEntry("floats", "Volume", JsonNode.Parse("1e39"))));
         SaveCaseRunner.RunAll(cases);
