@@ -16,6 +16,14 @@ if (cmd.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+// Without a display the native window would crash the process; say why instead.
+if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+    && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+{
+    Console.Error.WriteLine("Tallowin needs a display to draw its window (DISPLAY is not set). On a server, run it under xvfb-run.");
+    return 1;
+}
+
 ScriptPlayer? script = null;
 if (cmd.Script != null)
 {

@@ -41,11 +41,22 @@ public sealed partial class Grid
         return b.ToString();
     }
 
+    /// <summary>What comparing the two comparison texts tells, without building them.</summary>
+    public static bool SameState(Dictionary<string, string> a, Dictionary<string, string> b)
+    {
+        if (a.Count != b.Count) return false;
+        using var ea = a.GetEnumerator();
+        using var eb = b.GetEnumerator();
+        while (ea.MoveNext() && eb.MoveNext())
+            if (ea.Current.Key != eb.Current.Key || ea.Current.Value != eb.Current.Value) return false;
+        return true;
+    }
+
     public void GridStateSave()
     {
         if (Tutorial != null || gridItems == null) return;
         var s = GridItemsToDictionary(gridItems);
-        if (History.CountGridStates > 0 && GridStateToString(s) == GridStateToString(History.GetCurrentGridState())) return;
+        if (History.CountGridStates > 0 && SameState(s, History.GetCurrentGridState())) return;
         History.AddGridState(s);
         OnChangeGridState?.Invoke();
     }
@@ -108,13 +119,15 @@ public sealed partial class Grid
         if (History.CountGridStates < 2) return false;
         ClearField();
         var cur = History.GetCurrentGridState();
-        var prev = History.GetPrevGridState();
+        var stored = History.GetPrevGridState();
+        // Edited on a copy: the history's own snapshots never change once stored.
+        var prev = new Dictionary<string, string>(stored);
         var (lCur, _) = FirstLetter(cur);
         var (lPrev, kPrev) = FirstLetter(prev);
         if (lPrev != lCur && kPrev.Length > 0) prev[kPrev] = "-";
         CreateFieldFromDictionary(prev);
         History.RemoveGridState(cur);
-        History.RemoveGridState(prev);
+        History.RemoveGridState(stored);
         GridStateSave();
         return true;
     }

@@ -100,7 +100,7 @@ public sealed class GameEnvironmentManager
     {
         var b = mode + AdditionPrefix;
         for (int i = 0; i < gridStates.Count; i++)
-            settings.SetString(b + "_state" + i, Helpers.DictStringToJson(gridStates[i]));
+            settings.SetString(b + "_state" + i, Encoded(gridStates[i]));
         // Older slots would otherwise outlive a new run and bring its boards back on the next undo.
         for (int i = gridStates.Count; i < MaxStates; i++)
             if (settings.HasKey(b + "_state" + i)) settings.DeleteKey(b + "_state" + i);
@@ -110,6 +110,17 @@ public sealed class GameEnvironmentManager
         settings.SetInt(b + "_isFinishedGame", isFinishedGame ? 1 : 0);
         settings.SetString(b + "_score", score.ToString(CultureInfo.InvariantCulture));
         settings.Save();
+    }
+
+    // Stored snapshots never change, so each is encoded once however often the history is saved.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Dictionary<string, string>, string> encoded = new();
+
+    private string Encoded(Dictionary<string, string> snapshot)
+    {
+        if (encoded.TryGetValue(snapshot, out var text)) return text;
+        text = Helpers.DictStringToJson(snapshot);
+        encoded.AddOrUpdate(snapshot, text);
+        return text;
     }
 
     public void AddGridState(Dictionary<string, string> snapshot)

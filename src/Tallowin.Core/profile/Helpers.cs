@@ -63,11 +63,9 @@ public static class Helpers
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
-            var root = doc.RootElement;
-            int n = root.GetArrayLength();
-            for (int i = 0; i < n; i++)
+            // Walked in order: indexing an array element by element is quadratic in its length.
+            foreach (var item in doc.RootElement.EnumerateArray())
             {
-                var item = root[i];
                 var key = AsText(item.GetProperty("key"));
                 var value = convert(AsText(item.GetProperty("value")));
                 if (!table.TryAdd(key, value))

@@ -29,10 +29,16 @@ public sealed class HelpSystem : Node
     public event Action<IReadOnlyList<GridItem>>? OnHint;
 
     protected override void OnActivated() => _deltaTimeToHelp = 0;
-    protected override void OnDeactivated() => _deltaTimeToHelp = 0;
+    protected override void OnDeactivated()
+    {
+        _deltaTimeToHelp = 0;
+        EndPulse();
+    }
 
     public override void Update(float deltaTime)
     {
+        if (touchedThisFrame) EndPulse();
+        StepPulse(deltaTime);
         if (touchedThisFrame || engine.Input.IsDown) _deltaTimeToHelp = 0;
         touchedThisFrame = false;
         if (GameManager == null || Grid == null) return;
@@ -48,17 +54,46 @@ public sealed class HelpSystem : Node
     /// <summary>Searches for the first equal pair and pulses it at once.</summary>
     public void Help()
     {
+        EndPulse();
         Search();
         if (movementGridItems.Count == 0) return;
+        pulseTime = 0f;
+        pulsing = true;
+        OnHint?.Invoke(movementGridItems);
+    }
+
+    private const float PulseStagger = 0.5f;
+    private const float PulseHalf = 0.3f;
+    private const float PulsePeak = 1.2f;
+    private float pulseTime;
+    private bool pulsing;
+
+    // Driven here rather than by tweens, so an idle board allocates nothing for its hints.
+    private void StepPulse(float dt)
+    {
+        if (!pulsing) return;
+        pulseTime += dt;
+        bool running = false;
         for (int k = 0; k < movementGridItems.Count; k++)
         {
             var dot = movementGridItems[k];
-            var seq = engine.Tweens.Sequence();
-            seq.AppendInterval(k * 0.5f);
-            seq.Append(engine.Tweens.Scale(dot, 1.2f, 0.3f));
-            seq.Append(engine.Tweens.Scale(dot, 1f, 0.3f));
+            float t = pulseTime - k * PulseStagger;
+            if (t < 0f) { running = true; continue; }
+            if (t >= 2 * PulseHalf) { dot.Scale = Vec2.One; continue; }
+            running = true;
+            float u = t < PulseHalf ? t / PulseHalf : 2f - t / PulseHalf;
+            float eased = 1f - (1f - u) * (1f - u);
+            float scale = 1f + (PulsePeak - 1f) * eased;
+            dot.Scale = new Vec2(scale, scale);
         }
-        OnHint?.Invoke(movementGridItems);
+        if (!running) pulsing = false;
+    }
+
+    private void EndPulse()
+    {
+        if (!pulsing) return;
+        pulsing = false;
+        foreach (var dot in movementGridItems) dot.Scale = Vec2.One;
     }
 
     private void Search()
