@@ -15,21 +15,43 @@ public sealed partial class Grid
 
     public static Dictionary<string, string> GridItemsToDictionary(GridItem?[,] items, bool isGameOver)
     {
-        var s = new Dictionary<string, string>();
         int columns = items.GetLength(0), rows = items.GetLength(1);
+        var s = new Dictionary<string, string>(3 * columns * rows + 1);
         for (int i = 0; i < columns; i++)
         {
             for (int j = 0; j < rows; j++)
             {
-                var cell = i.ToString(CultureInfo.InvariantCulture) + "_" + j.ToString(CultureInfo.InvariantCulture);
                 var d = items[i, j];
-                s["Desk" + cell] = d == null ? "0" : Text(d.Number);
-                s["DeskStar" + cell] = d != null && d.Star ? "1" : "0";
-                s["DeskLetter" + cell] = d == null ? "-" : d.Letter.ToString();
+                var keys = CellKeys(i, j);
+                s[keys.desk] = d == null ? "0" : NumberText(d.Number);
+                s[keys.star] = d != null && d.Star ? "1" : "0";
+                s[keys.letter] = d == null || d.Letter == '-' ? "-" : d.Letter.ToString();
             }
         }
         s["IsGameOver"] = isGameOver ? "1" : "0";
         return s;
+    }
+
+    // A move saves a snapshot: its key and number texts are made once, not on every move.
+    private static readonly Dictionary<int, (string desk, string star, string letter)> cellKeys = new();
+    private static readonly Dictionary<long, string> numberTexts = new();
+
+    private static (string desk, string star, string letter) CellKeys(int i, int j)
+    {
+        int id = i * 1000 + j;
+        if (cellKeys.TryGetValue(id, out var keys)) return keys;
+        var cell = i.ToString(CultureInfo.InvariantCulture) + "_" + j.ToString(CultureInfo.InvariantCulture);
+        keys = ("Desk" + cell, "DeskStar" + cell, "DeskLetter" + cell);
+        if (i < 64 && j < 64) cellKeys[id] = keys;
+        return keys;
+    }
+
+    private static string NumberText(long number)
+    {
+        if (numberTexts.TryGetValue(number, out var text)) return text;
+        text = Text(number);
+        if (numberTexts.Count < 256) numberTexts[number] = text;
+        return text;
     }
 
     public Dictionary<string, string> GridItemsToDictionary(GridItem?[,] items) => GridItemsToDictionary(items, CheckGameOver());
