@@ -38,6 +38,9 @@ public sealed class AutoplayAnswers
                 return publishing.IsRewardedVideoReady() ? Press(revive.ReviveButton) : Press(revive.CloseButton);
             case State.NoMoreMoves when ui.Slot(ScreenSlot.NoMoreMoves) is UINoMoreMovesPopup noMoreMoves && IsSettled(noMoreMoves):
                 return Press(noMoreMoves.NewGameButton);
+            case State.LoaderGrid when ui.Slot(ScreenSlot.WelcomeBack) is UILoaderGridPopup welcome && IsSettled(welcome):
+                // A player coming back to a stored run carries on with it.
+                return Press(welcome.ContinueButton);
             default:
                 // The game-over screen is where the bot's run ends.
                 return false;
