@@ -258,10 +258,8 @@ public class AssetFaultTests
 
     private static void AssertLogged(LogCapture log, string mentions)
     {
-        lock (log.Lines)
-        {
-            Assert.True(log.Lines.Any(l => l.level != LogLevel.Info && l.line.Contains(mentions, StringComparison.OrdinalIgnoreCase)),
-                $"no warning or error mentions '{mentions}'; the log was:\n" + string.Join("\n", log.Lines.Select(l => l.line).Take(20)));
-        }
+        var entries = log.Entries;
+        Assert.True(entries.Any(l => l.level != LogLevel.Info && l.line.Contains(mentions, StringComparison.OrdinalIgnoreCase)),
+            $"no warning or error mentions '{mentions}'; the log was:\n" + string.Join("\n", entries.Select(l => l.line).Take(20)));
     }
 }

@@ -1,3 +1,4 @@
+using Tallowin.Tests.Support;
 using Tallowin.Platform;
 
 namespace Tallowin.Tests.Platform;

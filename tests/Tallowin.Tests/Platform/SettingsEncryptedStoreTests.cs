@@ -1,3 +1,4 @@
+using Tallowin.Tests.Support;
 using System.Security.Cryptography;
 using Tallowin.Platform;
 

@@ -1,3 +1,4 @@
+using Tallowin.Tests.Support;
 using System.Text;
 using System.Text.Json;
 using Tallowin.Platform;

@@ -1,3 +1,4 @@
+using Tallowin.Tests.Support;
 using System.Text;
 using Tallowin.Platform;
 

@@ -28,25 +28,3 @@ public sealed class TempFolder : IDisposable
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
-
-/// <summary>Collects the log lines written while it lives.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly List<string> lines = new();
-    private readonly Action<LogLevel, string> sink;
-
-    public LogCapture()
-    {
-        sink = (_, line) => { lock (lines) lines.Add(line); };
-        Log.AddSink(sink);
-    }
-
-    public List<string> Lines
-    {
-        get { lock (lines) return lines.ToList(); }
-    }
-
-    public int Count(string part) => Lines.Count(l => l.Contains(part, StringComparison.Ordinal));
-
-    public void Dispose() => Log.RemoveSink(sink);
-}

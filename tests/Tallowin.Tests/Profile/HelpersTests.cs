@@ -37,8 +37,8 @@ public class HelpersTests
         var table = Helpers.DictIntFromJson(text);
         Assert.Equal(keptKeys, string.Join(",", table.Keys));
         Assert.Equal(1, log.Count(LogLevel.Error));
-        Assert.StartsWith("Exception caught: ", log.Lines[0].line);
-        Assert.Contains(". Stack Trace: \n ", log.Lines[0].line);
+        Assert.StartsWith("Exception caught: ", log.Lines[0]);
+        Assert.Contains(". Stack Trace: \n ", log.Lines[0]);
     }
 
     [Fact]

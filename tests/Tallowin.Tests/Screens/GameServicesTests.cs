@@ -62,7 +62,7 @@ public class GameServicesTests
 
         Assert.True(rig.Game.GameServices.IsAuthenticated);
         Assert.Equal(new[] { true }, auth);
-        Assert.Equal(7, log.Lines.Count(l => l.line.StartsWith("[PublishingService] SetPlayerScore, score = ", StringComparison.Ordinal)));
+        Assert.Equal(7, log.Lines.Count(l => l.StartsWith("[PublishingService] SetPlayerScore, score = ", StringComparison.Ordinal)));
         Assert.True(rig.Sdk.Social.LeaderboardsScreen.IsOpen);
         var screen = (UILeaderboards)rig.Sdk.Social.LeaderboardsScreen;
         Assert.Equal("512", screen.ShownValues[2]);

@@ -2,20 +2,27 @@ using Tallowin.Platform;
 
 namespace Tallowin.Tests.Support;
 
-/// <summary>Collects log lines while alive.</summary>
+/// <summary>Collects the log lines written while it lives.</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly Action<LogLevel, string> sink;
-    public readonly List<(LogLevel level, string line)> Lines = new();
+    private readonly List<(LogLevel level, string line)> entries = new();
 
     public LogCapture()
     {
-        sink = (l, s) => { lock (Lines) Lines.Add((l, s)); };
+        sink = (l, s) => { lock (entries) entries.Add((l, s)); };
         Log.AddSink(sink);
     }
 
-    public int Count(LogLevel level) { lock (Lines) return Lines.Count(l => l.level == level); }
-    public bool Any(string contains) { lock (Lines) return Lines.Any(l => l.line.Contains(contains)); }
+    /// <summary>The lines so far (a copy).</summary>
+    public List<string> Lines { get { lock (entries) return entries.Select(e => e.line).ToList(); } }
+
+    /// <summary>The lines with their levels (a copy).</summary>
+    public List<(LogLevel level, string line)> Entries { get { lock (entries) return entries.ToList(); } }
+
+    public int Count(LogLevel level) { lock (entries) return entries.Count(e => e.level == level); }
+    public int Count(string part) { lock (entries) return entries.Count(e => e.line.Contains(part, StringComparison.Ordinal)); }
+    public bool Any(string contains) { lock (entries) return entries.Any(e => e.line.Contains(contains)); }
 
     public void Dispose() => Log.RemoveSink(sink);
 }
