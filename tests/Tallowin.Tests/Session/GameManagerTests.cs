@@ -73,13 +73,7 @@ public class ModeTests
         using var h = new GameHarness(mode: GameMode.moves30);
         h.Advance(1f);
         Assert.Equal(30, h.Profile.CountMoves);
-        h.LoadBoard("""
-            2 4 2 4 2
-            4 2 4 2 4
-            2 4 2 4 2
-            4 2 4 2 4
-            8 8 8 8 16
-            """);
+        h.LoadOverCheckerboard("8 8 8 8 16");
         h.Profile.CountMoves = 2;
         h.Drag((0, 0), (1, 0));
         Assert.Equal(1, h.Profile.CountMoves);
@@ -99,13 +93,7 @@ public class ModeTests
     {
         using var h = new GameHarness(mode: GameMode.moves30);
         h.Advance(1f);
-        h.LoadBoard("""
-            2 4 2 4 2
-            4 2 4 2 4
-            2 4 2 4 2
-            4 2 4 2 4
-            8 8 4 2 16
-            """);
+        h.LoadOverCheckerboard("8 8 4 2 16");
         h.Profile.CountMoves = 0;
         h.Drag((0, 0), (1, 0));
         Assert.Equal(8, h.Dot(1, 0).Number);
@@ -117,13 +105,7 @@ public class ModeTests
     {
         using var h = new GameHarness(mode: GameMode.sec60);
         h.Advance(1f);
-        h.LoadBoard("""
-            2 4 2 4 2
-            4 2 4 2 4
-            2 4 2 4 2
-            4 2 4 2 4
-            8 8 4 4 16
-            """);
+        h.LoadOverCheckerboard("8 8 4 4 16");
         h.Profile.CountdownModeTimer = 60;
         h.Advance(3f);
         Assert.Equal(60, h.Profile.CountdownModeTimer);
@@ -147,13 +129,7 @@ public class ModeTests
     {
         using var h = new GameHarness(mode: GameMode.sec60);
         h.Advance(1f);
-        h.LoadBoard("""
-            2 4 2 4 2
-            4 2 4 2 4
-            2 4 2 4 2
-            4 2 4 2 4
-            8 8 4 4 16
-            """);
+        h.LoadOverCheckerboard("8 8 4 4 16");
         h.Profile.CountdownModeTimer = 11;
         h.Drag((0, 0), (1, 0));
         var ticking = new List<(int, bool)>();

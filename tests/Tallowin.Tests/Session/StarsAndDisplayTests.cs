@@ -10,13 +10,7 @@ public class StarsAndDisplayTests
     {
         using var h = new GameHarness();
         h.Advance(1f);
-        h.LoadBoard("""
-            2 4 2 4 2
-            4 2 4 2 4
-            2 4 2 4 2
-            4 2 4 2 4
-            8* 8 8* 8 16
-            """);
+        h.LoadOverCheckerboard("8* 8 8* 8 16");
         var changes = new List<int>();
         h.Profile.OnChangeStars += changes.Add;
         var before = h.Profile.Stars;
@@ -33,13 +27,7 @@ public class StarsAndDisplayTests
     {
         using var h = new GameHarness();
         h.Advance(1f);
-        h.LoadBoard("""
-            2 4 2 4 2
-            4 2 4 2 4
-            2 4 2 4 2
-            4 2 4 2 4
-            8 8* 2 4 16
-            """);
+        h.LoadOverCheckerboard("8 8* 2 4 16");
         var before = h.Profile.Stars;
         h.Drag((0, 0), (1, 0));
         Assert.False(h.Dot(1, 0).Star);

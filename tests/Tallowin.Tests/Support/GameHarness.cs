@@ -83,6 +83,13 @@ public sealed class GameHarness : IDisposable
         Settle();
     }
 
+    /// <summary>
+    /// A 5x5 board whose upper four rows hold no equal neighbours, over the given bottom row: the
+    /// only moves are the ones the test puts in that row.
+    /// </summary>
+    public void LoadOverCheckerboard(string bottomRow) => LoadBoard(
+        "2 4 2 4 2\n4 2 4 2 4\n2 4 2 4 2\n4 2 4 2 4\n" + bottomRow);
+
     /// <summary>Presses on the first cell, slides through the others cell by cell, and lets go.</summary>
     public void Drag(params (int x, int y)[] cells)
     {
