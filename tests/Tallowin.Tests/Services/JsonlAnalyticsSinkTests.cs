@@ -132,9 +132,9 @@ public sealed class JsonlAnalyticsSinkTests : IDisposable
         try
         {
             var publishing = new PublishingService { AnalyticsService = new JsonlAnalyticsSink(folder, () => 0) };
-            var analytics = new GameAnalytics(new MemorySettingsStore(), new Engine().Scheduler, publishing, () => Tallowin.Session.GameMode.challenges);
+            var analytics = new GameAnalytics(new MemorySettingsStore(), new Engine().Scheduler, publishing, () => Tallowin.GameMode.challenges);
             analytics.Start();
-            analytics.TrackNewPlayFinished(Tallowin.Session.GameMode.challenges, 4096, 3, 1);
+            analytics.TrackNewPlayFinished(Tallowin.GameMode.challenges, 4096, 3, 1);
 
             using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, JsonlAnalyticsSink.FileName)));
             Assert.Equal("normal_Play_finished", doc.RootElement.GetProperty("name").GetString());

@@ -1,4 +1,4 @@
-namespace Tallowin.Session;
+namespace Tallowin;
 
 /// <summary>Member names are part of the save format: per-mode tables and saved runs are keyed by them.</summary>
 public enum GameMode
