@@ -6,6 +6,7 @@ using Tallowin.Platform;
 using Tallowin.Profile;
 using Tallowin.Screens;
 using Tallowin.Services;
+using Tallowin.Services.Local;
 using Tallowin.Session;
 using Tallowin.Tutorial;
 

@@ -12,10 +12,10 @@ public sealed class UIAchievements : OverlayPanel
     private const float RowHeight = 150f;
     private const float RowWidth = 800f;
 
-    private readonly LocalSocialService social;
+    private readonly IGameServicesRecords social;
     private readonly List<(LabelNode title, LabelNode state, ShapeNode icon, ShapeNode ring)> rows = new();
 
-    public UIAchievements(TweenManager tweens, LocalSocialService social)
+    public UIAchievements(TweenManager tweens, IGameServicesRecords social)
         : base("Achievements", tweens, new Vec2(920, 1340), "Achievements") => this.social = social;
 
     /// <summary>Which rows show as unlocked, in order.</summary>

@@ -13,10 +13,10 @@ public sealed class UILeaderboards : OverlayPanel
     private const float RowHeight = 150f;
     private const float RowWidth = 800f;
 
-    private readonly LocalSocialService social;
+    private readonly IGameServicesRecords social;
     private readonly List<(LabelNode title, LabelNode caption, LabelNode value)> rows = new();
 
-    public UILeaderboards(TweenManager tweens, LocalSocialService social)
+    public UILeaderboards(TweenManager tweens, IGameServicesRecords social)
         : base("Leaderboards", tweens, new Vec2(920, 1340), "Leaderboards") => this.social = social;
 
     /// <summary>The value texts as shown, board by board.</summary>
