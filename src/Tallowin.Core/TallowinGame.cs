@@ -167,6 +167,7 @@ public sealed class TallowinGame : IDisposable
         }, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);
         Gameplay.OnPause = UI.ChangeStateToPauseInGame;
         Gameplay.OnStars = UI.AnimShowShopStarsPopup;
+        Gameplay.PowerUpPanel.OpenShopStars = UI.AnimShowShopStarsPopup;
     }
 
     private void ApplySkinToBoard()

@@ -98,6 +98,7 @@ public sealed class UINoMoreMovesPopup : OpeningPopup
             Size = new Vec2(900, 300),
             AvailableBtnColor = PopupKit.Panel,
             PopupCallback = gameManager.ContinueGameAfterNoMoreMoves,
+            OpenShopStars = uiController.AnimShowShopStarsPopup,
         });
 
         newGameButton = card.Add(EndOfRunIcons.IconButton("NewGameButton", "STextNewGame", PopupKit.Coral, 600,
