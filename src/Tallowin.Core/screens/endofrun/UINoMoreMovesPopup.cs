@@ -33,10 +33,9 @@ public sealed class UINoMoreMovesPopup : OpeningPopup
     private readonly Node undoTimePanel;
     private readonly LabelNode undoTimeText;
     private readonly ButtonNode newGameButton;
+    private readonly UndoBadge badge;
     private double clickLastTime = double.NegativeInfinity;
-    private bool subscribed;
-    private int shownCount = -1;
-    private LangCode shownLang;
+    private bool listening;
 
     /// <param name="gameplayPanel">The board's own power-up panel; the popup's copy shares its board effects.</param>
     public UINoMoreMovesPopup(Engine engine, UIController uiController, GameManager gameManager, IDeviceInfo device,
@@ -105,6 +104,7 @@ public sealed class UINoMoreMovesPopup : OpeningPopup
             EndOfRunIcons.RoundArrow(Rgba.White, clockwise: true)));
         newGameButton.Position = new Vec2(0, 395);
         newGameButton.Click += ClickNewGame;
+        badge = new UndoBadge(undoStepPanel, undoCountStepText, undoTimePanel, undoTimeText);
     }
 
     public UIPowerUpPanel PowerUpPanel => uiPowerUpPanel;
@@ -120,9 +120,9 @@ public sealed class UINoMoreMovesPopup : OpeningPopup
         // The board's panel is bound after the screens are built; the copy takes its effects on first use.
         if (uiPowerUpPanel.Effects == null && gameplayPanel.Effects is { } effects)
             uiPowerUpPanel.Bind(gameManager, effects, analytics, sound);
-        if (!subscribed)
+        if (!listening)
         {
-            subscribed = true;
+            listening = true;
             rm.Undo.OnUpdateTime += UndoManager_OnUpdateTime;
         }
         UpdateUndoState();
@@ -130,8 +130,8 @@ public sealed class UINoMoreMovesPopup : OpeningPopup
 
     protected override void OnClosed()
     {
-        if (!subscribed) return;
-        subscribed = false;
+        if (!listening) return;
+        listening = false;
         rm.Undo.OnUpdateTime -= UndoManager_OnUpdateTime;
     }
 
@@ -148,21 +148,7 @@ public sealed class UINoMoreMovesPopup : OpeningPopup
             return;
         }
         undoBGImage.Active = true;
-        int count = rm.Undo.Count;
-        if (count <= 0)
-        {
-            undoStepPanel.Active = false;
-            undoTimePanel.Active = true;
-            undoTimeText.Text = rm.Undo.PrintTime;
-            return;
-        }
-        undoStepPanel.Active = true;
-        undoTimePanel.Active = false;
-        var lang = LangManager.Instance;
-        if (count == shownCount && lang.CurrentLang == shownLang) return;
-        shownCount = count;
-        shownLang = lang.CurrentLang;
-        undoCountStepText.Text = count.ToString(CultureInfo.InvariantCulture) + " " + lang.Get("StepLeft");
+        badge.Show(rm.Undo);
     }
 
     public void ClickUndoStep()

@@ -36,7 +36,6 @@ public sealed class UISettings : UIPopup
     private readonly Action refreshSignIn;
     private readonly Action<bool> onSignResult;
     private Handle? refreshRoutine;
-    private bool subscribed;
 
     public UISettings(MenuContext context, LocalizationManager localization, SocialUrl links) : base("Settings")
     {
@@ -109,6 +108,8 @@ public sealed class UISettings : UIPopup
         DeveloperPanel = card.Add(new UIDeveloperPanel(context.GameManager.GameGrid, context.GameManager.Profile, new Vec2(CardWidth, CardHeight)));
         VersionSpot.Click += DeveloperPanel.ClickForOpenDeveloperPanel;
         signInBtn.Active = true;
+        // The link and switch labels follow by their names; the sign-in caption depends on the state.
+        LangManager.Instance.Language.Bind(this, LangManager_OnChangeLanguage);
     }
 
     public ButtonNode CloseButton { get; }
@@ -157,28 +158,21 @@ public sealed class UISettings : UIPopup
 
     private void Subscribe()
     {
-        if (subscribed) return;
-        subscribed = true;
         soundManager.OnChangeEnabledSound += SoundManager_OnChangeEnabledSound;
         soundManager.OnChangeEnabledMusic += SoundManager_OnChangeEnabledMusic;
-        LangManager.Instance.OnChangeLanguage += LangManager_OnChangeLanguage;
     }
 
     private void Unsubscribe()
     {
-        if (!subscribed) return;
-        subscribed = false;
         soundManager.OnChangeEnabledSound -= SoundManager_OnChangeEnabledSound;
         soundManager.OnChangeEnabledMusic -= SoundManager_OnChangeEnabledMusic;
-        if (!LangManager.IsNull) LangManager.Instance.OnChangeLanguage -= LangManager_OnChangeLanguage;
     }
 
     private void SoundManager_OnChangeEnabledSound(bool on) => soundButtonImage.SetOn(on);
 
     private void SoundManager_OnChangeEnabledMusic(bool on) => musicButtonImage.SetOn(on);
 
-    // The link and switch labels follow by their names; the sign-in caption depends on the state.
-    private void LangManager_OnChangeLanguage(LangManager manager) => RefreshSignInButton();
+    private void LangManager_OnChangeLanguage(LangCode language) => RefreshSignInButton();
 
     private void RefreshSignInButton()
     {
