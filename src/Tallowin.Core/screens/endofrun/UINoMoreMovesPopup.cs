@@ -15,6 +15,12 @@ namespace Tallowin.Screens;
 /// </summary>
 public sealed class UINoMoreMovesPopup : OpeningPopup
 {
+    /// <summary>On the shared dimmer; the back key ends the run, a back button plays on.</summary>
+    public static readonly ScreenDeclaration Screen = new(ScreenSlot.NoMoreMoves, ScreenLayer.SharedDimmer, State.NoMoreMoves,
+        Back: static ui => ui.EndRunFromNoMoreMoves(), StepBack: static ui => ui.Session.ContinueGameAfterNoMoreMoves());
+
+    public override ScreenDeclaration Declaration => Screen;
+
     public const float ClickDebounce = 1.5f;
 
     private readonly Engine engine;

@@ -42,6 +42,7 @@ public sealed partial class UIController : Node
     private readonly ResourceManager rm;
 
     private readonly UIWindow?[] slots = new UIWindow?[Enum.GetValues<ScreenSlot>().Length];
+    private readonly ScreenDeclaration?[] declarations = new ScreenDeclaration?[Enum.GetValues<ScreenSlot>().Length];
 
     // Bottom to top: windows, the shared dimmer and its popups, then the popups with dimmers of their own.
     private readonly Node windowsLayer;
@@ -119,6 +120,9 @@ public sealed partial class UIController : Node
     public Dimmer MessageDimmer => bgFadeWindowPopup;
 
     public UIWindow? Slot(ScreenSlot slot) => slots[(int)slot];
+
+    /// <summary>The session, for the back actions the screens declare.</summary>
+    internal GameManager Session => gameManager;
 
     protected override void OnActivated() => Subscribe();
 

@@ -28,6 +28,11 @@ public sealed class MenuContext
 /// </summary>
 public sealed class UIMenu : UIWindow
 {
+    /// <summary>The main menu: a window of the menu state; the back key asks before quitting.</summary>
+    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Menu, ScreenLayer.Window, State.Menu, Back: static ui => ui.ShowQuitDialog());
+
+    public override ScreenDeclaration Declaration => Screen;
+
     public const int RewardStars = 25;
     public const string Placement = "MAIN_MENU_COINS";
     public const string GameSavedMessageKey = "gameSavedMessage";

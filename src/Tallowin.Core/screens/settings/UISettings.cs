@@ -3,6 +3,8 @@ using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Services;
 
+using Tallowin.Session;
+
 namespace Tallowin.Screens;
 
 /// <summary>
@@ -12,6 +14,11 @@ namespace Tallowin.Screens;
 /// </summary>
 public sealed class UISettings : UIPopup
 {
+    /// <summary>On the shared dimmer (over the pause popup when opened from there); back returns whence it came.</summary>
+    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Settings, ScreenLayer.SharedDimmer, State.Settings, Back: static ui => ui.ChangeToPrevState());
+
+    public override ScreenDeclaration Declaration => Screen;
+
     public const float SignInRefreshInterval = 0.5f;
     private const float CardWidth = 920f;
     private const float CardHeight = 1260f;
