@@ -6,6 +6,7 @@ using Tallowin.Platform;
 using Tallowin.Profile;
 using Tallowin.Screens;
 using Tallowin.Services;
+using Tallowin.Services.Local;
 using Tallowin.Session;
 using Tallowin.Tutorial;
 
@@ -150,11 +151,11 @@ public sealed class TallowinGame : IDisposable
             Device = Options.Device,
             TempFolder = Options.TempFolder ?? Path.Combine(Path.GetTempPath(), "Tallowin"),
         }));
-        UI.Register(ScreenSlot.Revive, new UIRevive(Engine, UI, Session, Publishing, Analytics));
-        UI.Register(ScreenSlot.NoMoreMoves, new UINoMoreMovesPopup(Engine, UI, Session, Options.Device, Gameplay.PowerUpPanel, Analytics, Sound));
-        UI.Register(ScreenSlot.GameOver, new UIGameOver(Engine, UI, Session, Publishing, Analytics));
-        UI.Register(ScreenSlot.Pause, new UIPause(UI, Session, Analytics, Sound));
-        UI.Register(ScreenSlot.RateUs, new UIRateUs(UI, Profile, Options.Shell));
+        UI.Register(new UIRevive(Engine, UI, Session, Publishing, Analytics));
+        UI.Register(new UINoMoreMovesPopup(Engine, UI, Session, Options.Device, Gameplay.PowerUpPanel, Analytics, Sound));
+        UI.Register(new UIGameOver(Engine, UI, Session, Publishing, Analytics));
+        UI.Register(new UIPause(UI, Session, Analytics, Sound));
+        UI.Register(new UIRateUs(UI, Profile, Options.Shell));
         Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos));
         Publishing.Start(Sdk);
         GameServices = new GameServicesIntegration(Publishing, Profile);
@@ -166,6 +167,7 @@ public sealed class TallowinGame : IDisposable
         }, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);
         Gameplay.OnPause = UI.ChangeStateToPauseInGame;
         Gameplay.OnStars = UI.AnimShowShopStarsPopup;
+        Gameplay.PowerUpPanel.OpenShopStars = UI.AnimShowShopStarsPopup;
     }
 
     private void ApplySkinToBoard()

@@ -1,3 +1,5 @@
+using Tallowin.Platform;
+
 namespace Tallowin.Lang;
 
 /// <summary>
@@ -15,6 +17,7 @@ public sealed class LangManager
 
     private LangManager()
     {
+        Language = new Bindable<LangCode>(() => CurrentLang);
         defaultStringsDictionary = LanguageXmlReader.Read(ResourcePath(LangCode.English));
         SetLang(LangCode.English);
     }
@@ -32,12 +35,16 @@ public sealed class LangManager
 
     public event Action<LangManager>? OnChangeLanguage;
 
+    /// <summary>The current language, for the texts a screen builds itself.</summary>
+    public Bindable<LangCode> Language { get; }
+
     /// <summary>Re-reads the language's file every time; only the English fallback is kept between switches.</summary>
     public void SetLang(LangCode code)
     {
         CurrentLang = code;
         stringsDictionary = LanguageXmlReader.Read(ResourcePath(code));
         OnChangeLanguage?.Invoke(this);
+        Language.Refresh();
     }
 
     /// <summary>The current language's text with the second level of escaping undone.</summary>

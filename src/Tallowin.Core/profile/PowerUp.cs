@@ -32,6 +32,8 @@ public sealed class PowerUp
         // A price of 0 would stay 0 for ever when doubled, so only a positive one is taken.
         cost = Read(costKey, DefaultCost, 1);
         CountUse = Read(countUseKey, 0, 0);
+        CostValue = new Bindable<int>(() => cost);
+        IsUseValue = new Bindable<bool>(() => isUse);
     }
 
     public string Name { get; }
@@ -43,7 +45,7 @@ public sealed class PowerUp
         private set
         {
             cost = value;
-            OnChangeCost?.Invoke(value);
+            CostValue.Set(value);
         }
     }
 
@@ -57,14 +59,17 @@ public sealed class PowerUp
         set
         {
             isUse = value;
-            OnChangeIsUse?.Invoke(value);
+            IsUseValue.Set(value);
         }
     }
 
     /// <summary>Raised on every set of <see cref="IsUse"/>, also when the value stays the same.</summary>
-    public event Action<bool>? OnChangeIsUse;
+    public event Action<bool>? OnChangeIsUse { add => IsUseValue.Changed += value; remove => IsUseValue.Changed -= value; }
     /// <summary>Raised on every change of the price, with the new price.</summary>
-    public event Action<int>? OnChangeCost;
+    public event Action<int>? OnChangeCost { add => CostValue.Changed += value; remove => CostValue.Changed -= value; }
+
+    public Bindable<int> CostValue { get; }
+    public Bindable<bool> IsUseValue { get; }
 
     public void Apply()
     {

@@ -50,6 +50,11 @@ public sealed class ResourceManager
     {
         this.settings = settings;
         this.encrypted = encrypted;
+        StarsValue = new Bindable<int>(() => stars);
+        ScoreValue = new Bindable<long>(() => GameEnvironment?.Score ?? 0);
+        BestScoreValue = new Bindable<long>(() => BestScore);
+        MovesValue = new Bindable<int>(() => GameEnvironment?.CountMoves ?? 0);
+        TimerValue = new Bindable<int>(() => GameEnvironment?.CountdownModeTimer ?? 0);
     }
 
     public static ResourceManager Instance =>
@@ -62,12 +67,20 @@ public sealed class ResourceManager
     public ISettingsStore Settings => settings;
     public ISettingsStore EncryptedSettings => encrypted;
 
-    public event Action<int>? OnChangeStars;
+    public event Action<int>? OnChangeStars { add => StarsValue.Changed += value; remove => StarsValue.Changed -= value; }
     public event Action<long, GameMode>? OnChangeBestScore;
     public event Action<int>? OnChangeStartCount;
-    public event Action<long>? OnChangeScore;
-    public event Action<int>? OnUpdateTimerCountdownMode;
-    public event Action<int>? OnUpdateCountMovesMode;
+    public event Action<long>? OnChangeScore { add => ScoreValue.Changed += value; remove => ScoreValue.Changed -= value; }
+    public event Action<int>? OnUpdateTimerCountdownMode { add => TimerValue.Changed += value; remove => TimerValue.Changed -= value; }
+    public event Action<int>? OnUpdateCountMovesMode { add => MovesValue.Changed += value; remove => MovesValue.Changed -= value; }
+
+    // The values the screens show, told of on every write; the run's own live in the saved run.
+    public Bindable<int> StarsValue { get; }
+    public Bindable<long> ScoreValue { get; }
+    /// <summary>The best score of the current mode.</summary>
+    public Bindable<long> BestScoreValue { get; }
+    public Bindable<int> MovesValue { get; }
+    public Bindable<int> TimerValue { get; }
 
     /// <summary>The visual skins and the chosen one; created in Start, never replaced.</summary>
     public SkinsManager Skins { get; private set; } = null!;
@@ -85,19 +98,19 @@ public sealed class ResourceManager
     public long CurrentScore
     {
         get => GameEnvironment.Score;
-        set { GameEnvironment.Score = value; OnChangeScore?.Invoke(GameEnvironment.Score); }
+        set { GameEnvironment.Score = value; ScoreValue.Set(GameEnvironment.Score); }
     }
 
     public int CountdownModeTimer
     {
         get => GameEnvironment.CountdownModeTimer;
-        set { GameEnvironment.CountdownModeTimer = value; OnUpdateTimerCountdownMode?.Invoke(value); }
+        set { GameEnvironment.CountdownModeTimer = value; TimerValue.Set(value); }
     }
 
     public int CountMoves
     {
         get => GameEnvironment.CountMoves;
-        set { GameEnvironment.CountMoves = value; OnUpdateCountMovesMode?.Invoke(value); }
+        set { GameEnvironment.CountMoves = value; MovesValue.Set(value); }
     }
 
     public bool IsFinishedGame
@@ -120,7 +133,7 @@ public sealed class ResourceManager
             stars = value;
             encrypted.SetInt(STARS_ENC, value);
             settings.Save();
-            OnChangeStars?.Invoke(value);
+            StarsValue.Set(value);
         }
     }
 
@@ -142,6 +155,7 @@ public sealed class ResourceManager
         {
             currentGameMode = value;
             settings.SetInt(CURRENT_GAME_MODE, (int)value);
+            BestScoreValue.Refresh();
         }
     }
 
@@ -197,6 +211,7 @@ public sealed class ResourceManager
         BestScores[mode.ToString()] = score;
         Save();
         OnChangeBestScore?.Invoke(score, mode);
+        if (mode == currentGameMode) BestScoreValue.Refresh();
     }
 
     public void SetBestCellNum(long number, GameMode mode)

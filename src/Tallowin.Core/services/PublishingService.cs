@@ -11,7 +11,7 @@ public interface IAnalyticsService
 
 /// <summary>
 /// The game's single doorway to the publisher's SDK: rewarded videos, the shelf of more games,
-/// game-services sign-in and the privacy settings. On the desktop the SDK is <see cref="LocalSdk"/>;
+/// game-services sign-in and the privacy settings. On the desktop the SDK is the local one;
 /// without one (tests of other parts) nothing is ever ready and every call is harmless.
 /// </summary>
 public sealed class PublishingService
@@ -21,7 +21,7 @@ public sealed class PublishingService
 
     private static PublishingService? instance;
 
-    private LocalSdk? sdk;
+    private IPublisherSdk? sdk;
     private Action<bool>? mRewardedVideoResultDelegate;
     private Action<bool>? signInCallback;
     private readonly Dictionary<string, Action?> mLocationManagerCompletionDelegates = new();
@@ -43,15 +43,15 @@ public sealed class PublishingService
     public event Action<bool>? OnShownConsentForm;
     public event Action<bool>? OnSocialAuthenticateEvent;
 
-    public LocalSdk? Sdk => sdk;
+    public IPublisherSdk? Sdk => sdk;
 
     public IAnalyticsService? GetAnalyticsService() => AnalyticsService;
 
     /// <summary>Sets the SDK up and listens to it.</summary>
-    public void Start(LocalSdk localSdk)
+    public void Start(IPublisherSdk publisherSdk)
     {
         if (sdk != null) Destroy();
-        sdk = localSdk;
+        sdk = publisherSdk;
         sdk.Setup();
         sdk.ConfigureLifecycle(300, 3600, 10);
         sdk.Social.Initialise();

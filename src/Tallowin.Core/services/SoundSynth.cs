@@ -1,4 +1,5 @@
 using static Tallowin.Services.SynthTools;
+using Tallowin.Platform;
 
 namespace Tallowin.Services;
 

@@ -178,7 +178,7 @@ public class NoMoreMovesTests
     }
 
     [Fact]
-    public void A_power_up_the_stars_do_not_cover_leaves_the_popup_up()
+    public void A_power_up_the_stars_do_not_cover_leaves_the_popup_up_and_offers_stars()
     {
         using var r = Jammed();
         r.Profile.Stars = 0;
@@ -186,5 +186,6 @@ public class NoMoreMovesTests
 
         Assert.Equal(State.NoMoreMoves, r.State);
         Assert.True(r.NoMoreMoves.IsUp);
+        Assert.True(r.Game.UI.ShopStarsPopup.IsUp);
     }
 }

@@ -94,13 +94,16 @@ public class PowerUpPanelTests : IDisposable
     [InlineData("x2")]
     [InlineData("hammer")]
     [InlineData("shuffle")]
-    public void Without_enough_stars_a_press_changes_nothing_but_is_reported(string button)
+    public void Without_enough_stars_a_press_opens_the_stars_popup_changes_nothing_else_and_is_reported(string button)
     {
         f.Profile.Stars = 24;
         var board = f.H.BoardText();
+        Assert.False(f.H.Game.UI.ShopStarsPopup.IsUp);
 
         Press(button);
         f.H.Advance(1.5f);
+
+        Assert.True(f.H.Game.UI.ShopStarsPopup.IsUp);
 
         Assert.False(f.X2.IsUse || f.Hammer.IsUse);
         Assert.Equal(24, f.Profile.Stars);

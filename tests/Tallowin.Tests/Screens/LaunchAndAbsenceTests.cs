@@ -101,6 +101,26 @@ public class LaunchAndAbsenceTests
     }
 
     [Theory]
+    [InlineData(299, "X2", true)]
+    [InlineData(300, "X2", false)]
+    [InlineData(300, "HAMMER", false)]
+    public void Coming_back_after_five_minutes_in_play_disarms_a_pending_x2_or_hammer(double away, string name, bool stillArmed)
+    {
+        using var rig = new ScreenRig();
+        rig.Advance(1f);
+        var profile = rig.Session.Profile;
+        var powerUp = name == "X2" ? profile.X2PowerUp : profile.HammerPowerUp;
+        powerUp.IsUse = true;
+        double now = 1_000_000;
+        rig.UI.TimeStamp = () => now;
+        rig.Engine.SetApplicationPaused(true);
+        now += away;
+        rig.Engine.SetApplicationPaused(false);
+
+        Assert.Equal(stillArmed, powerUp.IsUse);
+    }
+
+    [Theory]
     [InlineData(State.Pause)]
     [InlineData(State.Menu)]
     public void Coming_back_after_a_long_time_elsewhere_changes_nothing(State state)

@@ -187,4 +187,39 @@ public class ScreenFlowTests : IDisposable
         Assert.Null(S.Pause.Parent);
         Assert.Throws<ArgumentException>(() => rig.UI.Register(ScreenSlot.Pause, new StandInWindow("NotAPopup")));
     }
+
+    /// <summary>A stand-in that says where it belongs, as the game's screens do.</summary>
+    private sealed class DeclaredPopup(string name, ScreenDeclaration declaration) : StandInPopup(name)
+    {
+        public override ScreenDeclaration Declaration => declaration;
+    }
+
+    [Fact]
+    public void A_screen_plugs_in_where_it_declares_and_is_refused_elsewhere()
+    {
+        var pause = new DeclaredPopup("DeclaredPause", UIPause.Screen);
+        rig.UI.Register(pause);
+        rig.UI.ChangeStateToPause();
+        rig.Settle();
+        Assert.True(pause.IsUp);
+        Assert.Same(pause, rig.UI.Slot(ScreenSlot.Pause));
+
+        Assert.Throws<ArgumentException>(() => rig.UI.Register(ScreenSlot.Settings, new DeclaredPopup("Misplaced", UIPause.Screen)));
+        Assert.Throws<ArgumentException>(() => rig.UI.Register(new StandInPopup("Undeclared")));
+    }
+
+    [Fact]
+    public void A_declared_back_action_answers_the_back_key_in_its_state()
+    {
+        int backs = 0;
+        var declaration = UIPause.Screen with { Back = _ => backs++ };
+        rig.UI.Register(new DeclaredPopup("CountingPause", declaration));
+        rig.UI.ChangeStateToPause();
+        rig.Settle();
+
+        rig.Back();
+
+        Assert.Equal(1, backs);
+        Assert.Equal(State.Pause, rig.State);
+    }
 }

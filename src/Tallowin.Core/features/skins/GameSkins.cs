@@ -35,6 +35,7 @@ public sealed class GameSkins : Node
         var skin = skins.CurrentSkin;
         ClearColor = clearFrom = clearTo = skin.BackgroundColor;
         UIColor = uiFrom = uiTo = skin.UIColor;
+        skins.CurrentSkinValue.Bind(this, SkinsManager_OnChangeCurrentSkin);
     }
 
     public ImageNode Background { get; }
@@ -92,14 +93,6 @@ public sealed class GameSkins : Node
         if (UndoButton is ButtonNode button) button.NormalColor = undo;
         else if (UndoButton != null) UndoButton.Color = undo;
     }
-
-    protected override void OnActivated()
-    {
-        skins.OnChangeCurrentSkin += SkinsManager_OnChangeCurrentSkin;
-        Apply();
-    }
-
-    protected override void OnDeactivated() => skins.OnChangeCurrentSkin -= SkinsManager_OnChangeCurrentSkin;
 
     private void SkinsManager_OnChangeCurrentSkin(int id) => Apply();
 

@@ -33,13 +33,17 @@ public sealed class SkinsManager
     {
         this.settings = settings;
         Skins = skins;
+        CurrentSkinValue = new Bindable<int>(() => currentSkinId);
         currentSkinId = settings.GetInt(CURRENT_SKIN, 0);
         var used = settings.GetString(USED_SKINS, "");
         usedSkins = used == AbsentText ? new Dictionary<string, string>() : Helpers.DictStringFromJson(used);
     }
 
     /// <summary>The new current skin's id, after it has been stored.</summary>
-    public event Action<int>? OnChangeCurrentSkin;
+    public event Action<int>? OnChangeCurrentSkin { add => CurrentSkinValue.Changed += value; remove => CurrentSkinValue.Changed -= value; }
+
+    /// <summary>The current skin's id.</summary>
+    public Bindable<int> CurrentSkinValue { get; }
 
     public Skins Skins { get; }
 
@@ -53,7 +57,7 @@ public sealed class SkinsManager
             // A damaged entry ("0") would otherwise keep the new-skin mark forever.
             if (!usedSkins.TryGetValue(key, out var v) || v != UsedValue) usedSkins[key] = UsedValue;
             Save();
-            OnChangeCurrentSkin?.Invoke(value);
+            CurrentSkinValue.Set(value);
         }
     }
 

@@ -15,6 +15,12 @@ namespace Tallowin.Screens;
 /// </summary>
 public sealed class UIGameOver : OpeningPopup, IGameOverScreen
 {
+    /// <summary>On the shared dimmer; any way back starts the next run.</summary>
+    public static readonly ScreenDeclaration Screen = new(ScreenSlot.GameOver, ScreenLayer.SharedDimmer, State.GameOver,
+        Back: static ui => ui.RestartGame(), StepBack: static ui => ui.RestartGame());
+
+    public override ScreenDeclaration Declaration => Screen;
+
     public const string Placement = "COINS";
     public const int RewardStars = 25;
     public const long RateUsFromNumber = 512;

@@ -15,6 +15,12 @@ namespace Tallowin.Screens;
 /// </summary>
 public sealed class UINoMoreMovesPopup : OpeningPopup
 {
+    /// <summary>On the shared dimmer; the back key ends the run, a back button plays on.</summary>
+    public static readonly ScreenDeclaration Screen = new(ScreenSlot.NoMoreMoves, ScreenLayer.SharedDimmer, State.NoMoreMoves,
+        Back: static ui => ui.EndRunFromNoMoreMoves(), StepBack: static ui => ui.Session.ContinueGameAfterNoMoreMoves());
+
+    public override ScreenDeclaration Declaration => Screen;
+
     public const float ClickDebounce = 1.5f;
 
     private readonly Engine engine;
@@ -33,10 +39,9 @@ public sealed class UINoMoreMovesPopup : OpeningPopup
     private readonly Node undoTimePanel;
     private readonly LabelNode undoTimeText;
     private readonly ButtonNode newGameButton;
+    private readonly UndoBadge badge;
     private double clickLastTime = double.NegativeInfinity;
-    private bool subscribed;
-    private int shownCount = -1;
-    private LangCode shownLang;
+    private bool listening;
 
     /// <param name="gameplayPanel">The board's own power-up panel; the popup's copy shares its board effects.</param>
     public UINoMoreMovesPopup(Engine engine, UIController uiController, GameManager gameManager, IDeviceInfo device,
@@ -98,12 +103,14 @@ public sealed class UINoMoreMovesPopup : OpeningPopup
             Size = new Vec2(900, 300),
             AvailableBtnColor = PopupKit.Panel,
             PopupCallback = gameManager.ContinueGameAfterNoMoreMoves,
+            OpenShopStars = uiController.AnimShowShopStarsPopup,
         });
 
         newGameButton = card.Add(EndOfRunIcons.IconButton("NewGameButton", "STextNewGame", PopupKit.Coral, 600,
             EndOfRunIcons.RoundArrow(Rgba.White, clockwise: true)));
         newGameButton.Position = new Vec2(0, 395);
         newGameButton.Click += ClickNewGame;
+        badge = new UndoBadge(undoStepPanel, undoCountStepText, undoTimePanel, undoTimeText);
     }
 
     public UIPowerUpPanel PowerUpPanel => uiPowerUpPanel;
@@ -119,9 +126,9 @@ public sealed class UINoMoreMovesPopup : OpeningPopup
         // The board's panel is bound after the screens are built; the copy takes its effects on first use.
         if (uiPowerUpPanel.Effects == null && gameplayPanel.Effects is { } effects)
             uiPowerUpPanel.Bind(gameManager, effects, analytics, sound);
-        if (!subscribed)
+        if (!listening)
         {
-            subscribed = true;
+            listening = true;
             rm.Undo.OnUpdateTime += UndoManager_OnUpdateTime;
         }
         UpdateUndoState();
@@ -129,8 +136,8 @@ public sealed class UINoMoreMovesPopup : OpeningPopup
 
     protected override void OnClosed()
     {
-        if (!subscribed) return;
-        subscribed = false;
+        if (!listening) return;
+        listening = false;
         rm.Undo.OnUpdateTime -= UndoManager_OnUpdateTime;
     }
 
@@ -147,21 +154,7 @@ public sealed class UINoMoreMovesPopup : OpeningPopup
             return;
         }
         undoBGImage.Active = true;
-        int count = rm.Undo.Count;
-        if (count <= 0)
-        {
-            undoStepPanel.Active = false;
-            undoTimePanel.Active = true;
-            undoTimeText.Text = rm.Undo.PrintTime;
-            return;
-        }
-        undoStepPanel.Active = true;
-        undoTimePanel.Active = false;
-        var lang = LangManager.Instance;
-        if (count == shownCount && lang.CurrentLang == shownLang) return;
-        shownCount = count;
-        shownLang = lang.CurrentLang;
-        undoCountStepText.Text = count.ToString(CultureInfo.InvariantCulture) + " " + lang.Get("StepLeft");
+        badge.Show(rm.Undo);
     }
 
     public void ClickUndoStep()

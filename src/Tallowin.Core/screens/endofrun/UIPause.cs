@@ -9,6 +9,11 @@ namespace Tallowin.Screens;
 /// <summary>The pause popup: back to the board, start over, the settings, or home with the run saved.</summary>
 public sealed class UIPause : UIPopup
 {
+    /// <summary>On the shared dimmer; the back key resumes the run.</summary>
+    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Pause, ScreenLayer.SharedDimmer, State.Pause, Back: static ui => ui.Session.SetGameState(State.Play));
+
+    public override ScreenDeclaration Declaration => Screen;
+
     public const string GameSavedMessage = "gameSavedMessage";
     private static readonly Rgba SettingsColor = Rgba.FromHex("#8E7CE8");
 

@@ -7,6 +7,11 @@ namespace Tallowin.Screens;
 /// <summary>Asks for a rating after a good run; the answer is kept, and "never" is never asked again.</summary>
 public sealed class UIRateUs : UIPopup
 {
+    /// <summary>Raised over the game-over screen with a dimmer of its own; it has no state.</summary>
+    public static readonly ScreenDeclaration Screen = new(ScreenSlot.RateUs, ScreenLayer.SharedAndOwnDimmer);
+
+    public override ScreenDeclaration Declaration => Screen;
+
     public const int NotNow = 1;
     public const int Rated = 2;
     public const int NeverAsk = 3;

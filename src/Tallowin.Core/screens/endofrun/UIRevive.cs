@@ -15,6 +15,12 @@ namespace Tallowin.Screens;
 /// </summary>
 public sealed class UIRevive : OpeningPopup, IReviveScreen
 {
+    /// <summary>On the shared dimmer; any way back declines the offer.</summary>
+    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Revive, ScreenLayer.SharedDimmer, State.Revive,
+        Back: static ui => ui.DeclineRevive(), StepBack: static ui => ui.DeclineRevive());
+
+    public override ScreenDeclaration Declaration => Screen;
+
     public const string Placement = "REVIVE";
     public const int CountdownSeconds = 5;
     private const float WobbleAngle = 6f;

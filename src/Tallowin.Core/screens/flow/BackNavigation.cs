@@ -31,35 +31,10 @@ public sealed partial class UIController
         if (Popup(ScreenSlot.GameOver) is IGameOverScreen { IsShowFullscreenshot: true } gameOver) { gameOver.HideFullScreenshot(); return; }
         if (Popup(ScreenSlot.RateUs) is { IsUp: true }) { HideRateUsWindow(); return; }
 
-        switch (CurrentState)
-        {
-            case State.Play:
-                // As the pause button: refused while the run ends or before it was launched, so
-                // the pause popup never lingers under the end-of-run or welcome-back popups.
-                ChangeStateToPauseInGame();
-                break;
-            case State.Settings:
-            case State.GameModes:
-                ChangeToPrevState();
-                break;
-            case State.GameOver:
-                RestartGame();
-                break;
-            case State.Menu:
-                ShowQuitDialog();
-                break;
-            case State.Pause:
-            case State.LoaderGrid:
-                gameManager.SetGameState(State.Play);
-                break;
-            case State.NoMoreMoves:
-                HideNoMoreMovesWindow();
-                gameManager.GameOverAfterNoMoreMoves();
-                break;
-            case State.Revive:
-                (Popup(ScreenSlot.Revive) as IReviveScreen)?.OnCloseButtonClicked();
-                break;
-        }
+        var state = CurrentState;
+        // The board is no registered screen: its back key is the pause button.
+        if (state == State.Play) ChangeStateToPauseInGame();
+        else DeclarationOf(state)?.Back?.Invoke(this);
     }
 
     /// <summary>Back navigation of the back buttons; ignored within 0.65 s of game time of the last one.</summary>
@@ -80,20 +55,17 @@ public sealed partial class UIController
             gameManager.SetGameState(State.Play);
             return;
         }
-        switch (state)
-        {
-            case State.GameOver:
-                gameManager.Restart();
-                break;
-            case State.NoMoreMoves:
-                gameManager.ContinueGameAfterNoMoreMoves();
-                break;
-            case State.Revive:
-                (Popup(ScreenSlot.Revive) as IReviveScreen)?.OnCloseButtonClicked();
-                break;
-            default:
-                gameManager.ChangePrevGameState();
-                break;
-        }
+        // A screen may declare its own step back; every other one returns to the queued state.
+        if (DeclarationOf(state)?.StepBack is { } stepBack) stepBack(this);
+        else gameManager.ChangePrevGameState();
     }
+
+    // The back key in the no-more-moves popup: the run ends.
+    internal void EndRunFromNoMoreMoves()
+    {
+        HideNoMoreMovesWindow();
+        gameManager.GameOverAfterNoMoreMoves();
+    }
+
+    internal void DeclineRevive() => (Popup(ScreenSlot.Revive) as IReviveScreen)?.OnCloseButtonClicked();
 }

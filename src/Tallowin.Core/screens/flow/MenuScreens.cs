@@ -10,19 +10,25 @@ public static class MenuScreens
     {
         var ui = context.UI;
         var privacy = new UIPrivacyPolicySettings(ui, context.Sound, consent, links);
-        var forgetMe = new UIPrivacyNoticePopup("PrivacyPolicyForgetMe", "ForgetMeTitle", "ForgetMeQuestion", "Yes", PopupKit.Coral, "No", MenuLook.Neutral);
-        var requestSent = new UIPrivacyNoticePopup("PrivacyPolicyForgetMeRequestSent", "ForgetMeTitle", "ForgetMeRequestSent", "Ok", PopupKit.Green);
+        var forgetMe = new UIPrivacyNoticePopup("PrivacyPolicyForgetMe", "ForgetMeTitle", "ForgetMeQuestion", "Yes", PopupKit.Coral, "No", MenuLook.Neutral)
+        {
+            Place = UIPrivacyNoticePopup.ForgetMeScreen,
+        };
+        var requestSent = new UIPrivacyNoticePopup("PrivacyPolicyForgetMeRequestSent", "ForgetMeTitle", "ForgetMeRequestSent", "Ok", PopupKit.Green)
+        {
+            Place = UIPrivacyNoticePopup.RequestSentScreen,
+        };
         privacy.BindNotices(forgetMe, requestSent);
         var consentForm = new UIConsentFormPopup(ui, context.Sound, consent, links);
         context.Publishing.OnShownConsentForm += consentForm.PublishingService_OnShownConsentForm;
 
-        ui.Register(ScreenSlot.Menu, new UIMenu(context));
-        ui.Register(ScreenSlot.GameModes, new UIGameModes(context));
-        ui.Register(ScreenSlot.WelcomeBack, new UILoaderGridPopup(context));
-        ui.Register(ScreenSlot.Settings, new UISettings(context, localization, links));
-        ui.Register(ScreenSlot.PrivacyPolicySettings, privacy);
-        ui.Register(ScreenSlot.PrivacyPolicyForgetMe, forgetMe);
-        ui.Register(ScreenSlot.PrivacyPolicyForgetMeRequestSent, requestSent);
-        ui.Register(ScreenSlot.Consent, consentForm);
+        ui.Register(new UIMenu(context));
+        ui.Register(new UIGameModes(context));
+        ui.Register(new UILoaderGridPopup(context));
+        ui.Register(new UISettings(context, localization, links));
+        ui.Register(privacy);
+        ui.Register(forgetMe);
+        ui.Register(requestSent);
+        ui.Register(consentForm);
     }
 }

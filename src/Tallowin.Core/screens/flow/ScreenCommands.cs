@@ -154,16 +154,13 @@ public sealed partial class UIController
             return;
         }
         if (TimeStamp() - tSetPaused < LongAbsenceSeconds || !isAlreadyLaunch || gameManager.IsGameOver) return;
-        switch (CurrentState)
-        {
-            case State.Play:
-                if (HasWelcomeBack) gameManager.SetGameState(State.LoaderGrid);
-                // Armed x2 and hammer power-ups are cancelled here once they exist.
-                break;
-            case State.GameOver:
-                gameManager.ResetToMainMenu();
-                break;
-        }
+        var state = CurrentState;
+        if (state is not (State.Play or State.GameOver)) return;
+        if (state == State.Play && HasWelcomeBack) gameManager.SetGameState(State.LoaderGrid);
+        else if (state == State.GameOver) gameManager.ResetToMainMenu();
+        // A power-up armed before the absence must not fire on the first touch after it.
+        rm.X2PowerUp.IsUse = false;
+        rm.HammerPowerUp.IsUse = false;
     }
 
     private void GridMatch_OnMatchNewMaxElem(long bestCellNum)

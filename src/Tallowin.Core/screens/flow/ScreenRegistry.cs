@@ -3,19 +3,31 @@ using Tallowin.Session;
 
 namespace Tallowin.Screens;
 
-/// <summary>The slots the concrete screens plug into.</summary>
+/// <summary>The places the concrete screens plug into, each with what its screen declared.</summary>
 public sealed partial class UIController
 {
+    /// <summary>Plugs a screen into the place it declares.</summary>
+    public void Register(UIWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        var declaration = window.Declaration
+            ?? throw new ArgumentException($"{window.Name} declares no place in the flow.", nameof(window));
+        Register(declaration.Slot, window);
+    }
+
     /// <summary>
-    /// Plugs a concrete screen into its place in the flow. The screen is put in its layer and
-    /// switched off; the state changes show it from then on. Every slot but the two full-screen
-    /// windows takes a popup; a popup shown with its own background gets a dimmer when it has none.
+    /// Plugs a screen into its place in the flow. The screen is put in its layer and switched off;
+    /// the state changes show it from then on. A screen that declares nothing (a stand-in) takes
+    /// the declaration of the game's own screen for the place. Only a window layer takes a plain
+    /// window; a popup shown with its own background gets a dimmer when it has none.
     /// </summary>
     public void Register(ScreenSlot slot, UIWindow window)
     {
         ArgumentNullException.ThrowIfNull(window);
-        bool isWindow = slot is ScreenSlot.Menu or ScreenSlot.GameModes;
-        if (!isWindow && window is not UIPopup)
+        var declaration = window.Declaration ?? ScreenDeclaration.For(slot);
+        if (declaration.Slot != slot)
+            throw new ArgumentException($"{window.Name} belongs in the {declaration.Slot} slot, not in {slot}.", nameof(window));
+        if (!declaration.IsWindow && window is not UIPopup)
             throw new ArgumentException($"The {slot} slot takes a popup.", nameof(window));
         var old = slots[(int)slot];
         if (old != null && old != window)
@@ -25,28 +37,25 @@ public sealed partial class UIController
             if (old is UIPopup oldPopup)
             {
                 sharedPopups.Remove(oldPopup);
-                if (slot >= ScreenSlot.PrivacyPolicySettings) oldPopup.Background?.RemoveFromParent();
+                if (declarations[(int)slot]?.Layer == ScreenLayer.OwnBackground) oldPopup.Background?.RemoveFromParent();
             }
         }
         slots[(int)slot] = window;
+        declarations[(int)slot] = declaration;
         window.SetActive(false);
-        switch (slot)
+        switch (declaration.Layer)
         {
-            case ScreenSlot.Menu:
-            case ScreenSlot.GameModes:
+            case ScreenLayer.Window:
                 windowsLayer.Add(window);
                 break;
-            case ScreenSlot.RateUs:
+            case ScreenLayer.SharedAndOwnDimmer:
                 rateUsLayer.Add(window);
                 sharedPopups.Add((UIPopup)window);
                 break;
-            case ScreenSlot.WelcomeBack:
+            case ScreenLayer.OwnDimmer:
                 loaderGridLayer.Add(window);
                 break;
-            case ScreenSlot.PrivacyPolicySettings:
-            case ScreenSlot.PrivacyPolicyForgetMe:
-            case ScreenSlot.PrivacyPolicyForgetMeRequestSent:
-            case ScreenSlot.Consent:
+            case ScreenLayer.OwnBackground:
                 var popup = (UIPopup)window;
                 popup.Background ??= new Dimmer(window.Name + "Background", tweens);
                 ownBackgroundLayer.Add(popup.Background);
@@ -57,32 +66,33 @@ public sealed partial class UIController
                 sharedPopups.Add((UIPopup)window);
                 break;
         }
-        if (SlotOf(CurrentState) == slot) ShowAtOnce(slot, window);
+        // One registered late still shows in its state.
+        if (declaration.State is State state && state == CurrentState) ShowAtOnce(declaration, window);
     }
 
-    // The screen a state stands for, so one registered late still shows in its state.
-    private static ScreenSlot? SlotOf(State state) => state switch
+    /// <summary>What the screen of a state declared: the one plugged in, else the game's own.</summary>
+    private ScreenDeclaration? DeclarationOf(State state)
     {
-        State.Menu => ScreenSlot.Menu,
-        State.GameModes => ScreenSlot.GameModes,
-        State.Pause => ScreenSlot.Pause,
-        State.Settings => ScreenSlot.Settings,
-        State.GameOver => ScreenSlot.GameOver,
-        State.NoMoreMoves => ScreenSlot.NoMoreMoves,
-        State.Revive => ScreenSlot.Revive,
-        State.LoaderGrid => ScreenSlot.WelcomeBack,
-        _ => null,
-    };
+        for (int i = 0; i < declarations.Length; i++)
+            if (declarations[i] is { } d && d.State == state) return d;
+        for (int i = 0; i < declarations.Length; i++)
+        {
+            var d = ScreenDeclaration.For((ScreenSlot)i);
+            if (d.State == state) return d;
+        }
+        return null;
+    }
 
-    private void ShowAtOnce(ScreenSlot slot, UIWindow window)
+    private void ShowAtOnce(ScreenDeclaration declaration, UIWindow window)
     {
         window.Alpha = 1f;
         window.Position = Vec2.Zero;
         window.SetActive(true);
-        var dimmer = slot switch
+        var dimmer = declaration.Layer switch
         {
-            ScreenSlot.Menu or ScreenSlot.GameModes => null,
-            ScreenSlot.WelcomeBack => bgFadeLoaderGridPopup,
+            ScreenLayer.Window => null,
+            ScreenLayer.OwnDimmer => bgFadeLoaderGridPopup,
+            ScreenLayer.OwnBackground => (window as UIPopup)?.Background,
             _ => bgFade,
         };
         if (dimmer == null) return;

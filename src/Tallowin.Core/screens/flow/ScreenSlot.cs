@@ -1,25 +1,20 @@
 namespace Tallowin.Screens;
 
-/// <summary>The places in the screen flow a concrete screen plugs into (<see cref="UIController.Register"/>).</summary>
+/// <summary>
+/// The places in the screen flow a concrete screen plugs into (<see cref="UIController.Register(UIWindow)"/>).
+/// What each place is (its layer, its state) the screen made for it declares.
+/// </summary>
 public enum ScreenSlot
 {
-    /// <summary>Full-screen windows, switched on and off at once.</summary>
     Menu,
     GameModes,
-
-    /// <summary>Popups on the shared dimmer.</summary>
     Pause,
     Settings,
     GameOver,
     NoMoreMoves,
     Revive,
-    /// <summary>On the shared dimmer, with a second dimmer of its own over the popup beneath.</summary>
     RateUs,
-
-    /// <summary>The welcome-back popup, on a dimmer of its own.</summary>
     WelcomeBack,
-
-    /// <summary>Popups shown with their own background.</summary>
     PrivacyPolicySettings,
     PrivacyPolicyForgetMe,
     PrivacyPolicyForgetMeRequestSent,

@@ -42,6 +42,7 @@ public sealed partial class UIController : Node
     private readonly ResourceManager rm;
 
     private readonly UIWindow?[] slots = new UIWindow?[Enum.GetValues<ScreenSlot>().Length];
+    private readonly ScreenDeclaration?[] declarations = new ScreenDeclaration?[Enum.GetValues<ScreenSlot>().Length];
 
     // Bottom to top: windows, the shared dimmer and its popups, then the popups with dimmers of their own.
     private readonly Node windowsLayer;
@@ -62,7 +63,6 @@ public sealed partial class UIController : Node
     private bool isAlreadyLaunch;
     private double lastChangePrevState;
     private bool backPending;
-    private bool subscribed;
 
     public UIController(UIControllerContext context) : base("UIController")
     {
@@ -97,7 +97,6 @@ public sealed partial class UIController : Node
 
         TimeStamp = Helpers.GetCurrentUnixTimestamp;
         tSetPaused = TimeStamp();
-        if (ActiveInHierarchy) Subscribe();
     }
 
     /// <summary>The wall clock as a time stamp; tests set it to step over long absences.</summary>
@@ -120,14 +119,12 @@ public sealed partial class UIController : Node
 
     public UIWindow? Slot(ScreenSlot slot) => slots[(int)slot];
 
-    protected override void OnActivated() => Subscribe();
+    /// <summary>The session, for the back actions the screens declare.</summary>
+    internal GameManager Session => gameManager;
 
-    protected override void OnDeactivated() => Unsubscribe();
-
-    private void Subscribe()
+    // Listens while it is on the canvas; the node pairs the two calls.
+    protected override void OnActivated()
     {
-        if (subscribed) return;
-        subscribed = true;
         gameManager.OnChangeGameState += GameManager_OnChangeGameState;
         gameManager.OnFinishedLaunch += GameManager_OnFinishedLaunch;
         gameManager.OnRestartGame += GameManager_OnRestartGame;
@@ -137,10 +134,8 @@ public sealed partial class UIController : Node
         engine.ApplicationPause += Engine_ApplicationPause;
     }
 
-    private void Unsubscribe()
+    protected override void OnDeactivated()
     {
-        if (!subscribed) return;
-        subscribed = false;
         gameManager.OnChangeGameState -= GameManager_OnChangeGameState;
         gameManager.OnFinishedLaunch -= GameManager_OnFinishedLaunch;
         gameManager.OnRestartGame -= GameManager_OnRestartGame;

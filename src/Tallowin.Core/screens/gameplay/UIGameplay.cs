@@ -31,7 +31,7 @@ public sealed class UIGameplay : Node
     private GameManager? game;
     private SoundManager? soundManager;
     private SkinsManager? skins;
-    private bool subscribed;
+    private int shownStars = -1;
 
     public UIGameplay(Engine engine, ResourceManager rm, Func<IDotLook> look) : base("GameplayUI")
     {
@@ -95,6 +95,10 @@ public sealed class UIGameplay : Node
         PowerUpPanel = Add(new UIPowerUpPanel(engine, rm));
         ScorePanel = Add(new UIScorePanel(engine, rm, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 240) });
         Undo = Add(new UIUndoButton(engine, rm) { Anchor = new Vec2(0, 0), Position = new Vec2(290, 105) });
+
+        rm.StarsValue.Bind(this, ShowStars);
+        rm.TimerValue.Bind(this, Rm_OnUpdateTimerCountdownMode);
+        rm.MovesValue.Bind(this, Rm_OnUpdateCountMovesMode);
     }
 
     public ButtonNode StarsPanel { get; }
@@ -121,12 +125,18 @@ public sealed class UIGameplay : Node
     /// <summary>Opens the stars popup; the screen flow supplies it.</summary>
     public Action? OnStars { get; set; }
 
+    /// <summary>Joins the display to the run, once.</summary>
     public void Bind(GameManager session, SoundManager sound, SkinsManager skinsManager)
     {
+        if (game != null) throw new InvalidOperationException("The gameplay display is already bound to a run.");
         game = session;
         soundManager = sound;
         skins = skinsManager;
-        if (ActiveInHierarchy) Subscribe();
+        if (!ActiveInHierarchy) return;
+        AttachRun();
+        // Shown before the run was known: the figures that depend on its kind are drawn again.
+        Rm_OnUpdateTimerCountdownMode(rm.CountdownModeTimer);
+        Rm_OnUpdateCountMovesMode(rm.CountMoves);
     }
 
     /// <summary>Colours the texts and icons of the display for the skin.</summary>
@@ -141,42 +151,30 @@ public sealed class UIGameplay : Node
         if (countdownTimerValue.Color != LowTimeColor) countdownTimerValue.Color = color;
     }
 
-    protected override void OnActivated() => Subscribe();
-    protected override void OnDeactivated() => Unsubscribe();
-
-    private void Subscribe()
+    // The figures are bound to the profile's values in the constructor; the run's events follow here.
+    protected override void OnActivated()
     {
-        if (subscribed || game == null) return;
-        subscribed = true;
-        rm.OnChangeStars += ShowStars;
-        rm.OnUpdateTimerCountdownMode += Rm_OnUpdateTimerCountdownMode;
-        rm.OnUpdateCountMovesMode += Rm_OnUpdateCountMovesMode;
-        game.OnChangeGameState += Game_OnChangeGameState;
-        game.OnStartCountdownTimer += Game_OnStartCountdownTimer;
-        game.OnRestartGame += Game_OnRestartGame;
-        game.OnStartGame += Game_OnStartGame;
-        game.OnLoadGame += Game_OnLoadGame;
-        starsText.Text = rm.Stars.ToString(CultureInfo.InvariantCulture);
-        Rm_OnUpdateTimerCountdownMode(rm.CountdownModeTimer);
-        ApplyStateVisibility();
-        Rm_OnUpdateCountMovesMode(rm.CountMoves);
+        if (game != null) AttachRun();
     }
 
-    private void Unsubscribe()
+    protected override void OnDeactivated()
     {
-        if (!subscribed || game == null) return;
-        subscribed = false;
-        if (!ResourceManager.IsNull)
-        {
-            rm.OnChangeStars -= ShowStars;
-            rm.OnUpdateTimerCountdownMode -= Rm_OnUpdateTimerCountdownMode;
-            rm.OnUpdateCountMovesMode -= Rm_OnUpdateCountMovesMode;
-        }
+        if (game == null) return;
         game.OnChangeGameState -= Game_OnChangeGameState;
         game.OnStartCountdownTimer -= Game_OnStartCountdownTimer;
         game.OnRestartGame -= Game_OnRestartGame;
         game.OnStartGame -= Game_OnStartGame;
         game.OnLoadGame -= Game_OnLoadGame;
+    }
+
+    private void AttachRun()
+    {
+        game!.OnChangeGameState += Game_OnChangeGameState;
+        game.OnStartCountdownTimer += Game_OnStartCountdownTimer;
+        game.OnRestartGame += Game_OnRestartGame;
+        game.OnStartGame += Game_OnStartGame;
+        game.OnLoadGame += Game_OnLoadGame;
+        ApplyStateVisibility();
     }
 
     private GameMode Mode => rm.CurrentGameMode;
@@ -317,7 +315,11 @@ public sealed class UIGameplay : Node
 
     private void ShowStars(int stars)
     {
-        starsText.Text = stars.ToString(CultureInfo.InvariantCulture);
+        // A new balance pulses; showing the same one again (the display coming back) does not.
+        bool changed = shownStars >= 0 && stars != shownStars;
+        if (stars != shownStars) starsText.Text = stars.ToString(CultureInfo.InvariantCulture);
+        shownStars = stars;
+        if (!changed) return;
         starsPulse?.Kill();
         starsText.Scale = Vec2.One;
         var seq = engine.Tweens.Sequence();

@@ -38,7 +38,6 @@ public sealed class UIPowerUpPanel : Node
     private GameManager? gameManager;
     private GameAnalytics? analytics;
     private SoundManager? sound;
-    private bool subscribed;
     private double clickTimeShufflePowerUp;
 
     /// <summary>One button with its shadow, icon and price.</summary>
@@ -75,7 +74,13 @@ public sealed class UIPowerUpPanel : Node
 
         engine.Tweens.Scale(TextMaskX2PowerUp, HintPulseScale, HintPulseSeconds).SetLoops(-1, LoopType.Yoyo);
         engine.Tweens.Scale(TextHammerPowerUp, HintPulseScale, HintPulseSeconds).SetLoops(-1, LoopType.Yoyo);
-        ShowCosts();
+
+        rm.X2PowerUp.IsUseValue.Bind(this, X2PowerUp_OnChangeIsUse);
+        rm.HammerPowerUp.IsUseValue.Bind(this, HammerPowerUp_OnChangeIsUse);
+        rm.StarsValue.Bind(this, ResourceManager_OnChangeStars);
+        rm.X2PowerUp.CostValue.Bind(this, X2PowerUp_OnChangeCost);
+        rm.HammerPowerUp.CostValue.Bind(this, HammerPowerUp_OnChangeCost);
+        rm.ShufflePowerUp.CostValue.Bind(this, ShufflePowerUp_OnChangeCost);
     }
 
     public bool IsOnNoMovesPopup => isOnNoMovesPopup;
@@ -87,6 +92,9 @@ public sealed class UIPowerUpPanel : Node
 
     /// <summary>For the copy in the no-more-moves popup: what a toggle or use there goes on to do.</summary>
     public Action? PopupCallback { get; set; }
+
+    /// <summary>Opens the stars popup, for a press the balance does not cover; the screen flow supplies it.</summary>
+    public Action? OpenShopStars { get; set; }
 
     public ButtonNode X2Button => x2.Button;
     public ButtonNode HammerButton => hammer.Button;
@@ -102,13 +110,15 @@ public sealed class UIPowerUpPanel : Node
     public LabelNode TextMaskX2PowerUp { get; }
     public LabelNode TextHammerPowerUp { get; }
 
+    /// <summary>Joins the panel to the run, once.</summary>
     public void Bind(GameManager gameManager, PowerUpEffects effects, GameAnalytics analytics, SoundManager sound)
     {
+        if (this.gameManager != null) throw new InvalidOperationException("The power-up panel is already bound to a run.");
         this.gameManager = gameManager;
         Effects = effects;
         this.analytics = analytics;
         this.sound = sound;
-        if (ActiveInHierarchy) Subscribe();
+        if (ActiveInHierarchy) AttachRun();
     }
 
     // ---- Keyboard: the same as a click on the button ----
@@ -139,8 +149,7 @@ public sealed class UIPowerUpPanel : Node
         // Cancelling is always possible, even when the balance fell below the price meanwhile.
         if (!powerUp.IsUse && rm.Stars - powerUp.Cost < 0)
         {
-            // The stars shop popup opens here once it exists.
-            sound?.PlaySound(SoundManager.UINegativeClick);
+            NeedStars();
         }
         else
         {
@@ -162,8 +171,7 @@ public sealed class UIPowerUpPanel : Node
         var powerUp = rm.ShufflePowerUp;
         if (rm.Stars - powerUp.Cost < 0)
         {
-            // The stars shop popup opens here once it exists.
-            sound?.PlaySound(SoundManager.UINegativeClick);
+            NeedStars();
         }
         else if (Effects.CanShuffle)
         {
@@ -176,6 +184,13 @@ public sealed class UIPowerUpPanel : Node
         }
         clickTimeShufflePowerUp = now;
         analytics.TrackPowerUpClick(PowerUpEffects.ShuffleName);
+    }
+
+    // A press the balance does not cover offers stars for a video instead.
+    private void NeedStars()
+    {
+        if (OpenShopStars != null) OpenShopStars();
+        else sound?.PlaySound(SoundManager.UINegativeClick);
     }
 
     /// <summary>Colours each button by whether the balance covers its price.</summary>
@@ -194,43 +209,30 @@ public sealed class UIPowerUpPanel : Node
         slot.Cost.Color = affordable ? PriceColor : PriceShortColor;
     }
 
-    // ---- Subscriptions while shown ----
+    // ---- The run's events while shown (the values are bound in the constructor) ----
 
-    protected override void OnActivated() => Subscribe();
+    protected override void OnActivated()
+    {
+        if (gameManager != null) AttachRun();
+    }
 
     protected override void OnDeactivated()
     {
-        if (!subscribed) return;
-        subscribed = false;
-        rm.X2PowerUp.OnChangeIsUse -= X2PowerUp_OnChangeIsUse;
-        rm.HammerPowerUp.OnChangeIsUse -= HammerPowerUp_OnChangeIsUse;
-        rm.OnChangeStars -= ResourceManager_OnChangeStars;
-        rm.X2PowerUp.OnChangeCost -= X2PowerUp_OnChangeCost;
-        rm.HammerPowerUp.OnChangeCost -= HammerPowerUp_OnChangeCost;
-        rm.ShufflePowerUp.OnChangeCost -= ShufflePowerUp_OnChangeCost;
-        engine.Input.BackPressed -= Input_BackPressed;
-        if (gameManager == null) return;
-        gameManager.GameGrid.OnNeedAnimPowerUpHint -= Grid_OnNeedAnimPowerUpHint;
-        gameManager.OnRestartGame -= GameManager_OnRestartGame;
+        if (gameManager != null) DetachRun();
     }
 
-    private void Subscribe()
+    private void AttachRun()
     {
-        if (subscribed || gameManager == null || !ActiveInHierarchy) return;
-        subscribed = true;
-        UpdatePowerUpButtons();
-        ShowCosts();
-        MaskX2PowerUp.Active = rm.X2PowerUp.IsUse;
-        MaskHammerPowerUp.Active = rm.HammerPowerUp.IsUse;
-        rm.X2PowerUp.OnChangeIsUse += X2PowerUp_OnChangeIsUse;
-        rm.HammerPowerUp.OnChangeIsUse += HammerPowerUp_OnChangeIsUse;
-        rm.OnChangeStars += ResourceManager_OnChangeStars;
-        rm.X2PowerUp.OnChangeCost += X2PowerUp_OnChangeCost;
-        rm.HammerPowerUp.OnChangeCost += HammerPowerUp_OnChangeCost;
-        rm.ShufflePowerUp.OnChangeCost += ShufflePowerUp_OnChangeCost;
         engine.Input.BackPressed += Input_BackPressed;
-        gameManager.GameGrid.OnNeedAnimPowerUpHint += Grid_OnNeedAnimPowerUpHint;
+        gameManager!.GameGrid.OnNeedAnimPowerUpHint += Grid_OnNeedAnimPowerUpHint;
         gameManager.OnRestartGame += GameManager_OnRestartGame;
+    }
+
+    private void DetachRun()
+    {
+        engine.Input.BackPressed -= Input_BackPressed;
+        gameManager!.GameGrid.OnNeedAnimPowerUpHint -= Grid_OnNeedAnimPowerUpHint;
+        gameManager.OnRestartGame -= GameManager_OnRestartGame;
     }
 
     private void X2PowerUp_OnChangeIsUse(bool isUse) { MaskX2PowerUp.Active = isUse; UpdatePowerUpButtons(); }

@@ -36,8 +36,6 @@ public sealed class UIScorePanel : Node
     private readonly LabelNode[] praiseOutline;
     private readonly Node[] uiNodes;
     private GameManager? game;
-    private bool bound;
-    private bool subscribed;
     private long _lastScore;
     private int _lastCount;
     private long shownScore = -1;
@@ -93,6 +91,9 @@ public sealed class UIScorePanel : Node
             ShrinkToFit = true,
         });
         uiNodes = new Node[] { currentScoreText, bestScoreText, bestTitle };
+
+        rm.ScoreValue.Bind(this, ResourceManager_OnChangeScore);
+        rm.BestScoreValue.Bind(this, ResourceManager_OnChangeBestScore);
     }
 
     public static IReadOnlyList<string> AddScoreStrings => _addScoreStrings;
@@ -137,16 +138,13 @@ public sealed class UIScorePanel : Node
     /// <summary>Listens to the merges and the chain for good; the labels follow the profile while shown.</summary>
     public void Bind(GameManager session)
     {
+        if (game != null) throw new InvalidOperationException("The score panel is already bound to a run.");
         game = session;
-        if (!bound)
-        {
-            bound = true;
-            session.GameGridMatch.matchItem += AddScore;
-            session.GameGridInput.OnTakeItem += OnTakeItemHandler;
-            session.GameGridInput.OnPlaceItem += OnPlaceItemHandler;
-            session.GameGridInput.OnEndTakeItem += OnEndTakeItemHandler;
-        }
-        if (ActiveInHierarchy) Subscribe();
+        session.GameGridMatch.matchItem += AddScore;
+        session.GameGridInput.OnTakeItem += OnTakeItemHandler;
+        session.GameGridInput.OnPlaceItem += OnPlaceItemHandler;
+        session.GameGridInput.OnEndTakeItem += OnEndTakeItemHandler;
+        if (ActiveInHierarchy) AttachRun();
     }
 
     public void AddScore(List<GridItem> takenGridItems, long nextNumber)
@@ -252,39 +250,30 @@ public sealed class UIScorePanel : Node
         ShowBestScore();
     }
 
-    protected override void OnActivated() => Subscribe();
-
-    protected override void OnDeactivated() => Unsubscribe();
-
-    private void Subscribe()
+    protected override void OnActivated()
     {
-        if (subscribed || game == null) return;
-        subscribed = true;
-        rm.OnChangeScore += ResourceManager_OnChangeScore;
-        rm.OnChangeBestScore += ResourceManager_OnChangeBestScore;
-        game.OnChangeGameState += GameManager_OnChangeGameState;
-        game.OnRestartGame += GameManager_OnRestartGame;
-        game.OnLoadGame += Refresh;
-        Refresh();
+        if (game != null) AttachRun();
     }
 
-    private void Unsubscribe()
+    protected override void OnDeactivated()
     {
-        if (!subscribed || game == null) return;
-        subscribed = false;
-        rm.OnChangeScore -= ResourceManager_OnChangeScore;
-        rm.OnChangeBestScore -= ResourceManager_OnChangeBestScore;
+        if (game == null) return;
         game.OnChangeGameState -= GameManager_OnChangeGameState;
         game.OnRestartGame -= GameManager_OnRestartGame;
         game.OnLoadGame -= Refresh;
     }
 
+    private void AttachRun()
+    {
+        game!.OnChangeGameState += GameManager_OnChangeGameState;
+        game.OnRestartGame += GameManager_OnRestartGame;
+        game.OnLoadGame += Refresh;
+        Refresh();
+    }
+
     private void ResourceManager_OnChangeScore(long score) => ShowCurrentScore();
 
-    private void ResourceManager_OnChangeBestScore(long best, GameMode mode)
-    {
-        if (mode == rm.CurrentGameMode) ShowBestScore();
-    }
+    private void ResourceManager_OnChangeBestScore(long best) => ShowBestScore();
 
     private void GameManager_OnRestartGame()
     {

@@ -29,12 +29,9 @@ public sealed class UIUndoButton : Node
     private readonly Node timePanel;
     private readonly LabelNode timeValue;
     private readonly Node[] uiNodes;
+    private readonly UndoBadge badge;
     private GameManager? game;
-    private LangManager? lang;
-    private bool subscribed;
     private double clickLastTime;
-    private int shownCount = -1;
-    private LangCode shownLang;
 
     public UIUndoButton(Engine engine, ResourceManager rm) : base("UndoPanel")
     {
@@ -73,6 +70,8 @@ public sealed class UIUndoButton : Node
             ShrinkToFit = true,
         });
         uiNodes = new Node[] { arc, head, countUndoStepText, timeValue };
+        badge = new UndoBadge(stepPanel, countUndoStepText, timePanel, timeValue);
+        LangManager.Instance.Language.Bind(this, LangManager_OnChangeLanguage);
     }
 
     /// <summary>The background the skin colours.</summary>
@@ -92,10 +91,12 @@ public sealed class UIUndoButton : Node
     public static bool IsShownInMode(GameMode mode) =>
         mode is GameMode.m5x5 or GameMode.m4x4 or GameMode.m3x3 or GameMode.moves30 or GameMode.moves60;
 
+    /// <summary>Joins the button to the run, once.</summary>
     public void Bind(GameManager session)
     {
+        if (game != null) throw new InvalidOperationException("The undo button is already bound to a run.");
         game = session;
-        if (ActiveInHierarchy) Subscribe();
+        if (ActiveInHierarchy) AttachRun();
     }
 
     /// <summary>Exactly a click on the button (the keyboard shortcut uses it).</summary>
@@ -138,47 +139,17 @@ public sealed class UIUndoButton : Node
         button.Interactable = enabled;
         icon.Alpha = enabled ? 1f : DimAlpha;
         stepPanel.Alpha = enabled ? 1f : DimAlpha;
-
-        if (count <= 0)
-        {
-            stepPanel.Active = false;
-            timePanel.Active = true;
-            timeValue.Text = rm.Undo.PrintTime;
-            return;
-        }
-        stepPanel.Active = true;
-        timePanel.Active = false;
-        var language = LangManager.Instance.CurrentLang;
-        if (count == shownCount && language == shownLang) return;
-        shownCount = count;
-        shownLang = language;
-        countUndoStepText.Text = count.ToString(CultureInfo.InvariantCulture) + " " + LangManager.Instance.Get("StepLeft");
+        badge.Show(rm.Undo);
     }
 
-    protected override void OnActivated() => Subscribe();
-
-    protected override void OnDeactivated() => Unsubscribe();
-
-    private void Subscribe()
+    protected override void OnActivated()
     {
-        if (subscribed || game == null) return;
-        subscribed = true;
-        lang = LangManager.Instance;
-        game.GameGrid.OnChangeGridState += UpdateState;
-        game.GameGrid.OnNeedAnimPowerUpHint += Grid_OnNeedAnimPowerUpHint;
-        game.OnChangeGameState += GameManager_OnChangeGameState;
-        game.OnRestartGame += UpdateState;
-        game.OnReviveGame += UpdateState;
-        rm.Undo.OnUpdateTime += UpdateState;
-        rm.Undo.OnUpdateCount += UndoManager_OnUpdateCount;
-        lang.OnChangeLanguage += LangManager_OnChangeLanguage;
-        UpdateState();
+        if (game != null) AttachRun();
     }
 
-    private void Unsubscribe()
+    protected override void OnDeactivated()
     {
-        if (!subscribed || game == null) return;
-        subscribed = false;
+        if (game == null) return;
         game.GameGrid.OnChangeGridState -= UpdateState;
         game.GameGrid.OnNeedAnimPowerUpHint -= Grid_OnNeedAnimPowerUpHint;
         game.OnChangeGameState -= GameManager_OnChangeGameState;
@@ -186,18 +157,28 @@ public sealed class UIUndoButton : Node
         game.OnReviveGame -= UpdateState;
         rm.Undo.OnUpdateTime -= UpdateState;
         rm.Undo.OnUpdateCount -= UndoManager_OnUpdateCount;
-        if (lang != null) lang.OnChangeLanguage -= LangManager_OnChangeLanguage;
-        lang = null;
+    }
+
+    private void AttachRun()
+    {
+        game!.GameGrid.OnChangeGridState += UpdateState;
+        game.GameGrid.OnNeedAnimPowerUpHint += Grid_OnNeedAnimPowerUpHint;
+        game.OnChangeGameState += GameManager_OnChangeGameState;
+        game.OnRestartGame += UpdateState;
+        game.OnReviveGame += UpdateState;
+        rm.Undo.OnUpdateTime += UpdateState;
+        rm.Undo.OnUpdateCount += UndoManager_OnUpdateCount;
+        UpdateState();
     }
 
     private void GameManager_OnChangeGameState(StateEntity now, StateEntity previous) => UpdateState();
 
     private void UndoManager_OnUpdateCount(int count) => UpdateState();
 
-    private void LangManager_OnChangeLanguage(LangManager manager)
+    private void LangManager_OnChangeLanguage(LangCode language)
     {
-        shownCount = -1;
-        UpdateState();
+        badge.Forget();
+        if (game != null) UpdateState();
     }
 
     private void Grid_OnNeedAnimPowerUpHint(int type)

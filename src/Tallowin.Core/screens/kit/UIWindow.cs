@@ -32,6 +32,9 @@ public class UIWindow : Node
 
     public bool ActiveSelf => Active;
 
+    /// <summary>The screen's place, layer, state and back action in the flow; none for a screen the flow does not hold.</summary>
+    public virtual ScreenDeclaration? Declaration => null;
+
     public PopupPhase Phase { get; internal set; }
 
     /// <summary>Active and not on its way out.</summary>

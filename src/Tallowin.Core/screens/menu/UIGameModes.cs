@@ -8,6 +8,11 @@ namespace Tallowin.Screens;
 /// <summary>The mode picker: a cell for every mode but the challenges, and a way back.</summary>
 public sealed class UIGameModes : UIWindow
 {
+    /// <summary>A window of its own state; back returns whence it came.</summary>
+    public static readonly ScreenDeclaration Screen = new(ScreenSlot.GameModes, ScreenLayer.Window, State.GameModes, Back: static ui => ui.ChangeToPrevState());
+
+    public override ScreenDeclaration Declaration => Screen;
+
     /// <summary>The modes with cells, in the order shown.</summary>
     public static readonly GameMode[] Modes =
     {

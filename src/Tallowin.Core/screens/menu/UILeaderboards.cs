@@ -8,16 +8,12 @@ using Tallowin.Services;
 namespace Tallowin.Screens;
 
 /// <summary>The game services' leaderboard screen: the local player's best value on every board.</summary>
-public sealed class UILeaderboards : OverlayPanel
+public sealed class UILeaderboards : UIServicesList<UILeaderboards.Row>
 {
-    private const float RowHeight = 150f;
-    private const float RowWidth = 800f;
+    public sealed record Row(LabelNode Title, LabelNode Caption, LabelNode Value);
 
-    private readonly LocalSocialService social;
-    private readonly List<(LabelNode title, LabelNode caption, LabelNode value)> rows = new();
-
-    public UILeaderboards(TweenManager tweens, LocalSocialService social)
-        : base("Leaderboards", tweens, new Vec2(920, 1340), "Leaderboards") => this.social = social;
+    public UILeaderboards(TweenManager tweens, IGameServicesRecords social)
+        : base("Leaderboards", tweens, social, "Leaderboards") { }
 
     /// <summary>The value texts as shown, board by board.</summary>
     public IReadOnlyList<string> ShownValues
@@ -25,43 +21,29 @@ public sealed class UILeaderboards : OverlayPanel
         get
         {
             var list = new List<string>();
-            foreach (var r in rows) list.Add(r.value.Text);
+            foreach (var r in Rows) list.Add(r.Value.Text);
             return list;
         }
     }
 
-    protected override void OnOpen()
+    protected override IReadOnlyList<GameServiceEntry> Entries => Records.Leaderboards;
+
+    protected override void ShowRow(Row row, GameServiceEntry board, LangManager lang)
     {
-        var boards = social.Leaderboards;
-        while (rows.Count < boards.Count) AddRow(rows.Count);
-        var lang = LangManager.Instance;
-        for (int i = 0; i < boards.Count; i++)
-        {
-            var b = boards[i];
-            var (title, caption, value) = rows[i];
-            title.Text = lang.Get(b.TitleKey);
-            caption.Text = lang.Get(b.IsScore ? "Score" : "BestNumber");
-            long v = social.GetScore(b.Id);
-            // Exact figures: a record reads better as 2048 than as the dots' short "2K".
-            value.Text = v.ToString(b.IsScore ? "N0" : "D", CultureInfo.InvariantCulture);
-        }
+        row.Title.Text = lang.Get(board.TitleKey);
+        row.Caption.Text = lang.Get(board.IsScore ? "Score" : "BestNumber");
+        long v = Records.GetScore(board.Id);
+        // Exact figures: a record reads better as 2048 than as the dots' short "2K".
+        row.Value.Text = v.ToString(board.IsScore ? "N0" : "D", CultureInfo.InvariantCulture);
     }
 
-    private void AddRow(int index)
+    protected override Row BuildRow(ShapeNode background, int index)
     {
-        var row = Card.Add(new ShapeNode("Row")
-        {
-            Kind = ShapeKind.RoundedRect,
-            Size = new Vec2(RowWidth, RowHeight - 22),
-            CornerRadius = 36,
-            Color = PopupKit.Panel,
-            Position = new Vec2(0, -Card.Size.y / 2 + 270 + index * RowHeight),
-        });
-        var medal = row.Add(new ShapeNode("Medal") { Kind = ShapeKind.Circle, Size = new Vec2(76, 76), Color = PopupKit.Blue, Position = new Vec2(-RowWidth / 2 + 70, 0) });
+        var medal = background.Add(new ShapeNode("Medal") { Kind = ShapeKind.Circle, Size = new Vec2(76, 76), Color = PopupKit.Blue, Position = new Vec2(-RowWidth / 2 + 70, 0) });
         medal.Add(new LabelNode("Place", (index + 1).ToString(CultureInfo.InvariantCulture), 40) { Color = Rgba.White, Size = new Vec2(60, 50) });
-        var title = row.Add(new LabelNode("Board", "", 46) { Color = PopupKit.Ink, Align = TextAlign.Left, Size = new Vec2(400, 56), ShrinkToFit = true, Position = new Vec2(-50, -20) });
-        var caption = row.Add(new LabelNode("Caption", "", 32) { Color = PopupKit.Muted, Align = TextAlign.Left, Size = new Vec2(400, 40), ShrinkToFit = true, Position = new Vec2(-50, 30) });
-        var value = row.Add(new LabelNode("Value", "", 56) { Color = PopupKit.Ink, Align = TextAlign.Right, Size = new Vec2(220, 64), ShrinkToFit = true, Position = new Vec2(RowWidth / 2 - 140, 0) });
-        rows.Add((title, caption, value));
+        var title = background.Add(new LabelNode("Board", "", 46) { Color = PopupKit.Ink, Align = TextAlign.Left, Size = new Vec2(400, 56), ShrinkToFit = true, Position = new Vec2(-50, -20) });
+        var caption = background.Add(new LabelNode("Caption", "", 32) { Color = PopupKit.Muted, Align = TextAlign.Left, Size = new Vec2(400, 40), ShrinkToFit = true, Position = new Vec2(-50, 30) });
+        var value = background.Add(new LabelNode("Value", "", 56) { Color = PopupKit.Ink, Align = TextAlign.Right, Size = new Vec2(220, 64), ShrinkToFit = true, Position = new Vec2(RowWidth / 2 - 140, 0) });
+        return new Row(title, caption, value);
     }
 }

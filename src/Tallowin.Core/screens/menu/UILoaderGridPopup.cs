@@ -9,6 +9,11 @@ namespace Tallowin.Screens;
 /// <summary>The welcome-back popup over a resumed run: go on with it, start anew, or go home.</summary>
 public sealed class UILoaderGridPopup : UIPopup
 {
+    /// <summary>On a dimmer of its own over the board; the back key goes on with the run.</summary>
+    public static readonly ScreenDeclaration Screen = new(ScreenSlot.WelcomeBack, ScreenLayer.OwnDimmer, State.LoaderGrid, Back: static ui => ui.Session.SetGameState(State.Play));
+
+    public override ScreenDeclaration Declaration => Screen;
+
     private const float CardWidth = 860f;
     private const float CardHeight = 1060f;
 

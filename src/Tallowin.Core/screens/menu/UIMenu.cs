@@ -28,6 +28,11 @@ public sealed class MenuContext
 /// </summary>
 public sealed class UIMenu : UIWindow
 {
+    /// <summary>The main menu: a window of the menu state; the back key asks before quitting.</summary>
+    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Menu, ScreenLayer.Window, State.Menu, Back: static ui => ui.ShowQuitDialog());
+
+    public override ScreenDeclaration Declaration => Screen;
+
     public const int RewardStars = 25;
     public const string Placement = "MAIN_MENU_COINS";
     public const string GameSavedMessageKey = "gameSavedMessage";
@@ -61,7 +66,6 @@ public sealed class UIMenu : UIWindow
     private readonly Action refreshRewarded;
     private Handle? rewardedRoutine;
     private Sequence? bannerSequence;
-    private bool subscribed;
 
     public UIMenu(MenuContext context) : base("Menu")
     {
@@ -163,6 +167,8 @@ public sealed class UIMenu : UIWindow
         AchievementsButton = AddRoundButton("AchievementsButton", "STextAchievements", PopupKit.Coral, 270);
         AchievementsButton.Add(MenuIcons.Trophy(104, Rgba.White, PopupKit.Coral));
         AchievementsButton.Click += ShowAchievements;
+
+        rm.StarsValue.Bind(this, ShowStars);
     }
 
     public ButtonNode SettingsButton { get; }
@@ -218,8 +224,6 @@ public sealed class UIMenu : UIWindow
 
     protected override void OnActivated()
     {
-        Subscribe();
-        ShowStars(rm.Stars);
         RefreshBestNumber();
 
         if (publishing.IsRewardedVideoReady())
@@ -241,7 +245,6 @@ public sealed class UIMenu : UIWindow
 
     protected override void OnDeactivated()
     {
-        Unsubscribe();
         rewardedRoutine?.Stop();
         rewardedRoutine = null;
         bannerSequence?.Kill();
@@ -253,20 +256,6 @@ public sealed class UIMenu : UIWindow
             logoBobs[i] = null;
             logoDots[i].Position = new Vec2(logoDots[i].Position.x, (i % 2 == 0 ? -1 : 1) * 34f - 60f);
         }
-    }
-
-    private void Subscribe()
-    {
-        if (subscribed) return;
-        subscribed = true;
-        rm.OnChangeStars += ShowStars;
-    }
-
-    private void Unsubscribe()
-    {
-        if (!subscribed) return;
-        subscribed = false;
-        rm.OnChangeStars -= ShowStars;
     }
 
     private void ShowStars(int stars) => starsText.Text = stars.ToString(CultureInfo.InvariantCulture);

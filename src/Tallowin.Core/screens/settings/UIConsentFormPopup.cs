@@ -10,6 +10,11 @@ namespace Tallowin.Screens;
 /// </summary>
 public sealed class UIConsentFormPopup : UIPopup
 {
+    /// <summary>Over anything, with its own background.</summary>
+    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Consent, ScreenLayer.OwnBackground);
+
+    public override ScreenDeclaration Declaration => Screen;
+
     private const float CardWidth = 900f;
     private const float CardHeight = 1340f;
     private const float LinkWidth = 760f;

@@ -6,6 +6,16 @@ namespace Tallowin.Screens;
 /// <summary>A small card of the privacy flow: a title, a text and one or two buttons.</summary>
 public sealed class UIPrivacyNoticePopup : UIPopup
 {
+    /// <summary>The forget-me question, over the privacy settings with its own background.</summary>
+    public static readonly ScreenDeclaration ForgetMeScreen = new(ScreenSlot.PrivacyPolicyForgetMe, ScreenLayer.OwnBackground);
+    /// <summary>The answer that the request was sent, over the question with its own background.</summary>
+    public static readonly ScreenDeclaration RequestSentScreen = new(ScreenSlot.PrivacyPolicyForgetMeRequestSent, ScreenLayer.OwnBackground);
+
+    /// <summary>Which of the two notices this one is.</summary>
+    public ScreenDeclaration? Place { get; init; }
+
+    public override ScreenDeclaration? Declaration => Place;
+
     private const float CardWidth = 860f;
     private const float CardHeight = 760f;
 

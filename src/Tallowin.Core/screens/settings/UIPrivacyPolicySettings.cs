@@ -10,6 +10,11 @@ namespace Tallowin.Screens;
 /// </summary>
 public sealed class UIPrivacyPolicySettings : UIPopup
 {
+    /// <summary>Over the settings with its own background.</summary>
+    public static readonly ScreenDeclaration Screen = new(ScreenSlot.PrivacyPolicySettings, ScreenLayer.OwnBackground);
+
+    public override ScreenDeclaration Declaration => Screen;
+
     /// <summary>Where the knob of the consent switch sits when the consent is not personalised.</summary>
     public const float KnobOffX = 120f;
     public static readonly Rgba DimLabel = new(230 / 255f, 230 / 255f, 230 / 255f);

@@ -3,6 +3,8 @@ using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Services;
 
+using Tallowin.Session;
+
 namespace Tallowin.Screens;
 
 /// <summary>
@@ -12,6 +14,11 @@ namespace Tallowin.Screens;
 /// </summary>
 public sealed class UISettings : UIPopup
 {
+    /// <summary>On the shared dimmer (over the pause popup when opened from there); back returns whence it came.</summary>
+    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Settings, ScreenLayer.SharedDimmer, State.Settings, Back: static ui => ui.ChangeToPrevState());
+
+    public override ScreenDeclaration Declaration => Screen;
+
     public const float SignInRefreshInterval = 0.5f;
     private const float CardWidth = 920f;
     private const float CardHeight = 1260f;
@@ -36,7 +43,6 @@ public sealed class UISettings : UIPopup
     private readonly Action refreshSignIn;
     private readonly Action<bool> onSignResult;
     private Handle? refreshRoutine;
-    private bool subscribed;
 
     public UISettings(MenuContext context, LocalizationManager localization, SocialUrl links) : base("Settings")
     {
@@ -109,6 +115,8 @@ public sealed class UISettings : UIPopup
         DeveloperPanel = card.Add(new UIDeveloperPanel(context.GameManager.GameGrid, context.GameManager.Profile, new Vec2(CardWidth, CardHeight)));
         VersionSpot.Click += DeveloperPanel.ClickForOpenDeveloperPanel;
         signInBtn.Active = true;
+        // The link and switch labels follow by their names; the sign-in caption depends on the state.
+        LangManager.Instance.Language.Bind(this, LangManager_OnChangeLanguage);
     }
 
     public ButtonNode CloseButton { get; }
@@ -157,28 +165,21 @@ public sealed class UISettings : UIPopup
 
     private void Subscribe()
     {
-        if (subscribed) return;
-        subscribed = true;
         soundManager.OnChangeEnabledSound += SoundManager_OnChangeEnabledSound;
         soundManager.OnChangeEnabledMusic += SoundManager_OnChangeEnabledMusic;
-        LangManager.Instance.OnChangeLanguage += LangManager_OnChangeLanguage;
     }
 
     private void Unsubscribe()
     {
-        if (!subscribed) return;
-        subscribed = false;
         soundManager.OnChangeEnabledSound -= SoundManager_OnChangeEnabledSound;
         soundManager.OnChangeEnabledMusic -= SoundManager_OnChangeEnabledMusic;
-        if (!LangManager.IsNull) LangManager.Instance.OnChangeLanguage -= LangManager_OnChangeLanguage;
     }
 
     private void SoundManager_OnChangeEnabledSound(bool on) => soundButtonImage.SetOn(on);
 
     private void SoundManager_OnChangeEnabledMusic(bool on) => musicButtonImage.SetOn(on);
 
-    // The link and switch labels follow by their names; the sign-in caption depends on the state.
-    private void LangManager_OnChangeLanguage(LangManager manager) => RefreshSignInButton();
+    private void LangManager_OnChangeLanguage(LangCode language) => RefreshSignInButton();
 
     private void RefreshSignInButton()
     {

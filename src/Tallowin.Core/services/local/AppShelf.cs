@@ -2,14 +2,15 @@ using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Screens;
+using Tallowin.Services;
 
-namespace Tallowin.Services;
+namespace Tallowin.Services.Local;
 
 /// <summary>
 /// The desktop stand-in for the publisher's shelf of more games: a card saying more games are
 /// on the way, with a row of bobbing tiles. It is shown at an advertising location by name.
 /// </summary>
-public sealed class AppShelf : OverlayPanel
+public sealed class AppShelf : OverlayPanel, IAppShelf
 {
     private static readonly Rgba[] TileColors = { Rgba.FromHex("#FF8A65"), Rgba.FromHex("#4ECDC4"), Rgba.FromHex("#B388EB") };
 

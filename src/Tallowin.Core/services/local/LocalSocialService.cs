@@ -1,18 +1,16 @@
 using Tallowin.Platform;
 using Tallowin.Profile;
 using Tallowin.Screens;
+using Tallowin.Services;
 
-namespace Tallowin.Services;
-
-/// <summary>A leaderboard or achievement as the game registered it with the game services.</summary>
-public sealed record GameServiceEntry(string Id, string TitleKey, bool IsScore = false);
+namespace Tallowin.Services.Local;
 
 /// <summary>
 /// The desktop stand-in for the platform's game services: a local player who signs in and out,
 /// leaderboards that keep the best value posted, and achievements that stay unlocked. Everything
 /// lives in the settings store. Values are kept while signed out too, so nothing earned is lost.
 /// </summary>
-public sealed class LocalSocialService
+public sealed class LocalSocialService : IGameServicesBackend
 {
     // Stored keys; never renamed once shipped.
     public const string GS_SIGNED_IN = "GS_SIGNED_IN";

@@ -3,26 +3,16 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Screens;
+using Tallowin.Services;
 
-namespace Tallowin.Services;
-
-/// <summary>How the desktop video player behaves, for trying the rewarded-video flows.</summary>
-public enum VideoMode
-{
-    /// <summary>A video is ready after a short load, and plays to the end unless closed.</summary>
-    Ready,
-    /// <summary>No video is ever ready.</summary>
-    Never,
-    /// <summary>Videos are ready but always end early, as if the player closed them.</summary>
-    Early,
-}
+namespace Tallowin.Services.Local;
 
 /// <summary>
 /// The desktop stand-in for the publisher's rewarded videos: an overlay with a few seconds of
 /// moving shapes, a countdown and a close button. Each video reports its end exactly once,
 /// true only when it played to the end; the next one is ready after a short load.
 /// </summary>
-public sealed class VideoPlayer : OverlayPanel
+public sealed class VideoPlayer : OverlayPanel, IRewardedVideos
 {
     public const float LoadTime = 1.5f;
     public const float VideoLength = 5f;

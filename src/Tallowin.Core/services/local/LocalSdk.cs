@@ -1,14 +1,15 @@
 using Tallowin.Platform;
 using Tallowin.Screens;
+using Tallowin.Services;
 
-namespace Tallowin.Services;
+namespace Tallowin.Services.Local;
 
 /// <summary>
 /// The publisher SDK on the desktop, all local: the rewarded-video player, the shelf of more
 /// games, the game services with their two screens, and a consent service with nothing to ask.
 /// Its overlays sit above every screen of the game.
 /// </summary>
-public sealed class LocalSdk : Node
+public sealed class LocalSdk : Node, IPublisherSdk
 {
     private readonly Engine engine;
 
@@ -28,6 +29,10 @@ public sealed class LocalSdk : Node
     public AppShelf Shelf { get; }
     public LocalSocialService Social { get; }
     public LocalConsent Consent { get; }
+
+    IRewardedVideos IPublisherSdk.Videos => Videos;
+    IAppShelf IPublisherSdk.Shelf => Shelf;
+    IGameServicesBackend IPublisherSdk.Social => Social;
 
     /// <summary>Whether the settings screen offers the privacy options.</summary>
     public bool ShouldShowPrivacyOption { get; set; } = true;

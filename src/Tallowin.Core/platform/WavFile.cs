@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Tallowin.Services;
+namespace Tallowin.Platform;
 
 /// <summary>Writes samples as a 16-bit mono PCM WAV file, the form every audio backend can load.</summary>
 internal static class WavFile

@@ -1,0 +1,2 @@
+// The local stand-ins of the publisher SDK, which many screen tests drive directly.
+global using Tallowin.Services.Local;
