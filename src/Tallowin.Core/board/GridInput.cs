@@ -1,6 +1,5 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
-using Tallowin.Session;
 
 namespace Tallowin.Board;
 
@@ -171,22 +170,7 @@ public sealed class GridInput : IGridInputEvents
     }
 
     /// <summary>Outside the guided game a spent move allowance or clock ends the run instead of merging.</summary>
-    private bool AllowanceLetsMerge()
-    {
-        var gm = grid.GameManager;
-        if (gm.GetGameState().state == State.Tutorial) return true;
-        if (gm.IsLimitedMoveRun && gm.Profile.CountMoves <= 0)
-        {
-            gm.GameOver(GameManager.GameOverType.NoMoves);
-            return false;
-        }
-        if (gm.IsTimedRun && gm.Profile.CountdownModeTimer <= 0)
-        {
-            gm.GameOver(GameManager.GameOverType.TimeEnded);
-            return false;
-        }
-        return true;
-    }
+    private bool AllowanceLetsMerge() => grid.Host?.LetsMerge() ?? true;
 
     /// <summary>
     /// Drops a chain in progress without merging: the board it was drawn on is being replaced, and

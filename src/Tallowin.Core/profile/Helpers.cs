@@ -126,14 +126,7 @@ public static class Helpers
     }
 
     /// <summary>A dot number as written on dots and panels: 512, 16K, 1M, 2B.</summary>
-    public static string FormatGameNumber(long number)
-    {
-        if (number < 1000) return number.ToString(CultureInfo.InvariantCulture);
-        if (number < 1_000_000) return (number / 1000).ToString(CultureInfo.InvariantCulture) + "K";
-        if (number < 1_000_000_000) return (number / 1_000_000).ToString(CultureInfo.InvariantCulture) + "M";
-        if (number < 1_000_000_000_000) return (number / 1_000_000_000).ToString(CultureInfo.InvariantCulture) + "B";
-        return number.ToString(CultureInfo.InvariantCulture);
-    }
+    public static string FormatGameNumber(long number) => Tallowin.Board.DotNumbers.Format(number);
 
     /// <summary>The short form of the display dots: leading digits and a Cyrillic М for millions.</summary>
     public static string ConvertNumberToSystem(long number)
