@@ -206,13 +206,18 @@ public sealed class TallowinGame : IDisposable
                 Analytics.TrackNewPlayFinished(rules.Mode, Session.CurrMaxElement, Session.PowerUpsUsed, Session.UndoUsed);
         };
         events.PowerUpUsed += Analytics.TrackPowerUpUse;
-        events.DotMade += n => GameServicesIntegration.Instance?.ReportNumber(n, Profile.CurrentGameMode);
+        events.DotMade += ReportAchievedNumber;
         events.DotConverted += n =>
         {
-            GameServicesIntegration.Instance?.ReportNumber(n, Profile.CurrentGameMode);
+            ReportAchievedNumber(n);
             Profile.SetBestCellNum(n, Profile.CurrentGameMode);
         };
         Profile.Skins.OnChangeCurrentSkin += events.RaiseSkinChanged;
+    }
+
+    private void ReportAchievedNumber(long number)
+    {
+        if (Session.Rules.ReportsAchievements) GameServicesIntegration.Instance?.ReportNumber(number, Profile.CurrentGameMode);
     }
 
     /// <summary>One frame of the whole game.</summary>

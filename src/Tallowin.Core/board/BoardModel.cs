@@ -57,6 +57,8 @@ public sealed class BoardModel
     public static readonly IntVector2 NoCell = new(-1, -1);
     /// <summary>Dots below this number take part in a shuffle.</summary>
     public const long ShuffleLimit = 32;
+    /// <summary>The largest dot number: doubling stops here instead of overflowing.</summary>
+    public const long MaxNumber = 1L << 62;
 
     private readonly IRandomSource random;
     private readonly BoardCell[,] cells;
@@ -125,6 +127,28 @@ public sealed class BoardModel
         for (int x = 0; x < Columns; x++)
             for (int y = 0; y < Rows; y++) Lay(x, y, numbers[x * Rows + y], false, '-', Rows - y + 2, y);
         return facts;
+    }
+
+    /// <summary>
+    /// The merge rule: a chain of <paramref name="count"/> dots of <paramref name="n"/> makes n times the
+    /// largest power of two not above the count; <paramref name="next"/> is the number after that.
+    /// </summary>
+    public static long MergedNumber(long n, int count, out long next)
+    {
+        int k = 0;
+        while (k < 62 && (2L << k) <= count) k++;
+        long made = n <= 0 ? n : n > (MaxNumber >> k) ? MaxNumber : n << k;
+        next = made >= MaxNumber / 2 ? MaxNumber : made * 2;
+        return made;
+    }
+
+    /// <summary>Merges a chain by the merge rule, onto its last dot or, for a loop, its first.</summary>
+    public IReadOnlyList<BoardFact> Merge(IReadOnlyList<IntVector2> chain, bool ontoLast)
+    {
+        if (chain.Count < 2) { facts.Clear(); return facts; }
+        var first = chain[0];
+        long made = MergedNumber(cells[first.x, first.y].Number, chain.Count, out _);
+        return Merge(chain, ontoLast ? chain.Count - 1 : 0, made);
     }
 
     /// <summary>

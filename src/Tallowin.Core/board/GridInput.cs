@@ -128,17 +128,10 @@ public sealed class GridInput : IGridInputEvents
     }
 
     /// <summary>The largest dot number: doubling stops here instead of overflowing.</summary>
-    public const long MaxNumber = 1L << 62;
+    public const long MaxNumber = BoardModel.MaxNumber;
 
     /// <summary>The merged-number rule: n times the largest power of two not above the chain length.</summary>
-    public static long MergedNumber(long n, int count, out long next)
-    {
-        int k = 0;
-        while (k < 62 && (2L << k) <= count) k++;
-        long made = n <= 0 ? n : n > (MaxNumber >> k) ? MaxNumber : n << k;
-        next = made >= MaxNumber / 2 ? MaxNumber : made * 2;
-        return made;
-    }
+    public static long MergedNumber(long n, int count, out long next) => BoardModel.MergedNumber(n, count, out next);
 
     public void PlaceAllItems(bool last)
     {

@@ -110,8 +110,9 @@ public sealed class UIScorePanel : Node
     public Node Praise => praise;
 
     /// <summary>The modes that show their score.</summary>
-    public static bool IsShownInMode(GameMode mode) =>
-        mode is not (GameMode.moves30 or GameMode.moves60 or GameMode.challenges);
+    public static bool IsShownInMode(GameMode mode) => RunRulesTable.For(mode).ShowsScore;
+
+    private bool IsShownInRun => game?.Rules.ShowsScore ?? IsShownInMode(rm.CurrentGameMode);
 
     /// <summary>
     /// Points for merging a chain of <paramref name="count"/> dots of number <paramref name="number"/>:
@@ -247,7 +248,7 @@ public sealed class UIScorePanel : Node
 
     private void Refresh()
     {
-        body.Active = IsShownInMode(rm.CurrentGameMode);
+        body.Active = IsShownInRun;
         ShowCurrentScore();
         ShowBestScore();
     }
@@ -288,13 +289,13 @@ public sealed class UIScorePanel : Node
 
     private void GameManager_OnRestartGame()
     {
-        body.Active = IsShownInMode(rm.CurrentGameMode);
+        body.Active = IsShownInRun;
         ShowBestScore();
     }
 
     private void GameManager_OnChangeGameState(StateEntity now, StateEntity previous)
     {
         if (now.state == State.LoaderGrid) Refresh();
-        else body.Active = IsShownInMode(rm.CurrentGameMode);
+        else body.Active = IsShownInRun;
     }
 }
