@@ -1,5 +1,4 @@
 using Tallowin.Profile;
-using Tallowin.Session;
 
 namespace Tallowin.Services;
 
