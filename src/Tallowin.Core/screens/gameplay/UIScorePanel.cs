@@ -142,7 +142,7 @@ public sealed class UIScorePanel : Node
         if (!bound)
         {
             bound = true;
-            session.GameGridMatch.matchItem += AddScore;
+            session.Events.Merged += Events_OnMerged;
             session.GameGridInput.OnTakeItem += OnTakeItemHandler;
             session.GameGridInput.OnPlaceItem += OnPlaceItemHandler;
             session.GameGridInput.OnEndTakeItem += OnEndTakeItemHandler;
@@ -150,10 +150,18 @@ public sealed class UIScorePanel : Node
         if (ActiveInHierarchy) Subscribe();
     }
 
+    private void Events_OnMerged(long number, int count, long made) => AddScore(number, count);
+
     public void AddScore(List<GridItem> takenGridItems, long nextNumber)
     {
         if (takenGridItems.Count == 0) return;
-        long points = GetScoreFor(takenGridItems[0], takenGridItems.Count);
+        AddScore(takenGridItems[0].Number, takenGridItems.Count);
+    }
+
+    /// <summary>Points for a merged chain of <paramref name="count"/> dots of <paramref name="number"/>.</summary>
+    public void AddScore(long number, int count)
+    {
+        long points = GetScoreFor(number, count);
         long score = rm.CurrentScore;
         // A run of absurd length stops at the largest score instead of wrapping round to a negative one.
         rm.CurrentScore = points > 0 && score > long.MaxValue - points ? long.MaxValue : score + points;
