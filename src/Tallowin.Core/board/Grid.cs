@@ -328,10 +328,6 @@ public sealed partial class Grid : Node, IGridEvents
         return item;
     }
 
-    public void RemoveItem(GridItem takenGridItem, GridItem removeGridItem) => RemoveItemCore(takenGridItem, removeGridItem);
-
-    public void RemoveItem(GridItem removeGridItem) => RemoveItemCore(removeGridItem, null);
-
     private void RemoveItemCore(GridItem item, GridItem? to)
     {
         if (item.Star) OnStarCollected?.Invoke(item);
@@ -341,7 +337,7 @@ public sealed partial class Grid : Node, IGridEvents
         if (gridItems != null && gridItems[c.x, c.y] == item) gridItems[c.x, c.y] = null;
     }
 
-    public void ConvertItem(GridItem item)
+    private void ConvertItem(GridItem item)
     {
         Tutorial?.CheckTutorialIsComplite(item.GridPositionIntVector2);
         if (item.Star) OnStarCollected?.Invoke(item);
@@ -350,14 +346,10 @@ public sealed partial class Grid : Node, IGridEvents
         OnDotConverted?.Invoke(item.Number);
     }
 
-    public void CheckAllItemsInColumnsHaveGround(List<int> needToCheckColumns)
-    {
-        // The model settles the columns itself as part of every change; nothing is left to do here.
-    }
-
     public char GetLetterOnGrid() => model?.LetterOnBoard() ?? '-';
 
-    public void ItemMatchComplete(long nextNumber, List<int> needToCheckColumns)
+    /// <summary>A move settled: the jam test, the snapshot, and the move's report.</summary>
+    public void ItemMatchComplete(long nextNumber)
     {
         if (CheckGameOver()) OnJammed?.Invoke();
         GridStateSave();

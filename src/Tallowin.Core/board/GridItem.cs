@@ -181,14 +181,6 @@ public sealed class GridItem : TouchArea
         _drag = false;
     }
 
-    public void ConvertToNext(long num)
-    {
-        Number = num;
-        Grid?.ConvertItem(this);
-    }
-
-    public void ConvertToNext() => Grid?.ConvertItem(this);
-
     public void RemoveItem(GridItem? target) => Number = 0;
 
     public void KillFadeTweens()

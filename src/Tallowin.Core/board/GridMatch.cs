@@ -8,7 +8,6 @@ public sealed class GridMatch
     public delegate void OnMatchItemEvent(List<GridItem> takenGridItems, long nextnumber);
 
     private readonly Grid grid;
-    private readonly List<int> noColumns = new();
     private readonly List<IntVector2> chainCells = new();
 
     public GridMatch(Grid grid)
@@ -44,7 +43,7 @@ public sealed class GridMatch
         chainCells.Clear();
         foreach (var d in takenGridItems) chainCells.Add(d.GridPositionIntVector2);
         grid.Apply(model.Merge(chainCells, removeItemId, nextNumber));
-        grid.ItemMatchComplete(nextNumber, noColumns);
+        grid.ItemMatchComplete(nextNumber);
 
         if (CurrMaxElement < nextNumber)
         {
@@ -62,7 +61,7 @@ public sealed class GridMatch
     {
         if (grid.Model is not { } model) return;
         grid.Apply(model.Double(item.GridPositionIntVector2));
-        grid.ItemMatchComplete(item.Number, noColumns);
+        grid.ItemMatchComplete(item.Number);
     }
 
     /// <summary>The hammer: the dot goes, its column falls and refills, and the move completes.</summary>
@@ -71,6 +70,6 @@ public sealed class GridMatch
         if (grid.Model is not { } model) return;
         var number = item.Number;
         grid.Apply(model.Smash(item.GridPositionIntVector2));
-        grid.ItemMatchComplete(number, noColumns);
+        grid.ItemMatchComplete(number);
     }
 }
