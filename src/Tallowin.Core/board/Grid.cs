@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tallowin.Platform;
 
 namespace Tallowin.Board;
@@ -372,7 +371,6 @@ public sealed partial class Grid : Node, IGridEvents
         hintTime = engine.Clock.Time;
     }
 
-    internal static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>The guided game's hook on its own board.</summary>
