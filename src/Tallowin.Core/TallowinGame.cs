@@ -75,7 +75,8 @@ public sealed class TallowinGame : IDisposable
 
         BuildScene();
         WireBoard();
-        Stars = new StarsManager(Engine, Profile, Session.GameGrid);
+        Stars = new StarsManager(Engine, Profile, Session.Events);
+        WireRunEvents();
         Gameplay.Bind(Session, Sound, Profile.Skins);
         Session.Start();
     }
@@ -194,6 +195,31 @@ public sealed class TallowinGame : IDisposable
         Gameplay.ScorePanel.Bind(Session);
         Gameplay.Undo.Bind(Session);
         grid.UndoCountForHint = () => Profile.Undo.Count;
+    }
+
+    // Who hears of a run: analytics, achievements and the records.
+    private void WireRunEvents()
+    {
+        var events = Session.Events;
+        events.RunStarted += rules => { if (rules.ReportsAnalytics) Analytics.TrackNewPlayStart(rules.Mode); };
+        events.RunEnded += (rules, _) =>
+        {
+            if (rules.ReportsAnalytics)
+                Analytics.TrackNewPlayFinished(rules.Mode, Session.CurrMaxElement, Session.PowerUpsUsed, Session.UndoUsed);
+        };
+        events.PowerUpUsed += Analytics.TrackPowerUpUse;
+        events.DotMade += ReportAchievedNumber;
+        events.DotConverted += n =>
+        {
+            ReportAchievedNumber(n);
+            Profile.SetBestCellNum(n, Profile.CurrentGameMode);
+        };
+        Profile.Skins.OnChangeCurrentSkin += events.RaiseSkinChanged;
+    }
+
+    private void ReportAchievedNumber(long number)
+    {
+        if (Session.Rules.ReportsAchievements) GameServicesIntegration.Instance?.ReportNumber(number, Profile.CurrentGameMode);
     }
 
     /// <summary>One frame of the whole game.</summary>

@@ -4,19 +4,23 @@ namespace Tallowin.Board;
 
 /// <summary>
 /// Places the board (in board units, y up) on the portrait canvas (y down): every board size fills
-/// the same width, between the heads-up display above and the power-ups below.
+/// the board area between the heads-up display above and the power-ups below: as wide as it can be,
+/// and no taller than the area, so a tall board keeps clear of both.
 /// </summary>
 public static class BoardCamera
 {
     public static readonly Vec2 BoardCentre = new(540f, 1045f);
     public const float BoardWidth = 960f;
+    /// <summary>From under the next-number preview to over the power-ups.</summary>
+    public const float BoardHeight = 1000f;
     private const float Pitch = 3f;
     private const float Margin = 0.5f;
 
     public static float UnitsToPixels(IntVector2 size)
     {
-        int longest = Math.Max(size.x, size.y);
-        return BoardWidth / ((longest - 1) * Pitch + GridItem.Diameter + Margin);
+        float width = (size.x - 1) * Pitch + GridItem.Diameter + Margin;
+        float height = (size.y - 1) * Pitch + GridItem.Diameter + Margin;
+        return Math.Min(BoardWidth / width, BoardHeight / height);
     }
 
     public static void Apply(Node boardRoot, IntVector2 size, Vec2 gridPadding)

@@ -3,15 +3,11 @@ using Tallowin.Platform;
 
 namespace Tallowin.Board;
 
-/// <summary>The board operations the merge resolver and the power-ups use.</summary>
+/// <summary>The board operations the merge resolver, the power-ups and the session use; dots change only through the model.</summary>
 public interface IGridEvents
 {
     Vec2[,] GetGridItemPositions();
-    void RemoveItem(GridItem gridItem);
-    void RemoveItem(GridItem takenGridItem, GridItem removeGridItem);
-    void CheckAllItemsInColumnsHaveGround(List<int> needToCheckColumns);
-    void ItemMatchComplete(long nextNumber, List<int> needToCheckColumns);
-    void ConvertItem(GridItem gridItem);
+    void ItemMatchComplete(long nextNumber);
     void GenerateStartField(IntVector2 sizeGrid, Vec2 gridPadding);
     void GenerateStartField(List<long> numbersList);
     void ClearField();

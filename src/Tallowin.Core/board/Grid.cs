@@ -1,7 +1,4 @@
-using System.Globalization;
 using Tallowin.Platform;
-using Tallowin.Profile;
-using Tallowin.Session;
 
 namespace Tallowin.Board;
 
@@ -13,9 +10,9 @@ public interface IArmedPowerUps
 }
 
 /// <summary>
-/// The board: a grid of cells holding at most one dot each, in board units (cell pitch 3, row 0 at
-/// the bottom, an extra spawn row on top). It builds, rebuilds and empties boards and announces every
-/// visible change of a dot through events the animations and the stars collector follow.
+/// The board on screen: the dots of a <see cref="BoardModel"/> in board units (cell pitch 3, row 0 at
+/// the bottom, an extra spawn row on top). The model decides what happens; the grid replays its facts
+/// on the dots and announces every visible change through events the animations and the stars follow.
 /// </summary>
 public sealed partial class Grid : Node, IGridEvents
 {
@@ -29,7 +26,6 @@ public sealed partial class Grid : Node, IGridEvents
     private const float IdleHintSeconds = 12f;
 
     private readonly Engine engine;
-    private readonly ResourceManager rm;
     private readonly IRandomSource random;
     private readonly Pool<GridItem> pool;
     private IDotLook look;
@@ -37,25 +33,24 @@ public sealed partial class Grid : Node, IGridEvents
     private IntVector2 sizeGrid;
     private Vec2[,] gridItemPositions = new Vec2[0, 0];
     private GridItem?[,]? gridItems;
+    private BoardModel? model;
     private double hintTime;
+    private int spawnRateStars;
 
-    public Grid(Engine engine, ResourceManager rm, GameManager gameManager, IRandomSource random, IDotLook look) : base("Grid")
+    public Grid(Engine engine, IRandomSource random, IDotLook look) : base("Grid")
     {
         this.engine = engine;
-        this.rm = rm;
         this.random = random;
         this.look = look;
-        GameManager = gameManager;
         DotsGroup = Add(new Node("Dots"));
         Spawner = new GridSpawner(random);
-        pool = new Pool<GridItem>(() => new GridItem(gameManager, this.look), onReturn: ReturnToPool, scheduler: engine.Scheduler);
-        Match = new GridMatch(this, rm);
+        pool = new Pool<GridItem>(() => new GridItem(this, this.look), onReturn: ReturnToPool, scheduler: engine.Scheduler);
+        Match = new GridMatch(this);
         Input = new GridInput(engine, this);
         Add(Input.LinesGroup);
         Input.LinesGroup.SetSiblingIndex(0);
     }
 
-    public GameManager GameManager { get; }
     public GridMatch Match { get; }
     public GridInput Input { get; }
     public GridSpawner Spawner { get; }
@@ -64,15 +59,31 @@ public sealed partial class Grid : Node, IGridEvents
     public GridMatch GridMatchController => Match;
     public GridInput GridInputController => Input;
 
+    /// <summary>The run the board is played in; without one the board takes no touches.</summary>
+    public IBoardHost? Host { get; set; }
+
+    /// <summary>Where settled boards are kept; without one nothing is saved.</summary>
+    public IBoardHistory? History { get; set; }
+
+    /// <summary>The rules the next board is built with; its size comes with the board.</summary>
+    public BoardConfig Rules { get; set; } = new(5, 5);
+
+    /// <summary>The rules of the board on screen, cells and all; none before the first board.</summary>
+    public BoardModel? Model => model;
+
     /// <summary>Gap between neighbouring cells; the pitch is the gap plus one unit.</summary>
     public Vec2 ItemsPadding { get; set; } = new(2, 2);
     public bool MoveToCenterOnStart { get; set; }
     public Vec2 GridPadding { get; private set; }
     public IntVector2 SizeGrid => sizeGrid;
     public bool GameOverDebug { get; set; }
+
     /// <summary>When not 0 every created dot carries a star.</summary>
-    public int SpawnRateStars { get; set; }
-    public int SpawnRateLetters { get; set; } = 80;
+    public int SpawnRateStars
+    {
+        get => spawnRateStars;
+        set { spawnRateStars = value; if (model != null) model.StarOnEveryDot = value != 0; }
+    }
 
     /// <summary>Set on the guided game's board: it saves no snapshots and does not refill.</summary>
     public IBoardTutorial? Tutorial { get; set; }
@@ -80,8 +91,9 @@ public sealed partial class Grid : Node, IGridEvents
     /// <summary>Supplied once the power-ups exist; none armed otherwise.</summary>
     public IArmedPowerUps? PowerUps { get; set; }
 
-    /// <summary>The idle hint's inputs, supplied by the power-ups and the undo allowance.</summary>
+    /// <summary>The idle hint's inputs, supplied by the power-ups, the stars and the undo allowance.</summary>
     public Func<int>? X2CostForHint { get; set; }
+    public Func<int>? StarsForHint { get; set; }
     public Func<int>? UndoCountForHint { get; set; }
 
     /// <summary>The letter of the daily word to put on new dots, when the word quest is running.</summary>
@@ -98,10 +110,18 @@ public sealed partial class Grid : Node, IGridEvents
     public event Action? OnChangeGridState;
     public event Action<int>? OnNeedAnimPowerUpHint;
     public event Action<long>? OnItemMatched;
+    /// <summary>No two equal dots touch any more.</summary>
+    public event Action? OnJammed;
+    /// <summary>A star dot left the board or changed its number.</summary>
+    public event Action<GridItem>? OnStarCollected;
+    /// <summary>A dot was laid on the board with this number.</summary>
+    public event Action<long>? OnDotCreated;
+    /// <summary>A dot took a new number by a merge or a power-up.</summary>
+    public event Action<long>? OnDotConverted;
+    /// <summary>A letter of the daily word was collected from a chained dot.</summary>
+    public event Action? OnLetterOpened;
     /// <summary>Asked to run the end-of-run pulse over the dots.</summary>
     public event Action<GridItem?[,]>? OnGameOverAnimation;
-
-    private GameEnvironmentManager History => rm.GameEnvironment;
 
     private void OnRemoveItem(GridItem item, GridItem? to) => RemoveItemEvent?.Invoke(item, to);
     private void OnFadeItem(GridItem item, int endY, bool reset) => FadeItemEvent?.Invoke(item, endY, reset);
@@ -142,7 +162,19 @@ public sealed partial class Grid : Node, IGridEvents
         sizeGrid = size;
         GridPadding = padding;
         gridItems = new GridItem?[size.x, size.y];
+        NewModel();
         GenerateGridItemsPositions();
+    }
+
+    private void NewModel()
+    {
+        var config = Rules with { Columns = sizeGrid.x, Rows = sizeGrid.y };
+        if (Tutorial != null) config = config with { Refill = false, SaveSnapshots = false };
+        model = new BoardModel(config, random)
+        {
+            QuestLetter = CurrentQuestLetter,
+            StarOnEveryDot = spawnRateStars != 0,
+        };
     }
 
     public void GenerateStartField(IntVector2 size, Vec2 padding)
@@ -156,23 +188,17 @@ public sealed partial class Grid : Node, IGridEvents
     private void GenerateStartFieldCallback(GridItem?[,]? target)
     {
         // A board built again within the delay replaces this one.
-        if (target == null || target != gridItems) return;
-        int rows = sizeGrid.y;
-        for (int i = 0; i < sizeGrid.x; i++)
-            for (int y = 0; y < rows; y++)
-                if (gridItems[i, y] == null)
-                    CreateItem(i, y, Spawner.GenerateNextNumber(), false, rows - y, y, false, false, '-');
+        if (target == null || target != gridItems || model == null) return;
+        Apply(model.FillRandom());
         GridStateSave();
     }
 
     public void GenerateStartField(List<long> numbersList)
     {
         if (gridItems == null || gridItems.GetLength(0) != sizeGrid.x) gridItems = new GridItem?[sizeGrid.x, sizeGrid.y];
+        if (model == null || model.Columns != sizeGrid.x || model.Rows != sizeGrid.y) NewModel();
         GenerateGridItemsPositions();
-        int rows = sizeGrid.y;
-        for (int i = 0; i < sizeGrid.x; i++)
-            for (int y = 0; y < rows; y++)
-                CreateItem(i, y, numbersList[i * rows + y], false, rows - y + 2, y, false, false, '-');
+        Apply(model!.FillFrom(numbersList));
     }
 
     /// <summary>Sets the size for the tutorial board before its fixed numbers are laid.</summary>
@@ -194,7 +220,7 @@ public sealed partial class Grid : Node, IGridEvents
     {
         ClearField();
         Prepare(size, padding);
-        var snapshot = History.CountGridStates > 0 ? History.GetCurrentGridState() : new Dictionary<string, string>();
+        var snapshot = History is { CountGridStates: > 0 } h ? h.GetCurrentGridState() : new Dictionary<string, string>();
         CreateFieldFromDictionary(snapshot);
     }
 
@@ -213,6 +239,7 @@ public sealed partial class Grid : Node, IGridEvents
                     gridItems[x, y] = null;
                 }
         }
+        model?.Clear();
         Match.CurrMaxElement = 0;
     }
 
@@ -232,8 +259,45 @@ public sealed partial class Grid : Node, IGridEvents
         item.RemoveFromParent();
     }
 
-    public GridItem CreateItem(int x, int y, long number, bool star, int deltaY, int beforeItems,
-        bool generatedOnStart, bool isNeedGenerateLetter, char letter)
+    /// <summary>Replays what the model did on the dots, in the order it happened.</summary>
+    internal void Apply(IReadOnlyList<BoardFact> facts)
+    {
+        var items = gridItems!;
+        for (int i = 0; i < facts.Count; i++)
+        {
+            var f = facts[i];
+            var c = f.Cell;
+            switch (f.Kind)
+            {
+                case BoardFactKind.LetterOpened:
+                    if (items[c.x, c.y] is { } lettered) lettered.Letter = '-';
+                    OnLetterOpened?.Invoke();
+                    break;
+                case BoardFactKind.Removed:
+                    if (items[c.x, c.y] is not { } removed) break;
+                    RemoveItemCore(removed, f.To == BoardModel.NoCell ? null : items[f.To.x, f.To.y]);
+                    break;
+                case BoardFactKind.Converted:
+                    if (items[c.x, c.y] is not { } converted) break;
+                    converted.Number = f.Value.Number;
+                    ConvertItem(converted);
+                    if (converted.Letter != '-') converted.Letter = '-';
+                    break;
+                case BoardFactKind.Fallen:
+                    if (items[c.x, c.y] is not { } fallen) break;
+                    OnFadeItem(fallen, f.To.y, false);
+                    items[f.To.x, f.To.y] = fallen;
+                    fallen.GridPositionIntVector2 = f.To;
+                    items[c.x, c.y] = null;
+                    break;
+                case BoardFactKind.Spawned:
+                    CreateItem(c.x, c.y, f.Value, f.DeltaY, f.Before);
+                    break;
+            }
+        }
+    }
+
+    private GridItem CreateItem(int x, int y, BoardCell cell, int deltaY, int beforeItems)
     {
         var item = pool.Take();
         DotsGroup.Add(item);
@@ -252,103 +316,41 @@ public sealed partial class Grid : Node, IGridEvents
         item.SetLook(look);
 
         item.ResetItem();
-        item.Number = number;
-        item.Star = SpawnRateStars != 0 || star;
-        item.IsAvailableToMatch = GameManager.GetGameState().state == State.Tutorial;
-
-        var mode = rm.CurrentGameMode;
-        char give = letter;
-        if (mode is not (GameMode.sec60 or GameMode.sec120 or GameMode.challenges) && isNeedGenerateLetter
-            && CurrentQuestLetter?.Invoke() is char questLetter)
-        {
-            if (random.Range(0, SpawnRateLetters) == 0) give = questLetter;
-        }
-        item.Letter = give;
+        item.Number = cell.Number;
+        item.Star = cell.Star;
+        item.IsAvailableToMatch = Host?.IsGuided ?? false;
+        item.Letter = cell.Letter;
 
         OnFadeItemFromSpawn(gridItemPositions[x, sizeGrid.y], item, deltaY, beforeItems);
-        Tallowin.Services.GameServicesIntegration.Instance?.ReportNumber(number, mode);
-        if (number > Match.CurrMaxElement) Match.CurrMaxElement = number;
+        OnDotCreated?.Invoke(cell.Number);
+        if (cell.Number > Match.CurrMaxElement) Match.CurrMaxElement = cell.Number;
         return item;
     }
 
-    public void RemoveItem(GridItem takenGridItem, GridItem removeGridItem) => RemoveItemCore(takenGridItem, removeGridItem);
-
-    public void RemoveItem(GridItem removeGridItem) => RemoveItemCore(removeGridItem, null);
-
     private void RemoveItemCore(GridItem item, GridItem? to)
     {
+        if (item.Star) OnStarCollected?.Invoke(item);
         OnRemoveItem(item, to);
         pool.Return(item, HandBackDelay);
         var c = item.GridPositionIntVector2;
         if (gridItems != null && gridItems[c.x, c.y] == item) gridItems[c.x, c.y] = null;
     }
 
-    public void ConvertItem(GridItem item)
+    private void ConvertItem(GridItem item)
     {
         Tutorial?.CheckTutorialIsComplite(item.GridPositionIntVector2);
+        if (item.Star) OnStarCollected?.Invoke(item);
         OnConvertItem(item);
         item.Star = false;
-        Tallowin.Services.GameServicesIntegration.Instance?.ReportNumber(item.Number, rm.CurrentGameMode);
-        rm.SetBestCellNum(item.Number, rm.CurrentGameMode);
+        OnDotConverted?.Invoke(item.Number);
     }
 
-    public void CheckAllItemsInColumnsHaveGround(List<int> needToCheckColumns)
-    {
-        foreach (var x in needToCheckColumns)
-        {
-            CheckAllItemsInColumnHaveGround(x);
-            if (Tutorial == null) CheckNeedToGenerateItemsSpaces(x);
-        }
-    }
+    public char GetLetterOnGrid() => model?.LetterOnBoard() ?? '-';
 
-    private void CheckAllItemsInColumnHaveGround(int x)
+    /// <summary>A move settled: the jam test, the snapshot, and the move's report.</summary>
+    public void ItemMatchComplete(long nextNumber)
     {
-        var items = gridItems!;
-        int rows = sizeGrid.y;
-        for (int y = 0; y < rows; y++)
-        {
-            var d = items[x, y];
-            if (d == null) continue;
-            int gap = 0;
-            for (int below = y - 1; below >= 0 && items[x, below] == null; below--) gap++;
-            if (gap == 0) continue;
-            int endY = y - gap;
-            OnFadeItem(d, endY, false);
-            items[x, endY] = d;
-            d.GridPositionIntVector2 = new IntVector2(x, endY);
-            items[x, y] = null;
-        }
-    }
-
-    private void CheckNeedToGenerateItemsSpaces(int x)
-    {
-        var items = gridItems!;
-        int rows = sizeGrid.y;
-        int n = 0;
-        for (int y = 0; y < rows; y++) if (items[x, y] == null) n++;
-        if (n == 0) return;
-        bool starsAllowed = rm.CurrentGameMode is not (GameMode.moves30 or GameMode.moves60);
-        for (int b = 0; b < n; b++)
-        {
-            char onBoard = GetLetterOnGrid();
-            bool star = starsAllowed && random.Range(0, 100) < 6;
-            long number = Spawner.GenerateNextNumber();
-            CreateItem(x, rows - n + b, number, star, n + 1 - b, b, false, onBoard == '-', '-');
-        }
-    }
-
-    public char GetLetterOnGrid()
-    {
-        if (gridItems == null) return '-';
-        for (int x = 0; x < gridItems.GetLength(0); x++)
-            for (int y = 0; y < gridItems.GetLength(1); y++)
-                if (gridItems[x, y] is { } d && d.Letter != '-') return d.Letter;
-        return '-';
-    }
-
-    public void ItemMatchComplete(long nextNumber, List<int> needToCheckColumns)
-    {
-        if (CheckGameOver()) GameManager.GameOver(Tallowin.Session.GameManager.GameOverType.NoMatchPath);
+        if (CheckGameOver()) OnJammed?.Invoke();
         GridStateSave();
         hintTime = engine.Clock.Time;
         OnItemMatched?.Invoke(nextNumber);
@@ -359,9 +361,9 @@ public sealed partial class Grid : Node, IGridEvents
     private void IdleHint()
     {
         if (engine.Clock.Time - hintTime < IdleHintSeconds) return;
-        if (!GameManager.IsGameOver && GetCountPaths() <= 6)
+        if (!(Host?.IsRunOver ?? true) && GetCountPaths() <= 6)
         {
-            if (X2CostForHint != null && rm.Stars - X2CostForHint() >= 0)
+            if (X2CostForHint != null && StarsForHint != null && StarsForHint() - X2CostForHint() >= 0)
                 OnNeedAnimPowerUpHint?.Invoke(random.Range(0, 3));
             else if (UndoCountForHint != null && UndoCountForHint() >= 1)
                 OnNeedAnimPowerUpHint?.Invoke(4);
@@ -369,7 +371,6 @@ public sealed partial class Grid : Node, IGridEvents
         hintTime = engine.Clock.Time;
     }
 
-    internal static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>The guided game's hook on its own board.</summary>

@@ -1,6 +1,5 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
-using Tallowin.Session;
 
 namespace Tallowin.Board;
 
@@ -129,17 +128,10 @@ public sealed class GridInput : IGridInputEvents
     }
 
     /// <summary>The largest dot number: doubling stops here instead of overflowing.</summary>
-    public const long MaxNumber = 1L << 62;
+    public const long MaxNumber = BoardModel.MaxNumber;
 
     /// <summary>The merged-number rule: n times the largest power of two not above the chain length.</summary>
-    public static long MergedNumber(long n, int count, out long next)
-    {
-        int k = 0;
-        while (k < 62 && (2L << k) <= count) k++;
-        long made = n <= 0 ? n : n > (MaxNumber >> k) ? MaxNumber : n << k;
-        next = made >= MaxNumber / 2 ? MaxNumber : made * 2;
-        return made;
-    }
+    public static long MergedNumber(long n, int count, out long next) => BoardModel.MergedNumber(n, count, out next);
 
     public void PlaceAllItems(bool last)
     {
@@ -171,22 +163,7 @@ public sealed class GridInput : IGridInputEvents
     }
 
     /// <summary>Outside the guided game a spent move allowance or clock ends the run instead of merging.</summary>
-    private bool AllowanceLetsMerge()
-    {
-        var gm = grid.GameManager;
-        if (gm.GetGameState().state == State.Tutorial) return true;
-        if (gm.IsLimitedMoveRun && gm.Profile.CountMoves <= 0)
-        {
-            gm.GameOver(GameManager.GameOverType.NoMoves);
-            return false;
-        }
-        if (gm.IsTimedRun && gm.Profile.CountdownModeTimer <= 0)
-        {
-            gm.GameOver(GameManager.GameOverType.TimeEnded);
-            return false;
-        }
-        return true;
-    }
+    private bool AllowanceLetsMerge() => grid.Host?.LetsMerge() ?? true;
 
     /// <summary>
     /// Drops a chain in progress without merging: the board it was drawn on is being replaced, and

@@ -2,8 +2,6 @@ using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
-using Tallowin.Profile;
-using Tallowin.Session;
 
 namespace Tallowin.Board;
 
@@ -24,7 +22,7 @@ public sealed class GridItem : TouchArea
     private readonly ShapeNode starOutline;
     private readonly ShapeNode starMarker;
     private readonly ShapeNode notAvailableMarker;
-    private readonly GameManager gameManager;
+    private readonly Grid owner;
     private IDotLook look;
     private DotStyle? style;
 
@@ -35,9 +33,9 @@ public sealed class GridItem : TouchArea
     private long number;
     private char letter = '-';
 
-    public GridItem(GameManager gameManager, IDotLook look) : base("GridItem")
+    public GridItem(Grid owner, IDotLook look) : base("GridItem")
     {
-        this.gameManager = gameManager;
+        this.owner = owner;
         this.look = look;
         Radius = TouchRadius;
         container = Add(new Node("Container"));
@@ -119,7 +117,7 @@ public sealed class GridItem : TouchArea
             {
                 container.Active = true;
                 Enabled = true;
-                numberText.Text = Helpers.FormatGameNumber(value);
+                numberText.Text = DotNumbers.Format(value);
                 UpdateCurrentTemplate();
             }
             else
@@ -149,7 +147,7 @@ public sealed class GridItem : TouchArea
     public bool IsAvailableToMatch
     {
         get => isAvailableToMatch;
-        set => isAvailableToMatch = gameManager.GetGameState().state == State.Tutorial || value;
+        set => isAvailableToMatch = (owner.Host?.IsGuided ?? false) || value;
     }
 
     public bool IsAvailableToX2PowerUp => isAvailableToX2PowerUp;
@@ -183,14 +181,6 @@ public sealed class GridItem : TouchArea
         _drag = false;
     }
 
-    public void ConvertToNext(long num)
-    {
-        Number = num;
-        Grid?.ConvertItem(this);
-    }
-
-    public void ConvertToNext() => Grid?.ConvertItem(this);
-
     public void RemoveItem(GridItem? target) => Number = 0;
 
     public void KillFadeTweens()
@@ -206,14 +196,7 @@ public sealed class GridItem : TouchArea
     /// <summary>Clears the dragged mark without any event (the chain was resolved or backtracked).</summary>
     internal void ClearDrag() => _drag = false;
 
-    private bool InPlayOrTutorial
-    {
-        get
-        {
-            var s = gameManager.GetGameState().state;
-            return s == State.Play || s == State.Tutorial;
-        }
-    }
+    private bool InPlayOrTutorial => owner.Host?.AcceptsTouches ?? false;
 
     public void GridItemMouseDown()
     {

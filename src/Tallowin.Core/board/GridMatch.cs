@@ -1,22 +1,19 @@
 using Tallowin.Platform;
-using Tallowin.Profile;
-using Tallowin.Session;
 
 namespace Tallowin.Board;
 
-/// <summary>Turns a resolved chain into one dot, lets the columns fall and refill, and completes the move.</summary>
+/// <summary>Hands a released chain to the model, replays the result on the dots and completes the move.</summary>
 public sealed class GridMatch
 {
     public delegate void OnMatchItemEvent(List<GridItem> takenGridItems, long nextnumber);
 
     private readonly Grid grid;
-    private readonly ResourceManager rm;
-    private readonly List<int> _needToChelColumns = new();
+    private readonly List<IntVector2> chainCells = new();
 
-    public GridMatch(Grid grid, ResourceManager rm)
+    public GridMatch(Grid grid)
     {
         this.grid = grid;
-        this.rm = rm;
+        grid.OnLetterOpened += Grid_OnLetterOpened;
     }
 
     /// <summary>The highest number created or merged since the board was last cleared.</summary>
@@ -31,33 +28,22 @@ public sealed class GridMatch
     /// <summary>A letter of the daily word was collected.</summary>
     public event Action? OnOpenLetter;
 
+    private void Grid_OnLetterOpened()
+    {
+        OnOpenLetter?.Invoke();
+        PlaySound?.Invoke("MatchNewNumber");
+    }
+
     public void CheckMatch(List<GridItem> takenGridItems, long nextNumber, int removeItemId)
     {
-        if (takenGridItems.Count < 2) return;
-        _needToChelColumns.Clear();
+        if (takenGridItems.Count < 2 || grid.Model is not { } model) return;
         var receiver = takenGridItems[removeItemId];
         matchItem?.Invoke(takenGridItems, nextNumber);
-        // Missions, challenges and the first mission hear of the merge here once they exist.
 
-        for (int i = takenGridItems.Count - 1; i >= 0; i--)
-        {
-            var d = takenGridItems[i];
-            if (d.Letter != '-')
-            {
-                d.Letter = '-';
-                OnOpenLetter?.Invoke();
-                PlaySound?.Invoke("MatchNewNumber");
-            }
-            if (d != receiver)
-            {
-                var column = d.GridPositionIntVector2.x;
-                if (!_needToChelColumns.Contains(column)) _needToChelColumns.Add(column);
-                grid.RemoveItem(d, receiver);
-            }
-        }
-        receiver.ConvertToNext(nextNumber);
-        grid.CheckAllItemsInColumnsHaveGround(_needToChelColumns);
-        grid.ItemMatchComplete(nextNumber, _needToChelColumns);
+        chainCells.Clear();
+        foreach (var d in takenGridItems) chainCells.Add(d.GridPositionIntVector2);
+        grid.Apply(model.Merge(chainCells, removeItemId, nextNumber));
+        grid.ItemMatchComplete(nextNumber);
 
         if (CurrMaxElement < nextNumber)
         {
@@ -70,23 +56,20 @@ public sealed class GridMatch
 
     public void ShowBoomParticle(Vec2 position, Rgba color) => BoomParticle?.Invoke(position, color);
 
-    /// <summary>x2 on a dot: the move completes with the doubled number, without the celebration.</summary>
-    public void PowerUpConvertToNext(GridItem item)
+    /// <summary>x2 on a dot: it doubles and loses its letter, and the move completes without the celebration.</summary>
+    public void PowerUpDouble(GridItem item)
     {
-        _needToChelColumns.Clear();
-        grid.ItemMatchComplete(item.Number, _needToChelColumns);
+        if (grid.Model is not { } model) return;
+        grid.Apply(model.Double(item.GridPositionIntVector2));
+        grid.ItemMatchComplete(item.Number);
     }
 
     /// <summary>The hammer: the dot goes, its column falls and refills, and the move completes.</summary>
     public void PowerUpRemoveItem(GridItem item)
     {
-        _needToChelColumns.Clear();
-        _needToChelColumns.Add(item.GridPositionIntVector2.x);
+        if (grid.Model is not { } model) return;
         var number = item.Number;
-        grid.RemoveItem(item);
-        grid.CheckAllItemsInColumnsHaveGround(_needToChelColumns);
-        grid.ItemMatchComplete(number, _needToChelColumns);
+        grid.Apply(model.Smash(item.GridPositionIntVector2));
+        grid.ItemMatchComplete(number);
     }
-
-    internal GameMode Mode => rm.CurrentGameMode;
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Tallowin.Platform;
-using Tallowin.Session;
+using Tallowin.Board;
 
 namespace Tallowin.Profile;
 
@@ -8,7 +8,7 @@ namespace Tallowin.Profile;
 /// The run in progress for one mode (or one challenge level): the three newest board snapshots,
 /// newest first, and the run's counters. Every mode keeps its own keys, so each mode resumes on its own.
 /// </summary>
-public sealed class GameEnvironmentManager
+public sealed class GameEnvironmentManager : IBoardHistory
 {
     public const int MaxStates = 3;
     private const int DefaultUndo = 3;

@@ -14,79 +14,16 @@ namespace Tallowin.Profile;
 public static class Helpers
 {
     private static readonly DateTime Epoch = new(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc);
-    private static readonly JsonWriterOptions Compact = new() { Indented = false, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The wall clock; tests replace it to set the clock forwards or back.</summary>
     public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 
-    public static string DictStringToJson(IEnumerable<KeyValuePair<string, string>> table) =>
-        Encode(table, static (w, v) => w.WriteStringValue(v));
-
-    public static string DictIntToJson(IEnumerable<KeyValuePair<string, int>> table) =>
-        Encode(table, static (w, v) => w.WriteNumberValue(v));
-
-    public static string DictLongToJson(IEnumerable<KeyValuePair<string, long>> table) =>
-        Encode(table, static (w, v) => w.WriteNumberValue(v));
-
-    public static Dictionary<string, string> DictStringFromJson(string text) => Decode(text, static s => s);
-
-    public static Dictionary<string, int> DictIntFromJson(string text) =>
-        Decode(text, static s => int.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
-
-    public static Dictionary<string, long> DictLongFromJson(string text) =>
-        Decode(text, static s => long.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
-
-    private static string Encode<T>(IEnumerable<KeyValuePair<string, T>> table, Action<Utf8JsonWriter, T> writeValue)
-    {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, Compact))
-        {
-            w.WriteStartArray();
-            foreach (var kv in table)
-            {
-                w.WriteStartObject();
-                w.WriteString("key", kv.Key);
-                w.WritePropertyName("value");
-                writeValue(w, kv.Value);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-        }
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
-    }
-
-    /// <summary>Reads entries until the first fault; what was read before it is kept and the fault logged.</summary>
-    private static Dictionary<string, T> Decode<T>(string text, Func<string, T> convert)
-    {
-        var table = new Dictionary<string, T>();
-        if (string.IsNullOrEmpty(text)) return table;
-        try
-        {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
-            // Walked in order: indexing an array element by element is quadratic in its length.
-            foreach (var item in doc.RootElement.EnumerateArray())
-            {
-                var key = AsText(item.GetProperty("key"));
-                var value = convert(AsText(item.GetProperty("value")));
-                if (!table.TryAdd(key, value))
-                    throw new ArgumentException($"An item with the same key has already been added. Key: {key}");
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Error(string.Format("Exception caught: {0}. Stack Trace: \n {1}", e.Message, e.StackTrace));
-        }
-        return table;
-    }
-
-    private static string AsText(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.String => e.GetString()!,
-        JsonValueKind.Number => e.GetRawText(),
-        JsonValueKind.True => "True",
-        JsonValueKind.False => "False",
-        _ => throw new FormatException($"Expected a text or a number, found {e.ValueKind}"),
-    };
+    public static string DictStringToJson(IEnumerable<KeyValuePair<string, string>> table) => JsonTables.DictStringToJson(table);
+    public static string DictIntToJson(IEnumerable<KeyValuePair<string, int>> table) => JsonTables.DictIntToJson(table);
+    public static string DictLongToJson(IEnumerable<KeyValuePair<string, long>> table) => JsonTables.DictLongToJson(table);
+    public static Dictionary<string, string> DictStringFromJson(string text) => JsonTables.DictStringFromJson(text);
+    public static Dictionary<string, int> DictIntFromJson(string text) => JsonTables.DictIntFromJson(text);
+    public static Dictionary<string, long> DictLongFromJson(string text) => JsonTables.DictLongFromJson(text);
 
     /// <summary>Seconds since 1970-01-01 08:00 UTC. Every stored last-use time is one of these.</summary>
     public static double GetCurrentUnixTimestamp() => (UtcNow().ToUniversalTime() - Epoch).TotalSeconds;
@@ -126,14 +63,7 @@ public static class Helpers
     }
 
     /// <summary>A dot number as written on dots and panels: 512, 16K, 1M, 2B.</summary>
-    public static string FormatGameNumber(long number)
-    {
-        if (number < 1000) return number.ToString(CultureInfo.InvariantCulture);
-        if (number < 1_000_000) return (number / 1000).ToString(CultureInfo.InvariantCulture) + "K";
-        if (number < 1_000_000_000) return (number / 1_000_000).ToString(CultureInfo.InvariantCulture) + "M";
-        if (number < 1_000_000_000_000) return (number / 1_000_000_000).ToString(CultureInfo.InvariantCulture) + "B";
-        return number.ToString(CultureInfo.InvariantCulture);
-    }
+    public static string FormatGameNumber(long number) => Tallowin.Board.DotNumbers.Format(number);
 
     /// <summary>The short form of the display dots: leading digits and a Cyrillic М for millions.</summary>
     public static string ConvertNumberToSystem(long number)

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Tallowin.Features;
 using Tallowin.Platform;
-using Tallowin.Session;
 
 namespace Tallowin.Profile;
 
@@ -9,7 +8,7 @@ namespace Tallowin.Profile;
 /// The persistent player profile. Reads everything once at start, writes each value the moment it
 /// changes. The keys below are the save format: never rename one.
 /// </summary>
-public sealed class ResourceManager
+public sealed class ResourceManager : IOwnedSaves
 {
     public const string STARS_ENC = "StarsENC";
     public const string STARS_LEGACY = "Stars";

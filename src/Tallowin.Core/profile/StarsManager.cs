@@ -1,4 +1,3 @@
-using Tallowin.Board;
 using Tallowin.Platform;
 
 namespace Tallowin.Profile;
@@ -11,43 +10,16 @@ public sealed class StarsManager
 
     private readonly Engine engine;
     private readonly ResourceManager rm;
-    private readonly Grid grid;
-    private bool subscribed;
 
-    public StarsManager(Engine engine, ResourceManager rm, Grid grid)
+    public StarsManager(Engine engine, ResourceManager rm, RunEvents events)
     {
         this.engine = engine;
         this.rm = rm;
-        this.grid = grid;
-        grid.Activated += Subscribe;
-        grid.Deactivated += Unsubscribe;
-        if (grid.ActiveInHierarchy) Subscribe();
+        events.StarCollected += TakeStar;
     }
 
-    private void Subscribe()
-    {
-        if (subscribed) return;
-        subscribed = true;
-        grid.RemoveItemEvent += Grid_RemoveItemEvent;
-        grid.ConvertItemEvent += TakeStar;
-    }
-
-    private void Unsubscribe()
-    {
-        if (!subscribed) return;
-        subscribed = false;
-        grid.RemoveItemEvent -= Grid_RemoveItemEvent;
-        grid.ConvertItemEvent -= TakeStar;
-    }
-
-    private void Grid_RemoveItemEvent(GridItem dot, GridItem? receiver) => TakeStar(dot);
-
-    /// <summary>The star is read now, before the board clears it; the pay-out follows on real time.</summary>
-    public void TakeStar(GridItem dot)
-    {
-        if (!dot.Star) return;
-        engine.Scheduler.Delay(PickUpDelay, PickUp, realTime: true);
-    }
+    /// <summary>A star dot was collected; the pay-out follows on real time.</summary>
+    public void TakeStar() => engine.Scheduler.Delay(PickUpDelay, PickUp, realTime: true);
 
     private void PickUp()
     {

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Tallowin.Platform;
-using Tallowin.Session;
 
 namespace Tallowin.Services;
 

@@ -1,5 +1,4 @@
 using Tallowin.Profile;
-using Tallowin.Session;
 
 namespace Tallowin.Services;
 
@@ -126,7 +125,7 @@ public sealed class GameServicesIntegration
     /// <summary>A dot with this number was made on the board: the matching achievement, if any, outside challenges.</summary>
     public void ReportNumber(long number, GameMode mode)
     {
-        if (mode == GameMode.challenges) return;
+        if (!RunRulesTable.For(mode).ReportsAchievements) return;
         var id = AchievementForNumber(number);
         if (id != null) ReportAchievement(id);
     }

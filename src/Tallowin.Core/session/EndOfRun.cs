@@ -21,38 +21,33 @@ public sealed partial class GameManager
         isGameOver = true;
         Scene.HintSystem.Active = false;
 
-        switch (rm.CurrentGameMode)
+        var rules = Rules;
+        if (rules.IsChallenge)
         {
-            case GameMode.sec60:
-            case GameMode.sec120:
-                StopCountdown();
-                engine.Scheduler.Start(CreateScreenshot(EndThenFinal), this);
-                break;
-            case GameMode.moves30:
-            case GameMode.moves60:
-                engine.Scheduler.Start(CreateScreenshot(EndThenFinal), this);
-                break;
-            case GameMode.challenges:
-                StopCountdown();
-                gameGrid.GameOverAnimation();
-                engine.Scheduler.Delay(EndDelay, () =>
-                {
-                    if (rm.IsAlreadyRevive || !publishing.IsRewardedVideoReady()) ChallengeFailed();
-                    else OfferRevive();
-                }, owner: this);
-                break;
-            default:
-                engine.Scheduler.Start(CreateScreenshot(() =>
-                {
-                    gameGrid.GameOverAnimation();
-                    engine.Scheduler.Delay(EndDelay, () =>
-                    {
-                        if (rm.IsAlreadyRevive || !publishing.IsRewardedVideoReady()) SetGameState(State.NoMoreMoves);
-                        else OfferRevive();
-                    }, owner: this);
-                }), this);
-                break;
+            StopCountdown();
+            gameGrid.GameOverAnimation();
+            engine.Scheduler.Delay(EndDelay, () =>
+            {
+                if (rm.IsAlreadyRevive || !publishing.IsRewardedVideoReady()) ChallengeFailed();
+                else OfferRevive();
+            }, owner: this);
+            return;
         }
+        if (rules.EndsAtOnce)
+        {
+            if (rules.HasClock) StopCountdown();
+            engine.Scheduler.Start(CreateScreenshot(EndThenFinal), this);
+            return;
+        }
+        engine.Scheduler.Start(CreateScreenshot(() =>
+        {
+            gameGrid.GameOverAnimation();
+            engine.Scheduler.Delay(EndDelay, () =>
+            {
+                if (rm.IsAlreadyRevive || !publishing.IsRewardedVideoReady()) SetGameState(State.NoMoreMoves);
+                else OfferRevive();
+            }, owner: this);
+        }), this);
     }
 
     private void EndThenFinal()
@@ -88,7 +83,7 @@ public sealed partial class GameManager
 
     public void ChallengeFailed()
     {
-        FinishedReport();
+        FinishedReport(RunEndKind.ChallengeFailed);
         isGameOver = true;
         rm.IsFinishedGame = true;
         SetGameState(State.ChallengeFailed);
@@ -96,7 +91,7 @@ public sealed partial class GameManager
 
     public void Revive()
     {
-        if (IsLimitedMoveRun) rm.CountMoves = 5;
+        if (Rules.HasMoveLimit) rm.CountMoves = Rules.MovesOnRevive;
         rm.IsAlreadyRevive = true;
         isGameOver = false;
         SetGameState(State.Play);

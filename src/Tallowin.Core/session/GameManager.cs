@@ -2,9 +2,7 @@ using Tallowin.Board;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
-using Tallowin.Screens;
 using Tallowin.Services;
-using Tallowin.Tutorial;
 
 namespace Tallowin.Session;
 
@@ -23,8 +21,8 @@ public sealed partial class GameManager
     private readonly ResourceManager rm;
     private readonly SoundManager soundManager;
     private readonly GameAnalytics analytics;
-    private readonly StartupManager startupManager;
-    private readonly TutorialManager tutorialManager;
+    private readonly IStartupSequence startupManager;
+    private readonly IGuidedGame tutorialManager;
     private readonly PublishingService publishing;
 
     private StateEntity gameState = new(State.Play);
@@ -35,7 +33,7 @@ public sealed partial class GameManager
     private Handle? countdown;
 
     public GameManager(Engine engine, ResourceManager rm, SoundManager soundManager, GameAnalytics analytics,
-        StartupManager startupManager, TutorialManager tutorialManager, PublishingService publishing, GameScene scene,
+        IStartupSequence startupManager, IGuidedGame tutorialManager, PublishingService publishing, GameScene scene,
         IRandomSource random, IDotLook look)
     {
         this.engine = engine;
@@ -47,7 +45,8 @@ public sealed partial class GameManager
         this.publishing = publishing;
         Scene = scene;
         for (int i = 0; i < QueueLength; i++) gsQueue[i] = new StateEntity(State.Play);
-        gameGrid = new Grid(engine, rm, this, random, look);
+        gameGrid = new Grid(engine, random, look) { Host = this, History = rm.GameEnvironment };
+        WireBoardToEvents();
         scene.Board.Add(gameGrid);
         scene.Board.Activated += SubscribeBoard;
         scene.Board.Deactivated += UnsubscribeBoard;
@@ -61,6 +60,9 @@ public sealed partial class GameManager
     public GridInput GameGridInput => gameGrid.Input;
     public ResourceManager Profile => rm;
     public SoundManager Sound => soundManager;
+
+    /// <summary>What happens in a run, raised once each; everything that follows a run listens here.</summary>
+    public RunEvents Events { get; } = new();
 
     private bool boardSubscribed;
 
@@ -168,7 +170,7 @@ public sealed partial class GameManager
     private void PublishingService_OnDisableMusic()
     {
         isDisableMusic = true;
-        if (rm.CurrentGameMode is GameMode.sec60 or GameMode.sec120) soundManager.StopTicTac();
+        if (Rules.HasClock) soundManager.StopTicTac();
     }
 
     private void GameManager_OnChangeGameState(StateEntity now, StateEntity previous)
@@ -179,7 +181,7 @@ public sealed partial class GameManager
                 StopCountdown();
                 break;
             case State.Menu:
-                FinishedReport();
+                FinishedReport(RunEndKind.LeftForMenu);
                 // Missions reset their per-run progress here.
                 GameServicesIntegration.Instance?.ReportScore();
                 break;
@@ -187,7 +189,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The saved-run prefix: the challenge level for challenges, else nothing.</summary>
-    public string Prefix => rm.CurrentGameMode == GameMode.challenges ? CurrentChallengePrefix : "";
+    public string Prefix => Rules.IsChallenge ? CurrentChallengePrefix : "";
 
     // Challenges set this once they exist.
     public string CurrentChallengePrefix { get; set; } = "0";
@@ -217,7 +219,7 @@ public sealed partial class GameManager
         StopCountdown();
         SetGameState(State.Play);
         OnStartGame?.Invoke();
-        analytics.TrackNewPlayStart(rm.CurrentGameMode);
+        Events.RaiseRunStarted(Rules);
     }
 
     public void Restart()
@@ -226,16 +228,9 @@ public sealed partial class GameManager
         Scene.HintSystem.Active = true;
         StopCountdown();
         var mode = rm.CurrentGameMode;
-        if (mode == GameMode.challenges)
-        {
-            rm.GameEnvironment.New(mode, Prefix);
-            NewChallengeBoard();
-        }
-        else
-        {
-            rm.GameEnvironment.New(mode, "");
-            NewRandomBoard();
-        }
+        rm.GameEnvironment.New(mode, Prefix);
+        if (Rules.IsChallenge) NewChallengeBoard();
+        else NewRandomBoard();
         rm.IsFinishedGame = false;
         ApplyModeAllowance();
         SetGameState(State.Play);
@@ -248,7 +243,7 @@ public sealed partial class GameManager
         OnRestartGame?.Invoke();
         rm.Undo.ResetCount();
         // The missions reset per run here once they exist.
-        analytics.TrackNewPlayStart(mode);
+        Events.RaiseRunStarted(Rules);
     }
 
     public void ResetToMainMenu()
@@ -322,13 +317,9 @@ public sealed partial class GameManager
     /// <summary>Sets the move limit or the clock of the mode for a new run.</summary>
     private void ApplyModeAllowance()
     {
-        switch (rm.CurrentGameMode)
-        {
-            case GameMode.sec60: rm.CountdownModeTimer = 60; break;
-            case GameMode.sec120: rm.CountdownModeTimer = 120; break;
-            case GameMode.moves30: rm.CountMoves = 30; break;
-            case GameMode.moves60: rm.CountMoves = 60; break;
-        }
+        var rules = Rules;
+        if (rules.HasClock) rm.CountdownModeTimer = rules.ClockSeconds;
+        if (rules.HasMoveLimit) rm.CountMoves = rules.MoveLimit;
     }
 
     public void StopCountdown()
@@ -339,26 +330,35 @@ public sealed partial class GameManager
     }
 
     /// <summary>The report sent when a run ends or is left for the menu.</summary>
-    public void FinishedReport() =>
-        analytics.TrackNewPlayFinished(rm.CurrentGameMode, CurrMaxElement, PowerUpsUsed, UndoUsed);
+    public void FinishedReport() => FinishedReport(RunEndKind.Finished);
 
-    // The undo allowance fills this in once it exists.
-    private long CurrMaxElement => gameGrid.Match.CurrMaxElement;
-    private int PowerUpsUsed => rm.X2PowerUp.CountUse + rm.HammerPowerUp.CountUse + rm.ShufflePowerUp.CountUse;
-    private int UndoUsed => rm.Undo.TotalCountUsed;
+    private void FinishedReport(RunEndKind how) => Events.RaiseRunEnded(Rules, how);
+
+    /// <summary>The highest dot of the run.</summary>
+    public long CurrMaxElement => gameGrid.Match.CurrMaxElement;
+    public int PowerUpsUsed => rm.X2PowerUp.CountUse + rm.HammerPowerUp.CountUse + rm.ShufflePowerUp.CountUse;
+    public int UndoUsed => rm.Undo.TotalCountUsed;
 
     private void LoadBoard()
     {
-        var size = GetGridSize(rm.CurrentGameMode);
-        BoardCamera.Apply(Scene.Board, size, GetGridPadding(size));
-        gameGrid.Load(size, GetGridPadding(size));
+        var (size, offset) = PlaceBoard();
+        gameGrid.Load(size, offset);
     }
 
     private void NewRandomBoard()
     {
-        var size = GetGridSize(rm.CurrentGameMode);
-        BoardCamera.Apply(Scene.Board, size, GetGridPadding(size));
-        gameGrid.GenerateStartField(size, GetGridPadding(size));
+        var (size, offset) = PlaceBoard();
+        gameGrid.GenerateStartField(size, offset);
+    }
+
+    // The board of the run's rules, fitted to the board area.
+    private (IntVector2 size, Vec2 offset) PlaceBoard()
+    {
+        var rules = Rules;
+        var size = rules.Size;
+        BoardCamera.Apply(Scene.Board, size, rules.BoardOffset);
+        ApplyBoardRules(size);
+        return (size, rules.BoardOffset);
     }
 
     // A challenge's fixed start board is added to the history and shown once challenges exist.
@@ -366,9 +366,8 @@ public sealed partial class GameManager
 
     private void RefreshBoard()
     {
-        var size = GetGridSize(rm.CurrentGameMode);
-        BoardCamera.Apply(Scene.Board, size, GetGridPadding(size));
-        gameGrid.RefreshField(size, GetGridPadding(size));
+        var (size, offset) = PlaceBoard();
+        gameGrid.RefreshField(size, offset);
     }
 }
 

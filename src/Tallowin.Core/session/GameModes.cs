@@ -3,29 +3,17 @@ using Tallowin.Platform;
 
 namespace Tallowin.Session;
 
-/// <summary>Board sizes, the countdown of timed runs and the move counting of limited runs.</summary>
+/// <summary>The board of the run, the countdown of timed runs and the move counting of limited runs.</summary>
 public sealed partial class GameManager
 {
     /// <summary>The board size of the current mode (the argument is kept for callers; the profile decides).</summary>
-    public IntVector2 GetGridSize(GameMode mode) => rm.CurrentGameMode switch
-    {
-        GameMode.m4x4 => new IntVector2(4, 4),
-        GameMode.m3x3 => new IntVector2(3, 3),
-        // Challenges take their own size once they exist.
-        _ => new IntVector2(5, 5),
-    };
+    public IntVector2 GetGridSize(GameMode mode) => Rules.Size;
 
     /// <summary>Offset of cell (0, 0) so the board sits centred on the board object.</summary>
-    public static Vec2 GetGridPadding(IntVector2 size)
-    {
-        if (size == new IntVector2(4, 4)) return new Vec2(-4.5f, -6f);
-        if (size == new IntVector2(3, 3)) return new Vec2(-3f, -4.5f);
-        return new Vec2(-6f, -8f);
-    }
+    public static Vec2 GetGridPadding(IntVector2 size) => RunRulesTable.CentredOffset(size.x, size.y);
 
-    // Timed and limited challenges join these once challenges exist.
-    public bool IsTimedRun => rm.CurrentGameMode is GameMode.sec60 or GameMode.sec120;
-    public bool IsLimitedMoveRun => rm.CurrentGameMode is GameMode.moves30 or GameMode.moves60;
+    public bool IsTimedRun => Rules.HasClock;
+    public bool IsLimitedMoveRun => Rules.HasMoveLimit;
 
     private void GameGrid_OnItemMatched(long nextNumber)
     {

@@ -3,7 +3,7 @@ using Tallowin.Session;
 namespace Tallowin.Tutorial;
 
 /// <summary>The guided first game.</summary>
-public sealed class TutorialManager
+public sealed class TutorialManager : IGuidedGame
 {
     private readonly Func<GameManager> session;
 

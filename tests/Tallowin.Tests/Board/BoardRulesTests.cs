@@ -45,7 +45,7 @@ public class BoardRulesTests : IDisposable
     public void A_board_with_an_empty_cell_is_never_jammed()
     {
         h.LoadBoard(OnePair.Replace("8 8", "8 16"));
-        h.Items[2, 2] = null;
+        h.Grid.Model!.Set(2, 2, BoardCell.Empty);
         Assert.False(h.Grid.CheckGameOver());
     }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tallowin.Platform;
-using Tallowin.Profile;
 
 namespace Tallowin.Features;
 
@@ -36,7 +35,7 @@ public sealed class SkinsManager
         CurrentSkinValue = new Bindable<int>(() => currentSkinId);
         currentSkinId = settings.GetInt(CURRENT_SKIN, 0);
         var used = settings.GetString(USED_SKINS, "");
-        usedSkins = used == AbsentText ? new Dictionary<string, string>() : Helpers.DictStringFromJson(used);
+        usedSkins = used == AbsentText ? new Dictionary<string, string>() : JsonTables.DictStringFromJson(used);
     }
 
     /// <summary>The new current skin's id, after it has been stored.</summary>
@@ -88,12 +87,12 @@ public sealed class SkinsManager
     public void Save()
     {
         settings.SetInt(CURRENT_SKIN, currentSkinId);
-        settings.SetString(USED_SKINS, Helpers.DictStringToJson(usedSkins));
+        settings.SetString(USED_SKINS, JsonTables.DictStringToJson(usedSkins));
         settings.Save();
     }
 
     /// <summary>Makes the profile's own save also save the skins.</summary>
-    public void SaveWithProfile(ResourceManager profile)
+    public void SaveWithProfile(IOwnedSaves profile)
     {
         profile.SaveOwned -= Save;
         profile.SaveOwned += Save;

@@ -63,7 +63,7 @@ public sealed class UIPause : UIPopup
     public void ClickHomeButton()
     {
         soundManager.PlaySound(SoundManager.UIClick);
-        if (rm.CurrentGameMode == GameMode.challenges) game.SetGameState(State.Challenges);
+        if (game.Rules.IsChallenge) game.SetGameState(State.Challenges);
         else game.SetGameState(new StateEntity(State.Menu, new Dictionary<string, string> { [GameSavedMessage] = "true" }));
         analytics.TrackPauseMenuClicks("main_screen");
     }

@@ -191,7 +191,7 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen
 
     private void Decline()
     {
-        if (rm.CurrentGameMode == GameMode.challenges) gameManager.ChallengeFailed();
+        if (gameManager.Rules.IsChallenge) gameManager.ChallengeFailed();
         else gameManager.SetGameState(State.NoMoreMoves);
     }
 }

@@ -4,7 +4,7 @@ using Tallowin.Session;
 namespace Tallowin.Screens;
 
 /// <summary>The launch sequence: the logo, then the interface flies in and the board is shown.</summary>
-public sealed class StartupManager
+public sealed class StartupManager : IStartupSequence
 {
     private readonly Engine engine;
     private readonly Func<GameManager> session;

@@ -11,12 +11,13 @@ public static class PowerUpBinder
     {
         var grid = session.GameGrid;
         var rm = session.Profile;
-        var effects = new PowerUpEffects(grid, rm, analytics);
+        var effects = new PowerUpEffects(grid, rm, session.Events);
         effects.PlaySound += sound.PlaySound;
         grid.Input.X2Effect = effects.X2PowerUp;
         grid.Input.HammerEffect = effects.HammerPowerUp;
         grid.PowerUps = effects;
         grid.X2CostForHint = () => rm.X2PowerUp.Cost;
+        grid.StarsForHint = () => rm.Stars;
         panel.Bind(session, effects, analytics, sound);
         return effects;
     }

@@ -177,12 +177,12 @@ public sealed class UIGameplay : Node
         ApplyStateVisibility();
     }
 
-    private GameMode Mode => rm.CurrentGameMode;
+    private RunRules Rules => game?.Rules ?? RunRulesTable.For(rm.CurrentGameMode);
     private bool IsTimedRun => game?.IsTimedRun ?? false;
     private bool IsMoveLimitedRun => game?.IsLimitedMoveRun ?? false;
 
     public bool IsShowCountMovesPanel => IsMoveLimitedRun;
-    public bool IsShowScorePanel => Mode is not (GameMode.moves30 or GameMode.moves60 or GameMode.challenges);
+    public bool IsShowScorePanel => Rules.ShowsScore;
     public bool IsShowStartsPanel => true;
 
     private static void Show(Node? panel, bool shown) { if (panel != null) panel.Active = shown; }
@@ -192,7 +192,7 @@ public sealed class UIGameplay : Node
         Show(CountMovesPanel, IsShowCountMovesPanel);
         Show(StarsPanel, IsShowStartsPanel);
         Show(ScorePanel, IsShowScorePanel);
-        if (Mode is GameMode.challenges or GameMode.sec60 or GameMode.sec120)
+        if (!Rules.ShowsPowerUps)
         {
             Show(Undo, false);
             Show(PowerUpPanel, false);
@@ -214,7 +214,8 @@ public sealed class UIGameplay : Node
 
     private void Game_OnRestartGame()
     {
-        if (Mode == GameMode.challenges)
+        var rules = Rules;
+        if (rules.IsChallenge)
         {
             Show(Undo, false);
             Show(PowerUpPanel, false);
@@ -223,7 +224,7 @@ public sealed class UIGameplay : Node
             countdownTimerTitle.Active = false;
             countdownTimerValue.Active = false;
         }
-        else if (Mode is not (GameMode.sec60 or GameMode.sec120))
+        else if (!rules.HasClock)
         {
             Show(CountdownTimerPanel, false);
             Show(Undo, true);
@@ -236,7 +237,7 @@ public sealed class UIGameplay : Node
             Show(PowerUpPanel, false);
             Show(StarsPanel, true);
             CountdownTimerPanel.Active = true;
-            var seconds = Mode == GameMode.sec60 ? 60 : 120;
+            var seconds = rules.ClockSeconds;
             countdownTutorialMessage.Text = string.Format(CultureInfo.InvariantCulture, LangManager.Instance.Get("TutorialCountdownMode"), seconds);
             countdownTutorialMessage.Active = true;
             countdownTimerTitle.Active = false;
@@ -256,7 +257,7 @@ public sealed class UIGameplay : Node
 
     private void Game_OnStartGame()
     {
-        if (Mode != GameMode.challenges) return;
+        if (!Rules.IsChallenge) return;
         Show(Undo, false);
         Show(PowerUpPanel, false);
         Show(StarsPanel, true);

@@ -179,7 +179,7 @@ public sealed class UIPowerUpPanel : Node
             Effects.ShufflePowerUp();
             Effects.UpCostAll();
             UpdatePowerUpButtons();
-            analytics.TrackPowerUpUse(PowerUpEffects.ShuffleName);
+            Effects.ShuffleUsed();
             callback?.Invoke();
         }
         clickTimeShufflePowerUp = now;

@@ -111,8 +111,9 @@ public sealed class UIScorePanel : Node
     public Node Praise => praise;
 
     /// <summary>The modes that show their score.</summary>
-    public static bool IsShownInMode(GameMode mode) =>
-        mode is not (GameMode.moves30 or GameMode.moves60 or GameMode.challenges);
+    public static bool IsShownInMode(GameMode mode) => RunRulesTable.For(mode).ShowsScore;
+
+    private bool IsShownInRun => game?.Rules.ShowsScore ?? IsShownInMode(rm.CurrentGameMode);
 
     /// <summary>
     /// Points for merging a chain of <paramref name="count"/> dots of number <paramref name="number"/>:
@@ -140,17 +141,25 @@ public sealed class UIScorePanel : Node
     {
         if (game != null) throw new InvalidOperationException("The score panel is already bound to a run.");
         game = session;
-        session.GameGridMatch.matchItem += AddScore;
+        session.Events.Merged += Events_OnMerged;
         session.GameGridInput.OnTakeItem += OnTakeItemHandler;
         session.GameGridInput.OnPlaceItem += OnPlaceItemHandler;
         session.GameGridInput.OnEndTakeItem += OnEndTakeItemHandler;
         if (ActiveInHierarchy) AttachRun();
     }
 
+    private void Events_OnMerged(long number, int count, long made) => AddScore(number, count);
+
     public void AddScore(List<GridItem> takenGridItems, long nextNumber)
     {
         if (takenGridItems.Count == 0) return;
-        long points = GetScoreFor(takenGridItems[0], takenGridItems.Count);
+        AddScore(takenGridItems[0].Number, takenGridItems.Count);
+    }
+
+    /// <summary>Points for a merged chain of <paramref name="count"/> dots of <paramref name="number"/>.</summary>
+    public void AddScore(long number, int count)
+    {
+        long points = GetScoreFor(number, count);
         long score = rm.CurrentScore;
         // A run of absurd length stops at the largest score instead of wrapping round to a negative one.
         rm.CurrentScore = points > 0 && score > long.MaxValue - points ? long.MaxValue : score + points;
@@ -245,7 +254,7 @@ public sealed class UIScorePanel : Node
 
     private void Refresh()
     {
-        body.Active = IsShownInMode(rm.CurrentGameMode);
+        body.Active = IsShownInRun;
         ShowCurrentScore();
         ShowBestScore();
     }
@@ -277,13 +286,13 @@ public sealed class UIScorePanel : Node
 
     private void GameManager_OnRestartGame()
     {
-        body.Active = IsShownInMode(rm.CurrentGameMode);
+        body.Active = IsShownInRun;
         ShowBestScore();
     }
 
     private void GameManager_OnChangeGameState(StateEntity now, StateEntity previous)
     {
         if (now.state == State.LoaderGrid) Refresh();
-        else body.Active = IsShownInMode(rm.CurrentGameMode);
+        else body.Active = IsShownInRun;
     }
 }

@@ -88,8 +88,9 @@ public sealed class UIUndoButton : Node
     public string TimeText => timeValue.Text;
 
     /// <summary>The modes whose runs can be undone.</summary>
-    public static bool IsShownInMode(GameMode mode) =>
-        mode is GameMode.m5x5 or GameMode.m4x4 or GameMode.m3x3 or GameMode.moves30 or GameMode.moves60;
+    public static bool IsShownInMode(GameMode mode) => RunRulesTable.For(mode).ShowsUndo;
+
+    private bool IsShownInRun => game?.Rules.ShowsUndo ?? IsShownInMode(rm.CurrentGameMode);
 
     /// <summary>Joins the button to the run, once.</summary>
     public void Bind(GameManager session)
@@ -133,7 +134,7 @@ public sealed class UIUndoButton : Node
 
     public void UpdateState()
     {
-        body.Active = IsShownInMode(rm.CurrentGameMode);
+        body.Active = IsShownInRun;
         int count = rm.Undo.Count;
         bool enabled = count > 0 && HasEarlierBoard();
         button.Interactable = enabled;

@@ -63,19 +63,19 @@ public sealed class UIGameModeCell : ButtonNode
         if (best > 0) bestNumItem.UpdateValues(rm.Skins.DefaultSkin, best);
     }
 
-    private static Rgba TileColor(GameMode mode) => mode switch
+    // Board runs are green, timed runs blue, limited runs coral; the picture says which.
+    private static Rgba TileColor(GameMode mode)
     {
-        GameMode.m5x5 or GameMode.m4x4 or GameMode.m3x3 => PopupKit.Green,
-        GameMode.sec60 or GameMode.sec120 => PopupKit.Blue,
-        _ => PopupKit.Coral,
-    };
+        var rules = RunRulesTable.For(mode);
+        return rules.HasClock ? PopupKit.Blue : rules.HasMoveLimit ? PopupKit.Coral : PopupKit.Green;
+    }
 
-    private static Node Icon(GameMode mode) => mode switch
+    private static Node Icon(GameMode mode)
     {
-        GameMode.m5x5 => MenuIcons.MiniBoard(84, 5, Rgba.White),
-        GameMode.m4x4 => MenuIcons.MiniBoard(80, 4, Rgba.White),
-        GameMode.m3x3 => MenuIcons.MiniBoard(76, 3, Rgba.White),
-        GameMode.sec60 or GameMode.sec120 => MenuIcons.Clock(86, Rgba.White),
-        _ => MenuIcons.Chain(90, Rgba.White),
-    };
+        var rules = RunRulesTable.For(mode);
+        if (rules.HasClock) return MenuIcons.Clock(86, Rgba.White);
+        if (rules.HasMoveLimit) return MenuIcons.Chain(90, Rgba.White);
+        // Smaller boards draw a little smaller: 84 for five across, 80 for four, 76 for three.
+        return MenuIcons.MiniBoard(64 + 4 * rules.Columns, rules.Columns, Rgba.White);
+    }
 }

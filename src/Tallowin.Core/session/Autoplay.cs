@@ -1,8 +1,8 @@
 using System.Collections;
+using Tallowin.Board;
 using Tallowin.Platform;
-using Tallowin.Session;
 
-namespace Tallowin.Board;
+namespace Tallowin.Session;
 
 /// <summary>
 /// A bot that plays like a person through the same pointer path: it presses on a dot, moves through

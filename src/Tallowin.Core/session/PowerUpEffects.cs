@@ -1,7 +1,8 @@
+using Tallowin.Board;
 using Tallowin.Profile;
 using Tallowin.Services;
 
-namespace Tallowin.Board;
+namespace Tallowin.Session;
 
 /// <summary>
 /// What the power-ups do to the board: x2 doubles a touched dot, the hammer smashes one, the shuffle
@@ -16,14 +17,14 @@ public sealed class PowerUpEffects : IArmedPowerUps
 
     private readonly Grid grid;
     private readonly ResourceManager rm;
-    private readonly GameAnalytics analytics;
+    private readonly RunEvents events;
     private bool subscribed;
 
-    public PowerUpEffects(Grid grid, ResourceManager rm, GameAnalytics analytics)
+    public PowerUpEffects(Grid grid, ResourceManager rm, RunEvents events)
     {
         this.grid = grid;
         this.rm = rm;
-        this.analytics = analytics;
+        this.events = events;
         grid.Activated += Subscribe;
         grid.Deactivated += Unsubscribe;
         if (grid.ActiveInHierarchy) Subscribe();
@@ -80,15 +81,13 @@ public sealed class PowerUpEffects : IArmedPowerUps
         if (item.Number >= grid.Match.CurrMaxElement) return;
         if (!CanPay(x2)) return;
         int cost = x2.Cost;
-        item.ConvertToNext(item.Number * 2);
-        item.Letter = '-';
-        grid.Match.PowerUpConvertToNext(item);
+        grid.Match.PowerUpDouble(item);
         x2.IsUse = false;
         x2.Apply();
         rm.Stars -= cost;
         UpCostAll();
         // Missions hear of the booster (0) here, outside timed runs, once they exist.
-        analytics.TrackPowerUpUse(X2Name);
+        events.RaisePowerUpUsed(X2Name);
     }
 
     public void HammerPowerUp(GridItem item)
@@ -102,7 +101,7 @@ public sealed class PowerUpEffects : IArmedPowerUps
         hammer.Apply();
         UpCostAll();
         // Missions hear of the booster (1) here, outside timed runs, once they exist.
-        analytics.TrackPowerUpUse(HammerName);
+        events.RaisePowerUpUsed(HammerName);
     }
 
     /// <summary>True when there are dots to shuffle; a board still being laid out has none.</summary>
@@ -125,6 +124,9 @@ public sealed class PowerUpEffects : IArmedPowerUps
         rm.Stars -= cost;
         // Missions hear of the booster (2) here, outside timed runs, once they exist.
     }
+
+    /// <summary>The shuffle was counted and paid: it is reported once, with the others.</summary>
+    public void ShuffleUsed() => events.RaisePowerUpUsed(ShuffleName);
 
     /// <summary>Every use doubles the price of all three.</summary>
     public void UpCostAll()

@@ -1,0 +1,102 @@
+using Tallowin.Platform;
+
+namespace Tallowin;
+
+/// <summary>
+/// The rules of one run, in one row: the board, the clock or the move limit, what appears on the dots,
+/// which panels show, how the run ends and who hears of it. The seven modes are rows of
+/// <see cref="RunRulesTable"/>; a challenge level brings its own row.
+/// </summary>
+public sealed record RunRules(GameMode Mode)
+{
+    public int Columns { get; init; } = 5;
+    public int Rows { get; init; } = 5;
+    /// <summary>Offset of cell (0, 0) so the board sits centred on the board object.</summary>
+    public Vec2 BoardOffset { get; init; } = RunRulesTable.CentredOffset(5, 5);
+
+    /// <summary>Seconds on the clock of a timed run; 0 for none.</summary>
+    public int ClockSeconds { get; init; }
+    /// <summary>Moves of a limited run; 0 for none.</summary>
+    public int MoveLimit { get; init; }
+    /// <summary>Moves given back by a revive of a limited run.</summary>
+    public int MovesOnRevive { get; init; }
+
+    public bool StarsAppear { get; init; } = true;
+    public bool LettersAppear { get; init; } = true;
+
+    public bool ShowsScore { get; init; } = true;
+    public bool ShowsUndo { get; init; } = true;
+    public bool ShowsPowerUps { get; init; } = true;
+
+    /// <summary>A jam, a spent clock or spent moves go straight to the end screen: no revive, no second chance.</summary>
+    public bool EndsAtOnce { get; init; }
+    /// <summary>The run is a challenge level: it fails rather than offering the no-more-moves popup, and home is the levels list.</summary>
+    public bool IsChallenge { get; init; }
+
+    /// <summary>Power-ups used and stars collected count for missions (not while a clock runs).</summary>
+    public bool ReportsToMissions { get; init; } = true;
+    /// <summary>New high dots earn achievements.</summary>
+    public bool ReportsAchievements { get; init; } = true;
+    /// <summary>Start and end of the run are reported to analytics.</summary>
+    public bool ReportsAnalytics { get; init; } = true;
+
+    public IntVector2 Size => new(Columns, Rows);
+    public bool HasClock => ClockSeconds > 0;
+    public bool HasMoveLimit => MoveLimit > 0;
+    public bool ShowsMoves => HasMoveLimit;
+}
+
+/// <summary>The rows of the seven modes and the challenge default.</summary>
+public static class RunRulesTable
+{
+    private static readonly RunRules Board5 = new(GameMode.m5x5);
+    private static readonly RunRules Board4 = new(GameMode.m4x4) { Columns = 4, Rows = 4, BoardOffset = CentredOffset(4, 4) };
+    private static readonly RunRules Board3 = new(GameMode.m3x3) { Columns = 3, Rows = 3, BoardOffset = CentredOffset(3, 3) };
+
+    private static readonly RunRules Timed60 = new(GameMode.sec60)
+    {
+        ClockSeconds = 60, LettersAppear = false, ShowsUndo = false, ShowsPowerUps = false,
+        EndsAtOnce = true, ReportsToMissions = false,
+    };
+
+    private static readonly RunRules Timed120 = Timed60 with { Mode = GameMode.sec120, ClockSeconds = 120 };
+
+    private static readonly RunRules Moves30 = new(GameMode.moves30)
+    {
+        MoveLimit = 30, MovesOnRevive = 5, StarsAppear = false, ShowsScore = false, EndsAtOnce = true,
+    };
+
+    private static readonly RunRules Moves60 = Moves30 with { Mode = GameMode.moves60, MoveLimit = 60 };
+
+    // A level supplies its own row at run time; this is the row of a level that brings none.
+    private static readonly RunRules Challenge = new(GameMode.challenges)
+    {
+        LettersAppear = false, ShowsScore = false, ShowsUndo = false, ShowsPowerUps = false,
+        IsChallenge = true, ReportsAchievements = false,
+    };
+
+    public static RunRules For(GameMode mode) => mode switch
+    {
+        GameMode.m5x5 => Board5,
+        GameMode.m4x4 => Board4,
+        GameMode.m3x3 => Board3,
+        GameMode.sec60 => Timed60,
+        GameMode.sec120 => Timed120,
+        GameMode.moves30 => Moves30,
+        GameMode.moves60 => Moves60,
+        GameMode.challenges => Challenge,
+        _ => Board5,
+    };
+
+    /// <summary>
+    /// Puts the middle of a board of this size on the board object. The three square boards keep the
+    /// offsets they have always had; other sizes are centred the same way.
+    /// </summary>
+    public static Vec2 CentredOffset(int columns, int rows) => (columns, rows) switch
+    {
+        (4, 4) => new Vec2(-4.5f, -6f),
+        (3, 3) => new Vec2(-3f, -4.5f),
+        (5, 5) => new Vec2(-6f, -8f),
+        _ => new Vec2(-(columns - 1) * 1.5f, -(rows - 1) * 1.5f - 2f),
+    };
+}

@@ -1,0 +1,17 @@
+using System.Globalization;
+
+namespace Tallowin.Board;
+
+/// <summary>How a dot number is written on dots and panels.</summary>
+public static class DotNumbers
+{
+    /// <summary>512, 16K, 1M, 2B.</summary>
+    public static string Format(long number)
+    {
+        if (number < 1000) return number.ToString(CultureInfo.InvariantCulture);
+        if (number < 1_000_000) return (number / 1000).ToString(CultureInfo.InvariantCulture) + "K";
+        if (number < 1_000_000_000) return (number / 1_000_000).ToString(CultureInfo.InvariantCulture) + "M";
+        if (number < 1_000_000_000_000) return (number / 1_000_000_000).ToString(CultureInfo.InvariantCulture) + "B";
+        return number.ToString(CultureInfo.InvariantCulture);
+    }
+}
