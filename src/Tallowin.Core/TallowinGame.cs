@@ -192,6 +192,7 @@ public sealed class TallowinGame : IDisposable
         Gameplay.ScorePanel.Bind(Session);
         Gameplay.Undo.Bind(Session);
         grid.UndoCountForHint = () => Profile.Undo.Count;
+        Session.IsBoardAtRest = () => Animations.IsAtRest() && !Gameplay.ScorePanel.IsPraiseShowing;
     }
 
     /// <summary>One frame of the whole game.</summary>

@@ -174,7 +174,10 @@ public sealed class GridInput : IGridInputEvents
     private bool AllowanceLetsMerge()
     {
         var gm = grid.GameManager;
-        if (gm.GetGameState().state == State.Tutorial) return true;
+        var state = gm.GetGameState().state;
+        if (state == State.Tutorial) return true;
+        // A chain let go under a popup is dropped: no move is made behind it.
+        if (state != State.Play) return false;
         if (gm.IsLimitedMoveRun && gm.Profile.CountMoves <= 0)
         {
             gm.GameOver(GameManager.GameOverType.NoMoves);
@@ -239,7 +242,8 @@ public sealed class GridInput : IGridInputEvents
     {
         if (!grid.ActiveInHierarchy && takenGridItemsList.Count == 0) return;
         UpdateLiveLine();
-        if (engine.Input.ReleasedThisFixedStep) PlaceAllItems(true);
+        // The back key ends a chain as lifting the finger does, before the key opens anything.
+        if (engine.Input.ReleasedThisFixedStep || engine.Input.BackThisFixedStep) PlaceAllItems(true);
 
         int c = takenGridItemsList.Count;
         if (c == 0) { _lastTakenItemsCount = 0; return; }

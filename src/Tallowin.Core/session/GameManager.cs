@@ -218,10 +218,16 @@ public sealed partial class GameManager
         SetGameState(State.Play);
         OnStartGame?.Invoke();
         analytics.TrackNewPlayStart(rm.CurrentGameMode);
+        runReportOpen = true;
     }
+
+    // A run reported started and not yet reported finished.
+    private bool runReportOpen;
 
     public void Restart()
     {
+        // Starting over leaves the run as the menu or its end would: it is reported finished first.
+        if (runReportOpen) FinishedReport();
         isGameOver = false;
         Scene.HintSystem.Active = true;
         StopCountdown();
@@ -249,6 +255,7 @@ public sealed partial class GameManager
         rm.Undo.ResetCount();
         // The missions reset per run here once they exist.
         analytics.TrackNewPlayStart(mode);
+        runReportOpen = true;
     }
 
     public void ResetToMainMenu()
@@ -339,8 +346,11 @@ public sealed partial class GameManager
     }
 
     /// <summary>The report sent when a run ends or is left for the menu.</summary>
-    public void FinishedReport() =>
+    public void FinishedReport()
+    {
+        runReportOpen = false;
         analytics.TrackNewPlayFinished(rm.CurrentGameMode, CurrMaxElement, PowerUpsUsed, UndoUsed);
+    }
 
     // The undo allowance fills this in once it exists.
     private long CurrMaxElement => gameGrid.Match.CurrMaxElement;
