@@ -43,6 +43,15 @@ public sealed class GridInput : IGridInputEvents
             onReturn: l => { l.Points.Clear(); l.RemoveFromParent(); });
         liveLine = LinesGroup.Add(new LineNode("LiveLine") { Width = LineWidth });
         engine.FixedStepped += FixedStep;
+        engine.Input.ReleaseDueBeforePress += EndReleasedChain;
+    }
+
+    // The finger was lifted and put down again before a fixed step: the lifted chain ends here, so
+    // the new press starts a chain of its own instead of extending it.
+    private void EndReleasedChain()
+    {
+        if (takenGridItemsList.Count == 1) CancelChain();
+        else PlaceAllItems(true);
     }
 
     public const float LineWidth = 0.55f;

@@ -31,9 +31,20 @@ public sealed class PointerInput
     public event Action<Vec2>? AnyPointerDown;
     public event Action<Vec2>? AnyPointerUp;
 
+    /// <summary>
+    /// A press came before any fixed step saw the last release (both within one frame): what that
+    /// release ends must end now, before the new press is routed.
+    /// </summary>
+    public event Action? ReleaseDueBeforePress;
+
     public void PointerDown(Vec2 pos)
     {
         if (IsDown) PointerUp(pos);
+        if (releasedPending)
+        {
+            releasedPending = false;
+            ReleaseDueBeforePress?.Invoke();
+        }
         IsDown = true;
         Position = pos;
         AnyPointerDown?.Invoke(pos);
