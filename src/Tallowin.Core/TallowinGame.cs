@@ -195,6 +195,7 @@ public sealed class TallowinGame : IDisposable
         Gameplay.ScorePanel.Bind(Session);
         Gameplay.Undo.Bind(Session);
         grid.UndoCountForHint = () => Profile.Undo.Count;
+        Session.IsBoardAtRest = () => Animations.IsAtRest() && !Gameplay.ScorePanel.IsPraiseShowing;
     }
 
     // Who hears of a run: analytics, achievements and the records.

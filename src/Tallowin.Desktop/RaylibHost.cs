@@ -21,8 +21,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     private Engine? engine;
     private Letterbox box;
     private bool quit, disposed, drawing;
-    private bool pointerDown;
-    private Vec2 lastPointer;
+    private readonly InputSampler pointer = new();
     private bool focusSeen, backgrounded;
     private bool presented;
     private RenderTexture2D captureTarget;
@@ -133,55 +132,40 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         bool away = Raylib.IsWindowMinimized() || (focusSeen && !focused);
         if (away == backgrounded) return;
         backgrounded = away;
-        if (away && pointerDown) { pointerDown = false; engine.Input.PointerUp(lastPointer); }
+        if (away) pointer.Release(engine.Input);
         engine.SetApplicationPaused(away);
     }
 
+    // Every press of the frame from raylib's queue, so a key pressed and let go between two frames
+    // still counts, and counts once.
     private void ReadKeys(Engine engine)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) engine.Input.Back();
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleBorderlessWindowed();
-
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
-        if (ctrl)
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Z)) Key?.Invoke(HostKey.Undo);
-            return;
+            switch (InputSampler.Map((KeyboardKey)key, ctrl, alt))
+            {
+                case KeyAction.Back: engine.Input.Back(); break;
+                case KeyAction.ToggleFullscreen: Raylib.ToggleBorderlessWindowed(); break;
+                case KeyAction.Undo: Key?.Invoke(HostKey.Undo); break;
+                case KeyAction.Pause: Key?.Invoke(HostKey.Pause); break;
+                case KeyAction.PowerUp1: Key?.Invoke(HostKey.PowerUp1); break;
+                case KeyAction.PowerUp2: Key?.Invoke(HostKey.PowerUp2); break;
+                case KeyAction.PowerUp3: Key?.Invoke(HostKey.PowerUp3); break;
+            }
         }
-        if (alt) return;
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) Key?.Invoke(HostKey.Pause);
-        if (Raylib.IsKeyPressed(KeyboardKey.One) || Raylib.IsKeyPressed(KeyboardKey.Kp1)) Key?.Invoke(HostKey.PowerUp1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Two) || Raylib.IsKeyPressed(KeyboardKey.Kp2)) Key?.Invoke(HostKey.PowerUp2);
-        if (Raylib.IsKeyPressed(KeyboardKey.Three) || Raylib.IsKeyPressed(KeyboardKey.Kp3)) Key?.Invoke(HostKey.PowerUp3);
     }
 
     private void ReadPointer(Engine engine)
     {
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (!down && !pointerDown) return;
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (!down && !pressed && !released && !pointer.PointerDown) return;
         var m = Raylib.GetMousePosition();
-        var p = box.ToCanvas(m.X, m.Y);
-        if (down && !pointerDown)
-        {
-            pointerDown = true;
-            lastPointer = p;
-            engine.Input.PointerDown(p);
-        }
-        else if (down)
-        {
-            if (p == lastPointer) return;
-            lastPointer = p;
-            engine.Input.PointerMove(p);
-        }
-        else
-        {
-            pointerDown = false;
-            lastPointer = p;
-            engine.Input.PointerUp(p);
-        }
+        pointer.Sample(down, pressed, released, box.ToCanvas(m.X, m.Y), engine.Input);
     }
 
     private void DrawFrame(Node root)

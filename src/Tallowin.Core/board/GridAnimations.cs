@@ -172,6 +172,25 @@ public sealed class GridAnimations
         tweens.Move(dot, defaultPos, 0.4f).SetDelay(0.6f).OnComplete(() => dot.IsShuffle = false);
     }
 
+    /// <summary>
+    /// Nothing on the board moves: no dot falls, drops in, flies to a merge, pulses or shuffles,
+    /// and no star is on its way to the counter.
+    /// </summary>
+    public bool IsAtRest()
+    {
+        if (StarsLayer.Children.Count > 0) return false;
+        var items = grid.GridItems;
+        if (items == null) return true;
+        foreach (var dot in items)
+        {
+            if (dot == null) continue;
+            if (dot.FadeFromSpawnSequence is { IsActive: true, IsComplete: false }) return false;
+            if (dot.FadeToSequence is { IsActive: true, IsComplete: false }) return false;
+            if (dot.IsShuffle || tweens.IsTweening(dot)) return false;
+        }
+        return true;
+    }
+
     public void GameOverAnimation(GridItem?[,] items)
     {
         int k = 0;

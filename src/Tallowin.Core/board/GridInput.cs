@@ -42,6 +42,15 @@ public sealed class GridInput : IGridInputEvents
             onReturn: l => { l.Points.Clear(); l.RemoveFromParent(); });
         liveLine = LinesGroup.Add(new LineNode("LiveLine") { Width = LineWidth });
         engine.FixedStepped += FixedStep;
+        engine.Input.ReleaseDueBeforePress += EndReleasedChain;
+    }
+
+    // The finger was lifted and put down again before a fixed step: the lifted chain ends here, so
+    // the new press starts a chain of its own instead of extending it.
+    private void EndReleasedChain()
+    {
+        if (takenGridItemsList.Count == 1) CancelChain();
+        else PlaceAllItems(true);
     }
 
     public const float LineWidth = 0.55f;
@@ -216,7 +225,8 @@ public sealed class GridInput : IGridInputEvents
     {
         if (!grid.ActiveInHierarchy && takenGridItemsList.Count == 0) return;
         UpdateLiveLine();
-        if (engine.Input.ReleasedThisFixedStep) PlaceAllItems(true);
+        // The back key ends a chain as lifting the finger does, before the key opens anything.
+        if (engine.Input.ReleasedThisFixedStep || engine.Input.BackThisFixedStep) PlaceAllItems(true);
 
         int c = takenGridItemsList.Count;
         if (c == 0) { _lastTakenItemsCount = 0; return; }

@@ -12,6 +12,7 @@ public sealed class PointerInput
     private ButtonNode? pressedButton;
     private TouchArea? hoverArea;
     private bool releasedPending;
+    private bool backPending;
 
     public PointerInput(Node root) => this.root = root;
 
@@ -21,15 +22,29 @@ public sealed class PointerInput
     /// <summary>True from a release until the end of the fixed step that follows it.</summary>
     public bool ReleasedThisFixedStep { get; private set; }
 
+    /// <summary>True from a back key press until the end of the fixed step that follows it.</summary>
+    public bool BackThisFixedStep { get; private set; }
+
     /// <summary>The back key (Esc on the desktop, the back button on a phone).</summary>
     public event Action? BackPressed;
     /// <summary>Every press, before it is routed (for idle timers and the like).</summary>
     public event Action<Vec2>? AnyPointerDown;
     public event Action<Vec2>? AnyPointerUp;
 
+    /// <summary>
+    /// A press came before any fixed step saw the last release (both within one frame): what that
+    /// release ends must end now, before the new press is routed.
+    /// </summary>
+    public event Action? ReleaseDueBeforePress;
+
     public void PointerDown(Vec2 pos)
     {
         if (IsDown) PointerUp(pos);
+        if (releasedPending)
+        {
+            releasedPending = false;
+            ReleaseDueBeforePress?.Invoke();
+        }
         IsDown = true;
         Position = pos;
         AnyPointerDown?.Invoke(pos);
@@ -80,15 +95,32 @@ public sealed class PointerInput
         area?.RaiseUp();
     }
 
-    public void Back() => BackPressed?.Invoke();
+    public void Back()
+    {
+        backPending = true;
+        BackPressed?.Invoke();
+    }
+
+    /// <summary>
+    /// A keyboard shortcut for the button: it clicks only where a click of the pointer could, so
+    /// never while the pointer is held (the one finger is busy) or with anything over the button.
+    /// </summary>
+    public bool ClickByKey(ButtonNode button) =>
+        !IsDown && button.ActiveInHierarchy && HitTopmost(root, button.WorldPosition) == button && button.PerformClick();
 
     internal void BeginFixedStep()
     {
         ReleasedThisFixedStep = releasedPending;
         releasedPending = false;
+        BackThisFixedStep = backPending;
+        backPending = false;
     }
 
-    internal void EndFixedStep() => ReleasedThisFixedStep = false;
+    internal void EndFixedStep()
+    {
+        ReleasedThisFixedStep = false;
+        BackThisFixedStep = false;
+    }
 
     /// <summary>The topmost node under the point that takes the pointer, or null.</summary>
     public Node? HitTopmost(Node node, Vec2 pos)

@@ -62,9 +62,22 @@ public sealed partial class GameManager
         rm.IsAlreadyRevive = true;
     }
 
+    /// <summary>Whether the board and what plays over it have come to rest; the root wires it.</summary>
+    public Func<bool>? IsBoardAtRest { get; set; }
+
+    // Only against an animation that never ends: a normal last move settles well within it.
+    private const float RestWaitLimit = 10f;
+
     public IEnumerator CreateScreenshot(Action callback)
     {
         yield return Wait.Seconds(ScreenshotDelay);
+        // The picture is of the final board: every fall, drop-in and the praise word done.
+        var atRest = IsBoardAtRest;
+        if (atRest != null)
+        {
+            double until = engine.Clock.Time + RestWaitLimit;
+            yield return Wait.Until(() => atRest() || engine.Clock.Time >= until);
+        }
         yield return Wait.EndOfFrame;
         var shot = ScreenCapture?.CaptureScreen();
         if (shot != null) CurrTextureScreenshot = shot;

@@ -220,10 +220,16 @@ public sealed partial class GameManager
         SetGameState(State.Play);
         OnStartGame?.Invoke();
         Events.RaiseRunStarted(Rules);
+        runReportOpen = true;
     }
+
+    // A run reported started and not yet reported finished.
+    private bool runReportOpen;
 
     public void Restart()
     {
+        // Starting over leaves the run as the menu or its end would: it is reported finished first.
+        if (runReportOpen) FinishedReport();
         isGameOver = false;
         Scene.HintSystem.Active = true;
         StopCountdown();
@@ -244,6 +250,7 @@ public sealed partial class GameManager
         rm.Undo.ResetCount();
         // The missions reset per run here once they exist.
         Events.RaiseRunStarted(Rules);
+        runReportOpen = true;
     }
 
     public void ResetToMainMenu()
@@ -332,7 +339,11 @@ public sealed partial class GameManager
     /// <summary>The report sent when a run ends or is left for the menu.</summary>
     public void FinishedReport() => FinishedReport(RunEndKind.Finished);
 
-    private void FinishedReport(RunEndKind how) => Events.RaiseRunEnded(Rules, how);
+    private void FinishedReport(RunEndKind how)
+    {
+        runReportOpen = false;
+        Events.RaiseRunEnded(Rules, how);
+    }
 
     /// <summary>The highest dot of the run.</summary>
     public long CurrMaxElement => gameGrid.Match.CurrMaxElement;

@@ -53,12 +53,21 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>The stars shop opened over the board: the clock stops.</summary>
-    public void OnShowShopStars() => StopCountdown();
+    private bool countdownHeldByShop;
 
-    /// <summary>The stars shop closed: a timed run's clock goes on.</summary>
+    /// <summary>The stars shop opened over the board: the clock stops.</summary>
+    public void OnShowShopStars()
+    {
+        countdownHeldByShop |= IsCountdownRunning;
+        StopCountdown();
+    }
+
+    /// <summary>The stars shop closed: the clock it stopped goes on, over a live run only.</summary>
     public void OnHideShopStars()
     {
-        if (IsTimedRun && !IsCountdownRunning) StartCountdown();
+        bool held = countdownHeldByShop;
+        countdownHeldByShop = false;
+        // From the menu or over a finished run a restarted clock would end that run a second time.
+        if (held && IsTimedRun && !isGameOver && gameState.state == State.Play && !IsCountdownRunning) StartCountdown();
     }
 }

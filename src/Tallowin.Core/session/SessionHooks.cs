@@ -29,6 +29,8 @@ public sealed partial class GameManager : IBoardHost
     bool IBoardHost.LetsMerge()
     {
         if (gameState.state == State.Tutorial) return true;
+        // A chain let go under a popup is dropped: no move is made behind it.
+        if (gameState.state != State.Play) return false;
         if (Rules.HasMoveLimit && rm.CountMoves <= 0)
         {
             GameOver(GameOverType.NoMoves);

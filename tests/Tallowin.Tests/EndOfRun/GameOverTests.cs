@@ -100,16 +100,20 @@ public class GameOverTests
     [InlineData(2, 512, false)]
     [InlineData(3, 512, false)]
     [InlineData(0, 256, false)]
-    public void The_rating_popup_follows_a_run_that_made_512_one_second_after_the_game_over_screen(int rateUsValue, long highest, bool asked)
+    public void The_rating_popup_follows_a_run_that_made_512_once_the_score_has_counted(int rateUsValue, long highest, bool asked)
     {
         using var r = new EndOfRunRig();
         r.Profile.RateUsValue = rateUsValue;
+        r.Profile.CurrentScore = 900;
         r.Game.Grid.Match.CurrMaxElement = highest;
         r.Session.GameOverAfterNoMoreMoves();
-        r.Advance(0.95f);
+        float counted = UIGameOver.ScoreCountDelay + UIGameOver.ScoreCountSeconds;
+        r.Advance(counted - 0.05f);
         Assert.False(r.RateUs.Active);
+        Assert.NotEqual("900", r.GameOver.ScoreText);
 
         r.Advance(0.1f);
+        Assert.Equal("900", r.GameOver.ScoreText);
         Assert.Equal(asked, r.RateUs.Active);
         Assert.Equal(asked, r.UI.RateUsDimmer.Active);
         r.Settle();

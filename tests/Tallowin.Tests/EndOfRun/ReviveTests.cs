@@ -118,7 +118,8 @@ public class ReviveTests
             case "cross": r.Click(r.Rig.Sdk.Videos.CloseButton); break;
             case "back key": r.Rig.Back(); break;
         }
-        Assert.True(r.AdvanceUntil(() => r.State != State.Revive, 2f));
+        // The card first says the video was lost.
+        Assert.True(r.AdvanceUntil(() => r.State != State.Revive, 2f + UIRevive.VideoLostSeconds));
         r.Settle();
 
         Assert.Equal(State.NoMoreMoves, r.State);

@@ -83,7 +83,8 @@ public class ModeTests
         Assert.Equal(0, h.Profile.CountMoves);
         Assert.Equal(16, h.Dot(3, 0).Number);
         Assert.True(h.Session.IsGameOver);
-        h.Advance(3.2f);
+        // The end waits for the last move's falls and praise to settle before its picture.
+        h.Advance(5f);
         Assert.Equal(State.GameOver, h.Session.GetGameState().state);
         Assert.True(h.Profile.IsFinishedGame);
     }

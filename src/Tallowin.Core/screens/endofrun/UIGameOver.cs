@@ -24,7 +24,8 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen
     public const string Placement = "COINS";
     public const int RewardStars = 25;
     public const long RateUsFromNumber = 512;
-    public const float RateUsDelay = 1f;
+    public const float ScoreCountDelay = 0.5f;
+    public const float ScoreCountSeconds = 1f;
     public const float ScreenshotHeight = 314.4f;
     private const float DotDiameter = 180f;
     private const float RowY = -60f;
@@ -139,13 +140,13 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen
     {
         engine.Scheduler.StopAll(this);
         HideFullScreenshot();
-        ShowScore();
+        // The rating question waits for the score to finish counting, so it never covers the count.
+        bool askRating = game.GameGridMatch.CurrMaxElement >= RateUsFromNumber && rm.RateUsValue <= 1;
+        ShowScore(askRating ? ShowRateUs : null);
         ShowScreenshot();
         SetOffer(publishing.IsRewardedVideoReady());
         if (rwdAddStarsBtn.Interactable) analytics.TrackRVImpression(Placement);
         ShowDots();
-        if (game.GameGridMatch.CurrMaxElement >= RateUsFromNumber && rm.RateUsValue <= 1)
-            engine.Scheduler.Delay(RateUsDelay, ShowRateUs, realTime: true, owner: this);
         HomeHint();
     }
 
@@ -156,14 +157,14 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen
         StopHomeWobble();
     }
 
-    private void ShowScore()
+    private void ShowScore(Action? counted)
     {
         var tweens = engine.Tweens;
         tweens.KillAll(currentScore);
         currentScore.Scale = Vec2.One;
         currentScore.Text = "0";
         tweens.Scale(currentScore, 1.2f, 0.3f).SetDelay(0.5f);
-        engine.Scheduler.Start(Helpers.AnimRouletteNumberText(engine.Clock, currentScore, 0, rm.CurrentScore, 1f, 0.5f), this);
+        engine.Scheduler.Start(Helpers.AnimRouletteNumberText(engine.Clock, currentScore, 0, rm.CurrentScore, ScoreCountSeconds, ScoreCountDelay, counted), this);
     }
 
     private void ShowScreenshot()

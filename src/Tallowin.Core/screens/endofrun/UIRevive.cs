@@ -39,6 +39,7 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen
     private readonly LabelNode reviveTitleText;
     private readonly ButtonNode reviveButton;
     private readonly ButtonNode closeButton;
+    private readonly LabelNode videoLostText;
     private Sequence? sq;
     private Handle? timer;
     private bool awaitingVideo;
@@ -81,6 +82,10 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen
         });
         timerText = badge.Add(new LabelNode("TimerText", "", 72) { Color = Rgba.White, Size = new Vec2(100, 90), Position = new Vec2(0, 2) });
 
+        videoLostText = card.Add(PopupKit.Label("STextReviveVideoLost", "", 40, PopupKit.Coral, 740));
+        videoLostText.Position = new Vec2(0, 205);
+        videoLostText.Active = false;
+
         reviveButton = card.Add(EndOfRunIcons.IconButton("ReviveButton", "STextWatchVideo", PopupKit.Blue, 620, EndOfRunIcons.Play(Rgba.White)));
         reviveButton.Position = new Vec2(0, 315);
         reviveButton.Click += OnReviveClicked;
@@ -104,11 +109,18 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen
     public string Title => reviveTitleText.Text;
     public Node CenterIcon => centerIcon;
     public bool IsCountingDown => timer is { IsRunning: true };
+    /// <summary>The line saying the video was closed before its end.</summary>
+    public bool IsVideoLostShown => videoLostText.ActiveInHierarchy;
+
+    /// <summary>How long the card tells of a lost video before it goes.</summary>
+    public const float VideoLostSeconds = 1.5f;
 
     protected override void OnOpened()
     {
         // Challenges add a second line ("ReviveAddSeconds" or "ReviveAddMoves") here once they exist.
         reviveTitleText.Text = LangManager.Instance.Get("Revive");
+        videoLostText.Active = false;
+        awaitingVideo = false;
         StopTimer();
         timer = engine.Scheduler.Start(Timer(), this);
         StartWobble();
@@ -135,7 +147,7 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen
         }
         timer = null;
         if (gameManager.GetGameState().state != State.Revive) yield break;
-        uiController.HideReviveWindow();
+        // Declining hides the offer; the next popup comes in once it has gone.
         Decline();
     }
 
@@ -165,7 +177,15 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen
         publishing.ShowRewardedVideo(OnVideoResult);
     }
 
-    private void OnVideoResult(bool watched)
+    // The video fades out first, so only one thing moves at a time; the offer holds meanwhile.
+    private void OnVideoResult(bool watched) =>
+        engine.Scheduler.Delay(OverlayPanel.CloseDuration, watched ? AfterWatchedVideo : AfterLostVideo, realTime: true, owner: this);
+
+    private void AfterWatchedVideo() => AfterVideo(true);
+
+    private void AfterLostVideo() => AfterVideo(false);
+
+    private void AfterVideo(bool watched)
     {
         awaitingVideo = false;
         var state = gameManager.GetGameState().state;
@@ -178,8 +198,16 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen
             analytics.TrackRVComplete(Placement);
             return;
         }
-        // Closed early: declines like the close button, unless the offer is already gone.
-        if (state == State.Revive) uiController.ChangeToPrevState();
+        // Closed early: the card says so, then declines like the close button, unless the offer is already gone.
+        if (state != State.Revive) return;
+        StopTimer();
+        videoLostText.Active = true;
+        engine.Scheduler.Delay(VideoLostSeconds, DeclineLostVideo, owner: this);
+    }
+
+    private void DeclineLostVideo()
+    {
+        if (gameManager.GetGameState().state == State.Revive) uiController.ChangeToPrevState();
     }
 
     public void OnCloseButtonClicked()

@@ -13,6 +13,8 @@ public sealed partial class UIController
     public override void Update(float deltaTime)
     {
         if (!backPending) return;
+        // A chain in hand ends first, in the fixed step that sees the key.
+        if (gameManager.GameGridInput.TakenItemsSize() > 0) return;
         backPending = false;
         OnBackKey();
     }

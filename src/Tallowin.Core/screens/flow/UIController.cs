@@ -191,8 +191,9 @@ public sealed partial class UIController : Node
                 ShowUnlessUp(ScreenSlot.Settings);
                 break;
             case State.NoMoreMoves:
-                Hide(ScreenSlot.Revive);
-                Show(ScreenSlot.NoMoreMoves);
+                // One popup moves at a time: a revive offer leaves before this one drops in.
+                if (Popup(ScreenSlot.Revive) is { IsUp: true } offer) AnimHidePopup(offer, ShowNoMoreMovesIfStill);
+                else Show(ScreenSlot.NoMoreMoves);
                 break;
             case State.Revive:
                 Show(ScreenSlot.Revive);
@@ -209,6 +210,11 @@ public sealed partial class UIController : Node
                 WindowOff(ScreenSlot.GameModes);
                 break;
         }
+    }
+
+    private void ShowNoMoreMovesIfStill()
+    {
+        if (CurrentState == State.NoMoreMoves) Show(ScreenSlot.NoMoreMoves);
     }
 
     private void CommonCleanUp()

@@ -342,7 +342,7 @@ public sealed class UIGameplay : Node
         game.SetGameState(State.Pause);
     }
 
-    public void PressPause() => PauseButton.PerformClick();
+    public void PressPause() => engine.Input.ClickByKey(PauseButton);
 
     private void ClickStars()
     {

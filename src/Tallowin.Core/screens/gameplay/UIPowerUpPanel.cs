@@ -123,9 +123,9 @@ public sealed class UIPowerUpPanel : Node
 
     // ---- Keyboard: the same as a click on the button ----
 
-    public bool PressX2() => !ChainInProgress && x2.Button.PerformClick();
-    public bool PressHammer() => !ChainInProgress && hammer.Button.PerformClick();
-    public bool PressShuffle() => !ChainInProgress && shuffle.Button.PerformClick();
+    public bool PressX2() => !ChainInProgress && engine.Input.ClickByKey(x2.Button);
+    public bool PressHammer() => !ChainInProgress && engine.Input.ClickByKey(hammer.Button);
+    public bool PressShuffle() => !ChainInProgress && engine.Input.ClickByKey(shuffle.Button);
 
     // A key can come while the mouse draws a chain; a click cannot. The board must not change under a chain.
     private bool ChainInProgress => gameManager != null && gameManager.GameGridInput.TakenItemsSize() > 0;

@@ -107,6 +107,8 @@ public sealed class UIScorePanel : Node
     public LabelNode CurrentScoreLabel => currentScoreText;
     public LabelNode BestScoreLabel => bestScoreText;
     public LabelNode PraiseLabel => nextScoreText;
+    /// <summary>The praise word is on its way in, up, or out.</summary>
+    public bool IsPraiseShowing => praiseSequence is { IsActive: true, IsComplete: false };
     /// <summary>The praise word and its pop; its scale and alpha are the animation.</summary>
     public Node Praise => praise;
 

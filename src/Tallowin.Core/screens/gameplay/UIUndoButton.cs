@@ -101,7 +101,7 @@ public sealed class UIUndoButton : Node
     }
 
     /// <summary>Exactly a click on the button (the keyboard shortcut uses it).</summary>
-    public void Press() => button.PerformClick();
+    public void Press() => engine.Input.ClickByKey(button);
 
     public void ClickUndoStep()
     {

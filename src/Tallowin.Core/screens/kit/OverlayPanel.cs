@@ -12,7 +12,8 @@ public class OverlayPanel : Node
 {
     private const float DimAlpha = 0.72f;
     private const float OpenDuration = 0.25f;
-    private const float CloseDuration = 0.2f;
+    /// <summary>How long the panel takes to fade out once closed.</summary>
+    public const float CloseDuration = 0.2f;
 
     protected readonly TweenManager tweens;
     private readonly ShapeNode dim;

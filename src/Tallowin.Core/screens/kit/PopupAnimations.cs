@@ -39,7 +39,7 @@ public sealed partial class UIController
     /// Slides a popup out. The shared dimmer goes down with it only in the menu, play, tutorial and
     /// challenges states, so the next state's popup appears over an unbroken dim background.
     /// </summary>
-    public void AnimHidePopup(UIPopup popup)
+    public void AnimHidePopup(UIPopup popup, Action? thenShow = null)
     {
         if (!popup.IsUp) return;
         BeginHide(popup);
@@ -47,6 +47,8 @@ public sealed partial class UIController
         popup.Run(tweens.Move(popup, PopupHiddenPosition, PopupDuration).OnComplete(() =>
         {
             EndHide(popup);
+            // What follows comes up before the dimmer is judged, so it stays up for it.
+            thenShow?.Invoke();
             // Nothing came up in its place: a dimmer over nothing would only block the board.
             if (!AnySharedPopupUp(null) && bgFade.IsUp) bgFade.Lower(PopupDuration);
         }));

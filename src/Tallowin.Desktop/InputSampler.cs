@@ -1,0 +1,84 @@
+using Raylib_cs;
+using Tallowin.Platform;
+
+namespace Tallowin.Desktop;
+
+/// <summary>What one key press asks of the host.</summary>
+public enum KeyAction { None, Back, ToggleFullscreen, Undo, Pause, PowerUp1, PowerUp2, PowerUp3 }
+
+/// <summary>
+/// Turns what the window reports once a frame into pointer events for the core. The button's state
+/// alone would miss a click that began and ended between two frames, so the press and release
+/// edges of the frame are read as well, and each press reaches the core exactly once.
+/// </summary>
+public sealed class InputSampler
+{
+    private bool pointerDown;
+    private Vec2 lastPointer;
+
+    public bool PointerDown => pointerDown;
+    public Vec2 LastPointer => lastPointer;
+
+    /// <summary>
+    /// One frame of the left button: whether it is down now, and whether a press or a release came
+    /// since the last frame; <paramref name="canvas"/> is the pointer in canvas units.
+    /// </summary>
+    public void Sample(bool down, bool pressed, bool released, Vec2 canvas, PointerInput input)
+    {
+        if (pointerDown)
+        {
+            if (!down)
+            {
+                pointerDown = false;
+                lastPointer = canvas;
+                input.PointerUp(canvas);
+            }
+            else if (pressed)
+            {
+                // Let go and pressed again within the frame: two presses, not one long one.
+                input.PointerUp(canvas);
+                lastPointer = canvas;
+                input.PointerDown(canvas);
+            }
+            else if (canvas != lastPointer)
+            {
+                lastPointer = canvas;
+                input.PointerMove(canvas);
+            }
+            return;
+        }
+        if (!down && !pressed && !released) return;
+        pointerDown = true;
+        lastPointer = canvas;
+        input.PointerDown(canvas);
+        if (down) return;
+        // Pressed and let go between two frames.
+        pointerDown = false;
+        input.PointerUp(canvas);
+    }
+
+    /// <summary>The window lost the pointer (it went to the background): a held press ends.</summary>
+    public void Release(PointerInput input)
+    {
+        if (!pointerDown) return;
+        pointerDown = false;
+        input.PointerUp(lastPointer);
+    }
+
+    /// <summary>The action of one key press, given the modifiers held with it.</summary>
+    public static KeyAction Map(KeyboardKey key, bool ctrl, bool alt)
+    {
+        if (key == KeyboardKey.Escape) return KeyAction.Back;
+        if (key == KeyboardKey.F11 || (alt && key == KeyboardKey.Enter)) return KeyAction.ToggleFullscreen;
+        if (ctrl) return key == KeyboardKey.Z ? KeyAction.Undo : KeyAction.None;
+        if (alt) return KeyAction.None;
+        return key switch
+        {
+            KeyboardKey.Space or KeyboardKey.P => KeyAction.Pause,
+            KeyboardKey.One or KeyboardKey.Kp1 => KeyAction.PowerUp1,
+            KeyboardKey.Two or KeyboardKey.Kp2 => KeyAction.PowerUp2,
+            KeyboardKey.Three or KeyboardKey.Kp3 => KeyAction.PowerUp3,
+            _ => KeyAction.None,
+        };
+    }
+}
