@@ -41,6 +41,9 @@ internal static class SettingsFileFormat
 
     private const int MaxSkipLines = 10;
 
+    /// <summary>No value the game stores comes near this; a longer one is treated as damaged and skipped.</summary>
+    public const int MaxValueChars = 64 * 1024;
+
     public static byte[] Encode(SettingsSnapshot snapshot)
     {
         var buffer = new ArrayBufferWriter<byte>(1024);
@@ -173,6 +176,8 @@ internal static class SettingsFileFormat
                 return false;
             default:
                 if (value.ValueKind != JsonValueKind.String) return false;
+                // Decoding a huge table (a board of a million cells) would cost memory and frames for ever after.
+                if (value.GetRawText().Length > MaxValueChars + 2) return false;
                 into.Put(entry.Name, value.GetString()!);
                 return true;
         }
@@ -184,7 +189,7 @@ internal static class SettingsFileFormat
         if (skipped > MaxSkipLines) return;
         string why = entry.Value.ValueKind == JsonValueKind.Number
             ? "does not fit its type"
-            : "is " + entry.Value.ValueKind;
+            : entry.Value.ValueKind == JsonValueKind.String ? "is too long" : "is " + entry.Value.ValueKind;
         Log.Warning("[Settings] " + fileName + ": \"" + Shorten(entry.Name) + "\" in \"" + table + "\" " + why + "; skipped");
     }
 
