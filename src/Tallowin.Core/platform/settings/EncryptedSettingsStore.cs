@@ -40,15 +40,22 @@ public sealed class EncryptedSettingsStore : ISettingsStore
     public ISettingsStore Inner => inner;
 
     /// <summary>
-    /// A stored value is sealed with another key (the key file was lost). Such values are never
-    /// overwritten, so putting the old key back still brings them back.
+    /// Values were found sealed with another key by <see cref="CheckSealed"/> (the key file was
+    /// lost). They are never overwritten from then on, so putting the old key back brings them back.
     /// </summary>
     public bool SealedWithAnotherKey { get; private set; }
 
-    /// <summary>Reads every sealed value once, so <see cref="SealedWithAnotherKey"/> is known before anything is written.</summary>
+    /// <summary>
+    /// Called when the key is new: tells whether any of the values is sealed with another one, and
+    /// if so keeps them all from being overwritten.
+    /// </summary>
     public bool CheckSealed(params string[] keys)
     {
-        foreach (var key in keys) Open(key, report: false);
+        foreach (var key in keys)
+        {
+            Open(key, report: false, out bool otherKey);
+            if (otherKey) SealedWithAnotherKey = true;
+        }
         return SealedWithAnotherKey;
     }
 
@@ -117,7 +124,7 @@ public sealed class EncryptedSettingsStore : ISettingsStore
         // A fresh nonce makes every write differ; skip writes that change nothing so a flush stays a no-op.
         var current = Open(key, report: false, out bool otherKey);
         if (current != null && current.AsSpan().SequenceEqual(plain)) return;
-        if (otherKey)
+        if (otherKey && SealedWithAnotherKey)
         {
             if (reported.Add(key + "\0kept"))
                 Log.Warning("[Settings] " + SettingsFileFormat.Shorten(key) + " is sealed with another key; keeping it as it is");
@@ -169,7 +176,6 @@ public sealed class EncryptedSettingsStore : ISettingsStore
         {
             // Well-formed but sealed with a key we do not have.
             otherKey = true;
-            SealedWithAnotherKey = true;
             if (report) Report(key);
             return null;
         }

@@ -18,7 +18,7 @@ internal static class SafeFile
 
     /// <summary>
     /// A new file of our own at the path: whatever was there (a stale file, a link, a pipe) is
-    /// removed first, a folder is moved aside. Throws when the file cannot be made.
+    /// removed first. Throws when the file cannot be made (a folder in the way, say).
     /// </summary>
     public static FileStream CreateFresh(string path, FileAccess access = FileAccess.Write, UnixFileMode? unixMode = null)
     {
@@ -28,15 +28,10 @@ internal static class SafeFile
         return new FileStream(path, options);
     }
 
-    /// <summary>Removes what is at the path (a folder is kept aside instead); nothing there is fine.</summary>
+    /// <summary>Removes what is at the path; nothing there is fine, a folder there is an error.</summary>
     public static void Clear(string path)
     {
-        if (IsFolder(path))
-        {
-            if (SettingsFiles.MoveAside(path, DateTime.UtcNow) == null)
-                throw new IOException(path + " is a folder and could not be moved aside");
-            return;
-        }
+        if (IsFolder(path)) throw new IOException(path + " is a folder");
         // Deletes a link itself, never its target.
         File.Delete(path);
     }

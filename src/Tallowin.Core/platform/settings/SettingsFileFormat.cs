@@ -41,8 +41,14 @@ internal static class SettingsFileFormat
 
     private const int MaxSkipLines = 10;
 
-    /// <summary>No value the game stores comes near this; a longer one is treated as damaged and skipped.</summary>
-    public const int MaxValueChars = 64 * 1024;
+    /// <summary>A longer text is treated as damaged and skipped.</summary>
+    public const int MaxValueChars = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// A longer table (a text holding a JSON array: boards, best scores) is treated as damaged: the
+    /// largest the game writes is a few kB, and one of millions of entries would cost every frame.
+    /// </summary>
+    public const int MaxTableChars = 256 * 1024;
 
     public static byte[] Encode(SettingsSnapshot snapshot)
     {
@@ -176,9 +182,10 @@ internal static class SettingsFileFormat
                 return false;
             default:
                 if (value.ValueKind != JsonValueKind.String) return false;
+                var text = value.GetString()!;
                 // Decoding a huge table (a board of a million cells) would cost memory and frames for ever after.
-                if (value.GetRawText().Length > MaxValueChars + 2) return false;
-                into.Put(entry.Name, value.GetString()!);
+                if (text.Length > MaxValueChars || (text.Length > MaxTableChars && text.StartsWith('['))) return false;
+                into.Put(entry.Name, text);
                 return true;
         }
     }

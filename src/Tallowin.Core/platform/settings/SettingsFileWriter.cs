@@ -203,7 +203,8 @@ internal sealed class SettingsFileWriter : IDisposable
     {
         try
         {
-            if (SafeFile.IsLink(bakPath) || SafeFile.IsFolder(bakPath)) SafeFile.Clear(bakPath);
+            if (SafeFile.IsFolder(bakPath)) SettingsFiles.MoveAside(bakPath, DateTime.UtcNow);
+            else if (SafeFile.IsLink(bakPath)) File.Delete(bakPath);
             File.Copy(current, bakPath, overwrite: true);
         }
         catch (Exception e)
