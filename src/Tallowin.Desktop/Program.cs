@@ -90,7 +90,8 @@ namespace Tallowin.Desktop
             var key = KeyFile.LoadOrCreate(dataDir, out bool newKey);
             var encrypted = new EncryptedSettingsStore(settings, key);
             // The key is lost: keep the sealed values as they are and a copy of the save as it was.
-            bool sealedUnreadable = newKey && encrypted.CheckSealed(ResourceManager.STARS_ENC, ResourceManager.BEST_SCORES_ENC);
+            // Checked at every start, so values sealed with a lost key stay untouched in later runs too.
+            bool sealedUnreadable = encrypted.CheckSealed(ResourceManager.STARS_ENC, ResourceManager.BEST_SCORES_ENC) && newKey;
             if (sealedUnreadable)
             {
                 Log.Warning("[Settings] the stars and best scores are sealed with a key that is gone; keeping them untouched");

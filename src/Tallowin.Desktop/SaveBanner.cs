@@ -37,18 +37,20 @@ public sealed class SaveBanner : Node
         Active = false;
     }
 
-    /// <summary>Once a frame: compares references only, so a steady state allocates nothing.</summary>
+    /// <summary>Once a frame: only a changed problem makes a new text, so a steady state allocates nothing.</summary>
     public void Refresh()
     {
         var now = problem();
-        if (ReferenceEquals(now, shown)) return;
+        if (string.Equals(now, shown, StringComparison.Ordinal)) return;
         shown = now;
         if (now == null)
         {
+            if (Active) Log.Info("[SaveBanner] saves work again; hidden");
             Active = false;
             return;
         }
         label.Text = LangManager.Instance.Format(TextKey, SettingsFormat.Shorten(now));
+        Log.Warning("[SaveBanner] shown: " + label.Text);
         Active = true;
         BringToFront();
     }

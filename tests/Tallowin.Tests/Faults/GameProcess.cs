@@ -75,6 +75,13 @@ public sealed class GameProcess : IDisposable
         if (!process.HasExited) _ = kill(process.Id, 15);
     }
 
+    /// <summary>SIGHUP: the terminal the game was started from has closed.</summary>
+    public void Hangup()
+    {
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("no SIGHUP on Windows");
+        if (!process.HasExited) _ = kill(process.Id, 1);
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 

@@ -35,7 +35,7 @@ public static class KeyFile
         if (copyProblem == null)
         {
             Log.Warning("[Settings] the key file " + path + " is " + problem + "; using its copy " + copy);
-            Aside(path);
+            if (Exists(path)) Aside(path);
             Store(path, copyKey!);
             return copyKey!;
         }

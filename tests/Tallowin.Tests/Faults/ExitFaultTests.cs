@@ -1,0 +1,77 @@
+namespace Tallowin.Tests.Faults;
+
+/// <summary>
+/// The real game process when its folder or its end goes wrong: the exit code and the log tell the
+/// truth, and a closed terminal saves like SIGTERM. Needs a display (CI runs under xvfb-run).
+/// </summary>
+public class ExitFaultTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    public static TheoryData<string, string> UnusableFolders => new()
+    {
+        { "a file", "is a file" },
+        { "under a file", "cannot be made" },
+        { "empty", "empty" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableFolders))]
+    public void A_data_folder_that_cannot_be_used_is_refused_with_exit_code_2(string what, string message)
+    {
+        if (!GameProcess.HaveDisplay) return;
+        using var folder = new FaultFolder();
+        File.WriteAllText(folder.File("plain"), "x");
+        string dir = what switch
+        {
+            "a file" => folder.File("plain"),
+            "under a file" => Path.Combine(folder.File("plain"), "data"),
+            _ => "",
+        };
+        var (code, _, stderr) = GameProcess.Run(Patience, "--data-dir", dir, "--mute", "--exit-after", "0.5");
+        Assert.True(code == 2, $"{what}: exit code {code}; stderr:\n{GameProcess.Tail(stderr)}");
+        Assert.Contains(message, stderr);
+        Assert.DoesNotContain("Unhandled exception", stderr);
+    }
+
+    [Fact]
+    public void A_lock_that_cannot_be_made_is_not_called_already_running()
+    {
+        if (!GameProcess.HaveDisplay) return;
+        using var folder = new FaultFolder();
+        Directory.CreateDirectory(folder.File("tallowin.lock"));
+        var (code, _, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--exit-after", "0.5");
+        Assert.True(code == 5, $"exit code {code}; stderr:\n{GameProcess.Tail(stderr)}");
+        Assert.DoesNotContain("already running", stderr);
+        Assert.Contains("tallowin.lock", stderr);
+    }
+
+    [Fact]
+    public void Saves_that_fail_are_shown_logged_and_end_with_exit_code_4()
+    {
+        if (!GameProcess.HaveDisplay) return;
+        using var folder = new FaultFolder();
+        // A folder in the temporary file's place makes every save fail, whoever runs the game.
+        Directory.CreateDirectory(folder.File("settings.json.tmp"));
+        var (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--exit-after", "3", "--dump-state");
+        Assert.True(code == 4, $"exit code {code}; stderr:\n{GameProcess.Tail(stderr)}");
+        var log = File.ReadAllText(folder.File("tallowin.log"));
+        Assert.DoesNotContain("saved and closed", log);
+        Assert.Contains("[Tallowin] closed, but the last save failed", log);
+        Assert.Contains("[SaveBanner] shown:", log);
+        Assert.Equal("Play", GameProcess.DumpedState(stdout).GetProperty("state").GetString());
+    }
+
+    [Fact]
+    public void A_closed_terminal_saves_and_exits_like_sigterm()
+    {
+        if (!GameProcess.HaveDisplay || OperatingSystem.IsWindows()) return;
+        using var folder = new FaultFolder();
+        using var game = GameProcess.Start("--data-dir", folder.Path, "--mute", "--exit-after", "50");
+        Assert.True(game.WaitForStderr("first frame presented", Patience), "the game did not start:\n" + GameProcess.Tail(game.Stderr));
+        game.Hangup();
+        Assert.True(game.WaitForExit(Patience), "the game did not end on SIGHUP");
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; stderr:\n{GameProcess.Tail(game.Stderr)}");
+        Assert.Contains("[Tallowin] saved and closed", File.ReadAllText(folder.File("tallowin.log")));
+    }
+}
