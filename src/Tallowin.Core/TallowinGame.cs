@@ -148,6 +148,7 @@ public sealed class TallowinGame : IDisposable
             Publishing = Publishing,
             Shell = Options.Shell,
             Device = Options.Device,
+            Capture = Options.Capture,
             // Not a fixed name under the shared temporary folder: anyone could make that first.
             TempFolder = Options.TempFolder ?? Path.Combine(Path.GetTempPath(), "tallowin-" + Guid.NewGuid().ToString("N")),
         }));

@@ -283,6 +283,28 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         finally { Raylib.UnloadImage(image); }
     }
 
+    public byte[]? EncodePng(RuntimeImage picture) => Png(picture);
+
+    /// <summary>Encodes with raylib's own PNG writer; needs no window.</summary>
+    public static byte[]? Png(RuntimeImage picture)
+    {
+        if (picture.Width <= 0 || picture.Height <= 0 || picture.Rgba.Length != picture.Width * picture.Height * 4) return null;
+        fixed (byte* pixels = picture.Rgba)
+        {
+            var image = new Image { Data = pixels, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            int size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data == null || size <= 0)
+            {
+                Log.Error("[RaylibHost] Could not encode a picture");
+                return null;
+            }
+            try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+            finally { Raylib.MemFree(data); }
+        }
+    }
+
     public bool OpenUrl(string url) => UrlOpener.Open(url);
 
     public void SetClipboard(string text) => Raylib.SetClipboardText(text);

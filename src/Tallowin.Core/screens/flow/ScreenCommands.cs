@@ -116,7 +116,8 @@ public sealed partial class UIController
         var path = Path.Combine(tempFolder, ShareFileName);
         try
         {
-            WritePrivately(tempFolder, path, PngFile.Encode(shot.Width, shot.Height, shot.Rgba));
+            var png = capture?.EncodePng(shot) ?? throw new IOException("the picture could not be encoded");
+            WritePrivately(tempFolder, path, png);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
