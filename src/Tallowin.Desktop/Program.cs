@@ -155,11 +155,16 @@ namespace Tallowin.Desktop
                 game.Save();
                 settings.Flush();
             }
-            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            RaylibHost.DisplayLost += () =>
             {
                 if (saved) return;
-                try { SaveOnce(); Log.Warning("[Tallowin] the process is ending from outside the game loop; saved"); }
-                catch (Exception e) { Log.Error("[Tallowin] could not save at a forced exit: " + e.Message); }
+                Log.Warning("[Tallowin] the display was lost; saving before the end");
+                SaveOnce();
+                var problem = settings.SaveProblem;
+                if (problem == null) Log.Info("[Tallowin] saved and closed");
+                else Log.Error("[Tallowin] closed, but the last save failed (" + problem + "); progress since the last good save is lost");
+                logFile.Dispose();
+                Environment.Exit(problem == null ? ExitCodes.Ok : ExitCodes.SaveFailed);
             };
 
             var banner = game.Engine.Root.Add(new SaveBanner(() => settings.SaveProblem));

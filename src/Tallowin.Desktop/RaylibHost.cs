@@ -42,6 +42,42 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         renderer = new NodeRenderer(Assets.TryReadBytes("Fonts/Comfortaa-Bold.ttf"));
         if (this.options.Profile) Stats = new FrameStats();
         box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        WatchDisplay();
+    }
+
+    /// <summary>
+    /// The X display went away (the server ended, the session closed). Raised from inside the
+    /// native call that noticed; the process ends when the handlers return, so they must save.
+    /// </summary>
+    public static event Action? DisplayLost;
+
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private delegate int XIOErrorHandler(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XSetIOErrorHandler(XIOErrorHandler handler);
+
+    // Kept alive for as long as the native side may call it.
+    private static XIOErrorHandler? displayLostHandler;
+
+    private static void WatchDisplay()
+    {
+        // Xlib's own handler ends the process at once, before the game can save.
+        if (!OperatingSystem.IsLinux() || displayLostHandler != null || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        try
+        {
+            displayLostHandler = static _ =>
+            {
+                try { DisplayLost?.Invoke(); }
+                catch (Exception e) { Log.Error("[RaylibHost] could not finish after the display was lost: " + e.Message); }
+                return 0;
+            };
+            XSetIOErrorHandler(displayLostHandler);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            displayLostHandler = null;
+        }
     }
 
     public HostOptions Options => options;

@@ -74,4 +74,34 @@ public class ExitFaultTests
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; stderr:\n{GameProcess.Tail(game.Stderr)}");
         Assert.Contains("[Tallowin] saved and closed", File.ReadAllText(folder.File("tallowin.log")));
     }
+
+    [Fact]
+    public void A_lost_display_saves_and_exits_like_sigterm()
+    {
+        if (!OperatingSystem.IsLinux() || !GameProcess.HaveDisplay) return;
+        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (xvfb == null) return;
+        using var folder = new FaultFolder();
+        // A display of its own, ended under the running game; it tells its number on stdout.
+        var info = new System.Diagnostics.ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "800x1000x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        using var server = System.Diagnostics.Process.Start(info)!;
+        try
+        {
+            var number = server.StandardOutput.ReadLine();
+            Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb gave no display number");
+            using var game = GameProcess.StartOn(":" + number!.Trim(), "--data-dir", folder.Path, "--mute", "--exit-after", "50");
+            Assert.True(game.WaitForStderr("first frame presented", Patience), "the game did not start:\n" + GameProcess.Tail(game.Stderr));
+            server.Kill();
+            Assert.True(game.WaitForExit(Patience), "the game did not end without its display");
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; stderr:\n{GameProcess.Tail(game.Stderr)}");
+            var log = File.ReadAllText(folder.File("tallowin.log"));
+            Assert.Contains("[Tallowin] the display was lost", log);
+            Assert.Contains("[Tallowin] saved and closed", log);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+        }
+    }
 }
