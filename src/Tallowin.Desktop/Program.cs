@@ -90,12 +90,21 @@ namespace Tallowin.Desktop
             var key = KeyFile.LoadOrCreate(dataDir, out bool newKey);
             var encrypted = new EncryptedSettingsStore(settings, key);
             // The key is lost: keep the sealed values as they are and a copy of the save as it was.
-            // Checked at every start, so values sealed with a lost key stay untouched in later runs too.
-            bool sealedUnreadable = encrypted.CheckSealed(ResourceManager.STARS_ENC, ResourceManager.BEST_SCORES_ENC) && newKey;
-            if (sealedUnreadable)
+            // A marker remembers that the key was lost, so the old values stay untouched in later runs
+            // too; a value that is merely damaged (no marker) is healed by the next write as before.
+            string lostMarker = Path.Combine(dataDir, KeyFile.LostMarker);
+            bool sealedUnreadable = false;
+            if (newKey || File.Exists(lostMarker))
             {
-                Log.Warning("[Settings] the stars and best scores are sealed with a key that is gone; keeping them untouched");
-                settings.KeepCopyAside();
+                bool keep = encrypted.CheckSealed(ResourceManager.STARS_ENC, ResourceManager.BEST_SCORES_ENC);
+                sealedUnreadable = keep && newKey;
+                if (sealedUnreadable)
+                {
+                    Log.Warning("[Settings] the stars and best scores are sealed with a key that is gone; keeping them untouched");
+                    settings.KeepCopyAside();
+                    KeyFile.MarkLost(dataDir);
+                }
+                else if (!keep) KeyFile.ClearLost(dataDir);
             }
             // The folder deleted under the running game: the key (still in memory) and the lock come back with it.
             settings.FolderRemade = () =>

@@ -104,4 +104,33 @@ public class ExitFaultTests
             if (!server.HasExited) server.Kill();
         }
     }
+
+    [Fact]
+    public void Losing_both_key_files_keeps_the_best_scores_for_the_old_key_to_bring_back()
+    {
+        if (!GameProcess.HaveDisplay) return;
+        using var folder = new FaultFolder();
+        int Best(string stdout) => GameProcess.DumpedState(stdout).GetProperty("profile").GetProperty("bestScores").GetProperty("m5x5").GetInt32();
+        var (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--seed", "3", "--autoplay", "--autoplay-pace", "0.2", "--exit-after", "8", "--dump-state");
+        Assert.True(code == 0, GameProcess.Tail(stderr));
+        int best = Best(stdout);
+        Assert.True(best > 0, "the bot scored nothing");
+        var oldKey = File.ReadAllBytes(folder.File("settings.key"));
+        File.Delete(folder.File("settings.key"));
+        File.Delete(folder.File("settings.key.bak"));
+
+        // Two runs with the new key: the old values read as nothing, but are never overwritten.
+        for (int run = 0; run < 2; run++)
+        {
+            (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--seed", "4", "--autoplay", "--autoplay-pace", "0.2", "--exit-after", "4", "--dump-state");
+            Assert.True(code == 0, GameProcess.Tail(stderr));
+            Assert.Equal(run == 0 ? 1 : 0, stderr.Split('\n').Count(l => l.Contains("sealed with a key that is gone")));
+        }
+        Assert.Single(folder.Matching("settings.json.bad-"));
+
+        File.WriteAllBytes(folder.File("settings.key"), oldKey);
+        (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--exit-after", "1", "--dump-state");
+        Assert.True(code == 0, GameProcess.Tail(stderr));
+        Assert.Equal(best, Best(stdout));
+    }
 }

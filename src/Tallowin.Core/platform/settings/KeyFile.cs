@@ -29,7 +29,8 @@ public static class KeyFile
         string? copyProblem = TryLoad(copy, out var copyKey);
         if (problem == null)
         {
-            if (copyProblem != null) Store(copy, key!);
+            // The old key put back by hand wins over the copy of the one made while it was gone.
+            if (copyProblem != null || !key!.AsSpan().SequenceEqual(copyKey)) Store(copy, key!);
             return key!;
         }
         if (copyProblem == null)
@@ -56,6 +57,32 @@ public static class KeyFile
         Store(path, key);
         Store(copy, key);
         return key;
+    }
+
+    /// <summary>
+    /// Present while values sealed with a lost key are kept in the save: they are not overwritten
+    /// until they open again (the old key put back) or are gone.
+    /// </summary>
+    public const string LostMarker = "settings.key.lost";
+
+    public static void MarkLost(string dataDir)
+    {
+        try
+        {
+            using var fs = SafeFile.CreateFresh(Path.Combine(dataDir, LostMarker));
+            fs.Write("the stars and best scores in settings.json are sealed with an older settings.key\n"u8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Settings] could not mark the lost key: " + e.Message); }
+    }
+
+    public static void ClearLost(string dataDir)
+    {
+        try
+        {
+            File.Delete(Path.Combine(dataDir, LostMarker));
+            Log.Info("[Settings] the sealed values open again");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* tried again next start */ }
     }
 
     /// <summary>Writes the key again (both copies), after the data folder was deleted under the game.</summary>
