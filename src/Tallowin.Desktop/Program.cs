@@ -89,7 +89,7 @@ namespace Tallowin.Desktop
             using var settings = new FileSettingsStore(dataDir, writeInBackground: true);
             var key = KeyFile.LoadOrCreate(dataDir, out bool newKey);
             var encrypted = new EncryptedSettingsStore(settings, key);
-            // The key is lost: keep the sealed values as they are and a copy of the save as it was.
+            // With the key lost, the sealed values are kept as they are and a copy of the save as it was.
             // A marker remembers that the key was lost, so the old values stay untouched in later runs
             // too; a value that is merely damaged (no marker) is healed by the next write as before.
             string lostMarker = Path.Combine(dataDir, KeyFile.LostMarker);
