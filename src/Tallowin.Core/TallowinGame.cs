@@ -30,7 +30,7 @@ public sealed class GameOptions
     public int? StartSkin { get; init; }
     /// <summary>How the local video player behaves; by default no video is ever ready.</summary>
     public VideoMode Videos { get; init; } = VideoMode.Never;
-    /// <summary>The temporary folder a shared screenshot is written to; a folder under the system's by default.</summary>
+    /// <summary>The folder a shared screenshot is written to (made owner-only); by default a new, unguessable one under the system's.</summary>
     public string? TempFolder { get; init; }
 }
 
@@ -150,7 +150,9 @@ public sealed class TallowinGame : IDisposable
             Publishing = Publishing,
             Shell = Options.Shell,
             Device = Options.Device,
-            TempFolder = Options.TempFolder ?? Path.Combine(Path.GetTempPath(), "Tallowin"),
+            Capture = Options.Capture,
+            // Not a fixed name under the shared temporary folder: anyone could make that first.
+            TempFolder = Options.TempFolder ?? Path.Combine(Path.GetTempPath(), "tallowin-" + Guid.NewGuid().ToString("N")),
         }));
         UI.Register(new UIRevive(Engine, UI, Session, Publishing, Analytics));
         UI.Register(new UINoMoreMovesPopup(Engine, UI, Session, Options.Device, Gameplay.PowerUpPanel, Analytics, Sound));

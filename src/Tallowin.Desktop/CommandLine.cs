@@ -1,35 +1,202 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Tallowin.Services;
-using Tallowin.Session;
 
 namespace Tallowin.Desktop;
 
-/// <summary>The game's command line. A wrong or unknown argument is an error with a clear message.</summary>
+/// <summary>
+/// The game's command line, read by System.CommandLine (which also writes the help text). A wrong
+/// or unknown argument is an error with a clear message, in the same words whatever the parser says.
+/// </summary>
 public sealed class CommandLine
 {
-    public const string Usage = """
-        Usage: Tallowin [options]
+    private static readonly Option<string?> DataDirOption = new("--data-dir")
+    {
+        Description = "keep saves and logs in DIR (default: the per-user data folder)",
+        HelpName = "DIR",
+        CustomParser = r =>
+        {
+            if (!Take(r, "--data-dir", out var text)) return null;
+            if (text.Length == 0) r.AddError("--data-dir needs a folder, not an empty text");
+            return text;
+        },
+    };
 
-          --data-dir DIR            keep saves and logs in DIR (default: the per-user data folder)
-          --seed N                  seed the random source, so a run can be replayed
-          --mode NAME               start in a game mode: m5x5, m4x4, m3x3, sec60, sec120, moves30, moves60
-          --exit-after SECONDS      quit cleanly (saving) after that much real time
-          --screenshot FILE         write a PNG of the last frame before exit
-          --screenshot SECONDS:FILE write a PNG at that time (may be repeated)
-          --dump-state              on exit, print the profile, the run and the board as one JSON object
-          --profile                 on exit, print frame timings and allocations as one JSON line to stderr
-          --profile-frames FILE     like --profile, and write every frame's figures to FILE as CSV
-          --autoplay                let a bot play through the mouse path
-          --autoplay-pace SECONDS   seconds between the bot's chains (default 1.5)
-          --skin ID                 choose the skin (0-16) at launch
-          --script FILE             play pointer and key events from FILE (see the README)
-          --mute                    no audio at all
-          --ads ready|never|early   rewarded videos: ready after a short load (default), never
-                                    ready, or always closed before the end
-          --offline                 behave as if there were no network connection
-          --window WxH              window size in pixels (default 540x960)
-          --help                    show this text
-        """;
+    private static readonly Option<int?> SeedOption = new("--seed")
+    {
+        Description = "seed the random source, so a run can be replayed",
+        HelpName = "N",
+        CustomParser = r =>
+        {
+            if (!Take(r, "--seed", out var text)) return null;
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return n;
+            r.AddError($"--seed takes a whole number, not '{text}'");
+            return null;
+        },
+    };
+
+    private static readonly Option<GameMode?> ModeOption = new("--mode")
+    {
+        Description = "start in a game mode: m5x5, m4x4, m3x3, sec60, sec120, moves30, moves60",
+        HelpName = "NAME",
+        CustomParser = r =>
+        {
+            if (!Take(r, "--mode", out var text)) return null;
+            // One mode by its exact name: no numbers, no "a,b" flag combinations.
+            foreach (var mode in Enum.GetValues<GameMode>())
+                if (string.Equals(mode.ToString(), text, StringComparison.Ordinal)) return mode;
+            r.AddError($"unknown mode '{text}'");
+            return null;
+        },
+    };
+
+    private static readonly Option<double?> ExitAfterOption = new("--exit-after")
+    {
+        Description = "quit cleanly (saving) after that much real time",
+        HelpName = "SECONDS",
+        CustomParser = r => Seconds(r, "--exit-after"),
+    };
+
+    private static readonly Option<string[]> ScreenshotOption = new("--screenshot")
+    {
+        Description = "FILE: write a PNG of the last frame before exit; SECONDS:FILE: write a PNG at that time (may be repeated)",
+        HelpName = "[SECONDS:]FILE",
+        CustomParser = r =>
+        {
+            // Every use of the option arrives here together.
+            var values = new string[r.Tokens.Count];
+            for (int i = 0; i < values.Length; i++)
+            {
+                values[i] = r.Tokens[i].Value;
+                if (values[i].StartsWith("--", StringComparison.Ordinal)) r.AddError("--screenshot needs a value");
+            }
+            return values;
+        },
+    };
+
+    private static readonly Option<bool> DumpStateOption = new("--dump-state")
+    {
+        Description = "on exit, print the profile, the run and the board as one JSON object",
+    };
+
+    private static readonly Option<bool> ProfileOption = new("--profile")
+    {
+        Description = "on exit, print frame timings and allocations as one JSON line to stderr",
+    };
+
+    private static readonly Option<string?> ProfileFramesOption = new("--profile-frames")
+    {
+        Description = "like --profile, and write every frame's figures to FILE as CSV",
+        HelpName = "FILE",
+        CustomParser = r => Take(r, "--profile-frames", out var text) ? text : null,
+    };
+
+    private static readonly Option<bool> AutoplayOption = new("--autoplay")
+    {
+        Description = "let a bot play through the mouse path",
+    };
+
+    private static readonly Option<double?> AutoplayPaceOption = new("--autoplay-pace")
+    {
+        Description = "seconds between the bot's chains (default 1.5)",
+        HelpName = "SECONDS",
+        CustomParser = r =>
+        {
+            var pace = Seconds(r, "--autoplay-pace");
+            if (pace is < 0.05) r.AddError("--autoplay-pace must be at least 0.05");
+            return pace;
+        },
+    };
+
+    private static readonly Option<int?> SkinOption = new("--skin")
+    {
+        Description = "choose the skin (0-16) at launch",
+        HelpName = "ID",
+        CustomParser = r =>
+        {
+            if (!Take(r, "--skin", out var text)) return null;
+            if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var skin) && skin <= 16) return skin;
+            r.AddError($"--skin takes a skin number from 0 to 16, not '{text}'");
+            return null;
+        },
+    };
+
+    private static readonly Option<string?> ScriptOption = new("--script")
+    {
+        Description = "play pointer and key events from FILE (see the README)",
+        HelpName = "FILE",
+        CustomParser = r => Take(r, "--script", out var text) ? text : null,
+    };
+
+    private static readonly Option<bool> MuteOption = new("--mute") { Description = "no audio at all" };
+
+    private static readonly Option<VideoMode> AdsOption = new("--ads")
+    {
+        Description = "rewarded videos: ready after a short load (default), never ready, or always closed before the end",
+        HelpName = "ready|never|early",
+        CustomParser = r =>
+        {
+            if (!Take(r, "--ads", out var text)) return VideoMode.Ready;
+            switch (text)
+            {
+                case "ready": return VideoMode.Ready;
+                case "never": return VideoMode.Never;
+                case "early": return VideoMode.Early;
+                case var other:
+                    r.AddError($"--ads takes ready, never or early, not '{other}'");
+                    return VideoMode.Ready;
+            }
+        },
+    };
+
+    private static readonly Option<bool> OfflineOption = new("--offline") { Description = "behave as if there were no network connection" };
+
+    private static readonly Option<(int W, int H)?> WindowOption = new("--window")
+    {
+        Description = "window size in pixels (default 540x960)",
+        HelpName = "WxH",
+        CustomParser = r =>
+        {
+            if (!Take(r, "--window", out var text)) return null;
+            var wh = text.Split('x');
+            if (wh.Length == 2 && int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                && int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                && w >= 100 && h >= 100 && w <= 10000 && h <= 10000)
+                return (w, h);
+            r.AddError("--window takes WIDTHxHEIGHT, e.g. 540x960");
+            return null;
+        },
+    };
+
+    private static readonly HelpOption HelpSwitch = new("--help", "-h") { Description = "show this text" };
+
+    private static readonly RootCommand Root = MakeRoot();
+
+    private static RootCommand MakeRoot()
+    {
+        var root = new RootCommand("Tallowin, a calm merge-dots puzzle.");
+        // The library's own help and version switches are replaced by ours.
+        for (int i = root.Options.Count - 1; i >= 0; i--)
+            if (root.Options[i] is HelpOption or VersionOption) root.Options.RemoveAt(i);
+        foreach (var option in new Option[] { DataDirOption, SeedOption, ModeOption, ExitAfterOption, ScreenshotOption,
+            DumpStateOption, ProfileOption, ProfileFramesOption, AutoplayOption, AutoplayPaceOption, SkinOption, ScriptOption,
+            MuteOption, AdsOption, OfflineOption, WindowOption, HelpSwitch })
+            root.Options.Add(option);
+        return root;
+    }
+
+    /// <summary>The list of options, as --help prints it.</summary>
+    public static string Usage
+    {
+        get
+        {
+            using var w = new StringWriter(CultureInfo.InvariantCulture);
+            Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = w });
+            return w.ToString().Replace("Tallowin.Desktop", "Tallowin", StringComparison.Ordinal).TrimEnd();
+        }
+    }
 
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
@@ -54,97 +221,89 @@ public sealed class CommandLine
     /// <summary>Parses the arguments; on a mistake returns null and sets the message.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var c = new CommandLine();
+        // Response files (@file) are not ours: a path starting with @ is just a path.
+        var result = Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         error = null;
-        for (int i = 0; i < args.Count; i++)
+        if (result.Errors.Count > 0)
         {
-            var a = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new FormatException($"{a} needs a value");
-                return args[++i];
-            }
-            try
-            {
-                switch (a)
-                {
-                    case "--help": case "-h": c.Help = true; break;
-                    case "--data-dir": c.DataDir = Value(); break;
-                    case "--seed": c.Seed = int.Parse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture); break;
-                    case "--mode":
-                        var m = Value();
-                        if (!Enum.TryParse<GameMode>(m, ignoreCase: false, out var mode) || !Enum.IsDefined(mode) || int.TryParse(m, out _))
-                            throw new FormatException($"unknown mode '{m}'");
-                        c.Mode = mode;
-                        break;
-                    case "--exit-after": c.ExitAfter = Seconds(Value(), a); break;
-                    case "--screenshot": c.AddScreenshot(Value()); break;
-                    case "--dump-state": c.DumpState = true; break;
-                    case "--profile": c.Profile = true; break;
-                    case "--profile-frames": c.ProfileFrames = Value(); c.Profile = true; break;
-                    case "--autoplay": c.Autoplay = true; break;
-                    case "--autoplay-pace":
-                        var pace = Seconds(Value(), a);
-                        if (pace < 0.05) throw new FormatException("--autoplay-pace must be at least 0.05");
-                        c.AutoplayPace = (float)pace;
-                        break;
-                    case "--mute": c.Mute = true; break;
-                    case "--script": c.Script = Value(); break;
-                    case "--skin":
-                        var skinText = Value();
-                        if (!int.TryParse(skinText, NumberStyles.None, CultureInfo.InvariantCulture, out var skin) || skin > 16)
-                            throw new FormatException($"--skin takes a skin number from 0 to 16, not '{skinText}'");
-                        c.Skin = skin;
-                        break;
-                    case "--ads":
-                        c.Ads = Value() switch
-                        {
-                            "ready" => VideoMode.Ready,
-                            "never" => VideoMode.Never,
-                            "early" => VideoMode.Early,
-                            var other => throw new FormatException($"--ads takes ready, never or early, not '{other}'"),
-                        };
-                        break;
-                    case "--offline": c.Offline = true; break;
-                    case "--window":
-                        var wh = Value().Split('x');
-                        if (wh.Length != 2 || !int.TryParse(wh[0], out var w) || !int.TryParse(wh[1], out var h) || w < 100 || h < 100 || w > 10000 || h > 10000)
-                            throw new FormatException("--window takes WIDTHxHEIGHT, e.g. 540x960");
-                        c.WindowWidth = w;
-                        c.WindowHeight = h;
-                        break;
-                    default: throw new FormatException($"unknown argument '{a}'");
-                }
-            }
-            catch (Exception e) when (e is FormatException or OverflowException)
-            {
-                error = e.Message;
-                return null;
-            }
+            error = Describe(result);
+            return null;
+        }
+        if (result.GetResult(HelpSwitch) != null) return new CommandLine { Help = true };
+        var c = new CommandLine
+        {
+            Help = result.GetResult(HelpSwitch) != null,
+            DataDir = result.GetValue(DataDirOption),
+            Seed = result.GetValue(SeedOption),
+            Mode = result.GetValue(ModeOption),
+            ExitAfter = result.GetValue(ExitAfterOption),
+            DumpState = result.GetValue(DumpStateOption),
+            ProfileFrames = result.GetValue(ProfileFramesOption),
+            Autoplay = result.GetValue(AutoplayOption),
+            Mute = result.GetValue(MuteOption),
+            Script = result.GetValue(ScriptOption),
+            Skin = result.GetValue(SkinOption),
+            Ads = result.GetResult(AdsOption) != null ? result.GetValue(AdsOption) : VideoMode.Ready,
+            Offline = result.GetValue(OfflineOption),
+        };
+        c.Profile = result.GetValue(ProfileOption) || c.ProfileFrames != null;
+        if (result.GetValue(AutoplayPaceOption) is double pace) c.AutoplayPace = (float)pace;
+        if (result.GetValue(WindowOption) is var (w, h)) { c.WindowWidth = w; c.WindowHeight = h; }
+        foreach (var shot in result.GetValue(ScreenshotOption) ?? [])
+        {
+            error = c.AddScreenshot(shot);
+            if (error != null) return null;
         }
         return c;
     }
 
-    private void AddScreenshot(string value)
+    /// <summary>The first error in the game's own words.</summary>
+    private static string Describe(ParseResult result)
+    {
+        // An option that ends the line or is followed by another option has no value.
+        foreach (var token in result.Tokens)
+        {
+            if (token.Type != TokenType.Option) continue;
+            if (result.GetResult(token.Value) is OptionResult o && o.Option.Arity.MinimumNumberOfValues > 0 && o.Tokens.Count == 0)
+                return o.Option.Name + " needs a value";
+        }
+        // A value's own error first: a missing value leaves the next word unmatched as well.
+        foreach (var e in result.Errors)
+            if (e.SymbolResult is ArgumentResult or OptionResult) return e.Message;
+        if (result.UnmatchedTokens.Count > 0) return $"unknown argument '{result.UnmatchedTokens[0]}'";
+        return result.Errors[0].Message;
+    }
+
+    private string? AddScreenshot(string value)
     {
         // "SECONDS:FILE" when the part before the first colon is a number; a drive letter is not.
         int colon = value.IndexOf(':');
         if (colon > 0 && double.TryParse(value[..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out var at))
         {
-            if (at < 0 || !double.IsFinite(at)) throw new FormatException("a screenshot time must not be negative");
+            if (at < 0 || !double.IsFinite(at)) return "a screenshot time must not be negative";
             var path = value[(colon + 1)..];
-            if (path.Length == 0) throw new FormatException("--screenshot SECONDS:FILE needs a file name");
+            if (path.Length == 0) return "--screenshot SECONDS:FILE needs a file name";
             Screenshots.Add((at, path));
-            return;
+            return null;
         }
         FinalScreenshot = value;
+        return null;
     }
 
-    private static double Seconds(string text, string option)
+    /// <summary>The option's value; another option in its place means the value was left out.</summary>
+    private static bool Take(ArgumentResult r, string option, out string text)
     {
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v < 0 || !double.IsFinite(v))
-            throw new FormatException($"{option} takes a number of seconds, not '{text}'");
-        return v;
+        text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (r.Tokens.Count > 0 && !text.StartsWith("--", StringComparison.Ordinal)) return true;
+        r.AddError(option + " needs a value");
+        return false;
+    }
+
+    private static double? Seconds(ArgumentResult r, string option)
+    {
+        if (!Take(r, option, out var text)) return null;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && double.IsFinite(v)) return v;
+        r.AddError($"{option} takes a number of seconds, not '{text}'");
+        return null;
     }
 }

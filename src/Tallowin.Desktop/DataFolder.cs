@@ -10,10 +10,45 @@ public static class DataFolder
         return Path.Combine(baseDir, "tallowin");
     }
 
-    public static string Resolve(string? requested)
+    /// <summary>
+    /// The folder, made when missing. Null with a message when it cannot be used: a file in its
+    /// place, or a path that cannot be made (the game must not fall back to another folder).
+    /// </summary>
+    public static string? TryResolve(string? requested, out string problem)
     {
-        var dir = Path.GetFullPath(string.IsNullOrEmpty(requested) ? Default() : requested);
-        Directory.CreateDirectory(dir);
+        problem = "";
+        if (requested is { Length: 0 })
+        {
+            problem = "--data-dir needs a folder, not an empty text";
+            return null;
+        }
+        string dir;
+        try
+        {
+            dir = Path.GetFullPath(requested ?? Default());
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            problem = $"the data folder '{requested}' is not a valid path: {e.Message}";
+            return null;
+        }
+        if (File.Exists(dir))
+        {
+            problem = $"the data folder {dir} is a file, not a folder";
+            return null;
+        }
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"the data folder {dir} cannot be made: {e.Message}";
+            return null;
+        }
         return dir;
     }
+
+    public static string Resolve(string? requested) =>
+        TryResolve(requested, out var problem) ?? throw new IOException(problem);
 }

@@ -4,6 +4,7 @@ using Tallowin.Board;
 using Tallowin.Session;
 using Tallowin.Desktop;
 using Tallowin.Platform;
+using Tallowin.Profile;
 
 var cmd = CommandLine.Parse(args, out var error);
 if (cmd == null)
@@ -46,19 +47,40 @@ return GameProgram.Run(cmd, script);
 
 namespace Tallowin.Desktop
 {
+    /// <summary>The process's exit codes, as the README lists them.</summary>
+    internal static class ExitCodes
+    {
+        public const int Ok = 0;
+        public const int NoDisplay = 1;
+        public const int BadArguments = 2;
+        public const int AlreadyRunning = 3;
+        public const int SaveFailed = 4;
+        public const int FolderUnusable = 5;
+    }
+
     /// <summary>The composition root of the desktop game: the store, the window, the core, wired once.</summary>
     internal static class GameProgram
     {
         public static int Run(CommandLine cmd, ScriptPlayer? script)
         {
-            var dataDir = DataFolder.Resolve(cmd.DataDir);
+            var dataDir = DataFolder.TryResolve(cmd.DataDir, out var folderProblem);
+            if (dataDir == null)
+            {
+                Console.Error.WriteLine("Tallowin: " + folderProblem);
+                return ExitCodes.BadArguments;
+            }
             var stderr = new StderrLogSink();
             Log.AddSink(stderr.Write);
-            using var folderLock = DataFolderLock.TryAcquire(dataDir);
+            using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockFailure, out var lockProblem);
             if (folderLock == null)
             {
-                Console.Error.WriteLine($"Tallowin is already running with the data folder {dataDir}; close it first.");
-                return 3;
+                if (lockFailure == DataFolderLock.Failure.InUse)
+                {
+                    Console.Error.WriteLine($"Tallowin is already running with the data folder {dataDir}; close it first.");
+                    return ExitCodes.AlreadyRunning;
+                }
+                Console.Error.WriteLine($"Tallowin cannot use the data folder {dataDir}: the lock file {DataFolderLock.FileName} cannot be made ({lockProblem}).");
+                return ExitCodes.FolderUnusable;
             }
             var logFile = new FileLogSink(dataDir);
             Log.AddSink(logFile.Write);
@@ -66,7 +88,31 @@ namespace Tallowin.Desktop
 
             // Saves are written on a thread of their own so a slow disk never stalls a frame; the exit flushes them.
             using var settings = new FileSettingsStore(dataDir, writeInBackground: true);
-            var encrypted = new EncryptedSettingsStore(settings, KeyFile.LoadOrCreate(dataDir));
+            var key = KeyFile.LoadOrCreate(dataDir, out bool newKey);
+            var encrypted = new EncryptedSettingsStore(settings, key);
+            // With the key lost, the sealed values are kept as they are and a copy of the save as it was.
+            // A marker remembers that the key was lost, so the old values stay untouched in later runs
+            // too; a value that is merely damaged (no marker) is healed by the next write as before.
+            string lostMarker = Path.Combine(dataDir, KeyFile.LostMarker);
+            bool sealedUnreadable = false;
+            if (newKey || File.Exists(lostMarker))
+            {
+                bool keep = encrypted.CheckSealed(ResourceManager.STARS_ENC, ResourceManager.BEST_SCORES_ENC);
+                sealedUnreadable = keep && newKey;
+                if (sealedUnreadable)
+                {
+                    Log.Warning("[Settings] the stars and best scores are sealed with a key that is gone; keeping them untouched");
+                    settings.KeepCopyAside();
+                    KeyFile.MarkLost(dataDir);
+                }
+                else if (!keep) KeyFile.ClearLost(dataDir);
+            }
+            // The folder deleted under the running game: the key (still in memory) and the lock come back with it.
+            settings.FolderRemade = () =>
+            {
+                KeyFile.Restore(dataDir, key);
+                folderLock.Renew();
+            };
 
             var host = new RaylibHost(new HostOptions
             {
@@ -90,6 +136,8 @@ namespace Tallowin.Desktop
                 Shell = host,
                 Analytics = new Tallowin.Services.JsonlAnalyticsSink(dataDir),
                 StartMode = cmd.Mode,
+                // The player's own folder: a picture shared from the system temp folder could be taken over.
+                TempFolder = Path.Combine(dataDir, "shared"),
                 StartSkin = cmd.Skin,
                 Videos = cmd.Ads, Device = new DesktopDeviceInfo { Offline = cmd.Offline },
             });
@@ -102,10 +150,37 @@ namespace Tallowin.Desktop
                 bot.Start();
             }
 
-            // Ctrl+C and SIGTERM end the loop like closing the window, so the run is saved.
+            // Ctrl+C, SIGTERM and SIGHUP (the terminal closed) end the loop like closing the window, so the run is saved.
             bool quit = false;
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit = true; };
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit = true; });
+            using var hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; quit = true; });
+            // A lost display makes the native side end the process from inside a frame: save on the way out.
+            bool saved = false;
+            void SaveOnce()
+            {
+                if (saved) return;
+                saved = true;
+                bot?.Stop();
+                game.Save();
+                settings.Flush();
+            }
+            RaylibHost.DisplayLost += () =>
+            {
+                if (saved) return;
+                Log.Warning("[Tallowin] the display was lost; saving before the end");
+                SaveOnce();
+                var problem = settings.SaveProblem;
+                if (problem == null) Log.Info("[Tallowin] saved and closed");
+                else Log.Error("[Tallowin] closed, but the last save failed (" + problem + "); progress since the last good save is lost");
+                logFile.Dispose();
+                Environment.Exit(problem == null ? ExitCodes.Ok : ExitCodes.SaveFailed);
+            };
+
+            var banner = game.Engine.Root.Add(new SaveBanner(() => settings.SaveProblem));
+            host.Frame += banner.Refresh;
+            if (sealedUnreadable)
+                game.Engine.Scheduler.Delay(4.5f, () => game.UI.ShowMessage(Tallowin.Lang.LangManager.Instance.Get("SealedValuesUnreadable")), realTime: true, owner: banner);
 
             host.ClearColor = () => game.BackgroundColor;
             host.LetterboxColor = () => Darker(game.BackgroundColor);
@@ -138,24 +213,25 @@ namespace Tallowin.Desktop
                     },
                     host.RequestScreenshot,
                     () => quit = true));
+            string? exitProblem;
             try
             {
                 host.Run(game.Engine, () => quit);
             }
             finally
             {
-                bot?.Stop();
-                game.Save();
-                settings.Flush();
+                SaveOnce();
                 if (cmd.DumpState) Console.WriteLine(game.DumpState());
                 if (host.Stats != null) Console.Error.WriteLine(host.Stats.ToJsonLine());
                 if (host.Stats != null && cmd.ProfileFrames != null) WriteFrames(host.Stats, cmd.ProfileFrames);
                 game.Dispose();
                 host.Dispose();
-                Log.Info("[Tallowin] saved and closed");
+                exitProblem = settings.SaveProblem;
+                if (exitProblem == null) Log.Info("[Tallowin] saved and closed");
+                else Log.Error("[Tallowin] closed, but the last save failed (" + exitProblem + "); progress since the last good save is lost");
                 Log.RemoveSink(logFile.Write);
             }
-            return 0;
+            return exitProblem == null ? ExitCodes.Ok : ExitCodes.SaveFailed;
         }
 
         private static void WriteFrames(FrameStats stats, string path)

@@ -41,6 +41,42 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         renderer = new NodeRenderer(Assets.TryReadBytes("Fonts/Comfortaa-Bold.ttf"));
         if (this.options.Profile) Stats = new FrameStats();
         box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        WatchDisplay();
+    }
+
+    /// <summary>
+    /// The X display went away (the server ended, the session closed). Raised from inside the
+    /// native call that noticed; the process ends when the handlers return, so they must save.
+    /// </summary>
+    public static event Action? DisplayLost;
+
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private delegate int XIOErrorHandler(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XSetIOErrorHandler(XIOErrorHandler handler);
+
+    // Kept alive for as long as the native side may call it.
+    private static XIOErrorHandler? displayLostHandler;
+
+    private static void WatchDisplay()
+    {
+        // Xlib's own handler ends the process at once, before the game can save.
+        if (!OperatingSystem.IsLinux() || displayLostHandler != null || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        try
+        {
+            displayLostHandler = static _ =>
+            {
+                try { DisplayLost?.Invoke(); }
+                catch (Exception e) { Log.Error("[RaylibHost] could not finish after the display was lost: " + e.Message); }
+                return 0;
+            };
+            XSetIOErrorHandler(displayLostHandler);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            displayLostHandler = null;
+        }
     }
 
     public HostOptions Options => options;
@@ -265,6 +301,28 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             return new RuntimeImage(image.Width, image.Height, rgba);
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    public byte[]? EncodePng(RuntimeImage picture) => Png(picture);
+
+    /// <summary>Encodes with raylib's own PNG writer; needs no window.</summary>
+    public static byte[]? Png(RuntimeImage picture)
+    {
+        if (picture.Width <= 0 || picture.Height <= 0 || picture.Rgba.Length != picture.Width * picture.Height * 4) return null;
+        fixed (byte* pixels = picture.Rgba)
+        {
+            var image = new Image { Data = pixels, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            int size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data == null || size <= 0)
+            {
+                Log.Error("[RaylibHost] Could not encode a picture");
+                return null;
+            }
+            try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+            finally { Raylib.MemFree(data); }
+        }
     }
 
     public bool OpenUrl(string url) => UrlOpener.Open(url);

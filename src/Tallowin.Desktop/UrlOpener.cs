@@ -25,11 +25,32 @@ public static class UrlOpener
                 break;
             case "mailto":
                 if (url.Length <= "mailto:".Length) return null;
-                break;
+                return MailtoOf(uri.AbsoluteUri);
             default:
                 return null;
         }
         return uri.AbsoluteUri;
+    }
+
+    /// <summary>
+    /// The address with its subject and body only: a mail program would act on anything else it
+    /// carries (attach=, cc=, bcc=...), and a link is no place to pick files to send.
+    /// </summary>
+    private static string? MailtoOf(string absolute)
+    {
+        int q = absolute.IndexOf('?');
+        var address = q < 0 ? absolute : absolute[..q];
+        if (address.Length <= "mailto:".Length) return null;
+        if (q < 0) return address;
+        var kept = new List<string>();
+        foreach (var part in absolute[(q + 1)..].Split('&'))
+        {
+            int eq = part.IndexOf('=');
+            var name = Uri.UnescapeDataString(eq < 0 ? part : part[..eq]);
+            if (name.Equals("subject", StringComparison.OrdinalIgnoreCase) || name.Equals("body", StringComparison.OrdinalIgnoreCase))
+                kept.Add(part);
+        }
+        return kept.Count == 0 ? address : address + "?" + string.Join('&', kept);
     }
 
     /// <summary>How the address is handed to this OS's opener.</summary>

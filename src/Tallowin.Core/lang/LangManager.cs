@@ -56,6 +56,35 @@ public sealed class LangManager
         return text.Replace("&lt;", "<").Replace("&gt;", ">").Replace("&amp;", "&");
     }
 
+    private readonly HashSet<string> badFormats = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The text filled in with the values. Never throws: a text whose placeholders do not fit the
+    /// values falls back to the default language's text, then to the key (logged once per key).
+    /// </summary>
+    public string Format(string key, params object?[] values)
+    {
+        if (TryFormat(Get(key), values, out var text)) return text;
+        if (badFormats.Add(key)) Log.Warning("[LangManager] the text " + key + " has placeholders that do not fit " + values.Length + " value(s)");
+        var fallback = GetFromDefaultLang(key);
+        if (fallback.IndexOf('&') >= 0) fallback = fallback.Replace("&lt;", "<").Replace("&gt;", ">").Replace("&amp;", "&");
+        return TryFormat(fallback, values, out text) ? text : key;
+    }
+
+    private static bool TryFormat(string format, object?[] values, out string text)
+    {
+        try
+        {
+            text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, values);
+            return true;
+        }
+        catch (FormatException)
+        {
+            text = "";
+            return false;
+        }
+    }
+
     /// <summary>The English text exactly as the file holds it (still escaped once), for texts that must stay English.</summary>
     public string GetFromDefaultLang(string key)
     {

@@ -47,6 +47,7 @@ public static class LanguageXmlReader
     {
         string? key = null;
         string text = "";
+        const int MaxTextChars = 2000;
         while (reader.Read())
         {
             switch (reader.NodeType)
@@ -63,6 +64,12 @@ public static class LanguageXmlReader
                     break;
                 case XmlNodeType.EndElement:
                     if (string.IsNullOrEmpty(key)) break;
+                    if (text.Length > MaxTextChars)
+                    {
+                        // No text of ours is near this long; laying one out would cost every frame.
+                        Log.Warning("[LangManager] the text " + key + " is " + text.Length + " characters long; using its key");
+                        text = key;
+                    }
                     if (!table.TryAdd(key, text))
                     {
                         Log.Error("Key " + key + " already exists in string dictionary!");

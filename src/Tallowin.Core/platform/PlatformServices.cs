@@ -38,6 +38,9 @@ public interface IScreenCapture
 {
     /// <summary>The last presented frame, or null when there is no window (headless).</summary>
     RuntimeImage? CaptureScreen();
+
+    /// <summary>The picture as a PNG file's bytes, or null when it cannot be encoded.</summary>
+    byte[]? EncodePng(RuntimeImage image);
 }
 
 /// <summary>Operating-system services the game calls: links, the clipboard, quitting.</summary>

@@ -19,6 +19,11 @@ public class CommandLineTests
     [InlineData("--window", "12x")]
     [InlineData("--ads", "sometimes")]
     [InlineData("--data-dir", "--seed")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--mode", "m4x4,m3x3")]
+    [InlineData("--mode", "m4x4, m3x3")]
+    [InlineData("--mode", "M4X4")]
+    [InlineData("--seed", "1", "stray")]
     public void A_wrong_or_unknown_argument_is_refused_with_a_message(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

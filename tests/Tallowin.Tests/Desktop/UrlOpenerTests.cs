@@ -10,6 +10,10 @@ public class UrlOpenerTests
     [InlineData("HTTPS://EXAMPLE.COM/Path", "https://example.com/Path")]
     [InlineData("mailto:support@example.com", "mailto:support@example.com")]
     [InlineData("mailto:a@example.com?subject=Привет", "mailto:a@example.com?subject=%D0%9F%D1%80%D0%B8%D0%B2%D0%B5%D1%82")]
+    [InlineData("mailto:a@example.com?attach=/home/me/.ssh/id_rsa", "mailto:a@example.com")]
+    [InlineData("mailto:a@example.com?subject=Hi&attach=%2Fetc%2Fpasswd&body=Text", "mailto:a@example.com?subject=Hi&body=Text")]
+    [InlineData("mailto:a@example.com?cc=b@example.com&bcc=c@example.com&Attachment=x", "mailto:a@example.com")]
+    [InlineData("mailto:a@example.com?%61ttach=x&subject=S", "mailto:a@example.com?subject=S")]
     public void Accepts_https_and_mailto(string url, string handedOver)
     {
         Assert.Equal(handedOver, UrlOpener.Validate(url));

@@ -13,7 +13,7 @@ public sealed class GameProcess : IDisposable
     private readonly StringBuilder stdout = new();
     private readonly StringBuilder stderr = new();
 
-    private GameProcess(string dll, IEnumerable<string> args)
+    private GameProcess(string dll, IEnumerable<string> args, string? display = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -21,6 +21,7 @@ public sealed class GameProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (display != null) info.Environment["DISPLAY"] = display;
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         process = new Process { StartInfo = info };
@@ -39,6 +40,9 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Start(params string[] args) => new(GameDll, args);
 
     public static GameProcess StartFrom(string dll, params string[] args) => new(dll, args);
+
+    /// <summary>The game drawing on the given X display instead of the tests' own.</summary>
+    public static GameProcess StartOn(string display, params string[] args) => new(GameDll, args, display);
 
     public int Id => process.Id;
     public bool HasExited => process.HasExited;
@@ -73,6 +77,13 @@ public sealed class GameProcess : IDisposable
     {
         if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("no SIGTERM on Windows");
         if (!process.HasExited) _ = kill(process.Id, 15);
+    }
+
+    /// <summary>SIGHUP: the terminal the game was started from has closed.</summary>
+    public void Hangup()
+    {
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("no SIGHUP on Windows");
+        if (!process.HasExited) _ = kill(process.Id, 1);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
@@ -123,7 +134,7 @@ public sealed class GameProcess : IDisposable
     {
         var from = AppContext.BaseDirectory;
         Directory.CreateDirectory(folder);
-        foreach (var name in new[] { "Tallowin.dll", "Tallowin.Core.dll", "Raylib-cs.dll", "Tallowin.runtimeconfig.json", "Tallowin.deps.json" })
+        foreach (var name in new[] { "Tallowin.dll", "Tallowin.Core.dll", "Raylib-cs.dll", "System.CommandLine.dll", "Tallowin.runtimeconfig.json", "Tallowin.deps.json" })
             File.Copy(Path.Combine(from, name), Path.Combine(folder, name));
         Directory.CreateSymbolicLink(Path.Combine(folder, "runtimes"), Path.Combine(from, "runtimes"));
         CopyTree(Path.Combine(from, "assets"), Path.Combine(folder, "assets"));

@@ -83,6 +83,7 @@ public class LanguageFilesTests : IDisposable
         { "ChallengesJamBoardInLessThanXSeconds", 2 },
         { "ChallengesConnectXAmountOfYNumberInOneMove", 3 },
         { "ChallengesMoveDownNumberX", 1 },
+        { "SaveFailedBanner", 1 },
     };
 
     [Theory]

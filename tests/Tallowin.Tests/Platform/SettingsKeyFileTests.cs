@@ -17,7 +17,8 @@ public class SettingsKeyFileTests
         Assert.Equal(key, Convert.FromBase64String(File.ReadAllText(dir.File("settings.key")).Trim()));
         Assert.Equal(key, KeyFile.LoadOrCreate(dir.Path));
         Assert.NotEqual(key, KeyFile.LoadOrCreate(other.Path));
-        Assert.Equal(new[] { "settings.key" }, dir.Names());
+        Assert.Equal(new[] { "settings.key", "settings.key.bak" }, dir.Names());
+        Assert.Equal(key, Convert.FromBase64String(File.ReadAllText(dir.File("settings.key.bak")).Trim()));
     }
 
     [Fact]
@@ -75,7 +76,9 @@ public class SettingsKeyFileTests
         using var dir = new TempFolder();
         var inner = new MemorySettingsStore();
         new EncryptedSettingsStore(inner, KeyFile.LoadOrCreate(dir.Path)).SetInt("StarsENC", 57);
+        // Both copies lost.
         File.WriteAllText(dir.File("settings.key"), "garbled");
+        File.Delete(dir.File("settings.key.bak"));
 
         var store = new EncryptedSettingsStore(inner, KeyFile.LoadOrCreate(dir.Path));
         Assert.Equal(-100, store.GetInt("StarsENC", -100));

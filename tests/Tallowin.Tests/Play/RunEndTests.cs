@@ -34,6 +34,8 @@ public class RunEndTests
             if (praise.Alpha > 0.01f && praise.Scale.x > 0.01f) Unsettled.Add("the praise word is over the score");
             return new RuntimeImage(4, 4, new byte[64]);
         }
+
+        public byte[]? EncodePng(RuntimeImage image) => null;
     }
 
     // Three 2s up column 0: two dots go, the column falls and two new dots drop in from the top.

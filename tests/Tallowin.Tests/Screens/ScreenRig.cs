@@ -37,7 +37,7 @@ public sealed class ScreenRig : IDisposable
     public const float Frame = 1f / 60f;
 
     public ScreenRig(MemorySettingsStore? store = null, VideoMode videos = VideoMode.Never, string? tempFolder = null,
-        bool standIns = true, GameMode? mode = null)
+        bool standIns = true, GameMode? mode = null, IScreenCapture? capture = null)
     {
         Store = store ?? new MemorySettingsStore();
         Game = new TallowinGame(new GameOptions
@@ -51,6 +51,7 @@ public sealed class ScreenRig : IDisposable
             Videos = videos,
             TempFolder = tempFolder ?? Path.Combine(Path.GetTempPath(), "tallowin-tests-unused"),
             StartMode = mode,
+            Capture = capture ?? new PngOnlyCapture(),
         });
         if (standIns) Screens = new StandInScreens(this);
     }

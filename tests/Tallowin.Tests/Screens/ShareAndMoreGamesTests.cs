@@ -1,5 +1,4 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
+using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Services;
 using Tallowin.Session;
@@ -23,50 +22,25 @@ public class ShareAndMoreGamesTests : IDisposable
         return new RuntimeImage(w, h, rgba);
     }
 
-    // Reads the file back chunk by chunk, checking every CRC, and inflates the pixels.
+    // Decodes the file with raylib and hands back its size and pixels.
     private static (int w, int h, byte[] pixels) ReadPng(byte[] file)
     {
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, file[..8]);
-        int at = 8, w = 0, h = 0;
-        var idat = new MemoryStream();
-        var types = new List<string>();
-        while (at < file.Length)
+        var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", file);
+        try
         {
-            int len = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at));
-            var type = System.Text.Encoding.ASCII.GetString(file, at + 4, 4);
-            var data = file.AsSpan(at + 8, len);
-            uint crc = BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(at + 8 + len));
-            Assert.Equal(PngFile.Crc32(file.AsSpan(at + 4, 4 + len)), crc);
-            types.Add(type);
-            if (type == "IHDR")
-            {
-                w = BinaryPrimitives.ReadInt32BigEndian(data);
-                h = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                Assert.Equal(new byte[] { 8, 6, 0, 0, 0 }, data[8..13].ToArray());
-            }
-            if (type == "IDAT") idat.Write(data);
-            at += 12 + len;
+            Assert.True(image.Width > 0 && image.Height > 0, "raylib could not read the picture back");
+            var pixels = new byte[image.Width * image.Height * 4];
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    int i = (y * image.Width + x) * 4;
+                    (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (c.R, c.G, c.B, c.A);
+                }
+            return (image.Width, image.Height, pixels);
         }
-        Assert.Equal(new[] { "IHDR", "IDAT", "IEND" }, types);
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var rows = raw.ToArray();
-        var pixels = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-        {
-            Assert.Equal(0, rows[y * (w * 4 + 1)]);
-            Array.Copy(rows, y * (w * 4 + 1) + 1, pixels, y * w * 4, w * 4);
-        }
-        return (w, h, pixels);
-    }
-
-    [Fact]
-    public void The_crc_is_the_standard_one()
-    {
-        Assert.Equal(0xCBF43926u, PngFile.Crc32("123456789"u8));
-        Assert.Equal(0xAE426082u, PngFile.Crc32("IEND"u8));
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
     }
 
     [Theory]
@@ -125,8 +99,18 @@ public class ShareAndMoreGamesTests : IDisposable
     [Fact]
     public void The_encoder_refuses_pixels_that_do_not_match_the_size()
     {
-        Assert.Throws<ArgumentException>(() => PngFile.Encode(2, 2, new byte[15]));
-        Assert.Throws<ArgumentOutOfRangeException>(() => PngFile.Encode(0, 2, Array.Empty<byte>()));
+        Assert.Null(Tallowin.Desktop.RaylibHost.Png(new RuntimeImage(2, 2, new byte[15])));
+        Assert.Null(Tallowin.Desktop.RaylibHost.Png(new RuntimeImage(0, 2, Array.Empty<byte>())));
+    }
+
+    [Fact]
+    public void A_picture_that_cannot_be_encoded_is_not_shared()
+    {
+        using var rig = new ScreenRig(tempFolder: folder, capture: new Support.PngOnlyCapture(encodes: false));
+        GameManager.CurrTextureScreenshot = Picture(4, 4);
+        rig.UI.SocialShare();
+        Assert.Equal("", rig.Shell.Clipboard);
+        Assert.StartsWith("The picture could not be saved", rig.UI.MessagePopupWindow.Message);
     }
 
     [Fact]

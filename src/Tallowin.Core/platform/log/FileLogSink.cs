@@ -69,8 +69,21 @@ public sealed class FileLogSink : IDisposable
     {
         string? dir = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // A planted link or pipe is never written through: it goes, and an empty log loses nothing
+        // (a pipe has no length and would hold the open until someone reads it).
+        if (SafeFile.IsLink(FilePath) || SafeFile.IsFolder(FilePath)
+            || (mode == FileMode.Append && File.Exists(FilePath) && new FileInfo(FilePath).Length == 0))
+            SafeFile.Clear(FilePath);
         // Others may read (tail) the log while the game runs.
-        var fs = new FileStream(FilePath, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        FileStream fs;
+        if (mode == FileMode.Append && File.Exists(FilePath))
+            fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        else
+        {
+            if (File.Exists(FilePath)) File.Delete(FilePath);
+            fs = new FileStream(FilePath, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        }
+        SafeFile.EnsureNotLink(FilePath, fs);
         length = fs.Length;
         return fs;
     }

@@ -18,8 +18,13 @@ public static class Log
     public static void Warning(string line) => Write(LogLevel.Warning, line);
     public static void Error(string line) => Write(LogLevel.Error, line);
 
+    /// <summary>Longer lines are cut, so the log's size bound holds whatever a message quotes.</summary>
+    public const int MaxLineChars = 2000;
+
     public static void Write(LogLevel level, string line)
     {
+        line ??= "";
+        if (line.Length > MaxLineChars) line = string.Concat(line.AsSpan(0, MaxLineChars), "… (", line.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), " characters)");
         Action<LogLevel, string>[] copy;
         lock (gate) copy = sinks.ToArray();
         foreach (var sink in copy)

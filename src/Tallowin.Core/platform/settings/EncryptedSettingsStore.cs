@@ -39,6 +39,26 @@ public sealed class EncryptedSettingsStore : ISettingsStore
 
     public ISettingsStore Inner => inner;
 
+    /// <summary>
+    /// Values were found sealed with another key by <see cref="CheckSealed"/> (the key file was
+    /// lost). They are never overwritten from then on, so putting the old key back brings them back.
+    /// </summary>
+    public bool SealedWithAnotherKey { get; private set; }
+
+    /// <summary>
+    /// Called when the key is new: tells whether any of the values is sealed with another one, and
+    /// if so keeps them all from being overwritten.
+    /// </summary>
+    public bool CheckSealed(params string[] keys)
+    {
+        foreach (var key in keys)
+        {
+            Open(key, report: false, out bool otherKey);
+            if (otherKey) SealedWithAnotherKey = true;
+        }
+        return SealedWithAnotherKey;
+    }
+
     public int GetInt(string key, int defaultValue = 0)
     {
         var plain = Open(key);
@@ -102,8 +122,14 @@ public sealed class EncryptedSettingsStore : ISettingsStore
     {
         if (aes == null) return;
         // A fresh nonce makes every write differ; skip writes that change nothing so a flush stays a no-op.
-        var current = Open(key, report: false);
+        var current = Open(key, report: false, out bool otherKey);
         if (current != null && current.AsSpan().SequenceEqual(plain)) return;
+        if (otherKey && SealedWithAnotherKey)
+        {
+            if (reported.Add(key + "\0kept"))
+                Log.Warning("[Settings] " + SettingsFileFormat.Shorten(key) + " is sealed with another key; keeping it as it is");
+            return;
+        }
 
         var blob = new byte[NonceSize + plain.Length + TagSize];
         var nonce = blob.AsSpan(0, NonceSize);
@@ -114,8 +140,11 @@ public sealed class EncryptedSettingsStore : ISettingsStore
     }
 
     /// <summary>The plaintext stored under the key (type byte first), or null when there is none that opens.</summary>
-    private byte[]? Open(string key, bool report = true)
+    private byte[]? Open(string key, bool report = true) => Open(key, report, out _);
+
+    private byte[]? Open(string key, bool report, out bool otherKey)
     {
+        otherKey = false;
         string text = inner.GetString(key, "");
         if (text.Length == 0)
         {
@@ -145,6 +174,8 @@ public sealed class EncryptedSettingsStore : ISettingsStore
         }
         catch (CryptographicException)
         {
+            // Well-formed but sealed with a key we do not have.
+            otherKey = true;
             if (report) Report(key);
             return null;
         }

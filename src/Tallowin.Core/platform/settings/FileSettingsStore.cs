@@ -39,6 +39,19 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     /// <summary>Where a damaged settings file was moved at start-up, or null when none was.</summary>
     public string? QuarantinedPath { get; private set; }
 
+    /// <summary>
+    /// Why the game's progress is not on disk (a read-only folder, a full disk...), or null while
+    /// saves succeed. A failed save is tried again at the next change.
+    /// </summary>
+    public string? SaveProblem => writer.LastWriteFailed ? writer.LastProblem ?? "unknown error" : null;
+
+    /// <summary>Run on the writing thread when the data folder had been deleted and was made again.</summary>
+    public Action? FolderRemade
+    {
+        get => writer.FolderRemade;
+        set => writer.FolderRemade = value;
+    }
+
     /// <summary>Test hook run on the writing thread just before each snapshot is written.</summary>
     internal Action<long>? BeforeWrite
     {
@@ -58,6 +71,30 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         handedVersion = version;
         if (writeInBackground && !disposed) writer.Enqueue(snapshot);
         else writer.WriteNow(snapshot);
+    }
+
+    /// <summary>
+    /// Keeps a byte-for-byte copy of the file as it is now ("name.bad-yyyyMMdd-HHmmss") while the
+    /// store goes on using it: values it cannot open stay readable later with the right key.
+    /// Returns the copy's path, or null (logged) when there was nothing to copy or it failed.
+    /// </summary>
+    public string? KeepCopyAside()
+    {
+        try
+        {
+            if (!File.Exists(FilePath)) return null;
+            var stamp = FilePath + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            var copy = stamp;
+            for (int n = 2; File.Exists(copy) || Directory.Exists(copy); n++) copy = stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            File.Copy(FilePath, copy, overwrite: false);
+            Log.Warning("[Settings] kept a copy of " + FilePath + " as " + copy);
+            return copy;
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Settings] could not keep a copy of " + FilePath + ": " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>Blocks until every save handed to the writer thread is on disk (or has failed).</summary>

@@ -41,6 +41,15 @@ internal static class SettingsFileFormat
 
     private const int MaxSkipLines = 10;
 
+    /// <summary>A longer text is treated as damaged and skipped.</summary>
+    public const int MaxValueChars = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// A longer table (a text holding a JSON array: boards, best scores) is treated as damaged: the
+    /// largest the game writes is a few kB, and one of millions of entries would cost every frame.
+    /// </summary>
+    public const int MaxTableChars = 256 * 1024;
+
     public static byte[] Encode(SettingsSnapshot snapshot)
     {
         var buffer = new ArrayBufferWriter<byte>(1024);
@@ -173,7 +182,10 @@ internal static class SettingsFileFormat
                 return false;
             default:
                 if (value.ValueKind != JsonValueKind.String) return false;
-                into.Put(entry.Name, value.GetString()!);
+                var text = value.GetString()!;
+                // Decoding a huge table (a board of a million cells) would cost memory and frames for ever after.
+                if (text.Length > MaxValueChars || (text.Length > MaxTableChars && text.StartsWith('['))) return false;
+                into.Put(entry.Name, text);
                 return true;
         }
     }
@@ -184,7 +196,7 @@ internal static class SettingsFileFormat
         if (skipped > MaxSkipLines) return;
         string why = entry.Value.ValueKind == JsonValueKind.Number
             ? "does not fit its type"
-            : "is " + entry.Value.ValueKind;
+            : entry.Value.ValueKind == JsonValueKind.String ? "is too long" : "is " + entry.Value.ValueKind;
         Log.Warning("[Settings] " + fileName + ": \"" + Shorten(entry.Name) + "\" in \"" + table + "\" " + why + "; skipped");
     }
 

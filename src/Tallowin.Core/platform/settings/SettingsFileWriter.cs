@@ -10,7 +10,6 @@ namespace Tallowin.Platform;
 internal sealed class SettingsFileWriter : IDisposable
 {
     private readonly string path;
-    private readonly string tmpPath;
     private readonly string bakPath;
     private readonly object gate = new();
     private Thread? thread;
@@ -18,6 +17,7 @@ internal sealed class SettingsFileWriter : IDisposable
     private bool busy;
     private bool stopping;
     private volatile bool lastWriteFailed;
+    private volatile string? lastProblem;
 
     /// <summary>
     /// True when the file at the path is one this game wrote or read successfully, so it may become
@@ -28,21 +28,27 @@ internal sealed class SettingsFileWriter : IDisposable
     /// <summary>Test hook run on the writing thread just before a snapshot is written.</summary>
     public Action<long>? BeforeWrite;
 
+    /// <summary>Run on the writing thread when the data folder had gone and was made again.</summary>
+    public Action? FolderRemade;
+
     public SettingsFileWriter(string path)
     {
         this.path = path;
-        tmpPath = path + ".tmp";
         bakPath = path + ".bak";
     }
 
     /// <summary>The last write that finished failed, so its data is still only in memory.</summary>
     public bool LastWriteFailed => lastWriteFailed;
 
+    /// <summary>Why the last write failed, in a few words; null after a good one.</summary>
+    public string? LastProblem => lastProblem;
+
     /// <summary>Writes on the calling thread; returns false (logged) when it failed.</summary>
     public bool WriteNow(SettingsSnapshot snapshot)
     {
         BeforeWrite?.Invoke(snapshot.Version);
-        bool ok = Write(snapshot);
+        bool ok = Write(snapshot, out var problem);
+        lastProblem = ok ? null : problem;
         lastWriteFailed = !ok;
         return ok;
     }
@@ -108,6 +114,7 @@ internal sealed class SettingsFileWriter : IDisposable
             }
             catch (Exception e)
             {
+                lastProblem = e.Message;
                 lastWriteFailed = true;
                 Log.Error("[Settings] the writer failed: " + e.Message);
             }
@@ -122,7 +129,7 @@ internal sealed class SettingsFileWriter : IDisposable
         }
     }
 
-    private bool Write(SettingsSnapshot snapshot)
+    private bool Write(SettingsSnapshot snapshot, out string problem)
     {
         byte[] bytes;
         try
@@ -131,40 +138,78 @@ internal sealed class SettingsFileWriter : IDisposable
         }
         catch (Exception e)
         {
+            problem = e.Message;
             Log.Error("[Settings] could not encode the settings: " + e.Message);
             return false;
         }
+        string? tmpPath = null;
         try
         {
             string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmpPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+            {
+                Directory.CreateDirectory(dir);
+                Log.Warning("[Settings] the data folder " + dir + " had gone; made it again");
+                FolderRemade?.Invoke();
+            }
+            // A settings file linked into another folder (a synced one, say) stays a link: the
+            // replace happens beside the file it points to.
+            string target = path;
+            if (SafeFile.IsLink(path) && File.ResolveLinkTarget(path, returnFinalTarget: true) is { } resolved && !SafeFile.IsFolder(resolved.FullName))
+                target = resolved.FullName;
+            tmpPath = target + ".tmp";
+            using (var fs = SafeFile.CreateFresh(tmpPath))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            if (File.Exists(path))
+            if (SafeFile.IsFolder(target))
             {
-                if (FileIsGood)
+                // A folder in the save's place is kept aside like a bad file.
+                if (SettingsFiles.MoveAside(target, DateTime.UtcNow) == null)
                 {
-                    File.Copy(path, bakPath, overwrite: true);
-                }
-                else if (SettingsFiles.MoveAside(path, DateTime.UtcNow) == null)
-                {
-                    // Never overwrite a file we could neither read nor keep.
                     TryDelete(tmpPath);
+                    problem = target + " is a folder";
                     return false;
                 }
             }
-            File.Move(tmpPath, path, overwrite: true);
+            else if (File.Exists(target))
+            {
+                if (FileIsGood) KeepBackup(target);
+                else if (SettingsFiles.MoveAside(target, DateTime.UtcNow) == null)
+                {
+                    // Never overwrite a file we could neither read nor keep.
+                    TryDelete(tmpPath);
+                    problem = "the damaged " + target + " could not be moved aside";
+                    return false;
+                }
+            }
+            File.Move(tmpPath, target, overwrite: true);
             FileIsGood = true;
+            problem = "";
             return true;
         }
         catch (Exception e)
         {
             Log.Error("[Settings] could not save " + path + ": " + e.Message + "; the values stay in memory");
-            TryDelete(tmpPath);
+            if (tmpPath != null) TryDelete(tmpPath);
+            problem = e.Message;
             return false;
+        }
+    }
+
+    /// <summary>The current good file becomes the backup; a backup that cannot be written never stops the save.</summary>
+    private void KeepBackup(string current)
+    {
+        try
+        {
+            if (SafeFile.IsFolder(bakPath)) SettingsFiles.MoveAside(bakPath, DateTime.UtcNow);
+            else if (SafeFile.IsLink(bakPath)) File.Delete(bakPath);
+            File.Copy(current, bakPath, overwrite: true);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[Settings] could not keep the backup " + bakPath + ": " + e.Message + "; saving without it");
         }
     }
 

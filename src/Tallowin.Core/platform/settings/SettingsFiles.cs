@@ -17,6 +17,11 @@ internal static class SettingsFiles
         byte[] bytes;
         try
         {
+            if (SafeFile.IsFolder(path))
+            {
+                problem = "a folder, not a file";
+                return ReadResult.Bad;
+            }
             var info = new FileInfo(path);
             if (!info.Exists)
             {
@@ -28,7 +33,13 @@ internal static class SettingsFiles
                 problem = "too large (" + info.Length + " bytes)";
                 return ReadResult.Bad;
             }
-            bytes = File.ReadAllBytes(path);
+            // Pipes and devices have no length; opening a pipe would wait for a writer forever.
+            if (info.Length == 0)
+            {
+                problem = "empty or not a regular file";
+                return ReadResult.Bad;
+            }
+            bytes = ReadAtMost(path, MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -50,6 +61,21 @@ internal static class SettingsFiles
             : ReadResult.Bad;
     }
 
+    /// <summary>The file's bytes, never more than the limit (a file may grow while it is read).</summary>
+    public static byte[] ReadAtMost(string path, long limit)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > limit) throw new IOException("larger than " + limit + " bytes");
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
     /// <summary>
     /// Moves a damaged file to "name.bad-yyyyMMdd-HHmmss" (adding -2, -3... when that is taken) so the
     /// player's data is never lost. Returns the new path, or null (logged) when it could not be moved.
@@ -63,7 +89,8 @@ internal static class SettingsFiles
             if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
             try
             {
-                File.Move(path, candidate, overwrite: false);
+                if (SafeFile.IsFolder(path)) Directory.Move(path, candidate);
+                else File.Move(path, candidate, overwrite: false);
                 return candidate;
             }
             catch (IOException) when (File.Exists(candidate))

@@ -116,8 +116,8 @@ public sealed partial class UIController
         var path = Path.Combine(tempFolder, ShareFileName);
         try
         {
-            Directory.CreateDirectory(tempFolder);
-            File.WriteAllBytes(path, PngFile.Encode(shot.Width, shot.Height, shot.Rgba));
+            var png = capture?.EncodePng(shot) ?? throw new IOException("the picture could not be encoded");
+            WritePrivately(tempFolder, path, png);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -127,6 +127,43 @@ public sealed partial class UIController
         }
         shell.SetClipboard(text + "\n" + path);
         ShowMessage(lang.Get("ShareCopied"));
+    }
+
+    /// <summary>
+    /// Writes the picture into a folder only the player may use, never through a link and never
+    /// over a file this game did not make: another local user could have prepared either.
+    /// </summary>
+    private static void WritePrivately(string folder, string path, byte[] bytes)
+    {
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        var dir = OperatingSystem.IsWindows() ? Directory.CreateDirectory(folder) : Directory.CreateDirectory(folder, OwnerOnly);
+        if (dir.LinkTarget != null) throw new IOException(folder + " is a symbolic link");
+        if (!OperatingSystem.IsWindows())
+        {
+            if ((File.GetUnixFileMode(folder) & ~OwnerOnly) != 0) throw new IOException(folder + " is open to other users");
+            if (!OwnedByMe(folder)) throw new IOException(folder + " belongs to another user");
+        }
+        var file = new FileInfo(path);
+        // Only a regular file of ours may be replaced; a link is removed, never followed.
+        if (file.LinkTarget != null || file.Exists) File.Delete(path);
+        else if (Directory.Exists(path)) throw new IOException(path + " is a folder");
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var fs = new FileStream(path, options);
+        fs.Write(bytes);
+    }
+
+    // A file we make in the folder is ours; if the folder is someone else's, it shows.
+    private static bool OwnedByMe(string folder)
+    {
+        var probe = Path.Combine(folder, ".owner-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write)) { }
+            return true;
+        }
+        catch (UnauthorizedAccessException) { return false; }
+        finally { try { File.Delete(probe); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
     }
 
     private void GameManager_OnRestartGame() => isAlreadyLaunch = true;

@@ -19,6 +19,8 @@ public sealed class UIControllerContext
     public required IDeviceInfo Device { get; init; }
     /// <summary>Where a shared screenshot is written.</summary>
     public required string TempFolder { get; init; }
+    /// <summary>Encodes the shared screenshot; without one there is nothing to share.</summary>
+    public IScreenCapture? Capture { get; init; }
 }
 
 /// <summary>
@@ -39,6 +41,7 @@ public sealed partial class UIController : Node
     private readonly ISystemShell shell;
     private readonly IDeviceInfo device;
     private readonly string tempFolder;
+    private readonly IScreenCapture? capture;
     private readonly ResourceManager rm;
 
     private readonly UIWindow?[] slots = new UIWindow?[Enum.GetValues<ScreenSlot>().Length];
@@ -77,6 +80,7 @@ public sealed partial class UIController : Node
         shell = context.Shell;
         device = context.Device;
         tempFolder = context.TempFolder;
+        capture = context.Capture;
         rm = gameManager.Profile;
         Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
 

@@ -238,7 +238,7 @@ public sealed class UIGameplay : Node
             Show(StarsPanel, true);
             CountdownTimerPanel.Active = true;
             var seconds = rules.ClockSeconds;
-            countdownTutorialMessage.Text = string.Format(CultureInfo.InvariantCulture, LangManager.Instance.Get("TutorialCountdownMode"), seconds);
+            countdownTutorialMessage.Text = LangManager.Instance.Format("TutorialCountdownMode", seconds);
             countdownTutorialMessage.Active = true;
             countdownTimerTitle.Active = false;
             countdownTimerValue.Active = false;

@@ -1,0 +1,46 @@
+namespace Tallowin.Platform;
+
+/// <summary>
+/// Opening files in the data folder without being led elsewhere: a symbolic link planted in place
+/// of the lock, the temporary save, the log or the key is removed, never written through, and new
+/// files are made with CreateNew, which fails rather than open something another hand put there.
+/// </summary>
+internal static class SafeFile
+{
+    public static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget != null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>A folder (not a link to one) sits at the path.</summary>
+    public static bool IsFolder(string path) => Directory.Exists(path) && !IsLink(path);
+
+    /// <summary>
+    /// A new file of our own at the path: whatever was there (a stale file, a link, a pipe) is
+    /// removed first. Throws when the file cannot be made (a folder in the way, say).
+    /// </summary>
+    public static FileStream CreateFresh(string path, FileAccess access = FileAccess.Write, UnixFileMode? unixMode = null)
+    {
+        Clear(path);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = access, Share = FileShare.None };
+        if (unixMode is UnixFileMode mode && !OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
+        return new FileStream(path, options);
+    }
+
+    /// <summary>Removes what is at the path; nothing there is fine, a folder there is an error.</summary>
+    public static void Clear(string path)
+    {
+        if (IsFolder(path)) throw new IOException(path + " is a folder");
+        // Deletes a link itself, never its target.
+        File.Delete(path);
+    }
+
+    /// <summary>Throws when the path became a link while it was being opened.</summary>
+    public static void EnsureNotLink(string path, FileStream opened)
+    {
+        if (!IsLink(path)) return;
+        opened.Dispose();
+        throw new IOException(path + " is a symbolic link");
+    }
+}

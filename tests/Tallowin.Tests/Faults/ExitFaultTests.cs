@@ -1,0 +1,136 @@
+namespace Tallowin.Tests.Faults;
+
+/// <summary>
+/// The real game process when its folder or its end goes wrong: the exit code and the log tell the
+/// truth, and a closed terminal saves like SIGTERM. Needs a display (CI runs under xvfb-run).
+/// </summary>
+public class ExitFaultTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    public static TheoryData<string, string> UnusableFolders => new()
+    {
+        { "a file", "is a file" },
+        { "under a file", "cannot be made" },
+        { "empty", "empty" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableFolders))]
+    public void A_data_folder_that_cannot_be_used_is_refused_with_exit_code_2(string what, string message)
+    {
+        if (!GameProcess.HaveDisplay) return;
+        using var folder = new FaultFolder();
+        File.WriteAllText(folder.File("plain"), "x");
+        string dir = what switch
+        {
+            "a file" => folder.File("plain"),
+            "under a file" => Path.Combine(folder.File("plain"), "data"),
+            _ => "",
+        };
+        var (code, _, stderr) = GameProcess.Run(Patience, "--data-dir", dir, "--mute", "--exit-after", "0.5");
+        Assert.True(code == 2, $"{what}: exit code {code}; stderr:\n{GameProcess.Tail(stderr)}");
+        Assert.Contains(message, stderr);
+        Assert.DoesNotContain("Unhandled exception", stderr);
+    }
+
+    [Fact]
+    public void A_lock_that_cannot_be_made_is_not_called_already_running()
+    {
+        if (!GameProcess.HaveDisplay) return;
+        using var folder = new FaultFolder();
+        Directory.CreateDirectory(folder.File("tallowin.lock"));
+        var (code, _, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--exit-after", "0.5");
+        Assert.True(code == 5, $"exit code {code}; stderr:\n{GameProcess.Tail(stderr)}");
+        Assert.DoesNotContain("already running", stderr);
+        Assert.Contains("tallowin.lock", stderr);
+    }
+
+    [Fact]
+    public void Saves_that_fail_are_shown_logged_and_end_with_exit_code_4()
+    {
+        if (!GameProcess.HaveDisplay) return;
+        using var folder = new FaultFolder();
+        // A folder in the temporary file's place makes every save fail, whoever runs the game.
+        Directory.CreateDirectory(folder.File("settings.json.tmp"));
+        var (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--exit-after", "3", "--dump-state");
+        Assert.True(code == 4, $"exit code {code}; stderr:\n{GameProcess.Tail(stderr)}");
+        var log = File.ReadAllText(folder.File("tallowin.log"));
+        Assert.DoesNotContain("saved and closed", log);
+        Assert.Contains("[Tallowin] closed, but the last save failed", log);
+        Assert.Contains("[SaveBanner] shown:", log);
+        Assert.Equal("Play", GameProcess.DumpedState(stdout).GetProperty("state").GetString());
+    }
+
+    [Fact]
+    public void A_closed_terminal_saves_and_exits_like_sigterm()
+    {
+        if (!GameProcess.HaveDisplay || OperatingSystem.IsWindows()) return;
+        using var folder = new FaultFolder();
+        using var game = GameProcess.Start("--data-dir", folder.Path, "--mute", "--exit-after", "50");
+        Assert.True(game.WaitForStderr("first frame presented", Patience), "the game did not start:\n" + GameProcess.Tail(game.Stderr));
+        game.Hangup();
+        Assert.True(game.WaitForExit(Patience), "the game did not end on SIGHUP");
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; stderr:\n{GameProcess.Tail(game.Stderr)}");
+        Assert.Contains("[Tallowin] saved and closed", File.ReadAllText(folder.File("tallowin.log")));
+    }
+
+    [Fact]
+    public void A_lost_display_saves_and_exits_like_sigterm()
+    {
+        if (!OperatingSystem.IsLinux() || !GameProcess.HaveDisplay) return;
+        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (xvfb == null) return;
+        using var folder = new FaultFolder();
+        // A display of its own, ended under the running game; it tells its number on stdout.
+        var info = new System.Diagnostics.ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "800x1000x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        using var server = System.Diagnostics.Process.Start(info)!;
+        try
+        {
+            var number = server.StandardOutput.ReadLine();
+            Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb gave no display number");
+            using var game = GameProcess.StartOn(":" + number!.Trim(), "--data-dir", folder.Path, "--mute", "--exit-after", "50");
+            Assert.True(game.WaitForStderr("first frame presented", Patience), "the game did not start:\n" + GameProcess.Tail(game.Stderr));
+            server.Kill();
+            Assert.True(game.WaitForExit(Patience), "the game did not end without its display");
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; stderr:\n{GameProcess.Tail(game.Stderr)}");
+            var log = File.ReadAllText(folder.File("tallowin.log"));
+            Assert.Contains("[Tallowin] the display was lost", log);
+            Assert.Contains("[Tallowin] saved and closed", log);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+        }
+    }
+
+    [Fact]
+    public void Losing_both_key_files_keeps_the_best_scores_for_the_old_key_to_bring_back()
+    {
+        if (!GameProcess.HaveDisplay) return;
+        using var folder = new FaultFolder();
+        int Best(string stdout) => GameProcess.DumpedState(stdout).GetProperty("profile").GetProperty("bestScores").GetProperty("m5x5").GetInt32();
+        var (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--seed", "3", "--autoplay", "--autoplay-pace", "0.2", "--exit-after", "8", "--dump-state");
+        Assert.True(code == 0, GameProcess.Tail(stderr));
+        int best = Best(stdout);
+        Assert.True(best > 0, "the bot scored nothing");
+        var oldKey = File.ReadAllBytes(folder.File("settings.key"));
+        File.Delete(folder.File("settings.key"));
+        File.Delete(folder.File("settings.key.bak"));
+
+        // Two runs with the new key: the old values read as nothing, but are never overwritten.
+        for (int run = 0; run < 2; run++)
+        {
+            (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--seed", "4", "--autoplay", "--autoplay-pace", "0.2", "--exit-after", "4", "--dump-state");
+            Assert.True(code == 0, GameProcess.Tail(stderr));
+            Assert.Equal(run == 0 ? 1 : 0, stderr.Split('\n').Count(l => l.Contains("sealed with a key that is gone")));
+        }
+        Assert.Single(folder.Matching("settings.json.bad-"));
+
+        File.WriteAllBytes(folder.File("settings.key"), oldKey);
+        (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--exit-after", "1", "--dump-state");
+        Assert.True(code == 0, GameProcess.Tail(stderr));
+        Assert.Equal(best, Best(stdout));
+    }
+}
