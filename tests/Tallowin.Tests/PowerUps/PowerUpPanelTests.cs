@@ -158,8 +158,11 @@ public class PowerUpPanelTests : IDisposable
     {
         f.Profile.Stars = 24;
         f.Panel.PressShuffle();
+        // The refusal opens the stars popup; the player closes it and comes back with stars.
+        f.H.Advance(0.1f);
+        f.H.Engine.Input.Back();
         f.Profile.Stars = 1000;
-        f.H.Advance(1f);
+        f.H.Advance(0.9f);
         f.Panel.PressShuffle();
         Assert.Equal(0, f.Shuffle.CountUse);
         f.H.Advance(1.1f);

@@ -65,9 +65,10 @@ public class RunRulesAndEventsTests : IDisposable
         h.Settle();
         h.Session.GameOverAfterNoMoreMoves();
 
+        // Starting over first reports the run the game booted into as finished.
         Assert.Equal(new[]
         {
-            "started m5x5", "merged 2x8 into 16", "star", "move 16", "highest 16", "ended m5x5 Finished",
+            "ended m5x5 Finished", "started m5x5", "merged 2x8 into 16", "star", "move 16", "highest 16", "ended m5x5 Finished",
         }, seen);
         Assert.Equal(stars + 2, h.Profile.Stars);
         Assert.Equal(16, h.Profile.GetBestCellNum(GameMode.m5x5));
