@@ -11,8 +11,8 @@ namespace Tallowin.Screens;
 /// cannot hold the launch.
 /// </summary>
 /// <remarks>
-/// Times below are the logo's own beats in seconds; <see cref="Tempo"/> plays them faster or slower as
-/// one whole. Parts sit in logo units inside <see cref="Art"/>, which is scaled to the canvas.
+/// The beat times in <see cref="Play"/> are seconds at tempo 1; <see cref="Tempo"/> plays them all faster
+/// or slower by one factor, while <see cref="_logoDelay"/> stays in real seconds. Parts sit in logo units inside <see cref="Art"/>, which is scaled to the canvas.
 /// </remarks>
 public sealed class NewLogoPanel : Node
 {
@@ -112,7 +112,9 @@ public sealed class NewLogoPanel : Node
     public bool IsPlaying => sequence is { IsActive: true };
 
     /// <summary>Seconds from <see cref="Play"/> until the logo has folded shut and calls back.</summary>
-    public float TotalDuration => Tempo * LeadIn + _logoDelay + Tempo * 0.3f;
+    public float TotalDuration => Beat * LeadIn + MathF.Max(0f, _logoDelay) + Beat * 0.3f;
+
+    private float Beat => Tempo > 0f ? Tempo : 1f;
 
     public void Activate(Action? onDone = null) => Play(onDone);
 
@@ -132,7 +134,7 @@ public sealed class NewLogoPanel : Node
             parts[i].Scale = Vec2.Zero;
         }
 
-        float k = Tempo > 0f ? Tempo : 1f;
+        float k = Beat;
         float t0 = k * LeadIn;
         var seq = tweens.Sequence().SetRealTime().SetTarget(this);
         seq.InsertCallback(t0, Open);
