@@ -151,7 +151,7 @@ public sealed class NewLogoPanel : Node
         seq.Insert(t0 + k * 1.5f, tweens.ScaleY(parts[4], 2f, k * 0.5f).SetEase(Ease.OutCubic));
         seq.InsertCallback(t0 + k * 2f, OpenLine2);
         seq.Insert(t0 + k * 2f, tweens.ScaleX(parts[5], 2.1f, k * 0.5f).SetEase(Ease.OutCubic));
-        seq.Insert(t0 + k * 2.5f, tweens.MoveBy(parts[6], RingShift, k * 1f).SetEase(Ease.InOutCubic));
+        seq.Insert(t0 + k * 2.5f, tweens.MoveBy(parts[6], RingShift, k * 1f).SetEase(Ease.OutCubic));
         seq.Insert(t0 + k * 3f, tweens.Scale(parts[7], 1f, k * 0.5f).SetEase(Ease.OutBack));
         seq.Insert(t0 + MathF.Max(0f, _logoDelay), tweens.ScaleY(Panel, 0f, k * 0.3f).SetEase(Ease.InCubic));
         seq.OnComplete(Finish);
