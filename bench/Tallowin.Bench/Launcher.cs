@@ -17,8 +17,10 @@ public sealed class Launcher : IDisposable
     private Launcher(string dll, IEnumerable<string> args, string? marker)
     {
         this.marker = marker;
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(dll);
+        // A packaged game is its own executable; everything else runs on the shared runtime.
+        bool native = !dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(native ? dll : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (!native) info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
@@ -36,7 +38,12 @@ public sealed class Launcher : IDisposable
     }
 
     public static string Folder => AppContext.BaseDirectory;
-    public static string GameDll => Path.Combine(Folder, "Tallowin.dll");
+    /// <summary>A folder made by scripts/package.sh (dist/linux-x64): the game is launched from there instead.</summary>
+    public static string? PackageFolder { get; set; }
+
+    public static string GameDll => PackageFolder != null
+        ? Path.Combine(PackageFolder, OperatingSystem.IsWindows() ? "Tallowin.exe" : "Tallowin")
+        : Path.Combine(Folder, "Tallowin.dll");
     public static string BareDll => Path.Combine(Folder, "BareWindow.dll");
     public static string FontFile => Path.Combine(Folder, "assets", "Fonts", "Comfortaa-Bold.ttf");
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Tallowin.Bench;
 
-// dotnet run -c Release --project bench/Tallowin.Bench [-- --quick] [-- --only 1,3]
+// dotnet run -c Release --project bench/Tallowin.Bench [-- --quick] [-- --only 1,3] [-- --package dist/linux-x64]
 // Parts 1 and 3 launch the game and need a display: run under xvfb-run -a -s "-screen 0 1280x1024x24" on a server.
 bool quick = args.Contains("--quick");
 var only = new HashSet<int>();
@@ -9,6 +9,9 @@ int at = Array.IndexOf(args, "--only");
 if (at >= 0 && at + 1 < args.Length)
     foreach (var part in args[at + 1].Split(','))
         if (int.TryParse(part, out int n)) only.Add(n);
+int package = Array.IndexOf(args, "--package");
+if (package >= 0 && package + 1 < args.Length)
+    Launcher.PackageFolder = Path.GetFullPath(args[package + 1]);
 bool Wanted(int n) => only.Count == 0 || only.Contains(n);
 bool display = !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
@@ -16,6 +19,7 @@ bool display = !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.G
 Console.WriteLine("> A Debug build: run with -c Release for figures worth comparing.");
 #endif
 Console.WriteLine($"## Tallowin benchmarks ({(quick ? "quick" : "full")} run, {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC)");
+if (Launcher.PackageFolder != null) Console.WriteLine($"The game is launched from the package in {Launcher.PackageFolder}.");
 Console.WriteLine();
 var total = Stopwatch.StartNew();
 void Part(int n, Func<string> run, bool needsDisplay)
