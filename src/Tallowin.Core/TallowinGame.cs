@@ -60,6 +60,15 @@ public sealed class TallowinGame : IDisposable
         Sound.Start();
         Analytics = new GameAnalytics(settings, Engine.Scheduler, Publishing, () => Profile.CurrentGameMode);
         Analytics.Start();
+        Missions = new MissionsManager(settings, new MissionsHost
+        {
+            BestDot5x5 = () => Profile.GetBestCellNum(GameMode.m5x5),
+            AddStars = stars => Profile.Stars += stars,
+            Now = Helpers.GetCurrentUnixTimestamp,
+        }, LangManager.Instance);
+        Missions.MissionStarted += Analytics.TrackMissionStart;
+        Missions.MissionCompleted += Analytics.TrackMissionComplete;
+        Missions.Start();
 
         Look = new SkinDotLook(Profile.Skins.CurrentSkin);
         var hints = new HelpSystem(Engine);
@@ -77,6 +86,7 @@ public sealed class TallowinGame : IDisposable
         WireBoard();
         Stars = new StarsManager(Engine, Profile, Session.Events);
         WireRunEvents();
+        WireMissions();
         Gameplay.Bind(Session, Sound, Profile.Skins);
         Session.Start();
     }
@@ -88,6 +98,7 @@ public sealed class TallowinGame : IDisposable
     public LocalizationManager Localization { get; }
     public SoundManager Sound { get; }
     public GameAnalytics Analytics { get; }
+    public MissionsManager Missions { get; }
     public GameScene Scene { get; }
     public StartupManager Startup { get; }
     public TutorialManager Tutorial { get; }
@@ -168,6 +179,8 @@ public sealed class TallowinGame : IDisposable
             Engine = Engine, UI = UI, GameManager = Session, Sound = Sound, Analytics = Analytics, Publishing = Publishing,
             GameServices = GameServices, Device = Options.Device, Launcher = new ModeLauncher(Session),
         }, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);
+        UI.Register(new UIMissions(Engine, UI, Missions, Publishing, Analytics, Sound, Profile.Skins));
+        Gameplay.AttachMissions(new UISmallMissions(Engine, Missions, Session, () => UI.IsAlreadyLaunch, Sound), () => Missions.CurrentMission.Exists);
         Gameplay.OnPause = UI.ChangeStateToPauseInGame;
         Gameplay.OnStars = UI.AnimShowShopStarsPopup;
         Gameplay.PowerUpPanel.OpenShopStars = UI.AnimShowShopStarsPopup;
@@ -219,6 +232,40 @@ public sealed class TallowinGame : IDisposable
         };
         Profile.Skins.OnChangeCurrentSkin += events.RaiseSkinChanged;
     }
+
+    // The missions hear of the run through the hub; the rules say what counts where.
+    private void WireMissions()
+    {
+        var events = Session.Events;
+        events.Merged += (number, count, made) =>
+        {
+            var rules = Session.Rules;
+            if (rules.PlaysMissions)
+            {
+                Missions.VerificationFinishOfMission(MissionTypeVerification.MatchDot, made, new MissionChain(count, number));
+                Missions.VerificationFinishOfMission(MissionTypeVerification.PlayGameMode, (int)rules.Mode);
+            }
+            if (rules.UnlocksMissions) Missions.UnlockByDot(made);
+        };
+        events.StarsPaid += stars =>
+        {
+            if (Session.Rules.ReportsToMissions) Missions.VerificationFinishOfMission(MissionTypeVerification.Coins, stars);
+        };
+        events.PowerUpUsed += name =>
+        {
+            if (Session.Rules.ReportsToMissions) Missions.VerificationFinishOfMission(MissionTypeVerification.Booster, BoosterCode(name));
+        };
+        events.SkinChanged += id => Missions.VerificationFinishOfMission(MissionTypeVerification.Skin, id);
+        events.RunEnded += (_, _) => Missions.ResetProgressAfterRestartGame();
+        Session.OnRestartGame += Missions.ResetProgressAfterRestartGame;
+    }
+
+    private static long BoosterCode(string powerUp) => powerUp switch
+    {
+        PowerUpEffects.X2Name => 0,
+        PowerUpEffects.HammerName => 1,
+        _ => 2,
+    };
 
     private void ReportAchievedNumber(long number)
     {

@@ -142,6 +142,8 @@ namespace Tallowin.Desktop
                 Videos = cmd.Ads, Device = new DesktopDeviceInfo { Offline = cmd.Offline },
             });
 
+            game.Engine.MeasureText = host.Renderer.Font.MeasureWidth;
+
             Autoplay? bot = null;
             if (cmd.Autoplay)
             {

@@ -177,6 +177,7 @@ public sealed partial class UIController : Node
                 Hide(ScreenSlot.NoMoreMoves);
                 ShowUnlessUp(ScreenSlot.GameOver);
                 Hide(ScreenSlot.Settings);
+                HideOwnBackground(ScreenSlot.Missions);
                 Hide(ScreenSlot.Revive);
                 break;
             case State.Menu:
@@ -195,6 +196,7 @@ public sealed partial class UIController : Node
                 ShowUnlessUp(ScreenSlot.Settings);
                 break;
             case State.NoMoreMoves:
+                HideOwnBackground(ScreenSlot.Missions);
                 // One popup moves at a time: a revive offer leaves before this one drops in.
                 if (Popup(ScreenSlot.Revive) is { IsUp: true } offer) AnimHidePopup(offer, ShowNoMoreMovesIfStill);
                 else Show(ScreenSlot.NoMoreMoves);
@@ -204,6 +206,9 @@ public sealed partial class UIController : Node
                 break;
             case State.GameModes:
                 WindowOn(ScreenSlot.GameModes);
+                break;
+            case State.Missions:
+                if (Popup(ScreenSlot.Missions) is UIPopup missions) AnimShowPopupWithCustomBackground(missions);
                 break;
             case State.LoaderGrid:
                 // A pause opened in the moments before the welcome-back check must not stay beneath it.
@@ -223,6 +228,7 @@ public sealed partial class UIController : Node
 
     private void CommonCleanUp()
     {
+        HideOwnBackground(ScreenSlot.Missions);
         if (Popup(ScreenSlot.WelcomeBack) is { IsUp: true }) AnimHideLoaderGridPopup();
     }
 
@@ -240,6 +246,11 @@ public sealed partial class UIController : Node
     private void Hide(ScreenSlot slot)
     {
         if (Popup(slot) is { IsUp: true } p) AnimHidePopup(p);
+    }
+
+    private void HideOwnBackground(ScreenSlot slot)
+    {
+        if (Popup(slot) is { IsUp: true } p) AnimHidePopupWithCustomBackground(p);
     }
 
     private void PopupOff(ScreenSlot slot)
