@@ -179,8 +179,11 @@ public sealed class TallowinGame : IDisposable
             Engine = Engine, UI = UI, GameManager = Session, Sound = Sound, Analytics = Analytics, Publishing = Publishing,
             GameServices = GameServices, Device = Options.Device, Launcher = new ModeLauncher(Session),
         }, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);
+        if (UI.Slot(ScreenSlot.WelcomeBack) is UILoaderGridPopup welcomeBack) welcomeBack.Missions = Missions;
+        if (UI.Slot(ScreenSlot.Menu) is UIMenu menu) menu.AttachTopLeftArea(new UITopLeftAreaInMenu(Session, Sound, Analytics, Missions));
         UI.Register(new UIMissions(Engine, UI, Missions, Publishing, Analytics, Sound, Profile.Skins));
         Gameplay.AttachMissions(new UISmallMissions(Engine, Missions, Session, () => UI.IsAlreadyLaunch, Sound), () => Missions.CurrentMission.Exists);
+        if (UI.Slot(ScreenSlot.Settings) is UISettings settingsScreen) AddMissionCommands(settingsScreen.DeveloperPanel);
         Gameplay.OnPause = UI.ChangeStateToPauseInGame;
         Gameplay.OnStars = UI.AnimShowShopStarsPopup;
         Gameplay.PowerUpPanel.OpenShopStars = UI.AnimShowShopStarsPopup;
@@ -258,6 +261,16 @@ public sealed class TallowinGame : IDisposable
         events.SkinChanged += id => Missions.VerificationFinishOfMission(MissionTypeVerification.Skin, id);
         events.RunEnded += (_, _) => Missions.ResetProgressAfterRestartGame();
         Session.OnRestartGame += Missions.ResetProgressAfterRestartGame;
+    }
+
+    private void AddMissionCommands(UIDeveloperPanel panel)
+    {
+        panel.AddCommand("MissionUnlockButton", "Missions: best 5x5 dot 128", PopupKit.Coral, () =>
+        {
+            Profile.SetBestCellNum(MissionsManager.UnlockDot, GameMode.m5x5);
+            Missions.UnlockByDot(MissionsManager.UnlockDot);
+        });
+        panel.AddCommand("MissionCompleteButton", "Complete the mission", PopupKit.Green, Missions.CompleteCurrent);
     }
 
     private static long BoosterCode(string powerUp) => powerUp switch

@@ -246,7 +246,8 @@ public sealed class Mission
             MissionType.UseHammerPowerUp => get("MissionUseHammerPowerUp"),
             MissionType.UseNewSkin => get("MissionUseNewSkin"),
             MissionType.Play3x3Mode => get("MissionPlay3x3Mode"),
-            MissionType.MatchDotsInOneLine => Fill(get("MissionMatchDotsInOneLine"), Var1, Var2, Times(Var2)),
+            // A count of dots, so the word for dots agrees with it.
+            MissionType.MatchDotsInOneLine => Fill(get("MissionMatchDotsInOneLine"), Var1, Var2, Numbers(Var2)),
             _ => "",
         };
     }

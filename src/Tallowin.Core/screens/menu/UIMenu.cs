@@ -182,6 +182,10 @@ public sealed class UIMenu : UIWindow
     public DotPicture BestNumItem => bestNumItem;
     public ShapeNode GameSavedMessage => gameSavedMessage;
     public string StarsShown => starsText.Text;
+    /// <summary>The top-left badge (the mission, later the gift); none until it is attached.</summary>
+    public UITopLeftAreaInMenu? TopLeftArea { get; private set; }
+
+    public void AttachTopLeftArea(UITopLeftAreaInMenu badge) => TopLeftArea = Add(badge);
 
     private void BuildLogo()
     {

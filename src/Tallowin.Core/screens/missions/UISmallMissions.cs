@@ -85,6 +85,7 @@ public sealed class UISmallMissions : ButtonNode
         openWindow = OpenWindowIfStillPlaying;
         Click += ClickPanel;
         ApplyLayout(0f);
+        missions.Lang.Language.Bind(this, _ => Fill());
     }
 
     public string TitleShown => title.Text;
