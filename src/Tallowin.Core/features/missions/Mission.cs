@@ -157,28 +157,30 @@ public sealed class Mission
     /// </summary>
     public bool FromJson(string text)
     {
+        var values = new Dictionary<string, string?>(StringComparer.Ordinal);
+        Exception? failure = Tokens(text, values);
         int read = 0;
         int id = -1, type = 0, current = 0, target = 0, var1 = 0, var2 = 0, reward = 0;
         double created = 0;
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            id = ReadInt(root, "id"); read++;
-            type = ReadInt(root, "type"); read++;
-            current = ReadInt(root, "current"); read++;
-            target = ReadInt(root, "target"); read++;
-            var1 = ReadInt(root, "var1"); read++;
-            var2 = ReadInt(root, "var2"); read++;
-            reward = ReadInt(root, "reward"); read++;
-            created = double.Parse(TextOf(root, "createdTime"), NumberStyles.Float, CultureInfo.InvariantCulture);
+            id = ReadInt(values, "id"); read++;
+            type = ReadInt(values, "type"); read++;
+            current = ReadInt(values, "current"); read++;
+            target = ReadInt(values, "target"); read++;
+            var1 = ReadInt(values, "var1"); read++;
+            var2 = ReadInt(values, "var2"); read++;
+            reward = ReadInt(values, "reward"); read++;
+            created = double.Parse(TextOf(values, "createdTime"), NumberStyles.Float, CultureInfo.InvariantCulture);
             if (!double.IsFinite(created)) throw new FormatException("createdTime is not a finite number");
             read++;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is FormatException or OverflowException or KeyNotFoundException)
         {
-            Log.Error(Prefix + string.Format(CultureInfo.InvariantCulture, "Exception caught: {0}. Stack Trace: \n {1}", e.Message, e.StackTrace));
+            failure ??= e;
         }
+        if (failure != null)
+            Log.Error(Prefix + string.Format(CultureInfo.InvariantCulture, "Exception caught: {0}. Stack Trace: \n {1}", failure.Message, failure.StackTrace));
         if (read == 0 || id < 0)
         {
             if (read > 0) Log.Warning(Prefix + "the stored mission has the number " + id.ToString(CultureInfo.InvariantCulture) + "; it is not used");
@@ -207,18 +209,50 @@ public sealed class Mission
         return true;
     }
 
-    private static int ReadInt(JsonElement root, string key) =>
-        int.Parse(TextOf(root, key), NumberStyles.Integer, CultureInfo.InvariantCulture);
-
-    private static string TextOf(JsonElement root, string key)
+    // Reads the members one by one, so a text that breaks off keeps every member before the break.
+    // Values that are not numbers or texts are kept as null (and fail when used).
+    private static Exception? Tokens(string text, Dictionary<string, string?> values)
     {
-        var value = root.GetProperty(key);
-        return value.ValueKind switch
+        try
         {
-            JsonValueKind.String => value.GetString() ?? "",
-            JsonValueKind.Number => value.GetRawText(),
-            _ => throw new FormatException("\"" + key + "\" is " + value.ValueKind.ToString().ToLowerInvariant() + ", not a number"),
-        };
+            var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new FormatException("the stored mission is not a JSON object");
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = reader.GetString() ?? "";
+                if (!reader.Read()) break;
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.String:
+                        values[name] = reader.GetString();
+                        break;
+                    case JsonTokenType.Number:
+                        values[name] = Encoding.UTF8.GetString(reader.ValueSpan);
+                        break;
+                    case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                        reader.Skip();
+                        values[name] = null;
+                        break;
+                    default:
+                        values[name] = null;
+                        break;
+                }
+            }
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            return e;
+        }
+    }
+
+    private static int ReadInt(Dictionary<string, string?> values, string key) =>
+        int.Parse(TextOf(values, key), NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    private static string TextOf(Dictionary<string, string?> values, string key)
+    {
+        if (!values.TryGetValue(key, out var text)) throw new KeyNotFoundException("the stored mission has no \"" + key + "\"");
+        return text ?? throw new FormatException("\"" + key + "\" is not a number");
     }
 
     // ---- Texts ----
