@@ -182,7 +182,6 @@ public sealed partial class GameManager
                 break;
             case State.Menu:
                 FinishedReport(RunEndKind.LeftForMenu);
-                // Missions reset their per-run progress here.
                 GameServicesIntegration.Instance?.ReportScore();
                 break;
         }
@@ -248,7 +247,6 @@ public sealed partial class GameManager
         rm.ShufflePowerUp.ResetCost();
         OnRestartGame?.Invoke();
         rm.Undo.ResetCount();
-        // The missions reset per run here once they exist.
         Events.RaiseRunStarted(Rules);
         runReportOpen = true;
     }
