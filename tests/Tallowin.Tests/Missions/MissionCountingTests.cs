@@ -48,8 +48,19 @@ public sealed class MissionCountingTests
         Assert.Equal(completes, rig.Current().IsCompleted);
         Assert.Equal(completes ? 1 : 0, rig.Current().Current);
         Assert.Equal(completes ? new[] { "mission_num=4" } : Array.Empty<string>(), rig.Analytics.Named("mission_complete"));
-        // A completed mission brings its window 2.5 s later while the run goes on.
-        rig.Advance(3f);
+        // The panel opens wide, counts up and closes; a completed mission brings its window 2.5 s later.
+        if (completes)
+        {
+            var panel = rig.Panel();
+            Assert.True(panel.IsAnimating);
+            rig.Advance(0.6f);
+            Assert.Equal(1f, panel.Openness);
+            Assert.Equal("1/1", panel.ProgressShown);
+            rig.Advance(1f);
+            Assert.Equal("1 / 1", panel.FillTextShown);
+            Assert.Equal(1f, panel.FillAmount);
+        }
+        rig.Advance(1.4f);
         Assert.Equal(completes ? State.Missions : State.Play, rig.State);
     }
 

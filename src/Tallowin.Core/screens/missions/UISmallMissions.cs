@@ -25,7 +25,8 @@ public sealed class UISmallMissions : ButtonNode
 
     // Rest and open layouts: inner width, title, icon (place and size), bar (place and size), progress text.
     private static readonly Layout Rest = new(212f, new Vec2(0, -66), new Vec2(0, -4), 72f, new Vec2(0, 84), new Vec2(168, 14), new Vec2(0, 50));
-    private static readonly Layout Open = new(390f, new Vec2(-62, -56), new Vec2(122, -6), 64f, new Vec2(-62, 4), new Vec2(236, 44), new Vec2(-62, 58));
+    // Open no wider than the room left of the score and the praise words over it.
+    private static readonly Layout Open = new(360f, new Vec2(-52, -56), new Vec2(112, -6), 64f, new Vec2(-52, 4), new Vec2(220, 44), new Vec2(-52, 58));
 
     private readonly Engine engine;
     private readonly MissionsManager missions;
