@@ -15,7 +15,7 @@ public sealed class MissionWindowTests
     {
         Assert.Equal(State.Menu, rig.State);
         Assert.True(rig.Badge().IsShown);
-        rig.Press(rig.Badge());
+        rig.Press(rig.Badge().InnerRect);
         Assert.Equal(State.Missions, rig.State);
     }
 
@@ -95,6 +95,7 @@ public sealed class MissionWindowTests
         rig.Settle();
         Assert.Equal(State.Play, rig.State);
         Assert.Equal(stored, rig.Current().Current);
+        Assert.Equal(stored == 25 ? new[] { "click=close" } : Array.Empty<string>(), rig.Analytics.Named("mission_complete_popup__clicks"));
 
         rig.Press(rig.Game.Gameplay.PauseButton);
         rig.Press(((UIPause)rig.UI.Slot(ScreenSlot.Pause)!).HomeButton);
@@ -156,5 +157,31 @@ public sealed class MissionWindowTests
         rig.Window().Fill();
         Assert.Contains("4 раза", rig.Window().Description.Text);
         Assert.Equal("Задание 3", rig.Window().MissionTitle);
+    }
+
+    [Theory]
+    [InlineData(GameMode.m5x5, true)]
+    [InlineData(GameMode.m3x3, true)]
+    [InlineData(GameMode.moves60, true)]
+    [InlineData(GameMode.sec120, false)]
+    public void The_panel_shows_beside_the_board_only_in_runs_that_play_missions(GameMode mode, bool shown)
+    {
+        using var rig = new MenuRig(MissionsRig.Profile(mission: MissionsRig.Stored(1, 0)));
+        rig.Profile.CurrentGameMode = mode;
+        rig.Press(rig.Menu.GameModesButton);
+        rig.Press(rig.Modes.Cell(mode));
+        Assert.Equal(State.Play, rig.State);
+        Assert.Equal(shown, rig.Panel().ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Without_a_mission_the_badge_and_the_panel_stay_hidden()
+    {
+        using var rig = new MenuRig(MissionsRig.Profile(best5x5: 64));
+        Assert.False(rig.Badge().IsShown);
+        Assert.False(rig.Rig.CanClick(rig.Badge().InnerRect));
+        rig.Press(rig.Menu.PlayButton);
+        Assert.Equal(State.Play, rig.State);
+        Assert.False(rig.Panel().ActiveInHierarchy);
     }
 }

@@ -11,12 +11,13 @@ namespace Tallowin.Screens;
 /// The menu's top-left badge: it leads to the gift while one waits, otherwise to the current
 /// mission with its progress, and is hidden while there is neither.
 /// </summary>
-public sealed class UITopLeftAreaInMenu : ButtonNode
+public sealed class UITopLeftAreaInMenu : Node
 {
     private readonly GameManager game;
     private readonly SoundManager sound;
     private readonly GameAnalytics analytics;
     private readonly MissionsManager missions;
+    private readonly ButtonNode innerRect;
     private readonly Node missionPanel;
     private readonly LabelNode titleText;
     private readonly LabelNode progressText;
@@ -24,41 +25,47 @@ public sealed class UITopLeftAreaInMenu : ButtonNode
     private bool subscribed;
 
     public UITopLeftAreaInMenu(GameManager game, SoundManager sound, GameAnalytics analytics, MissionsManager missions)
-        : base("TopLeftAreaInMenu")
+        : base("TopLeftArea")
     {
         this.game = game;
         this.sound = sound;
         this.analytics = analytics;
         this.missions = missions;
-        Kind = ShapeKind.RoundedRect;
         Anchor = new Vec2(0, 0);
         Position = new Vec2(335, 105);
         Size = new Vec2(300, 100);
-        CornerRadius = 50;
-        NormalColor = Rgba.White;
-        ShadowOffset = 6;
+        // The badge itself; the node around it stays on to keep listening while the badge is hidden.
+        innerRect = Add(new ButtonNode("TopLeftAreaInMenu")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Size = Size,
+            CornerRadius = 50,
+            NormalColor = Rgba.White,
+            ShadowOffset = 6,
+        });
 
-        missionPanel = Add(new Node("MissionPanel") { Size = Size });
+        missionPanel = innerRect.Add(new Node("MissionPanel") { Size = Size });
         missionPanel.Add(MissionIcons.Target(70)).Position = new Vec2(-100, 0);
         titleText = missionPanel.Add(new LabelNode("MissionTitle", "", 32) { Color = PopupKit.Muted, Position = new Vec2(35, -20), Size = new Vec2(190, 40), ShrinkToFit = true });
         progressText = missionPanel.Add(new LabelNode("ProgressText", "", 40) { Color = PopupKit.Ink, Position = new Vec2(35, 20), Size = new Vec2(190, 48), ShrinkToFit = true });
 
         refresh = _ => Refresh();
-        Click += ClickBadge;
+        innerRect.Click += ClickBadge;
         missions.Lang.Language.Bind(this, _ => Refresh());
     }
 
     /// <summary>Whether a gift waits; the gift sets it once it exists. Without it the badge only knows missions.</summary>
     public Func<bool>? IsGiftAvailable { get; set; }
 
-    /// <summary>The gift's own panel inside the badge, shown instead of the mission while a gift waits.</summary>
+    /// <summary>The gift's own panel, a child of <see cref="InnerRect"/>, shown instead of the mission while a gift waits.</summary>
     public Node? DailyGiftPanel { get; set; }
 
+    public ButtonNode InnerRect => innerRect;
     public Node MissionPanel => missionPanel;
     public string TitleShown => titleText.Text;
     public string ProgressShown => progressText.Text;
     /// <summary>The badge is showing (a gift or a mission).</summary>
-    public bool IsShown => Interactable;
+    public bool IsShown => innerRect.Active;
 
     private bool GiftWaits => IsGiftAvailable?.Invoke() == true && DailyGiftPanel != null;
 
@@ -97,11 +104,7 @@ public sealed class UITopLeftAreaInMenu : ButtonNode
         bool mission = !gift && m.Exists;
         if (DailyGiftPanel != null) DailyGiftPanel.Active = gift;
         missionPanel.Active = mission;
-        // Hidden by being see-through and not clickable, so the badge keeps listening while the menu shows.
-        bool shown = gift || mission;
-        Alpha = shown ? 1f : 0f;
-        Interactable = shown;
-        BlocksPointer = shown;
+        innerRect.Active = gift || mission;
     }
 
     private void ClickBadge()
