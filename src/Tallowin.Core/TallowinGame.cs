@@ -31,6 +31,8 @@ public sealed class GameOptions
     public VideoMode Videos { get; init; } = VideoMode.Never;
     /// <summary>The temporary folder a shared screenshot is written to; a folder under the system's by default.</summary>
     public string? TempFolder { get; init; }
+    /// <summary>The one wall clock: time stamps, the undo refill, absences and the log all read it.</summary>
+    public TimeProvider WallClock { get; init; } = TimeProvider.System;
 }
 
 /// <summary>The one composition root of the game: builds every part in order and wires them.</summary>
@@ -48,7 +50,7 @@ public sealed class TallowinGame : IDisposable
         Publishing = new PublishingService { AnalyticsService = options.Analytics };
         PublishingService.Reset(Publishing);
 
-        Profile = new ResourceManager(settings, encrypted);
+        Profile = new ResourceManager(settings, encrypted, options.WallClock);
         Profile.Start();
         if (options.StartMode is GameMode mode) Profile.CurrentGameMode = mode;
         if (options.StartSkin is int skin) Profile.Skins.CurrentSkinId = skin;
@@ -149,6 +151,7 @@ public sealed class TallowinGame : IDisposable
             Shell = Options.Shell,
             Device = Options.Device,
             TempFolder = Options.TempFolder ?? Path.Combine(Path.GetTempPath(), "Tallowin"),
+            WallClock = Options.WallClock,
         }));
         UI.Register(ScreenSlot.Revive, new UIRevive(Engine, UI, Session, Publishing, Analytics));
         UI.Register(ScreenSlot.NoMoreMoves, new UINoMoreMovesPopup(Engine, UI, Session, Options.Device, Gameplay.PowerUpPanel, Analytics, Sound));

@@ -51,7 +51,8 @@ namespace Tallowin.Desktop
         public static int Run(CommandLine cmd, ScriptPlayer? script)
         {
             var dataDir = DataFolder.Resolve(cmd.DataDir);
-            var stderr = new StderrLogSink();
+            var clock = TimeProvider.System;
+            var stderr = new StderrLogSink(clock);
             Log.AddSink(stderr.Write);
             using var folderLock = DataFolderLock.TryAcquire(dataDir);
             if (folderLock == null)
@@ -59,7 +60,7 @@ namespace Tallowin.Desktop
                 Console.Error.WriteLine($"Tallowin is already running with the data folder {dataDir}; close it first.");
                 return 3;
             }
-            var logFile = new FileLogSink(dataDir);
+            var logFile = new FileLogSink(dataDir, clock: clock);
             Log.AddSink(logFile.Write);
             Log.Info($"[Tallowin] starting; data folder {dataDir}");
 
@@ -87,7 +88,8 @@ namespace Tallowin.Desktop
                 Random = random,
                 Capture = host,
                 Shell = host,
-                Analytics = new Tallowin.Services.JsonlAnalyticsSink(dataDir),
+                Analytics = new Tallowin.Services.JsonlAnalyticsSink(dataDir, clock),
+                WallClock = clock,
                 StartMode = cmd.Mode,
                 StartSkin = cmd.Skin,
                 Videos = cmd.Ads, Device = new DesktopDeviceInfo { Offline = cmd.Offline },

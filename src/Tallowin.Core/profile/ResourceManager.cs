@@ -40,16 +40,18 @@ public sealed class ResourceManager
 
     private readonly ISettingsStore settings;
     private readonly ISettingsStore encrypted;
+    private readonly TimeProvider clock;
     private int stars;
     private int startCount;
     private GameMode currentGameMode;
     private bool isAlreadyRevive;
     private int rateUsValue;
 
-    public ResourceManager(ISettingsStore settings, ISettingsStore encrypted)
+    public ResourceManager(ISettingsStore settings, ISettingsStore encrypted, TimeProvider clock)
     {
         this.settings = settings;
         this.encrypted = encrypted;
+        this.clock = clock;
     }
 
     public static ResourceManager Instance =>
@@ -247,11 +249,12 @@ public sealed class ResourceManager
         Skins = new SkinsManager(settings);
         Skins.SaveWithProfile(this);
         GameEnvironment = new GameEnvironmentManager(settings, currentGameMode);
-        Undo = new UndoManager(settings);
+        Undo = new UndoManager(settings, clock);
         Undo.Init(GameEnvironment);
 
         var lastGift = settings.GetString(PM_TIME_OF_LAST_USE_GIFT, "0.0");
-        DailyBonusLastUse = Helpers.TryParseTimestamp(lastGift, out var stamp) ? stamp : 0;
+        DailyBonusLastUse = Helpers.TryParseTimestamp(lastGift, out var stamp)
+            ? Helpers.NotLaterThanNow(stamp, Helpers.GetCurrentUnixTimestamp(clock)) : 0;
     }
 
     // A mode number from a newer or damaged file falls back to the classic board.

@@ -1,5 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Profile;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.PowerUps;
 
@@ -105,7 +106,7 @@ public class PowerUpTests
     {
         store.SetInt("HAMMER_COST", 200);
         store.SetInt("SHUFFLE_COUNT_USE", 4);
-        var rm = new ResourceManager(store, store);
+        var rm = new ResourceManager(store, store, new TestClock());
         rm.Start();
         Assert.Equal(("X2", 25), (rm.X2PowerUp.Name, rm.X2PowerUp.Cost));
         Assert.Equal(("HAMMER", 200), (rm.HammerPowerUp.Name, rm.HammerPowerUp.Cost));

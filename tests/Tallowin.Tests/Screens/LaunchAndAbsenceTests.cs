@@ -91,10 +91,8 @@ public class LaunchAndAbsenceTests
     {
         using var rig = new ScreenRig();
         rig.Advance(1f);
-        double now = 1_000_000;
-        rig.UI.TimeStamp = () => now;
         rig.Engine.SetApplicationPaused(true);
-        now += away;
+        rig.Clock.Forward(away);
         rig.Engine.SetApplicationPaused(false);
 
         Assert.Equal(expected, rig.State);
@@ -108,10 +106,8 @@ public class LaunchAndAbsenceTests
         using var rig = new ScreenRig();
         rig.Advance(1f);
         ScreenFlowTests.Reach(rig, state);
-        double now = 5_000;
-        rig.UI.TimeStamp = () => now;
         rig.Engine.SetApplicationPaused(true);
-        now += 3600;
+        rig.Clock.Forward(3600);
         rig.Engine.SetApplicationPaused(false);
 
         Assert.Equal(state, rig.State);

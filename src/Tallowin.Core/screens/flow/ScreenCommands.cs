@@ -1,5 +1,6 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
+using Tallowin.Profile;
 using Tallowin.Services;
 using Tallowin.Session;
 
@@ -153,7 +154,8 @@ public sealed partial class UIController
             tSetPaused = TimeStamp();
             return;
         }
-        if (TimeStamp() - tSetPaused < LongAbsenceSeconds || !isAlreadyLaunch || gameManager.IsGameOver) return;
+        var now = TimeStamp();
+        if (now - Helpers.NotLaterThanNow(tSetPaused, now) < LongAbsenceSeconds || !isAlreadyLaunch || gameManager.IsGameOver) return;
         switch (CurrentState)
         {
             case State.Play:

@@ -19,6 +19,7 @@ public sealed class UIControllerContext
     public required IDeviceInfo Device { get; init; }
     /// <summary>Where a shared screenshot is written.</summary>
     public required string TempFolder { get; init; }
+    public required TimeProvider WallClock { get; init; }
 }
 
 /// <summary>
@@ -29,6 +30,7 @@ public sealed class UIControllerContext
 public sealed partial class UIController : Node
 {
     private readonly Engine engine;
+    private readonly TimeProvider wallClock;
     private readonly TweenManager tweens;
     private readonly GameManager gameManager;
     private readonly Grid grid;
@@ -95,13 +97,12 @@ public sealed partial class UIController : Node
         shopStarsPopup.SetActive(false);
         messagePopupWindow.SetActive(false);
 
-        TimeStamp = Helpers.GetCurrentUnixTimestamp;
+        wallClock = context.WallClock;
         tSetPaused = TimeStamp();
         if (ActiveInHierarchy) Subscribe();
     }
 
-    /// <summary>The wall clock as a time stamp; tests set it to step over long absences.</summary>
-    public Func<double> TimeStamp { get; set; }
+    private double TimeStamp() => Helpers.GetCurrentUnixTimestamp(wallClock);
 
     public UIMessagePopup MessagePopupWindow => messagePopupWindow;
     public UIShopStars ShopStarsPopup => shopStarsPopup;
