@@ -45,10 +45,7 @@ public sealed class TallowinGame : IDisposable
         var settings = options.Settings;
         var encrypted = options.Encrypted ?? settings;
 
-        LangManager.ResetInstance();
-        GameAnalytics.Reset();
         Publishing = new PublishingService { AnalyticsService = options.Analytics };
-        PublishingService.Reset(Publishing);
 
         Profile = new ResourceManager(settings, encrypted, options.WallClock);
         Profile.Start();
@@ -56,7 +53,8 @@ public sealed class TallowinGame : IDisposable
         if (options.StartSkin is int skin) Profile.Skins.CurrentSkinId = skin;
         Profile.Undo.Start(Engine.Scheduler);
 
-        Localization = new LocalizationManager(Engine.Root, settings, options.Device);
+        Lang = new LangManager();
+        Localization = new LocalizationManager(Engine.Root, settings, options.Device, Lang);
         Sound = new SoundManager(settings, options.Audio, Publishing);
         Sound.Start();
         Analytics = new GameAnalytics(settings, Engine.Scheduler, Publishing, () => Profile.CurrentGameMode);
@@ -85,6 +83,7 @@ public sealed class TallowinGame : IDisposable
     public Engine Engine { get; }
     public PublishingService Publishing { get; }
     public ResourceManager Profile { get; }
+    public LangManager Lang { get; }
     public LocalizationManager Localization { get; }
     public SoundManager Sound { get; }
     public GameAnalytics Analytics { get; }
@@ -118,7 +117,7 @@ public sealed class TallowinGame : IDisposable
         Scene.GameplayRoot.Add(Scene.Board);
         Scene.GameplayRoot.Add(Scene.HintSystem);
         Scene.GameplayRoot.Add(Scene.TutorialBoard);
-        Gameplay = new UIGameplay(Engine, Profile, () => Look);
+        Gameplay = new UIGameplay(Engine, Profile, Lang, () => Look);
         Scene.GameplayRoot.Add(Scene.GameplayUI);
         Scene.GameplayUI.Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
         Scene.GameplayUI.Add(Gameplay);
@@ -152,16 +151,17 @@ public sealed class TallowinGame : IDisposable
             Device = Options.Device,
             TempFolder = Options.TempFolder ?? Path.Combine(Path.GetTempPath(), "Tallowin"),
             WallClock = Options.WallClock,
+            Lang = Lang,
         }));
         UI.Register(ScreenSlot.Revive, new UIRevive(Engine, UI, Session, Publishing, Analytics));
         UI.Register(ScreenSlot.NoMoreMoves, new UINoMoreMovesPopup(Engine, UI, Session, Options.Device, Gameplay.PowerUpPanel, Analytics, Sound));
         UI.Register(ScreenSlot.GameOver, new UIGameOver(Engine, UI, Session, Publishing, Analytics));
         UI.Register(ScreenSlot.Pause, new UIPause(UI, Session, Analytics, Sound));
         UI.Register(ScreenSlot.RateUs, new UIRateUs(UI, Profile, Options.Shell));
-        Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos));
+        Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos, Lang));
         Publishing.Start(Sdk);
         GameServices = new GameServicesIntegration(Publishing, Profile);
-        GameServicesIntegration.Reset(GameServices);
+        Session.GameServices = GameServices;
         MenuScreens.Register(new MenuContext
         {
             Engine = Engine, UI = UI, GameManager = Session, Sound = Sound, Analytics = Analytics, Publishing = Publishing,
@@ -195,6 +195,7 @@ public sealed class TallowinGame : IDisposable
         Gameplay.ScorePanel.Bind(Session);
         Gameplay.Undo.Bind(Session);
         grid.UndoCountForHint = () => Profile.Undo.Count;
+        grid.ReportNumber = GameServices.ReportNumber;
     }
 
     /// <summary>One frame of the whole game.</summary>
@@ -270,7 +271,7 @@ public sealed class TallowinGame : IDisposable
     public void Dispose()
     {
         Publishing.Destroy();
-        if (GameServicesIntegration.Instance == GameServices) GameServicesIntegration.Reset(null);
+        Analytics.Destroy();
         Sound.Dispose();
         Localization.Dispose();
     }

@@ -266,10 +266,13 @@ public sealed partial class Grid : Node, IGridEvents
         item.Letter = give;
 
         OnFadeItemFromSpawn(gridItemPositions[x, sizeGrid.y], item, deltaY, beforeItems);
-        Tallowin.Services.GameServicesIntegration.Instance?.ReportNumber(number, mode);
+        ReportNumber?.Invoke(number, mode);
         if (number > Match.CurrMaxElement) Match.CurrMaxElement = number;
         return item;
     }
+
+    /// <summary>Hears every number a dot is made with (the game services' achievements).</summary>
+    public Action<long, GameMode>? ReportNumber { get; set; }
 
     public void RemoveItem(GridItem takenGridItem, GridItem removeGridItem) => RemoveItemCore(takenGridItem, removeGridItem);
 
@@ -288,7 +291,7 @@ public sealed partial class Grid : Node, IGridEvents
         Tutorial?.CheckTutorialIsComplite(item.GridPositionIntVector2);
         OnConvertItem(item);
         item.Star = false;
-        Tallowin.Services.GameServicesIntegration.Instance?.ReportNumber(item.Number, rm.CurrentGameMode);
+        ReportNumber?.Invoke(item.Number, rm.CurrentGameMode);
         rm.SetBestCellNum(item.Number, rm.CurrentGameMode);
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using Tallowin.Platform;
@@ -33,8 +34,9 @@ public sealed partial class Grid
     }
 
     // A move saves a snapshot: its key and number texts are made once, not on every move.
-    private static readonly Dictionary<int, (string desk, string star, string letter)> cellKeys = new();
-    private static readonly Dictionary<long, string> numberTexts = new();
+    // Shared by every board in the process (games side by side in tests), so safe across threads.
+    private static readonly ConcurrentDictionary<int, (string desk, string star, string letter)> cellKeys = new();
+    private static readonly ConcurrentDictionary<long, string> numberTexts = new();
 
     private static (string desk, string star, string letter) CellKeys(int i, int j)
     {

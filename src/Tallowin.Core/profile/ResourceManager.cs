@@ -36,8 +36,6 @@ public sealed class ResourceManager
 
     private static readonly string[] LaterModeNames = { "sec60", "sec120", "moves30", "moves60", "challenges" };
 
-    private static ResourceManager? instance;
-
     private readonly ISettingsStore settings;
     private readonly ISettingsStore encrypted;
     private readonly TimeProvider clock;
@@ -53,13 +51,6 @@ public sealed class ResourceManager
         this.encrypted = encrypted;
         this.clock = clock;
     }
-
-    public static ResourceManager Instance =>
-        instance ?? throw new InvalidOperationException("The profile is used before the game has booted.");
-
-    public static bool IsNull => instance == null;
-
-    public static void ResetInstance() => instance = null;
 
     public ISettingsStore Settings => settings;
     public ISettingsStore EncryptedSettings => encrypted;
@@ -221,10 +212,9 @@ public sealed class ResourceManager
     /// <summary>Owned objects that keep their own keys (skins) save with the profile.</summary>
     public event Action? SaveOwned;
 
-    /// <summary>Registers this profile as the instance and reads every stored value.</summary>
+    /// <summary>Reads every stored value.</summary>
     public void Start()
     {
-        instance = this;
         Load();
     }
 

@@ -47,7 +47,7 @@ public class UndoTests
         Assert.Equal(0, h.Profile.Undo.Count);
     }
 
-    private static string StepText(int count) => count + " " + LangManager.Instance.Get("StepLeft");
+    private static string StepText(GameHarness h, int count) => count + " " + h.Game.Lang.Get("StepLeft");
 
     [Fact]
     public void A_new_run_has_three_steps_and_the_button_waits_for_the_first_move()
@@ -58,7 +58,7 @@ public class UndoTests
         var button = h.UndoButton();
         Assert.Equal(3, h.Profile.Undo.Count);
         Assert.False(button.Interactable);
-        Assert.Equal(StepText(3), button.StepText);
+        Assert.Equal(StepText(h, 3), button.StepText);
 
         var board = h.BoardText();
         button.Press();
@@ -86,7 +86,7 @@ public class UndoTests
         Assert.Equal(before, h.BoardText());
         Assert.Equal(2, h.Profile.Undo.Count);
         Assert.Equal(2, h.Store.GetInt("m5x5_countUndo"));
-        Assert.Equal(StepText(2), h.UndoButton().StepText);
+        Assert.Equal(StepText(h, 2), h.UndoButton().StepText);
         // The only board left is the one on screen.
         Assert.Equal(1, h.Profile.GameEnvironment.CountGridStates);
         Assert.False(h.UndoButton().Interactable);

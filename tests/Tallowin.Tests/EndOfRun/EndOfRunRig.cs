@@ -140,7 +140,6 @@ public sealed class EndOfRunRig : IDisposable
 
     public void Dispose()
     {
-        GameManager.CurrTextureScreenshot = null;
         Rig.Dispose();
     }
 }

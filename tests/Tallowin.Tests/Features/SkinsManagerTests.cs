@@ -6,6 +6,7 @@ using static Tallowin.Tests.Features.SkinTestData;
 
 namespace Tallowin.Tests.Features;
 
+[Collection(AloneCollection.Name)]
 public class SkinsManagerTests
 {
     private readonly MemorySettingsStore store = new();

@@ -88,15 +88,13 @@ public class PowerUpTests
     public void Damaged_stored_values_fall_back_to_the_defaults_with_a_log_line(string what, Action<ISettingsStore> damage, int cost, int uses)
     {
         damage(store);
-        var lines = new List<string>();
-        Action<LogLevel, string> sink = (_, line) => { if (line.StartsWith("[PowerUp]", StringComparison.Ordinal)) lines.Add(line); };
-        Log.AddSink(sink);
-        try
+        var log = new LogCapture();
+        using (log)
         {
             var p = new PowerUp("X2", store);
             Assert.Equal((cost, uses), (p.Cost, p.CountUse));
         }
-        finally { Log.RemoveSink(sink); }
+        var lines = log.Lines.Where(line => line.StartsWith("[PowerUp]", StringComparison.Ordinal)).ToList();
         Assert.True(lines.Count == 1, what);
         Assert.Contains("X2_", lines[0]);
     }

@@ -12,7 +12,6 @@ public class ShareAndMoreGamesTests : IDisposable
 
     public void Dispose()
     {
-        GameManager.CurrTextureScreenshot = null;
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 
@@ -77,7 +76,7 @@ public class ShareAndMoreGamesTests : IDisposable
     {
         using var rig = new ScreenRig(tempFolder: folder);
         var shot = Picture(w, h);
-        GameManager.CurrTextureScreenshot = shot;
+        rig.Session.CurrTextureScreenshot = shot;
         rig.UI.SocialShare();
 
         var path = Path.Combine(folder, "SharedScreenshot.png");
@@ -96,7 +95,7 @@ public class ShareAndMoreGamesTests : IDisposable
     public void Share_without_a_screenshot_does_nothing()
     {
         using var rig = new ScreenRig(tempFolder: folder);
-        GameManager.CurrTextureScreenshot = null;
+        rig.Session.CurrTextureScreenshot = null;
         rig.UI.SocialShare();
 
         Assert.False(Directory.Exists(folder));
@@ -112,7 +111,7 @@ public class ShareAndMoreGamesTests : IDisposable
         {
             using var rig = new ScreenRig(tempFolder: folder);
             using var log = new Support.LogCapture();
-            GameManager.CurrTextureScreenshot = Picture(4, 4);
+            rig.Session.CurrTextureScreenshot = Picture(4, 4);
             rig.UI.SocialShare();
 
             Assert.Equal("", rig.Shell.Clipboard);

@@ -157,7 +157,7 @@ public sealed class UINoMoreMovesPopup : OpeningPopup
         }
         undoStepPanel.Active = true;
         undoTimePanel.Active = false;
-        var lang = LangManager.Instance;
+        var lang = uiController.Lang;
         if (count == shownCount && lang.CurrentLang == shownLang) return;
         shownCount = count;
         shownLang = lang.CurrentLang;

@@ -1,4 +1,5 @@
 using Tallowin.Board;
+using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Profile;
@@ -20,6 +21,7 @@ public sealed class UIControllerContext
     /// <summary>Where a shared screenshot is written.</summary>
     public required string TempFolder { get; init; }
     public required TimeProvider WallClock { get; init; }
+    public required LangManager Lang { get; init; }
 }
 
 /// <summary>
@@ -69,6 +71,7 @@ public sealed partial class UIController : Node
     public UIController(UIControllerContext context) : base("UIController")
     {
         engine = context.Engine;
+        Lang = context.Lang;
         tweens = engine.Tweens;
         gameManager = context.GameManager;
         grid = gameManager.GameGrid;
@@ -93,7 +96,7 @@ public sealed partial class UIController : Node
         bgFadeShopStarsPopup = Add(new Dimmer("BgFadeShopStarsPopup", tweens));
         shopStarsPopup = Add(new UIShopStars(engine, this, sound, publishing, analytics, rm));
         bgFadeWindowPopup = Add(new Dimmer("BgFadeWindowPopup", tweens));
-        messagePopupWindow = Add(new UIMessagePopup());
+        messagePopupWindow = Add(new UIMessagePopup(Lang));
         shopStarsPopup.SetActive(false);
         messagePopupWindow.SetActive(false);
 
@@ -103,6 +106,9 @@ public sealed partial class UIController : Node
     }
 
     private double TimeStamp() => Helpers.GetCurrentUnixTimestamp(wallClock);
+
+    /// <summary>The texts of the current language, for the screens under this controller.</summary>
+    public LangManager Lang { get; }
 
     public UIMessagePopup MessagePopupWindow => messagePopupWindow;
     public UIShopStars ShopStarsPopup => shopStarsPopup;

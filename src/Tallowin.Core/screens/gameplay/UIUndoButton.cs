@@ -30,14 +30,15 @@ public sealed class UIUndoButton : Node
     private readonly LabelNode timeValue;
     private readonly Node[] uiNodes;
     private GameManager? game;
-    private LangManager? lang;
+    private readonly LangManager lang;
     private bool subscribed;
     private double clickLastTime;
     private int shownCount = -1;
     private LangCode shownLang;
 
-    public UIUndoButton(Engine engine, ResourceManager rm) : base("UndoPanel")
+    public UIUndoButton(Engine engine, ResourceManager rm, LangManager lang) : base("UndoPanel")
     {
+        this.lang = lang;
         this.engine = engine;
         this.rm = rm;
         Size = new Vec2(260, 100);
@@ -148,11 +149,11 @@ public sealed class UIUndoButton : Node
         }
         stepPanel.Active = true;
         timePanel.Active = false;
-        var language = LangManager.Instance.CurrentLang;
+        var language = lang.CurrentLang;
         if (count == shownCount && language == shownLang) return;
         shownCount = count;
         shownLang = language;
-        countUndoStepText.Text = count.ToString(CultureInfo.InvariantCulture) + " " + LangManager.Instance.Get("StepLeft");
+        countUndoStepText.Text = count.ToString(CultureInfo.InvariantCulture) + " " + lang.Get("StepLeft");
     }
 
     protected override void OnActivated() => Subscribe();
@@ -163,7 +164,6 @@ public sealed class UIUndoButton : Node
     {
         if (subscribed || game == null) return;
         subscribed = true;
-        lang = LangManager.Instance;
         game.GameGrid.OnChangeGridState += UpdateState;
         game.GameGrid.OnNeedAnimPowerUpHint += Grid_OnNeedAnimPowerUpHint;
         game.OnChangeGameState += GameManager_OnChangeGameState;
@@ -186,8 +186,7 @@ public sealed class UIUndoButton : Node
         game.OnReviveGame -= UpdateState;
         rm.Undo.OnUpdateTime -= UpdateState;
         rm.Undo.OnUpdateCount -= UndoManager_OnUpdateCount;
-        if (lang != null) lang.OnChangeLanguage -= LangManager_OnChangeLanguage;
-        lang = null;
+        lang.OnChangeLanguage -= LangManager_OnChangeLanguage;
     }
 
     private void GameManager_OnChangeGameState(StateEntity now, StateEntity previous) => UpdateState();

@@ -13,10 +13,15 @@ public sealed class UIAchievements : OverlayPanel
     private const float RowWidth = 800f;
 
     private readonly LocalSocialService social;
+    private readonly LangManager lang;
     private readonly List<(LabelNode title, LabelNode state, ShapeNode icon, ShapeNode ring)> rows = new();
 
-    public UIAchievements(TweenManager tweens, LocalSocialService social)
-        : base("Achievements", tweens, new Vec2(920, 1340), "Achievements") => this.social = social;
+    public UIAchievements(TweenManager tweens, LocalSocialService social, LangManager lang)
+        : base("Achievements", tweens, new Vec2(920, 1340), "Achievements")
+    {
+        this.social = social;
+        this.lang = lang;
+    }
 
     /// <summary>Which rows show as unlocked, in order.</summary>
     public IReadOnlyList<bool> ShownUnlocked
@@ -33,7 +38,6 @@ public sealed class UIAchievements : OverlayPanel
     {
         var all = social.Achievements;
         while (rows.Count < all.Count) AddRow(rows.Count);
-        var lang = LangManager.Instance;
         for (int i = 0; i < all.Count; i++)
         {
             var a = all[i];

@@ -14,10 +14,15 @@ public sealed class UILeaderboards : OverlayPanel
     private const float RowWidth = 800f;
 
     private readonly LocalSocialService social;
+    private readonly LangManager lang;
     private readonly List<(LabelNode title, LabelNode caption, LabelNode value)> rows = new();
 
-    public UILeaderboards(TweenManager tweens, LocalSocialService social)
-        : base("Leaderboards", tweens, new Vec2(920, 1340), "Leaderboards") => this.social = social;
+    public UILeaderboards(TweenManager tweens, LocalSocialService social, LangManager lang)
+        : base("Leaderboards", tweens, new Vec2(920, 1340), "Leaderboards")
+    {
+        this.social = social;
+        this.lang = lang;
+    }
 
     /// <summary>The value texts as shown, board by board.</summary>
     public IReadOnlyList<string> ShownValues
@@ -34,7 +39,6 @@ public sealed class UILeaderboards : OverlayPanel
     {
         var boards = social.Leaderboards;
         while (rows.Count < boards.Count) AddRow(rows.Count);
-        var lang = LangManager.Instance;
         for (int i = 0; i < boards.Count; i++)
         {
             var b = boards[i];

@@ -161,7 +161,7 @@ public sealed class UISettings : UIPopup
         subscribed = true;
         soundManager.OnChangeEnabledSound += SoundManager_OnChangeEnabledSound;
         soundManager.OnChangeEnabledMusic += SoundManager_OnChangeEnabledMusic;
-        LangManager.Instance.OnChangeLanguage += LangManager_OnChangeLanguage;
+        uiController.Lang.OnChangeLanguage += LangManager_OnChangeLanguage;
     }
 
     private void Unsubscribe()
@@ -170,7 +170,7 @@ public sealed class UISettings : UIPopup
         subscribed = false;
         soundManager.OnChangeEnabledSound -= SoundManager_OnChangeEnabledSound;
         soundManager.OnChangeEnabledMusic -= SoundManager_OnChangeEnabledMusic;
-        if (!LangManager.IsNull) LangManager.Instance.OnChangeLanguage -= LangManager_OnChangeLanguage;
+        uiController.Lang.OnChangeLanguage -= LangManager_OnChangeLanguage;
     }
 
     private void SoundManager_OnChangeEnabledSound(bool on) => soundButtonImage.SetOn(on);
@@ -183,7 +183,7 @@ public sealed class UISettings : UIPopup
     private void RefreshSignInButton()
     {
         bool signedIn = gameServices.IsAuthenticated;
-        signInText.Text = LangManager.Instance.Get(signedIn ? "GPGSignOut" : "GPGSignIn");
+        signInText.Text = uiController.Lang.Get(signedIn ? "GPGSignOut" : "GPGSignIn");
         signInActiveIcon.Active = !signedIn;
         signInDeactiveIcon.Active = signedIn;
         signInBtn.NormalColor = signedIn ? MenuLook.Neutral : PopupKit.Blue;
