@@ -234,7 +234,7 @@ public class ScoreTests
         var panel = h.ScorePanel();
         h.Drag((4, 0), (3, 0), (2, 0), (1, 0), (0, 0), (0, 1));
 
-        Assert.Equal(LangManager.Instance.Get("PraiseSuperb"), panel.PraiseLabel.Text);
+        Assert.Equal(h.Game.Lang.Get("PraiseSuperb"), panel.PraiseLabel.Text);
         Assert.Equal(h.Grid.Look.MainColor(16), panel.PraiseLabel.Color);
         h.Advance(0.25f);
         Assert.True(panel.Praise.Scale.x > 1.2f && panel.Praise.Alpha > 0.9f);
@@ -256,7 +256,7 @@ public class ScoreTests
             """);
         h.Drag((4, 0), (3, 0), (2, 0), (1, 0), (0, 0), (0, 1), (1, 1), (2, 1), (3, 1));
         Assert.Equal(96, h.Profile.CurrentScore);
-        Assert.Equal(LangManager.Instance.Get("PraiseLegendary"), h.ScorePanel().PraiseLabel.Text);
+        Assert.Equal(h.Game.Lang.Get("PraiseLegendary"), h.ScorePanel().PraiseLabel.Text);
     }
 
     [Fact]

@@ -169,7 +169,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen
 
     private void ShowScreenshot()
     {
-        var shot = GameManager.CurrTextureScreenshot;
+        var shot = game.CurrTextureScreenshot;
         screenshotPicture = shot;
         bool has = shot is { Width: > 0, Height: > 0 };
         screenshotFrame.Active = has;

@@ -26,6 +26,7 @@ public sealed class UIScorePanel : Node
 
     private readonly TweenManager tweens;
     private readonly ResourceManager rm;
+    private readonly LangManager lang;
     private readonly Func<IDotLook> look;
     private readonly Node body;
     private readonly Node scoreHolder;
@@ -42,8 +43,9 @@ public sealed class UIScorePanel : Node
     private long shownBest = -1;
     private Sequence? praiseSequence;
 
-    public UIScorePanel(Engine engine, ResourceManager rm, Func<IDotLook> look) : base("ScorePanel")
+    public UIScorePanel(Engine engine, ResourceManager rm, LangManager lang, Func<IDotLook> look) : base("ScorePanel")
     {
+        this.lang = lang;
         tweens = engine.Tweens;
         this.rm = rm;
         this.look = look;
@@ -199,7 +201,7 @@ public sealed class UIScorePanel : Node
     private void OnEndTakeItemHandler(object? sender, InputGridItemChangedEventArgs e)
     {
         if (_lastScore == 0) return;
-        var text = LangManager.Instance.Get(_addScoreStrings[PraiseIndex(_lastCount)]);
+        var text = lang.Get(_addScoreStrings[PraiseIndex(_lastCount)]);
         nextScoreText.Text = text;
         for (int i = 0; i < praiseOutline.Length; i++) praiseOutline[i].Text = text;
         if (_lastCount > 1) PopPraise();

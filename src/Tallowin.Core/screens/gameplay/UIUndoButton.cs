@@ -31,10 +31,12 @@ public sealed class UIUndoButton : Node
     private readonly Node[] uiNodes;
     private readonly UndoBadge badge;
     private GameManager? game;
+    private readonly LangManager lang;
     private double clickLastTime;
 
-    public UIUndoButton(Engine engine, ResourceManager rm) : base("UndoPanel")
+    public UIUndoButton(Engine engine, ResourceManager rm, LangManager lang) : base("UndoPanel")
     {
+        this.lang = lang;
         this.engine = engine;
         this.rm = rm;
         Size = new Vec2(260, 100);
@@ -70,8 +72,8 @@ public sealed class UIUndoButton : Node
             ShrinkToFit = true,
         });
         uiNodes = new Node[] { arc, head, countUndoStepText, timeValue };
-        badge = new UndoBadge(stepPanel, countUndoStepText, timePanel, timeValue);
-        LangManager.Instance.Language.Bind(this, LangManager_OnChangeLanguage);
+        badge = new UndoBadge(stepPanel, countUndoStepText, timePanel, timeValue, lang);
+        lang.Language.Bind(this, LangManager_OnChangeLanguage);
     }
 
     /// <summary>The background the skin colours.</summary>

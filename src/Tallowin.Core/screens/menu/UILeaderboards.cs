@@ -12,8 +12,8 @@ public sealed class UILeaderboards : UIServicesList<UILeaderboards.Row>
 {
     public sealed record Row(LabelNode Title, LabelNode Caption, LabelNode Value);
 
-    public UILeaderboards(TweenManager tweens, IGameServicesRecords social)
-        : base("Leaderboards", tweens, social, "Leaderboards") { }
+    public UILeaderboards(TweenManager tweens, IGameServicesRecords social, LangManager lang)
+        : base("Leaderboards", tweens, social, lang, "Leaderboards") { }
 
     /// <summary>The value texts as shown, board by board.</summary>
     public IReadOnlyList<string> ShownValues

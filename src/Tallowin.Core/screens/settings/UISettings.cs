@@ -116,7 +116,7 @@ public sealed class UISettings : UIPopup
         VersionSpot.Click += DeveloperPanel.ClickForOpenDeveloperPanel;
         signInBtn.Active = true;
         // The link and switch labels follow by their names; the sign-in caption depends on the state.
-        LangManager.Instance.Language.Bind(this, LangManager_OnChangeLanguage);
+        context.UI.Lang.Language.Bind(this, LangManager_OnChangeLanguage);
     }
 
     public ButtonNode CloseButton { get; }
@@ -184,7 +184,7 @@ public sealed class UISettings : UIPopup
     private void RefreshSignInButton()
     {
         bool signedIn = gameServices.IsAuthenticated;
-        signInText.Text = LangManager.Instance.Get(signedIn ? "GPGSignOut" : "GPGSignIn");
+        signInText.Text = uiController.Lang.Get(signedIn ? "GPGSignOut" : "GPGSignIn");
         signInActiveIcon.Active = !signedIn;
         signInDeactiveIcon.Active = signedIn;
         signInBtn.NormalColor = signedIn ? MenuLook.Neutral : PopupKit.Blue;
