@@ -30,6 +30,12 @@ public sealed unsafe class NodeRenderer : IDisposable
     private Texture2D disc, softDisc, star;
     private float pixelsPerUnit = 1f;
     private Vector2 pixelOrigin;
+    // Clips in scissor units, outermost first; the first is the whole drawing area.
+    private readonly ScissorRect[] clips = new ScissorRect[MaxClipDepth + 1];
+    private int clipDepth;
+    private const int MaxClipDepth = 16;
+    private float scissorPerUnit = 1f;
+    private Vector2 scissorOrigin;
 
     public NodeRenderer(byte[]? fontBytes)
     {
@@ -43,10 +49,16 @@ public sealed unsafe class NodeRenderer : IDisposable
 
     /// <param name="pixelsPerUnit">Output pixels per canvas unit, for snapping text to whole pixels.</param>
     /// <param name="pixelOrigin">Output pixel of the canvas's top left corner.</param>
-    public void Draw(Node root, float pixelsPerUnit, Vector2 pixelOrigin)
+    /// <param name="scissor">How canvas units map to the scissor's units (window units on screen, pixels in
+    /// a render texture), and the scissor in force around the whole drawing, restored after each node clip.</param>
+    public void Draw(Node root, float pixelsPerUnit, Vector2 pixelOrigin, in ScissorFrame scissor)
     {
         this.pixelsPerUnit = pixelsPerUnit > 0f ? pixelsPerUnit : 1f;
         this.pixelOrigin = pixelOrigin;
+        scissorPerUnit = scissor.PerUnit;
+        scissorOrigin = new Vector2(scissor.OriginX, scissor.OriginY);
+        clips[0] = scissor.Outer;
+        clipDepth = 0;
         images.BeginFrame();
         if (!root.Active) return;
         var t = Transform2D.Identity.Then(root.LocalOffset, root.Rotation, root.Scale);
@@ -58,6 +70,8 @@ public sealed unsafe class NodeRenderer : IDisposable
     {
         if (alpha <= 0f) return;
         if (node is ButtonNode { Pressed: true }) t = t.Then(Vec2.Zero, 0f, new Vec2(PressedScale, PressedScale));
+        bool clipped = node.Clip is Rect clip && PushClip(clip, t);
+        if (clipped && clips[clipDepth].IsEmpty) { PopClip(); return; }
         DrawSelf(node, t, alpha);
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)
@@ -66,6 +80,38 @@ public sealed unsafe class NodeRenderer : IDisposable
             if (!c.Active) continue;
             DrawNode(c, t.Then(c.LocalOffset, c.Rotation, c.Scale), alpha * c.Alpha);
         }
+        if (clipped) PopClip();
+    }
+
+    /// <summary>Narrows the scissor to the clip's bounds on screen (intersected with the one in force).</summary>
+    private bool PushClip(Rect clip, in Transform2D t)
+    {
+        if (clipDepth >= MaxClipDepth) return false;
+        var a = t.Apply(new Vec2(clip.x, clip.y));
+        var b = t.Apply(new Vec2(clip.x + clip.w, clip.y));
+        var c = t.Apply(new Vec2(clip.x, clip.y + clip.h));
+        var d = t.Apply(new Vec2(clip.x + clip.w, clip.y + clip.h));
+        float minX = MathF.Min(MathF.Min(a.x, b.x), MathF.Min(c.x, d.x)), maxX = MathF.Max(MathF.Max(a.x, b.x), MathF.Max(c.x, d.x));
+        float minY = MathF.Min(MathF.Min(a.y, b.y), MathF.Min(c.y, d.y)), maxY = MathF.Max(MathF.Max(a.y, b.y), MathF.Max(c.y, d.y));
+        var own = ScissorRect.FromEdges(
+            scissorOrigin.X + minX * scissorPerUnit, scissorOrigin.Y + minY * scissorPerUnit,
+            scissorOrigin.X + maxX * scissorPerUnit, scissorOrigin.Y + maxY * scissorPerUnit);
+        var next = own.Intersect(clips[clipDepth]);
+        clips[++clipDepth] = next;
+        Apply(next);
+        return true;
+    }
+
+    private void PopClip()
+    {
+        clipDepth--;
+        Apply(clips[clipDepth]);
+    }
+
+    private static void Apply(in ScissorRect r)
+    {
+        if (r.IsUnbounded) { Raylib.EndScissorMode(); return; }
+        Raylib.BeginScissorMode(r.X, r.Y, r.W, r.H);
     }
 
     private void DrawSelf(Node node, in Transform2D t, float alpha)
