@@ -130,6 +130,7 @@ public sealed class TallowinGame : IDisposable
         Skins.UndoButton = Gameplay.Undo.Button;
         foreach (var node in Gameplay.Undo.UINodes) Skins.RegisterUINode(node);
         foreach (var node in Gameplay.ScorePanel.UINodes) Skins.RegisterUINode(node);
+        foreach (var node in Gameplay.NextItemPanel.UINodes) Skins.RegisterUINode(node);
         Skins.Apply();
         BuildScreens();
         Localization.Collect(root);

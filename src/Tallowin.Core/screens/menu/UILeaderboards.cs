@@ -1,8 +1,8 @@
-using System.Globalization;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
+using Tallowin.Profile;
 using Tallowin.Services;
 
 namespace Tallowin.Screens;
@@ -15,6 +15,8 @@ public sealed class UILeaderboards : OverlayPanel
 
     private readonly LocalSocialService social;
     private readonly List<(LabelNode title, LabelNode caption, LabelNode value)> rows = new();
+    private readonly List<Node> scoreMarks = new();
+    private readonly List<Node> dotMarks = new();
 
     public UILeaderboards(TweenManager tweens, LocalSocialService social)
         : base("Leaderboards", tweens, new Vec2(920, 1340), "Leaderboards") => this.social = social;
@@ -42,8 +44,10 @@ public sealed class UILeaderboards : OverlayPanel
             title.Text = lang.Get(b.TitleKey);
             caption.Text = lang.Get(b.IsScore ? "Score" : "BestNumber");
             long v = social.GetScore(b.Id);
-            // Exact figures: a record reads better as 2048 than as the dots' short "2K".
-            value.Text = v.ToString(b.IsScore ? "N0" : "D", CultureInfo.InvariantCulture);
+            // Exact figures, written as everywhere else: a record reads better as 2048 than as the dots' short "2K".
+            value.Text = Helpers.FormatScore(v);
+            scoreMarks[i].Active = b.IsScore;
+            dotMarks[i].Active = !b.IsScore;
         }
     }
 
@@ -57,8 +61,12 @@ public sealed class UILeaderboards : OverlayPanel
             Color = PopupKit.Panel,
             Position = new Vec2(0, -Card.Size.y / 2 + 270 + index * RowHeight),
         });
+        // The boards are not ranks: the mark says what the row holds, a star for a score, a dot for a best dot.
         var medal = row.Add(new ShapeNode("Medal") { Kind = ShapeKind.Circle, Size = new Vec2(76, 76), Color = PopupKit.Blue, Position = new Vec2(-RowWidth / 2 + 70, 0) });
-        medal.Add(new LabelNode("Place", (index + 1).ToString(CultureInfo.InvariantCulture), 40) { Color = Rgba.White, Size = new Vec2(60, 50) });
+        scoreMarks.Add(medal.Add(new ShapeNode("ScoreMark") { Kind = ShapeKind.Star, Size = new Vec2(46, 46), Color = Rgba.White }));
+        var dot = medal.Add(new ShapeNode("DotMark") { Kind = ShapeKind.Circle, Size = new Vec2(40, 40), Color = Rgba.White });
+        dot.Add(new ShapeNode("Inner") { Kind = ShapeKind.Ring, Size = new Vec2(30, 30), CornerRadius = 4, Color = PopupKit.Blue });
+        dotMarks.Add(dot);
         var title = row.Add(new LabelNode("Board", "", 46) { Color = PopupKit.Ink, Align = TextAlign.Left, Size = new Vec2(400, 56), ShrinkToFit = true, Position = new Vec2(-50, -20) });
         var caption = row.Add(new LabelNode("Caption", "", 32) { Color = PopupKit.Muted, Align = TextAlign.Left, Size = new Vec2(400, 40), ShrinkToFit = true, Position = new Vec2(-50, 30) });
         var value = row.Add(new LabelNode("Value", "", 56) { Color = PopupKit.Ink, Align = TextAlign.Right, Size = new Vec2(220, 64), ShrinkToFit = true, Position = new Vec2(RowWidth / 2 - 140, 0) });
