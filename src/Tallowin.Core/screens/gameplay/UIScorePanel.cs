@@ -67,7 +67,6 @@ public sealed class UIScorePanel : Node
             Size = new Vec2(240, 44),
             Align = TextAlign.Right,
             ShrinkToFit = true,
-            Alpha = 0.65f,
         });
         bestScoreText = body.Add(new LabelNode("BestScoreText", "0", 38)
         {

@@ -136,8 +136,8 @@ public sealed class UIUndoButton : Node
         int count = rm.Undo.Count;
         bool enabled = count > 0 && HasEarlierBoard();
         button.Interactable = enabled;
+        // Only the arrow dims: the count of undos left stays readable while none can be used.
         icon.Alpha = enabled ? 1f : DimAlpha;
-        stepPanel.Alpha = enabled ? 1f : DimAlpha;
 
         if (count <= 0)
         {
