@@ -21,6 +21,8 @@ public sealed unsafe class NodeRenderer : IDisposable
     private static readonly Rectangle DiscSource = new(0, 0, ShapeTextures.Size, ShapeTextures.Size);
     // A few texels from the middle of the disc: solid white at every mip level, for flat fills.
     private static readonly Rectangle SolidSource = new(ShapeTextures.Size / 2f - 2, ShapeTextures.Size / 2f - 2, 4, 4);
+    // A thin row through the disc's middle: its alpha across is the disc's edge profile.
+    private static readonly Rectangle StripSource = new(0, ShapeTextures.Size / 2f - 2, ShapeTextures.Size, 4);
 
     private readonly LabelFont font;
     private readonly ImageCache images = new();
@@ -34,6 +36,7 @@ public sealed unsafe class NodeRenderer : IDisposable
     private readonly ScissorRect[] clips = new ScissorRect[MaxClipDepth + 1];
     private int clipDepth;
     private const int MaxClipDepth = 16;
+    private ScissorRect window;
     private float scissorPerUnit = 1f;
     private Vector2 scissorOrigin;
 
@@ -58,6 +61,7 @@ public sealed unsafe class NodeRenderer : IDisposable
         scissorPerUnit = scissor.PerUnit;
         scissorOrigin = new Vector2(scissor.OriginX, scissor.OriginY);
         clips[0] = scissor.Outer;
+        window = scissor.Window;
         clipDepth = 0;
         images.BeginFrame();
         if (!root.Active) return;
@@ -70,8 +74,9 @@ public sealed unsafe class NodeRenderer : IDisposable
     {
         if (alpha <= 0f) return;
         if (node is ButtonNode { Pressed: true }) t = t.Then(Vec2.Zero, 0f, new Vec2(PressedScale, PressedScale));
+        bool bled = node.Bleed && PushBleed();
         bool clipped = node.Clip is Rect clip && PushClip(clip, t);
-        if (clipped && clips[clipDepth].IsEmpty) { PopClip(); return; }
+        if (clipped && clips[clipDepth].IsEmpty) { PopClip(); if (bled) PopClip(); return; }
         DrawSelf(node, t, alpha);
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)
@@ -81,6 +86,17 @@ public sealed unsafe class NodeRenderer : IDisposable
             DrawNode(c, t.Then(c.LocalOffset, c.Rotation, c.Scale), alpha * c.Alpha);
         }
         if (clipped) PopClip();
+        if (bled) PopClip();
+    }
+
+    // A bleeding node leaves the canvas's scissor for the whole window; node clips around it still hold.
+    private bool PushBleed()
+    {
+        if (clipDepth >= MaxClipDepth) return false;
+        var next = clipDepth == 0 ? window : clips[clipDepth];
+        clips[++clipDepth] = next;
+        Apply(next);
+        return true;
     }
 
     /// <summary>Narrows the scissor to the clip's bounds on screen (intersected with the one in force).</summary>
@@ -316,11 +332,20 @@ public sealed unsafe class NodeRenderer : IDisposable
         if (pts.Count == 0) return;
         float width = line.Width * (t.ScaleX + t.ScaleY) / 2f;
         if (width <= 0f) return;
+        // Each segment is a strip cut across the disc texture, so its sides fade over the same
+        // pixels as the round joins: no hard, stepped edges beside soft joins at any size.
         var prev = ToVector(t.Apply(pts[0]));
         for (int i = 1; i < pts.Count; i++)
         {
             var p = ToVector(t.Apply(pts[i]));
-            Raylib.DrawLineEx(prev, p, width, color);
+            var d = p - prev;
+            float length = d.Length();
+            if (length > 0f)
+            {
+                float angle = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI) - 90f;
+                Raylib.DrawTexturePro(disc, StripSource, new Rectangle(prev.X, prev.Y, width, length),
+                    new Vector2(width / 2f, 0f), angle, color);
+            }
             prev = p;
         }
         // Discs at every point make the round joins and caps.

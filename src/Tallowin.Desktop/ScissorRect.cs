@@ -25,5 +25,8 @@ public readonly record struct ScissorRect(int X, int Y, int W, int H, bool IsUnb
     }
 }
 
-/// <summary>How the renderer maps canvas units to scissor units, and the scissor around the whole drawing.</summary>
-public readonly record struct ScissorFrame(float PerUnit, float OriginX, float OriginY, ScissorRect Outer);
+/// <summary>
+/// How the renderer maps canvas units to scissor units, the scissor around the whole drawing (the
+/// canvas), and the whole window, which bleeding nodes may cover.
+/// </summary>
+public readonly record struct ScissorFrame(float PerUnit, float OriginX, float OriginY, ScissorRect Outer, ScissorRect Window);

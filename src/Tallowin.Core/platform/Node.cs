@@ -34,6 +34,9 @@ public class Node
     /// </summary>
     public Rect? Clip { get; set; }
 
+    /// <summary>Drawn past the canvas into the window's letterbox bars too (a dimmer over everything).</summary>
+    public bool Bleed { get; set; }
+
     /// <summary>Raised when the node becomes shown in the hierarchy, and when it stops being so.</summary>
     public event Action? Activated;
     public event Action? Deactivated;
