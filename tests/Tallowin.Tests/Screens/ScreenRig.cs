@@ -51,6 +51,7 @@ public sealed class ScreenRig : IDisposable
             Videos = videos,
             TempFolder = tempFolder ?? Path.Combine(Path.GetTempPath(), "tallowin-tests-unused"),
             StartMode = mode,
+            Audio = Audio,
         });
         if (standIns) Screens = new StandInScreens(this);
     }
@@ -59,6 +60,7 @@ public sealed class ScreenRig : IDisposable
     public NullSystemShell Shell { get; } = new();
     public FakeDevice Device { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
+    public Tallowin.Tests.Services.RecordingAudioBackend Audio { get; } = new();
     public TallowinGame Game { get; }
     public StandInScreens? Screens { get; }
     public Engine Engine => Game.Engine;

@@ -35,6 +35,7 @@ public sealed class UIMenu : UIWindow
     /// <summary>How far above its place the saved-run banner waits.</summary>
     public const float BannerTravel = 360f;
     private const float BannerY = 250f;
+    private const float RoundButtonPitch = 250f;
 
     private static readonly long[] LogoNumbers = { 2, 4, 8, 16, 32 };
 
@@ -147,11 +148,12 @@ public sealed class UIMenu : UIWindow
         GameModesButton.Position = new Vec2(0, 1275);
         GameModesButton.Click += ClickGameModes;
 
-        LeaderboardsButton = AddRoundButton("LeaderboardsButton", "STextLeaderboards", MenuLook.Purple, -270);
+        // Four round buttons share the row, each caption in its own quarter.
+        LeaderboardsButton = AddRoundButton("LeaderboardsButton", "STextLeaderboards", MenuLook.Purple, -RoundButtonPitch * 1.5f);
         LeaderboardsButton.Add(MenuIcons.Podium(90, Rgba.White));
         LeaderboardsButton.Click += ShowLeaderboard;
 
-        rewardedBtn = AddRoundButton("RewardedButton", "STextFreeStars", PopupKit.Gold, 0);
+        rewardedBtn = AddRoundButton("RewardedButton", "STextFreeStars", PopupKit.Gold, -RoundButtonPitch * 0.5f);
         rewardedIcon = rewardedBtn.Add(PopupKit.Star(84, "RewardedStar"));
         rewardedIcon.Color = Rgba.White;
         rewardedIcon.Position = new Vec2(0, -14);
@@ -160,9 +162,17 @@ public sealed class UIMenu : UIWindow
         videoBadge.Add(MenuIcons.PlaySign(40, PopupKit.Coral)).Position = new Vec2(3, 0);
         rewardedBtn.Click += ClickRewardedAd;
 
-        AchievementsButton = AddRoundButton("AchievementsButton", "STextAchievements", PopupKit.Coral, 270);
+        AchievementsButton = AddRoundButton("AchievementsButton", "STextAchievements", PopupKit.Coral, RoundButtonPitch * 0.5f);
         AchievementsButton.Add(MenuIcons.Trophy(104, Rgba.White, PopupKit.Coral));
         AchievementsButton.Click += ShowAchievements;
+
+        MoreGamesButton = AddRoundButton("MoreGamesButton", "STextMoreGames", PopupKit.Blue, RoundButtonPitch * 1.5f);
+        MoreGamesButton.Add(MenuIcons.MiniBoard(84, 2, Rgba.White));
+        MoreGamesButton.Click += () =>
+        {
+            soundManager.PlaySound(SoundManager.UIClick);
+            uiContoller.OnMoreAppsButtonClicked();
+        };
     }
 
     public ButtonNode SettingsButton { get; }
@@ -171,6 +181,7 @@ public sealed class UIMenu : UIWindow
     public ButtonNode GameModesButton { get; }
     public ButtonNode LeaderboardsButton { get; }
     public ButtonNode AchievementsButton { get; }
+    public ButtonNode MoreGamesButton { get; }
     public ButtonNode RewardedButton => rewardedBtn;
     public ShapeNode BestCellPanel => bestCellPanel;
     public DotPicture BestNumItem => bestNumItem;
@@ -209,7 +220,7 @@ public sealed class UIMenu : UIWindow
             Color = PopupKit.Ink,
             Anchor = new Vec2(0.5f, 0),
             Position = new Vec2(x, 1690),
-            Size = new Vec2(250, 100),
+            Size = new Vec2(RoundButtonPitch - 12, 100),
             Wrap = true,
             ShrinkToFit = true,
         });

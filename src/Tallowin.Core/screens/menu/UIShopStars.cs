@@ -71,6 +71,7 @@ public sealed class UIShopStars : UIPopup
         {
             if (!watched) return;
             rm.Stars += RewardStars;
+            soundManager.PlaySound(SoundManager.OpenPack);
             analytics.TrackRVComplete(Placement);
         });
     }
