@@ -59,10 +59,11 @@ public sealed class UIUndoButton : Node
         BuildArrow(arc.Points, head.Points);
 
         stepPanel = button.Add(new Node("StepPanel"));
+        // The count sits right of the arrow with a clear gap; long texts ("3 в запасе") shrink into it.
         countUndoStepText = stepPanel.Add(new LabelNode("CountUndoStepText", "", 40)
         {
-            Position = new Vec2(30, 2),
-            Size = new Vec2(165, 60),
+            Position = new Vec2(40, 2),
+            Size = new Vec2(150, 60),
             ShrinkToFit = true,
         });
         timePanel = button.Add(new Node("TimePanel") { Active = false });

@@ -156,8 +156,8 @@ public sealed class UIMenu : UIWindow
         rewardedBtn = AddRoundButton("RewardedButton", "STextFreeStars", PopupKit.Gold, -RoundButtonPitch * 0.5f);
         rewardedIcon = rewardedBtn.Add(PopupKit.Star(84, "RewardedStar"));
         rewardedIcon.Color = Rgba.White;
-        rewardedIcon.Position = new Vec2(0, -14);
-        rewardedBtn.Add(new LabelNode("Amount", "+" + RewardStars.ToString(CultureInfo.InvariantCulture), 40) { Color = Rgba.White, Position = new Vec2(0, 50), Size = new Vec2(120, 46) });
+        rewardedIcon.Position = new Vec2(0, -22);
+        rewardedBtn.Add(new LabelNode("Amount", "+" + RewardStars.ToString(CultureInfo.InvariantCulture), 40) { Color = Rgba.White, Position = new Vec2(0, 52), Size = new Vec2(120, 46) });
         var videoBadge = rewardedBtn.Add(new ShapeNode("VideoBadge") { Kind = ShapeKind.Circle, Size = new Vec2(62, 62), Color = Rgba.White, Position = new Vec2(62, -62), ShadowOffset = 3 });
         videoBadge.Add(MenuIcons.PlaySign(40, PopupKit.Coral)).Position = new Vec2(3, 0);
         rewardedBtn.Click += ClickRewardedAd;
