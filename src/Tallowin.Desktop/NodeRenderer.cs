@@ -290,8 +290,37 @@ public sealed unsafe class NodeRenderer : IDisposable
         (MathF.Round(pixelOrigin.X + p.X * pixelsPerUnit) - pixelOrigin.X) / pixelsPerUnit,
         (MathF.Round(pixelOrigin.Y + p.Y * pixelsPerUnit) - pixelOrigin.Y) / pixelsPerUnit);
 
-    /// <summary>The label's lines, rebuilt only when its text, size or layout settings change.</summary>
+    /// <summary>
+    /// The label's lines as drawn: its own fit, or, in a size group, laid out at the smallest size any
+    /// member of the group needs. Rebuilt only when a text, size or layout setting changes.
+    /// </summary>
     public TextLayoutResult Layout(LabelNode label)
+    {
+        var own = OwnLayout(label);
+        if (label.SizeGroup is not { } group) return own;
+        float size = own.FontSize;
+        var members = group.Members;
+        for (int i = 0; i < members.Count; i++)
+        {
+            var m = members[i];
+            if (m == label || m.DisplayText.Length == 0) continue;
+            size = MathF.Min(size, OwnLayout(m).FontSize / m.FontSize * label.FontSize);
+        }
+        if (size >= own.FontSize - 0.01f) return own;
+        var cache = labels.GetValue(label, static _ => new LabelCache());
+        if (cache.Grouped == null || cache.GroupedFrom != own || MathF.Abs(cache.GroupedSize - size) > 0.01f)
+        {
+            var layout = TextLayout.Compute(label.DisplayText, size, label.LineSpacing, label.Size, label.Wrap, false, font.Measure);
+            var lines = layout.Lines;
+            for (int i = 0; i < lines.Length; i++) lines[i] = font.Printable(lines[i]);
+            cache.Grouped = layout;
+            cache.GroupedFrom = own;
+            cache.GroupedSize = size;
+        }
+        return cache.Grouped;
+    }
+
+    private TextLayoutResult OwnLayout(LabelNode label)
     {
         if (!labels.TryGetValue(label, out var cache))
         {
@@ -381,5 +410,7 @@ public sealed unsafe class NodeRenderer : IDisposable
         public Vec2 Size;
         public bool Wrap, Shrink;
         public float LineSpacing;
+        public TextLayoutResult? Grouped, GroupedFrom;
+        public float GroupedSize;
     }
 }

@@ -110,6 +110,42 @@ public class LabelFitTests
         }
         Assert.True(bad.Count == 0, string.Join("\n", bad));
     }
+    // The share of its asked size a label is drawn at: its own fit, or its size group's smallest.
+    private static float DrawnShare(LabelNode l)
+    {
+        float share = Lay(l).FontSize / l.FontSize;
+        if (l.SizeGroup is { } g)
+            foreach (var m in g.Members)
+                if (m.DisplayText.Length > 0) share = MathF.Min(share, Lay(m).FontSize / m.FontSize);
+        return share;
+    }
+
+    private static Node? CardOf(Node n)
+    {
+        for (var p = n.Parent; p != null; p = p.Parent) if (p.Name == "Card") return p;
+        return null;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Texts_that_sit_together_end_at_one_size(string lang, string screen)
+    {
+        var (rig, root) = ShowScreen(lang, screen);
+        using var _ = rig;
+        // Alike labels (same size asked, same box) in one row or one column of the same card sit together.
+        var alike = Shown(root).Where(l => l.ShrinkToFit).ToList();
+        var rows = alike.GroupBy(l => (CardOf(l), l.FontSize, l.Size, MathF.Round(l.WorldPosition.y), 0f));
+        var columns = alike.GroupBy(l => (CardOf(l), l.FontSize, l.Size, 0f, MathF.Round(l.WorldPosition.x)));
+        var bad = new List<string>();
+        foreach (var set in rows.Concat(columns).Where(g => g.Count() > 1))
+        {
+            var shares = set.Select(l => (l, share: DrawnShare(l))).ToList();
+            float lo = shares.Min(x => x.share), hi = shares.Max(x => x.share);
+            if (hi - lo > 0.03f)
+                bad.Add(string.Join(", ", shares.Select(x => $"{x.l.Name} \"{x.l.DisplayText.Replace('\n', ' ')}\" {x.share:P0}")));
+        }
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+    }
 }
 
 /// <summary>Where laid-out text actually lies, beside the buttons and icons around it.</summary>

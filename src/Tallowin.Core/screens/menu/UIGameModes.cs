@@ -8,6 +8,10 @@ namespace Tallowin.Screens;
 /// <summary>The mode picker: a cell for every mode but the challenges, and a way back.</summary>
 public sealed class UIGameModes : UIWindow
 {
+    /// <summary>The cells' titles, and their descriptions, each share one size down the column.</summary>
+    public TextSizeGroup TitleSizes { get; } = new();
+    public TextSizeGroup DescriptionSizes { get; } = new();
+
     /// <summary>The modes with cells, in the order shown.</summary>
     public static readonly GameMode[] Modes =
     {

@@ -36,6 +36,8 @@ public sealed class UIMenu : UIWindow
     public const float BannerTravel = 360f;
     private const float BannerY = 250f;
     private const float RoundButtonPitch = 250f;
+    // The round buttons' captions sit in one row: one shrinks, all shrink.
+    private readonly TextSizeGroup captionSizes = new();
 
     private static readonly long[] LogoNumbers = { 2, 4, 8, 16, 32 };
 
@@ -215,7 +217,7 @@ public sealed class UIMenu : UIWindow
             DisabledColor = PopupKit.DisabledButton,
             ShadowOffset = 8,
         });
-        Add(new LabelNode(captionName, "", 38)
+        Add(captionSizes.Add(new LabelNode(captionName, "", 38)
         {
             Color = PopupKit.Ink,
             Anchor = new Vec2(0.5f, 0),
@@ -223,7 +225,7 @@ public sealed class UIMenu : UIWindow
             Size = new Vec2(RoundButtonPitch - 12, 100),
             Wrap = true,
             ShrinkToFit = true,
-        });
+        }));
         return button;
     }
 
