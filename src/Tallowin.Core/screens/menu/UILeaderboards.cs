@@ -21,6 +21,17 @@ public sealed class UILeaderboards : OverlayPanel
     public UILeaderboards(TweenManager tweens, LocalSocialService social)
         : base("Leaderboards", tweens, new Vec2(920, 1340), "Leaderboards") => this.social = social;
 
+    /// <summary>Whether each row shows the score mark (true) or the best-dot mark (false), board by board.</summary>
+    public IReadOnlyList<bool> ShowsScoreMark
+    {
+        get
+        {
+            var list = new List<bool>();
+            for (int i = 0; i < rows.Count; i++) list.Add(scoreMarks[i].Active);
+            return list;
+        }
+    }
+
     /// <summary>The value texts as shown, board by board.</summary>
     public IReadOnlyList<string> ShownValues
     {

@@ -222,7 +222,7 @@ public sealed class UIMenu : UIWindow
             Color = PopupKit.Ink,
             Anchor = new Vec2(0.5f, 0),
             Position = new Vec2(x, 1690),
-            Size = new Vec2(RoundButtonPitch - 12, 100),
+            Size = new Vec2(RoundButtonPitch - 30, 100),
             Wrap = true,
             ShrinkToFit = true,
         }));
