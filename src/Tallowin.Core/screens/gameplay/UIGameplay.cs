@@ -94,7 +94,7 @@ public sealed class UIGameplay : Node
         NextItemPanel = Add(new NextItemPanel(engine, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 455) });
         PowerUpPanel = Add(new UIPowerUpPanel(engine, rm));
         ScorePanel = Add(new UIScorePanel(engine, rm, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 240) });
-        Undo = Add(new UIUndoButton(engine, rm) { Anchor = new Vec2(0, 0), Position = new Vec2(290, 105) });
+        Undo = Add(new UIUndoButton(engine, rm) { Anchor = new Vec2(0, 0), Position = new Vec2(310, 105) });
     }
 
     public ButtonNode StarsPanel { get; }

@@ -40,7 +40,8 @@ public sealed class UIUndoButton : Node
     {
         this.engine = engine;
         this.rm = rm;
-        Size = new Vec2(260, 100);
+        // Wide enough for the longest count ("3 в запасе") beside the arrow at a readable size.
+        Size = new Vec2(300, 100);
         body = Add(new Node("Body"));
         button = body.Add(new ButtonNode("UndoButton")
         {
@@ -53,7 +54,7 @@ public sealed class UIUndoButton : Node
         });
         button.Click += ClickUndoStep;
 
-        icon = button.Add(new Node("Icon") { Position = new Vec2(-80, 0) });
+        icon = button.Add(new Node("Icon") { Position = new Vec2(-100, 0) });
         var arc = icon.Add(new LineNode("Arc") { Width = 7 });
         var head = icon.Add(new LineNode("Head") { Width = 7 });
         BuildArrow(arc.Points, head.Points);
@@ -62,15 +63,15 @@ public sealed class UIUndoButton : Node
         // The count sits right of the arrow with a clear gap; long texts ("3 в запасе") shrink into it.
         countUndoStepText = stepPanel.Add(new LabelNode("CountUndoStepText", "", 40)
         {
-            Position = new Vec2(40, 2),
-            Size = new Vec2(150, 60),
+            Position = new Vec2(38, 2),
+            Size = new Vec2(196, 60),
             ShrinkToFit = true,
         });
         timePanel = button.Add(new Node("TimePanel") { Active = false });
         timeValue = timePanel.Add(new LabelNode("TimeValue", "", 40)
         {
-            Position = new Vec2(30, 2),
-            Size = new Vec2(165, 60),
+            Position = new Vec2(38, 2),
+            Size = new Vec2(196, 60),
             ShrinkToFit = true,
         });
         uiNodes = new Node[] { arc, head, countUndoStepText, timeValue };
