@@ -131,8 +131,9 @@ public sealed class TallowinGame : IDisposable
             Skins.RegisterUINode(node);
         foreach (var label in Gameplay.CountMovesPanel.Children) Skins.RegisterUINode(label);
         Skins.UndoButton = Gameplay.Undo.Button;
-        foreach (var node in Gameplay.Undo.UINodes) Skins.RegisterUINode(node);
+        foreach (var node in Gameplay.Undo.UINodes) Skins.RegisterUndoInkNode(node);
         foreach (var node in Gameplay.ScorePanel.UINodes) Skins.RegisterUINode(node);
+        foreach (var node in Gameplay.NextItemPanel.UINodes) Skins.RegisterUINode(node);
         Skins.Apply();
         BuildScreens();
         Localization.Collect(root);

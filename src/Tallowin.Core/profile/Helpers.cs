@@ -65,6 +65,9 @@ public static class Helpers
         return n <= 9 ? "0" + n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>A score, a count or a record as every screen writes it: plain digits, no grouping ("1080").</summary>
+    public static string FormatScore(long value) => value.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>A dot number as written on dots and panels: 512, 16K, 1M, 2B.</summary>
     public static string FormatGameNumber(long number) => Tallowin.Board.DotNumbers.Format(number);
 

@@ -78,6 +78,10 @@ public class ScoreTests
         h.Profile.CurrentScore = 100;
         h.Drag(chain);
         Assert.True(100 + points == h.Profile.CurrentScore, what);
+        // The figure counts up from the old total and lands on the new one.
+        var counting = long.Parse(h.ScorePanel().CurrentScoreShown);
+        Assert.InRange(counting, 100, 100 + points - 1);
+        h.Advance(UIScorePanel.CountUpDuration);
         Assert.Equal((100 + points).ToString(), h.ScorePanel().CurrentScoreShown);
         Assert.Equal((100 + points).ToString(), h.Store.GetString("m5x5_score"));
     }

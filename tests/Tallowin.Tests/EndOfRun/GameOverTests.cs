@@ -170,7 +170,7 @@ public class GameOverTests
         Assert.Equal("64", NumberOn(r.GameOver.LastNumberPicture));
         Assert.Equal(bestShown, NumberOn(r.GameOver.BestNumberPicture));
         var color = r.Profile.Skins.DefaultSkin.GetTemplateItem(64).MainColor;
-        Assert.Equal(color, ((ShapeNode)r.GameOver.LastNumberPicture!.Children[0]).Color);
+        Assert.Equal(color, ((DotPicture)r.GameOver.LastNumberPicture!).MainRenderer.Color);
 
         // Opened again, the pictures are rebuilt, not piled up.
         r.Click(r.GameOver.RestartButton);

@@ -54,6 +54,7 @@ public sealed class ScreenRig : IDisposable
             StartMode = mode,
             Capture = capture ?? new PngOnlyCapture(),
             WallClock = Clock,
+            Audio = Audio,
         });
         if (standIns) Screens = new StandInScreens(this);
     }
@@ -63,6 +64,7 @@ public sealed class ScreenRig : IDisposable
     public NullSystemShell Shell { get; } = new();
     public FakeDevice Device { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
+    public Tallowin.Tests.Services.RecordingAudioBackend Audio { get; } = new();
     public TallowinGame Game { get; }
     public StandInScreens? Screens { get; }
     public Engine Engine => Game.Engine;

@@ -96,7 +96,7 @@ public sealed class UIGameplay : Node
         NextItemPanel = Add(new NextItemPanel(engine, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 455) });
         PowerUpPanel = Add(new UIPowerUpPanel(engine, rm));
         ScorePanel = Add(new UIScorePanel(engine, rm, lang, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 240) });
-        Undo = Add(new UIUndoButton(engine, rm, lang) { Anchor = new Vec2(0, 0), Position = new Vec2(290, 105) });
+        Undo = Add(new UIUndoButton(engine, rm, lang) { Anchor = new Vec2(0, 0), Position = new Vec2(310, 105) });
 
         rm.StarsValue.Bind(this, ShowStars);
         rm.TimerValue.Bind(this, Rm_OnUpdateTimerCountdownMode);

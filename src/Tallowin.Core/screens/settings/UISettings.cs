@@ -95,6 +95,10 @@ public sealed class UISettings : UIPopup
         AchievementsButton = card.Add(PopupKit.Button("AchievementsButton", "STextAchievements", "", PopupKit.Coral, 390, 130));
         AchievementsButton.Position = new Vec2(205, top + 860);
         AchievementsButton.Click += ShowAchievements;
+        // Side by side, the two captions share one size.
+        var serviceCaptions = new TextSizeGroup();
+        serviceCaptions.Add(PopupKit.Caption(LeaderboardsButton));
+        serviceCaptions.Add(PopupKit.Caption(AchievementsButton));
 
         privacySettingsButton = card.Add(MenuLook.Link("PrivacySettingsButton", "STextPrivacySettings", RowWidth, 120));
         privacySettingsButton.Position = new Vec2(0, top + 1010);
