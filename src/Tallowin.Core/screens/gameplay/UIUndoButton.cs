@@ -144,7 +144,6 @@ public sealed class UIUndoButton : Node
         button.Interactable = enabled;
         // Only the arrow dims: the count of undos left stays readable while none can be used.
         icon.Alpha = enabled ? 1f : DimAlpha;
-        stepPanel.Alpha = enabled ? 1f : DimAlpha;
         badge.Show(rm.Undo);
     }
 
