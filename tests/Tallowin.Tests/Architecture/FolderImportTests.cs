@@ -10,6 +10,8 @@ public sealed class FolderImportTests
 {
     private static readonly Regex NamespaceLine = new(@"^\s*namespace\s+(Tallowin(?:\.[A-Za-z]+)*)\s*[;{]", RegexOptions.Multiline);
     private static readonly Regex UsingLine = new(@"^\s*(?:global\s+)?using\s+(?:static\s+)?(?:[A-Za-z]+\s*=\s*)?(Tallowin(?:\.[A-Za-z]+)+)", RegexOptions.Multiline);
+    // Names in comments are not imports.
+    private static readonly Regex LineComment = new(@"//.*$", RegexOptions.Multiline);
     private static readonly Regex QualifiedName = new(@"(?<![\w.])Tallowin\.([A-Z][A-Za-z]+)(?:\.([A-Z][A-Za-z]+))?\.", RegexOptions.Multiline);
 
     [Fact]
@@ -55,7 +57,7 @@ public sealed class FolderImportTests
             if (from.Length == 0) continue; // the composition root may use every folder
             if (!edges.TryGetValue(from, out var targets)) edges[from] = targets = new HashSet<string>();
             foreach (Match m in UsingLine.Matches(text)) Add(targets, from, Group(m.Groups[1].Value));
-            foreach (Match m in QualifiedName.Matches(text))
+            foreach (Match m in QualifiedName.Matches(LineComment.Replace(text, "")))
             {
                 var name = "Tallowin." + m.Groups[1].Value;
                 // Tallowin.Services.Local.X names a sub-namespace; Tallowin.Board.Grid names a type.
