@@ -50,8 +50,11 @@ public sealed class JsonlAnalyticsSink : IAnalyticsService
             Directory.CreateDirectory(folder);
             var path = FilePath;
             var info = new FileInfo(path);
-            if (info.Exists && info.Length + bytes.Length > maxBytes) File.Move(path, RotatedFilePath, overwrite: true);
+            // A planted link, folder or pipe is never written through; an empty log loses nothing.
+            if (SafeFile.IsLink(path) || SafeFile.IsFolder(path) || (info.Exists && info.Length == 0)) SafeFile.Clear(path);
+            else if (info.Exists && info.Length + bytes.Length > maxBytes) File.Move(path, RotatedFilePath, overwrite: true);
             using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            SafeFile.EnsureNotLink(path, file);
             file.Write(bytes);
         }
         catch (Exception e)

@@ -25,7 +25,7 @@ public class SaveFolderAttackTests
         return victim;
     }
 
-    public static TheoryData<string> PlantedLinks => new() { "tallowin.lock", "settings.json.tmp", "tallowin.log", "settings.key", "settings.key.tmp" };
+    public static TheoryData<string> PlantedLinks => new() { "tallowin.lock", "settings.json.tmp", "tallowin.log", "settings.key", "settings.key.tmp", "analytics.jsonl" };
 
     [Theory]
     [MemberData(nameof(PlantedLinks))]
@@ -49,6 +49,7 @@ public class SaveFolderAttackTests
             var key = KeyFile.LoadOrCreate(folder.Path);
             new EncryptedSettingsStore(store, key).SetInt("StarsENC", 12);
             store.Save();
+            new Tallowin.Services.JsonlAnalyticsSink(folder.Path, TimeProvider.System).LogEvent(0, "an_event", new Dictionary<string, object>(), false);
         }
 
         Assert.Equal(VictimText, File.ReadAllText(victim));
