@@ -214,6 +214,8 @@ public sealed partial class GameManager
         StopCountdown();
         rm.GameEnvironment.Load(rm.CurrentGameMode, Prefix);
         LoadBoard();
+        // A stored run was reported started when it began; leaving it unfinished reports its end.
+        runReportOpen = !rm.IsFinishedGame;
         OnLoadGame?.Invoke();
     }
 
