@@ -32,6 +32,8 @@ public sealed class GameOptions
     public VideoMode Videos { get; init; } = VideoMode.Never;
     /// <summary>The folder a shared screenshot is written to (made owner-only); by default a new, unguessable one under the system's.</summary>
     public string? TempFolder { get; init; }
+    /// <summary>The one wall clock: time stamps, the undo refill, absences and the log all read it.</summary>
+    public TimeProvider WallClock { get; init; } = TimeProvider.System;
 }
 
 /// <summary>The one composition root of the game: builds every part in order and wires them.</summary>
@@ -44,18 +46,16 @@ public sealed class TallowinGame : IDisposable
         var settings = options.Settings;
         var encrypted = options.Encrypted ?? settings;
 
-        LangManager.ResetInstance();
-        GameAnalytics.Reset();
         Publishing = new PublishingService { AnalyticsService = options.Analytics };
-        PublishingService.Reset(Publishing);
 
-        Profile = new ResourceManager(settings, encrypted);
+        Profile = new ResourceManager(settings, encrypted, options.WallClock);
         Profile.Start();
         if (options.StartMode is GameMode mode) Profile.CurrentGameMode = mode;
         if (options.StartSkin is int skin) Profile.Skins.CurrentSkinId = skin;
         Profile.Undo.Start(Engine.Scheduler);
 
-        Localization = new LocalizationManager(Engine.Root, settings, options.Device);
+        Lang = new LangManager();
+        Localization = new LocalizationManager(Engine.Root, settings, options.Device, Lang);
         Sound = new SoundManager(settings, options.Audio, Publishing);
         Sound.Start();
         Analytics = new GameAnalytics(settings, Engine.Scheduler, Publishing, () => Profile.CurrentGameMode);
@@ -64,8 +64,8 @@ public sealed class TallowinGame : IDisposable
         {
             BestDot5x5 = () => Profile.GetBestCellNum(GameMode.m5x5),
             AddStars = stars => Profile.Stars += stars,
-            Now = Helpers.GetCurrentUnixTimestamp,
-        }, LangManager.Instance);
+            Now = () => Helpers.GetCurrentUnixTimestamp(options.WallClock),
+        }, Lang);
         Missions.MissionStarted += Analytics.TrackMissionStart;
         Missions.MissionCompleted += Analytics.TrackMissionComplete;
         Missions.Start();
@@ -95,6 +95,7 @@ public sealed class TallowinGame : IDisposable
     public Engine Engine { get; }
     public PublishingService Publishing { get; }
     public ResourceManager Profile { get; }
+    public LangManager Lang { get; }
     public LocalizationManager Localization { get; }
     public SoundManager Sound { get; }
     public GameAnalytics Analytics { get; }
@@ -129,7 +130,7 @@ public sealed class TallowinGame : IDisposable
         Scene.GameplayRoot.Add(Scene.Board);
         Scene.GameplayRoot.Add(Scene.HintSystem);
         Scene.GameplayRoot.Add(Scene.TutorialBoard);
-        Gameplay = new UIGameplay(Engine, Profile, () => Look);
+        Gameplay = new UIGameplay(Engine, Profile, Lang, () => Look);
         Scene.GameplayRoot.Add(Scene.GameplayUI);
         Scene.GameplayUI.Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
         Scene.GameplayUI.Add(Gameplay);
@@ -141,8 +142,9 @@ public sealed class TallowinGame : IDisposable
             Skins.RegisterUINode(node);
         foreach (var label in Gameplay.CountMovesPanel.Children) Skins.RegisterUINode(label);
         Skins.UndoButton = Gameplay.Undo.Button;
-        foreach (var node in Gameplay.Undo.UINodes) Skins.RegisterUINode(node);
+        foreach (var node in Gameplay.Undo.UINodes) Skins.RegisterUndoInkNode(node);
         foreach (var node in Gameplay.ScorePanel.UINodes) Skins.RegisterUINode(node);
+        foreach (var node in Gameplay.NextItemPanel.UINodes) Skins.RegisterUINode(node);
         Skins.Apply();
         BuildScreens();
         Localization.Collect(root);
@@ -162,6 +164,8 @@ public sealed class TallowinGame : IDisposable
             Shell = Options.Shell,
             Device = Options.Device,
             Capture = Options.Capture,
+            WallClock = Options.WallClock,
+            Lang = Lang,
             // Not a fixed name under the shared temporary folder: anyone could make that first.
             TempFolder = Options.TempFolder ?? Path.Combine(Path.GetTempPath(), "tallowin-" + Guid.NewGuid().ToString("N")),
         }));
@@ -170,10 +174,10 @@ public sealed class TallowinGame : IDisposable
         UI.Register(new UIGameOver(Engine, UI, Session, Publishing, Analytics));
         UI.Register(new UIPause(UI, Session, Analytics, Sound));
         UI.Register(new UIRateUs(UI, Profile, Options.Shell));
-        Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos));
+        Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos, Lang));
         Publishing.Start(Sdk);
         GameServices = new GameServicesIntegration(Publishing, Profile);
-        GameServicesIntegration.Reset(GameServices);
+        Session.GameServices = GameServices;
         MenuScreens.Register(new MenuContext
         {
             Engine = Engine, UI = UI, GameManager = Session, Sound = Sound, Analytics = Analytics, Publishing = Publishing,
@@ -282,7 +286,7 @@ public sealed class TallowinGame : IDisposable
 
     private void ReportAchievedNumber(long number)
     {
-        if (Session.Rules.ReportsAchievements) GameServicesIntegration.Instance?.ReportNumber(number, Profile.CurrentGameMode);
+        if (Session.Rules.ReportsAchievements) GameServices?.ReportNumber(number, Profile.CurrentGameMode);
     }
 
     /// <summary>One frame of the whole game.</summary>
@@ -358,7 +362,7 @@ public sealed class TallowinGame : IDisposable
     public void Dispose()
     {
         Publishing.Destroy();
-        if (GameServicesIntegration.Instance == GameServices) GameServicesIntegration.Reset(null);
+        Analytics.Destroy();
         Sound.Dispose();
         Localization.Dispose();
     }

@@ -89,7 +89,7 @@ public sealed partial class GameManager
         FinishedReport();
         isGameOver = true;
         rm.IsFinishedGame = true;
-        Tallowin.Services.GameServicesIntegration.Instance?.ReportScore();
+        GameServices?.ReportScore();
         SetGameState(State.GameOver);
     }
 

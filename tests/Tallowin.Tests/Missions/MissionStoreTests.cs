@@ -19,7 +19,7 @@ public sealed class MissionStoreTests
             BestDot5x5 = () => best,
             AddStars = stars.Add,
             Now = () => 5000,
-        }, LangManager.Instance);
+        }, new LangManager());
         manager.Start();
         return (manager, store, stars);
     }
