@@ -8,9 +8,11 @@ namespace Tallowin.Screens;
 public sealed class UISkinCell : ShapeNode
 {
     public const float Width = 480f;
-    public const float Height = 430f;
+    public const float Height = 460f;
     public const float DotDiameter = 104f;
-    private const float PreviewScale = 3.1f;
+    private const float PreviewScaleX = 3.1f;
+    private const float PreviewScaleY = 2.5f;
+    private const float PreviewLift = 75f;
     private static readonly long[] PreviewNumbers = { 2, 4, 8 };
 
     // Two dots side by side and one beneath them, about the middle of the cell.
@@ -37,24 +39,24 @@ public sealed class UISkinCell : ShapeNode
         ShadowOffset = 10;
         Color = skin.BackgroundColor;
 
-        title = Add(new LabelNode("Title", "", 50) { Position = new Vec2(0, -160), Size = new Vec2(Width - 150, 70), ShrinkToFit = true });
-        content = Add(new ShapeNode("Content") { Kind = ShapeKind.RoundedRect, Size = new Vec2(Width - 60, 230), CornerRadius = 30, Color = Rgba.Clear, Position = new Vec2(0, -10) });
+        title = Add(new LabelNode("Title", "", 50) { Position = new Vec2(0, -185), Size = new Vec2(Width - 150, 70), ShrinkToFit = true });
+        content = Add(new ShapeNode("Content") { Kind = ShapeKind.RoundedRect, Size = new Vec2(Width - 60, 230), CornerRadius = 30, Color = Rgba.Clear });
         for (int i = 0; i < dots.Length; i++)
         {
             var at = previewPositions[i];
             // The preview positions are laid out with y up; the canvas counts y down.
-            dots[i] = content.Add(new DotPicture("PreviewDot", DotDiameter) { Position = new Vec2(at.x * PreviewScale, -at.y * PreviewScale - 40f) });
+            dots[i] = content.Add(new DotPicture("PreviewDot", DotDiameter) { Position = new Vec2(at.x * PreviewScaleX, -at.y * PreviewScaleY - PreviewLift) });
         }
 
         newStiker = Add(new ShapeNode("NewStiker") { Kind = ShapeKind.RoundedRect, Size = new Vec2(120, 56), CornerRadius = 28, Color = PopupKit.Coral, Position = new Vec2(Width / 2 - 60, -Height / 2 + 24), ShadowOffset = 4, Rotation = 10f });
         newText = newStiker.Add(new LabelNode("Text", "", 34) { Color = Rgba.White, Size = new Vec2(104, 44), ShrinkToFit = true });
 
-        selected = Add(new ButtonNode("Selected") { Kind = ShapeKind.RoundedRect, Size = new Vec2(360, 96), CornerRadius = 48, NormalColor = Rgba.White.WithAlpha(0.92f), Position = new Vec2(0, 150), ShadowOffset = 4 });
+        selected = Add(new ButtonNode("Selected") { Kind = ShapeKind.RoundedRect, Size = new Vec2(360, 96), CornerRadius = 48, NormalColor = Rgba.White.WithAlpha(0.92f), Position = new Vec2(0, 165), ShadowOffset = 4 });
         selected.Add(MenuIcons.Tick(44, PopupKit.Green)).Position = new Vec2(-130, 0);
         selectedText = selected.Add(new LabelNode("Text", "", 40) { Color = PopupKit.Green, Position = new Vec2(26, 2), Size = new Vec2(250, 60), ShrinkToFit = true });
         selected.Click += () => window.OnAlreadySelectedSkin(this);
 
-        useBtn = Add(new ButtonNode("UseButton") { Kind = ShapeKind.RoundedRect, Size = new Vec2(360, 96), CornerRadius = 48, NormalColor = PopupKit.Green, Position = new Vec2(0, 150), ShadowOffset = 6 });
+        useBtn = Add(new ButtonNode("UseButton") { Kind = ShapeKind.RoundedRect, Size = new Vec2(360, 96), CornerRadius = 48, NormalColor = PopupKit.Green, Position = new Vec2(0, 165), ShadowOffset = 6 });
         useText = useBtn.Add(new LabelNode("Text", "", 42) { Color = Rgba.White, Position = new Vec2(0, 2), Size = new Vec2(300, 60), ShrinkToFit = true });
         useBtn.Click += () => window.OnSelectSkin(this);
 
