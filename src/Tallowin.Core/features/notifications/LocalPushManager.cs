@@ -207,14 +207,19 @@ public sealed class LocalPushManager
             return list;
         }
         var now = Now;
+        Dictionary<string, string>? repaired = null;
         foreach (var (cb, value) in table)
         {
             var kind = KindOf(cb);
             if (kind == null)
             {
                 Log.Warning("[LocalPushManager] unknown scheduled notification '" + cb + "' dropped");
+                repaired ??= new Dictionary<string, string>(table);
+                repaired.Remove(cb);
                 continue;
             }
+            double before = double.NaN;
+            bool sound = double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out before);
             double limit = now + kind.MaxDelay;
             if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var due) || !double.IsFinite(due) || due < 0)
             {
@@ -226,7 +231,18 @@ public sealed class LocalPushManager
                 Log.Warning("[LocalPushManager] due time of " + cb + " lies too far ahead; taken as " + kind.MaxDelay + " s from now");
                 due = limit;
             }
+            if (!sound || due != before)
+            {
+                // Stored as mended, so the time no longer slides along with every reading.
+                repaired ??= new Dictionary<string, string>(table);
+                repaired[cb] = Stamp(due);
+            }
             list.Add((kind, cb, due));
+        }
+        if (repaired != null)
+        {
+            settings.SetString(SCHEDULE_KEY, JsonTables.DictStringToJson(repaired));
+            settings.Save();
         }
         return list;
     }
