@@ -99,7 +99,7 @@ public sealed class UIMenu : UIWindow
         ShopButton.Position = new Vec2(230, 105);
         ShopButton.Add(MenuIcons.SkinDots(70, PopupKit.Coral, PopupKit.Blue, PopupKit.Gold));
         stikerNewSkins = ShopButton.Add(MenuIcons.NewSticker());
-        stikerNewSkins.Position = new Vec2(42, -48);
+        stikerNewSkins.Position = new Vec2(54, -64);
         ShopButton.Click += ClickShopButton;
         rm.Skins.CurrentSkinValue.Bind(this, _ => stikerNewSkins.Active = rm.Skins.AnyNewSkinUnused);
 
