@@ -100,7 +100,7 @@ public sealed class LocalPushManager
         var table = new Dictionary<string, string>();
         if (GiftRemainSeconds?.Invoke() is double gift && gift > MinGiftDelay)
             table[Gift.Prefix + nowText] = Stamp(now + Math.Min(gift, Gift.MaxDelay));
-        foreach (var kind in Reminders) table[kind.Prefix + nowText] = Stamp(now + ReminderDelay(kind));
+        foreach (var kind in Reminders) table[kind.Prefix + nowText] = Stamp(ReminderDue(kind));
         settings.SetString(SCHEDULE_KEY, JsonTables.DictStringToJson(table));
         settings.Save();
         nextDue = EarliestDue(table);
@@ -122,7 +122,10 @@ public sealed class LocalPushManager
     /// <summary>
     /// Seconds from now to the reminder's moment: today plus its days, at its hour of the local day.
     /// </summary>
-    public double ReminderDelay(Kind kind)
+    public double ReminderDelay(Kind kind) => ReminderDue(kind) - Now;
+
+    /// <summary>The time stamp of the reminder's moment, on the hour.</summary>
+    public double ReminderDue(Kind kind)
     {
         var utcNow = clock.GetUtcNow();
         var zone = clock.LocalTimeZone;
@@ -132,7 +135,7 @@ public sealed class LocalPushManager
         try { due = new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(target, zone), TimeSpan.Zero); }
         // A local hour that does not exist that day (the clocks went forward): an hour later is near enough.
         catch (ArgumentException) { due = new DateTimeOffset(target.AddHours(1), localNow.Offset); }
-        return (due - utcNow).TotalSeconds;
+        return (due.UtcDateTime - Epoch).TotalSeconds;
     }
 
     /// <summary>
