@@ -19,10 +19,6 @@ public sealed class DesktopNotifications : INotificationDelivery, IDisposable
     private DBusConnection? connection;
     private bool unavailable;
 
-    /// <summary>The delivery for this system: the bus on Linux, nothing elsewhere.</summary>
-    public static INotificationDelivery ForThisSystem() =>
-        OperatingSystem.IsLinux() ? new DesktopNotifications() : new NoNotificationDelivery();
-
     public void Show(string title, string message)
     {
         if (!OperatingSystem.IsLinux()) return;
