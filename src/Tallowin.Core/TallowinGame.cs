@@ -34,6 +34,8 @@ public sealed class GameOptions
     public string? TempFolder { get; init; }
     /// <summary>The one wall clock: time stamps, the undo refill, absences and the log all read it.</summary>
     public TimeProvider WallClock { get; init; } = TimeProvider.System;
+    /// <summary>Puts a due notification in front of the player while the game waits in the background; by default nothing.</summary>
+    public INotificationDelivery Notifications { get; init; } = new NoNotificationDelivery();
 }
 
 /// <summary>The one composition root of the game: builds every part in order and wires them.</summary>
@@ -88,8 +90,45 @@ public sealed class TallowinGame : IDisposable
         WireRunEvents();
         WireMissions();
         Gameplay.Bind(Session, Sound, Profile.Skins);
+        WireNotifications();
         Session.Start();
     }
+
+    /// <summary>Comeback reminders and the gift notice while the game is away; the bonus of a reminder that fell due.</summary>
+    public LocalPushManager Notifications { get; private set; } = null!;
+
+    /// <summary>The comeback bonus this launch paid, if any.</summary>
+    public ComebackBonus? LaunchBonus { get; private set; }
+
+    public const float ComebackMessageDelay = 3.6f;
+
+    private void WireNotifications()
+    {
+        Notifications = new LocalPushManager(Options.Settings, Options.WallClock, Lang.Get, Options.Notifications)
+        {
+            AddStars = n => Profile.Stars += n,
+        };
+        Notifications.Start();
+        // Paid and stored before the player is told; whatever was scheduled is over now the player is here.
+        LaunchBonus = Notifications.ClaimComeback();
+        Notifications.Cancel();
+        Engine.ApplicationPause += Notifications.OnApplicationPause;
+        Engine.Scheduler.Repeat(1f, PollNotifications, realTime: true, owner: Engine.Root);
+        if (LaunchBonus is ComebackBonus bonus)
+            Engine.Scheduler.Delay(ComebackMessageDelay, () => UI.ShowMessage(ComebackText(bonus)), realTime: true, owner: Engine.Root);
+    }
+
+    private void PollNotifications()
+    {
+        if (Engine.IsPaused) Notifications.Poll();
+    }
+
+    /// <summary>The welcome-back line for a comeback bonus, in the current language.</summary>
+    public string ComebackText(ComebackBonus bonus) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, Lang.Get("ComebackBonus" + bonus.Days + "Days"), bonus.Stars);
+
+    /// <summary>On the way out: the notifications for a player who has left.</summary>
+    public void OnExit() => Notifications.Schedule();
 
     public GameOptions Options { get; }
     public Engine Engine { get; }
@@ -188,6 +227,7 @@ public sealed class TallowinGame : IDisposable
         UI.Register(new UIMissions(Engine, UI, Missions, Publishing, Analytics, Sound, Profile.Skins));
         Gameplay.AttachMissions(new UISmallMissions(Engine, Missions, Session, () => UI.IsAlreadyLaunch, Sound), () => Missions.CurrentMission.Exists);
         if (UI.Slot(ScreenSlot.Settings) is UISettings settingsScreen) AddMissionCommands(settingsScreen.DeveloperPanel);
+        UI.Register(new UISkins(Engine, UI, Session, Sound, Analytics, GameServices));
         Gameplay.OnPause = UI.ChangeStateToPauseInGame;
         Gameplay.OnStars = UI.AnimShowShopStarsPopup;
         Gameplay.PowerUpPanel.OpenShopStars = UI.AnimShowShopStarsPopup;

@@ -127,6 +127,7 @@ namespace Tallowin.Desktop
             });
             using var audio = new RaylibAudioBackend(mute: cmd.Mute);
             var random = new RandomSource(cmd.Seed);
+            using var notifications = new DesktopNotifications();
             var game = new TallowinGame(new GameOptions
             {
                 Settings = settings,
@@ -142,6 +143,7 @@ namespace Tallowin.Desktop
                 TempFolder = Path.Combine(dataDir, "shared"),
                 StartSkin = cmd.Skin,
                 Videos = cmd.Ads, Device = new DesktopDeviceInfo { Offline = cmd.Offline },
+                Notifications = notifications,
             });
 
             game.Engine.MeasureText = host.Renderer.Font.MeasureWidth;
@@ -166,6 +168,7 @@ namespace Tallowin.Desktop
                 if (saved) return;
                 saved = true;
                 bot?.Stop();
+                game.OnExit();
                 game.Save();
                 settings.Flush();
             }

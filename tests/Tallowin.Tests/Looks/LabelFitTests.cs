@@ -29,7 +29,7 @@ public class LabelFitTests
             foreach (var screen in new[]
                      {
                          "menu", "modes", "welcome", "settings", "privacy", "forgetme", "sent", "consent", "leaderboards",
-                         "achievements", "shopstars", "shelf", "board", "pause", "gameover", "nomoremoves", "revive", "sec60",
+                         "achievements", "shopstars", "shelf", "board", "pause", "gameover", "nomoremoves", "revive", "sec60", "skins",
                      })
                 data.Add(lang, screen);
         return data;
@@ -74,6 +74,7 @@ public class LabelFitTests
                     case "achievements": m.Rig.Sdk.Social.ShowAchievements(); root = m.Rig.Sdk.Social.AchievementsScreen!; break;
                     case "shopstars": m.UI.AnimShowShopStarsPopup(); root = m.UI.Descendants().OfType<UIShopStars>().First(); break;
                     case "shelf": m.Rig.Sdk.Shelf.Open(); root = m.Rig.Sdk.Shelf; break;
+                    case "skins": m.Press(m.Menu.ShopButton); root = m.UI.Slot(ScreenSlot.Skins)!; break;
                     default: root = ScreenLayoutTests.Show(m, screen); break;
                 }
                 m.Settle();

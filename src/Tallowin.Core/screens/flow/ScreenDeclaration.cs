@@ -48,6 +48,7 @@ public sealed record ScreenDeclaration(
         ScreenSlot.PrivacyPolicyForgetMeRequestSent => UIPrivacyNoticePopup.RequestSentScreen,
         ScreenSlot.Consent => UIConsentFormPopup.Screen,
         ScreenSlot.Missions => UIMissions.Screen,
+        ScreenSlot.Skins => UISkins.Screen,
         _ => throw new ArgumentOutOfRangeException(nameof(slot)),
     };
 }

@@ -20,6 +20,7 @@ public enum ScreenSlot
     PrivacyPolicyForgetMeRequestSent,
     Consent,
     Missions,
+    Skins,
 }
 
 /// <summary>What the controller asks of the revive popup (the back key declines the offer).</summary>

@@ -174,6 +174,11 @@ public sealed partial class UIController : Node
                 WindowOff(ScreenSlot.Menu);
                 WindowOff(ScreenSlot.GameModes);
                 break;
+            case State.SkinsShop:
+                // The pause popup would otherwise stay on top of the window; back from here goes to the board.
+                PopupOff(ScreenSlot.Pause);
+                if (Slot(ScreenSlot.Skins) is { Active: false }) WindowOn(ScreenSlot.Skins);
+                break;
             case State.Tutorial:
                 PopupOff(ScreenSlot.Pause);
                 Hide(ScreenSlot.GameOver);
@@ -182,6 +187,7 @@ public sealed partial class UIController : Node
                 break;
             case State.GameOver:
                 Hide(ScreenSlot.NoMoreMoves);
+                WindowOff(ScreenSlot.Skins);
                 ShowUnlessUp(ScreenSlot.GameOver);
                 Hide(ScreenSlot.Settings);
                 HideOwnBackground(ScreenSlot.Missions);
@@ -198,6 +204,7 @@ public sealed partial class UIController : Node
             case State.Pause:
                 ShowUnlessUp(ScreenSlot.Pause);
                 Hide(ScreenSlot.Settings);
+                WindowOff(ScreenSlot.Skins);
                 break;
             case State.Settings:
                 ShowUnlessUp(ScreenSlot.Settings);
@@ -236,6 +243,7 @@ public sealed partial class UIController : Node
     private void CommonCleanUp()
     {
         HideOwnBackground(ScreenSlot.Missions);
+        WindowOff(ScreenSlot.Skins);
         if (Popup(ScreenSlot.WelcomeBack) is { IsUp: true }) AnimHideLoaderGridPopup();
     }
 
