@@ -32,6 +32,8 @@ public sealed class GameOptions
     public VideoMode Videos { get; init; } = VideoMode.Never;
     /// <summary>The folder a shared screenshot is written to (made owner-only); by default a new, unguessable one under the system's.</summary>
     public string? TempFolder { get; init; }
+    /// <summary>No logo, no flights and no first lesson: the board comes 0.3 s after the start (the tests' default).</summary>
+    public bool SkipIntro { get; init; }
 }
 
 /// <summary>The one composition root of the game: builds every part in order and wires them.</summary>
@@ -65,7 +67,8 @@ public sealed class TallowinGame : IDisposable
         var hints = new HelpSystem(Engine);
         Scene = new GameScene { HintSystem = hints };
         Startup = new StartupManager(Engine, () => Session!);
-        Tutorial = new TutorialManager(() => Session!);
+        Tutorial = new TutorialManager(Engine, Scene, options.Random, () => Look, () => Session!) { SkipFirstLesson = options.SkipIntro };
+        Startup.QuickStart = options.SkipIntro;
         Session = new GameManager(Engine, Profile, Sound, Analytics, Startup, Tutorial, Publishing, Scene, options.Random, Look)
         {
             ScreenCapture = options.Capture,
@@ -126,6 +129,17 @@ public sealed class TallowinGame : IDisposable
         Scene.TutorialBoard.Active = false;
         Scene.TutorialUI.Active = false;
         Startup.GameplayUI = Scene.GameplayUI;
+        Startup.SetElements(new[]
+        {
+            new UiShowObject(Gameplay.PauseButton, From.Left),
+            new UiShowObject(Gameplay.Undo, From.Left),
+            new UiShowObject(Gameplay.StarsPanel, From.Right),
+            new UiShowObject(Gameplay.ScorePanel, From.Top),
+            new UiShowObject(Gameplay.CountMovesPanel, From.Top),
+            new UiShowObject(Gameplay.NextItemPanel, From.Top),
+            new UiShowObject(Gameplay.CountdownTimerPanel, From.Bot),
+        }, Gameplay.PowerUpPanel);
+        foreach (var label in Tutorial.Labels()) Skins.RegisterUINode(label);
         foreach (var node in new Node[] { Gameplay.StarsText, Gameplay.CountMoves, Gameplay.CountdownTimerTitle, Gameplay.CountdownTutorialMessage, Gameplay.PauseBars[0], Gameplay.PauseBars[1] })
             Skins.RegisterUINode(node);
         foreach (var label in Gameplay.CountMovesPanel.Children) Skins.RegisterUINode(label);
@@ -161,6 +175,10 @@ public sealed class TallowinGame : IDisposable
         UI.Register(new UIRateUs(UI, Profile, Options.Shell));
         Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos));
         Publishing.Start(Sdk);
+        // Over everything, the SDK's overlays included, while it plays.
+        Startup.Logo = root.Add(new NewLogoPanel(Engine.Tweens));
+        Startup.Logo.Backdrop.Color = Skins.ClearColor;
+        Tutorial.IntroLogo = Startup.PlayLogo;
         GameServices = new GameServicesIntegration(Publishing, Profile);
         GameServicesIntegration.Reset(GameServices);
         MenuScreens.Register(new MenuContext

@@ -273,6 +273,8 @@ public sealed partial class GameManager
 
     public void StartTutorial(bool haveCloseButton)
     {
+        // A lesson replayed in the very first session (the count is still 1) must not start a new run at its end.
+        firstLessonRunning = rm.StartCount == 0 && !haveCloseButton;
         Scene.HintSystem.Active = false;
         SetGameState(State.Tutorial);
         Scene.GameplayUI.Active = false;
@@ -282,8 +284,13 @@ public sealed partial class GameManager
         tutorialManager.StartTutorial(haveCloseButton);
     }
 
+    private bool firstLessonRunning;
+
     public void EndTutorial()
     {
+        if (gameState.state != State.Tutorial) return;
+        bool first = firstLessonRunning || rm.StartCount == 0;
+        firstLessonRunning = false;
         if (rm.StartCount == 0)
         {
             rm.StartCount = 1;
@@ -292,7 +299,7 @@ public sealed partial class GameManager
         Scene.HintSystem.Active = true;
         Scene.GameplayUI.Active = true;
         Scene.Board.Active = true;
-        if (rm.StartCount == 1)
+        if (first)
         {
             Restart();
             startupManager.AnimShowUI();

@@ -67,6 +67,7 @@ public sealed class DiskGame : IDisposable
             Encrypted = Encrypted,
             Random = new RandomSource(seed),
             StartMode = mode,
+            SkipIntro = true,
         });
         Bot = new Autoplay(Game.Engine, Game.Session, new RandomSource(seed + 7), pace: 0.3f);
     }

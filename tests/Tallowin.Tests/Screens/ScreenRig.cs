@@ -37,7 +37,7 @@ public sealed class ScreenRig : IDisposable
     public const float Frame = 1f / 60f;
 
     public ScreenRig(MemorySettingsStore? store = null, VideoMode videos = VideoMode.Never, string? tempFolder = null,
-        bool standIns = true, GameMode? mode = null, IScreenCapture? capture = null)
+        bool standIns = true, GameMode? mode = null, IScreenCapture? capture = null, bool firstLaunch = false)
     {
         Store = store ?? new MemorySettingsStore();
         Game = new TallowinGame(new GameOptions
@@ -52,6 +52,7 @@ public sealed class ScreenRig : IDisposable
             TempFolder = tempFolder ?? Path.Combine(Path.GetTempPath(), "tallowin-tests-unused"),
             StartMode = mode,
             Capture = capture ?? new PngOnlyCapture(),
+            SkipIntro = !firstLaunch,
         });
         if (standIns) Screens = new StandInScreens(this);
     }

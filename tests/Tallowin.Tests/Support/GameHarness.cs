@@ -15,7 +15,9 @@ public sealed class GameHarness : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public GameHarness(MemorySettingsStore? store = null, int seed = 1, GameMode? mode = null, byte[]? key = null)
+    /// <param name="firstLaunch">A true launch: the logo plays and a fresh profile gets the lesson. By default
+    /// the board comes 0.3 s after the start and a fresh profile counts its lesson as done.</param>
+    public GameHarness(MemorySettingsStore? store = null, int seed = 1, GameMode? mode = null, byte[]? key = null, bool firstLaunch = false)
     {
         Store = store ?? new MemorySettingsStore();
         Key = key ?? FixedKey;
@@ -28,6 +30,7 @@ public sealed class GameHarness : IDisposable
             Random = new RandomSource(seed),
             Shell = Shell,
             StartMode = mode,
+            SkipIntro = !firstLaunch,
         });
     }
 
