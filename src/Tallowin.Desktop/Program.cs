@@ -147,6 +147,7 @@ namespace Tallowin.Desktop
             {
                 bot = new Autoplay(game.Engine, game.Session, new RandomSource(cmd.Seed.HasValue ? cmd.Seed + 7 : null), cmd.AutoplayPace);
                 bot.OtherwiseAct = new Tallowin.Screens.AutoplayAnswers(game).Act;
+                bot.GuidedChain = game.Tutorial.WantedChain;
                 bot.Start();
             }
 

@@ -271,6 +271,9 @@ public sealed partial class GameManager
         RefreshBoard();
     }
 
+    /// <summary>The guided game, for the back key of its state.</summary>
+    public IGuidedGame Guide => tutorialManager;
+
     public void StartTutorial(bool haveCloseButton)
     {
         // A lesson replayed in the very first session (the count is still 1) must not start a new run at its end.

@@ -36,7 +36,6 @@ public sealed class TutorialManager : Node, IGuidedGame
     private readonly Node handLayer;
     private int _currentTutorial = -1;
     private bool running;
-    private bool backPending;
     private bool haveCloseButton;
 
     public TutorialManager(Engine engine, GameScene scene, IRandomSource random, Func<IDotLook> look, Func<GameManager> session,
@@ -90,6 +89,20 @@ public sealed class TutorialManager : Node, IGuidedGame
     public GridTutorial? Board(int index) => boards[index];
     public GridTutorial? CurrentBoard => _currentTutorial >= 0 && _currentTutorial < boards.Length ? boards[_currentTutorial] : null;
 
+    /// <summary>
+    /// The chain the step on screen asks for, as canvas points along its hand's path; null while the
+    /// step takes no move (no board, dots still dropping, a move being judged, a chain in hand).
+    /// </summary>
+    public Vec2[]? WantedChain()
+    {
+        if (!running || CurrentBoard is not { IsAttemptRunning: true } board) return null;
+        if (board.Grid.Input.TakenItemsSize() > 0 || !board.Animations.IsAtRest()) return null;
+        var cells = board.Step.HandPath;
+        var points = new Vec2[cells.Count];
+        for (int i = 0; i < cells.Count; i++) points[i] = board.CellWorldPosition(cells[i].x, cells[i].y);
+        return points;
+    }
+
     /// <summary>Every text label of the lesson, for the skins to colour.</summary>
     public IEnumerable<LabelNode> Labels()
     {
@@ -109,10 +122,7 @@ public sealed class TutorialManager : Node, IGuidedGame
         BuildBoards();
         StopPending();
         running = true;
-        backPending = false;
         this.haveCloseButton = haveCloseButton;
-        engine.Input.BackPressed -= Input_BackPressed;
-        engine.Input.BackPressed += Input_BackPressed;
 
         _currentTutorial = 0;
         for (int i = 0; i < steps.Count; i++)
@@ -177,23 +187,12 @@ public sealed class TutorialManager : Node, IGuidedGame
         }, realTime: true, owner: this);
     }
 
-    /// <summary>The close button and the back key: the lesson ends where it stands.</summary>
+    /// <summary>The close button and the back key (routed by the screen flow): the lesson ends where it stands.</summary>
     public void CloseTutorial()
     {
         if (!running || !haveCloseButton) return;
         EndTutorial();
     }
-
-    public override void Update(float deltaTime)
-    {
-        if (!backPending) return;
-        // A chain in hand ends first, in the fixed step that sees the key.
-        if (CurrentBoard is { } b && b.Grid.Input.TakenItemsSize() > 0) return;
-        backPending = false;
-        CloseTutorial();
-    }
-
-    private void Input_BackPressed() => backPending = true;
 
     private void ChangeStep()
     {
@@ -222,8 +221,6 @@ public sealed class TutorialManager : Node, IGuidedGame
     {
         StopPending();
         running = false;
-        backPending = false;
-        engine.Input.BackPressed -= Input_BackPressed;
         engine.Tweens.KillAll(_closeButton);
         _closeButton.Active = false;
         for (int i = 0; i < steps.Count; i++) SetStepShown(i, false);
