@@ -132,7 +132,7 @@ public sealed class TallowinGame : IDisposable
         Startup.SetElements(new[]
         {
             new UiShowObject(Gameplay.PauseButton, From.Left),
-            new UiShowObject(Gameplay.Undo, From.Left),
+            new UiShowObject(Gameplay.Undo, From.Top),
             new UiShowObject(Gameplay.StarsPanel, From.Right),
             new UiShowObject(Gameplay.ScorePanel, From.Top),
             new UiShowObject(Gameplay.CountMovesPanel, From.Top),

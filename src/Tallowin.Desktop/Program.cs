@@ -140,6 +140,7 @@ namespace Tallowin.Desktop
                 TempFolder = Path.Combine(dataDir, "shared"),
                 StartSkin = cmd.Skin,
                 Videos = cmd.Ads, Device = new DesktopDeviceInfo { Offline = cmd.Offline },
+                SkipIntro = cmd.NoIntro,
             });
 
             Autoplay? bot = null;

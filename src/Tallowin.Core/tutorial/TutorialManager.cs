@@ -213,7 +213,13 @@ public sealed class TutorialManager : Node, IGuidedGame
             board.Grid.SetLook(look());
             board.StartTutorial(0f);
         }
-        else engine.Scheduler.Delay(step.Delay, ChangeStep, realTime: true, owner: this);
+        else
+        {
+            // Words without a board leave on their own: they fade out in time for the change.
+            var group = texts[_currentTutorial];
+            engine.Scheduler.Delay(MathF.Max(0f, step.Delay - FadeTime - FadeOutStagger), () => FadeOut(group), realTime: true, owner: this);
+            engine.Scheduler.Delay(step.Delay, ChangeStep, realTime: true, owner: this);
+        }
         FadeIn(texts[_currentTutorial]);
     }
 
@@ -313,7 +319,7 @@ public sealed class TutorialManager : Node, IGuidedGame
         float top = step.HasBoard ? 330f : 760f;
         var group = Add(new Node("TutorialTexts" + step.Number) { Anchor = new Vec2(0.5f, 0), Active = false });
         group.Add(new LabelNode("Title", "", step.HasBoard ? 72 : 92) { Color = Ink, Position = new Vec2(0, top), Size = new Vec2(960, 110), ShrinkToFit = true });
-        bodies[index] = group.Add(new LabelNode("Text", "", 50) { Color = Ink, Position = new Vec2(0, top + 150), Size = new Vec2(900, 180), Wrap = true, ShrinkToFit = true });
+        bodies[index] = group.Add(new LabelNode("Text", "", 56) { Color = Ink, Position = new Vec2(0, top + 170), Size = new Vec2(940, 200), Wrap = true, ShrinkToFit = true });
         bodyKeys[index] = step.TextKeys.Count > 1 ? step.TextKeys[1] : "";
         return group;
     }
