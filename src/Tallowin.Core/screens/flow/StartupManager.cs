@@ -54,11 +54,11 @@ public sealed class StartupManager : IStartupSequence
     /// <summary>Further wait before the launch.</summary>
     public float _logoHideDelay = 0f;
     /// <summary>Wait after the first half second before the interface flies in; it is under the logo until then.</summary>
-    public float _showUIDelay = 1.2f;
+    public float _showUIDelay = 0.9f;
     /// <summary>Spacing between the elements' flights.</summary>
     public float _uiDelay = 0.08f;
     /// <summary>How far off its place each element waits, in layout units.</summary>
-    public float _uiPaddig = 520f;
+    public float _uiPaddig = 420f;
     /// <summary>How far below its place the power-up bar waits.</summary>
     public float PowerUpBarDrop = 420f;
     /// <summary>When the power-up bar starts rising, after the fly-in begins.</summary>
