@@ -132,6 +132,27 @@ public class StartupSequenceTests
     }
 
     [Fact]
+    public void The_more_games_tab_slides_in_once_the_menu_has_been_open_a_moment()
+    {
+        using var h = new GameHarness();
+        h.Advance(1f);
+        h.Session.SetGameState(State.Menu);
+        var tab = ((UIMenu)h.Game.UI.Slot(ScreenSlot.Menu)!).MoreGames.Tab;
+        h.Advance(0.5f);
+        Assert.False(tab.Active);
+        h.Advance(0.35f);
+        Assert.True(tab.Active);
+        h.Advance(MoreGamesPanel.SlideTime);
+        Assert.Equal(MoreGamesPanel.Home, tab.Position);
+
+        // Only the first opening slides it in; later it is simply there.
+        h.Session.SetGameState(State.Play);
+        h.Session.SetGameState(State.Menu);
+        Assert.True(tab.Active);
+        Assert.Equal(MoreGamesPanel.Home, tab.Position);
+    }
+
+    [Fact]
     public void A_finished_run_starts_in_the_menu_with_the_interface_at_home_and_no_logo()
     {
         var store = new MemorySettingsStore();

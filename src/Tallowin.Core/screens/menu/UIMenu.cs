@@ -168,7 +168,17 @@ public sealed class UIMenu : UIWindow
         AchievementsButton.Add(MenuIcons.Trophy(104, Rgba.White, PopupKit.Coral));
         AchievementsButton.Click += ShowAchievements;
 
+        MoreGames = Add(new MoreGamesPanel(tweens, scheduler, ClickMoreGames) { Anchor = new Vec2(0, 0), Position = new Vec2(0, 1790) });
+
         rm.StarsValue.Bind(this, ShowStars);
+    }
+
+    public MoreGamesPanel MoreGames { get; }
+
+    private void ClickMoreGames()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        uiContoller.OnMoreAppsButtonClicked();
     }
 
     public ButtonNode SettingsButton { get; }
