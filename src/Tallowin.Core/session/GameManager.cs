@@ -278,6 +278,7 @@ public sealed partial class GameManager
     {
         // A lesson replayed in the very first session (the count is still 1) must not start a new run at its end.
         firstLessonRunning = rm.StartCount == 0 && !haveCloseButton;
+        tutorialRunning = true;
         Scene.HintSystem.Active = false;
         SetGameState(State.Tutorial);
         Scene.GameplayUI.Active = false;
@@ -288,10 +289,13 @@ public sealed partial class GameManager
     }
 
     private bool firstLessonRunning;
+    private bool tutorialRunning;
 
     public void EndTutorial()
     {
-        if (gameState.state != State.Tutorial) return;
+        // The close button and the lesson's own end may both ask; the second finds nothing to end.
+        if (!tutorialRunning) return;
+        tutorialRunning = false;
         bool first = firstLessonRunning || rm.StartCount == 0;
         firstLessonRunning = false;
         if (rm.StartCount == 0)

@@ -234,6 +234,28 @@ public class GuidedGameTests
     }
 
     [Fact]
+    public void Replayed_in_the_first_seconds_of_a_launch_the_welcome_back_check_leaves_the_lesson_alone()
+    {
+        using var rig = new LessonRig(LessonRig.PlayedOnce());
+        rig.Advance(2.6f);
+        rig.H.Game.UI.ChangeStateToPauseInGame();
+        Assert.Equal(State.Pause, rig.State);
+        rig.Advance(0.2f);
+        rig.Session.SetGameState(State.Settings);
+        rig.Advance(0.3f);
+        Click(rig.H, ((UISettings)rig.H.Game.UI.Slot(ScreenSlot.Settings)!).HowToPlayButton);
+        Assert.Equal(State.Tutorial, rig.State);
+
+        rig.Advance(1.5f);
+        Assert.Equal(State.Tutorial, rig.State);
+        Click(rig.H, rig.Lesson.CloseButton);
+        Assert.Equal(State.Play, rig.State);
+        Assert.False(rig.H.Game.Scene.TutorialUI.Active);
+        rig.H.Settle();
+        Assert.Equal(25, rig.H.Items.Cast<object>().Count(d => d != null));
+    }
+
+    [Fact]
     public void On_the_first_start_the_back_key_does_not_leave_the_lesson()
     {
         using var rig = new LessonRig();
