@@ -119,7 +119,6 @@ public sealed class TutorialManager : Node, IGuidedGame
             session().EndTutorial();
             return;
         }
-        BuildBoards();
         StopPending();
         running = true;
         this.haveCloseButton = haveCloseButton;
@@ -132,7 +131,11 @@ public sealed class TutorialManager : Node, IGuidedGame
         }
         int generation = ++startGeneration;
         if (!haveCloseButton && IntroLogo is { } logo)
+        {
             logo(() => { if (running && generation == startGeneration) BeginFirstStep(); });
+            // Built while the logo plays, not before the first frame.
+            engine.Scheduler.Delay(0.2f, BuildBoards, realTime: true, owner: this);
+        }
         else BeginFirstStep();
 
         engine.Tweens.KillAll(_closeButton);
@@ -155,6 +158,7 @@ public sealed class TutorialManager : Node, IGuidedGame
 
     private void BeginFirstStep()
     {
+        BuildBoards();
         SetStepShown(0, true);
         if (CurrentBoard is { } board)
         {
