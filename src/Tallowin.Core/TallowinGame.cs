@@ -36,6 +36,8 @@ public sealed class GameOptions
     public TimeProvider WallClock { get; init; } = TimeProvider.System;
     /// <summary>Puts a due notification in front of the player while the game waits in the background; by default nothing.</summary>
     public INotificationDelivery Notifications { get; init; } = new NoNotificationDelivery();
+    /// <summary>No logo, no flights and no first lesson: the board comes 0.3 s after the start (the tests' default).</summary>
+    public bool SkipIntro { get; init; }
 }
 
 /// <summary>The one composition root of the game: builds every part in order and wires them.</summary>
@@ -76,7 +78,8 @@ public sealed class TallowinGame : IDisposable
         var hints = new HelpSystem(Engine);
         Scene = new GameScene { HintSystem = hints };
         Startup = new StartupManager(Engine, () => Session!);
-        Tutorial = new TutorialManager(() => Session!);
+        Tutorial = new TutorialManager(Engine, Scene, options.Random, () => Look, () => Session!, Lang) { SkipFirstLesson = options.SkipIntro };
+        Startup.QuickStart = options.SkipIntro;
         Session = new GameManager(Engine, Profile, Sound, Analytics, Startup, Tutorial, Publishing, Scene, options.Random, Look)
         {
             ScreenCapture = options.Capture,
@@ -177,6 +180,17 @@ public sealed class TallowinGame : IDisposable
         Scene.TutorialBoard.Active = false;
         Scene.TutorialUI.Active = false;
         Startup.GameplayUI = Scene.GameplayUI;
+        Startup.SetElements(new[]
+        {
+            new UiShowObject(Gameplay.PauseButton, From.Left),
+            new UiShowObject(Gameplay.Undo, From.Top),
+            new UiShowObject(Gameplay.StarsPanel, From.Right),
+            new UiShowObject(Gameplay.ScorePanel, From.Top),
+            new UiShowObject(Gameplay.CountMovesPanel, From.Top),
+            new UiShowObject(Gameplay.NextItemPanel, From.Top),
+            new UiShowObject(Gameplay.CountdownTimerPanel, From.Bot),
+        }, Gameplay.PowerUpPanel);
+        foreach (var label in Tutorial.Labels()) Skins.RegisterUINode(label);
         foreach (var node in new Node[] { Gameplay.StarsText, Gameplay.CountMoves, Gameplay.CountdownTimerTitle, Gameplay.CountdownTutorialMessage, Gameplay.PauseBars[0], Gameplay.PauseBars[1] })
             Skins.RegisterUINode(node);
         foreach (var label in Gameplay.CountMovesPanel.Children) Skins.RegisterUINode(label);
@@ -215,6 +229,10 @@ public sealed class TallowinGame : IDisposable
         UI.Register(new UIRateUs(UI, Profile, Options.Shell));
         Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos, Lang));
         Publishing.Start(Sdk);
+        // Over everything, the SDK's overlays included, while it plays.
+        Startup.Logo = root.Add(new NewLogoPanel(Engine.Tweens));
+        Startup.Logo.Backdrop.Color = Skins.ClearColor;
+        Tutorial.IntroLogo = Startup.PlayLogo;
         GameServices = new GameServicesIntegration(Publishing, Profile);
         Session.GameServices = GameServices;
         MenuScreens.Register(new MenuContext
@@ -226,6 +244,9 @@ public sealed class TallowinGame : IDisposable
         if (UI.Slot(ScreenSlot.Menu) is UIMenu menu) menu.AttachTopLeftArea(new UITopLeftAreaInMenu(Session, Sound, Analytics, Missions));
         UI.Register(new UIMissions(Engine, UI, Missions, Publishing, Analytics, Sound, Profile.Skins));
         Gameplay.AttachMissions(new UISmallMissions(Engine, Missions, Session, () => UI.IsAlreadyLaunch, Sound), () => Missions.CurrentMission.Exists);
+        // The very first mission flies its panel in and opens the missions window on it.
+        if (Gameplay.SmallMissions is { } smallMissions) Startup.InsertMissionsBadge(smallMissions, From.Left);
+        Missions.CurrentMission.OnNewGenerated += mission => { if (mission.Id == 0) Startup.FlyInFirstMission(); };
         if (UI.Slot(ScreenSlot.Settings) is UISettings settingsScreen) AddMissionCommands(settingsScreen.DeveloperPanel);
         UI.Register(new UISkins(Engine, UI, Session, Sound, Analytics, GameServices));
         Gameplay.OnPause = UI.ChangeStateToPauseInGame;

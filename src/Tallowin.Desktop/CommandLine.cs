@@ -132,6 +132,11 @@ public sealed class CommandLine
 
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "no audio at all" };
 
+    private static readonly Option<bool> NoIntroOption = new("--no-intro")
+    {
+        Description = "no logo and no first lesson: the board comes at once, and a first launch counts the lesson as done",
+    };
+
     private static readonly Option<VideoMode> AdsOption = new("--ads")
     {
         Description = "rewarded videos: ready after a short load (default), never ready, or always closed before the end",
@@ -182,7 +187,7 @@ public sealed class CommandLine
             if (root.Options[i] is HelpOption or VersionOption) root.Options.RemoveAt(i);
         foreach (var option in new Option[] { DataDirOption, SeedOption, ModeOption, ExitAfterOption, ScreenshotOption,
             DumpStateOption, ProfileOption, ProfileFramesOption, AutoplayOption, AutoplayPaceOption, SkinOption, ScriptOption,
-            MuteOption, AdsOption, OfflineOption, WindowOption, HelpSwitch })
+            MuteOption, NoIntroOption, AdsOption, OfflineOption, WindowOption, HelpSwitch })
             root.Options.Add(option);
         return root;
     }
@@ -210,6 +215,7 @@ public sealed class CommandLine
     public bool Autoplay { get; private set; }
     public float AutoplayPace { get; private set; } = 1.5f;
     public bool Mute { get; private set; }
+    public bool NoIntro { get; private set; }
     public string? Script { get; private set; }
     public int? Skin { get; private set; }
     public VideoMode Ads { get; private set; } = VideoMode.Ready;
@@ -241,6 +247,7 @@ public sealed class CommandLine
             ProfileFrames = result.GetValue(ProfileFramesOption),
             Autoplay = result.GetValue(AutoplayOption),
             Mute = result.GetValue(MuteOption),
+            NoIntro = result.GetValue(NoIntroOption),
             Script = result.GetValue(ScriptOption),
             Skin = result.GetValue(SkinOption),
             Ads = result.GetResult(AdsOption) != null ? result.GetValue(AdsOption) : VideoMode.Ready,

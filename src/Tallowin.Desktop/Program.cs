@@ -144,6 +144,7 @@ namespace Tallowin.Desktop
                 StartSkin = cmd.Skin,
                 Videos = cmd.Ads, Device = new DesktopDeviceInfo { Offline = cmd.Offline },
                 Notifications = notifications,
+                SkipIntro = cmd.NoIntro,
             });
 
             game.Engine.MeasureText = host.Renderer.Font.MeasureWidth;
@@ -153,6 +154,7 @@ namespace Tallowin.Desktop
             {
                 bot = new Autoplay(game.Engine, game.Session, new RandomSource(cmd.Seed.HasValue ? cmd.Seed + 7 : null), cmd.AutoplayPace);
                 bot.OtherwiseAct = new Tallowin.Screens.AutoplayAnswers(game).Act;
+                bot.GuidedChain = game.Tutorial.WantedChain;
                 bot.Start();
             }
 

@@ -181,6 +181,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
+            engine.Input.KeyPressed();
             switch (InputSampler.Map((KeyboardKey)key, ctrl, alt))
             {
                 case KeyAction.Back: engine.Input.Back(); break;

@@ -30,6 +30,8 @@ public sealed class PointerInput
     /// <summary>Every press, before it is routed (for idle timers and the like).</summary>
     public event Action<Vec2>? AnyPointerDown;
     public event Action<Vec2>? AnyPointerUp;
+    /// <summary>Any key of the keyboard (the back key raises <see cref="BackPressed"/> as well).</summary>
+    public event Action? AnyKeyPressed;
 
     /// <summary>
     /// A press came before any fixed step saw the last release (both within one frame): what that
@@ -102,6 +104,8 @@ public sealed class PointerInput
     {
         if (notches != 0 && float.IsFinite(notches)) Wheel?.Invoke(notches);
     }
+    /// <summary>A key was pressed; what it does is the host's business.</summary>
+    public void KeyPressed() => AnyKeyPressed?.Invoke();
 
     public void Back()
     {

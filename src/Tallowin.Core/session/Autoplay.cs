@@ -31,6 +31,9 @@ public sealed class Autoplay
     /// <summary>Called when no chain is possible in play (the run is ending) or on other screens; may press buttons.</summary>
     public Func<bool>? OtherwiseAct { get; set; }
 
+    /// <summary>The chain the lesson on screen wants, as points on the canvas; null while it wants none.</summary>
+    public Func<Vec2[]?>? GuidedChain { get; set; }
+
     public void Start() => routine ??= engine.Scheduler.Start(Run(), this);
 
     public void Stop()
@@ -44,6 +47,13 @@ public sealed class Autoplay
         while (true)
         {
             yield return Wait.RealSeconds(Pace * 0.6f);
+            // The lesson asks for one chain; the bot draws it as the hand shows it.
+            if (session.GetGameState().state == State.Tutorial)
+            {
+                if (GuidedChain?.Invoke() is { Length: > 1 } points) yield return Draw(points);
+                else OtherwiseAct?.Invoke();
+                continue;
+            }
             if (session.GetGameState().state != State.Play || session.IsGameOver)
             {
                 OtherwiseAct?.Invoke();
@@ -81,6 +91,23 @@ public sealed class Autoplay
                 yield return Wait.RealSeconds(0.025f);
             }
         }
+        yield return Wait.RealSeconds(0.06f);
+        input.PointerUp(input.Position);
+        ChainsPlayed++;
+        yield return Wait.RealSeconds(Pace * 0.4f);
+    }
+
+    private IEnumerator Draw(Vec2[] points)
+    {
+        var input = engine.Input;
+        input.PointerDown(points[0]);
+        yield return Wait.RealSeconds(0.08f);
+        for (int i = 1; i < points.Length; i++)
+            for (int s = 1; s <= 4; s++)
+            {
+                input.PointerMove(Vec2.Lerp(points[i - 1], points[i], s / 4f));
+                yield return Wait.RealSeconds(0.025f);
+            }
         yield return Wait.RealSeconds(0.06f);
         input.PointerUp(input.Position);
         ChainsPlayed++;

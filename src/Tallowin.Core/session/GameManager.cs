@@ -274,8 +274,14 @@ public sealed partial class GameManager
         RefreshBoard();
     }
 
+    /// <summary>The guided game, for the back key of its state.</summary>
+    public IGuidedGame Guide => tutorialManager;
+
     public void StartTutorial(bool haveCloseButton)
     {
+        // A lesson replayed in the very first session (the count is still 1) must not start a new run at its end.
+        firstLessonRunning = rm.StartCount == 0 && !haveCloseButton;
+        tutorialRunning = true;
         Scene.HintSystem.Active = false;
         SetGameState(State.Tutorial);
         Scene.GameplayUI.Active = false;
@@ -285,8 +291,16 @@ public sealed partial class GameManager
         tutorialManager.StartTutorial(haveCloseButton);
     }
 
+    private bool firstLessonRunning;
+    private bool tutorialRunning;
+
     public void EndTutorial()
     {
+        // The close button and the lesson's own end may both ask; the second finds nothing to end.
+        if (!tutorialRunning) return;
+        tutorialRunning = false;
+        bool first = firstLessonRunning || rm.StartCount == 0;
+        firstLessonRunning = false;
         if (rm.StartCount == 0)
         {
             rm.StartCount = 1;
@@ -295,7 +309,7 @@ public sealed partial class GameManager
         Scene.HintSystem.Active = true;
         Scene.GameplayUI.Active = true;
         Scene.Board.Active = true;
-        if (rm.StartCount == 1)
+        if (first)
         {
             Restart();
             startupManager.AnimShowUI();

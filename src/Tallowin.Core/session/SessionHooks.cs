@@ -16,6 +16,8 @@ public interface IStartupSequence
 public interface IGuidedGame
 {
     void StartTutorial(bool haveCloseButton);
+    /// <summary>The close button and the back key: ends a lesson that was opened on request.</summary>
+    void CloseTutorial();
 }
 
 /// <summary>The board's view of the run: touches, the guided game, the allowance, the end.</summary>

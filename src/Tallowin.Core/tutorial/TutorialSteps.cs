@@ -86,7 +86,7 @@ public static class TutorialSteps
         new TutorialStep(4, TutorialGoal.Closing,
             new[] { "TutorialFinishTitle", "TutorialFinishText" },
             0, 0, Array.Empty<long>(), Array.Empty<IntVector2>(),
-            NumberToComplite: 0, MovesToComplite: 0, CantBe: null, Array.Empty<string>(), Delay: 3f),
+            NumberToComplite: 0, MovesToComplite: 0, CantBe: null, Array.Empty<string>(), Delay: 4.5f),
     };
 
     // Rows as they look on screen, top row first; stored column by column from the bottom.

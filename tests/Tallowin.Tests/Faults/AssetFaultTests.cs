@@ -232,7 +232,7 @@ public class AssetFaultTests
         else System.IO.File.WriteAllBytes(font, changed);
 
         var (code, stdout, stderr) = GameProcess.RunFrom(dll, TimeSpan.FromSeconds(60),
-            "--data-dir", folder.File("data"), "--mute", "--seed", "3", "--exit-after", "1.5", "--dump-state");
+            "--data-dir", folder.File("data"), "--mute", "--no-intro", "--seed", "3", "--exit-after", "1.5", "--dump-state");
         Assert.True(code == 0, $"the game ended with exit code {code}; its stderr ends with:\n{GameProcess.Tail(stderr)}");
         var state = GameProcess.DumpedState(stdout);
         Assert.Equal("Play", state.GetProperty("state").GetString());

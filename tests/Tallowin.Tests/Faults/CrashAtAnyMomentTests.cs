@@ -62,7 +62,7 @@ public class CrashAtAnyMomentTests(ITestOutputHelper output)
                 double killAfter = 0.15 + random.NextDouble() * 8.85;
                 string gameSeed = (seed + round).ToString(CultureInfo.InvariantCulture);
                 string playErr;
-                using (var play = GameProcess.Start("--data-dir", folder.Path, "--autoplay", "--autoplay-pace", "0.2", "--mute", "--seed", gameSeed))
+                using (var play = GameProcess.Start("--data-dir", folder.Path, "--autoplay", "--autoplay-pace", "0.2", "--mute", "--no-intro", "--seed", gameSeed))
                 {
                     Thread.Sleep(TimeSpan.FromSeconds(killAfter));
                     Assert.False(play.HasExited, $"{Where(round)}: the game ended by itself with {(play.HasExited ? play.ExitCode : 0)}:\n{GameProcess.Tail(play.Stderr)}");
@@ -77,7 +77,7 @@ public class CrashAtAnyMomentTests(ITestOutputHelper output)
                 if (lastStars is int before && disk.Stars is int stored)
                     Assert.True(stored >= before, $"{Where(round)}: the stored stars fell from {before} to {stored}");
 
-                var (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--exit-after", "2.6", "--dump-state", "--seed", gameSeed);
+                var (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--no-intro", "--exit-after", "2.6", "--dump-state", "--seed", gameSeed);
                 Assert.True(code == 0, $"{Where(round)}: the restart ended with {code}:\n{GameProcess.Tail(stderr)}");
                 AssertNoBadFileHandling(folder, stderr, $"{Where(round)}, on the restart");
                 var state = GameProcess.DumpedState(stdout);

@@ -30,7 +30,7 @@ public class ExitFaultTests
             "under a file" => Path.Combine(folder.File("plain"), "data"),
             _ => "",
         };
-        var (code, _, stderr) = GameProcess.Run(Patience, "--data-dir", dir, "--mute", "--exit-after", "0.5");
+        var (code, _, stderr) = GameProcess.Run(Patience, "--data-dir", dir, "--mute", "--no-intro", "--exit-after", "0.5");
         Assert.True(code == 2, $"{what}: exit code {code}; stderr:\n{GameProcess.Tail(stderr)}");
         Assert.Contains(message, stderr);
         Assert.DoesNotContain("Unhandled exception", stderr);
@@ -42,7 +42,7 @@ public class ExitFaultTests
         if (!GameProcess.HaveDisplay) return;
         using var folder = new FaultFolder();
         Directory.CreateDirectory(folder.File("tallowin.lock"));
-        var (code, _, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--exit-after", "0.5");
+        var (code, _, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--no-intro", "--exit-after", "0.5");
         Assert.True(code == 5, $"exit code {code}; stderr:\n{GameProcess.Tail(stderr)}");
         Assert.DoesNotContain("already running", stderr);
         Assert.Contains("tallowin.lock", stderr);
@@ -55,7 +55,7 @@ public class ExitFaultTests
         using var folder = new FaultFolder();
         // A folder in the temporary file's place makes every save fail, whoever runs the game.
         Directory.CreateDirectory(folder.File("settings.json.tmp"));
-        var (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--exit-after", "3", "--dump-state");
+        var (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--no-intro", "--exit-after", "3", "--dump-state");
         Assert.True(code == 4, $"exit code {code}; stderr:\n{GameProcess.Tail(stderr)}");
         var log = File.ReadAllText(folder.File("tallowin.log"));
         Assert.DoesNotContain("saved and closed", log);
@@ -69,7 +69,7 @@ public class ExitFaultTests
     {
         if (!GameProcess.HaveDisplay || OperatingSystem.IsWindows()) return;
         using var folder = new FaultFolder();
-        using var game = GameProcess.Start("--data-dir", folder.Path, "--mute", "--exit-after", "50");
+        using var game = GameProcess.Start("--data-dir", folder.Path, "--mute", "--no-intro", "--exit-after", "50");
         Assert.True(game.WaitForStderr("first frame presented", Patience), "the game did not start:\n" + GameProcess.Tail(game.Stderr));
         game.Hangup();
         Assert.True(game.WaitForExit(Patience), "the game did not end on SIGHUP");
@@ -92,7 +92,7 @@ public class ExitFaultTests
         {
             var number = server.StandardOutput.ReadLine();
             Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb gave no display number");
-            using var game = GameProcess.StartOn(":" + number!.Trim(), "--data-dir", folder.Path, "--mute", "--exit-after", "50");
+            using var game = GameProcess.StartOn(":" + number!.Trim(), "--data-dir", folder.Path, "--mute", "--no-intro", "--exit-after", "50");
             Assert.True(game.WaitForStderr("first frame presented", Patience), "the game did not start:\n" + GameProcess.Tail(game.Stderr));
             server.Kill();
             Assert.True(game.WaitForExit(Patience), "the game did not end without its display");
@@ -113,7 +113,7 @@ public class ExitFaultTests
         if (!GameProcess.HaveDisplay) return;
         using var folder = new FaultFolder();
         int Best(string stdout) => GameProcess.DumpedState(stdout).GetProperty("profile").GetProperty("bestScores").GetProperty("m5x5").GetInt32();
-        var (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--seed", "3", "--autoplay", "--autoplay-pace", "0.2", "--exit-after", "8", "--dump-state");
+        var (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--no-intro", "--seed", "3", "--autoplay", "--autoplay-pace", "0.2", "--exit-after", "8", "--dump-state");
         Assert.True(code == 0, GameProcess.Tail(stderr));
         int best = Best(stdout);
         Assert.True(best > 0, "the bot scored nothing");
@@ -124,14 +124,14 @@ public class ExitFaultTests
         // Two runs with the new key: the old values read as nothing, but are never overwritten.
         for (int run = 0; run < 2; run++)
         {
-            (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--seed", "4", "--autoplay", "--autoplay-pace", "0.2", "--exit-after", "4", "--dump-state");
+            (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--no-intro", "--seed", "4", "--autoplay", "--autoplay-pace", "0.2", "--exit-after", "4", "--dump-state");
             Assert.True(code == 0, GameProcess.Tail(stderr));
             Assert.Equal(run == 0 ? 1 : 0, stderr.Split('\n').Count(l => l.Contains("sealed with a key that is gone")));
         }
         Assert.Single(folder.Matching("settings.json.bad-"));
 
         File.WriteAllBytes(folder.File("settings.key"), oldKey);
-        (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--exit-after", "1", "--dump-state");
+        (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--no-intro", "--exit-after", "1", "--dump-state");
         Assert.True(code == 0, GameProcess.Tail(stderr));
         Assert.Equal(best, Best(stdout));
     }

@@ -17,13 +17,13 @@ public class OneGamePerFolderTests
     {
         if (!GameProcess.HaveDisplay) return;
         using var folder = new FaultFolder();
-        using var first = GameProcess.Start("--data-dir", folder.Path, "--mute", "--seed", "4", "--exit-after", "50", "--dump-state");
+        using var first = GameProcess.Start("--data-dir", folder.Path, "--mute", "--no-intro", "--seed", "4", "--exit-after", "50", "--dump-state");
         // The first start ends its guided game and stores a board; after that the idle game writes nothing.
         Assert.True(WaitFor(() => File.Exists(folder.File("settings.json")) && first.Stderr.Contains("[Sound]"), Patience), "the first copy did not start:\n" + GameProcess.Tail(first.Stderr));
         Thread.Sleep(500);
         var before = Fingerprint(folder);
 
-        var (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--seed", "5", "--autoplay", "--autoplay-pace", "0.2", "--exit-after", "3", "--dump-state");
+        var (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--no-intro", "--seed", "5", "--autoplay", "--autoplay-pace", "0.2", "--exit-after", "3", "--dump-state");
 
         Assert.True(code == 3, $"the second copy ended with {code}, not 3; its stderr:\n{GameProcess.Tail(stderr)}");
         Assert.Contains("already running", stderr);
@@ -45,7 +45,7 @@ public class OneGamePerFolderTests
         Assert.Empty(folder.Matching("settings.key.bad-"));
 
         // Once the first has gone the folder is free again.
-        var (again, _, againErr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--exit-after", "0.5");
+        var (again, _, againErr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--no-intro", "--exit-after", "0.5");
         Assert.True(again == 0, $"a later start ended with {again}:\n{GameProcess.Tail(againErr)}");
     }
 
@@ -54,13 +54,13 @@ public class OneGamePerFolderTests
     {
         if (!GameProcess.HaveDisplay) return;
         using var folder = new FaultFolder();
-        using (var first = GameProcess.Start("--data-dir", folder.Path, "--mute", "--exit-after", "30"))
+        using (var first = GameProcess.Start("--data-dir", folder.Path, "--mute", "--no-intro", "--exit-after", "30"))
         {
             Assert.True(WaitFor(() => File.Exists(folder.File("settings.json")), Patience), "the first copy did not start:\n" + GameProcess.Tail(first.Stderr));
             first.KillHard();
         }
         Assert.True(File.Exists(folder.File("tallowin.lock")));
-        var (code, _, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--exit-after", "0.5");
+        var (code, _, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--no-intro", "--exit-after", "0.5");
         Assert.True(code == 0, $"the next start ended with {code}:\n{GameProcess.Tail(stderr)}");
     }
 
@@ -71,13 +71,13 @@ public class OneGamePerFolderTests
         for (int round = 0; round < 3; round++)
         {
             using var folder = new FaultFolder();
-            using var a = GameProcess.Start("--data-dir", folder.Path, "--mute", "--seed", "1", "--exit-after", "1");
-            using var b = GameProcess.Start("--data-dir", folder.Path, "--mute", "--seed", "2", "--exit-after", "1");
+            using var a = GameProcess.Start("--data-dir", folder.Path, "--mute", "--no-intro", "--seed", "1", "--exit-after", "1");
+            using var b = GameProcess.Start("--data-dir", folder.Path, "--mute", "--no-intro", "--seed", "2", "--exit-after", "1");
             Assert.True(a.WaitForExit(Patience) && b.WaitForExit(Patience), "a copy did not end");
             var codes = new[] { a.ExitCode, b.ExitCode }.Order().ToArray();
             Assert.True(codes[0] == 0 && codes[1] == 3, $"round {round}: exit codes {a.ExitCode} and {b.ExitCode}, not one 0 and one 3");
 
-            var (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--exit-after", "1", "--dump-state");
+            var (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--no-intro", "--exit-after", "1", "--dump-state");
             Assert.True(code == 0, $"round {round}: the next start ended with {code}:\n{GameProcess.Tail(stderr)}");
             Assert.Empty(folder.Matching("settings.json.bad-"));
             Assert.Empty(folder.Matching("settings.key.bad-"));

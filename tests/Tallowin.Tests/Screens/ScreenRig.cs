@@ -37,7 +37,7 @@ public sealed class ScreenRig : IDisposable
     public const float Frame = 1f / 60f;
 
     public ScreenRig(MemorySettingsStore? store = null, VideoMode videos = VideoMode.Never, string? tempFolder = null,
-        bool standIns = true, GameMode? mode = null, IScreenCapture? capture = null, TestClock? clock = null)
+        bool standIns = true, GameMode? mode = null, IScreenCapture? capture = null, TestClock? clock = null, bool firstLaunch = false)
     {
         Clock = clock ?? new TestClock();
         Store = store ?? new MemorySettingsStore();
@@ -55,6 +55,7 @@ public sealed class ScreenRig : IDisposable
             Capture = capture ?? new PngOnlyCapture(),
             WallClock = Clock,
             Audio = Audio,
+            SkipIntro = !firstLaunch,
         });
         if (standIns) Screens = new StandInScreens(this);
     }

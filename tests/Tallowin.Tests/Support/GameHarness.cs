@@ -15,8 +15,10 @@ public sealed class GameHarness : IDisposable
 {
     public const float Frame = 1f / 60f;
 
+    /// <param name="firstLaunch">A true launch: the logo plays and a fresh profile gets the lesson. By default
+    /// the board comes 0.3 s after the start and a fresh profile counts its lesson as done.</param>
     public GameHarness(MemorySettingsStore? store = null, int seed = 1, GameMode? mode = null, byte[]? key = null,
-        TestClock? clock = null)
+        TestClock? clock = null, bool firstLaunch = false)
     {
         Clock = clock ?? new TestClock();
         Store = store ?? new MemorySettingsStore();
@@ -31,6 +33,7 @@ public sealed class GameHarness : IDisposable
             Shell = Shell,
             StartMode = mode,
             WallClock = Clock,
+            SkipIntro = !firstLaunch,
         });
     }
 

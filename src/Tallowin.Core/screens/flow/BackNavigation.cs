@@ -36,6 +36,8 @@ public sealed partial class UIController
         var state = CurrentState;
         // The board is no registered screen: its back key is the pause button.
         if (state == State.Play) ChangeStateToPauseInGame();
+        // The lesson is no registered screen either: its back key is its close button.
+        else if (state == State.Tutorial) gameManager.Guide.CloseTutorial();
         else DeclarationOf(state)?.Back?.Invoke(this);
     }
 

@@ -188,7 +188,8 @@ public sealed partial class UIController
 
     private void WelcomeBackCheck()
     {
-        if (CurrentState != State.Menu && HasWelcomeBack) gameManager.SetGameState(State.LoaderGrid);
+        // The lesson replayed in the first seconds keeps the screen; its end returns to the run.
+        if (CurrentState is not (State.Menu or State.Tutorial) && HasWelcomeBack) gameManager.SetGameState(State.LoaderGrid);
         // The reached-star popup left open by a killed app comes back here once it exists.
         isAlreadyLaunch = true;
     }

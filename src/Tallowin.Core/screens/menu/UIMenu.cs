@@ -182,6 +182,8 @@ public sealed class UIMenu : UIWindow
         AchievementsButton.Add(MenuIcons.Trophy(104, Rgba.White, PopupKit.Coral));
         AchievementsButton.Click += ShowAchievements;
 
+        MoreGames = Add(new MoreGamesPanel(tweens, scheduler, ClickMoreGames) { Anchor = new Vec2(0, 0), Position = new Vec2(0, 1790) });
+
         rm.StarsValue.Bind(this, ShowStars);
         MoreGamesButton = AddRoundButton("MoreGamesButton", "STextMoreGames", PopupKit.Blue, RoundButtonPitch * 1.5f);
         MoreGamesButton.Add(MenuIcons.MiniBoard(84, 2, Rgba.White));
@@ -190,6 +192,14 @@ public sealed class UIMenu : UIWindow
             soundManager.PlaySound(SoundManager.UIClick);
             uiContoller.OnMoreAppsButtonClicked();
         };
+    }
+
+    public MoreGamesPanel MoreGames { get; }
+
+    private void ClickMoreGames()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        uiContoller.OnMoreAppsButtonClicked();
     }
 
     public ButtonNode SettingsButton { get; }

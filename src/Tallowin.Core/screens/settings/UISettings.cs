@@ -21,7 +21,7 @@ public sealed class UISettings : UIPopup
 
     public const float SignInRefreshInterval = 0.5f;
     private const float CardWidth = 920f;
-    private const float CardHeight = 1260f;
+    private const float CardHeight = 1410f;
     private const float RowWidth = 800f;
 
     private readonly Scheduler scheduler;
@@ -31,6 +31,7 @@ public sealed class UISettings : UIPopup
     private readonly PublishingService publishing;
     private readonly GameServicesIntegration gameServices;
     private readonly SocialUrl links;
+    private readonly GameManager session;
 
     private readonly ToggleSwitch soundButtonImage;
     private readonly ToggleSwitch musicButtonImage;
@@ -53,6 +54,7 @@ public sealed class UISettings : UIPopup
         publishing = context.Publishing;
         gameServices = context.GameServices;
         this.links = links;
+        session = context.GameManager;
         refreshSignIn = RefreshSignInButton;
         onSignResult = _ => RefreshSignInButton();
 
@@ -79,8 +81,14 @@ public sealed class UISettings : UIPopup
         LanguageButton.Add(MenuIcons.Chevron(44, PopupKit.Blue)).Position = new Vec2(RowWidth / 2 - 50, 0);
         LanguageButton.Click += ClickLanguage;
 
+        // The lesson of the first start, again, with a close button.
+        HowToPlayButton = card.Add(MenuLook.Row("HowToPlayButton", "STextHowToPlay", RowWidth));
+        HowToPlayButton.Position = new Vec2(0, top + 700);
+        HowToPlayButton.Add(MenuIcons.Chevron(44, PopupKit.Blue)).Position = new Vec2(RowWidth / 2 - 50, 0);
+        HowToPlayButton.Click += ClickHowToPlay;
+
         signInBtn = card.Add(PopupKit.Button("SignInButton", "SignInText", "", PopupKit.Blue, RowWidth, 130));
-        signInBtn.Position = new Vec2(0, top + 710);
+        signInBtn.Position = new Vec2(0, top + 860);
         signInText = PopupKit.Caption(signInBtn);
         signInText.Position = new Vec2(30, 0);
         signInActiveIcon = signInBtn.Add(MenuIcons.Player(64, Rgba.White));
@@ -90,10 +98,10 @@ public sealed class UISettings : UIPopup
         signInBtn.Click += ClickSignIn;
 
         LeaderboardsButton = card.Add(PopupKit.Button("LeaderboardsButton", "STextLeaderboards", "", MenuLook.Purple, 390, 130));
-        LeaderboardsButton.Position = new Vec2(-205, top + 860);
+        LeaderboardsButton.Position = new Vec2(-205, top + 1010);
         LeaderboardsButton.Click += ShowLeaderboard;
         AchievementsButton = card.Add(PopupKit.Button("AchievementsButton", "STextAchievements", "", PopupKit.Coral, 390, 130));
-        AchievementsButton.Position = new Vec2(205, top + 860);
+        AchievementsButton.Position = new Vec2(205, top + 1010);
         AchievementsButton.Click += ShowAchievements;
         // Side by side, the two captions share one size.
         var serviceCaptions = new TextSizeGroup();
@@ -101,10 +109,10 @@ public sealed class UISettings : UIPopup
         serviceCaptions.Add(PopupKit.Caption(AchievementsButton));
 
         privacySettingsButton = card.Add(MenuLook.Link("PrivacySettingsButton", "STextPrivacySettings", RowWidth, 120));
-        privacySettingsButton.Position = new Vec2(0, top + 1010);
+        privacySettingsButton.Position = new Vec2(0, top + 1160);
         privacySettingsButton.Click += ClickPrivacyPolicySettings;
 
-        privacyPolicyAndTermsOfUse = card.Add(new Node("PrivacyPolicyAndTermsOfUse") { Position = new Vec2(0, top + 1010) });
+        privacyPolicyAndTermsOfUse = card.Add(new Node("PrivacyPolicyAndTermsOfUse") { Position = new Vec2(0, top + 1160) });
         PrivacyPolicyLink = privacyPolicyAndTermsOfUse.Add(MenuLook.Link("PrivacyPolicyLink", "STextPrivacyPolicy", 390, 120));
         PrivacyPolicyLink.Position = new Vec2(-205, 0);
         PrivacyPolicyLink.Click += PrivacyPolicy;
@@ -113,7 +121,7 @@ public sealed class UISettings : UIPopup
         TermsOfUseLink.Click += TermsOfUse;
 
         // A plain-looking line; pressing it ten times opens the developer panel.
-        VersionSpot = card.Add(new ButtonNode("VersionSpot") { Kind = ShapeKind.Rect, Size = new Vec2(420, 80), NormalColor = Rgba.Clear, Position = new Vec2(0, top + 1170) });
+        VersionSpot = card.Add(new ButtonNode("VersionSpot") { Kind = ShapeKind.Rect, Size = new Vec2(420, 80), NormalColor = Rgba.Clear, Position = new Vec2(0, top + 1320) });
         VersionSpot.Add(new LabelNode("Version", UIController.GameTitle + " " + VersionText(), 34) { Color = PopupKit.Grey, Size = new Vec2(400, 48) });
 
         DeveloperPanel = card.Add(new UIDeveloperPanel(context.GameManager.GameGrid, context.GameManager.Profile, new Vec2(CardWidth, CardHeight)));
@@ -127,6 +135,7 @@ public sealed class UISettings : UIPopup
     public ButtonNode SoundButton { get; }
     public ButtonNode MusicButton { get; }
     public ButtonNode LanguageButton { get; }
+    public ButtonNode HowToPlayButton { get; }
     public ButtonNode SignInButton => signInBtn;
     public ButtonNode LeaderboardsButton { get; }
     public ButtonNode AchievementsButton { get; }
@@ -210,6 +219,12 @@ public sealed class UISettings : UIPopup
     {
         soundManager.PlaySound(SoundManager.UIClick);
         localization.OnChangeLanguage();
+    }
+
+    public void ClickHowToPlay()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        session.StartTutorial(true);
     }
 
     public void ClickSignIn()
