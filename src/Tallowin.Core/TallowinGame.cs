@@ -60,6 +60,7 @@ public sealed class TallowinGame : IDisposable
         Sound.Start();
         Analytics = new GameAnalytics(settings, Engine.Scheduler, Publishing, () => Profile.CurrentGameMode);
         Analytics.Start();
+        Quest = NewQuest(settings);
 
         Look = new SkinDotLook(Profile.Skins.CurrentSkin);
         var hints = new HelpSystem(Engine);
@@ -88,6 +89,9 @@ public sealed class TallowinGame : IDisposable
     public LocalizationManager Localization { get; }
     public SoundManager Sound { get; }
     public GameAnalytics Analytics { get; }
+    public DailyQuestManager Quest { get; }
+    public UIDailyQuest QuestWindow { get; private set; } = null!;
+    public UISmallDailyQuest QuestPanel { get; private set; } = null!;
     public GameScene Scene { get; }
     public StartupManager Startup { get; }
     public TutorialManager Tutorial { get; }
@@ -168,9 +172,32 @@ public sealed class TallowinGame : IDisposable
             Engine = Engine, UI = UI, GameManager = Session, Sound = Sound, Analytics = Analytics, Publishing = Publishing,
             GameServices = GameServices, Device = Options.Device, Launcher = new ModeLauncher(Session),
         }, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);
+        QuestWindow = new UIDailyQuest(Engine, UI, Quest, Publishing, Analytics, Sound, LangManager.Instance);
+        UI.Register(QuestWindow);
+        QuestPanel = Gameplay.Add(new UISmallDailyQuest(Engine, Quest, Session, UI, Sound, Analytics)
+        {
+            Anchor = new Vec2(1, 0),
+            Position = new Vec2(-165, 250),
+        });
+        Skins.RegisterUINode(QuestPanel.Text);
+        if (UI.Slot(ScreenSlot.Settings) is UISettings settingsScreen)
+            settingsScreen.DeveloperPanel.GenerateNewWord = () => Quest.GenerateNewWord(DailyQuestManager.GenerateType.RV);
         Gameplay.OnPause = UI.ChangeStateToPauseInGame;
         Gameplay.OnStars = UI.AnimShowShopStarsPopup;
         Gameplay.PowerUpPanel.OpenShopStars = UI.AnimShowShopStarsPopup;
+    }
+
+    // The word quest: its own random source, so the word drawn never shifts a seeded board.
+    private DailyQuestManager NewQuest(ISettingsStore settings)
+    {
+        var quest = new DailyQuestManager(settings, new RandomSource(), Helpers.GetCurrentUnixTimestamp, () => Localization.CurrentLang)
+        {
+            AddStars = n => Profile.Stars = Profile.Stars > int.MaxValue - n ? int.MaxValue : Profile.Stars + n,
+            ReportWordStarted = Analytics.TrackDailyQuestStart,
+            ReportWordCompleted = Analytics.TrackDailyQuestCompleted,
+        };
+        quest.Start(Engine.Scheduler);
+        return quest;
     }
 
     private void ApplySkinToBoard()
@@ -197,6 +224,7 @@ public sealed class TallowinGame : IDisposable
         Gameplay.ScorePanel.Bind(Session);
         Gameplay.Undo.Bind(Session);
         grid.UndoCountForHint = () => Profile.Undo.Count;
+        grid.CurrentQuestLetter = Quest.LetterForNewDot;
         Session.IsBoardAtRest = () => Animations.IsAtRest() && !Gameplay.ScorePanel.IsPraiseShowing;
     }
 
@@ -211,6 +239,7 @@ public sealed class TallowinGame : IDisposable
                 Analytics.TrackNewPlayFinished(rules.Mode, Session.CurrMaxElement, Session.PowerUpsUsed, Session.UndoUsed);
         };
         events.PowerUpUsed += Analytics.TrackPowerUpUse;
+        events.LetterOpened += Quest.OpenLetter;
         events.DotMade += ReportAchievedNumber;
         events.DotConverted += n =>
         {

@@ -47,6 +47,7 @@ public sealed record ScreenDeclaration(
         ScreenSlot.PrivacyPolicyForgetMe => UIPrivacyNoticePopup.ForgetMeScreen,
         ScreenSlot.PrivacyPolicyForgetMeRequestSent => UIPrivacyNoticePopup.RequestSentScreen,
         ScreenSlot.Consent => UIConsentFormPopup.Screen,
+        ScreenSlot.DailyQuest => UIDailyQuest.Screen,
         _ => throw new ArgumentOutOfRangeException(nameof(slot)),
     };
 }

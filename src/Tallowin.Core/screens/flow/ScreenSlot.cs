@@ -19,6 +19,7 @@ public enum ScreenSlot
     PrivacyPolicyForgetMe,
     PrivacyPolicyForgetMeRequestSent,
     Consent,
+    DailyQuest,
 }
 
 /// <summary>What the controller asks of the revive popup (the back key declines the offer).</summary>

@@ -159,6 +159,7 @@ public sealed partial class UIController : Node
         {
             case State.Play:
                 Hide(ScreenSlot.Settings);
+                HideWithOwnBackground(ScreenSlot.DailyQuest);
                 Hide(ScreenSlot.Pause);
                 Hide(ScreenSlot.NoMoreMoves);
                 Hide(ScreenSlot.Revive);
@@ -192,6 +193,7 @@ public sealed partial class UIController : Node
                 Hide(ScreenSlot.Settings);
                 break;
             case State.Settings:
+                HideWithOwnBackground(ScreenSlot.DailyQuest);
                 ShowUnlessUp(ScreenSlot.Settings);
                 break;
             case State.NoMoreMoves:
@@ -204,6 +206,9 @@ public sealed partial class UIController : Node
                 break;
             case State.GameModes:
                 WindowOn(ScreenSlot.GameModes);
+                break;
+            case State.DailyQuest:
+                if (Popup(ScreenSlot.DailyQuest) is { IsUp: false } quest) AnimShowPopupWithCustomBackground(quest);
                 break;
             case State.LoaderGrid:
                 // A pause opened in the moments before the welcome-back check must not stay beneath it.
@@ -240,6 +245,12 @@ public sealed partial class UIController : Node
     private void Hide(ScreenSlot slot)
     {
         if (Popup(slot) is { IsUp: true } p) AnimHidePopup(p);
+    }
+
+    // A popup that carries its own dimmer leaves with it.
+    private void HideWithOwnBackground(ScreenSlot slot)
+    {
+        if (Popup(slot) is { IsUp: true } p) AnimHidePopupWithCustomBackground(p);
     }
 
     private void PopupOff(ScreenSlot slot)
