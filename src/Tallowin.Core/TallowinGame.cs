@@ -20,6 +20,11 @@ public sealed class GameOptions
     public ISettingsStore? Encrypted { get; init; }
     public IAudioBackend Audio { get; init; } = new NullAudioBackend();
     public IRandomSource Random { get; init; } = new RandomSource(1);
+    /// <summary>
+    /// The word quest's own draws (the word, and whether a new dot carries its letter), apart from
+    /// the board's, so a seeded board plays the same whatever the quest does.
+    /// </summary>
+    public IRandomSource QuestRandom { get; init; } = new RandomSource(11);
     public IDeviceInfo Device { get; init; } = new DesktopDeviceInfo();
     public IScreenCapture? Capture { get; init; }
     public ISystemShell Shell { get; init; } = new NullSystemShell();
@@ -187,10 +192,9 @@ public sealed class TallowinGame : IDisposable
         Gameplay.PowerUpPanel.OpenShopStars = UI.AnimShowShopStarsPopup;
     }
 
-    // The word quest: its own random source, so the word drawn never shifts a seeded board.
     private DailyQuestManager NewQuest(ISettingsStore settings)
     {
-        var quest = new DailyQuestManager(settings, new RandomSource(), Helpers.GetCurrentUnixTimestamp, () => Localization.CurrentLang)
+        var quest = new DailyQuestManager(settings, Options.QuestRandom, Helpers.GetCurrentUnixTimestamp, () => Localization.CurrentLang)
         {
             AddStars = n => Profile.Stars = Profile.Stars > int.MaxValue - n ? int.MaxValue : Profile.Stars + n,
             ReportWordStarted = Analytics.TrackDailyQuestStart,
@@ -225,6 +229,7 @@ public sealed class TallowinGame : IDisposable
         Gameplay.Undo.Bind(Session);
         grid.UndoCountForHint = () => Profile.Undo.Count;
         grid.CurrentQuestLetter = Quest.LetterForNewDot;
+        grid.LetterRandom = Options.QuestRandom;
         Session.IsBoardAtRest = () => Animations.IsAtRest() && !Gameplay.ScorePanel.IsPraiseShowing;
     }
 

@@ -86,6 +86,9 @@ public sealed partial class Grid : Node, IGridEvents
         set { spawnRateStars = value; if (model != null) model.StarOnEveryDot = value != 0; }
     }
 
+    /// <summary>The source of the letter's draw, apart from the board's numbers; the board's own when not given.</summary>
+    public IRandomSource? LetterRandom { get; set; }
+
     /// <summary>When not 0, one refilled dot in this many may carry the word's letter (the developer's 1: every one).</summary>
     public int SpawnRateLetters
     {
@@ -183,6 +186,7 @@ public sealed partial class Grid : Node, IGridEvents
             QuestLetter = CurrentQuestLetter,
             StarOnEveryDot = spawnRateStars != 0,
             LetterOddsOverride = spawnRateLetters,
+            LetterRandom = LetterRandom,
         };
     }
 

@@ -183,7 +183,12 @@ public sealed class GridItem : TouchArea
             if (letter == value) return;
             letter = value;
             bool has = value != '-';
-            if (has) letterText.Text = value.ToString();
+            if (has)
+            {
+                var text = value.ToString();
+                letterText.Text = text;
+                numberText.Text = text;
+            }
             letterBadge.Active = has;
             numberText.Active = !has;
         }

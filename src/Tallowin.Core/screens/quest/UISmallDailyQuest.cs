@@ -128,12 +128,26 @@ public sealed class UISmallDailyQuest : Node
         UpdateWiggle();
     }
 
+    // The text is made again only when what it says changes: the tick comes every second.
     private void UpdateText()
     {
-        text.Text = quest.State == DailyQuestState.Timeout
-            ? quest.PrintTime
-            : quest.GetOpenLettersCount().ToString(CultureInfo.InvariantCulture) + " / " + WordList.WordLength.ToString(CultureInfo.InvariantCulture);
+        long shown;
+        if (quest.State == DailyQuestState.Timeout)
+        {
+            shown = -1 - (long)quest.SecondsLeft;
+            if (shown == shownValue) return;
+            text.Text = quest.PrintTime;
+        }
+        else
+        {
+            shown = quest.GetOpenLettersCount();
+            if (shown == shownValue) return;
+            text.Text = shown.ToString(CultureInfo.InvariantCulture) + " / " + WordList.WordLength.ToString(CultureInfo.InvariantCulture);
+        }
+        shownValue = shown;
     }
+
+    private long shownValue = long.MinValue;
 
     private void UpdateWiggle()
     {
