@@ -54,8 +54,8 @@ public sealed class GridItem : TouchArea
         letterBadge = container.Add(new ShapeNode("LetterBadge")
         {
             Kind = ShapeKind.RoundedRect,
-            Size = new Vec2(Diameter * 0.62f, Diameter * 0.62f),
-            CornerRadius = Diameter * 0.14f,
+            Size = new Vec2(Diameter * 0.7f, Diameter * 0.7f),
+            CornerRadius = Diameter * 0.16f,
             Color = LetterBadgeColor,
             ShadowOffset = 0.06f,
             Active = false,
@@ -63,21 +63,21 @@ public sealed class GridItem : TouchArea
         letterBadge.Add(new ShapeNode("LetterRing")
         {
             Kind = ShapeKind.RoundedRect,
-            Size = new Vec2(Diameter * 0.54f, Diameter * 0.54f),
-            CornerRadius = Diameter * 0.11f,
+            Size = new Vec2(Diameter * 0.61f, Diameter * 0.61f),
+            CornerRadius = Diameter * 0.13f,
             Color = LetterColor,
         });
         letterBadge.Add(new ShapeNode("LetterFace")
         {
             Kind = ShapeKind.RoundedRect,
-            Size = new Vec2(Diameter * 0.47f, Diameter * 0.47f),
-            CornerRadius = Diameter * 0.08f,
+            Size = new Vec2(Diameter * 0.53f, Diameter * 0.53f),
+            CornerRadius = Diameter * 0.1f,
             Color = LetterBadgeColor,
         });
-        letterText = letterBadge.Add(new LabelNode("Letter", "", Diameter * 0.4f)
+        letterText = letterBadge.Add(new LabelNode("Letter", "", Diameter * 0.46f)
         {
             Color = LetterColor,
-            Size = new Vec2(Diameter * 0.42f, Diameter * 0.4f),
+            Size = new Vec2(Diameter * 0.46f, Diameter * 0.44f),
             ShrinkToFit = true,
         });
         starOutline.BringToFront();

@@ -36,10 +36,12 @@ public sealed class UIDailyQuest : UIPopup
     private readonly Node wordNotAvailablePanel;
     private readonly Node lettersRow;
     private readonly LabelNode timerText;
+    private readonly LabelNode progressText;
     private readonly Node unlockPanel;
     private readonly Node burstLayer;
     private readonly List<UILetter> letters = new();
     private string builtWord = "";
+    private int shownProgress = -1;
     private bool isNeedGenerateNewWord;
     private bool subscribed;
 
@@ -90,24 +92,32 @@ public sealed class UIDailyQuest : UIPopup
         CollectButton = existWordPanel.Add(PopupKit.Button("CollectButton", "STextDailyQuestCollect", "", PopupKit.Green, 600));
         CollectButton.Position = new Vec2(0, top + 880);
         CollectButton.Click += ClickCollect;
+        // While the word is being spelled the collect button's place tells how far it is.
+        progressText = existWordPanel.Add(new LabelNode("ProgressText", "", 58)
+        {
+            Color = PopupKit.Muted,
+            Position = CollectButton.Position,
+            Size = new Vec2(400, 80),
+            ShrinkToFit = true,
+        });
 
         wordNotAvailablePanel = card.Add(new Node("WordNotAvailablePanel") { Active = false });
         wordNotAvailablePanel.Add(new LabelNode("STextDailyQuestDone", "", 48)
         {
             Color = PopupKit.Ink,
-            Position = new Vec2(0, top + 260),
+            Position = new Vec2(0, top + 290),
             Size = new Vec2(CardWidth - 160, 140),
             Wrap = true,
             ShrinkToFit = true,
         });
-        var timerHolder = wordNotAvailablePanel.Add(new Node("TimerHolder") { Position = new Vec2(0, top + 480) });
+        var timerHolder = wordNotAvailablePanel.Add(new Node("TimerHolder") { Position = new Vec2(0, top + 540) });
         timerText = timerHolder.Add(new LabelNode("TimerText", "", 62)
         {
             Color = PopupKit.Coral,
             Size = new Vec2(CardWidth - 120, 90),
             ShrinkToFit = true,
         });
-        var unlockHolder = wordNotAvailablePanel.Add(new Node("UnlockHolder") { Position = new Vec2(0, top + 760) });
+        var unlockHolder = wordNotAvailablePanel.Add(new Node("UnlockHolder") { Position = new Vec2(0, top + 860) });
         unlockPanel = unlockHolder.Add(new Node("UnlockPanel"));
         unlockPanel.Add(new LabelNode("STextDailyQuestUnlockHint", "", 40)
         {
@@ -192,8 +202,17 @@ public sealed class UIDailyQuest : UIPopup
         existWordPanel.Active = true;
         wordNotAvailablePanel.Active = false;
         var word = quest.CurrentWord;
-        if (word != builtWord) BuildLetters(word);
+        if (word != builtWord)
+        {
+            BuildLetters(word);
+            shownProgress = -1;
+        }
         CollectButton.Active = quest.State == DailyQuestState.Reward;
+        progressText.Active = !CollectButton.Active;
+        int open = quest.GetOpenLettersCount();
+        if (open != shownProgress || word != builtWord)
+            progressText.Text = open.ToString(CultureInfo.InvariantCulture) + " / " + word.Length.ToString(CultureInfo.InvariantCulture);
+        shownProgress = open;
     }
 
     private void SlideIn(Node node, float fromX)

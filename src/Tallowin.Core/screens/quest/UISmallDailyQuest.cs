@@ -64,8 +64,8 @@ public sealed class UISmallDailyQuest : Node
         icon.Add(new LabelNode("IconLetter", "A", 46) { Color = Rgba.White, Size = new Vec2(56, 56), ShrinkToFit = true });
         text = inner.Add(new LabelNode("SmallDailyQuestText", "", 46)
         {
-            Position = new Vec2(36, 2),
-            Size = new Vec2(160, 66),
+            Position = new Vec2(44, 2),
+            Size = new Vec2(140, 60),
             ShrinkToFit = true,
         });
 
