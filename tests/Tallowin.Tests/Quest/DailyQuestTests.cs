@@ -77,6 +77,14 @@ public class DailyQuestTests
         Assert.Equal(State.Play, q.State);
         q.Advance(0.2f);
         Assert.Equal(State.DailyQuest, q.State);
+
+        // The letter just opened takes its colour a moment after the window is up; the closed ones stay grey.
+        var first = q.Window.Letters[0];
+        Assert.Equal(first.deactiveColor, first.BackgroundColor);
+        q.Advance(1.5f);
+        Assert.Equal(first.activeColor, first.BackgroundColor);
+        Assert.Equal(Vec2.One, first.Scale);
+        Assert.Equal(first.deactiveColor, q.Window.Letters[1].BackgroundColor);
     }
 
     [Fact]

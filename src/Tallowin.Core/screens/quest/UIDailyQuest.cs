@@ -228,12 +228,14 @@ public sealed class UIDailyQuest : UIPopup
         letters.Clear();
         builtWord = word;
         var status = quest.CurrentWordStatus;
+        // The newest open letter starts closed, so the colouring shows it opening.
+        int newest = quest.GetOpenLettersCount() - 1;
         float width = word.Length * UILetter.CellSize + (word.Length - 1) * LetterGap;
         for (int i = 0; i < word.Length; i++)
         {
             var cell = lettersRow.Add(new UILetter(tweens));
             cell.Position = new Vec2(-width / 2 + UILetter.CellSize / 2 + i * (UILetter.CellSize + LetterGap), 0);
-            cell.Set(word[i].ToString(), i < status.Length && status[i] == '1');
+            cell.Set(word[i].ToString(), i < status.Length && status[i] == '1' && i != newest);
             letters.Add(cell);
         }
     }
