@@ -37,6 +37,8 @@ public sealed class GameOptions
     public VideoMode Videos { get; init; } = VideoMode.Never;
     /// <summary>The folder a shared screenshot is written to (made owner-only); by default a new, unguessable one under the system's.</summary>
     public string? TempFolder { get; init; }
+    /// <summary>The one wall clock: time stamps, the undo refill, absences and the log all read it.</summary>
+    public TimeProvider WallClock { get; init; } = TimeProvider.System;
 }
 
 /// <summary>The one composition root of the game: builds every part in order and wires them.</summary>
@@ -49,18 +51,16 @@ public sealed class TallowinGame : IDisposable
         var settings = options.Settings;
         var encrypted = options.Encrypted ?? settings;
 
-        LangManager.ResetInstance();
-        GameAnalytics.Reset();
         Publishing = new PublishingService { AnalyticsService = options.Analytics };
-        PublishingService.Reset(Publishing);
 
-        Profile = new ResourceManager(settings, encrypted);
+        Profile = new ResourceManager(settings, encrypted, options.WallClock);
         Profile.Start();
         if (options.StartMode is GameMode mode) Profile.CurrentGameMode = mode;
         if (options.StartSkin is int skin) Profile.Skins.CurrentSkinId = skin;
         Profile.Undo.Start(Engine.Scheduler);
 
-        Localization = new LocalizationManager(Engine.Root, settings, options.Device);
+        Lang = new LangManager();
+        Localization = new LocalizationManager(Engine.Root, settings, options.Device, Lang);
         Sound = new SoundManager(settings, options.Audio, Publishing);
         Sound.Start();
         Analytics = new GameAnalytics(settings, Engine.Scheduler, Publishing, () => Profile.CurrentGameMode);
@@ -91,6 +91,7 @@ public sealed class TallowinGame : IDisposable
     public Engine Engine { get; }
     public PublishingService Publishing { get; }
     public ResourceManager Profile { get; }
+    public LangManager Lang { get; }
     public LocalizationManager Localization { get; }
     public SoundManager Sound { get; }
     public GameAnalytics Analytics { get; }
@@ -127,7 +128,7 @@ public sealed class TallowinGame : IDisposable
         Scene.GameplayRoot.Add(Scene.Board);
         Scene.GameplayRoot.Add(Scene.HintSystem);
         Scene.GameplayRoot.Add(Scene.TutorialBoard);
-        Gameplay = new UIGameplay(Engine, Profile, () => Look);
+        Gameplay = new UIGameplay(Engine, Profile, Lang, () => Look);
         Scene.GameplayRoot.Add(Scene.GameplayUI);
         Scene.GameplayUI.Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
         Scene.GameplayUI.Add(Gameplay);
@@ -139,8 +140,9 @@ public sealed class TallowinGame : IDisposable
             Skins.RegisterUINode(node);
         foreach (var label in Gameplay.CountMovesPanel.Children) Skins.RegisterUINode(label);
         Skins.UndoButton = Gameplay.Undo.Button;
-        foreach (var node in Gameplay.Undo.UINodes) Skins.RegisterUINode(node);
+        foreach (var node in Gameplay.Undo.UINodes) Skins.RegisterUndoInkNode(node);
         foreach (var node in Gameplay.ScorePanel.UINodes) Skins.RegisterUINode(node);
+        foreach (var node in Gameplay.NextItemPanel.UINodes) Skins.RegisterUINode(node);
         Skins.Apply();
         BuildScreens();
         Localization.Collect(root);
@@ -160,6 +162,8 @@ public sealed class TallowinGame : IDisposable
             Shell = Options.Shell,
             Device = Options.Device,
             Capture = Options.Capture,
+            WallClock = Options.WallClock,
+            Lang = Lang,
             // Not a fixed name under the shared temporary folder: anyone could make that first.
             TempFolder = Options.TempFolder ?? Path.Combine(Path.GetTempPath(), "tallowin-" + Guid.NewGuid().ToString("N")),
         }));
@@ -168,16 +172,16 @@ public sealed class TallowinGame : IDisposable
         UI.Register(new UIGameOver(Engine, UI, Session, Publishing, Analytics));
         UI.Register(new UIPause(UI, Session, Analytics, Sound));
         UI.Register(new UIRateUs(UI, Profile, Options.Shell));
-        Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos));
+        Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos, Lang));
         Publishing.Start(Sdk);
         GameServices = new GameServicesIntegration(Publishing, Profile);
-        GameServicesIntegration.Reset(GameServices);
+        Session.GameServices = GameServices;
         MenuScreens.Register(new MenuContext
         {
             Engine = Engine, UI = UI, GameManager = Session, Sound = Sound, Analytics = Analytics, Publishing = Publishing,
             GameServices = GameServices, Device = Options.Device, Launcher = new ModeLauncher(Session),
         }, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);
-        QuestWindow = new UIDailyQuest(Engine, UI, Quest, Publishing, Analytics, Sound, LangManager.Instance);
+        QuestWindow = new UIDailyQuest(Engine, UI, Quest, Publishing, Analytics, Sound, Lang);
         UI.Register(QuestWindow);
         QuestPanel = Gameplay.Add(new UISmallDailyQuest(Engine, Quest, Session, UI, Sound, Analytics)
         {
@@ -194,7 +198,7 @@ public sealed class TallowinGame : IDisposable
 
     private DailyQuestManager NewQuest(ISettingsStore settings)
     {
-        var quest = new DailyQuestManager(settings, Options.QuestRandom, Helpers.GetCurrentUnixTimestamp, () => Localization.CurrentLang)
+        var quest = new DailyQuestManager(settings, Options.QuestRandom, () => Helpers.GetCurrentUnixTimestamp(Options.WallClock), () => Localization.CurrentLang)
         {
             AddStars = n => Profile.Stars = Profile.Stars > int.MaxValue - n ? int.MaxValue : Profile.Stars + n,
             ReportWordStarted = Analytics.TrackDailyQuestStart,
@@ -256,7 +260,7 @@ public sealed class TallowinGame : IDisposable
 
     private void ReportAchievedNumber(long number)
     {
-        if (Session.Rules.ReportsAchievements) GameServicesIntegration.Instance?.ReportNumber(number, Profile.CurrentGameMode);
+        if (Session.Rules.ReportsAchievements) GameServices?.ReportNumber(number, Profile.CurrentGameMode);
     }
 
     /// <summary>One frame of the whole game.</summary>
@@ -332,7 +336,7 @@ public sealed class TallowinGame : IDisposable
     public void Dispose()
     {
         Publishing.Destroy();
-        if (GameServicesIntegration.Instance == GameServices) GameServicesIntegration.Reset(null);
+        Analytics.Destroy();
         Sound.Dispose();
         Localization.Dispose();
     }

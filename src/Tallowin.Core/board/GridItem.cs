@@ -17,8 +17,7 @@ public sealed class GridItem : TouchArea
     public const float TouchRadius = 1.35f;
 
     private readonly Node container;
-    private ShapeNode[] graphics = Array.Empty<ShapeNode>();
-    private readonly LabelNode numberText;
+    private readonly DotFace face;
     private readonly ShapeNode starOutline;
     private readonly ShapeNode starMarker;
     private readonly ShapeNode notAvailableMarker;
@@ -45,10 +44,7 @@ public sealed class GridItem : TouchArea
         this.look = look;
         Radius = TouchRadius;
         container = Add(new Node("Container"));
-        numberText = container.Add(new LabelNode("Number", "", 1f) { ShrinkToFit = true });
-        starOutline = container.Add(new ShapeNode("StarOutline") { Kind = ShapeKind.Star, ShadowOffset = 0.05f });
-        starMarker = starOutline.Add(new ShapeNode("Star") { Kind = ShapeKind.Star, Scale = new Vec2(0.78f, 0.78f) });
-        starOutline.Active = false;
+        face = container.Add(new DotFace(Diameter, yUp: true));
         // A letter sits on a light tile of its own, in the quest's colours whatever the skin, so it
         // reads on every dot and never passes for a number.
         letterBadge = container.Add(new ShapeNode("LetterBadge")
@@ -80,7 +76,9 @@ public sealed class GridItem : TouchArea
             Size = new Vec2(Diameter * 0.46f, Diameter * 0.44f),
             ShrinkToFit = true,
         });
-        starOutline.BringToFront();
+        starOutline = container.Add(new ShapeNode("StarOutline") { Kind = ShapeKind.Star, ShadowOffset = 0.05f });
+        starMarker = starOutline.Add(new ShapeNode("Star") { Kind = ShapeKind.Star, Scale = new Vec2(0.78f, 0.78f) });
+        starOutline.Active = false;
         notAvailableMarker = container.Add(new ShapeNode("NotAvailable")
         {
             Kind = ShapeKind.Circle,
@@ -96,30 +94,12 @@ public sealed class GridItem : TouchArea
         PointerUp += _ => OnMouseUp();
     }
 
-    /// <summary>Builds the dot's layers, text box and star from the skin's dot style.</summary>
+    /// <summary>Builds the dot's face and star from the skin's dot style.</summary>
     private void ApplyStyle(DotStyle newStyle)
     {
         if (ReferenceEquals(style, newStyle)) return;
         style = newStyle;
-        foreach (var g in graphics) g.RemoveFromParent();
-        graphics = new ShapeNode[newStyle.LayerCount];
-        for (int i = 0; i < graphics.Length; i++)
-        {
-            var layer = newStyle.Layers[i];
-            var d = Diameter * layer.Scale;
-            graphics[i] = container.Add(new ShapeNode("Layer" + i)
-            {
-                Kind = layer.Kind == DotLayerKind.Ring ? ShapeKind.Ring : ShapeKind.Circle,
-                Size = new Vec2(d, d),
-                CornerRadius = layer.Thickness * Diameter,
-                // Style offsets point down; the board counts rows upwards.
-                Position = new Vec2(layer.OffsetX * Diameter, -layer.OffsetY * Diameter),
-                ShadowOffset = i == 0 ? newStyle.Shadow * 0.6f : 0f,
-            });
-            graphics[i].SetSiblingIndex(i);
-        }
-        numberText.FontSize = newStyle.TextScale * Diameter;
-        numberText.Size = new Vec2(newStyle.TextMaxWidth * Diameter, newStyle.TextScale * Diameter * 0.8f);
+        face.ApplyStyle(newStyle, shadowScale: 0.25f);
         var star = newStyle.Star;
         starOutline.Position = new Vec2(star.OffsetX * Diameter, -star.OffsetY * Diameter);
         starOutline.Size = new Vec2(star.Scale * Diameter, star.Scale * Diameter);
@@ -140,9 +120,9 @@ public sealed class GridItem : TouchArea
     public bool IsShuffle { get; set; }
     public IntVector2 GridPositionIntVector2 { get; set; }
     public Node Container => container;
-    public ShapeNode MainRenderer => graphics[0];
+    public ShapeNode MainRenderer => face.MainLayer;
     public Node StarMarker => starOutline;
-    public LabelNode NumberText => numberText;
+    public LabelNode NumberText => face.NumberText;
     /// <summary>The tile with the letter, shown instead of the number while the dot carries one.</summary>
     public Node LetterBadge => letterBadge;
     public LabelNode LetterText => letterText;
@@ -158,7 +138,7 @@ public sealed class GridItem : TouchArea
             {
                 container.Active = true;
                 Enabled = true;
-                numberText.Text = DotNumbers.Format(value);
+                face.NumberText.Text = DotNumbers.Format(value);
                 UpdateCurrentTemplate();
             }
             else
@@ -187,10 +167,10 @@ public sealed class GridItem : TouchArea
             {
                 var text = value.ToString();
                 letterText.Text = text;
-                numberText.Text = text;
+                face.NumberText.Text = text;
             }
             letterBadge.Active = has;
-            numberText.Active = !has;
+            face.NumberText.Active = !has;
         }
     }
 
@@ -220,8 +200,8 @@ public sealed class GridItem : TouchArea
 
     private void UpdateCurrentTemplate()
     {
-        numberText.Color = look.TextColor(number);
-        for (int i = 0; i < graphics.Length; i++) graphics[i].Color = look.LayerColor(number, i);
+        face.NumberText.Color = look.TextColor(number);
+        for (int i = 0; i < face.LayerCount; i++) face.Layer(i).Color = look.LayerColor(number, i);
     }
 
     public void ResetItem()

@@ -90,7 +90,7 @@ public sealed partial class GameManager
         // Missions reset their per-run progress here once they exist.
         isGameOver = true;
         rm.IsFinishedGame = true;
-        Tallowin.Services.GameServicesIntegration.Instance?.ReportScore();
+        GameServices?.ReportScore();
         SetGameState(State.GameOver);
     }
 

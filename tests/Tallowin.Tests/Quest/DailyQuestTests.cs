@@ -171,11 +171,11 @@ public class DailyQuestTests
     {
         using var q = new QuestRig(QuestRig.WithQuest(0, "11111", "MAPLE", openedTime: QuestRig.Stamp(QuestRig.Start)), at: QuestRig.Start.AddHours(1));
         q.Play(QuestRig.TwoLetters);
-        QuestRig.SetClock(QuestRig.Start.AddDays(-3));
+        q.SetClock(QuestRig.Start.AddDays(-3));
         q.Advance(1.1f);
         Assert.Equal("02:00:00", q.Panel.Text.Text);
         Assert.Equal(QuestRig.Stamp(QuestRig.Start.AddDays(-3)), double.Parse(q.Store.GetString(DailyQuestManager.KeyOpenedWordTime), System.Globalization.CultureInfo.InvariantCulture));
-        QuestRig.SetClock(QuestRig.Start.AddDays(-3).AddHours(2));
+        q.SetClock(QuestRig.Start.AddDays(-3).AddHours(2));
         q.Advance(1.1f);
         Assert.Equal(DailyQuestState.InProgress, q.Quest.State);
     }

@@ -6,6 +6,7 @@ using Tallowin.Profile;
 using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Tests.Screens;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Quest;
 
@@ -30,19 +31,16 @@ public sealed class QuestRig : IDisposable
     /// <summary>A fixed moment, so the stored times are the test's own.</summary>
     public static readonly DateTime Start = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    private static DateTime now = Start;
-    private readonly Func<DateTime> previousClock;
-
     public QuestRig(MemorySettingsStore? store = null, VideoMode videos = VideoMode.Never, DateTime? at = null, string language = "en")
     {
-        previousClock = Helpers.UtcNow;
-        now = at ?? Start;
-        Helpers.UtcNow = () => now;
+        Clock = new TestClock(at ?? Start);
         Store = store ?? Played();
         if (!Store.HasKey("Language")) Store.SetString("Language", language);
-        Rig = new ScreenRig(Store, videos, standIns: false);
+        Rig = new ScreenRig(Store, videos, standIns: false, clock: Clock);
         Rig.Advance(1f);
     }
+
+    public TestClock Clock { get; }
 
     public ScreenRig Rig { get; }
     public MemorySettingsStore Store { get; }
@@ -55,7 +53,7 @@ public sealed class QuestRig : IDisposable
     public int Stars => Game.Profile.Stars;
 
     /// <summary>The wall clock moves (the game clock does not).</summary>
-    public static void SetClock(DateTime at) => now = at;
+    public void SetClock(DateTime at) => Clock.Now = at;
 
     public static double Stamp(DateTime at) => (at - new DateTime(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc)).TotalSeconds;
 
@@ -130,9 +128,5 @@ public sealed class QuestRig : IDisposable
 
     public IEnumerable<string> Events(string name) => Analytics.Named(name);
 
-    public void Dispose()
-    {
-        Rig.Dispose();
-        Helpers.UtcNow = previousClock;
-    }
+    public void Dispose() => Rig.Dispose();
 }
