@@ -50,8 +50,8 @@ public sealed class GridItem : TouchArea
         letterBadge = container.Add(new ShapeNode("LetterBadge")
         {
             Kind = ShapeKind.RoundedRect,
-            Size = new Vec2(Diameter * 0.7f, Diameter * 0.7f),
-            CornerRadius = Diameter * 0.16f,
+            Size = new Vec2(Diameter * 0.76f, Diameter * 0.76f),
+            CornerRadius = Diameter * 0.17f,
             Color = LetterBadgeColor,
             ShadowOffset = 0.06f,
             Active = false,
@@ -59,21 +59,21 @@ public sealed class GridItem : TouchArea
         letterBadge.Add(new ShapeNode("LetterRing")
         {
             Kind = ShapeKind.RoundedRect,
-            Size = new Vec2(Diameter * 0.61f, Diameter * 0.61f),
-            CornerRadius = Diameter * 0.13f,
+            Size = new Vec2(Diameter * 0.67f, Diameter * 0.67f),
+            CornerRadius = Diameter * 0.14f,
             Color = LetterColor,
         });
         letterBadge.Add(new ShapeNode("LetterFace")
         {
             Kind = ShapeKind.RoundedRect,
-            Size = new Vec2(Diameter * 0.53f, Diameter * 0.53f),
-            CornerRadius = Diameter * 0.1f,
+            Size = new Vec2(Diameter * 0.59f, Diameter * 0.59f),
+            CornerRadius = Diameter * 0.11f,
             Color = LetterBadgeColor,
         });
-        letterText = letterBadge.Add(new LabelNode("Letter", "", Diameter * 0.46f)
+        letterText = letterBadge.Add(new LabelNode("Letter", "", Diameter * 0.6f)
         {
             Color = LetterColor,
-            Size = new Vec2(Diameter * 0.46f, Diameter * 0.44f),
+            Size = new Vec2(Diameter * 0.52f, Diameter * 0.5f),
             ShrinkToFit = true,
         });
         starOutline = container.Add(new ShapeNode("StarOutline") { Kind = ShapeKind.Star, ShadowOffset = 0.05f });
