@@ -20,6 +20,11 @@ public sealed class GameOptions
     public ISettingsStore? Encrypted { get; init; }
     public IAudioBackend Audio { get; init; } = new NullAudioBackend();
     public IRandomSource Random { get; init; } = new RandomSource(1);
+    /// <summary>
+    /// The word quest's own draws (the word, and whether a new dot carries its letter), apart from
+    /// the board's, so a seeded board plays the same whatever the quest does.
+    /// </summary>
+    public IRandomSource QuestRandom { get; init; } = new RandomSource(11);
     public IDeviceInfo Device { get; init; } = new DesktopDeviceInfo();
     public IScreenCapture? Capture { get; init; }
     public ISystemShell Shell { get; init; } = new NullSystemShell();
@@ -73,6 +78,7 @@ public sealed class TallowinGame : IDisposable
         Missions.MissionStarted += Analytics.TrackMissionStart;
         Missions.MissionCompleted += Analytics.TrackMissionComplete;
         Missions.Start();
+        Quest = NewQuest(settings);
 
         Look = new SkinDotLook(Profile.Skins.CurrentSkin);
         var hints = new HelpSystem(Engine);
@@ -142,6 +148,9 @@ public sealed class TallowinGame : IDisposable
     public SoundManager Sound { get; }
     public GameAnalytics Analytics { get; }
     public MissionsManager Missions { get; }
+    public DailyQuestManager Quest { get; }
+    public UIDailyQuest QuestWindow { get; private set; } = null!;
+    public UISmallDailyQuest QuestPanel { get; private set; } = null!;
     public GameScene Scene { get; }
     public StartupManager Startup { get; }
     public TutorialManager Tutorial { get; }
@@ -249,9 +258,31 @@ public sealed class TallowinGame : IDisposable
         Missions.CurrentMission.OnNewGenerated += mission => { if (mission.Id == 0) Startup.FlyInFirstMission(); };
         if (UI.Slot(ScreenSlot.Settings) is UISettings settingsScreen) AddMissionCommands(settingsScreen.DeveloperPanel);
         UI.Register(new UISkins(Engine, UI, Session, Sound, Analytics, GameServices));
+        QuestWindow = new UIDailyQuest(Engine, UI, Quest, Publishing, Analytics, Sound, Lang);
+        UI.Register(QuestWindow);
+        QuestPanel = Gameplay.Add(new UISmallDailyQuest(Engine, Quest, Session, UI, Sound, Analytics)
+        {
+            Anchor = new Vec2(1, 0),
+            Position = new Vec2(-165, 250),
+        });
+        Skins.RegisterUINode(QuestPanel.Text);
+        if (UI.Slot(ScreenSlot.Settings) is UISettings questSettings)
+            questSettings.DeveloperPanel.GenerateNewWord = () => Quest.GenerateNewWord(DailyQuestManager.GenerateType.RV);
         Gameplay.OnPause = UI.ChangeStateToPauseInGame;
         Gameplay.OnStars = UI.AnimShowShopStarsPopup;
         Gameplay.PowerUpPanel.OpenShopStars = UI.AnimShowShopStarsPopup;
+    }
+
+    private DailyQuestManager NewQuest(ISettingsStore settings)
+    {
+        var quest = new DailyQuestManager(settings, Options.QuestRandom, () => Helpers.GetCurrentUnixTimestamp(Options.WallClock), () => Localization.CurrentLang)
+        {
+            AddStars = n => Profile.Stars = Profile.Stars > int.MaxValue - n ? int.MaxValue : Profile.Stars + n,
+            ReportWordStarted = Analytics.TrackDailyQuestStart,
+            ReportWordCompleted = Analytics.TrackDailyQuestCompleted,
+        };
+        quest.Start(Engine.Scheduler);
+        return quest;
     }
 
     private void ApplySkinToBoard()
@@ -278,6 +309,8 @@ public sealed class TallowinGame : IDisposable
         Gameplay.ScorePanel.Bind(Session);
         Gameplay.Undo.Bind(Session);
         grid.UndoCountForHint = () => Profile.Undo.Count;
+        grid.CurrentQuestLetter = Quest.LetterForNewDot;
+        grid.LetterRandom = Options.QuestRandom;
         Session.IsBoardAtRest = () => Animations.IsAtRest() && !Gameplay.ScorePanel.IsPraiseShowing;
     }
 
@@ -292,6 +325,7 @@ public sealed class TallowinGame : IDisposable
                 Analytics.TrackNewPlayFinished(rules.Mode, Session.CurrMaxElement, Session.PowerUpsUsed, Session.UndoUsed);
         };
         events.PowerUpUsed += Analytics.TrackPowerUpUse;
+        events.LetterOpened += Quest.OpenLetter;
         events.DotMade += ReportAchievedNumber;
         events.DotConverted += n =>
         {

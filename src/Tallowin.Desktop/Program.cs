@@ -134,6 +134,7 @@ namespace Tallowin.Desktop
                 Encrypted = encrypted,
                 Audio = audio,
                 Random = random,
+                QuestRandom = new RandomSource(cmd.Seed.HasValue ? cmd.Seed + 11 : null),
                 Capture = host,
                 Shell = host,
                 Analytics = new Tallowin.Services.JsonlAnalyticsSink(dataDir, clock),

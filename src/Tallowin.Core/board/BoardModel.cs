@@ -84,6 +84,12 @@ public sealed class BoardModel
     /// <summary>The word's letter to put on new dots, when the word quest is running.</summary>
     public Func<char?>? QuestLetter { get; set; }
 
+    /// <summary>Where the letter's draw comes from; the board's own source when none is given.</summary>
+    public IRandomSource? LetterRandom { get; set; }
+
+    /// <summary>Developer switch: one refilled dot in this many carries the letter, instead of the rules' odds; 0 keeps the rules'.</summary>
+    public int LetterOddsOverride { get; set; }
+
     /// <summary>Developer switch: every laid dot carries a star.</summary>
     public bool StarOnEveryDot { get; set; }
 
@@ -244,7 +250,7 @@ public sealed class BoardModel
             long number = Spawner.GenerateNextNumber();
             char letter = '-';
             if (Config.LettersAllowed && onBoard == '-' && QuestLetter?.Invoke() is char questLetter
-                && random.Range(0, Config.LetterOdds) == 0)
+                && (LetterRandom ?? random).Range(0, LetterOddsOverride > 0 ? LetterOddsOverride : Config.LetterOdds) == 0)
                 letter = questLetter;
             Lay(x, Rows - n + b, number, star, letter, n + 1 - b, b);
         }

@@ -36,6 +36,7 @@ public sealed partial class Grid : Node, IGridEvents
     private BoardModel? model;
     private double hintTime;
     private int spawnRateStars;
+    private int spawnRateLetters;
 
     public Grid(Engine engine, IRandomSource random, IDotLook look) : base("Grid")
     {
@@ -83,6 +84,16 @@ public sealed partial class Grid : Node, IGridEvents
     {
         get => spawnRateStars;
         set { spawnRateStars = value; if (model != null) model.StarOnEveryDot = value != 0; }
+    }
+
+    /// <summary>The source of the letter's draw, apart from the board's numbers; the board's own when not given.</summary>
+    public IRandomSource? LetterRandom { get; set; }
+
+    /// <summary>When not 0, one refilled dot in this many may carry the word's letter (the developer's 1: every one).</summary>
+    public int SpawnRateLetters
+    {
+        get => spawnRateLetters;
+        set { spawnRateLetters = value; if (model != null) model.LetterOddsOverride = value; }
     }
 
     /// <summary>Set on the guided game's board: it saves no snapshots and does not refill.</summary>
@@ -174,6 +185,8 @@ public sealed partial class Grid : Node, IGridEvents
         {
             QuestLetter = CurrentQuestLetter,
             StarOnEveryDot = spawnRateStars != 0,
+            LetterOddsOverride = spawnRateLetters,
+            LetterRandom = LetterRandom,
         };
     }
 

@@ -21,6 +21,8 @@ public sealed class GridItem : TouchArea
     private readonly ShapeNode starOutline;
     private readonly ShapeNode starMarker;
     private readonly ShapeNode notAvailableMarker;
+    private readonly ShapeNode letterBadge;
+    private readonly LabelNode letterText;
     private readonly Grid owner;
     private IDotLook look;
     private DotStyle? style;
@@ -32,6 +34,10 @@ public sealed class GridItem : TouchArea
     private long number;
     private char letter = '-';
 
+    /// <summary>The word quest's coral and a warm white: the letter tile looks the same in every skin.</summary>
+    public static readonly Rgba LetterColor = new(230 / 255f, 79 / 255f, 98 / 255f, 1f);
+    public static readonly Rgba LetterBadgeColor = new(1f, 0.98f, 0.94f, 1f);
+
     public GridItem(Grid owner, IDotLook look) : base("GridItem")
     {
         this.owner = owner;
@@ -39,6 +45,37 @@ public sealed class GridItem : TouchArea
         Radius = TouchRadius;
         container = Add(new Node("Container"));
         face = container.Add(new DotFace(Diameter, yUp: true));
+        // A letter sits on a light tile of its own, in the quest's colours whatever the skin, so it
+        // reads on every dot and never passes for a number.
+        letterBadge = container.Add(new ShapeNode("LetterBadge")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Size = new Vec2(Diameter * 0.76f, Diameter * 0.76f),
+            CornerRadius = Diameter * 0.17f,
+            Color = LetterBadgeColor,
+            ShadowOffset = 0.06f,
+            Active = false,
+        });
+        letterBadge.Add(new ShapeNode("LetterRing")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Size = new Vec2(Diameter * 0.67f, Diameter * 0.67f),
+            CornerRadius = Diameter * 0.14f,
+            Color = LetterColor,
+        });
+        letterBadge.Add(new ShapeNode("LetterFace")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Size = new Vec2(Diameter * 0.59f, Diameter * 0.59f),
+            CornerRadius = Diameter * 0.11f,
+            Color = LetterBadgeColor,
+        });
+        letterText = letterBadge.Add(new LabelNode("Letter", "", Diameter * 0.6f)
+        {
+            Color = LetterColor,
+            Size = new Vec2(Diameter * 0.52f, Diameter * 0.5f),
+            ShrinkToFit = true,
+        });
         starOutline = container.Add(new ShapeNode("StarOutline") { Kind = ShapeKind.Star, ShadowOffset = 0.05f });
         starMarker = starOutline.Add(new ShapeNode("Star") { Kind = ShapeKind.Star, Scale = new Vec2(0.78f, 0.78f) });
         starOutline.Active = false;
@@ -86,6 +123,9 @@ public sealed class GridItem : TouchArea
     public ShapeNode MainRenderer => face.MainLayer;
     public Node StarMarker => starOutline;
     public LabelNode NumberText => face.NumberText;
+    /// <summary>The tile with the letter, shown instead of the number while the dot carries one.</summary>
+    public Node LetterBadge => letterBadge;
+    public LabelNode LetterText => letterText;
     public bool NotAvailableMarkerShown => notAvailableMarker.Active;
 
     public long Number
@@ -120,8 +160,17 @@ public sealed class GridItem : TouchArea
         get => letter;
         set
         {
+            if (letter == value) return;
             letter = value;
-            if (value != '-') face.NumberText.Text = value.ToString();
+            bool has = value != '-';
+            if (has)
+            {
+                var text = value.ToString();
+                letterText.Text = text;
+                face.NumberText.Text = text;
+            }
+            letterBadge.Active = has;
+            face.NumberText.Active = !has;
         }
     }
 

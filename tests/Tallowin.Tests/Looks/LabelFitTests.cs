@@ -30,6 +30,7 @@ public class LabelFitTests
                      {
                          "menu", "modes", "welcome", "settings", "privacy", "forgetme", "sent", "consent", "leaderboards",
                          "achievements", "shopstars", "shelf", "board", "pause", "gameover", "nomoremoves", "revive", "sec60", "skins",
+                         "quest", "questreward", "questwait",
                      })
                 data.Add(lang, screen);
         return data;
@@ -47,7 +48,7 @@ public class LabelFitTests
     {
         switch (screen)
         {
-            case "board" or "pause" or "gameover" or "nomoremoves" or "revive" or "sec60":
+            case "board" or "pause" or "gameover" or "nomoremoves" or "revive" or "sec60" or "quest" or "questreward" or "questwait":
             {
                 var store = new MemorySettingsStore();
                 store.SetString("Language", lang);
@@ -59,6 +60,13 @@ public class LabelFitTests
                     case "gameover": r.ShowGameOver(); root = r.GameOver; break;
                     case "nomoremoves": r.Session.SetGameState(State.NoMoreMoves); root = r.NoMoreMoves; break;
                     case "revive": r.Session.SetGameState(State.Revive); root = r.Revive; break;
+                    case "quest" or "questreward" or "questwait":
+                        var quest = r.Game.Quest;
+                        for (int i = 0; screen != "quest" && i < 5; i++) quest.OpenLetter();
+                        if (screen == "questwait") quest.GetReward();
+                        r.Session.SetGameState(State.DailyQuest);
+                        root = r.Game.QuestWindow;
+                        break;
                 }
                 r.Rig.Settle();
                 return (r, root);

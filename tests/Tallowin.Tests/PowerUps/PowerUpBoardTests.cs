@@ -198,6 +198,10 @@ public class PowerUpBoardTests : IDisposable
         f.H.LoadBoard(Board);
         f.H.Drag((3, 0), (4, 0));
         f.H.Settle();
+        // The merge took the F, the word's first letter: its window came up over the board, and is closed.
+        Assert.Equal(State.DailyQuest, f.H.Session.GetGameState().state);
+        f.H.Game.UI.ChangeToPrevState();
+        f.H.Settle();
         f.Panel.PressX2();
         Assert.True(f.H.Grid.RevertToPrevState());
         f.H.Settle();

@@ -49,6 +49,7 @@ public sealed record ScreenDeclaration(
         ScreenSlot.Consent => UIConsentFormPopup.Screen,
         ScreenSlot.Missions => UIMissions.Screen,
         ScreenSlot.Skins => UISkins.Screen,
+        ScreenSlot.DailyQuest => UIDailyQuest.Screen,
         _ => throw new ArgumentOutOfRangeException(nameof(slot)),
     };
 }

@@ -21,6 +21,7 @@ public enum ScreenSlot
     Consent,
     Missions,
     Skins,
+    DailyQuest,
 }
 
 /// <summary>What the controller asks of the revive popup (the back key declines the offer).</summary>

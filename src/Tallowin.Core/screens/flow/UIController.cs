@@ -166,6 +166,7 @@ public sealed partial class UIController : Node
         {
             case State.Play:
                 Hide(ScreenSlot.Settings);
+                HideOwnBackground(ScreenSlot.DailyQuest);
                 Hide(ScreenSlot.Pause);
                 Hide(ScreenSlot.NoMoreMoves);
                 Hide(ScreenSlot.Revive);
@@ -207,6 +208,7 @@ public sealed partial class UIController : Node
                 WindowOff(ScreenSlot.Skins);
                 break;
             case State.Settings:
+                HideOwnBackground(ScreenSlot.DailyQuest);
                 ShowUnlessUp(ScreenSlot.Settings);
                 break;
             case State.NoMoreMoves:
@@ -223,6 +225,9 @@ public sealed partial class UIController : Node
                 break;
             case State.Missions:
                 if (Popup(ScreenSlot.Missions) is UIPopup missions) AnimShowPopupWithCustomBackground(missions);
+                break;
+            case State.DailyQuest:
+                if (Popup(ScreenSlot.DailyQuest) is { IsUp: false } quest) AnimShowPopupWithCustomBackground(quest);
                 break;
             case State.LoaderGrid:
                 // A pause opened in the moments before the welcome-back check must not stay beneath it.
@@ -263,6 +268,7 @@ public sealed partial class UIController : Node
         if (Popup(slot) is { IsUp: true } p) AnimHidePopup(p);
     }
 
+    // A popup that carries its own dimmer leaves with it.
     private void HideOwnBackground(ScreenSlot slot)
     {
         if (Popup(slot) is { IsUp: true } p) AnimHidePopupWithCustomBackground(p);

@@ -41,10 +41,14 @@ public sealed class UIDeveloperPanel : Node
             ("AddStarsButton", "+" + StarsGift + " stars", PopupKit.Gold, ClickAddStars),
             ("DoublesDotsButton", "Double every dot", PopupKit.Green, ClickDoublesDots),
             ("RaiseSpawnCoinsButton", "Stars on every new dot", PopupKit.Blue, ClickRaiseSpawnCoins),
+            ("RaiseSpawnLettersButton", "Letters on every new dot", PopupKit.Blue, ClickRaiseSpawnLetters),
+            ("GenerateNewWordButton", "New word of the day", PopupKit.Green, ClickGenerateNewWord),
             ("JamButton", "", PopupKit.Coral, ClickSwitchJam),
             ("ResetUndoButton", "Give back the undo steps", MenuLook.Purple, ClickResetUndo),
             ("HideButton", "Close", MenuLook.Neutral, ClickHideDeveloperPanel),
         };
+        // The buttons share the height below the title.
+        float step = Math.Min(150f, (size.y - 330f) / buttons.Length);
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, caption, color, action) = buttons[i];
@@ -103,6 +107,13 @@ public sealed class UIDeveloperPanel : Node
     public void ClickDoublesDots() => grid.DoublesDots();
 
     public void ClickRaiseSpawnCoins() => grid.SpawnRateStars = 1;
+
+    public void ClickRaiseSpawnLetters() => grid.SpawnRateLetters = 1;
+
+    /// <summary>A new word of the day at once, as after a video; the root supplies it.</summary>
+    public Action? GenerateNewWord { get; set; }
+
+    public void ClickGenerateNewWord() => GenerateNewWord?.Invoke();
 
     /// <summary>Makes every board count as jammed, or lets it be judged again.</summary>
     public void ClickSwitchJam()
