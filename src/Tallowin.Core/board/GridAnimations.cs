@@ -103,13 +103,14 @@ public sealed class GridAnimations
         CollectStars(dot);
         dot.KillFadeTweens();
         tweens.KillAll(dot);
-        // The dot keeps its size most of the way and is swallowed at the end; a small pull back
-        // before it leaves reads as being drawn in rather than slid.
+        // The dot keeps its size most of the way and speeds up into the receiver, which swallows it;
+        // it passes over the other dots and under the receiver.
         tweens.Scale(dot, 0f, 0.32f).SetEase(Ease.InCubic);
         if (receiver != null)
         {
-            tweens.Move(dot, receiver.Position, FlyTime).SetEase(Ease.InBack);
-            // The receiver keeps its old number until they arrive, and they pass under it.
+            tweens.Move(dot, receiver.Position, FlyTime).SetEase(Ease.InQuad);
+            dot.BringToFront();
+            // The receiver keeps its old number until they arrive.
             receiver.HoldFace();
             receiver.BringToFront();
         }

@@ -108,7 +108,7 @@ public sealed class UIScorePanel : Node
         });
         uiNodes = new Node[] { currentScoreText, bestScoreText, bestTitle };
         // Sparks behind the score when the run beats the record; board-sized bursts drawn large.
-        bestSparks = body.Add(new BoomParticles(tweens, new RandomSource(17)) { Position = new Vec2(0, ScoreY), Scale = new Vec2(46f, 46f) });
+        bestSparks = body.Add(new BoomParticles(tweens, new RandomSource(17)) { Position = new Vec2(0, ScoreY), Scale = new Vec2(40f, 40f) });
         bestSparks.SetSiblingIndex(0);
 
         rm.ScoreValue.Bind(this, ResourceManager_OnChangeScore);
@@ -231,7 +231,7 @@ public sealed class UIScorePanel : Node
         bestCelebrationPending = true;
         BestCelebrations++;
         if (!ActiveInHierarchy || !body.Active) return;
-        bestSparks.Play(Vec2.Zero, RecordGold, 4);
+        bestSparks.Play(Vec2.Zero, RecordGold, 3);
         Flash(bestScoreText);
         Flash(currentScoreText);
     }
