@@ -252,8 +252,8 @@ public sealed class GridAnimations
     }
 
     /// <summary>
-    /// Nothing on the board moves: no dot falls, drops in, flies to a merge, pulses or shuffles,
-    /// and no star is on its way to the counter.
+    /// Nothing on the board moves: no dot falls, drops in, flies to a merge, waits for one to land,
+    /// pulses or shuffles, and no star is on its way to the counter.
     /// </summary>
     public bool IsAtRest()
     {
@@ -265,7 +265,7 @@ public sealed class GridAnimations
             if (dot == null) continue;
             if (dot.FadeFromSpawnSequence is { IsActive: true, IsComplete: false }) return false;
             if (dot.FadeToSequence is { IsActive: true, IsComplete: false }) return false;
-            if (dot.IsShuffle || tweens.IsTweening(dot)) return false;
+            if (dot.IsShuffle || dot.IsFaceHeld || tweens.IsTweening(dot)) return false;
         }
         return true;
     }
