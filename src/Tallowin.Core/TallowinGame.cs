@@ -300,7 +300,7 @@ public sealed class TallowinGame : IDisposable
         grid.Input.Helper = Helper;
         Animations = new GridAnimations(Engine, grid) { TopStarIcon = Gameplay.StarsIcon };
         Boom = grid.Add(new BoomParticles(Engine.Tweens, Options.Random));
-        grid.Match.BoomParticle += (p, c) => Boom.Play(Boom.ToLocal(p), c);
+        Animations.MergeLanded += d => Boom.PlayMerge(Boom.ToLocal(d.WorldPosition), d.MainColor, d.Number);
         grid.Match.PlaySound += Sound.PlaySound;
         grid.Input.PlaySound += Sound.PlaySound;
         grid.Input.PlayTakeItemSound += Sound.PlayTakeItemSound;

@@ -4,14 +4,22 @@ using Tallowin.Platform.UI;
 
 namespace Tallowin.Board;
 
-/// <summary>The celebration burst of a new highest number: a few reusable bursts of sparks.</summary>
+/// <summary>
+/// Bursts of sparks for big merges, larger the bigger the number; a few bursts are built once and reused.
+/// </summary>
 public sealed class BoomParticles : Node
 {
+    /// <summary>The smallest merged number that bursts.</summary>
+    public const long BigMergeFrom = 128;
+    public const int MaxStrength = 6;
     private const int Bursts = 3;
-    private const int Sparks = 14;
+    private const int MaxSparks = 8 + 4 * (MaxStrength - 1);
     private readonly TweenManager tweens;
     private readonly IRandomSource random;
     private readonly Node[] effects = new Node[Bursts];
+    private readonly ShapeNode[][] sparks = new ShapeNode[Bursts][];
+    private readonly ShapeNode[] rings = new ShapeNode[Bursts];
+    private readonly Action[] ends = new Action[Bursts];
 
     public BoomParticles(TweenManager tweens, IRandomSource random) : base("BoomParticles")
     {
@@ -20,44 +28,81 @@ public sealed class BoomParticles : Node
         for (int i = 0; i < Bursts; i++)
         {
             var e = Add(new Node("Burst" + i) { Active = false });
-            for (int k = 0; k < Sparks; k++)
-                e.Add(new ShapeNode("Spark") { Kind = k % 3 == 0 ? ShapeKind.Star : ShapeKind.Circle, Size = new Vec2(0.7f, 0.7f) });
-            e.Add(new ShapeNode("Ring") { Kind = ShapeKind.Ring, Size = new Vec2(2.4f, 2.4f), CornerRadius = 0.18f });
+            rings[i] = e.Add(new ShapeNode("Ring") { Kind = ShapeKind.Ring, Size = new Vec2(2.4f, 2.4f), CornerRadius = 0.18f });
+            sparks[i] = new ShapeNode[MaxSparks];
+            for (int k = 0; k < MaxSparks; k++)
+                sparks[i][k] = e.Add(new ShapeNode("Spark") { Kind = k % 3 == 0 ? ShapeKind.Star : ShapeKind.Circle, Size = new Vec2(0.7f, 0.7f) });
             effects[i] = e;
+            ends[i] = () => e.Active = false;
         }
     }
 
-    public int ActiveCount => effects.Count(e => e.Active);
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var e in effects) if (e.Active) n++;
+            return n;
+        }
+    }
+
+    /// <summary>How big the burst of a merge making this number is: 0 (none) below 128, then one step per doubling.</summary>
+    public static int Strength(long number)
+    {
+        if (number < BigMergeFrom) return 0;
+        int steps = 63 - (int)long.LeadingZeroCount(number) - 6;
+        return Math.Min(MaxStrength, steps);
+    }
+
+    /// <summary>Sparks the number <paramref name="number"/> earns, if any; false when it earns none or all are busy.</summary>
+    public bool PlayMerge(Vec2 localPosition, Rgba color, long number)
+    {
+        int strength = Strength(number);
+        return strength > 0 && Play(localPosition, color, strength);
+    }
 
     /// <summary>Plays the first free burst; with all busy nothing is shown.</summary>
-    public void Play(Vec2 localPosition, Rgba color)
+    public bool Play(Vec2 localPosition, Rgba color, int strength)
     {
-        foreach (var e in effects)
+        strength = Math.Clamp(strength, 1, MaxStrength);
+        for (int i = 0; i < Bursts; i++)
         {
+            var e = effects[i];
             if (e.Active) continue;
             e.Active = true;
             e.Position = localPosition;
             e.Alpha = 1f;
-            for (int k = 0; k < e.Children.Count; k++)
+            tweens.KillAll(e);
+
+            int count = 8 + 4 * (strength - 1);
+            float reach = 2.2f + 0.55f * strength;
+            float time = 0.45f + 0.05f * strength;
+            var ring = rings[i];
+            tweens.KillAll(ring);
+            ring.Color = color;
+            ring.Scale = new Vec2(0.6f, 0.6f);
+            tweens.Scale(ring, 1.6f + 0.5f * strength, time * 0.9f).SetEase(Ease.OutQuad);
+
+            var row = sparks[i];
+            for (int k = 0; k < row.Length; k++)
             {
-                var spark = (ShapeNode)e.Children[k];
+                var spark = row[k];
                 tweens.KillAll(spark);
+                spark.Active = k < count;
+                if (!spark.Active) continue;
                 spark.Position = Vec2.Zero;
                 spark.Color = k % 4 == 1 ? Rgba.White : color;
-                if (spark.Kind == ShapeKind.Ring)
-                {
-                    spark.Scale = new Vec2(0.6f, 0.6f);
-                    tweens.Scale(spark, 2.6f, 0.55f).SetEase(Ease.OutQuad);
-                    continue;
-                }
-                float angle = (k + random.Range(0, 100) / 100f) * MathF.Tau / Sparks;
-                float distance = 2.6f + random.Range(0, 140) / 100f;
-                spark.Scale = Vec2.One;
-                tweens.Move(spark, new Vec2(MathF.Cos(angle) * distance, MathF.Sin(angle) * distance), 0.6f).SetEase(Ease.OutCubic);
-                tweens.Scale(spark, 0.2f, 0.6f).SetEase(Ease.InQuad);
+                float angle = (k + random.Range(0, 100) / 100f) * MathF.Tau / count;
+                float distance = reach * (0.7f + random.Range(0, 60) / 100f);
+                float size = 0.8f + 0.08f * strength;
+                spark.Scale = new Vec2(size, size);
+                tweens.Move(spark, new Vec2(MathF.Cos(angle) * distance, MathF.Sin(angle) * distance), time).SetEase(Ease.OutCubic);
+                tweens.Scale(spark, 0.15f, time).SetEase(Ease.InQuad);
             }
-            tweens.Fade(e, 0f, 0.6f).SetDelay(0.1f).OnComplete(() => e.Active = false);
-            return;
+            tweens.Fade(e, 0f, time).SetDelay(0.12f).SetEase(Ease.InQuad).OnComplete(ends[i]);
+            return true;
         }
+        return false;
     }
 }

@@ -12,6 +12,11 @@ public sealed class GridAnimations
 {
     private const float AvailableBeforeLanding = 0.2f;
     private const float FlyTime = 0.3f;
+    /// <summary>The merged dots reach the receiver and its new number shows: the end of their flight.</summary>
+    public const float LandingTime = FlyTime;
+    /// <summary>How long the ring of a landing merge and the glow of a new highest number last.</summary>
+    public const float RingTime = 0.35f;
+    public const float GlowTime = 0.7f;
 
     private readonly Engine engine;
     private readonly Grid grid;
@@ -36,6 +41,7 @@ public sealed class GridAnimations
         grid.FadeItemEvent += FadeItemTo;
         grid.FadeItemFromSpawnEvent += FadeItemFromSpawnTo;
         grid.ConvertItemEvent += ConvertItem;
+        grid.Match.BoomParticle += (_, _) => CelebrateLastConverted();
         grid.OnGameOverAnimation += GameOverAnimation;
         grid.Shuffle = Shuffle;
     }
@@ -47,6 +53,11 @@ public sealed class GridAnimations
     public Node? TopStarIcon { get; set; }
 
     public Node StarsLayer { get; }
+
+    /// <summary>A merge landed: its dots reached the receiver, which now shows its new number.</summary>
+    public event Action<GridItem>? MergeLanded;
+
+    private GridItem? lastConverted;
 
     private Vec2 CellPosition(IntVector2 c) => grid.CellPosition(c.x, c.y);
 
@@ -92,8 +103,17 @@ public sealed class GridAnimations
         CollectStars(dot);
         dot.KillFadeTweens();
         tweens.KillAll(dot);
-        tweens.Scale(dot, 0f, 0.32f);
-        if (receiver != null) tweens.Move(dot, receiver.Position, FlyTime);
+        // The dot keeps its size most of the way and speeds up into the receiver, which swallows it;
+        // it passes over the other dots and under the receiver.
+        tweens.Scale(dot, 0f, 0.32f).SetEase(Ease.InCubic);
+        if (receiver != null)
+        {
+            tweens.Move(dot, receiver.Position, FlyTime).SetEase(Ease.InQuad);
+            dot.BringToFront();
+            // The receiver keeps its old number until they arrive.
+            receiver.HoldFace();
+            receiver.BringToFront();
+        }
         engine.Scheduler.Delay(FlyTime, () =>
         {
             dot.IsAvailableToMatch = true;
@@ -110,10 +130,69 @@ public sealed class GridAnimations
         tweens.KillAll(dot);
         dot.Scale = Vec2.One;
         CollectStars(dot);
-        tweens.Pulse(dot, 1.1f, 0.3f);
+        lastConverted = dot;
+        if (!dot.IsFaceHeld)
+        {
+            // Nothing flies in (a doubled dot): it changes and pulses at once.
+            tweens.Pulse(dot, 1.1f, 0.3f);
+            var halo = Halo(dot, 0.3f);
+            tweens.Pulse(halo, 1.2f, 0.3f);
+            engine.Scheduler.Delay(0.26f, () => halos.Return(halo));
+            Ring(dot);
+            return;
+        }
+        // Swells while the chain gathers into it, shows its new number as they land, settles with a bounce.
+        var pulse = tweens.Sequence();
+        pulse.Append(tweens.Scale(dot, 1.1f, LandingTime).SetEase(Ease.InQuad));
+        pulse.Append(tweens.Scale(dot, 1f, 0.3f).SetEase(Ease.OutBack));
+        int life = dot.Life;
+        engine.Scheduler.Delay(LandingTime, () => Land(dot, life));
+    }
+
+    private void Land(GridItem dot, int life)
+    {
+        // The dot went back to the pool meanwhile (a new board, an undo): nothing lands.
+        if (dot.Life != life || !dot.IsFaceHeld) return;
+        dot.RevealFace();
         var halo = Halo(dot, 0.3f);
         tweens.Pulse(halo, 1.2f, 0.3f);
         engine.Scheduler.Delay(0.26f, () => halos.Return(halo));
+        Ring(dot);
+        if (dot.GlowOnLanding) { dot.GlowOnLanding = false; Glow(dot); }
+        MergeLanded?.Invoke(dot);
+    }
+
+    // A thin wave leaves the dot as it takes its number.
+    private void Ring(GridItem dot)
+    {
+        var ring = Halo(dot, 0.5f);
+        var seq = tweens.Sequence();
+        seq.Insert(0f, tweens.Scale(ring, 1.7f, RingTime).SetEase(Ease.OutCubic));
+        seq.Insert(0f, tweens.Fade(ring, 0f, RingTime).SetEase(Ease.InQuad));
+        seq.OnComplete(() => halos.Return(ring));
+        seq.OnKill(() => { if (ring.Parent != null) halos.Return(ring); });
+    }
+
+    private void CelebrateLastConverted()
+    {
+        var dot = lastConverted;
+        if (dot == null) return;
+        if (dot.IsFaceHeld) dot.GlowOnLanding = true;
+        else Glow(dot);
+    }
+
+    /// <summary>A new highest number: a soft bright glow behind the dot that swells and fades.</summary>
+    private void Glow(GridItem dot)
+    {
+        var glow = Halo(dot, 0.85f);
+        glow.Color = Rgba.Lerp(dot.MainColor, Rgba.White, 0.45f).WithAlpha(0.85f);
+        glow.Scale = new Vec2(1.05f, 1.05f);
+        var seq = tweens.Sequence();
+        seq.Insert(0f, tweens.Scale(glow, 1.55f, 0.25f).SetEase(Ease.OutQuad));
+        seq.Insert(0.25f, tweens.Scale(glow, 1.35f, GlowTime - 0.25f).SetEase(Ease.InOutSine));
+        seq.Insert(0.2f, tweens.Fade(glow, 0f, GlowTime - 0.2f).SetEase(Ease.InQuad));
+        seq.OnComplete(() => halos.Return(glow));
+        seq.OnKill(() => { if (glow.Parent != null) halos.Return(glow); });
     }
 
     private void OnTakeItemHandler(GridItem dot)
@@ -173,8 +252,8 @@ public sealed class GridAnimations
     }
 
     /// <summary>
-    /// Nothing on the board moves: no dot falls, drops in, flies to a merge, pulses or shuffles,
-    /// and no star is on its way to the counter.
+    /// Nothing on the board moves: no dot falls, drops in, flies to a merge, waits for one to land,
+    /// pulses or shuffles, and no star is on its way to the counter.
     /// </summary>
     public bool IsAtRest()
     {
@@ -186,7 +265,7 @@ public sealed class GridAnimations
             if (dot == null) continue;
             if (dot.FadeFromSpawnSequence is { IsActive: true, IsComplete: false }) return false;
             if (dot.FadeToSequence is { IsActive: true, IsComplete: false }) return false;
-            if (dot.IsShuffle || tweens.IsTweening(dot)) return false;
+            if (dot.IsShuffle || dot.IsFaceHeld || tweens.IsTweening(dot)) return false;
         }
         return true;
     }

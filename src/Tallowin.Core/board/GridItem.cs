@@ -33,6 +33,9 @@ public sealed class GridItem : TouchArea
     private bool _star;
     private long number;
     private char letter = '-';
+    // While merged dots are still flying in, the face keeps showing what it showed before.
+    private bool faceHeld;
+    private long shownNumber;
 
     /// <summary>The word quest's coral and a warm white: the letter tile looks the same in every skin.</summary>
     public static readonly Rgba LetterColor = new(230 / 255f, 79 / 255f, 98 / 255f, 1f);
@@ -138,8 +141,7 @@ public sealed class GridItem : TouchArea
             {
                 container.Active = true;
                 Enabled = true;
-                face.NumberText.Text = DotNumbers.Format(value);
-                UpdateCurrentTemplate();
+                if (!faceHeld) ShowNumber(value);
             }
             else
             {
@@ -167,7 +169,7 @@ public sealed class GridItem : TouchArea
             {
                 var text = value.ToString();
                 letterText.Text = text;
-                face.NumberText.Text = text;
+                if (!faceHeld) face.NumberText.Text = text;
             }
             letterBadge.Active = has;
             face.NumberText.Active = !has;
@@ -193,19 +195,53 @@ public sealed class GridItem : TouchArea
     {
         look = newLook;
         ApplyStyle(newLook.Style);
-        if (number != 0) UpdateCurrentTemplate();
+        if (shownNumber != 0) UpdateCurrentTemplate();
     }
 
     public Rgba MainColor => look.MainColor(number == 0 ? 2 : number);
 
+    /// <summary>The number the face shows; behind <see cref="Number"/> while the face is held.</summary>
+    public long ShownNumber => shownNumber;
+
+    public bool IsFaceHeld => faceHeld;
+
+    /// <summary>Freezes the face at what it shows now, whatever the number becomes meanwhile.</summary>
+    public void HoldFace() => faceHeld = number != 0;
+
+    /// <summary>Lets the face catch up with the number (and the letter, if one is left).</summary>
+    public void RevealFace()
+    {
+        if (!faceHeld) return;
+        faceHeld = false;
+        if (number == 0) return;
+        ShowNumber(number);
+        if (letter != '-') face.NumberText.Text = letter.ToString();
+    }
+
+    private void ShowNumber(long value)
+    {
+        shownNumber = value;
+        face.NumberText.Text = DotNumbers.Format(value);
+        UpdateCurrentTemplate();
+    }
+
     private void UpdateCurrentTemplate()
     {
-        face.NumberText.Color = look.TextColor(number);
-        for (int i = 0; i < face.LayerCount; i++) face.Layer(i).Color = look.LayerColor(number, i);
+        face.NumberText.Color = look.TextColor(shownNumber);
+        for (int i = 0; i < face.LayerCount; i++) face.Layer(i).Color = look.LayerColor(shownNumber, i);
     }
+
+    /// <summary>Counts the dot's trips through the pool, so a late animation can tell it is another dot now.</summary>
+    public int Life { get; private set; }
+
+    /// <summary>The dot reached a new highest number and glows when its merge lands.</summary>
+    public bool GlowOnLanding { get; set; }
 
     public void ResetItem()
     {
+        Life++;
+        GlowOnLanding = false;
+        faceHeld = false;
         Number = 0;
         Star = false;
         _drag = false;

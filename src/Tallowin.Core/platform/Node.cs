@@ -17,6 +17,9 @@ public class Node
     public Node? Parent { get; private set; }
     public IReadOnlyList<Node> Children => children;
 
+    /// <summary>The node and everything under it ignore the pointer (a screen on its way out).</summary>
+    public bool PassesPointer { get; set; }
+
     public Vec2 Position { get; set; }
     public Vec2 Scale { get; set; } = Vec2.One;
     public float Rotation { get; set; }

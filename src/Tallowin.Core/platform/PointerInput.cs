@@ -137,7 +137,7 @@ public sealed class PointerInput
     /// <summary>The topmost node under the point that takes the pointer, or null.</summary>
     public Node? HitTopmost(Node node, Vec2 pos)
     {
-        if (!node.Active) return null;
+        if (!node.Active || node.PassesPointer) return null;
         for (int i = node.Children.Count - 1; i >= 0; i--)
         {
             var hit = HitTopmost(node.Children[i], pos);

@@ -289,4 +289,30 @@ public class ScoreTests
         Assert.Equal(0f, h.ScorePanel().Praise.Scale.x);
         Assert.Equal(0, h.Profile.CurrentScore);
     }
+
+    [Theory]
+    [InlineData(20L, 1)]   // passed on the second merge
+    [InlineData(0L, 0)]    // no earlier record to beat
+    [InlineData(1000L, 0)]
+    public void Going_past_the_best_score_is_celebrated_once_a_run(long best, int celebrations)
+    {
+        using var h = BootOnBoard();
+        h.Profile.SetBestScore(best, GameMode.m5x5);
+        var panel = h.ScorePanel();
+
+        h.Drag(FiveTwos);
+        h.Pause();
+        Assert.Equal(0, panel.BestCelebrations);
+        h.Drag(TwoFours);
+        h.Advance(0.1f);
+        Assert.Equal(celebrations, panel.BestCelebrations);
+        Assert.Equal(celebrations > 0, panel.PraiseLabel.Text == "New best!");
+        h.Advance(0.4f);
+        h.Drag(ThreeSixteens);
+        h.Advance(0.1f);
+
+        Assert.Equal(56, h.Profile.CurrentScore);
+        Assert.Equal(celebrations, panel.BestCelebrations);
+        Assert.NotEqual("New best!", panel.PraiseLabel.Text);
+    }
 }

@@ -1,6 +1,7 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Tests.Lang;
+using Tallowin.Tests.Support;
 using Tallowin.Tutorial;
 
 namespace Tallowin.Tests.Tutorial;
@@ -9,6 +10,9 @@ namespace Tallowin.Tests.Tutorial;
 /// The lesson's content played out by the board's rules: each step's board, the chain its hand
 /// shows, what that chain makes, what a chain cut short makes, and the texts it names.
 /// </summary>
+// Its language check points the process at the packaged assets and reads every error logged
+// meanwhile, so another test's logged error must not land in it.
+[Collection(AloneCollection.Name)]
 public class TutorialStepsTests
 {
     public static TheoryData<int> BoardSteps()

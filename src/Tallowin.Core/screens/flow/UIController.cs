@@ -283,10 +283,11 @@ public sealed partial class UIController : Node
 
     private void WindowOn(ScreenSlot slot)
     {
-        if (Slot(slot) is not UIWindow w) return;
-        w.Alpha = 1f;
-        w.SetActive(true);
+        if (Slot(slot) is UIWindow w) WindowTransitions.In(tweens, w, slot);
     }
 
-    private void WindowOff(ScreenSlot slot) => Slot(slot)?.SetActive(false);
+    private void WindowOff(ScreenSlot slot)
+    {
+        if (Slot(slot) is UIWindow w) WindowTransitions.Out(tweens, w, slot);
+    }
 }

@@ -51,6 +51,12 @@ public sealed class UIScorePanel : Node
     private bool countNextChange;
     private long shownBest = -1;
     private Sequence? praiseSequence;
+    private readonly BoomParticles bestSparks;
+    private bool bestCelebrated;
+    private bool bestCelebrationPending;
+    /// <summary>The colour of a beaten record.</summary>
+    public static readonly Rgba RecordGold = Rgba.FromHex("#FFC83D");
+    private const string NewBestKey = "NewBestScore";
 
     public UIScorePanel(Engine engine, ResourceManager rm, LangManager lang, Func<IDotLook> look) : base("ScorePanel")
     {
@@ -101,6 +107,9 @@ public sealed class UIScorePanel : Node
             ShrinkToFit = true,
         });
         uiNodes = new Node[] { currentScoreText, bestScoreText, bestTitle };
+        // Sparks behind the score when the run beats the record; board-sized bursts drawn large.
+        bestSparks = body.Add(new BoomParticles(tweens, new RandomSource(17)) { Position = new Vec2(0, ScoreY), Scale = new Vec2(40f, 40f) });
+        bestSparks.SetSiblingIndex(0);
 
         rm.ScoreValue.Bind(this, ResourceManager_OnChangeScore);
         rm.BestScoreValue.Bind(this, ResourceManager_OnChangeBestScore);
@@ -158,6 +167,7 @@ public sealed class UIScorePanel : Node
         session.GameGridInput.OnPlaceItem += OnPlaceItemHandler;
         session.GameGridInput.OnEndTakeItem += OnEndTakeItemHandler;
         session.GameGridInput.OnStartTakeItem += (_, _) => HidePraise();
+        session.Events.RunStarted += _ => { bestCelebrated = false; bestCelebrationPending = false; };
         if (ActiveInHierarchy) AttachRun();
     }
 
@@ -178,12 +188,16 @@ public sealed class UIScorePanel : Node
         // A run of absurd length stops at the largest score instead of wrapping round to a negative one.
         rm.CurrentScore = points > 0 && score > long.MaxValue - points ? long.MaxValue : score + points;
         ShowCurrentScore();
-        if (rm.BestScore < rm.CurrentScore)
+        long previousBest = rm.BestScore;
+        bool beaten = previousBest < rm.CurrentScore;
+        if (beaten)
         {
             rm.SetBestScore(rm.CurrentScore, rm.CurrentGameMode);
             Zoom(bestScoreText);
         }
         Zoom(currentScoreText);
+        // Only the merge that goes past an earlier record counts; afterwards the best just follows the score.
+        if (beaten && !bestCelebrated && previousBest > 0 && score < previousBest) CelebrateBest();
         countNextChange = false;
         ShowBestScore();
     }
@@ -208,8 +222,42 @@ public sealed class UIScorePanel : Node
         _lastScore = points;
     }
 
+    /// <summary>Times this run went past the mode's earlier best: 0 or 1.</summary>
+    public int BestCelebrations { get; private set; }
+
+    private void CelebrateBest()
+    {
+        bestCelebrated = true;
+        bestCelebrationPending = true;
+        BestCelebrations++;
+        if (!ActiveInHierarchy || !body.Active) return;
+        bestSparks.Play(Vec2.Zero, RecordGold, 3);
+        Flash(bestScoreText);
+        Flash(currentScoreText);
+    }
+
+    // The record's labels light up gold and settle back to the skin's colour.
+    private void Flash(LabelNode label)
+    {
+        // Not a tween on the label: the zoom of the next merge kills those.
+        var back = label.Color;
+        label.Color = RecordGold;
+        tweens.Value(RecordGold, back, 0.9f, c => label.Color = c).SetDelay(0.5f).SetEase(Ease.InQuad);
+    }
+
     private void OnEndTakeItemHandler(object? sender, InputGridItemChangedEventArgs e)
     {
+        if (bestCelebrationPending)
+        {
+            // The merge that beat the record says so in the praise word's place.
+            bestCelebrationPending = false;
+            var best = lang.Get(NewBestKey);
+            nextScoreText.Text = best;
+            nextScoreText.Color = RecordGold;
+            for (int i = 0; i < praiseOutline.Length; i++) praiseOutline[i].Text = best;
+            PopPraise();
+            return;
+        }
         if (_lastScore == 0) return;
         var text = lang.Get(_addScoreStrings[PraiseIndex(_lastCount)]);
         nextScoreText.Text = text;
