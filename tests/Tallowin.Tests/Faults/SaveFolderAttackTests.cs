@@ -388,24 +388,6 @@ public class SaveFolderAttackTests
         Assert.True(store.HasKey(other), string.Join("\n", log.Lines));
     }
 
-    [Fact]
-    public void A_language_text_of_a_hundred_kilobytes_is_not_used()
-    {
-        using var copy = new FaultFolder();
-        GameProcess.CopyTree(Assets.Root, copy.File("assets"));
-        var file = copy.File("assets/Lang/English.xml");
-        var xml = File.ReadAllText(file).Replace("<Text key=\"ShareFailed\">", "<Text key=\"ShareFailed\">" + new string('w', 100_000));
-        File.WriteAllText(file, xml);
-        var root = Assets.Root;
-        Assets.Root = copy.File("assets");
-        try
-        {
-            var table = LanguageXmlReader.Read("Lang/English")!;
-            Assert.True(table["ShareFailed"].Length <= 2000);
-        }
-        finally { Assets.Root = root; }
-    }
-
     /// <summary>Runs the work on a thread of its own; false when it had not ended within ten seconds.</summary>
     private static bool Finishes<T>(Func<T> work, out T? result)
     {
@@ -422,5 +404,28 @@ public class SaveFolderAttackTests
         using var p = System.Diagnostics.Process.Start("mkfifo", path);
         p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
+    }
+}
+
+/// <summary>Moves the process's asset folder, so it runs apart from the games that read it.</summary>
+[Collection(AloneCollection.Name)]
+public class LanguageTextCapTests
+{
+    [Fact]
+    public void A_language_text_of_a_hundred_kilobytes_is_not_used()
+    {
+        using var copy = new FaultFolder();
+        GameProcess.CopyTree(Assets.Root, copy.File("assets"));
+        var file = copy.File("assets/Lang/English.xml");
+        var xml = File.ReadAllText(file).Replace("<Text key=\"ShareFailed\">", "<Text key=\"ShareFailed\">" + new string('w', 100_000));
+        File.WriteAllText(file, xml);
+        var root = Assets.Root;
+        Assets.Root = copy.File("assets");
+        try
+        {
+            var table = LanguageXmlReader.Read("Lang/English")!;
+            Assert.True(table["ShareFailed"].Length <= 2000);
+        }
+        finally { Assets.Root = root; }
     }
 }

@@ -7,6 +7,7 @@ using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Features;
 
+[Collection(AloneCollection.Name)]
 public class WordListTests
 {
     private const int MinWords = 300;
