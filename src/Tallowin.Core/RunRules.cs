@@ -39,6 +39,10 @@ public sealed record RunRules(GameMode Mode)
     public bool ReportsAchievements { get; init; } = true;
     /// <summary>Start and end of the run are reported to analytics.</summary>
     public bool ReportsAnalytics { get; init; } = true;
+    /// <summary>A new highest dot from 256 up brings the popup that pays a few stars (not against a clock, not in a level).</summary>
+    public bool GivesReachedStarReward { get; init; } = true;
+    /// <summary>The gift and mission popups may come up over the run: after the welcome back, from the board's gift panel (not against a clock, not in a level).</summary>
+    public bool OffersGiftAndMissions { get; init; } = true;
 
     public IntVector2 Size => new(Columns, Rows);
     public bool HasClock => ClockSeconds > 0;
@@ -56,7 +60,8 @@ public static class RunRulesTable
     private static readonly RunRules Timed60 = new(GameMode.sec60)
     {
         ClockSeconds = 60, LettersAppear = false, ShowsUndo = false, ShowsPowerUps = false,
-        EndsAtOnce = true, ReportsToMissions = false,
+        EndsAtOnce = true, ReportsToMissions = false, GivesReachedStarReward = false,
+        OffersGiftAndMissions = false,
     };
 
     private static readonly RunRules Timed120 = Timed60 with { Mode = GameMode.sec120, ClockSeconds = 120 };
@@ -72,7 +77,7 @@ public static class RunRulesTable
     private static readonly RunRules Challenge = new(GameMode.challenges)
     {
         LettersAppear = false, ShowsScore = false, ShowsUndo = false, ShowsPowerUps = false,
-        IsChallenge = true, ReportsAchievements = false,
+        IsChallenge = true, ReportsAchievements = false, GivesReachedStarReward = false, OffersGiftAndMissions = false,
     };
 
     public static RunRules For(GameMode mode) => mode switch

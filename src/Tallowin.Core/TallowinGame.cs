@@ -54,6 +54,8 @@ public sealed class TallowinGame : IDisposable
         if (options.StartMode is GameMode mode) Profile.CurrentGameMode = mode;
         if (options.StartSkin is int skin) Profile.Skins.CurrentSkinId = skin;
         Profile.Undo.Start(Engine.Scheduler);
+        Gift = new GiftManager(settings, new GiftHost(Profile));
+        Gift.Start(Engine.Scheduler);
 
         Localization = new LocalizationManager(Engine.Root, settings, options.Device);
         Sound = new SoundManager(settings, options.Audio, Publishing);
@@ -85,6 +87,7 @@ public sealed class TallowinGame : IDisposable
     public Engine Engine { get; }
     public PublishingService Publishing { get; }
     public ResourceManager Profile { get; }
+    public GiftManager Gift { get; }
     public LocalizationManager Localization { get; }
     public SoundManager Sound { get; }
     public GameAnalytics Analytics { get; }
@@ -102,6 +105,9 @@ public sealed class TallowinGame : IDisposable
     public GameSkins Skins { get; private set; } = null!;
     public StarsManager Stars { get; private set; } = null!;
     public UIController UI { get; private set; } = null!;
+    /// <summary>The gift panels of the menu and of the board's screen.</summary>
+    public UISmallGift MenuGift { get; private set; } = null!;
+    public UISmallGift PlayGift { get; private set; } = null!;
     public LocalSdk Sdk { get; private set; } = null!;
     public GameServicesIntegration GameServices { get; private set; } = null!;
 
@@ -159,6 +165,8 @@ public sealed class TallowinGame : IDisposable
         UI.Register(new UIGameOver(Engine, UI, Session, Publishing, Analytics));
         UI.Register(new UIPause(UI, Session, Analytics, Sound));
         UI.Register(new UIRateUs(UI, Profile, Options.Shell));
+        // Over every popup, under the video: the star a reward sends to the counter.
+        var starLayer = root.Add(new Node("FlyingStars") { Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight) });
         Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos));
         Publishing.Start(Sdk);
         GameServices = new GameServicesIntegration(Publishing, Profile);
@@ -166,11 +174,30 @@ public sealed class TallowinGame : IDisposable
         MenuScreens.Register(new MenuContext
         {
             Engine = Engine, UI = UI, GameManager = Session, Sound = Sound, Analytics = Analytics, Publishing = Publishing,
-            GameServices = GameServices, Device = Options.Device, Launcher = new ModeLauncher(Session),
+            GameServices = GameServices, Device = Options.Device, Launcher = new ModeLauncher(Session), Gift = Gift,
         }, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);
+        RegisterGiftScreens(starLayer);
         Gameplay.OnPause = UI.ChangeStateToPauseInGame;
         Gameplay.OnStars = UI.AnimShowShopStarsPopup;
         Gameplay.PowerUpPanel.OpenShopStars = UI.AnimShowShopStarsPopup;
+    }
+
+    // The gift window and its panels, and the reached-number popup; a reward's star flies to the counter on screen.
+    private void RegisterGiftScreens(Node starLayer)
+    {
+        var menu = (UIMenu)UI.Slot(ScreenSlot.Menu)!;
+        var menuStar = menu.CoinButton.Find("StarIcon");
+        var flyingStar = new FlyingStar(Engine.Tweens, starLayer, () => menu.ActiveInHierarchy ? menuStar : Gameplay.StarsIcon);
+        UI.Register(new UIGift(Engine, UI, Session, Gift, Publishing, Analytics, Sound, flyingStar));
+        UI.Register(new UIReachedStar(UI, Profile, Publishing, Analytics, Sound, flyingStar));
+        // Beside the settings button until the top-left badge takes it in.
+        MenuGift = menu.Add(new UISmallGift(Engine.Tweens, Session, Gift, Sound, "MenuSmallGift") { Anchor = new Vec2(0, 0), Position = new Vec2(300, 105) });
+        PlayGift = Gameplay.Add(new UISmallGift(Engine.Tweens, Session, Gift, Sound, "PlaySmallGift")
+        {
+            Anchor = new Vec2(0.5f, 0),
+            Position = new Vec2(60, 105),
+            ShownWhen = () => Session.Rules.OffersGiftAndMissions,
+        });
     }
 
     private void ApplySkinToBoard()

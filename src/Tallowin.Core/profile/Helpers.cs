@@ -28,6 +28,12 @@ public static class Helpers
     /// <summary>Seconds since 1970-01-01 08:00 UTC. Every stored last-use time is one of these.</summary>
     public static double GetCurrentUnixTimestamp() => (UtcNow().ToUniversalTime() - Epoch).TotalSeconds;
 
+    /// <summary>
+    /// A stored stamp as its readers must take it: one that lies in the future was written while the
+    /// clock was ahead, and counts as now, so a corrected clock never waits out the difference.
+    /// </summary>
+    public static double NotLaterThanNow(double stamp, double now) => stamp > now ? now : stamp;
+
     /// <summary>The stored text of a time stamp: round-trips exactly.</summary>
     public static string TimestampToText(double stamp) => stamp.ToString("R", CultureInfo.InvariantCulture);
 

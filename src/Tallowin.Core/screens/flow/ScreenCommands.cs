@@ -179,7 +179,7 @@ public sealed partial class UIController
     private void WelcomeBackCheck()
     {
         if (CurrentState != State.Menu && HasWelcomeBack) gameManager.SetGameState(State.LoaderGrid);
-        // The reached-star popup left open by a killed app comes back here once it exists.
+        RestoreReachedStarPopup();
         isAlreadyLaunch = true;
     }
 

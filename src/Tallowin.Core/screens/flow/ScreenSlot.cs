@@ -19,6 +19,8 @@ public enum ScreenSlot
     PrivacyPolicyForgetMe,
     PrivacyPolicyForgetMeRequestSent,
     Consent,
+    Gift,
+    ReachedStar,
 }
 
 /// <summary>What the controller asks of the revive popup (the back key declines the offer).</summary>

@@ -134,6 +134,7 @@ public sealed partial class UIController : Node
         gameManager.OnRestartGame += GameManager_OnRestartGame;
         gameManager.OnLoadGame += GameManager_OnLoadGame;
         gridMatch.OnMatchNewMaxElem += GridMatch_OnMatchNewMaxElem;
+        gameManager.Events.NewHighestDot += Events_NewHighestDot;
         engine.Input.BackPressed += Input_BackPressed;
         engine.ApplicationPause += Engine_ApplicationPause;
     }
@@ -145,6 +146,7 @@ public sealed partial class UIController : Node
         gameManager.OnRestartGame -= GameManager_OnRestartGame;
         gameManager.OnLoadGame -= GameManager_OnLoadGame;
         gridMatch.OnMatchNewMaxElem -= GridMatch_OnMatchNewMaxElem;
+        gameManager.Events.NewHighestDot -= Events_NewHighestDot;
         engine.Input.BackPressed -= Input_BackPressed;
         engine.ApplicationPause -= Engine_ApplicationPause;
     }
@@ -159,6 +161,7 @@ public sealed partial class UIController : Node
         {
             case State.Play:
                 Hide(ScreenSlot.Settings);
+                Hide(ScreenSlot.Gift);
                 Hide(ScreenSlot.Pause);
                 Hide(ScreenSlot.NoMoreMoves);
                 Hide(ScreenSlot.Revive);
@@ -182,6 +185,7 @@ public sealed partial class UIController : Node
             case State.Menu:
                 Hide(ScreenSlot.Pause);
                 Hide(ScreenSlot.GameOver);
+                Hide(ScreenSlot.Gift);
                 Hide(ScreenSlot.Settings);
                 CommonCleanUp();
                 WindowOff(ScreenSlot.GameModes);
@@ -192,6 +196,7 @@ public sealed partial class UIController : Node
                 Hide(ScreenSlot.Settings);
                 break;
             case State.Settings:
+                Hide(ScreenSlot.Gift);
                 ShowUnlessUp(ScreenSlot.Settings);
                 break;
             case State.NoMoreMoves:
@@ -202,6 +207,9 @@ public sealed partial class UIController : Node
             case State.Revive:
                 Show(ScreenSlot.Revive);
                 break;
+            case State.Gift:
+                Show(ScreenSlot.Gift);
+                break;
             case State.GameModes:
                 WindowOn(ScreenSlot.GameModes);
                 break;
@@ -209,6 +217,7 @@ public sealed partial class UIController : Node
                 // A pause opened in the moments before the welcome-back check must not stay beneath it.
                 Hide(ScreenSlot.Pause);
                 Hide(ScreenSlot.Settings);
+                PopupOff(ScreenSlot.Gift);
                 if (Popup(ScreenSlot.WelcomeBack) is { IsUp: false }) AnimShowLoaderGridPopup();
                 WindowOff(ScreenSlot.Menu);
                 WindowOff(ScreenSlot.GameModes);

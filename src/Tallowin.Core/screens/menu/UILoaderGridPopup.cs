@@ -1,3 +1,4 @@
+using Tallowin.Features;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
@@ -18,12 +19,14 @@ public sealed class UILoaderGridPopup : UIPopup
     private const float CardHeight = 1060f;
 
     private readonly GameManager gameManager;
+    private readonly GiftManager? gift;
     private readonly SoundManager sound;
     private readonly LabelNode modeLabel;
 
     public UILoaderGridPopup(MenuContext context) : base("WelcomeBack")
     {
         gameManager = context.GameManager;
+        gift = context.Gift;
         sound = context.Sound;
 
         var card = Add(PopupKit.Card(new Vec2(CardWidth, CardHeight)));
@@ -57,6 +60,11 @@ public sealed class UILoaderGridPopup : UIPopup
     public ButtonNode HomeButton { get; }
     public string ModeShown => modeLabel.Text;
 
+    /// <summary>The current mission is completed (the missions popup comes first); wired with the missions.</summary>
+    public Func<bool>? IsMissionCompleted { get; set; }
+    /// <summary>A mission is on offer (after the gift); wired with the missions.</summary>
+    public Func<bool>? IsMissionAvailable { get; set; }
+
     public override void OnShowPopup() => ShowMode();
 
     protected override void OnActivated() => ShowMode();
@@ -67,14 +75,24 @@ public sealed class UILoaderGridPopup : UIPopup
     public void Continue()
     {
         sound.PlaySound(SoundManager.UIClick);
-        // The missions and the gift join here with their follow-up popups once they exist.
         gameManager.StartGame();
+        FollowUp();
     }
 
     public void NewGame()
     {
         sound.PlaySound(SoundManager.UIClick);
         gameManager.Restart();
+        FollowUp();
+    }
+
+    /// <summary>After going on: a completed mission, else a ready gift, else a mission on offer.</summary>
+    private void FollowUp()
+    {
+        if (!gameManager.Rules.OffersGiftAndMissions) return;
+        if (IsMissionCompleted?.Invoke() == true) gameManager.SetGameState(State.Missions);
+        else if (gift is { IsAvailable: true }) gameManager.SetGameState(State.Gift);
+        else if (IsMissionAvailable?.Invoke() == true) gameManager.SetGameState(State.Missions);
     }
 
     public void Home()

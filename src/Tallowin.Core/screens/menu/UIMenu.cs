@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
@@ -20,6 +21,8 @@ public sealed class MenuContext
     public required GameServicesIntegration GameServices { get; init; }
     public required IDeviceInfo Device { get; init; }
     public required ModeLauncher Launcher { get; init; }
+    /// <summary>The gift box, for the welcome-back follow-up and the menu's gift panel.</summary>
+    public GiftManager? Gift { get; init; }
 }
 
 /// <summary>
