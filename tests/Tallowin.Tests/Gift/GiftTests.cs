@@ -273,3 +273,68 @@ public class GiftTests
         Assert.True(disks.Count > 1);
     }
 }
+
+public class GiftEntryTests
+{
+    private static MemorySettingsStore WithRun(GameMode mode)
+    {
+        var store = MenuRig.AtTheMenu();
+        store.SetInt(ResourceManager.CURRENT_GAME_MODE, (int)mode);
+        MenuRig.SaveRun(store, mode, 5, 64, finished: false);
+        return store;
+    }
+
+    [Theory]
+    [InlineData(GameMode.m5x5, State.Gift)]
+    [InlineData(GameMode.sec60, State.Play)]
+    public void Going_on_from_the_welcome_back_brings_the_ready_gift_except_against_a_clock(GameMode mode, State next)
+    {
+        using var g = new GiftRig(WithRun(mode));
+        g.Advance(Tallowin.Screens.UIController.WelcomeBackDelay + 1f);
+        var welcome = (UILoaderGridPopup)g.Rig.UI.Slot(ScreenSlot.WelcomeBack)!;
+        Assert.Equal(State.LoaderGrid, g.State);
+
+        g.Press(welcome.ContinueButton);
+        g.Rig.Settle();
+
+        Assert.Equal(next, g.State);
+        Assert.Equal(next == State.Gift, g.Window.IsUp);
+        if (next != State.Gift) return;
+        // Collected over the board, the gift steps back to it.
+        g.Press(g.Window.GiftButton);
+        g.Advance(UIGift.OpeningSeconds + UIGift.CollectHiddenSeconds + 0.2f);
+        g.Press(g.Window.GetButton);
+        g.Rig.Settle();
+        Assert.Equal(State.Play, g.State);
+    }
+
+    [Fact]
+    public void The_board_has_a_gift_panel_in_the_runs_that_offer_it()
+    {
+        using var g = new GiftRig(WithRun(GameMode.m5x5));
+        g.Advance(Tallowin.Screens.UIController.WelcomeBackDelay + 1f);
+        g.Rig.Back();
+        g.Rig.Settle();
+        Assert.Equal(State.Play, g.State);
+        Assert.True(g.Rig.CanClick(g.PlayGift.Button));
+
+        g.Press(g.PlayGift.Button);
+        g.Rig.Settle();
+        Assert.Equal(State.Gift, g.State);
+        g.Rig.Back();
+        g.Rig.Settle();
+        Assert.Equal(State.Play, g.State);
+
+        g.Profile.CurrentGameMode = GameMode.sec60;
+        g.Advance(0.1f);
+        Assert.False(g.PlayGift.Button.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_badge_shows_a_ready_gift_before_the_mission()
+    {
+        Assert.Equal(TopLeftBadgeShows.Gift, TopLeftBadgeRule.GiftOrMission(true, true));
+        Assert.Equal(TopLeftBadgeShows.Mission, TopLeftBadgeRule.GiftOrMission(false, true));
+        Assert.Equal(TopLeftBadgeShows.None, TopLeftBadgeRule.GiftOrMission(false, false));
+    }
+}
