@@ -191,7 +191,9 @@ public sealed class TallowinGame : IDisposable
         UI.Register(new UIGift(Engine, UI, Session, Gift, Publishing, Analytics, Sound, flyingStar));
         UI.Register(new UIReachedStar(UI, Profile, Publishing, Analytics, Sound, flyingStar));
         // Beside the settings button until the top-left badge takes it in.
-        MenuGift = menu.Add(new UISmallGift(Engine.Tweens, Session, Gift, Sound, "MenuSmallGift") { Anchor = new Vec2(0, 0), Position = new Vec2(300, 105) });
+        MenuGift = menu.Add(new UISmallGift(Engine.Tweens, Session, Gift, Sound, "MenuSmallGift") { Anchor = new Vec2(0, 0), Position = new Vec2(310, 105) });
+        MenuGift.Button.NormalColor = Rgba.White;
+        MenuGift.Button.ShadowOffset = 6;
         PlayGift = Gameplay.Add(new UISmallGift(Engine.Tweens, Session, Gift, Sound, "PlaySmallGift")
         {
             Anchor = new Vec2(0.5f, 0),

@@ -97,7 +97,7 @@ public sealed class UIGift : OpeningPopup
         giftButton.Click += ClickGetGift;
         giftIcon = giftButton.Add(GiftLook.Box(400));
         var hint = gift.Add(PopupKit.Label("STextGiftTapToOpen", "", 48, PopupKit.Muted, CardWidth - 140));
-        hint.Position = new Vec2(0, 270);
+        hint.Position = new Vec2(0, 330);
         hint.Size = new Vec2(CardWidth - 140, 140);
         hint.Wrap = true;
 

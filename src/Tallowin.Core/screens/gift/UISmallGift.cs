@@ -13,7 +13,7 @@ namespace Tallowin.Screens;
 /// </summary>
 public sealed class UISmallGift : Node
 {
-    public static readonly Vec2 PanelSize = new(250, 96);
+    public static readonly Vec2 PanelSize = new(270, 96);
 
     private readonly TweenManager tweens;
     private readonly GameManager gameManager;
@@ -42,15 +42,15 @@ public sealed class UISmallGift : Node
         });
 
         activeState = Button.Add(new Node("ActiveState") { Size = PanelSize });
-        icon = activeState.Add(GiftLook.Box(84, "SmallGiftIcon"));
-        icon.Position = new Vec2(-72, -2);
-        activeState.Add(new LabelNode("STextGiftReady", "", 40) { Color = PopupKit.Coral, Position = new Vec2(36, 2), Size = new Vec2(150, 60), ShrinkToFit = true });
+        icon = activeState.Add(GiftLook.Box(80, "SmallGiftIcon"));
+        icon.Position = new Vec2(-88, -2);
+        activeState.Add(new LabelNode("STextGiftReady", "", 40) { Color = PopupKit.Coral, Position = new Vec2(42, 2), Size = new Vec2(176, 60), ShrinkToFit = true });
 
         inactiveState = Button.Add(new Node("InactiveState") { Size = PanelSize });
         var sleeping = inactiveState.Add(GiftLook.Box(64, "SleepingGiftIcon"));
-        sleeping.Position = new Vec2(-80, -2);
+        sleeping.Position = new Vec2(-90, -2);
         sleeping.Alpha = 0.45f;
-        timeText = inactiveState.Add(new LabelNode("TimeText", "", 40) { Color = PopupKit.Muted, Position = new Vec2(30, 2), Size = new Vec2(170, 60), ShrinkToFit = true });
+        timeText = inactiveState.Add(new LabelNode("TimeText", "", 40) { Color = PopupKit.Muted, Position = new Vec2(32, 2), Size = new Vec2(180, 60), ShrinkToFit = true });
 
         Button.Click += ClickGift;
         giftManager.Updates.Bind(this, GiftManager_OnUpdateTime);

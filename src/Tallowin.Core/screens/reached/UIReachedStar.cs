@@ -61,8 +61,8 @@ public sealed class UIReachedStar : UIPopup
         dot = card.Add(new DotPicture("ReachedDot", 240) { Position = new Vec2(0, top + 330) });
 
         var reward = card.Add(new Node("Reward") { Position = new Vec2(0, 40) });
-        reward.Add(PopupKit.Star(100, "RewardStar")).Position = new Vec2(-70, 0);
-        starValueText = reward.Add(new LabelNode("StarValueText", "", 90) { Color = PopupKit.Ink, Align = TextAlign.Left, Position = new Vec2(90, 4), Size = new Vec2(220, 110), ShrinkToFit = true });
+        reward.Add(PopupKit.Star(100, "RewardStar")).Position = new Vec2(-55, 0);
+        starValueText = reward.Add(new LabelNode("StarValueText", "", 90) { Color = PopupKit.Ink, Align = TextAlign.Left, Position = new Vec2(125, 4), Size = new Vec2(220, 110), ShrinkToFit = true });
 
         rwdBtn = card.Add(EndOfRunIcons.IconButton("RwdButton", "STextReachedDouble", PopupKit.Blue, 640, EndOfRunIcons.Play(Rgba.White)));
         rwdBtn.Position = new Vec2(0, 205);
