@@ -42,7 +42,7 @@ internal sealed class GiftRig : IDisposable
     {
         ownsClock = sharedClock == null;
         clock = sharedClock ?? new WallClock(Start);
-        Rig = new ScreenRig(store ?? MenuRig.AtTheMenu(), videos, standIns: false, mode: mode);
+        Rig = new ScreenRig(store ?? MenuRig.AtTheMenu(), videos, standIns: false, mode: mode) { ContinueReachedPopups = false };
         Rig.Settle();
         if (videos != VideoMode.Never) Rig.Advance(VideoPlayer.LoadTime + 0.1f);
     }
