@@ -200,6 +200,7 @@ public sealed class TallowinGame : IDisposable
             Position = new Vec2(60, 105),
             ShownWhen = () => Session.Rules.OffersGiftAndMissions,
         });
+        Skins.RegisterUINode(PlayGift.TimeLabel);
     }
 
     private void ApplySkinToBoard()

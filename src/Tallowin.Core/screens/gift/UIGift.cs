@@ -174,8 +174,12 @@ public sealed class UIGift : OpeningPopup
     {
         opening = null;
         ShowAmount();
-        boom.Play();
-        sound.PlaySound(SoundManager.MatchNewNumber);
+        // Closed while it rocked: it waits opened, without a burst nobody sees.
+        if (ActiveInHierarchy)
+        {
+            boom.Play();
+            sound.PlaySound(SoundManager.MatchNewNumber);
+        }
         getBtn.Active = false;
         collectDelay?.Stop();
         collectDelay = scheduler.Delay(CollectHiddenSeconds, showCollect, realTime: true, owner: this);

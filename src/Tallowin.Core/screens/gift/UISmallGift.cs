@@ -68,6 +68,8 @@ public sealed class UISmallGift : Node
         if (Button.Active != shown) Button.Active = shown;
     }
     public string TimeShown => timeText.Text;
+    /// <summary>The countdown's label, for a skin to colour where the panel sits on the board's background.</summary>
+    public LabelNode TimeLabel => timeText;
     public Node Icon => icon;
 
     protected override void OnActivated()
