@@ -3,10 +3,10 @@ using Tallowin.Profile;
 
 namespace Tallowin;
 
-/// <summary>The gift's view of the clock and the profile.</summary>
-internal sealed class GiftHost(ResourceManager profile) : IGiftHost
+/// <summary>The gift's view of the one wall clock and the profile.</summary>
+internal sealed class GiftHost(ResourceManager profile, TimeProvider clock) : IGiftHost
 {
-    public double Now => Helpers.GetCurrentUnixTimestamp();
+    public double Now => Helpers.GetCurrentUnixTimestamp(clock);
     public double NotLaterThanNow(double stamp, double now) => Helpers.NotLaterThanNow(stamp, now);
     public string FormatTimeWithHours(double seconds) => Helpers.FormatTimeWithHours(seconds);
     public double DailyBonusLastUse => profile.DailyBonusLastUse;

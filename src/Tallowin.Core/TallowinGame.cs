@@ -32,6 +32,8 @@ public sealed class GameOptions
     public VideoMode Videos { get; init; } = VideoMode.Never;
     /// <summary>The folder a shared screenshot is written to (made owner-only); by default a new, unguessable one under the system's.</summary>
     public string? TempFolder { get; init; }
+    /// <summary>The one wall clock: time stamps, the undo refill, absences and the log all read it.</summary>
+    public TimeProvider WallClock { get; init; } = TimeProvider.System;
 }
 
 /// <summary>The one composition root of the game: builds every part in order and wires them.</summary>
@@ -44,24 +46,31 @@ public sealed class TallowinGame : IDisposable
         var settings = options.Settings;
         var encrypted = options.Encrypted ?? settings;
 
-        LangManager.ResetInstance();
-        GameAnalytics.Reset();
         Publishing = new PublishingService { AnalyticsService = options.Analytics };
-        PublishingService.Reset(Publishing);
 
-        Profile = new ResourceManager(settings, encrypted);
+        Profile = new ResourceManager(settings, encrypted, options.WallClock);
         Profile.Start();
         if (options.StartMode is GameMode mode) Profile.CurrentGameMode = mode;
         if (options.StartSkin is int skin) Profile.Skins.CurrentSkinId = skin;
         Profile.Undo.Start(Engine.Scheduler);
-        Gift = new GiftManager(settings, new GiftHost(Profile));
+        Gift = new GiftManager(settings, new GiftHost(Profile, options.WallClock));
         Gift.Start(Engine.Scheduler);
 
-        Localization = new LocalizationManager(Engine.Root, settings, options.Device);
+        Lang = new LangManager();
+        Localization = new LocalizationManager(Engine.Root, settings, options.Device, Lang);
         Sound = new SoundManager(settings, options.Audio, Publishing);
         Sound.Start();
         Analytics = new GameAnalytics(settings, Engine.Scheduler, Publishing, () => Profile.CurrentGameMode);
         Analytics.Start();
+        Missions = new MissionsManager(settings, new MissionsHost
+        {
+            BestDot5x5 = () => Profile.GetBestCellNum(GameMode.m5x5),
+            AddStars = stars => Profile.Stars += stars,
+            Now = () => Helpers.GetCurrentUnixTimestamp(options.WallClock),
+        }, Lang);
+        Missions.MissionStarted += Analytics.TrackMissionStart;
+        Missions.MissionCompleted += Analytics.TrackMissionComplete;
+        Missions.Start();
 
         Look = new SkinDotLook(Profile.Skins.CurrentSkin);
         var hints = new HelpSystem(Engine);
@@ -79,6 +88,7 @@ public sealed class TallowinGame : IDisposable
         WireBoard();
         Stars = new StarsManager(Engine, Profile, Session.Events);
         WireRunEvents();
+        WireMissions();
         Gameplay.Bind(Session, Sound, Profile.Skins);
         Session.Start();
     }
@@ -88,9 +98,11 @@ public sealed class TallowinGame : IDisposable
     public PublishingService Publishing { get; }
     public ResourceManager Profile { get; }
     public GiftManager Gift { get; }
+    public LangManager Lang { get; }
     public LocalizationManager Localization { get; }
     public SoundManager Sound { get; }
     public GameAnalytics Analytics { get; }
+    public MissionsManager Missions { get; }
     public GameScene Scene { get; }
     public StartupManager Startup { get; }
     public TutorialManager Tutorial { get; }
@@ -124,7 +136,7 @@ public sealed class TallowinGame : IDisposable
         Scene.GameplayRoot.Add(Scene.Board);
         Scene.GameplayRoot.Add(Scene.HintSystem);
         Scene.GameplayRoot.Add(Scene.TutorialBoard);
-        Gameplay = new UIGameplay(Engine, Profile, () => Look);
+        Gameplay = new UIGameplay(Engine, Profile, Lang, () => Look);
         Scene.GameplayRoot.Add(Scene.GameplayUI);
         Scene.GameplayUI.Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
         Scene.GameplayUI.Add(Gameplay);
@@ -136,8 +148,9 @@ public sealed class TallowinGame : IDisposable
             Skins.RegisterUINode(node);
         foreach (var label in Gameplay.CountMovesPanel.Children) Skins.RegisterUINode(label);
         Skins.UndoButton = Gameplay.Undo.Button;
-        foreach (var node in Gameplay.Undo.UINodes) Skins.RegisterUINode(node);
+        foreach (var node in Gameplay.Undo.UINodes) Skins.RegisterUndoInkNode(node);
         foreach (var node in Gameplay.ScorePanel.UINodes) Skins.RegisterUINode(node);
+        foreach (var node in Gameplay.NextItemPanel.UINodes) Skins.RegisterUINode(node);
         Skins.Apply();
         BuildScreens();
         Localization.Collect(root);
@@ -157,6 +170,8 @@ public sealed class TallowinGame : IDisposable
             Shell = Options.Shell,
             Device = Options.Device,
             Capture = Options.Capture,
+            WallClock = Options.WallClock,
+            Lang = Lang,
             // Not a fixed name under the shared temporary folder: anyone could make that first.
             TempFolder = Options.TempFolder ?? Path.Combine(Path.GetTempPath(), "tallowin-" + Guid.NewGuid().ToString("N")),
         }));
@@ -167,15 +182,24 @@ public sealed class TallowinGame : IDisposable
         UI.Register(new UIRateUs(UI, Profile, Options.Shell));
         // Over every popup, under the video: the star a reward sends to the counter.
         var starLayer = root.Add(new Node("FlyingStars") { Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight) });
-        Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos));
+        Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos, Lang));
         Publishing.Start(Sdk);
         GameServices = new GameServicesIntegration(Publishing, Profile);
-        GameServicesIntegration.Reset(GameServices);
+        Session.GameServices = GameServices;
         MenuScreens.Register(new MenuContext
         {
             Engine = Engine, UI = UI, GameManager = Session, Sound = Sound, Analytics = Analytics, Publishing = Publishing,
-            GameServices = GameServices, Device = Options.Device, Launcher = new ModeLauncher(Session), Gift = Gift,
+            GameServices = GameServices, Device = Options.Device, Launcher = new ModeLauncher(Session),
         }, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);
+        if (UI.Slot(ScreenSlot.WelcomeBack) is UILoaderGridPopup welcomeBack)
+        {
+            welcomeBack.Missions = Missions;
+            welcomeBack.IsGiftAvailable = () => Gift.IsAvailable;
+        }
+        if (UI.Slot(ScreenSlot.Menu) is UIMenu menu) menu.AttachTopLeftArea(new UITopLeftAreaInMenu(Session, Sound, Analytics, Missions));
+        UI.Register(new UIMissions(Engine, UI, Missions, Publishing, Analytics, Sound, Profile.Skins));
+        Gameplay.AttachMissions(new UISmallMissions(Engine, Missions, Session, () => UI.IsAlreadyLaunch, Sound), () => Missions.CurrentMission.Exists);
+        if (UI.Slot(ScreenSlot.Settings) is UISettings settingsScreen) AddMissionCommands(settingsScreen.DeveloperPanel);
         RegisterGiftScreens(starLayer);
         Gameplay.OnPause = UI.ChangeStateToPauseInGame;
         Gameplay.OnStars = UI.AnimShowShopStarsPopup;
@@ -190,17 +214,28 @@ public sealed class TallowinGame : IDisposable
         var flyingStar = new FlyingStar(Engine.Tweens, starLayer, () => menu.ActiveInHierarchy ? menuStar : Gameplay.StarsIcon);
         UI.Register(new UIGift(Engine, UI, Session, Gift, Publishing, Analytics, Sound, flyingStar));
         UI.Register(new UIReachedStar(UI, Profile, Publishing, Analytics, Sound, flyingStar));
-        // Beside the settings button until the top-left badge takes it in.
-        MenuGift = menu.Add(new UISmallGift(Engine.Tweens, Session, Gift, Sound, "MenuSmallGift") { Anchor = new Vec2(0, 0), Position = new Vec2(310, 105) });
-        MenuGift.Button.NormalColor = Rgba.White;
-        MenuGift.Button.ShadowOffset = 6;
+        // The gift half of the menu's top-left badge: shown instead of the mission while a gift waits.
+        var badge = menu.TopLeftArea!;
+        MenuGift = badge.InnerRect.Add(new UISmallGift(Engine.Tweens, Session, Gift, Sound, "MenuSmallGift") { Opened = () => Analytics.TrackMainScreenClicks("gift_button") });
+        MenuGift.Button.NormalColor = Rgba.Clear;
+        badge.DailyGiftPanel = MenuGift;
+        badge.IsGiftAvailable = () => Gift.IsAvailable;
+        bool? giftShown = null;
+        Gift.Updates.Bind(badge, g =>
+        {
+            if (giftShown == g.IsAvailable) return;
+            giftShown = g.IsAvailable;
+            badge.Refresh();
+        });
         PlayGift = Gameplay.Add(new UISmallGift(Engine.Tweens, Session, Gift, Sound, "PlaySmallGift")
         {
+            // In the room between the undo button and the stars.
             Anchor = new Vec2(0.5f, 0),
-            Position = new Vec2(60, 105),
-            ShownWhen = () => Session.Rules.OffersGiftAndMissions,
+            Position = new Vec2(85, 105),
+            ShownWhen = () => Session.Rules.OffersGift,
         });
         Skins.RegisterUINode(PlayGift.TimeLabel);
+        Skins.RegisterUINode(PlayGift.ReadyLabel);
     }
 
     private void ApplySkinToBoard()
@@ -250,9 +285,53 @@ public sealed class TallowinGame : IDisposable
         Profile.Skins.OnChangeCurrentSkin += events.RaiseSkinChanged;
     }
 
+    // The missions hear of the run through the hub; the rules say what counts where.
+    private void WireMissions()
+    {
+        var events = Session.Events;
+        events.Merged += (number, count, made) =>
+        {
+            var rules = Session.Rules;
+            if (rules.PlaysMissions)
+            {
+                Missions.VerificationFinishOfMission(MissionTypeVerification.MatchDot, made, new MissionChain(count, number));
+                Missions.VerificationFinishOfMission(MissionTypeVerification.PlayGameMode, (int)rules.Mode);
+            }
+            if (rules.UnlocksMissions) Missions.UnlockByDot(made);
+        };
+        events.StarsPaid += stars =>
+        {
+            if (Session.Rules.ReportsToMissions) Missions.VerificationFinishOfMission(MissionTypeVerification.Coins, stars);
+        };
+        events.PowerUpUsed += name =>
+        {
+            if (Session.Rules.ReportsToMissions) Missions.VerificationFinishOfMission(MissionTypeVerification.Booster, BoosterCode(name));
+        };
+        events.SkinChanged += id => Missions.VerificationFinishOfMission(MissionTypeVerification.Skin, id);
+        events.RunEnded += (_, _) => Missions.ResetProgressAfterRestartGame();
+        Session.OnRestartGame += Missions.ResetProgressAfterRestartGame;
+    }
+
+    private void AddMissionCommands(UIDeveloperPanel panel)
+    {
+        panel.AddCommand("MissionUnlockButton", "Missions: best 5x5 dot 128", PopupKit.Coral, () =>
+        {
+            Profile.SetBestCellNum(MissionsManager.UnlockDot, GameMode.m5x5);
+            Missions.UnlockByDot(MissionsManager.UnlockDot);
+        });
+        panel.AddCommand("MissionCompleteButton", "Complete the mission", PopupKit.Green, Missions.CompleteCurrent);
+    }
+
+    private static long BoosterCode(string powerUp) => powerUp switch
+    {
+        PowerUpEffects.X2Name => 0,
+        PowerUpEffects.HammerName => 1,
+        _ => 2,
+    };
+
     private void ReportAchievedNumber(long number)
     {
-        if (Session.Rules.ReportsAchievements) GameServicesIntegration.Instance?.ReportNumber(number, Profile.CurrentGameMode);
+        if (Session.Rules.ReportsAchievements) GameServices?.ReportNumber(number, Profile.CurrentGameMode);
     }
 
     /// <summary>One frame of the whole game.</summary>
@@ -328,7 +407,7 @@ public sealed class TallowinGame : IDisposable
     public void Dispose()
     {
         Publishing.Destroy();
-        if (GameServicesIntegration.Instance == GameServices) GameServicesIntegration.Reset(null);
+        Analytics.Destroy();
         Sound.Dispose();
         Localization.Dispose();
     }

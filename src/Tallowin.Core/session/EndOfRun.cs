@@ -87,10 +87,9 @@ public sealed partial class GameManager
     public void GameOverAfterNoMoreMoves()
     {
         FinishedReport();
-        // Missions reset their per-run progress here once they exist.
         isGameOver = true;
         rm.IsFinishedGame = true;
-        Tallowin.Services.GameServicesIntegration.Instance?.ReportScore();
+        GameServices?.ReportScore();
         SetGameState(State.GameOver);
     }
 

@@ -87,7 +87,10 @@ public sealed partial class GameManager
     public GameScene Scene { get; }
 
     /// <summary>The last screenshot taken at the end of a run.</summary>
-    public static RuntimeImage? CurrTextureScreenshot { get; set; }
+    public RuntimeImage? CurrTextureScreenshot { get; set; }
+
+    /// <summary>Where the records go at the end of a run; set once the game services exist.</summary>
+    public GameServicesIntegration? GameServices { get; set; }
 
     public bool IsGameOver => isGameOver;
     public bool IsDisableMusic => isDisableMusic;
@@ -182,8 +185,7 @@ public sealed partial class GameManager
                 break;
             case State.Menu:
                 FinishedReport(RunEndKind.LeftForMenu);
-                // Missions reset their per-run progress here.
-                GameServicesIntegration.Instance?.ReportScore();
+                GameServices?.ReportScore();
                 break;
         }
     }
@@ -211,6 +213,8 @@ public sealed partial class GameManager
         StopCountdown();
         rm.GameEnvironment.Load(rm.CurrentGameMode, Prefix);
         LoadBoard();
+        // A stored run was reported started when it began; leaving it unfinished reports its end.
+        runReportOpen = !rm.IsFinishedGame;
         OnLoadGame?.Invoke();
     }
 
@@ -248,7 +252,6 @@ public sealed partial class GameManager
         rm.ShufflePowerUp.ResetCost();
         OnRestartGame?.Invoke();
         rm.Undo.ResetCount();
-        // The missions reset per run here once they exist.
         Events.RaiseRunStarted(Rules);
         runReportOpen = true;
     }

@@ -4,7 +4,7 @@ using Tallowin.Platform.UI;
 using Tallowin.Profile;
 using Tallowin.Screens;
 using Tallowin.Services;
-using Tallowin.Tests.Economy;
+using Tallowin.Tests.Support;
 using Tallowin.Tests.Menus;
 using Tallowin.Tests.Screens;
 
@@ -36,26 +36,24 @@ internal sealed class GiftRig : IDisposable
 {
     public static readonly DateTime Start = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    private readonly WallClock clock;
+    private readonly TestClock clock;
 
-    public GiftRig(MemorySettingsStore? store = null, VideoMode videos = VideoMode.Never, WallClock? sharedClock = null, GameMode? mode = null)
+    public GiftRig(MemorySettingsStore? store = null, VideoMode videos = VideoMode.Never, TestClock? sharedClock = null, GameMode? mode = null)
     {
-        ownsClock = sharedClock == null;
-        clock = sharedClock ?? new WallClock(Start);
-        Rig = new ScreenRig(store ?? MenuRig.AtTheMenu(), videos, standIns: false, mode: mode) { ContinueReachedPopups = false };
+        clock = sharedClock ?? new TestClock(Start);
+        Rig = new ScreenRig(store ?? MenuRig.AtTheMenu(), videos, standIns: false, mode: mode, clock: clock) { ContinueReachedPopups = false };
         Rig.Settle();
         if (videos != VideoMode.Never) Rig.Advance(VideoPlayer.LoadTime + 0.1f);
     }
 
-    private readonly bool ownsClock;
-
     public ScreenRig Rig { get; }
-    public WallClock Clock => clock;
+    public TestClock Clock => clock;
     public TallowinGame Game => Rig.Game;
     public GiftManager Gift => Game.Gift;
     public UIGift Window => (UIGift)Rig.UI.Slot(ScreenSlot.Gift)!;
     public UIReachedStar Reached => Rig.UI.ReachedStarPopup!;
     public UISmallGift MenuGift => Game.MenuGift;
+    public UITopLeftAreaInMenu Badge => ((UIMenu)Rig.UI.Slot(ScreenSlot.Menu)!).TopLeftArea!;
     public UISmallGift PlayGift => Game.PlayGift;
     public ResourceManager Profile => Game.Profile;
     public MemorySettingsStore Store => Rig.Store;
@@ -100,9 +98,5 @@ internal sealed class GiftRig : IDisposable
         Rig.Settle();
     }
 
-    public void Dispose()
-    {
-        Rig.Dispose();
-        if (ownsClock) clock.Dispose();
-    }
+    public void Dispose() => Rig.Dispose();
 }

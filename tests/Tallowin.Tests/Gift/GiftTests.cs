@@ -34,13 +34,14 @@ public class GiftTests
         Assert.Equal(before + 60, g.Stars);
         Assert.Equal(Stamp(GiftRig.Start), double.Parse(g.Store.GetString(ResourceManager.PM_TIME_OF_LAST_USE_GIFT), CultureInfo.InvariantCulture), 3);
         g.Wall(2);
-        Assert.False(g.MenuGift.ShowsGift);
-        Assert.Equal("11:59:58", g.MenuGift.TimeShown);
-        // Nothing is ready: the panel refuses and nothing opens.
-        g.Press(g.MenuGift.Button);
+        Assert.Equal("11:59:58", g.Gift.PrintTime);
+        // Nothing is ready and there is no mission: the badge is hidden, and its panel would refuse.
+        Assert.False(g.Badge.IsShown);
+        g.MenuGift.ClickGift();
         Assert.Equal(State.Menu, g.State);
 
         g.Wall(GiftManager.сooldown);
+        Assert.True(g.Badge.IsShown);
         Assert.True(g.MenuGift.ShowsGift);
         Assert.Equal(2, g.Analytics.Named("gift_coins_collected").Count());
         Assert.All(g.Analytics.Named("gift_popup_opened"), p => Assert.Equal("", p));
@@ -234,7 +235,7 @@ public class GiftTests
         g.Wall(-5 * 86400);
         Assert.False(g.Gift.IsAvailable);
         Assert.InRange(g.Gift.RemainSeconds, 0, GiftManager.сooldown);
-        Assert.True(string.CompareOrdinal(g.MenuGift.TimeShown, "12:00:00") <= 0, g.MenuGift.TimeShown);
+        Assert.True(string.CompareOrdinal(g.Gift.PrintTime, "12:00:00") <= 0, g.Gift.PrintTime);
         g.Wall(GiftManager.сooldown + 1);
         Assert.True(g.Gift.IsAvailable);
     }
@@ -246,7 +247,7 @@ public class GiftTests
         foreach (var kv in new[] { (ResourceManager.START_COUNT, 3), (ResourceManager.CURRENT_GAME_MODE, (int)GameMode.m4x4), ("m4x4_isFinishedGame", 1) })
             store.SetInt(kv.Item1, kv.Item2);
         store.SetString("Language", "en");
-        using var clock = new Tallowin.Tests.Economy.WallClock(GiftRig.Start);
+        var clock = new Tallowin.Tests.Support.TestClock(GiftRig.Start);
         int before;
         MemorySettingsStore beforeClick;
         int firstFlush;

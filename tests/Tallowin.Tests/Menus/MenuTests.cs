@@ -143,7 +143,7 @@ public class MenuTests
     private static MenuRig AtWelcomeBack()
     {
         var store = MenuRig.AtTheMenu();
-        var now = Helpers.TimestampToText(Helpers.GetCurrentUnixTimestamp());
+        var now = Helpers.TimestampToText(Helpers.GetCurrentUnixTimestamp(new Tallowin.Tests.Support.TestClock()));
         store.SetString(GiftManager.KeyGiftUseTime, now);
         store.SetString(ResourceManager.PM_TIME_OF_LAST_USE_GIFT, now);
         MenuRig.SaveRun(store, GameMode.m5x5, 5, 64, finished: false);
@@ -325,7 +325,7 @@ public class MenuTests
 
         var box = m.UI.MessagePopupWindow;
         Assert.True(box.IsUp);
-        Assert.Equal(LangManager.Instance.Get("NoInternetConnection"), box.Message);
+        Assert.Equal(m.Game.Lang.Get("NoInternetConnection"), box.Message);
         Assert.False(m.Game.Sdk.Social.LeaderboardsScreen!.IsOpen);
         Assert.False(m.Game.Sdk.Social.AchievementsScreen!.IsOpen);
         m.Press(box.OneYesButton);

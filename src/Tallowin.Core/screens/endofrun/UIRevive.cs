@@ -118,7 +118,7 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen
     protected override void OnOpened()
     {
         // Challenges add a second line ("ReviveAddSeconds" or "ReviveAddMoves") here once they exist.
-        reviveTitleText.Text = LangManager.Instance.Get("Revive");
+        reviveTitleText.Text = uiController.Lang.Get("Revive");
         videoLostText.Active = false;
         awaitingVideo = false;
         StopTimer();

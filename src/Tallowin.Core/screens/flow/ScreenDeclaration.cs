@@ -47,6 +47,7 @@ public sealed record ScreenDeclaration(
         ScreenSlot.PrivacyPolicyForgetMe => UIPrivacyNoticePopup.ForgetMeScreen,
         ScreenSlot.PrivacyPolicyForgetMeRequestSent => UIPrivacyNoticePopup.RequestSentScreen,
         ScreenSlot.Consent => UIConsentFormPopup.Screen,
+        ScreenSlot.Missions => UIMissions.Screen,
         ScreenSlot.Gift => UIGift.Screen,
         ScreenSlot.ReachedStar => UIReachedStar.Screen,
         _ => throw new ArgumentOutOfRangeException(nameof(slot)),

@@ -19,6 +19,7 @@ public enum ScreenSlot
     PrivacyPolicyForgetMe,
     PrivacyPolicyForgetMeRequestSent,
     Consent,
+    Missions,
     Gift,
     ReachedStar,
 }

@@ -21,6 +21,7 @@ public sealed class UIGameplay : Node
 
     private readonly Engine engine;
     private readonly ResourceManager rm;
+    private readonly LangManager lang;
     private readonly LabelNode starsText;
     private readonly LabelNode countdownTimerTitle;
     private readonly LabelNode countdownTimerValue;
@@ -33,8 +34,9 @@ public sealed class UIGameplay : Node
     private SkinsManager? skins;
     private int shownStars = -1;
 
-    public UIGameplay(Engine engine, ResourceManager rm, Func<IDotLook> look) : base("GameplayUI")
+    public UIGameplay(Engine engine, ResourceManager rm, LangManager lang, Func<IDotLook> look) : base("GameplayUI")
     {
+        this.lang = lang;
         this.engine = engine;
         this.rm = rm;
         Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
@@ -93,8 +95,8 @@ public sealed class UIGameplay : Node
 
         NextItemPanel = Add(new NextItemPanel(engine, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 455) });
         PowerUpPanel = Add(new UIPowerUpPanel(engine, rm));
-        ScorePanel = Add(new UIScorePanel(engine, rm, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 240) });
-        Undo = Add(new UIUndoButton(engine, rm) { Anchor = new Vec2(0, 0), Position = new Vec2(290, 105) });
+        ScorePanel = Add(new UIScorePanel(engine, rm, lang, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 240) });
+        Undo = Add(new UIUndoButton(engine, rm, lang) { Anchor = new Vec2(0, 0), Position = new Vec2(310, 105) });
 
         rm.StarsValue.Bind(this, ShowStars);
         rm.TimerValue.Bind(this, Rm_OnUpdateTimerCountdownMode);
@@ -111,6 +113,8 @@ public sealed class UIGameplay : Node
     public UIPowerUpPanel PowerUpPanel { get; }
     public UIScorePanel ScorePanel { get; }
     public UIUndoButton Undo { get; }
+    /// <summary>The small mission panel; none until the missions are joined to the display.</summary>
+    public UISmallMissions? SmallMissions { get; private set; }
     public LabelNode StarsText => starsText;
     public LabelNode CountdownTimerValue => countdownTimerValue;
     public LabelNode CountdownTimerTitle => countdownTimerTitle;
@@ -124,6 +128,18 @@ public sealed class UIGameplay : Node
 
     /// <summary>Opens the stars popup; the screen flow supplies it.</summary>
     public Action? OnStars { get; set; }
+
+    private Func<bool> hasMission = static () => false;
+
+    /// <summary>Puts the mission panel on the display; it shows while a mission exists in a run that plays missions.</summary>
+    public void AttachMissions(UISmallMissions panel, Func<bool> missionExists)
+    {
+        SmallMissions = Add(panel);
+        hasMission = missionExists;
+        ApplyStateVisibility();
+    }
+
+    private bool ShowsMissions => Rules.PlaysMissions && hasMission();
 
     /// <summary>Joins the display to the run, once.</summary>
     public void Bind(GameManager session, SoundManager sound, SkinsManager skinsManager)
@@ -192,6 +208,7 @@ public sealed class UIGameplay : Node
         Show(CountMovesPanel, IsShowCountMovesPanel);
         Show(StarsPanel, IsShowStartsPanel);
         Show(ScorePanel, IsShowScorePanel);
+        Show(SmallMissions, ShowsMissions);
         if (!Rules.ShowsPowerUps)
         {
             Show(Undo, false);
@@ -199,7 +216,6 @@ public sealed class UIGameplay : Node
         }
         else
         {
-            // The missions badge shows here once missions exist.
             Show(CountdownTimerPanel, false);
             Show(Undo, true);
             Show(PowerUpPanel, true);
@@ -215,6 +231,7 @@ public sealed class UIGameplay : Node
     private void Game_OnRestartGame()
     {
         var rules = Rules;
+        Show(SmallMissions, ShowsMissions);
         if (rules.IsChallenge)
         {
             Show(Undo, false);
@@ -238,7 +255,7 @@ public sealed class UIGameplay : Node
             Show(StarsPanel, true);
             CountdownTimerPanel.Active = true;
             var seconds = rules.ClockSeconds;
-            countdownTutorialMessage.Text = LangManager.Instance.Format("TutorialCountdownMode", seconds);
+            countdownTutorialMessage.Text = lang.Format("TutorialCountdownMode", seconds);
             countdownTutorialMessage.Active = true;
             countdownTimerTitle.Active = false;
             countdownTimerValue.Active = false;
@@ -247,6 +264,7 @@ public sealed class UIGameplay : Node
 
     private void Game_OnStartCountdownTimer()
     {
+        Show(SmallMissions, false);
         Show(Undo, false);
         Show(PowerUpPanel, false);
         CountdownTimerPanel.Active = true;
@@ -258,6 +276,7 @@ public sealed class UIGameplay : Node
     private void Game_OnStartGame()
     {
         if (!Rules.IsChallenge) return;
+        Show(SmallMissions, false);
         Show(Undo, false);
         Show(PowerUpPanel, false);
         Show(StarsPanel, true);

@@ -23,6 +23,7 @@ public sealed class UISmallGift : Node
     private readonly Node inactiveState;
     private readonly Node icon;
     private readonly LabelNode timeText;
+    private readonly LabelNode readyText;
     private Sequence? wiggle;
 
     public UISmallGift(TweenManager tweens, GameManager gameManager, GiftManager giftManager, SoundManager sound,
@@ -44,7 +45,7 @@ public sealed class UISmallGift : Node
         activeState = Button.Add(new Node("ActiveState") { Size = PanelSize });
         icon = activeState.Add(GiftLook.Box(80, "SmallGiftIcon"));
         icon.Position = new Vec2(-88, -2);
-        activeState.Add(new LabelNode("STextGiftReady", "", 40) { Color = PopupKit.Coral, Position = new Vec2(42, 2), Size = new Vec2(176, 60), ShrinkToFit = true });
+        readyText = activeState.Add(new LabelNode("STextGiftReady", "", 40) { Color = PopupKit.Coral, Position = new Vec2(42, 2), Size = new Vec2(176, 60), ShrinkToFit = true });
 
         inactiveState = Button.Add(new Node("InactiveState") { Size = PanelSize });
         var sleeping = inactiveState.Add(GiftLook.Box(64, "SleepingGiftIcon"));
@@ -68,8 +69,9 @@ public sealed class UISmallGift : Node
         if (Button.Active != shown) Button.Active = shown;
     }
     public string TimeShown => timeText.Text;
-    /// <summary>The countdown's label, for a skin to colour where the panel sits on the board's background.</summary>
+    /// <summary>The panel's two words, for a skin to colour where the panel sits on the board's background.</summary>
     public LabelNode TimeLabel => timeText;
+    public LabelNode ReadyLabel => readyText;
     public Node Icon => icon;
 
     protected override void OnActivated()
@@ -104,5 +106,9 @@ public sealed class UISmallGift : Node
         }
         gameManager.SetGameState(State.Gift);
         sound.PlaySound(SoundManager.UIClick);
+        Opened?.Invoke();
     }
+
+    /// <summary>After the panel opened the gift window (the menu's badge reports the click).</summary>
+    public Action? Opened { get; set; }
 }

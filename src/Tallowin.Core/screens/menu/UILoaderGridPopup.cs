@@ -19,14 +19,14 @@ public sealed class UILoaderGridPopup : UIPopup
     private const float CardHeight = 1060f;
 
     private readonly GameManager gameManager;
-    private readonly GiftManager? gift;
+    private readonly LangManager lang;
     private readonly SoundManager sound;
     private readonly LabelNode modeLabel;
 
     public UILoaderGridPopup(MenuContext context) : base("WelcomeBack")
     {
         gameManager = context.GameManager;
-        gift = context.Gift;
+        lang = context.UI.Lang;
         sound = context.Sound;
 
         var card = Add(PopupKit.Card(new Vec2(CardWidth, CardHeight)));
@@ -60,16 +60,17 @@ public sealed class UILoaderGridPopup : UIPopup
     public ButtonNode HomeButton { get; }
     public string ModeShown => modeLabel.Text;
 
-    /// <summary>The current mission is completed (the missions popup comes first); wired with the missions.</summary>
-    public Func<bool>? IsMissionCompleted { get; set; }
-    /// <summary>A mission is on offer (after the gift); wired with the missions.</summary>
-    public Func<bool>? IsMissionAvailable { get; set; }
+    /// <summary>The missions, for the window that follows a resumed or new run; none leaves it out.</summary>
+    public Features.MissionsManager? Missions { get; set; }
+
+    /// <summary>Whether a gift waits; the gift sets it once it exists.</summary>
+    public Func<bool>? IsGiftAvailable { get; set; }
 
     public override void OnShowPopup() => ShowMode();
 
     protected override void OnActivated() => ShowMode();
 
-    private void ShowMode() => modeLabel.Text = LangManager.Instance.Get(MenuLook.ModeTitleKey(gameManager.Profile.CurrentGameMode));
+    private void ShowMode() => modeLabel.Text = lang.Get(MenuLook.ModeTitleKey(gameManager.Profile.CurrentGameMode));
 
     /// <summary>The loaded run goes on.</summary>
     public void Continue()
@@ -86,13 +87,14 @@ public sealed class UILoaderGridPopup : UIPopup
         FollowUp();
     }
 
-    /// <summary>After going on: a completed mission, else a ready gift, else a mission on offer.</summary>
+    // Back on the board, a completed mission comes first, then a waiting gift, then the current mission.
     private void FollowUp()
     {
-        if (!gameManager.Rules.OffersGiftAndMissions) return;
-        if (IsMissionCompleted?.Invoke() == true) gameManager.SetGameState(State.Missions);
-        else if (gift is { IsAvailable: true }) gameManager.SetGameState(State.Gift);
-        else if (IsMissionAvailable?.Invoke() == true) gameManager.SetGameState(State.Missions);
+        if (!gameManager.Rules.PlaysMissions) return;
+        var mission = Missions?.CurrentMission;
+        if (mission is { IsCompleted: true }) gameManager.SetGameState(State.Missions);
+        else if (IsGiftAvailable?.Invoke() == true) gameManager.SetGameState(State.Gift);
+        else if (Missions is { IsAvailable: true } && mission is { Exists: true }) gameManager.SetGameState(State.Missions);
     }
 
     public void Home()

@@ -21,8 +21,6 @@ public sealed class MenuContext
     public required GameServicesIntegration GameServices { get; init; }
     public required IDeviceInfo Device { get; init; }
     public required ModeLauncher Launcher { get; init; }
-    /// <summary>The gift box, for the welcome-back follow-up and the menu's gift panel.</summary>
-    public GiftManager? Gift { get; init; }
 }
 
 /// <summary>
@@ -43,6 +41,9 @@ public sealed class UIMenu : UIWindow
     /// <summary>How far above its place the saved-run banner waits.</summary>
     public const float BannerTravel = 360f;
     private const float BannerY = 250f;
+    private const float RoundButtonPitch = 250f;
+    // The round buttons' captions sit in one row: one shrinks, all shrink.
+    private readonly TextSizeGroup captionSizes = new();
 
     private static readonly long[] LogoNumbers = { 2, 4, 8, 16, 32 };
 
@@ -154,24 +155,32 @@ public sealed class UIMenu : UIWindow
         GameModesButton.Position = new Vec2(0, 1275);
         GameModesButton.Click += ClickGameModes;
 
-        LeaderboardsButton = AddRoundButton("LeaderboardsButton", "STextLeaderboards", MenuLook.Purple, -270);
+        // Four round buttons share the row, each caption in its own quarter.
+        LeaderboardsButton = AddRoundButton("LeaderboardsButton", "STextLeaderboards", MenuLook.Purple, -RoundButtonPitch * 1.5f);
         LeaderboardsButton.Add(MenuIcons.Podium(90, Rgba.White));
         LeaderboardsButton.Click += ShowLeaderboard;
 
-        rewardedBtn = AddRoundButton("RewardedButton", "STextFreeStars", PopupKit.Gold, 0);
+        rewardedBtn = AddRoundButton("RewardedButton", "STextFreeStars", PopupKit.Gold, -RoundButtonPitch * 0.5f);
         rewardedIcon = rewardedBtn.Add(PopupKit.Star(84, "RewardedStar"));
         rewardedIcon.Color = Rgba.White;
-        rewardedIcon.Position = new Vec2(0, -14);
-        rewardedBtn.Add(new LabelNode("Amount", "+" + RewardStars.ToString(CultureInfo.InvariantCulture), 40) { Color = Rgba.White, Position = new Vec2(0, 50), Size = new Vec2(120, 46) });
+        rewardedIcon.Position = new Vec2(0, -22);
+        rewardedBtn.Add(new LabelNode("Amount", "+" + RewardStars.ToString(CultureInfo.InvariantCulture), 40) { Color = Rgba.White, Position = new Vec2(0, 52), Size = new Vec2(120, 46) });
         var videoBadge = rewardedBtn.Add(new ShapeNode("VideoBadge") { Kind = ShapeKind.Circle, Size = new Vec2(62, 62), Color = Rgba.White, Position = new Vec2(62, -62), ShadowOffset = 3 });
         videoBadge.Add(MenuIcons.PlaySign(40, PopupKit.Coral)).Position = new Vec2(3, 0);
         rewardedBtn.Click += ClickRewardedAd;
 
-        AchievementsButton = AddRoundButton("AchievementsButton", "STextAchievements", PopupKit.Coral, 270);
+        AchievementsButton = AddRoundButton("AchievementsButton", "STextAchievements", PopupKit.Coral, RoundButtonPitch * 0.5f);
         AchievementsButton.Add(MenuIcons.Trophy(104, Rgba.White, PopupKit.Coral));
         AchievementsButton.Click += ShowAchievements;
 
         rm.StarsValue.Bind(this, ShowStars);
+        MoreGamesButton = AddRoundButton("MoreGamesButton", "STextMoreGames", PopupKit.Blue, RoundButtonPitch * 1.5f);
+        MoreGamesButton.Add(MenuIcons.MiniBoard(84, 2, Rgba.White));
+        MoreGamesButton.Click += () =>
+        {
+            soundManager.PlaySound(SoundManager.UIClick);
+            uiContoller.OnMoreAppsButtonClicked();
+        };
     }
 
     public ButtonNode SettingsButton { get; }
@@ -180,11 +189,16 @@ public sealed class UIMenu : UIWindow
     public ButtonNode GameModesButton { get; }
     public ButtonNode LeaderboardsButton { get; }
     public ButtonNode AchievementsButton { get; }
+    public ButtonNode MoreGamesButton { get; }
     public ButtonNode RewardedButton => rewardedBtn;
     public ShapeNode BestCellPanel => bestCellPanel;
     public DotPicture BestNumItem => bestNumItem;
     public ShapeNode GameSavedMessage => gameSavedMessage;
     public string StarsShown => starsText.Text;
+    /// <summary>The top-left badge (the mission, later the gift); none until it is attached.</summary>
+    public UITopLeftAreaInMenu? TopLeftArea { get; private set; }
+
+    public void AttachTopLeftArea(UITopLeftAreaInMenu badge) => TopLeftArea = Add(badge);
 
     private void BuildLogo()
     {
@@ -213,15 +227,15 @@ public sealed class UIMenu : UIWindow
             DisabledColor = PopupKit.DisabledButton,
             ShadowOffset = 8,
         });
-        Add(new LabelNode(captionName, "", 38)
+        Add(captionSizes.Add(new LabelNode(captionName, "", 38)
         {
             Color = PopupKit.Ink,
             Anchor = new Vec2(0.5f, 0),
             Position = new Vec2(x, 1690),
-            Size = new Vec2(250, 100),
+            Size = new Vec2(RoundButtonPitch - 30, 100),
             Wrap = true,
             ShrinkToFit = true,
-        });
+        }));
         return button;
     }
 

@@ -91,7 +91,7 @@ public sealed class UIReachedStar : UIPopup
     /// <summary>Fills the popup for a number; a reward already doubled by a video shows doubled, with no second video.</summary>
     public void UpdateValues(long n, bool isAlreadyRwd)
     {
-        titleText.Text = Helpers.FormatGameNumber(n) + " " + LangManager.Instance.Get("Reached");
+        titleText.Text = Helpers.FormatGameNumber(n) + " " + uiController.Lang.Get("Reached");
         dot.UpdateValues(rm.Skins.CurrentSkin, n);
         addedStars = RewardFor(n);
         paid = false;

@@ -49,12 +49,33 @@ public sealed class UIDeveloperPanel : Node
         {
             var (name, caption, color, action) = buttons[i];
             var b = developerPanel.Add(PopupKit.Button(name, "Caption", caption, color, size.x - 200, 120));
-            b.Position = new Vec2(0, top + 270 + i * 150);
             b.Click += action;
+            commands.Add(b);
             if (name == "JamButton") jamCaption = PopupKit.Caption(b);
         }
         jamCaption ??= new LabelNode();
         RefreshJamCaption();
+        LayOut();
+    }
+
+    private readonly List<ButtonNode> commands = new();
+
+    /// <summary>Adds a command of a feature above the close button.</summary>
+    public ButtonNode AddCommand(string name, string caption, Rgba color, Action action)
+    {
+        var b = developerPanel.Add(PopupKit.Button(name, "Caption", caption, color, Size.x - 200, 120));
+        b.Click += action;
+        commands.Insert(commands.Count - 1, b);
+        LayOut();
+        return b;
+    }
+
+    // The buttons share the card's height evenly below the title.
+    private void LayOut()
+    {
+        float top = -Size.y / 2;
+        float step = MathF.Min(150f, (Size.y - 330f) / Math.Max(1, commands.Count - 1));
+        for (int i = 0; i < commands.Count; i++) commands[i].Position = new Vec2(0, top + 250 + i * step);
     }
 
     public bool IsOpen => developerPanel.Active;
