@@ -43,6 +43,10 @@ public sealed record RunRules(GameMode Mode)
     public bool ReportsAchievements { get; init; } = true;
     /// <summary>Start and end of the run are reported to analytics.</summary>
     public bool ReportsAnalytics { get; init; } = true;
+    /// <summary>A new highest dot from 256 up brings the popup that pays a few stars (not against a clock, not in a level).</summary>
+    public bool GivesReachedStarReward { get; init; } = true;
+    /// <summary>The board's gift panel shows, so the gift can open over the run (not against a clock, not in a level).</summary>
+    public bool OffersGift { get; init; } = true;
 
     public IntVector2 Size => new(Columns, Rows);
     public bool HasClock => ClockSeconds > 0;
@@ -60,7 +64,7 @@ public static class RunRulesTable
     private static readonly RunRules Timed60 = new(GameMode.sec60)
     {
         ClockSeconds = 60, LettersAppear = false, ShowsUndo = false, ShowsPowerUps = false,
-        EndsAtOnce = true, ReportsToMissions = false, PlaysMissions = false,
+        EndsAtOnce = true, ReportsToMissions = false, PlaysMissions = false, GivesReachedStarReward = false, OffersGift = false,
     };
 
     private static readonly RunRules Timed120 = Timed60 with { Mode = GameMode.sec120, ClockSeconds = 120 };
@@ -76,7 +80,7 @@ public static class RunRulesTable
     private static readonly RunRules Challenge = new(GameMode.challenges)
     {
         LettersAppear = false, ShowsScore = false, ShowsUndo = false, ShowsPowerUps = false,
-        IsChallenge = true, ReportsAchievements = false, PlaysMissions = false,
+        IsChallenge = true, ReportsAchievements = false, PlaysMissions = false, GivesReachedStarReward = false, OffersGift = false,
     };
 
     public static RunRules For(GameMode mode) => mode switch

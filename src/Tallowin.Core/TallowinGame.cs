@@ -62,6 +62,8 @@ public sealed class TallowinGame : IDisposable
         if (options.StartMode is GameMode mode) Profile.CurrentGameMode = mode;
         if (options.StartSkin is int skin) Profile.Skins.CurrentSkinId = skin;
         Profile.Undo.Start(Engine.Scheduler);
+        Gift = new GiftManager(settings, new GiftHost(Profile, options.WallClock));
+        Gift.Start(Engine.Scheduler);
 
         Lang = new LangManager();
         Localization = new LocalizationManager(Engine.Root, settings, options.Device, Lang);
@@ -116,6 +118,7 @@ public sealed class TallowinGame : IDisposable
         Notifications = new LocalPushManager(Options.Settings, Options.WallClock, Lang.Get, Options.Notifications)
         {
             AddStars = n => Profile.Stars += n,
+            GiftRemainSeconds = () => Gift.IsAvailable ? null : Gift.RemainSeconds,
         };
         Notifications.Start();
         // Paid and stored before the player is told; whatever was scheduled is over now the player is here.
@@ -143,6 +146,7 @@ public sealed class TallowinGame : IDisposable
     public Engine Engine { get; }
     public PublishingService Publishing { get; }
     public ResourceManager Profile { get; }
+    public GiftManager Gift { get; }
     public LangManager Lang { get; }
     public LocalizationManager Localization { get; }
     public SoundManager Sound { get; }
@@ -165,6 +169,9 @@ public sealed class TallowinGame : IDisposable
     public GameSkins Skins { get; private set; } = null!;
     public StarsManager Stars { get; private set; } = null!;
     public UIController UI { get; private set; } = null!;
+    /// <summary>The gift panels of the menu and of the board's screen.</summary>
+    public UISmallGift MenuGift { get; private set; } = null!;
+    public UISmallGift PlayGift { get; private set; } = null!;
     public LocalSdk Sdk { get; private set; } = null!;
     public GameServicesIntegration GameServices { get; private set; } = null!;
 
@@ -236,6 +243,8 @@ public sealed class TallowinGame : IDisposable
         UI.Register(new UIGameOver(Engine, UI, Session, Publishing, Analytics));
         UI.Register(new UIPause(UI, Session, Analytics, Sound));
         UI.Register(new UIRateUs(UI, Profile, Options.Shell));
+        // Over every popup, under the video: the star a reward sends to the counter.
+        var starLayer = root.Add(new Node("FlyingStars") { Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight) });
         Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos, Lang));
         Publishing.Start(Sdk);
         // Over everything, the SDK's overlays included, while it plays.
@@ -249,7 +258,11 @@ public sealed class TallowinGame : IDisposable
             Engine = Engine, UI = UI, GameManager = Session, Sound = Sound, Analytics = Analytics, Publishing = Publishing,
             GameServices = GameServices, Device = Options.Device, Launcher = new ModeLauncher(Session),
         }, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);
-        if (UI.Slot(ScreenSlot.WelcomeBack) is UILoaderGridPopup welcomeBack) welcomeBack.Missions = Missions;
+        if (UI.Slot(ScreenSlot.WelcomeBack) is UILoaderGridPopup welcomeBack)
+        {
+            welcomeBack.Missions = Missions;
+            welcomeBack.IsGiftAvailable = () => Gift.IsAvailable;
+        }
         if (UI.Slot(ScreenSlot.Menu) is UIMenu menu) menu.AttachTopLeftArea(new UITopLeftAreaInMenu(Session, Sound, Analytics, Missions));
         UI.Register(new UIMissions(Engine, UI, Missions, Publishing, Analytics, Sound, Profile.Skins));
         Gameplay.AttachMissions(new UISmallMissions(Engine, Missions, Session, () => UI.IsAlreadyLaunch, Sound), () => Missions.CurrentMission.Exists);
@@ -268,6 +281,7 @@ public sealed class TallowinGame : IDisposable
         Skins.RegisterUINode(QuestPanel.Text);
         if (UI.Slot(ScreenSlot.Settings) is UISettings questSettings)
             questSettings.DeveloperPanel.GenerateNewWord = () => Quest.GenerateNewWord(DailyQuestManager.GenerateType.RV);
+        RegisterGiftScreens(starLayer);
         Gameplay.OnPause = UI.ChangeStateToPauseInGame;
         Gameplay.OnStars = UI.AnimShowShopStarsPopup;
         Gameplay.PowerUpPanel.OpenShopStars = UI.AnimShowShopStarsPopup;
@@ -283,6 +297,38 @@ public sealed class TallowinGame : IDisposable
         };
         quest.Start(Engine.Scheduler);
         return quest;
+    }
+
+    // The gift window and its panels, and the reached-number popup; a reward's star flies to the counter on screen.
+    private void RegisterGiftScreens(Node starLayer)
+    {
+        var menu = (UIMenu)UI.Slot(ScreenSlot.Menu)!;
+        var menuStar = menu.CoinButton.Find("StarIcon");
+        var flyingStar = new FlyingStar(Engine.Tweens, starLayer, () => menu.ActiveInHierarchy ? menuStar : Gameplay.StarsIcon);
+        UI.Register(new UIGift(Engine, UI, Session, Gift, Publishing, Analytics, Sound, flyingStar));
+        UI.Register(new UIReachedStar(UI, Profile, Publishing, Analytics, Sound, flyingStar));
+        // The gift half of the menu's top-left badge: shown instead of the mission while a gift waits.
+        var badge = menu.TopLeftArea!;
+        MenuGift = badge.InnerRect.Add(new UISmallGift(Engine.Tweens, Session, Gift, Sound, "MenuSmallGift") { Opened = () => Analytics.TrackMainScreenClicks("gift_button") });
+        MenuGift.Button.NormalColor = Rgba.Clear;
+        badge.DailyGiftPanel = MenuGift;
+        badge.IsGiftAvailable = () => Gift.IsAvailable;
+        bool? giftShown = null;
+        Gift.Updates.Bind(badge, g =>
+        {
+            if (giftShown == g.IsAvailable) return;
+            giftShown = g.IsAvailable;
+            badge.Refresh();
+        });
+        PlayGift = Gameplay.Add(new UISmallGift(Engine.Tweens, Session, Gift, Sound, "PlaySmallGift")
+        {
+            // In the room between the undo button and the stars.
+            Anchor = new Vec2(0.5f, 0),
+            Position = new Vec2(85, 105),
+            ShownWhen = () => Session.Rules.OffersGift,
+        });
+        Skins.RegisterUINode(PlayGift.TimeLabel);
+        Skins.RegisterUINode(PlayGift.ReadyLabel);
     }
 
     private void ApplySkinToBoard()

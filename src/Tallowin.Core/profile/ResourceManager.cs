@@ -117,6 +117,13 @@ public sealed class ResourceManager : IOwnedSaves
     /// <summary>When the daily bonus gift was last taken (a time stamp).</summary>
     public double DailyBonusLastUse { get; private set; }
 
+    /// <summary>Writes the daily bonus record; the next flush (the stars it pays) carries it.</summary>
+    public void StoreDailyBonusUse(double stamp)
+    {
+        DailyBonusLastUse = stamp;
+        settings.SetString(PM_TIME_OF_LAST_USE_GIFT, Helpers.TimestampToText(stamp));
+    }
+
     public int Stars
     {
         get => stars;
@@ -257,8 +264,9 @@ public sealed class ResourceManager : IOwnedSaves
         Undo.Init(GameEnvironment);
 
         var lastGift = settings.GetString(PM_TIME_OF_LAST_USE_GIFT, "0.0");
-        DailyBonusLastUse = Helpers.TryParseTimestamp(lastGift, out var stamp)
-            ? Helpers.NotLaterThanNow(stamp, Helpers.GetCurrentUnixTimestamp(clock)) : 0;
+        bool readable = Helpers.TryParseTimestamp(lastGift, out var stamp) && stamp >= 0;
+        DailyBonusLastUse = readable ? Helpers.NotLaterThanNow(stamp, Helpers.GetCurrentUnixTimestamp(clock)) : 0;
+        if (!readable) Log.Warning($"[ResourceManager] unreadable {PM_TIME_OF_LAST_USE_GIFT} '{lastGift}'; the daily bonus is ready");
     }
 
     // A mode number from a newer or damaged file falls back to the classic board.

@@ -1,5 +1,7 @@
+using Tallowin.Features;
 using Tallowin.Lang;
 using Tallowin.Platform.UI;
+using Tallowin.Profile;
 using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Session;
@@ -137,10 +139,13 @@ public class MenuTests
         Assert.False(m.Profile.HammerPowerUp.IsUse);
     }
 
-    // Reaches the welcome-back popup over a stored 5x5 run of 64s.
+    // Reaches the welcome-back popup over a stored 5x5 run of 64s; both gifts were just taken, so nothing follows it.
     private static MenuRig AtWelcomeBack()
     {
         var store = MenuRig.AtTheMenu();
+        var now = Helpers.TimestampToText(Helpers.GetCurrentUnixTimestamp(new Tallowin.Tests.Support.TestClock()));
+        store.SetString(GiftManager.KeyGiftUseTime, now);
+        store.SetString(ResourceManager.PM_TIME_OF_LAST_USE_GIFT, now);
         MenuRig.SaveRun(store, GameMode.m5x5, 5, 64, finished: false);
         var m = new MenuRig(store);
         m.Press(m.Menu.PlayButton);

@@ -19,6 +19,7 @@ public class ClickStormTests
         [State.NoMoreMoves] = new[] { "NoMoreMoves" },
         [State.Revive] = new[] { "Revive" },
         [State.LoaderGrid] = new[] { "WelcomeBack" },
+        [State.Gift] = new[] { "GiftPopup" },
     };
 
     public static IEnumerable<object[]> Starts() =>

@@ -139,7 +139,16 @@ public sealed class ScreenRig : IDisposable
         }
         Engine.Input.PointerUp(Engine.Input.Position);
         Advance(1f);
+        // A new highest dot from 256 up brings its popup over the board; a player continues it to play on.
+        if (ContinueReachedPopups && UI.ReachedStarPopup is { IsUp: true } reached)
+        {
+            Click(reached.ContinueButton);
+            Advance(1f);
+        }
     }
+
+    /// <summary>Whether <see cref="Drag"/> continues a reached-number popup its move brought (the popup's own tests look at it).</summary>
+    public bool ContinueReachedPopups { get; set; } = true;
 
     public void Dispose() => Game.Dispose();
 }

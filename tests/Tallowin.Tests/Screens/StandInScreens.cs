@@ -58,9 +58,11 @@ public sealed class StandInWindow : UIWindow
 /// </summary>
 public sealed class StandInScreens
 {
+    private readonly UIController ui;
+
     public StandInScreens(ScreenRig rig)
     {
-        var ui = rig.UI;
+        ui = rig.UI;
         var session = rig.Session;
 
         Menu = new StandInWindow("Menu")
@@ -125,5 +127,8 @@ public sealed class StandInScreens
     public StandInPopup RateUs { get; }
 
     /// <summary>Every stand-in with its slot name, for listing what is up.</summary>
-    public IEnumerable<UIWindow> All => new UIWindow[] { Menu, GameModes, Pause, Settings, GameOver, NoMoreMoves, Revive, WelcomeBack, RateUs };
+    public IEnumerable<UIWindow> All => new UIWindow[] { Menu, GameModes, Pause, Settings, GameOver, NoMoreMoves, Revive, WelcomeBack, RateUs, Gift };
+
+    /// <summary>The game's own gift window: the board's gift panel leads to it.</summary>
+    public UIWindow Gift => ui.Slot(ScreenSlot.Gift)!;
 }

@@ -30,6 +30,7 @@ public sealed partial class UIController
         if (PrivacyPolicySettings is { IsUp: true } privacy) { AnimHidePopupWithCustomBackground(privacy); return; }
         if (messagePopupWindow.IsUp) { AnimHideMessagePopup(); return; }
         if (shopStarsPopup.IsUp) { AnimHideShopStarsPopup(); return; }
+        if (ReachedStarPopup is { IsUp: true } reached) { reached.ClickContinue(); return; }
         if (Popup(ScreenSlot.GameOver) is IGameOverScreen { IsShowFullscreenshot: true } gameOver) { gameOver.HideFullScreenshot(); return; }
         if (Popup(ScreenSlot.RateUs) is { IsUp: true }) { HideRateUsWindow(); return; }
 

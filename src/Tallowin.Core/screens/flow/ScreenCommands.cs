@@ -190,7 +190,7 @@ public sealed partial class UIController
     {
         // The lesson replayed in the first seconds keeps the screen; its end returns to the run.
         if (CurrentState is not (State.Menu or State.Tutorial) && HasWelcomeBack) gameManager.SetGameState(State.LoaderGrid);
-        // The reached-star popup left open by a killed app comes back here once it exists.
+        RestoreReachedStarPopup();
         isAlreadyLaunch = true;
     }
 

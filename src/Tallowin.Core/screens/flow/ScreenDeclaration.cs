@@ -50,6 +50,8 @@ public sealed record ScreenDeclaration(
         ScreenSlot.Missions => UIMissions.Screen,
         ScreenSlot.Skins => UISkins.Screen,
         ScreenSlot.DailyQuest => UIDailyQuest.Screen,
+        ScreenSlot.Gift => UIGift.Screen,
+        ScreenSlot.ReachedStar => UIReachedStar.Screen,
         _ => throw new ArgumentOutOfRangeException(nameof(slot)),
     };
 }

@@ -22,6 +22,8 @@ public enum ScreenSlot
     Missions,
     Skins,
     DailyQuest,
+    Gift,
+    ReachedStar,
 }
 
 /// <summary>What the controller asks of the revive popup (the back key declines the offer).</summary>

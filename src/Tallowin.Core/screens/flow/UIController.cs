@@ -141,6 +141,7 @@ public sealed partial class UIController : Node
         gameManager.OnRestartGame += GameManager_OnRestartGame;
         gameManager.OnLoadGame += GameManager_OnLoadGame;
         gridMatch.OnMatchNewMaxElem += GridMatch_OnMatchNewMaxElem;
+        gameManager.Events.NewHighestDot += Events_NewHighestDot;
         engine.Input.BackPressed += Input_BackPressed;
         engine.ApplicationPause += Engine_ApplicationPause;
     }
@@ -152,6 +153,7 @@ public sealed partial class UIController : Node
         gameManager.OnRestartGame -= GameManager_OnRestartGame;
         gameManager.OnLoadGame -= GameManager_OnLoadGame;
         gridMatch.OnMatchNewMaxElem -= GridMatch_OnMatchNewMaxElem;
+        gameManager.Events.NewHighestDot -= Events_NewHighestDot;
         engine.Input.BackPressed -= Input_BackPressed;
         engine.ApplicationPause -= Engine_ApplicationPause;
     }
@@ -167,6 +169,7 @@ public sealed partial class UIController : Node
             case State.Play:
                 Hide(ScreenSlot.Settings);
                 HideOwnBackground(ScreenSlot.DailyQuest);
+                Hide(ScreenSlot.Gift);
                 Hide(ScreenSlot.Pause);
                 Hide(ScreenSlot.NoMoreMoves);
                 Hide(ScreenSlot.Revive);
@@ -197,6 +200,7 @@ public sealed partial class UIController : Node
             case State.Menu:
                 Hide(ScreenSlot.Pause);
                 Hide(ScreenSlot.GameOver);
+                Hide(ScreenSlot.Gift);
                 Hide(ScreenSlot.Settings);
                 CommonCleanUp();
                 WindowOff(ScreenSlot.GameModes);
@@ -209,6 +213,7 @@ public sealed partial class UIController : Node
                 break;
             case State.Settings:
                 HideOwnBackground(ScreenSlot.DailyQuest);
+                Hide(ScreenSlot.Gift);
                 ShowUnlessUp(ScreenSlot.Settings);
                 break;
             case State.NoMoreMoves:
@@ -219,6 +224,9 @@ public sealed partial class UIController : Node
                 break;
             case State.Revive:
                 Show(ScreenSlot.Revive);
+                break;
+            case State.Gift:
+                Show(ScreenSlot.Gift);
                 break;
             case State.GameModes:
                 WindowOn(ScreenSlot.GameModes);
@@ -233,6 +241,7 @@ public sealed partial class UIController : Node
                 // A pause opened in the moments before the welcome-back check must not stay beneath it.
                 Hide(ScreenSlot.Pause);
                 Hide(ScreenSlot.Settings);
+                PopupOff(ScreenSlot.Gift);
                 if (Popup(ScreenSlot.WelcomeBack) is { IsUp: false }) AnimShowLoaderGridPopup();
                 WindowOff(ScreenSlot.Menu);
                 WindowOff(ScreenSlot.GameModes);

@@ -1,3 +1,4 @@
+using Tallowin.Features;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;

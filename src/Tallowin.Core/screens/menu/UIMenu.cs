@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;

@@ -100,8 +100,9 @@ public sealed class UITopLeftAreaInMenu : Node
         var m = missions.CurrentMission;
         titleText.Text = missions.Lang.Get("Mission") + " " + (m.Id + 1).ToString(CultureInfo.InvariantCulture);
         progressText.Text = m.Current.ToString(CultureInfo.InvariantCulture) + "/" + m.Target.ToString(CultureInfo.InvariantCulture);
-        bool gift = GiftWaits;
-        bool mission = !gift && m.Exists;
+        var shows = TopLeftBadgeRule.GiftOrMission(GiftWaits, m.Exists);
+        bool gift = shows == TopLeftBadgeShows.Gift;
+        bool mission = shows == TopLeftBadgeShows.Mission;
         if (DailyGiftPanel != null) DailyGiftPanel.Active = gift;
         missionPanel.Active = mission;
         innerRect.Active = gift || mission;

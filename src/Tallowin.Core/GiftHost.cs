@@ -1,0 +1,15 @@
+using Tallowin.Features;
+using Tallowin.Profile;
+
+namespace Tallowin;
+
+/// <summary>The gift's view of the one wall clock and the profile.</summary>
+internal sealed class GiftHost(ResourceManager profile, TimeProvider clock) : IGiftHost
+{
+    public double Now => Helpers.GetCurrentUnixTimestamp(clock);
+    public double NotLaterThanNow(double stamp, double now) => Helpers.NotLaterThanNow(stamp, now);
+    public string FormatTimeWithHours(double seconds) => Helpers.FormatTimeWithHours(seconds);
+    public double DailyBonusLastUse => profile.DailyBonusLastUse;
+    public void StoreDailyBonusUse(double stamp) => profile.StoreDailyBonusUse(stamp);
+    public void AddStars(int stars) => profile.Stars = stars > int.MaxValue - profile.Stars ? int.MaxValue : profile.Stars + stars;
+}

@@ -1,0 +1,254 @@
+using System.Globalization;
+using Tallowin.Features;
+using Tallowin.Platform;
+using Tallowin.Platform.Tweening;
+using Tallowin.Platform.UI;
+using Tallowin.Services;
+using Tallowin.Session;
+
+namespace Tallowin.Screens;
+
+/// <summary>
+/// The gift window: a closed box that rocks and bursts open, the stars it holds, a video that
+/// raises them to 50, and the collect button that pays and sends a star to the counter.
+/// </summary>
+public sealed class UIGift : OpeningPopup
+{
+    /// <summary>On the shared dimmer; back steps to the state it was opened from.</summary>
+    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Gift, ScreenLayer.SharedDimmer, State.Gift,
+        Back: static ui => ui.ChangeToPrevState());
+
+    public override ScreenDeclaration Declaration => Screen;
+
+    public const string Placement = "GIFT";
+    /// <summary>The angles the box rocks through while it opens, ending upright.</summary>
+    public static readonly float[] RockAngles = { 1, -1, 3, -3, 5, -5, 7, -7, 9, -9, 12, -12, 0 };
+    public const float FirstRockStep = 0.1f;
+    public const float RockStep = 0.2f;
+    public const float OpeningSeconds = 2.5f;
+    public const float OpenedScale = 1.1f;
+    public const float BoxFadeAt = 2.4f;
+    public const float BoxFadeSeconds = 0.1f;
+    public const float CollectHiddenSeconds = 2f;
+
+    private const float CardWidth = 860f;
+    private const float CardHeight = 1140f;
+
+    private readonly TweenManager tweens;
+    private readonly Scheduler scheduler;
+    private readonly UIController uiController;
+    private readonly GameManager gameManager;
+    private readonly GiftManager giftManager;
+    private readonly PublishingService publishing;
+    private readonly GameAnalytics analytics;
+    private readonly SoundManager sound;
+    private readonly FlyingStar flyingStar;
+
+    private readonly Node gift;
+    private readonly ButtonNode giftButton;
+    private readonly Node giftIcon;
+    private readonly Node rewarded;
+    private readonly GiftLook.Burst boom;
+    private readonly LabelNode rewardedStars;
+    private readonly ButtonNode rwdBtn;
+    private readonly ButtonNode getBtn;
+    private readonly Action showCollect;
+    private Sequence? opening;
+    private Handle? collectDelay;
+    private bool isAlreadyClickOpenGift;
+    private bool isAlreadyReward;
+
+    public UIGift(Engine engine, UIController uiController, GameManager gameManager, GiftManager giftManager,
+        PublishingService publishing, GameAnalytics analytics, SoundManager sound, FlyingStar flyingStar)
+        : base("GiftPopup", engine.Clock)
+    {
+        tweens = engine.Tweens;
+        scheduler = engine.Scheduler;
+        this.uiController = uiController;
+        this.gameManager = gameManager;
+        this.giftManager = giftManager;
+        this.publishing = publishing;
+        this.analytics = analytics;
+        this.sound = sound;
+        this.flyingStar = flyingStar;
+        showCollect = ShowCollect;
+
+        var card = Add(PopupKit.Card(new Vec2(CardWidth, CardHeight)));
+        float top = -CardHeight / 2;
+        card.Add(PopupKit.Title("STextGiftTitle", "", 600)).Position = new Vec2(0, top + 110);
+        var close = card.Add(PopupKit.CloseButton());
+        close.Position = new Vec2(CardWidth / 2 - 85, top + 85);
+        close.Click += ClickClose;
+        CloseButton = close;
+
+        var glow = card.Add(new ShapeNode("Glow") { Kind = ShapeKind.Circle, Size = new Vec2(480, 480), Color = PopupKit.Gold.WithAlpha(0.16f), Position = new Vec2(0, -90) });
+        glow.Add(new UIAnimScale(tweens) { TargetScale = new Vec2(1.1f, 1.1f), Delay = 0.9f, Ease = Ease.InOutSine });
+
+        // The closed box: the whole group fades as it bursts open.
+        gift = card.Add(new Node("Gift") { Size = new Vec2(CardWidth, CardHeight) });
+        giftButton = gift.Add(new ButtonNode("GiftBox")
+        {
+            Kind = ShapeKind.Circle,
+            Size = new Vec2(460, 460),
+            Position = new Vec2(0, -90),
+            NormalColor = Rgba.Clear,
+            DisabledColor = Rgba.Clear,
+        });
+        giftButton.Click += ClickGetGift;
+        giftIcon = giftButton.Add(GiftLook.Box(400));
+        var hint = gift.Add(PopupKit.Label("STextGiftTapToOpen", "", 48, PopupKit.Muted, CardWidth - 140));
+        hint.Position = new Vec2(0, 330);
+        hint.Size = new Vec2(CardWidth - 140, 140);
+        hint.Wrap = true;
+
+        // The opened box: what it held, the video that raises it, the collect button.
+        rewarded = card.Add(new Node("Rewarded") { Size = new Vec2(CardWidth, CardHeight) });
+        rewarded.Add(PopupKit.Star(250, "RewardedStar")).Position = new Vec2(0, -140);
+        rewardedStars = rewarded.Add(new LabelNode("RewardedStars", "", 110) { Color = PopupKit.Ink, Position = new Vec2(0, 60), Size = new Vec2(400, 130), ShrinkToFit = true });
+        rwdBtn = rewarded.Add(EndOfRunIcons.IconButton("RwdButton", "STextGiftVideoBonus", PopupKit.Blue, 640, EndOfRunIcons.Play(Rgba.White)));
+        rwdBtn.Position = new Vec2(0, 225);
+        rwdBtn.Click += ClickRwd;
+        getBtn = rewarded.Add(PopupKit.Button("GetButton", "STextGiftCollect", "", PopupKit.Green, 640));
+        getBtn.Position = new Vec2(0, 400);
+        getBtn.Click += ClickOk;
+
+        boom = card.Add(new GiftLook.Burst(tweens) { Position = new Vec2(0, -90) });
+        rewarded.Active = false;
+    }
+
+    public ButtonNode GiftButton => giftButton;
+    public ButtonNode RewardedButton => rwdBtn;
+    public ButtonNode GetButton => getBtn;
+    public ButtonNode CloseButton { get; }
+    public Node GiftIcon => giftIcon;
+    public Node ClosedBox => gift;
+    public Node OpenedPanel => rewarded;
+    public string AmountShown => rewardedStars.Text;
+    public bool IsOpening => opening is { IsActive: true };
+    public bool IsAlreadyClickOpenGift => isAlreadyClickOpenGift;
+    public bool IsAlreadyReward => isAlreadyReward;
+
+    protected override void OnOpened()
+    {
+        if (!isAlreadyClickOpenGift) ShowClosedBox();
+        else if (!IsOpening) ShowAmount();
+        if (isAlreadyReward) rwdBtn.Interactable = false;
+        else
+        {
+            rwdBtn.Interactable = publishing.IsRewardedVideoReady();
+            if (rwdBtn.Interactable && rewarded.Active) analytics.TrackRVImpression(Placement);
+        }
+        analytics.TrackGiftPopupOpened();
+    }
+
+    private void ShowClosedBox()
+    {
+        opening?.Kill();
+        opening = null;
+        giftIcon.Rotation = 0f;
+        giftIcon.Scale = Vec2.One;
+        gift.Alpha = 1f;
+        gift.Active = true;
+        rewarded.Active = false;
+    }
+
+    /// <summary>Tapping the closed box: it rocks, grows and bursts open.</summary>
+    public void ClickGetGift()
+    {
+        if (isAlreadyClickOpenGift || !giftManager.IsAvailable) return;
+        isAlreadyClickOpenGift = true;
+        sound.PlaySound(SoundManager.UIClick);
+        giftIcon.Rotation = 0f;
+        giftIcon.Scale = Vec2.One;
+        var sq = tweens.Sequence();
+        for (int i = 0; i < RockAngles.Length; i++)
+            sq.Append(tweens.Rotate(giftIcon, RockAngles[i], i == 0 ? FirstRockStep : RockStep).SetEase(Ease.InOutSine));
+        sq.Insert(0, tweens.Scale(giftIcon, OpenedScale, OpeningSeconds));
+        sq.Insert(BoxFadeAt, tweens.Fade(gift, 0f, BoxFadeSeconds));
+        sq.SetRealTime();
+        sq.OnComplete(Opened);
+        opening = sq;
+    }
+
+    private void Opened()
+    {
+        opening = null;
+        ShowAmount();
+        // Closed while it rocked: it waits opened, without a burst nobody sees.
+        if (ActiveInHierarchy)
+        {
+            boom.Play();
+            sound.PlaySound(SoundManager.MatchNewNumber);
+        }
+        getBtn.Active = false;
+        collectDelay?.Stop();
+        collectDelay = scheduler.Delay(CollectHiddenSeconds, showCollect, realTime: true, owner: this);
+        if (!isAlreadyReward && publishing.IsRewardedVideoReady() && rewarded.Active)
+        {
+            rwdBtn.Interactable = true;
+            analytics.TrackRVImpression(Placement);
+        }
+    }
+
+    private void ShowAmount()
+    {
+        rewardedStars.Text = "+" + giftManager.ReceivedStars.ToString(CultureInfo.InvariantCulture);
+        gift.Active = false;
+        rewarded.Alpha = 1f;
+        rewarded.Active = true;
+    }
+
+    private void ShowCollect()
+    {
+        collectDelay = null;
+        getBtn.Active = true;
+    }
+
+    /// <summary>The video button: a video watched to the end raises the gift to 50.</summary>
+    public void ClickRwd()
+    {
+        if (!rwdBtn.Interactable || !publishing.IsRewardedVideoReady()) return;
+        analytics.TrackRV(Placement);
+        rwdBtn.Interactable = false;
+        publishing.ShowRewardedVideo(OnVideoResult);
+    }
+
+    private void OnVideoResult(bool watched)
+    {
+        if (!watched) return;
+        giftManager.Reward();
+        rewardedStars.Text = "+" + giftManager.ReceivedStars.ToString(CultureInfo.InvariantCulture);
+        sound.PlaySound(SoundManager.MatchNewNumber);
+        isAlreadyReward = true;
+        analytics.TrackRVComplete(Placement);
+        analytics.TrackGiftOneMoreClick();
+    }
+
+    /// <summary>
+    /// The collect button. The gift is paid (and stored) at once, before the star flies, so closing
+    /// the game at any moment neither loses it nor pays it again; a second click finds it gone.
+    /// </summary>
+    public void ClickOk()
+    {
+        if (gameManager.GetGameState().state != State.Gift || !isAlreadyClickOpenGift || IsOpening || !getBtn.ActiveInHierarchy) return;
+        isAlreadyClickOpenGift = false;
+        isAlreadyReward = false;
+        collectDelay?.Stop();
+        collectDelay = null;
+        if (!giftManager.Use()) sound.PlaySound(SoundManager.UINegativeClick);
+        else
+        {
+            flyingStar.Play();
+            analytics.TrackGiftCoinsCollected();
+        }
+        gameManager.ChangePrevGameState();
+        // A step back refused for being too quick leaves the window up: it shows the box again.
+        if (gameManager.GetGameState().state == State.Gift) ShowClosedBox();
+    }
+
+    private void ClickClose()
+    {
+        sound.PlaySound(SoundManager.UIClick);
+        uiController.ChangeToPrevState();
+    }
+}

@@ -1,0 +1,162 @@
+using System.Globalization;
+using Tallowin.Lang;
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
+using Tallowin.Profile;
+using Tallowin.Services;
+
+namespace Tallowin.Screens;
+
+/// <summary>
+/// The popup of a new highest dot from 256 up: it shows the number reached and pays a few stars,
+/// twice as many after a video. The screen flow decides when it shows and brings it back after a
+/// restart; the keys below are the save format: never rename one.
+/// </summary>
+public sealed class UIReachedStar : UIPopup
+{
+    /// <summary>On a dimmer of its own over everything else; the back key continues it.</summary>
+    public static readonly ScreenDeclaration Screen = new(ScreenSlot.ReachedStar, ScreenLayer.OwnBackground);
+
+    public override ScreenDeclaration Declaration => Screen;
+
+    public const string REACHED_STAR_POPUP_STATUS = "REACHED_STAR_POPUP_STATUS";
+    public const string REACHED_STAR_POPUP_RWD = "REACHED_STAR_POPUP_RWD";
+    public const string Placement = "X2STARS";
+    public const long FirstRewardedNumber = 256;
+
+    private const float CardWidth = 860f;
+    private const float CardHeight = 1000f;
+
+    private readonly UIController uiController;
+    private readonly ResourceManager rm;
+    private readonly ISettingsStore settings;
+    private readonly PublishingService publishing;
+    private readonly GameAnalytics analytics;
+    private readonly SoundManager sound;
+    private readonly FlyingStar flyingStar;
+    private readonly LabelNode titleText;
+    private readonly LabelNode starValueText;
+    private readonly DotPicture dot;
+    private readonly ButtonNode rwdBtn;
+    private readonly ButtonNode continueBtn;
+    private int addedStars;
+    private bool paid = true;
+
+    public UIReachedStar(UIController uiController, ResourceManager rm, PublishingService publishing, GameAnalytics analytics,
+        SoundManager sound, FlyingStar flyingStar) : base("ReachedStarPopup")
+    {
+        this.uiController = uiController;
+        this.rm = rm;
+        settings = rm.Settings;
+        this.publishing = publishing;
+        this.analytics = analytics;
+        this.sound = sound;
+        this.flyingStar = flyingStar;
+
+        var card = Add(PopupKit.Card(new Vec2(CardWidth, CardHeight)));
+        float top = -CardHeight / 2;
+        titleText = card.Add(PopupKit.Title("TitleText", "", CardWidth - 120));
+        titleText.Position = new Vec2(0, top + 110);
+        card.Add(new ShapeNode("Glow") { Kind = ShapeKind.Circle, Size = new Vec2(340, 340), Color = PopupKit.Gold.WithAlpha(0.16f), Position = new Vec2(0, top + 330) });
+        dot = card.Add(new DotPicture("ReachedDot", 240) { Position = new Vec2(0, top + 330) });
+
+        var reward = card.Add(new Node("Reward") { Position = new Vec2(0, 40) });
+        reward.Add(PopupKit.Star(100, "RewardStar")).Position = new Vec2(-55, 0);
+        starValueText = reward.Add(new LabelNode("StarValueText", "", 90) { Color = PopupKit.Ink, Align = TextAlign.Left, Position = new Vec2(125, 4), Size = new Vec2(220, 110), ShrinkToFit = true });
+
+        rwdBtn = card.Add(EndOfRunIcons.IconButton("RwdButton", "STextReachedDouble", PopupKit.Blue, 640, EndOfRunIcons.Play(Rgba.White)));
+        rwdBtn.Position = new Vec2(0, 205);
+        rwdBtn.Click += ClickAddStarsAfterRwd;
+        continueBtn = card.Add(PopupKit.Button("ContinueButton", "STextContinue", "", PopupKit.Green, 640));
+        continueBtn.Position = new Vec2(0, 375);
+        continueBtn.Click += ClickContinue;
+    }
+
+    public ButtonNode RewardedButton => rwdBtn;
+    public ButtonNode ContinueButton => continueBtn;
+    public string TitleShown => titleText.Text;
+    public string StarsShown => starValueText.Text;
+    public int AddedStars => addedStars;
+    /// <summary>The reward on offer has been paid; the popup only waits to leave.</summary>
+    public bool IsPaid => paid;
+
+    /// <summary>The stars a new highest dot pays: 5 for 256 and 512, then 5 more for every doubling.</summary>
+    public static int RewardFor(long number)
+    {
+        if (number <= 0) return 0;
+        float x = MathF.Log2(number);
+        return (int)MathF.Round((Math.Clamp(x - 3f, 6f, Math.Max(6f, x)) - 5f) * 5f, MidpointRounding.AwayFromZero);
+    }
+
+    /// <summary>Fills the popup for a number; a reward already doubled by a video shows doubled, with no second video.</summary>
+    public void UpdateValues(long n, bool isAlreadyRwd)
+    {
+        titleText.Text = Helpers.FormatGameNumber(n) + " " + uiController.Lang.Get("Reached");
+        dot.UpdateValues(rm.Skins.CurrentSkin, n);
+        addedStars = RewardFor(n);
+        paid = false;
+        if (isAlreadyRwd)
+        {
+            rwdBtn.Interactable = false;
+            addedStars *= 2;
+        }
+        else
+        {
+            rwdBtn.Interactable = publishing.IsRewardedVideoReady();
+            if (rwdBtn.Interactable) analytics.TrackRVImpression(Placement);
+        }
+        ShowStars();
+    }
+
+    private void ShowStars() => starValueText.Text = "+" + addedStars.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The video button: a video watched to the end doubles the reward, and the doubling is stored.</summary>
+    public void ClickAddStarsAfterRwd()
+    {
+        if (paid || !rwdBtn.Interactable) return;
+        settings.SetInt(REACHED_STAR_POPUP_RWD, 0);
+        if (!publishing.IsRewardedVideoReady()) return;
+        analytics.TrackRV(Placement);
+        rwdBtn.Interactable = false;
+        publishing.ShowRewardedVideo(OnVideoResult);
+    }
+
+    private void OnVideoResult(bool watched)
+    {
+        // Continued while the video played: what was paid stands.
+        if (!watched || paid) return;
+        addedStars *= 2;
+        ShowStars();
+        sound.PlaySound(SoundManager.MatchNewNumber);
+        analytics.TrackRVComplete(Placement);
+        settings.SetInt(REACHED_STAR_POPUP_RWD, 1);
+        settings.Save();
+    }
+
+    /// <summary>
+    /// The continue button and the back key. The reward is paid once, at the first press: the
+    /// popup's keys are cleared before the stars are written, and that write flushes both, so a kill
+    /// at any moment neither loses the reward nor brings the popup back to pay it again. A press in
+    /// the first second after the popup came up pays too; the popup then leaves when the second is over.
+    /// </summary>
+    public void ClickContinue()
+    {
+        if (!paid)
+        {
+            PayNow();
+            sound.PlaySound(SoundManager.UIClick);
+        }
+        uiController.AnimHideReachedStarPopup();
+    }
+
+    /// <summary>Pays the reward on offer, if it is not paid yet; the popup stays.</summary>
+    public void PayNow()
+    {
+        if (paid) return;
+        paid = true;
+        settings.SetInt(REACHED_STAR_POPUP_STATUS, 0);
+        settings.SetInt(REACHED_STAR_POPUP_RWD, 0);
+        flyingStar.Play();
+        rm.Stars = addedStars > int.MaxValue - rm.Stars ? int.MaxValue : rm.Stars + addedStars;
+    }
+}
