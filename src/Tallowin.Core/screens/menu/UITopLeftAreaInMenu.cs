@@ -32,7 +32,7 @@ public sealed class UITopLeftAreaInMenu : Node
         this.analytics = analytics;
         this.missions = missions;
         Anchor = new Vec2(0, 0);
-        Position = new Vec2(335, 105);
+        Position = new Vec2(505, 105);
         Size = new Vec2(300, 100);
         // The badge itself; the node around it stays on to keep listening while the badge is hidden.
         innerRect = Add(new ButtonNode("TopLeftAreaInMenu")
