@@ -112,8 +112,12 @@ public sealed class UIChallenges : UIWindow
     public float MinScroll => MathF.Min(0, Engine.CanvasHeight - TopBand - sheetHeight);
     public string ProgressText => progress.Text;
 
-    /// <summary>Where a cell is on the canvas now (y from the top).</summary>
-    public float CellCanvasY(int id) => allChallenges[id].WorldPosition.y;
+    /// <summary>Whether a cell shows whole between the title band and the bottom of the canvas.</summary>
+    public bool IsInView(int id)
+    {
+        float y = allChallenges[id].WorldPosition.y, half = UIChallengeLevel.CellSize / 2;
+        return y - half >= TopBand && y + half <= Engine.CanvasHeight;
+    }
 
     protected override void OnActivated()
     {
@@ -177,7 +181,8 @@ public sealed class UIChallenges : UIWindow
         return panel.Position.y + cell.Position.y;
     }
 
-    private void Layout() => sheet.Position = new Vec2(0, TopBand + scroll);
+    // The sheet hangs from its top edge under the band.
+    private void Layout() => sheet.Position = new Vec2(0, TopBand + scroll + sheetHeight / 2);
 
     private void Input_AnyPointerDown(Vec2 pos)
     {
