@@ -71,9 +71,9 @@ public class ChallengeScreensTests
 
     public static TheoryData<string, ChallengeType, int, int, string> Goals => new()
     {
-        { "en", ChallengeType.ReachNumberX, 512, 0, "Make a 512 dot" },
-        { "en", ChallengeType.ReachNumberXInYMoves, 64, 1, "Make a 64 dot in 1 move" },
-        { "en", ChallengeType.ReachNumberXInYMoves, 64, 12, "Make a 64 dot in 12 moves or fewer" },
+        { "en", ChallengeType.ReachNumberX, 512, 0, "Make a dot of 512" },
+        { "en", ChallengeType.ReachNumberXInYMoves, 64, 1, "Make a dot of 64 in 1 move" },
+        { "en", ChallengeType.ReachNumberXInYMoves, 64, 12, "Make a dot of 64 in 12 moves or fewer" },
         { "ru", ChallengeType.ReachNumberXInYMoves, 64, 3, "Соберите шарик 64 за 3 хода или меньше" },
         { "ru", ChallengeType.ReachNumberXInYMoves, 64, 21, "Соберите шарик 64 за 21 ход или меньше" },
         { "ru", ChallengeType.ReachNumberXInLessThanYSeconds, 128, 11, "Соберите шарик 128 быстрее, чем за 11 секунд" },
@@ -82,7 +82,7 @@ public class ChallengeScreensTests
         { "ru", ChallengeType.JamBoardOnXMoves, 0, 5, "Заблокируйте поле за 5 ходов" },
         { "en", ChallengeType.JamBoard, 0, 0, "Jam the board so that no moves are left" },
         { "ru", ChallengeType.ConnectXAmountOfYNumberInOneMove, 4, 8, "Соедините шарик 8 хотя бы 4 раза в одной цепочке" },
-        { "en", ChallengeType.MoveDownNumberX, 32, 0, "Bring a 32 dot down to the bottom row" },
+        { "en", ChallengeType.MoveDownNumberX, 32, 0, "Bring a dot of 32 down to the bottom row" },
     };
 
     [Theory]
