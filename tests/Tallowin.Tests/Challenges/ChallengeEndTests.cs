@@ -110,7 +110,7 @@ public class ChallengeEndTests
         Assert.Equal(what == "moves" ? 8 : 0, movesLeft);
         if (what == "seconds") Assert.InRange(secondsLeft, 36, 38);
 
-        using var again = new ChallengeRig(levels, store);
+        using var again = new ChallengeRig(levels, store, seed: 77);
         again.Advance(6f);
         Assert.Equal(State.LoaderGrid, again.State);
         again.Press(again.WelcomeBack.ContinueButton);
@@ -150,5 +150,43 @@ public class ChallengeEndTests
         Assert.Equal(State.Play, rig.State);
         Assert.Equal(9, rig.Profile.CountMoves);
         Assert.Equal("2 64 2 4\n4 2 4 128\n8 8 4 4", rig.BoardText());
+    }
+
+    [Fact]
+    public void Cells_left_to_chance_are_drawn_once_and_a_relaunch_before_the_first_move_shows_the_same_dots()
+    {
+        var levels = ChallengeRig.ListWith(0, ChallengeRig.Entry(1, 1024, 9, "0 0 0 0", "4 0 4 128", "8 8 4 4"));
+        var store = ChallengeRig.AtTheMenu();
+        var first = new ChallengeRig(levels, store);
+        first.OpenPicker();
+        first.PlayLevel(0);
+        var board = first.BoardText();
+        Assert.DoesNotContain(".", board);
+        Assert.EndsWith("8 8 4 4", board);
+
+        // Another seed: the dots must come from the save, not from drawing the same numbers again.
+        using var again = new ChallengeRig(levels, store, seed: 77);
+        again.Advance(6f);
+        again.Press(again.WelcomeBack.ContinueButton);
+        Assert.Equal(board, again.BoardText());
+    }
+
+    [Fact]
+    public void The_back_key_leaves_the_end_popups_and_the_picker_step_by_step()
+    {
+        using var rig = new ChallengeRig(ChallengeRig.ListWith(0, JamInOneMove));
+        rig.OpenPicker();
+        rig.PlayLevel(0);
+        rig.Drag((0, 2), (1, 2));
+        rig.Advance(3f);
+        Assert.Equal(State.ChallengeFailed, rig.State);
+        rig.Engine.Input.Back();
+        rig.Settle();
+        Assert.Equal(State.Challenges, rig.State);
+        Assert.False(rig.Failed.ActiveInHierarchy);
+        rig.Engine.Input.Back();
+        rig.Settle();
+        Assert.Equal(State.Menu, rig.State);
+        Assert.False(rig.Picker.ActiveInHierarchy);
     }
 }
