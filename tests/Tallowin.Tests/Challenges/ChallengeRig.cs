@@ -31,11 +31,13 @@ public sealed class ChallengeRig : IDisposable
             TempFolder = Path.Combine(Path.GetTempPath(), "tallowin-tests-unused"),
             Capture = new PngOnlyCapture(),
             ChallengeLevels = levels,
+            Analytics = Analytics,
         });
         Settle();
     }
 
     public IReadOnlyList<Challenge?> Levels { get; }
+    public RecordingAnalytics Analytics { get; } = new();
     public MemorySettingsStore Store { get; }
     public TallowinGame Game { get; }
     public Engine Engine => Game.Engine;
