@@ -146,11 +146,21 @@ public class ChallengeProgressTests
         using var rig = new ChallengeRig(ChallengeRig.List());
         rig.OpenPicker();
         rig.PlayLevel(0);
-        rig.Challenges.CompleteCurrentChallenge();
+        rig.Session.SetGameState(State.Pause);
+        rig.Settle();
+        rig.Session.SetGameState(State.Settings);
+        rig.Settle();
+        var panel = ((Tallowin.Screens.UISettings)rig.UI.Slot(Tallowin.Screens.ScreenSlot.Settings)!).DeveloperPanel;
+        for (int i = 0; i < 10; i++) panel.ClickForOpenDeveloperPanel();
+        rig.Press(panel.Button("CompleteChallengeButton"));
         rig.Advance(2f);
         Assert.Equal(State.FinishChallenge, rig.State);
+        Assert.True(rig.CanClick(rig.Finish.NextButton));
         Assert.Equal(2, rig.Challenges.CountOpenChallenges);
         rig.Challenges.ResetAllChallenges();
         Assert.Equal(1, rig.Store.GetInt(ChallengesManager.COUNT_OPEN_CHALLENGES));
+        rig.Press(rig.Finish.ListButton);
+        Assert.Equal(Tallowin.Screens.UIChallenges.UIChallengeState.Current, rig.Picker.AllChallenges[0].State);
+        Assert.Equal(Tallowin.Screens.UIChallenges.UIChallengeState.NotActive, rig.Picker.AllChallenges[1].State);
     }
 }

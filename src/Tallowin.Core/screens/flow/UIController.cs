@@ -223,6 +223,9 @@ public sealed partial class UIController : Node
                 WindowOn(ScreenSlot.Challenges);
                 break;
             case State.FinishChallenge:
+                // A level won from the developer panel leaves the settings and the pause behind.
+                Hide(ScreenSlot.Settings);
+                Hide(ScreenSlot.Pause);
                 ShowUnlessUp(ScreenSlot.FinishChallenge);
                 break;
             case State.ChallengeFailed:
