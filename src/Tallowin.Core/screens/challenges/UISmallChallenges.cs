@@ -220,10 +220,12 @@ public sealed class UISmallChallenges : ButtonNode
             dot.Active = true;
             flag.Active = false;
             dot.UpdateValues(rm.Skins.DefaultSkin, shownNumber);
-            // Over the gap's fifth blank, as the text is laid out centred in the pill.
-            float before = Measure(text.Substring(0, first + 4), size);
-            float blank = Measure(" ", size);
-            dotX = -width / 2 + before + blank / 2 - 2f;
+            // Over the middle of the gap, as the text is laid out centred in the pill, and no wider than it.
+            float before = Measure(text.Substring(0, first), size);
+            float gap = Measure(Gap, size);
+            dotX = -width / 2 + before + gap / 2;
+            float fit = Math.Clamp((gap + 6f) / DotDiameter, 0.6f, 1f);
+            dot.Scale = new Vec2(fit, fit);
         }
         else
         {
