@@ -32,6 +32,8 @@ public sealed class GameOptions
     public VideoMode Videos { get; init; } = VideoMode.Never;
     /// <summary>The folder a shared screenshot is written to (made owner-only); by default a new, unguessable one under the system's.</summary>
     public string? TempFolder { get; init; }
+    /// <summary>The one wall clock: time stamps, the undo refill, absences and the log all read it.</summary>
+    public TimeProvider WallClock { get; init; } = TimeProvider.System;
     /// <summary>The challenge levels to play instead of the packaged level file (tests bring small fixtures).</summary>
     public IReadOnlyList<Challenge?>? ChallengeLevels { get; init; }
     /// <summary>Width of a text in canvas units at a font size, measured with the font the window draws with.</summary>
@@ -48,19 +50,19 @@ public sealed class TallowinGame : IDisposable
         var settings = options.Settings;
         var encrypted = options.Encrypted ?? settings;
 
-        LangManager.ResetInstance();
-        GameAnalytics.Reset();
         Publishing = new PublishingService { AnalyticsService = options.Analytics };
-        PublishingService.Reset(Publishing);
 
         var levels = options.ChallengeLevels;
-        Profile = levels == null ? new ResourceManager(settings, encrypted) : new ResourceManager(settings, encrypted) { ChallengeLevelSource = () => levels };
+        Profile = levels == null
+            ? new ResourceManager(settings, encrypted, options.WallClock)
+            : new ResourceManager(settings, encrypted, options.WallClock) { ChallengeLevelSource = () => levels };
         Profile.Start();
         if (options.StartMode is GameMode mode) Profile.CurrentGameMode = mode;
         if (options.StartSkin is int skin) Profile.Skins.CurrentSkinId = skin;
         Profile.Undo.Start(Engine.Scheduler);
 
-        Localization = new LocalizationManager(Engine.Root, settings, options.Device);
+        Lang = new LangManager();
+        Localization = new LocalizationManager(Engine.Root, settings, options.Device, Lang);
         Sound = new SoundManager(settings, options.Audio, Publishing);
         Sound.Start();
         Analytics = new GameAnalytics(settings, Engine.Scheduler, Publishing, () => Profile.CurrentGameMode);
@@ -90,6 +92,7 @@ public sealed class TallowinGame : IDisposable
     public Engine Engine { get; }
     public PublishingService Publishing { get; }
     public ResourceManager Profile { get; }
+    public LangManager Lang { get; }
     public LocalizationManager Localization { get; }
     public SoundManager Sound { get; }
     public GameAnalytics Analytics { get; }
@@ -123,7 +126,7 @@ public sealed class TallowinGame : IDisposable
         Scene.GameplayRoot.Add(Scene.Board);
         Scene.GameplayRoot.Add(Scene.HintSystem);
         Scene.GameplayRoot.Add(Scene.TutorialBoard);
-        Gameplay = new UIGameplay(Engine, Profile, () => Look);
+        Gameplay = new UIGameplay(Engine, Profile, Lang, () => Look);
         Scene.GameplayRoot.Add(Scene.GameplayUI);
         Scene.GameplayUI.Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
         Scene.GameplayUI.Add(Gameplay);
@@ -135,8 +138,9 @@ public sealed class TallowinGame : IDisposable
             Skins.RegisterUINode(node);
         foreach (var label in Gameplay.CountMovesPanel.Children) Skins.RegisterUINode(label);
         Skins.UndoButton = Gameplay.Undo.Button;
-        foreach (var node in Gameplay.Undo.UINodes) Skins.RegisterUINode(node);
+        foreach (var node in Gameplay.Undo.UINodes) Skins.RegisterUndoInkNode(node);
         foreach (var node in Gameplay.ScorePanel.UINodes) Skins.RegisterUINode(node);
+        foreach (var node in Gameplay.NextItemPanel.UINodes) Skins.RegisterUINode(node);
         Skins.Apply();
         BuildScreens();
         Localization.Collect(root);
@@ -156,6 +160,8 @@ public sealed class TallowinGame : IDisposable
             Shell = Options.Shell,
             Device = Options.Device,
             Capture = Options.Capture,
+            WallClock = Options.WallClock,
+            Lang = Lang,
             // Not a fixed name under the shared temporary folder: anyone could make that first.
             TempFolder = Options.TempFolder ?? Path.Combine(Path.GetTempPath(), "tallowin-" + Guid.NewGuid().ToString("N")),
         }));
@@ -164,10 +170,10 @@ public sealed class TallowinGame : IDisposable
         UI.Register(new UIGameOver(Engine, UI, Session, Publishing, Analytics));
         UI.Register(new UIPause(UI, Session, Analytics, Sound));
         UI.Register(new UIRateUs(UI, Profile, Options.Shell));
-        Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos));
+        Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos, Lang));
         Publishing.Start(Sdk);
         GameServices = new GameServicesIntegration(Publishing, Profile);
-        GameServicesIntegration.Reset(GameServices);
+        Session.GameServices = GameServices;
         var menuContext = new MenuContext
         {
             Engine = Engine, UI = UI, GameManager = Session, Sound = Sound, Analytics = Analytics, Publishing = Publishing,
@@ -183,10 +189,10 @@ public sealed class TallowinGame : IDisposable
     // The level picker, the two end popups of a level, and the goal panel under the board.
     private void RegisterChallengeScreens(MenuContext context)
     {
-        UI.Register(new UIChallenges(context, LangManager.Instance));
-        UI.Register(new UIFinishChallenge(Engine, Session, Sound));
-        UI.Register(new UIFailedChallenge(Engine, Session, Sound));
-        GoalPanel = Scene.GameplayUI.Add(new UISmallChallenges(Engine, Session) { MeasureText = Options.MeasureText });
+        UI.Register(new UIChallenges(context, Lang));
+        UI.Register(new UIFinishChallenge(Engine, Session, Sound, Lang));
+        UI.Register(new UIFailedChallenge(Engine, Session, Sound, Lang));
+        GoalPanel = Scene.GameplayUI.Add(new UISmallChallenges(Engine, Session, Lang) { MeasureText = Options.MeasureText });
         GoalPanel.Bind(Scene.GameplayUI);
     }
 
@@ -241,7 +247,7 @@ public sealed class TallowinGame : IDisposable
 
     private void ReportAchievedNumber(long number)
     {
-        if (Session.Rules.ReportsAchievements) GameServicesIntegration.Instance?.ReportNumber(number, Profile.CurrentGameMode);
+        if (Session.Rules.ReportsAchievements) GameServices?.ReportNumber(number, Profile.CurrentGameMode);
     }
 
     /// <summary>One frame of the whole game.</summary>
@@ -317,7 +323,7 @@ public sealed class TallowinGame : IDisposable
     public void Dispose()
     {
         Publishing.Destroy();
-        if (GameServicesIntegration.Instance == GameServices) GameServicesIntegration.Reset(null);
+        Analytics.Destroy();
         Sound.Dispose();
         Localization.Dispose();
     }

@@ -9,7 +9,8 @@ namespace Tallowin.Desktop;
 /// </summary>
 public sealed class LabelFont : IDisposable
 {
-    public const int AtlasSize = 96;
+    // Large enough that the biggest text (a dot's number at 1080 px wide) is never magnified; smaller sizes sample the mipmaps.
+    public const int AtlasSize = 128;
     private const char NoBreakSpace = '\u00A0';
 
     private readonly HashSet<int> present = new();

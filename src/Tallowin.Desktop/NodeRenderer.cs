@@ -21,6 +21,8 @@ public sealed unsafe class NodeRenderer : IDisposable
     private static readonly Rectangle DiscSource = new(0, 0, ShapeTextures.Size, ShapeTextures.Size);
     // A few texels from the middle of the disc: solid white at every mip level, for flat fills.
     private static readonly Rectangle SolidSource = new(ShapeTextures.Size / 2f - 2, ShapeTextures.Size / 2f - 2, 4, 4);
+    // A thin row through the disc's middle: its alpha across is the disc's edge profile.
+    private static readonly Rectangle StripSource = new(0, ShapeTextures.Size / 2f - 2, ShapeTextures.Size, 4);
 
     private readonly LabelFont font;
     private readonly ImageCache images = new();
@@ -30,6 +32,13 @@ public sealed unsafe class NodeRenderer : IDisposable
     private Texture2D disc, softDisc, star;
     private float pixelsPerUnit = 1f;
     private Vector2 pixelOrigin;
+    // Clips in scissor units, outermost first; the first is the whole drawing area.
+    private readonly ScissorRect[] clips = new ScissorRect[MaxClipDepth + 1];
+    private int clipDepth;
+    private const int MaxClipDepth = 16;
+    private ScissorRect window;
+    private float scissorPerUnit = 1f;
+    private Vector2 scissorOrigin;
 
     public NodeRenderer(byte[]? fontBytes)
     {
@@ -43,10 +52,17 @@ public sealed unsafe class NodeRenderer : IDisposable
 
     /// <param name="pixelsPerUnit">Output pixels per canvas unit, for snapping text to whole pixels.</param>
     /// <param name="pixelOrigin">Output pixel of the canvas's top left corner.</param>
-    public void Draw(Node root, float pixelsPerUnit, Vector2 pixelOrigin)
+    /// <param name="scissor">How canvas units map to the scissor's units (window units on screen, pixels in
+    /// a render texture), and the scissor in force around the whole drawing, restored after each node clip.</param>
+    public void Draw(Node root, float pixelsPerUnit, Vector2 pixelOrigin, in ScissorFrame scissor)
     {
         this.pixelsPerUnit = pixelsPerUnit > 0f ? pixelsPerUnit : 1f;
         this.pixelOrigin = pixelOrigin;
+        scissorPerUnit = scissor.PerUnit;
+        scissorOrigin = new Vector2(scissor.OriginX, scissor.OriginY);
+        clips[0] = scissor.Outer;
+        window = scissor.Window;
+        clipDepth = 0;
         images.BeginFrame();
         if (!root.Active) return;
         var t = Transform2D.Identity.Then(root.LocalOffset, root.Rotation, root.Scale);
@@ -58,6 +74,9 @@ public sealed unsafe class NodeRenderer : IDisposable
     {
         if (alpha <= 0f) return;
         if (node is ButtonNode { Pressed: true }) t = t.Then(Vec2.Zero, 0f, new Vec2(PressedScale, PressedScale));
+        bool bled = node.Bleed && PushBleed();
+        bool clipped = node.Clip is Rect clip && PushClip(clip, t);
+        if (clipped && clips[clipDepth].IsEmpty) { PopClip(); if (bled) PopClip(); return; }
         DrawSelf(node, t, alpha);
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)
@@ -66,6 +85,49 @@ public sealed unsafe class NodeRenderer : IDisposable
             if (!c.Active) continue;
             DrawNode(c, t.Then(c.LocalOffset, c.Rotation, c.Scale), alpha * c.Alpha);
         }
+        if (clipped) PopClip();
+        if (bled) PopClip();
+    }
+
+    // A bleeding node leaves the canvas's scissor for the whole window; node clips around it still hold.
+    private bool PushBleed()
+    {
+        if (clipDepth >= MaxClipDepth) return false;
+        var next = clipDepth == 0 ? window : clips[clipDepth];
+        clips[++clipDepth] = next;
+        Apply(next);
+        return true;
+    }
+
+    /// <summary>Narrows the scissor to the clip's bounds on screen (intersected with the one in force).</summary>
+    private bool PushClip(Rect clip, in Transform2D t)
+    {
+        if (clipDepth >= MaxClipDepth) return false;
+        var a = t.Apply(new Vec2(clip.x, clip.y));
+        var b = t.Apply(new Vec2(clip.x + clip.w, clip.y));
+        var c = t.Apply(new Vec2(clip.x, clip.y + clip.h));
+        var d = t.Apply(new Vec2(clip.x + clip.w, clip.y + clip.h));
+        float minX = MathF.Min(MathF.Min(a.x, b.x), MathF.Min(c.x, d.x)), maxX = MathF.Max(MathF.Max(a.x, b.x), MathF.Max(c.x, d.x));
+        float minY = MathF.Min(MathF.Min(a.y, b.y), MathF.Min(c.y, d.y)), maxY = MathF.Max(MathF.Max(a.y, b.y), MathF.Max(c.y, d.y));
+        var own = ScissorRect.FromEdges(
+            scissorOrigin.X + minX * scissorPerUnit, scissorOrigin.Y + minY * scissorPerUnit,
+            scissorOrigin.X + maxX * scissorPerUnit, scissorOrigin.Y + maxY * scissorPerUnit);
+        var next = own.Intersect(clips[clipDepth]);
+        clips[++clipDepth] = next;
+        Apply(next);
+        return true;
+    }
+
+    private void PopClip()
+    {
+        clipDepth--;
+        Apply(clips[clipDepth]);
+    }
+
+    private static void Apply(in ScissorRect r)
+    {
+        if (r.IsUnbounded) { Raylib.EndScissorMode(); return; }
+        Raylib.BeginScissorMode(r.X, r.Y, r.W, r.H);
     }
 
     private void DrawSelf(Node node, in Transform2D t, float alpha)
@@ -228,8 +290,37 @@ public sealed unsafe class NodeRenderer : IDisposable
         (MathF.Round(pixelOrigin.X + p.X * pixelsPerUnit) - pixelOrigin.X) / pixelsPerUnit,
         (MathF.Round(pixelOrigin.Y + p.Y * pixelsPerUnit) - pixelOrigin.Y) / pixelsPerUnit);
 
-    /// <summary>The label's lines, rebuilt only when its text, size or layout settings change.</summary>
+    /// <summary>
+    /// The label's lines as drawn: its own fit, or, in a size group, laid out at the smallest size any
+    /// member of the group needs. Rebuilt only when a text, size or layout setting changes.
+    /// </summary>
     public TextLayoutResult Layout(LabelNode label)
+    {
+        var own = OwnLayout(label);
+        if (label.SizeGroup is not { } group) return own;
+        float size = own.FontSize;
+        var members = group.Members;
+        for (int i = 0; i < members.Count; i++)
+        {
+            var m = members[i];
+            if (m == label || m.DisplayText.Length == 0) continue;
+            size = MathF.Min(size, OwnLayout(m).FontSize / m.FontSize * label.FontSize);
+        }
+        if (size >= own.FontSize - 0.01f) return own;
+        var cache = labels.GetValue(label, static _ => new LabelCache());
+        if (cache.Grouped == null || cache.GroupedFrom != own || MathF.Abs(cache.GroupedSize - size) > 0.01f)
+        {
+            var layout = TextLayout.Compute(label.DisplayText, size, label.LineSpacing, label.Size, label.Wrap, false, font.Measure);
+            var lines = layout.Lines;
+            for (int i = 0; i < lines.Length; i++) lines[i] = font.Printable(lines[i]);
+            cache.Grouped = layout;
+            cache.GroupedFrom = own;
+            cache.GroupedSize = size;
+        }
+        return cache.Grouped;
+    }
+
+    private TextLayoutResult OwnLayout(LabelNode label)
     {
         if (!labels.TryGetValue(label, out var cache))
         {
@@ -270,11 +361,20 @@ public sealed unsafe class NodeRenderer : IDisposable
         if (pts.Count == 0) return;
         float width = line.Width * (t.ScaleX + t.ScaleY) / 2f;
         if (width <= 0f) return;
+        // Each segment is a strip cut across the disc texture, so its sides fade over the same
+        // pixels as the round joins: no hard, stepped edges beside soft joins at any size.
         var prev = ToVector(t.Apply(pts[0]));
         for (int i = 1; i < pts.Count; i++)
         {
             var p = ToVector(t.Apply(pts[i]));
-            Raylib.DrawLineEx(prev, p, width, color);
+            var d = p - prev;
+            float length = d.Length();
+            if (length > 0f)
+            {
+                float angle = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI) - 90f;
+                Raylib.DrawTexturePro(disc, StripSource, new Rectangle(prev.X, prev.Y, width, length),
+                    new Vector2(width / 2f, 0f), angle, color);
+            }
             prev = p;
         }
         // Discs at every point make the round joins and caps.
@@ -310,5 +410,7 @@ public sealed unsafe class NodeRenderer : IDisposable
         public Vec2 Size;
         public bool Wrap, Shrink;
         public float LineSpacing;
+        public TextLayoutResult? Grouped, GroupedFrom;
+        public float GroupedSize;
     }
 }

@@ -69,7 +69,8 @@ namespace Tallowin.Desktop
                 Console.Error.WriteLine("Tallowin: " + folderProblem);
                 return ExitCodes.BadArguments;
             }
-            var stderr = new StderrLogSink();
+            var clock = TimeProvider.System;
+            var stderr = new StderrLogSink(clock);
             Log.AddSink(stderr.Write);
             using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockFailure, out var lockProblem);
             if (folderLock == null)
@@ -82,7 +83,7 @@ namespace Tallowin.Desktop
                 Console.Error.WriteLine($"Tallowin cannot use the data folder {dataDir}: the lock file {DataFolderLock.FileName} cannot be made ({lockProblem}).");
                 return ExitCodes.FolderUnusable;
             }
-            var logFile = new FileLogSink(dataDir);
+            var logFile = new FileLogSink(dataDir, clock: clock);
             Log.AddSink(logFile.Write);
             Log.Info($"[Tallowin] starting; data folder {dataDir}");
 
@@ -134,7 +135,8 @@ namespace Tallowin.Desktop
                 Random = random,
                 Capture = host,
                 Shell = host,
-                Analytics = new Tallowin.Services.JsonlAnalyticsSink(dataDir),
+                Analytics = new Tallowin.Services.JsonlAnalyticsSink(dataDir, clock),
+                WallClock = clock,
                 StartMode = cmd.Mode,
                 // The player's own folder: a picture shared from the system temp folder could be taken over.
                 TempFolder = Path.Combine(dataDir, "shared"),
@@ -178,10 +180,10 @@ namespace Tallowin.Desktop
                 Environment.Exit(problem == null ? ExitCodes.Ok : ExitCodes.SaveFailed);
             };
 
-            var banner = game.Engine.Root.Add(new SaveBanner(() => settings.SaveProblem));
+            var banner = game.Engine.Root.Add(new SaveBanner(() => settings.SaveProblem, game.Lang));
             host.Frame += banner.Refresh;
             if (sealedUnreadable)
-                game.Engine.Scheduler.Delay(4.5f, () => game.UI.ShowMessage(Tallowin.Lang.LangManager.Instance.Get("SealedValuesUnreadable")), realTime: true, owner: banner);
+                game.Engine.Scheduler.Delay(4.5f, () => game.UI.ShowMessage(game.Lang.Get("SealedValuesUnreadable")), realTime: true, owner: banner);
 
             host.ClearColor = () => game.BackgroundColor;
             host.LetterboxColor = () => Darker(game.BackgroundColor);

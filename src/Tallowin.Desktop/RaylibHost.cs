@@ -217,7 +217,9 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             var camera = new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale };
             Raylib.BeginMode2D(camera);
             float dpi = DpiScale();
-            renderer.Draw(root, box.Scale * dpi, new Vector2(box.OffsetX * dpi, box.OffsetY * dpi));
+            renderer.Draw(root, box.Scale * dpi, new Vector2(box.OffsetX * dpi, box.OffsetY * dpi),
+                new ScissorFrame(box.Scale, box.OffsetX, box.OffsetY, new ScissorRect(x, y, w, h),
+                    new ScissorRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())));
             Raylib.EndMode2D();
             Raylib.EndScissorMode();
         }
@@ -287,7 +289,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         Raylib.BeginTextureMode(captureTarget);
         Raylib.ClearBackground(NodeRenderer.ToColor(ClearColor(), 1f));
         Raylib.BeginMode2D(new Camera2D { Zoom = zoom });
-        renderer.Draw(engine.Root, zoom, Vector2.Zero);
+        renderer.Draw(engine.Root, zoom, Vector2.Zero, new ScissorFrame(zoom, 0f, 0f, new ScissorRect(0, 0, w, h), new ScissorRect(0, 0, w, h)));
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
 

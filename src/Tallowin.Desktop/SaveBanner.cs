@@ -13,12 +13,14 @@ public sealed class SaveBanner : Node
     public const string TextKey = "SaveFailedBanner";
 
     private readonly Func<string?> problem;
+    private readonly LangManager lang;
     private readonly LabelNode label;
     private string? shown;
 
-    public SaveBanner(Func<string?> problem) : base("SaveBanner")
+    public SaveBanner(Func<string?> problem, LangManager lang) : base("SaveBanner")
     {
         this.problem = problem;
+        this.lang = lang;
         Position = new Vec2(0f, -Engine.CanvasHeight / 2f + 80f);
         Add(new ShapeNode("SaveBannerBack")
         {
@@ -49,7 +51,7 @@ public sealed class SaveBanner : Node
             Active = false;
             return;
         }
-        label.Text = LangManager.Instance.Format(TextKey, SettingsFormat.Shorten(now));
+        label.Text = lang.Format(TextKey, SettingsFormat.Shorten(now));
         Log.Warning("[SaveBanner] shown: " + label.Text);
         Active = true;
         BringToFront();

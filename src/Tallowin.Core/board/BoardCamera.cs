@@ -15,6 +15,8 @@ public static class BoardCamera
     public const float BoardHeight = 1000f;
     private const float Pitch = 3f;
     private const float Margin = 0.5f;
+    /// <summary>Room around the board's width for the dots' shadows and the chain's glow, in canvas units.</summary>
+    private const float ClipMargin = 20f;
 
     public static float UnitsToPixels(IntVector2 size)
     {
@@ -31,5 +33,8 @@ public static class BoardCamera
         var canvasCentre = new Vec2(Engine.CanvasWidth / 2f, Engine.CanvasHeight / 2f);
         boardRoot.Position = new Vec2(BoardCentre.x - centre.x * k, BoardCentre.y + centre.y * k) - canvasCentre;
         boardRoot.Scale = new Vec2(k, -k);
+        // Dots dropping in from above, the chain's glow and bursts stay on the board.
+        float half = (BoardWidth / 2f + ClipMargin) / k;
+        boardRoot.Clip = new Rect(centre.x - half, centre.y - half, 2f * half, 2f * half);
     }
 }

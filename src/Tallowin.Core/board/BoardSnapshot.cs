@@ -8,8 +8,8 @@ namespace Tallowin.Board;
 public static class BoardSnapshot
 {
     // A move saves a snapshot: its key and number texts are made once, not on every move.
-    private static readonly Dictionary<int, (string desk, string star, string letter)> cellKeys = new();
-    private static readonly Dictionary<long, string> numberTexts = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, (string desk, string star, string letter)> cellKeys = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<long, string> numberTexts = new();
 
     public static Dictionary<string, string> Write(BoardCell[,] cells, bool isGameOver)
     {

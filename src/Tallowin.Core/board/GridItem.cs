@@ -17,8 +17,7 @@ public sealed class GridItem : TouchArea
     public const float TouchRadius = 1.35f;
 
     private readonly Node container;
-    private ShapeNode[] graphics = Array.Empty<ShapeNode>();
-    private readonly LabelNode numberText;
+    private readonly DotFace face;
     private readonly ShapeNode starOutline;
     private readonly ShapeNode starMarker;
     private readonly ShapeNode notAvailableMarker;
@@ -39,7 +38,7 @@ public sealed class GridItem : TouchArea
         this.look = look;
         Radius = TouchRadius;
         container = Add(new Node("Container"));
-        numberText = container.Add(new LabelNode("Number", "", 1f) { ShrinkToFit = true });
+        face = container.Add(new DotFace(Diameter, yUp: true));
         starOutline = container.Add(new ShapeNode("StarOutline") { Kind = ShapeKind.Star, ShadowOffset = 0.05f });
         starMarker = starOutline.Add(new ShapeNode("Star") { Kind = ShapeKind.Star, Scale = new Vec2(0.78f, 0.78f) });
         starOutline.Active = false;
@@ -58,30 +57,12 @@ public sealed class GridItem : TouchArea
         PointerUp += _ => OnMouseUp();
     }
 
-    /// <summary>Builds the dot's layers, text box and star from the skin's dot style.</summary>
+    /// <summary>Builds the dot's face and star from the skin's dot style.</summary>
     private void ApplyStyle(DotStyle newStyle)
     {
         if (ReferenceEquals(style, newStyle)) return;
         style = newStyle;
-        foreach (var g in graphics) g.RemoveFromParent();
-        graphics = new ShapeNode[newStyle.LayerCount];
-        for (int i = 0; i < graphics.Length; i++)
-        {
-            var layer = newStyle.Layers[i];
-            var d = Diameter * layer.Scale;
-            graphics[i] = container.Add(new ShapeNode("Layer" + i)
-            {
-                Kind = layer.Kind == DotLayerKind.Ring ? ShapeKind.Ring : ShapeKind.Circle,
-                Size = new Vec2(d, d),
-                CornerRadius = layer.Thickness * Diameter,
-                // Style offsets point down; the board counts rows upwards.
-                Position = new Vec2(layer.OffsetX * Diameter, -layer.OffsetY * Diameter),
-                ShadowOffset = i == 0 ? newStyle.Shadow * 0.6f : 0f,
-            });
-            graphics[i].SetSiblingIndex(i);
-        }
-        numberText.FontSize = newStyle.TextScale * Diameter;
-        numberText.Size = new Vec2(newStyle.TextMaxWidth * Diameter, newStyle.TextScale * Diameter * 0.8f);
+        face.ApplyStyle(newStyle, shadowScale: 0.25f);
         var star = newStyle.Star;
         starOutline.Position = new Vec2(star.OffsetX * Diameter, -star.OffsetY * Diameter);
         starOutline.Size = new Vec2(star.Scale * Diameter, star.Scale * Diameter);
@@ -102,9 +83,9 @@ public sealed class GridItem : TouchArea
     public bool IsShuffle { get; set; }
     public IntVector2 GridPositionIntVector2 { get; set; }
     public Node Container => container;
-    public ShapeNode MainRenderer => graphics[0];
+    public ShapeNode MainRenderer => face.MainLayer;
     public Node StarMarker => starOutline;
-    public LabelNode NumberText => numberText;
+    public LabelNode NumberText => face.NumberText;
     public bool NotAvailableMarkerShown => notAvailableMarker.Active;
 
     public long Number
@@ -117,7 +98,7 @@ public sealed class GridItem : TouchArea
             {
                 container.Active = true;
                 Enabled = true;
-                numberText.Text = DotNumbers.Format(value);
+                face.NumberText.Text = DotNumbers.Format(value);
                 UpdateCurrentTemplate();
             }
             else
@@ -140,7 +121,7 @@ public sealed class GridItem : TouchArea
         set
         {
             letter = value;
-            if (value != '-') numberText.Text = value.ToString();
+            if (value != '-') face.NumberText.Text = value.ToString();
         }
     }
 
@@ -170,8 +151,8 @@ public sealed class GridItem : TouchArea
 
     private void UpdateCurrentTemplate()
     {
-        numberText.Color = look.TextColor(number);
-        for (int i = 0; i < graphics.Length; i++) graphics[i].Color = look.LayerColor(number, i);
+        face.NumberText.Color = look.TextColor(number);
+        for (int i = 0; i < face.LayerCount; i++) face.Layer(i).Color = look.LayerColor(number, i);
     }
 
     public void ResetItem()

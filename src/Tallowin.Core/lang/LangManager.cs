@@ -10,24 +10,15 @@ public sealed class LangManager
 {
     private const string ResourceFolder = "Lang/";
 
-    private static LangManager? instance;
-
     private Dictionary<string, string>? stringsDictionary;
     private readonly Dictionary<string, string>? defaultStringsDictionary;
 
-    private LangManager()
+    public LangManager()
     {
         Language = new Bindable<LangCode>(() => CurrentLang);
         defaultStringsDictionary = LanguageXmlReader.Read(ResourcePath(LangCode.English));
         SetLang(LangCode.English);
     }
-
-    public static LangManager Instance => instance ??= new LangManager();
-
-    public static bool IsNull => instance == null;
-
-    /// <summary>Drops the instance so the next boot in the same process (tests) reads afresh and has no old listeners.</summary>
-    public static void ResetInstance() => instance = null;
 
     public static string ResourcePath(LangCode code) => ResourceFolder + code;
 

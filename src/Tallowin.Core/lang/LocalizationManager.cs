@@ -27,11 +27,11 @@ public sealed class LocalizationManager : IDisposable
     private readonly HashSet<Node> extraRoots = new();
     private bool subscribed;
 
-    public LocalizationManager(Node root, ISettingsStore settings, IDeviceInfo device)
+    public LocalizationManager(Node root, ISettingsStore settings, IDeviceInfo device, LangManager langManager)
     {
         this.root = root;
         this.settings = settings;
-        langManager = LangManager.Instance;
+        this.langManager = langManager;
 
         Gather(root);
         langManager.OnChangeLanguage += LangManager_OnChangeLanguage;

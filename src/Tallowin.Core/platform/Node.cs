@@ -28,6 +28,15 @@ public class Node
     /// <summary>When set, the position is measured from this point of the parent's box (0,0 its top left, 1,1 its bottom right).</summary>
     public Vec2? Anchor { get; set; }
 
+    /// <summary>
+    /// When set, the node and its children are drawn only inside this rectangle of the node's own
+    /// space; a clip inside another clip draws only where both allow. Drawing only: touches are not clipped.
+    /// </summary>
+    public Rect? Clip { get; set; }
+
+    /// <summary>Drawn past the canvas into the window's letterbox bars too (a dimmer over everything).</summary>
+    public bool Bleed { get; set; }
+
     /// <summary>Raised when the node becomes shown in the hierarchy, and when it stops being so.</summary>
     public event Action? Activated;
     public event Action? Deactivated;

@@ -15,9 +15,6 @@ public static class Helpers
 {
     private static readonly DateTime Epoch = new(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc);
 
-    /// <summary>The wall clock; tests replace it to set the clock forwards or back.</summary>
-    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
-
     public static string DictStringToJson(IEnumerable<KeyValuePair<string, string>> table) => JsonTables.DictStringToJson(table);
     public static string DictIntToJson(IEnumerable<KeyValuePair<string, int>> table) => JsonTables.DictIntToJson(table);
     public static string DictLongToJson(IEnumerable<KeyValuePair<string, long>> table) => JsonTables.DictLongToJson(table);
@@ -26,7 +23,13 @@ public static class Helpers
     public static Dictionary<string, long> DictLongFromJson(string text) => JsonTables.DictLongFromJson(text);
 
     /// <summary>Seconds since 1970-01-01 08:00 UTC. Every stored last-use time is one of these.</summary>
-    public static double GetCurrentUnixTimestamp() => (UtcNow().ToUniversalTime() - Epoch).TotalSeconds;
+    public static double GetCurrentUnixTimestamp(TimeProvider clock) => (clock.GetUtcNow().UtcDateTime - Epoch).TotalSeconds;
+
+    /// <summary>
+    /// A stored stamp as its readers must take it: one that lies in the future was written while the
+    /// clock was ahead, and counts as now, so a corrected clock never waits out the difference.
+    /// </summary>
+    public static double NotLaterThanNow(double stamp, double now) => stamp > now ? now : stamp;
 
     /// <summary>The stored text of a time stamp: round-trips exactly.</summary>
     public static string TimestampToText(double stamp) => stamp.ToString("R", CultureInfo.InvariantCulture);
@@ -61,6 +64,9 @@ public static class Helpers
         var n = (long)v;
         return n <= 9 ? "0" + n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>A score, a count or a record as every screen writes it: plain digits, no grouping ("1080").</summary>
+    public static string FormatScore(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A dot number as written on dots and panels: 512, 16K, 1M, 2B.</summary>
     public static string FormatGameNumber(long number) => Tallowin.Board.DotNumbers.Format(number);

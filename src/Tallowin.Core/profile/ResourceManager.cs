@@ -35,33 +35,26 @@ public sealed class ResourceManager : IOwnedSaves
 
     private static readonly string[] LaterModeNames = { "sec60", "sec120", "moves30", "moves60", "challenges" };
 
-    private static ResourceManager? instance;
-
     private readonly ISettingsStore settings;
     private readonly ISettingsStore encrypted;
+    private readonly TimeProvider clock;
     private int stars;
     private int startCount;
     private GameMode currentGameMode;
     private bool isAlreadyRevive;
     private int rateUsValue;
 
-    public ResourceManager(ISettingsStore settings, ISettingsStore encrypted)
+    public ResourceManager(ISettingsStore settings, ISettingsStore encrypted, TimeProvider clock)
     {
         this.settings = settings;
         this.encrypted = encrypted;
+        this.clock = clock;
         StarsValue = new Bindable<int>(() => stars);
         ScoreValue = new Bindable<long>(() => GameEnvironment?.Score ?? 0);
         BestScoreValue = new Bindable<long>(() => BestScore);
         MovesValue = new Bindable<int>(() => GameEnvironment?.CountMoves ?? 0);
         TimerValue = new Bindable<int>(() => GameEnvironment?.CountdownModeTimer ?? 0);
     }
-
-    public static ResourceManager Instance =>
-        instance ?? throw new InvalidOperationException("The profile is used before the game has booted.");
-
-    public static bool IsNull => instance == null;
-
-    public static void ResetInstance() => instance = null;
 
     public ISettingsStore Settings => settings;
     public ISettingsStore EncryptedSettings => encrypted;
@@ -239,10 +232,9 @@ public sealed class ResourceManager : IOwnedSaves
     /// <summary>Owned objects that keep their own keys (skins) save with the profile.</summary>
     public event Action? SaveOwned;
 
-    /// <summary>Registers this profile as the instance and reads every stored value.</summary>
+    /// <summary>Reads every stored value.</summary>
     public void Start()
     {
-        instance = this;
         Load();
     }
 
@@ -267,13 +259,14 @@ public sealed class ResourceManager : IOwnedSaves
         Skins = new SkinsManager(settings);
         Skins.SaveWithProfile(this);
         GameEnvironment = new GameEnvironmentManager(settings, currentGameMode);
-        Undo = new UndoManager(settings);
+        Undo = new UndoManager(settings, clock);
         Undo.Init(GameEnvironment);
         Challenges = new ChallengesManager(settings, ChallengeLevelSource());
         Challenges.Start();
 
         var lastGift = settings.GetString(PM_TIME_OF_LAST_USE_GIFT, "0.0");
-        DailyBonusLastUse = Helpers.TryParseTimestamp(lastGift, out var stamp) ? stamp : 0;
+        DailyBonusLastUse = Helpers.TryParseTimestamp(lastGift, out var stamp)
+            ? Helpers.NotLaterThanNow(stamp, Helpers.GetCurrentUnixTimestamp(clock)) : 0;
     }
 
     // A mode number from a newer or damaged file falls back to the classic board.

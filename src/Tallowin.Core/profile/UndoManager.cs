@@ -16,12 +16,17 @@ public sealed class UndoManager
     public const double respawnUndo = 14400;
 
     private readonly ISettingsStore settings;
+    private readonly TimeProvider clock;
     private GameEnvironmentManager? gameEnvironment;
     private double lastUse;
     private int totalCountUsed;
     private Handle? timer;
 
-    public UndoManager(ISettingsStore settings) => this.settings = settings;
+    public UndoManager(ISettingsStore settings, TimeProvider clock)
+    {
+        this.settings = settings;
+        this.clock = clock;
+    }
 
     /// <summary>Raised after every use and every reset with the new count.</summary>
     public event Action<int>? OnUpdateCount;
@@ -50,7 +55,7 @@ public sealed class UndoManager
             Log.Warning($"[UndoManager] unreadable {TIME_USE_LAST_UNDO} '{stored}'; using 0");
             lastUse = 0;
         }
-        if (Helpers.GetCurrentUnixTimestamp() - lastUse > respawnUndo && Count == 0) ResetCount();
+        if (Now() - lastUse > respawnUndo && Count == 0) ResetCount();
 
         timer?.Stop();
         Time();
@@ -58,11 +63,11 @@ public sealed class UndoManager
         timer = scheduler.Repeat(1f, Time, realTime: true, owner: this);
     }
 
-    /// <summary>The once-a-second check. A use time in the future (the clock set back) counts as not yet elapsed.</summary>
+    /// <summary>The once-a-second check.</summary>
     public void Time()
     {
         if (Count != 0) return;
-        var elapsed = Helpers.GetCurrentUnixTimestamp() - lastUse;
+        var elapsed = Now() - lastUse;
         if (elapsed >= respawnUndo) ResetCount();
         OnUpdateTime?.Invoke();
     }
@@ -75,7 +80,7 @@ public sealed class UndoManager
         if (env.CountUndo <= 0)
         {
             env.CountUndo = 0;
-            lastUse = Helpers.GetCurrentUnixTimestamp();
+            lastUse = Helpers.GetCurrentUnixTimestamp(clock);
             settings.SetString(TIME_USE_LAST_UNDO, Helpers.TimestampToText(lastUse));
         }
         totalCountUsed += 1;
@@ -96,8 +101,21 @@ public sealed class UndoManager
         OnUpdateCount?.Invoke(MAX_UNDO_COUNT);
     }
 
-    /// <summary>Seconds until the refill; never below 0, and longer than four hours while the clock is set back.</summary>
-    public double SecondsLeft => Math.Max(0, respawnUndo - (Helpers.GetCurrentUnixTimestamp() - lastUse));
+    /// <summary>Seconds until the refill; never below 0 nor above four hours.</summary>
+    public double SecondsLeft => Math.Max(0, respawnUndo - (Now() - lastUse));
+
+    // Reads the clock; a use time it finds in the future (the clock was set back since) becomes now, and is stored so.
+    private double Now()
+    {
+        var now = Helpers.GetCurrentUnixTimestamp(clock);
+        var settled = Helpers.NotLaterThanNow(lastUse, now);
+        if (settled != lastUse)
+        {
+            lastUse = settled;
+            settings.SetString(TIME_USE_LAST_UNDO, Helpers.TimestampToText(lastUse));
+        }
+        return now;
+    }
 
     /// <summary>The time until the refill as "hh:mm:ss".</summary>
     public string PrintTime => Helpers.FormatTimeWithHours(SecondsLeft);

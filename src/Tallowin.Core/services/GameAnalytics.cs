@@ -17,9 +17,6 @@ public sealed class GameAnalytics
     private const int AnalyticsTarget = 0;
     private static readonly Wait oneMinute = Wait.RealSeconds(60f);
 
-    private static GameAnalytics? registered;
-    private static GameAnalytics? created;
-
     private readonly ISettingsStore settings;
     private readonly Scheduler scheduler;
     private readonly PublishingService publishing;
@@ -35,24 +32,6 @@ public sealed class GameAnalytics
         this.scheduler = scheduler;
         this.publishing = publishing;
         this.currentMode = currentMode;
-        created = this;
-    }
-
-    /// <summary>
-    /// The started reporter; before any has started, the last one created; before that a detached
-    /// one whose events still reach the publishing service but whose minutes are not stored.
-    /// </summary>
-    public static GameAnalytics Instance => registered ?? created ?? CreateDetached();
-
-    public static bool IsNull => registered == null;
-
-    /// <summary>Forgets the process-wide reporter (a new boot in the same process, or a test).</summary>
-    public static void Reset()
-    {
-        registered?.StopMinuteCounter();
-        created?.StopMinuteCounter();
-        registered = null;
-        created = null;
     }
 
     /// <summary>Minutes of the current run, from 1.</summary>
@@ -64,17 +43,10 @@ public sealed class GameAnalytics
     {
         sessionTime = settings.GetInt(A_GAME_TIME, 1);
         totalTime = settings.GetInt(A_TOTAL_GAME_TIME, 1);
-        registered = this;
-        created = this;
     }
 
-    /// <summary>The reporter goes away: its minute counter stops and it is no longer the instance.</summary>
-    public void Destroy()
-    {
-        StopMinuteCounter();
-        if (registered == this) registered = null;
-        if (created == this) created = null;
-    }
+    /// <summary>The reporter goes away with its game: its minute counter stops.</summary>
+    public void Destroy() => StopMinuteCounter();
 
     public void LogEvent(string name, IReadOnlyDictionary<string, object> parameters, bool timed)
     {
@@ -211,11 +183,5 @@ public sealed class GameAnalytics
     {
         minuteCounter?.Stop();
         minuteCounter = null;
-    }
-
-    private static GameAnalytics CreateDetached()
-    {
-        Log.Warning("[GameAnalytics] used before it was created; play minutes are not kept");
-        return new GameAnalytics(new MemorySettingsStore(), new Scheduler(new GameClock()), PublishingService.Instance, () => GameMode.m5x5);
     }
 }

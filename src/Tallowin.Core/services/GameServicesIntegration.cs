@@ -42,8 +42,6 @@ public sealed class GameServicesIntegration
         (16384L, "reach_16384"),
     };
 
-    private static GameServicesIntegration? instance;
-
     private readonly PublishingService publishing;
     private readonly ResourceManager rm;
 
@@ -58,13 +56,6 @@ public sealed class GameServicesIntegration
             social.RegisterAchievement(ACHIEVEMENT_SKIN, "AchievementFirstSkin");
         }
     }
-
-    /// <summary>The live component; null until the game has booted.</summary>
-    public static GameServicesIntegration? Instance => instance;
-    public static bool IsNull => instance == null;
-
-    /// <summary>Makes the given component the live one (a new game boot, or a test).</summary>
-    public static void Reset(GameServicesIntegration? services) => instance = services;
 
     /// <summary>The result of a sign-in started by <see cref="SignIn"/> or <see cref="ShowAchievements"/>, and a successful one started by <see cref="ShowLeaderboards"/>.</summary>
     public event Action<bool>? OnAuthCompleted;

@@ -29,9 +29,13 @@ public sealed class JsonlAnalyticsSink : IAnalyticsService
 
     /// <param name="timeStamp">Seconds of the game's time stamp; the system clock when null.</param>
     public JsonlAnalyticsSink(string dataFolder, Func<double>? timeStamp = null, long maxBytes = DefaultMaxBytes)
+        : this(dataFolder, TimeProvider.System, timeStamp, maxBytes) { }
+
+    /// <param name="clock">The wall clock the event times are read from, unless <paramref name="timeStamp"/> is given.</param>
+    public JsonlAnalyticsSink(string dataFolder, TimeProvider clock, Func<double>? timeStamp = null, long maxBytes = DefaultMaxBytes)
     {
         folder = dataFolder;
-        this.timeStamp = timeStamp ?? Now;
+        this.timeStamp = timeStamp ?? (() => Now(clock));
         this.maxBytes = maxBytes;
     }
 
@@ -46,8 +50,11 @@ public sealed class JsonlAnalyticsSink : IAnalyticsService
             Directory.CreateDirectory(folder);
             var path = FilePath;
             var info = new FileInfo(path);
-            if (info.Exists && info.Length + bytes.Length > maxBytes) File.Move(path, RotatedFilePath, overwrite: true);
+            // A planted link, folder or pipe is never written through; an empty log loses nothing.
+            if (SafeFile.IsLink(path) || SafeFile.IsFolder(path) || (info.Exists && info.Length == 0)) SafeFile.Clear(path);
+            else if (info.Exists && info.Length + bytes.Length > maxBytes) File.Move(path, RotatedFilePath, overwrite: true);
             using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            SafeFile.EnsureNotLink(path, file);
             file.Write(bytes);
         }
         catch (Exception e)
@@ -91,5 +98,5 @@ public sealed class JsonlAnalyticsSink : IAnalyticsService
         }
     }
 
-    private static double Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0 - TimeStampOffsetSeconds;
+    private static double Now(TimeProvider clock) => clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0 - TimeStampOffsetSeconds;
 }

@@ -19,18 +19,10 @@ public sealed class PublishingService
     public const string LOG_TAG = "[PublishingService] ";
     public const string MORE_APPS = "moreApps";
 
-    private static PublishingService? instance;
-
     private IPublisherSdk? sdk;
     private Action<bool>? mRewardedVideoResultDelegate;
     private Action<bool>? signInCallback;
     private readonly Dictionary<string, Action?> mLocationManagerCompletionDelegates = new();
-
-    public static PublishingService Instance => instance ??= new PublishingService();
-    public static bool IsNull => instance == null;
-
-    /// <summary>Replaces the process-wide instance (a new game boot, or a test).</summary>
-    public static void Reset(PublishingService? service) => instance = service;
 
     public IAnalyticsService? AnalyticsService { get; set; }
 

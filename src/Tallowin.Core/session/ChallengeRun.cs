@@ -75,7 +75,7 @@ public sealed partial class GameManager
         engine.Scheduler.Start(CreateScreenshot(() =>
         {
             FinishedReport();
-            GameServicesIntegration.Instance?.ReportScore();
+            GameServices?.ReportScore();
             SetGameState(State.FinishChallenge);
         }), this);
     }

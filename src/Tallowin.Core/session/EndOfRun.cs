@@ -96,7 +96,7 @@ public sealed partial class GameManager
         // Missions reset their per-run progress here once they exist.
         isGameOver = true;
         rm.IsFinishedGame = true;
-        Tallowin.Services.GameServicesIntegration.Instance?.ReportScore();
+        GameServices?.ReportScore();
         SetGameState(State.GameOver);
     }
 
@@ -105,7 +105,7 @@ public sealed partial class GameManager
         FinishedReport(RunEndKind.ChallengeFailed);
         isGameOver = true;
         rm.IsFinishedGame = true;
-        Tallowin.Services.GameServicesIntegration.Instance?.ReportScore();
+        GameServices?.ReportScore();
         SetGameState(State.ChallengeFailed);
     }
 

@@ -88,7 +88,10 @@ public sealed partial class GameManager
     public GameScene Scene { get; }
 
     /// <summary>The last screenshot taken at the end of a run.</summary>
-    public static RuntimeImage? CurrTextureScreenshot { get; set; }
+    public RuntimeImage? CurrTextureScreenshot { get; set; }
+
+    /// <summary>Where the records go at the end of a run; set once the game services exist.</summary>
+    public GameServicesIntegration? GameServices { get; set; }
 
     public bool IsGameOver => isGameOver;
     public bool IsDisableMusic => isDisableMusic;
@@ -185,7 +188,7 @@ public sealed partial class GameManager
             case State.Menu:
                 FinishedReport(RunEndKind.LeftForMenu);
                 // Missions reset their per-run progress here.
-                GameServicesIntegration.Instance?.ReportScore();
+                GameServices?.ReportScore();
                 break;
         }
     }
@@ -214,6 +217,8 @@ public sealed partial class GameManager
         rm.GameEnvironment.Load(rm.CurrentGameMode, Prefix);
         if (Rules.IsChallenge) rm.Challenges.BeginRun();
         LoadBoard();
+        // A stored run was reported started when it began; leaving it unfinished reports its end.
+        runReportOpen = !rm.IsFinishedGame;
         OnLoadGame?.Invoke();
     }
 

@@ -90,7 +90,7 @@ public class ChallengeScreensTests
     public void Goal_texts_take_their_plural_forms(string language, ChallengeType type, int x, int y, string text)
     {
         using var rig = new ChallengeRig(ChallengeRig.List());
-        var lang = LangManager.Instance;
+        var lang = rig.Game.Lang;
         lang.SetLang(language == "ru" ? LangCode.Russian : LangCode.English);
         Assert.Equal(text, ChallengeTexts.Description(lang, new Challenge(type, x, y, new IntVector2(3, 3), "[]")));
     }
@@ -103,7 +103,7 @@ public class ChallengeScreensTests
     public void Level_titles_name_the_section_and_the_place_in_it(string language, int id, string title)
     {
         using var rig = new ChallengeRig(ChallengeRig.List());
-        var lang = LangManager.Instance;
+        var lang = rig.Game.Lang;
         lang.SetLang(language == "ru" ? LangCode.Russian : LangCode.English);
         Assert.Equal(title, ChallengeTexts.Title(lang, id));
     }

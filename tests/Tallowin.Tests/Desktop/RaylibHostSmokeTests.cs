@@ -2,10 +2,12 @@ using Raylib_cs;
 using Tallowin.Desktop;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Desktop;
 
 /// <summary>Opens a real window; runs only where a display is available (CI uses xvfb-run).</summary>
+[Collection(AloneCollection.Name)]
 public class RaylibHostSmokeTests
 {
     [Fact]

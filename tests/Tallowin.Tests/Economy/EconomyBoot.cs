@@ -9,11 +9,11 @@ namespace Tallowin.Tests.Economy;
 /// <summary>Boots past the guided game straight onto the board of a mode, the way a returning player starts.</summary>
 internal static class EconomyBoot
 {
-    public static GameHarness Boot(GameMode mode = GameMode.m5x5, MemorySettingsStore? store = null)
+    public static GameHarness Boot(GameMode mode = GameMode.m5x5, MemorySettingsStore? store = null, TestClock? clock = null)
     {
         store ??= new MemorySettingsStore();
         if (!store.HasKey(ResourceManager.START_COUNT)) store.SetInt(ResourceManager.START_COUNT, 1);
-        var h = new GameHarness(store, mode: mode);
+        var h = new GameHarness(store, mode: mode, clock: clock);
         // The launch sequence, then the stored run is put back 2 s after the board is shown.
         h.Advance(2.6f);
         h.Settle();
@@ -22,23 +22,4 @@ internal static class EconomyBoot
 
     public static UIUndoButton UndoButton(this GameHarness h) => h.Game.Gameplay.Undo;
     public static UIScorePanel ScorePanel(this GameHarness h) => h.Game.Gameplay.ScorePanel;
-}
-
-/// <summary>Holds the wall clock at a chosen time for the test and puts the real one back afterwards.</summary>
-internal sealed class WallClock : IDisposable
-{
-    private readonly Func<DateTime> previous;
-
-    public WallClock(DateTime start)
-    {
-        previous = Helpers.UtcNow;
-        Now = start;
-        Helpers.UtcNow = () => Now;
-    }
-
-    public DateTime Now { get; set; }
-
-    public void Forward(double seconds) => Now = Now.AddSeconds(seconds);
-
-    public void Dispose() => Helpers.UtcNow = previous;
 }

@@ -78,6 +78,10 @@ public class ScoreTests
         h.Profile.CurrentScore = 100;
         h.Drag(chain);
         Assert.True(100 + points == h.Profile.CurrentScore, what);
+        // The figure counts up from the old total and lands on the new one.
+        var counting = long.Parse(h.ScorePanel().CurrentScoreShown);
+        Assert.InRange(counting, 100, 100 + points - 1);
+        h.Advance(UIScorePanel.CountUpDuration);
         Assert.Equal((100 + points).ToString(), h.ScorePanel().CurrentScoreShown);
         Assert.Equal((100 + points).ToString(), h.Store.GetString("m5x5_score"));
     }
@@ -234,7 +238,7 @@ public class ScoreTests
         var panel = h.ScorePanel();
         h.Drag((4, 0), (3, 0), (2, 0), (1, 0), (0, 0), (0, 1));
 
-        Assert.Equal(LangManager.Instance.Get("PraiseSuperb"), panel.PraiseLabel.Text);
+        Assert.Equal(h.Game.Lang.Get("PraiseSuperb"), panel.PraiseLabel.Text);
         Assert.Equal(h.Grid.Look.MainColor(16), panel.PraiseLabel.Color);
         h.Advance(0.25f);
         Assert.True(panel.Praise.Scale.x > 1.2f && panel.Praise.Alpha > 0.9f);
@@ -256,7 +260,7 @@ public class ScoreTests
             """);
         h.Drag((4, 0), (3, 0), (2, 0), (1, 0), (0, 0), (0, 1), (1, 1), (2, 1), (3, 1));
         Assert.Equal(96, h.Profile.CurrentScore);
-        Assert.Equal(LangManager.Instance.Get("PraiseLegendary"), h.ScorePanel().PraiseLabel.Text);
+        Assert.Equal(h.Game.Lang.Get("PraiseLegendary"), h.ScorePanel().PraiseLabel.Text);
     }
 
     [Fact]

@@ -23,9 +23,9 @@ public class UndoTests
     private static readonly (int, int)[] MoveA = { (0, 0), (1, 0) };
     private static readonly (int, int)[] MoveB = { (3, 0), (4, 0) };
 
-    private static GameHarness BootOnBoard(GameMode mode = GameMode.m5x5, MemorySettingsStore? store = null)
+    private static GameHarness BootOnBoard(GameMode mode = GameMode.m5x5, MemorySettingsStore? store = null, TestClock? clock = null)
     {
-        var h = EconomyBoot.Boot(mode, store);
+        var h = EconomyBoot.Boot(mode, store, clock);
         h.LoadBoard(Board);
         return h;
     }
@@ -47,7 +47,7 @@ public class UndoTests
         Assert.Equal(0, h.Profile.Undo.Count);
     }
 
-    private static string StepText(int count) => count + " " + LangManager.Instance.Get("StepLeft");
+    private static string StepText(GameHarness h, int count) => count + " " + h.Game.Lang.Get("StepLeft");
 
     [Fact]
     public void A_new_run_has_three_steps_and_the_button_waits_for_the_first_move()
@@ -58,7 +58,7 @@ public class UndoTests
         var button = h.UndoButton();
         Assert.Equal(3, h.Profile.Undo.Count);
         Assert.False(button.Interactable);
-        Assert.Equal(StepText(3), button.StepText);
+        Assert.Equal(StepText(h, 3), button.StepText);
 
         var board = h.BoardText();
         button.Press();
@@ -86,7 +86,7 @@ public class UndoTests
         Assert.Equal(before, h.BoardText());
         Assert.Equal(2, h.Profile.Undo.Count);
         Assert.Equal(2, h.Store.GetInt("m5x5_countUndo"));
-        Assert.Equal(StepText(2), h.UndoButton().StepText);
+        Assert.Equal(StepText(h, 2), h.UndoButton().StepText);
         // The only board left is the one on screen.
         Assert.Equal(1, h.Profile.GameEnvironment.CountGridStates);
         Assert.False(h.UndoButton().Interactable);
@@ -119,11 +119,11 @@ public class UndoTests
     [Fact]
     public void The_last_step_starts_a_four_hour_countdown_and_the_first_check_after_it_refills()
     {
-        using var clock = new WallClock(Start);
-        using var h = BootOnBoard();
+        var clock = new TestClock(Start);
+        using var h = BootOnBoard(clock: clock);
         SpendAllSteps(h);
         var button = h.UndoButton();
-        var usedAt = Helpers.GetCurrentUnixTimestamp();
+        var usedAt = Helpers.GetCurrentUnixTimestamp(clock);
         Assert.Equal(Helpers.TimestampToText(usedAt), h.Store.GetString(UndoManager.TIME_USE_LAST_UNDO));
         Assert.True(button.IsTimeShown);
         Assert.False(button.IsStepShown);
@@ -157,24 +157,25 @@ public class UndoTests
     }
 
     [Fact]
-    public void A_clock_set_back_never_refills_early_nor_shows_a_negative_time()
+    public void A_clock_set_back_starts_the_countdown_afresh_and_never_shows_a_negative_time()
     {
-        using var clock = new WallClock(Start);
-        using var h = BootOnBoard();
+        var clock = new TestClock(Start);
+        using var h = BootOnBoard(clock: clock);
         SpendAllSteps(h);
 
+        // The use now lies in the future: it counts as now, so the wait is four hours, never more.
         clock.Now = Start.AddHours(-5);
         h.Advance(2f);
         Assert.Equal(0, h.Profile.Undo.Count);
-        Assert.Equal("09:00:00", h.UndoButton().TimeText);
+        Assert.Equal("04:00:00", h.UndoButton().TimeText);
 
-        // Back and forth again: the refill still waits for four hours after the real use.
-        clock.Now = Start.AddSeconds(14399);
+        // Four hours on the corrected clock, not before.
+        clock.Forward(14399);
         h.Advance(1.05f);
         Assert.Equal(0, h.Profile.Undo.Count);
 
         // Between two checks the time left is never below zero.
-        clock.Now = Start.AddHours(9);
+        clock.Forward(3600);
         Assert.Equal("00:00:00", h.Profile.Undo.PrintTime);
         h.Advance(1.05f);
         Assert.Equal(3, h.Profile.Undo.Count);
@@ -185,20 +186,20 @@ public class UndoTests
     [InlineData(5, 3)]
     public void A_countdown_that_ended_while_the_game_was_closed_is_settled_at_start_up(int hoursLater, int steps)
     {
-        using var clock = new WallClock(Start);
+        var clock = new TestClock(Start);
         var store = new MemorySettingsStore();
-        using (var first = BootOnBoard(store: store)) SpendAllSteps(first);
+        using (var first = BootOnBoard(store: store, clock: clock)) SpendAllSteps(first);
 
         clock.Forward(hoursLater * 3600);
-        using var h = new GameHarness(store);
+        using var h = new GameHarness(store, clock: clock);
         Assert.Equal(steps, h.Profile.Undo.Count);
     }
 
     [Fact]
     public void A_new_run_during_the_countdown_gives_three_steps_and_counts_uses_afresh()
     {
-        using var clock = new WallClock(Start);
-        using var h = BootOnBoard();
+        var clock = new TestClock(Start);
+        using var h = BootOnBoard(clock: clock);
         SpendAllSteps(h);
         Assert.Equal(3, h.Profile.Undo.TotalCountUsed);
         Assert.Equal(3, h.Store.GetInt(UndoManager.TOTAL_COUNT_USED));
@@ -216,8 +217,8 @@ public class UndoTests
     [Fact]
     public void Each_mode_keeps_its_own_steps_while_the_countdown_is_shared()
     {
-        using var clock = new WallClock(Start);
-        using var h = BootOnBoard();
+        var clock = new TestClock(Start);
+        using var h = BootOnBoard(clock: clock);
         SpendAllSteps(h);
 
         h.Profile.CurrentGameMode = GameMode.m4x4;

@@ -6,6 +6,7 @@ using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Session;
 using Tallowin.Tests.Screens;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.EndOfRun;
 
@@ -29,11 +30,11 @@ public sealed class EndOfRunRig : IDisposable
         16 32 128 128";
 
     public EndOfRunRig(GameMode mode = GameMode.m4x4, VideoMode videos = VideoMode.Never, MemorySettingsStore? store = null,
-        string? tempFolder = null)
+        string? tempFolder = null, TestClock? clock = null)
     {
         store ??= new MemorySettingsStore();
         if (!store.HasKey(ResourceManager.START_COUNT)) store.SetInt(ResourceManager.START_COUNT, 1);
-        Rig = new ScreenRig(store, videos, tempFolder, standIns: false, mode: mode);
+        Rig = new ScreenRig(store, videos, tempFolder, standIns: false, mode: mode, clock: clock);
         Session.OnChangeGameState += (now, _) =>
         {
             States.Add(now.state);
@@ -139,7 +140,6 @@ public sealed class EndOfRunRig : IDisposable
 
     public void Dispose()
     {
-        GameManager.CurrTextureScreenshot = null;
         Rig.Dispose();
     }
 }

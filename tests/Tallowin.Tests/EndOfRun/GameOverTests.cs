@@ -170,7 +170,7 @@ public class GameOverTests
         Assert.Equal("64", NumberOn(r.GameOver.LastNumberPicture));
         Assert.Equal(bestShown, NumberOn(r.GameOver.BestNumberPicture));
         var color = r.Profile.Skins.DefaultSkin.GetTemplateItem(64).MainColor;
-        Assert.Equal(color, ((ShapeNode)r.GameOver.LastNumberPicture!.Children[0]).Color);
+        Assert.Equal(color, ((DotPicture)r.GameOver.LastNumberPicture!).MainRenderer.Color);
 
         // Opened again, the pictures are rebuilt, not piled up.
         r.Click(r.GameOver.RestartButton);
@@ -186,7 +186,7 @@ public class GameOverTests
     {
         using var r = new EndOfRunRig();
         var shot = Picture(540, 960);
-        GameManager.CurrTextureScreenshot = shot;
+        r.Session.CurrTextureScreenshot = shot;
         r.ShowGameOver();
 
         Assert.True(r.GameOver.ScreenshotButton.ActiveInHierarchy);
@@ -216,7 +216,7 @@ public class GameOverTests
     public void Without_a_picture_of_the_run_there_is_no_thumbnail_and_nothing_to_share()
     {
         using var r = new EndOfRunRig();
-        GameManager.CurrTextureScreenshot = null;
+        r.Session.CurrTextureScreenshot = null;
         r.ShowGameOver();
 
         Assert.False(r.GameOver.ScreenshotButton.ActiveInHierarchy);
@@ -232,7 +232,7 @@ public class GameOverTests
         try
         {
             using var r = new EndOfRunRig(tempFolder: folder);
-            GameManager.CurrTextureScreenshot = Picture(54, 96);
+            r.Session.CurrTextureScreenshot = Picture(54, 96);
             r.ShowGameOver();
             r.Click(r.GameOver.ShareButton);
 

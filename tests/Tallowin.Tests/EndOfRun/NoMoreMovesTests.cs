@@ -2,6 +2,7 @@ using Tallowin.Profile;
 using Tallowin.Screens;
 using Tallowin.Session;
 using Tallowin.Tests.Economy;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.EndOfRun;
 
@@ -10,9 +11,9 @@ public class NoMoreMovesTests
     private static readonly DateTime Start = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
 
     private static EndOfRunRig Jammed(int undoSpentBefore = 0, string language = "en", GameMode mode = GameMode.m4x4,
-        bool twoMoves = false)
+        bool twoMoves = false, TestClock? clock = null)
     {
-        var r = new EndOfRunRig(mode);
+        var r = new EndOfRunRig(mode, clock: clock);
         r.Game.Localization.SetLanguage(language);
         for (int i = 0; i < undoSpentBefore; i++) r.Profile.Undo.UseUndo();
         r.JamWithOneMove(twoMoves ? EndOfRunRig.Board4x4TwoMoves : EndOfRunRig.Board4x4, twoMoves);
@@ -38,8 +39,8 @@ public class NoMoreMovesTests
     [Fact]
     public void With_no_steps_left_the_refill_time_shows_instead_and_ticks_with_the_allowance()
     {
-        using var clock = new WallClock(Start);
-        using var r = Jammed(3);
+        var clock = new TestClock(Start);
+        using var r = Jammed(3, clock: clock);
 
         Assert.False(r.NoMoreMoves.IsUndoOffered);
         Assert.True(r.NoMoreMoves.IsRefillTimeShown);
@@ -54,8 +55,8 @@ public class NoMoreMovesTests
     [Fact]
     public void The_steps_come_back_on_the_popup_when_the_refill_ends_while_it_is_open()
     {
-        using var clock = new WallClock(Start);
-        using var r = Jammed(3);
+        var clock = new TestClock(Start);
+        using var r = Jammed(3, clock: clock);
         clock.Forward(UndoManager.respawnUndo + 1);
         r.Advance(1.1f);
 

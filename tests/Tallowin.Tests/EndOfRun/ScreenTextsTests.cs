@@ -26,7 +26,7 @@ public class ScreenTextsTests
             var key = label.Name.Replace("SBText", "").Replace("SText", "");
             Assert.False(string.IsNullOrWhiteSpace(label.Text), label.Name + " is blank");
             Assert.True(file.ContainsKey(key), key + " is missing from the " + language + " file");
-            var expected = LangManager.Instance.Get(key);
+            var expected = r.Game.Lang.Get(key);
             Assert.Equal(label.Name.StartsWith("SBText", StringComparison.Ordinal) ? expected.ToUpperInvariant() : expected, label.Text);
         }
     }

@@ -41,6 +41,7 @@ public sealed class DamagedAssets : IDisposable
 /// A missing or damaged language file, skins container or font gives a log line that names it and
 /// a game that plays: texts show their keys, the board takes the built-in look.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public class AssetFaultTests
 {
     // Early in the English file, and with a text unlike its key.

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Tallowin.Platform;
 using Tallowin.Profile;
 using Xunit.Abstractions;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Faults;
 
@@ -17,6 +18,7 @@ namespace Tallowin.Tests.Faults;
 /// TALLOWIN_CRASH_ROUNDS sets the number of rounds (30 by default; 200 for a long run),
 /// TALLOWIN_CRASH_SEED the seed of the kill moments. Needs a display (CI runs under xvfb-run).
 /// </summary>
+[Collection(AloneCollection.Name)]
 public class CrashAtAnyMomentTests(ITestOutputHelper output)
 {
     private const string Mode = "m5x5";

@@ -1,9 +1,11 @@
+using Tallowin.Tests.Support;
 namespace Tallowin.Tests.Faults;
 
 /// <summary>
 /// The real game process when its folder or its end goes wrong: the exit code and the log tell the
 /// truth, and a closed terminal saves like SIGTERM. Needs a display (CI runs under xvfb-run).
 /// </summary>
+[Collection(AloneCollection.Name)]
 public class ExitFaultTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);

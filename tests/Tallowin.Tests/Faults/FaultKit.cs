@@ -1,6 +1,7 @@
 using Tallowin.Board;
 using Tallowin.Platform;
 using Tallowin.Session;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Faults;
 
@@ -67,10 +68,12 @@ public sealed class DiskGame : IDisposable
             Encrypted = Encrypted,
             Random = new RandomSource(seed),
             StartMode = mode,
+            WallClock = Clock,
         });
         Bot = new Autoplay(Game.Engine, Game.Session, new RandomSource(seed + 7), pace: 0.3f);
     }
 
+    public TestClock Clock { get; } = new();
     public FileSettingsStore Settings { get; }
     public EncryptedSettingsStore Encrypted { get; }
     public TallowinGame Game { get; }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Faults;
 
@@ -6,6 +7,7 @@ namespace Tallowin.Tests.Faults;
 /// Two real game processes on one data folder: the second refuses with exit code 3 and a message,
 /// and leaves the folder as the first keeps it. Needs a display (CI runs under xvfb-run).
 /// </summary>
+[Collection(AloneCollection.Name)]
 public class OneGamePerFolderTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);

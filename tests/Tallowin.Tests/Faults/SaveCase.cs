@@ -27,8 +27,8 @@ public sealed record SaveCase(string Name, byte[]? Settings)
 }
 
 /// <summary>
-/// Starts the game on each case in turn and collects what went wrong. The cases run on a worker
-/// thread so that a case that never ends fails the test instead of hanging the run.
+/// Starts the game on each case and collects what went wrong. The cases run on worker threads so
+/// that a case that never ends fails the test instead of hanging the run.
 /// </summary>
 public static class SaveCaseRunner
 {
@@ -41,31 +41,40 @@ public static class SaveCaseRunner
         string? current = null;
         long progress = 0;
         Exception? crashed = null;
-        using var folder = new FaultFolder(inMemory: true);
-        var worker = new Thread(() =>
+        // The cases are independent: a few workers share them out, each on a folder of its own.
+        int lanes = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+        var folders = Enumerable.Range(0, lanes).Select(_ => new FaultFolder(inMemory: true)).ToArray();
+        var workers = Enumerable.Range(0, lanes).Select(lane => new Thread(() =>
         {
             try
             {
-                for (int i = 0; i < cases.Count; i++)
+                for (int i = lane; i < cases.Count; i += lanes)
                 {
                     Volatile.Write(ref current, cases[i].Name);
-                    var why = RunOne(folder, cases[i], seed: i + 1);
+                    var why = RunOne(folders[lane], cases[i], seed: i + 1);
                     if (why != null) lock (failures) failures.Add(cases[i].Name + ": " + why);
                     Interlocked.Increment(ref progress);
                 }
             }
             catch (Exception e) { crashed = e; }
-        }) { IsBackground = true, Name = "Save cases" };
-        worker.Start();
+        }) { IsBackground = true, Name = "Save cases " + lane }).ToArray();
+        foreach (var w in workers) w.Start();
 
-        long seen = -1;
-        var sinceProgress = Stopwatch.StartNew();
-        while (!worker.Join(TimeSpan.FromMilliseconds(200)))
+        try
         {
-            long now = Interlocked.Read(ref progress);
-            if (now != seen) { seen = now; sinceProgress.Restart(); }
-            else if (sinceProgress.Elapsed > StuckAfter)
-                Assert.Fail($"the game has not finished starting on '{Volatile.Read(ref current)}' after {StuckAfter.TotalSeconds:0} s (it hangs); {now} of {cases.Count} cases were done");
+            long seen = -1;
+            var sinceProgress = Stopwatch.StartNew();
+            while (!workers.All(w => w.Join(TimeSpan.FromMilliseconds(200 / lanes))))
+            {
+                long now = Interlocked.Read(ref progress);
+                if (now != seen) { seen = now; sinceProgress.Restart(); }
+                else if (sinceProgress.Elapsed > StuckAfter)
+                    Assert.Fail($"the game has not finished starting on '{Volatile.Read(ref current)}' after {StuckAfter.TotalSeconds:0} s (it hangs); {now} of {cases.Count} cases were done");
+            }
+        }
+        finally
+        {
+            foreach (var f in folders) f.Dispose();
         }
         if (crashed != null) throw new InvalidOperationException("the case runner failed", crashed);
         lock (failures)

@@ -25,7 +25,7 @@ public class SaveFolderAttackTests
         return victim;
     }
 
-    public static TheoryData<string> PlantedLinks => new() { "tallowin.lock", "settings.json.tmp", "tallowin.log", "settings.key", "settings.key.tmp" };
+    public static TheoryData<string> PlantedLinks => new() { "tallowin.lock", "settings.json.tmp", "tallowin.log", "settings.key", "settings.key.tmp", "analytics.jsonl" };
 
     [Theory]
     [MemberData(nameof(PlantedLinks))]
@@ -49,6 +49,7 @@ public class SaveFolderAttackTests
             var key = KeyFile.LoadOrCreate(folder.Path);
             new EncryptedSettingsStore(store, key).SetInt("StarsENC", 12);
             store.Save();
+            new Tallowin.Services.JsonlAnalyticsSink(folder.Path, TimeProvider.System).LogEvent(0, "an_event", new Dictionary<string, object>(), false);
         }
 
         Assert.Equal(VictimText, File.ReadAllText(victim));
@@ -307,13 +308,9 @@ public class SaveFolderAttackTests
         var victim = Victim(outside);
         File.SetUnixFileMode(share.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         File.CreateSymbolicLink(share.File(Tallowin.Screens.UIController.ShareFileName), victim);
-        try
-        {
-            using var rig = new Screens.ScreenRig(tempFolder: share.Path);
-            GameManager.CurrTextureScreenshot = new global::Tallowin.Platform.UI.RuntimeImage(2, 2, new byte[16]);
-            rig.UI.SocialShare();
-        }
-        finally { GameManager.CurrTextureScreenshot = null; }
+        using var rig = new Screens.ScreenRig(tempFolder: share.Path);
+        rig.Session.CurrTextureScreenshot = new global::Tallowin.Platform.UI.RuntimeImage(2, 2, new byte[16]);
+        rig.UI.SocialShare();
 
         Assert.Equal(VictimText, File.ReadAllText(victim));
         var written = new FileInfo(share.File(Tallowin.Screens.UIController.ShareFileName));
@@ -327,14 +324,10 @@ public class SaveFolderAttackTests
         if (OperatingSystem.IsWindows()) return;
         using var share = new FaultFolder();
         File.SetUnixFileMode(share.Path, (UnixFileMode)0x1FF);
-        try
-        {
-            using var rig = new Screens.ScreenRig(tempFolder: share.Path);
-            GameManager.CurrTextureScreenshot = new global::Tallowin.Platform.UI.RuntimeImage(2, 2, new byte[16]);
-            rig.UI.SocialShare();
-            Assert.Equal("", rig.Shell.Clipboard);
-        }
-        finally { GameManager.CurrTextureScreenshot = null; }
+        using var rig = new Screens.ScreenRig(tempFolder: share.Path);
+        rig.Session.CurrTextureScreenshot = new global::Tallowin.Platform.UI.RuntimeImage(2, 2, new byte[16]);
+        rig.UI.SocialShare();
+        Assert.Equal("", rig.Shell.Clipboard);
         Assert.Empty(Directory.GetFiles(share.Path));
     }
 
@@ -353,8 +346,7 @@ public class SaveFolderAttackTests
     public void Formatting_a_text_with_a_bad_placeholder_never_throws()
     {
         using var log = new LogCapture();
-        LangManager.ResetInstance();
-        var lang = LangManager.Instance;
+        var lang = new LangManager();
         lang.SetLang(LangCode.English);
         // One value where the text wants one: fine. None: the key, logged once.
         Assert.Contains("7", lang.Format("TutorialCountdownMode", 7));

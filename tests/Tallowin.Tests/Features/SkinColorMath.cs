@@ -101,12 +101,12 @@ public static class SkinColorMath
     }
 
     /// <summary>
-    /// Whether a layer reaches into the box the number text may fill: TextMaxWidth wide and, for
-    /// digits, about 0.8 of the font size high, centred on the dot.
+    /// Whether a layer reaches into the box the number text may fill: TextMaxWidth wide and one
+    /// digit (TextScale) high, centred on the dot.
     /// </summary>
     public static bool LayerTouchesText(DotLayer layer, DotStyle style)
     {
-        double hw = style.TextMaxWidth / 2, hh = style.TextScale * 0.4;
+        double hw = style.TextMaxWidth / 2, hh = style.TextScale / 2;
         double ox = layer.OffsetX, oy = layer.OffsetY, radius = layer.Scale / 2;
         double nx = Math.Clamp(ox, -hw, hw) - ox, ny = Math.Clamp(oy, -hh, hh) - oy;
         double near = Math.Sqrt(nx * nx + ny * ny);

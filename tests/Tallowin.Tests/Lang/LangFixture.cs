@@ -4,8 +4,8 @@ using Tallowin.Platform;
 namespace Tallowin.Tests.Lang;
 
 /// <summary>
-/// A temporary assets folder for language files, the log lines written meanwhile, and a fresh
-/// language manager; everything global is put back on dispose.
+/// A temporary assets folder for language files and the log lines written meanwhile;
+/// everything global is put back on dispose.
 /// </summary>
 internal sealed class LangFixture : IDisposable
 {
@@ -20,7 +20,6 @@ internal sealed class LangFixture : IDisposable
         Assets.Root = usePackagedFiles ? Path.Combine(AppContext.BaseDirectory, "assets") : Folder;
         sink = (level, line) => { lock (Lines) Lines.Add((level, line)); };
         Log.AddSink(sink);
-        LangManager.ResetInstance();
     }
 
     public string Folder { get; }
@@ -41,7 +40,6 @@ internal sealed class LangFixture : IDisposable
 
     public void Dispose()
     {
-        LangManager.ResetInstance();
         Log.RemoveSink(sink);
         Assets.Root = previousRoot;
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }

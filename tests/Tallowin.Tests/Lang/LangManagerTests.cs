@@ -1,12 +1,19 @@
 using Tallowin.Lang;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Lang;
 
+[Collection(AloneCollection.Name)]
 public class LangManagerTests : IDisposable
 {
     private readonly LangFixture fx = new();
 
+    private LangManager? made;
+
     public void Dispose() => fx.Dispose();
+
+    // Made on first use, after the test has written its files.
+    private LangManager Manager => made ??= new LangManager();
 
     private void WriteBoth()
     {
@@ -23,9 +30,9 @@ public class LangManagerTests : IDisposable
     {
         WriteBoth();
 
-        Assert.Equal("NoSuchKey", LangManager.Instance.Get("NoSuchKey"));
-        Assert.Equal("NoSuchKey", LangManager.Instance.GetFromDefaultLang("NoSuchKey"));
-        Assert.Equal("", LangManager.Instance.Get(""));
+        Assert.Equal("NoSuchKey", Manager.Get("NoSuchKey"));
+        Assert.Equal("NoSuchKey", Manager.GetFromDefaultLang("NoSuchKey"));
+        Assert.Equal("", Manager.Get(""));
     }
 
     [Theory]
@@ -38,15 +45,15 @@ public class LangManagerTests : IDisposable
     {
         WriteBoth();
 
-        Assert.Equal(shown, LangManager.Instance.Get(key));
-        Assert.Equal(stored, LangManager.Instance.GetFromDefaultLang(key));
+        Assert.Equal(shown, Manager.Get(key));
+        Assert.Equal(stored, Manager.GetFromDefaultLang(key));
     }
 
     [Fact]
     public void Switching_reads_the_language_file_and_announces_the_change()
     {
         WriteBoth();
-        var manager = LangManager.Instance;
+        var manager = Manager;
         var seen = new List<string>();
         manager.OnChangeLanguage += m => seen.Add(m.CurrentLang + ":" + m.Get("Hello"));
 
@@ -63,7 +70,7 @@ public class LangManagerTests : IDisposable
     public void Every_switch_reads_the_file_again()
     {
         WriteBoth();
-        var manager = LangManager.Instance;
+        var manager = Manager;
         manager.SetLang(LangCode.Russian);
 
         fx.WriteLanguage("Russian", "<t key=\"Hello\">Здравствуйте</t>");
@@ -76,7 +83,7 @@ public class LangManagerTests : IDisposable
     [Fact]
     public void Without_language_files_every_key_answers_as_itself()
     {
-        var manager = LangManager.Instance;
+        var manager = Manager;
         manager.SetLang(LangCode.Russian);
 
         Assert.Equal("Hello", manager.Get("Hello"));
@@ -86,21 +93,15 @@ public class LangManagerTests : IDisposable
     }
 
     [Fact]
-    public void Instance_is_made_on_first_use_and_a_reset_starts_clean()
+    public void A_new_manager_starts_clean_in_english_without_the_old_ones_listeners()
     {
         WriteBoth();
-        Assert.True(LangManager.IsNull);
-
-        var first = LangManager.Instance;
+        var first = new LangManager();
         first.SetLang(LangCode.Russian);
         int calls = 0;
         first.OnChangeLanguage += _ => calls++;
-        Assert.False(LangManager.IsNull);
-        Assert.Same(first, LangManager.Instance);
 
-        LangManager.ResetInstance();
-        Assert.True(LangManager.IsNull);
-        var second = LangManager.Instance;
+        var second = new LangManager();
 
         Assert.NotSame(first, second);
         Assert.Equal(LangCode.English, second.CurrentLang);

@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Tallowin.Lang;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Lang;
 
 /// <summary>Checks on the two packaged language files themselves.</summary>
+[Collection(AloneCollection.Name)]
 public class LanguageFilesTests : IDisposable
 {
     private static readonly Regex Placeholder = new(@"\{(\d+)[^{}]*\}", RegexOptions.Compiled);
@@ -181,7 +183,7 @@ public class LanguageFilesTests : IDisposable
     [Fact]
     public void The_twice_escaped_ampersand_reaches_the_screen_as_one()
     {
-        var manager = LangManager.Instance;
+        var manager = new LangManager();
 
         Assert.Equal("Terms & Conditions", manager.Get("TermsOfUse"));
         Assert.Equal("Terms &amp; Conditions", manager.GetFromDefaultLang("TermsOfUse"));

@@ -1,7 +1,9 @@
 using Tallowin.Lang;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Lang;
 
+[Collection(AloneCollection.Name)]
 public class LanguageXmlReaderTests : IDisposable
 {
     private readonly LangFixture fx = new();

@@ -1,9 +1,11 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Lang;
 
+[Collection(AloneCollection.Name)]
 public class LocalizationManagerTests : IDisposable
 {
     private sealed class FakeDevice : IDeviceInfo
@@ -18,6 +20,7 @@ public class LocalizationManagerTests : IDisposable
     private readonly MemorySettingsStore settings = new();
     private readonly Node root = new("Canvas") { IsRoot = true };
     private LocalizationManager? manager;
+    private LangManager lang = null!;
 
     public LocalizationManagerTests()
     {
@@ -32,7 +35,7 @@ public class LocalizationManagerTests : IDisposable
     }
 
     private LocalizationManager Start(bool russianDevice = false) =>
-        manager = new LocalizationManager(root, settings, new FakeDevice { IsSystemLanguageRussian = russianDevice });
+        manager = new LocalizationManager(root, settings, new FakeDevice { IsSystemLanguageRussian = russianDevice }, lang = new LangManager());
 
     [Theory]
     [InlineData(null, true, "ru", LangCode.Russian)]
@@ -47,7 +50,7 @@ public class LocalizationManagerTests : IDisposable
 
         var lm = Start(russianDevice);
 
-        Assert.Equal(expected, LangManager.Instance.CurrentLang);
+        Assert.Equal(expected, lang.CurrentLang);
         Assert.Equal(expected, lm.CurrentLang);
         Assert.Equal(expectedStored, settings.GetString("Language"));
         Assert.Equal(1, settings.SaveCount);
@@ -66,7 +69,7 @@ public class LocalizationManagerTests : IDisposable
         lm.OnChangeLanguage();
 
         Assert.Equal(expectedStored, settings.GetString("Language"));
-        Assert.Equal(expected, LangManager.Instance.CurrentLang);
+        Assert.Equal(expected, lang.CurrentLang);
         Assert.Equal(saves + 1, settings.SaveCount);
     }
 
@@ -147,7 +150,7 @@ public class LocalizationManagerTests : IDisposable
         var lm = Start();
 
         lm.Dispose();
-        LangManager.Instance.SetLang(LangCode.Russian);
+        lang.SetLang(LangCode.Russian);
 
         Assert.Equal("Play", label.Text);
     }

@@ -320,7 +320,7 @@ public class MenuTests
 
         var box = m.UI.MessagePopupWindow;
         Assert.True(box.IsUp);
-        Assert.Equal(LangManager.Instance.Get("NoInternetConnection"), box.Message);
+        Assert.Equal(m.Game.Lang.Get("NoInternetConnection"), box.Message);
         Assert.False(m.Game.Sdk.Social.LeaderboardsScreen!.IsOpen);
         Assert.False(m.Game.Sdk.Social.AchievementsScreen!.IsOpen);
         m.Press(box.OneYesButton);

@@ -12,7 +12,7 @@ public class ScreenLayoutTests
     public static TheoryData<string> Screens => new() { "menu", "modes", "welcome", "settings", "developer", "privacy", "forgetme", "sent", "consent" };
 
     // Brings the named screen up and returns its root.
-    private static Node Show(MenuRig m, string screen)
+    internal static Node Show(MenuRig m, string screen)
     {
         switch (screen)
         {

@@ -133,7 +133,7 @@ public class SettingsTests
 
         Assert.False(m.Game.GameServices.IsAuthenticated);
         Assert.True(m.UI.MessagePopupWindow.IsUp);
-        Assert.Equal(LangManager.Instance.Get("NoInternetConnection"), m.UI.MessagePopupWindow.Message);
+        Assert.Equal(m.Game.Lang.Get("NoInternetConnection"), m.UI.MessagePopupWindow.Message);
     }
 
     [Fact]

@@ -1,8 +1,10 @@
 using System.Text.RegularExpressions;
 using Tallowin.Platform;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Platform;
 
+[Collection(AloneCollection.Name)]
 public class LogFileSinkTests
 {
     private static readonly Regex LineShape = new(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[(Info|Warning|Error)\] .*$");

@@ -97,6 +97,25 @@ public class RunEndTests
         Assert.Equal("256", finished.Values["highest_number_reached"]);
     }
 
+    [Fact]
+    public void A_stored_run_left_through_new_game_on_the_welcome_back_popup_is_reported_finished()
+    {
+        var store = Tallowin.Tests.Menus.MenuRig.AtTheMenu();
+        Tallowin.Tests.Menus.MenuRig.SaveRun(store, GameMode.sec60, 5, 128, finished: false);
+        using var m = new Tallowin.Tests.Menus.MenuRig(store);
+        m.Press(m.Menu.GameModesButton);
+        m.Press(m.Modes.Cell(GameMode.sec60));
+        Assert.Equal(State.LoaderGrid, m.State);
+        m.Analytics.Events.Clear();
+
+        m.Press(m.WelcomeBack.NewGameButton);
+        m.Advance(1f);
+
+        Assert.Equal(State.Play, m.State);
+        var runEvents = m.Analytics.Events.Select(e => e.Name).Where(n => n.Contains("_Play_")).ToList();
+        Assert.Equal(new[] { "60seconds_Play_finished", "60seconds_Play_start" }, runEvents);
+    }
+
     [Theory]
     [InlineData("game over, then play again")]
     [InlineData("home, then play")]

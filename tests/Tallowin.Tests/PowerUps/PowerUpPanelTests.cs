@@ -291,8 +291,8 @@ public class PowerUpPanelTests : IDisposable
     [Fact]
     public void The_armed_hints_speak_the_current_language()
     {
-        Assert.Equal(LangManager.Instance.Get("PowerUpX2Hint"), f.Panel.TextMaskX2PowerUp.Text);
-        Assert.Equal(LangManager.Instance.Get("PowerUpHammerHint"), f.Panel.TextHammerPowerUp.Text);
+        Assert.Equal(f.H.Game.Lang.Get("PowerUpX2Hint"), f.Panel.TextMaskX2PowerUp.Text);
+        Assert.Equal(f.H.Game.Lang.Get("PowerUpHammerHint"), f.Panel.TextHammerPowerUp.Text);
         Assert.NotEqual("PowerUpX2Hint", f.Panel.TextMaskX2PowerUp.Text);
     }
 }

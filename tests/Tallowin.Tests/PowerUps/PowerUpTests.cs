@@ -1,5 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Profile;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.PowerUps;
 
@@ -87,15 +88,13 @@ public class PowerUpTests
     public void Damaged_stored_values_fall_back_to_the_defaults_with_a_log_line(string what, Action<ISettingsStore> damage, int cost, int uses)
     {
         damage(store);
-        var lines = new List<string>();
-        Action<LogLevel, string> sink = (_, line) => { if (line.StartsWith("[PowerUp]", StringComparison.Ordinal)) lines.Add(line); };
-        Log.AddSink(sink);
-        try
+        var log = new LogCapture();
+        using (log)
         {
             var p = new PowerUp("X2", store);
             Assert.Equal((cost, uses), (p.Cost, p.CountUse));
         }
-        finally { Log.RemoveSink(sink); }
+        var lines = log.Lines.Where(line => line.StartsWith("[PowerUp]", StringComparison.Ordinal)).ToList();
         Assert.True(lines.Count == 1, what);
         Assert.Contains("X2_", lines[0]);
     }
@@ -105,7 +104,7 @@ public class PowerUpTests
     {
         store.SetInt("HAMMER_COST", 200);
         store.SetInt("SHUFFLE_COUNT_USE", 4);
-        var rm = new ResourceManager(store, store);
+        var rm = new ResourceManager(store, store, new TestClock());
         rm.Start();
         Assert.Equal(("X2", 25), (rm.X2PowerUp.Name, rm.X2PowerUp.Cost));
         Assert.Equal(("HAMMER", 200), (rm.HammerPowerUp.Name, rm.HammerPowerUp.Cost));

@@ -88,18 +88,11 @@ public class HelpersTests
     [Fact]
     public void Time_stamps_count_from_eight_in_the_morning_and_round_trip_as_text()
     {
-        var old = Helpers.UtcNow;
-        try
-        {
-            Helpers.UtcNow = () => new DateTime(1970, 1, 1, 8, 0, 10, DateTimeKind.Utc);
-            Assert.Equal(10.0, Helpers.GetCurrentUnixTimestamp(), 6);
-            Helpers.UtcNow = () => DateTime.UtcNow;
-            var now = Helpers.GetCurrentUnixTimestamp();
-            Assert.True(Helpers.TryParseTimestamp(Helpers.TimestampToText(now), out var back));
-            Assert.Equal(now, back);
-            Assert.Equal(DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 28800, now, 2.0);
-        }
-        finally { Helpers.UtcNow = old; }
+        Assert.Equal(10.0, Helpers.GetCurrentUnixTimestamp(new TestClock(new DateTime(1970, 1, 1, 8, 0, 10, DateTimeKind.Utc))), 6);
+        var now = Helpers.GetCurrentUnixTimestamp(TimeProvider.System);
+        Assert.True(Helpers.TryParseTimestamp(Helpers.TimestampToText(now), out var back));
+        Assert.Equal(now, back);
+        Assert.Equal(DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 28800, now, 2.0);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Profile;
 using Tallowin.Session;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Profile;
 
@@ -8,10 +9,11 @@ public class ResourceManagerTests
 {
     private readonly MemorySettingsStore plain = new();
     private readonly MemorySettingsStore secret = new();
+    private readonly TestClock clock = new();
 
     private ResourceManager Boot()
     {
-        var rm = new ResourceManager(plain, secret);
+        var rm = new ResourceManager(plain, secret, clock);
         rm.Start();
         return rm;
     }
@@ -20,7 +22,7 @@ public class ResourceManagerTests
     public void First_start_has_ten_stars_and_every_mode_at_zero()
     {
         int announced = -1;
-        var rm = new ResourceManager(plain, secret);
+        var rm = new ResourceManager(plain, secret, clock);
         rm.OnChangeStars += v => announced = v;
         rm.Start();
 

@@ -91,10 +91,8 @@ public class LaunchAndAbsenceTests
     {
         using var rig = new ScreenRig();
         rig.Advance(1f);
-        double now = 1_000_000;
-        rig.UI.TimeStamp = () => now;
         rig.Engine.SetApplicationPaused(true);
-        now += away;
+        rig.Clock.Forward(away);
         rig.Engine.SetApplicationPaused(false);
 
         Assert.Equal(expected, rig.State);
@@ -111,10 +109,8 @@ public class LaunchAndAbsenceTests
         var profile = rig.Session.Profile;
         var powerUp = name == "X2" ? profile.X2PowerUp : profile.HammerPowerUp;
         powerUp.IsUse = true;
-        double now = 1_000_000;
-        rig.UI.TimeStamp = () => now;
         rig.Engine.SetApplicationPaused(true);
-        now += away;
+        rig.Clock.Forward(away);
         rig.Engine.SetApplicationPaused(false);
 
         Assert.Equal(stillArmed, powerUp.IsUse);
@@ -128,10 +124,8 @@ public class LaunchAndAbsenceTests
         using var rig = new ScreenRig();
         rig.Advance(1f);
         ScreenFlowTests.Reach(rig, state);
-        double now = 5_000;
-        rig.UI.TimeStamp = () => now;
         rig.Engine.SetApplicationPaused(true);
-        now += 3600;
+        rig.Clock.Forward(3600);
         rig.Engine.SetApplicationPaused(false);
 
         Assert.Equal(state, rig.State);

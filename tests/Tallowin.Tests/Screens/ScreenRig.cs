@@ -37,8 +37,9 @@ public sealed class ScreenRig : IDisposable
     public const float Frame = 1f / 60f;
 
     public ScreenRig(MemorySettingsStore? store = null, VideoMode videos = VideoMode.Never, string? tempFolder = null,
-        bool standIns = true, GameMode? mode = null, IScreenCapture? capture = null)
+        bool standIns = true, GameMode? mode = null, IScreenCapture? capture = null, TestClock? clock = null)
     {
+        Clock = clock ?? new TestClock();
         Store = store ?? new MemorySettingsStore();
         Game = new TallowinGame(new GameOptions
         {
@@ -52,14 +53,18 @@ public sealed class ScreenRig : IDisposable
             TempFolder = tempFolder ?? Path.Combine(Path.GetTempPath(), "tallowin-tests-unused"),
             StartMode = mode,
             Capture = capture ?? new PngOnlyCapture(),
+            WallClock = Clock,
+            Audio = Audio,
         });
         if (standIns) Screens = new StandInScreens(this);
     }
 
     public MemorySettingsStore Store { get; }
+    public TestClock Clock { get; }
     public NullSystemShell Shell { get; } = new();
     public FakeDevice Device { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
+    public Tallowin.Tests.Services.RecordingAudioBackend Audio { get; } = new();
     public TallowinGame Game { get; }
     public StandInScreens? Screens { get; }
     public Engine Engine => Game.Engine;

@@ -11,7 +11,6 @@ public class ShareAndMoreGamesTests : IDisposable
 
     public void Dispose()
     {
-        GameManager.CurrTextureScreenshot = null;
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 
@@ -51,7 +50,7 @@ public class ShareAndMoreGamesTests : IDisposable
     {
         using var rig = new ScreenRig(tempFolder: folder);
         var shot = Picture(w, h);
-        GameManager.CurrTextureScreenshot = shot;
+        rig.Session.CurrTextureScreenshot = shot;
         rig.UI.SocialShare();
 
         var path = Path.Combine(folder, "SharedScreenshot.png");
@@ -70,7 +69,7 @@ public class ShareAndMoreGamesTests : IDisposable
     public void Share_without_a_screenshot_does_nothing()
     {
         using var rig = new ScreenRig(tempFolder: folder);
-        GameManager.CurrTextureScreenshot = null;
+        rig.Session.CurrTextureScreenshot = null;
         rig.UI.SocialShare();
 
         Assert.False(Directory.Exists(folder));
@@ -86,7 +85,7 @@ public class ShareAndMoreGamesTests : IDisposable
         {
             using var rig = new ScreenRig(tempFolder: folder);
             using var log = new Support.LogCapture();
-            GameManager.CurrTextureScreenshot = Picture(4, 4);
+            rig.Session.CurrTextureScreenshot = Picture(4, 4);
             rig.UI.SocialShare();
 
             Assert.Equal("", rig.Shell.Clipboard);
@@ -107,7 +106,7 @@ public class ShareAndMoreGamesTests : IDisposable
     public void A_picture_that_cannot_be_encoded_is_not_shared()
     {
         using var rig = new ScreenRig(tempFolder: folder, capture: new Support.PngOnlyCapture(encodes: false));
-        GameManager.CurrTextureScreenshot = Picture(4, 4);
+        rig.Session.CurrTextureScreenshot = Picture(4, 4);
         rig.UI.SocialShare();
         Assert.Equal("", rig.Shell.Clipboard);
         Assert.StartsWith("The picture could not be saved", rig.UI.MessagePopupWindow.Message);

@@ -52,7 +52,7 @@ public class UtilitiesTests
     public void The_cycling_dots_count_up_to_three_and_start_over()
     {
         var label = engine.Root.Add(new LabelNode("Label"));
-        label.Add(new TweenText(engine.Scheduler, "Loading"));
+        label.Add(new TweenText(engine.Scheduler, new Tallowin.Lang.LangManager(), "Loading"));
         var seen = new List<string> { label.Text };
         for (int i = 0; i < 5; i++)
         {

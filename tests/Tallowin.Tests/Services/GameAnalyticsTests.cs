@@ -1,6 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Services;
 using Tallowin.Session;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Services;
 
@@ -14,7 +15,7 @@ public sealed class RecordingAnalyticsService : IAnalyticsService
     public (string name, IReadOnlyDictionary<string, object> parameters) Last => (Events[^1].name, Events[^1].parameters);
 }
 
-public sealed class GameAnalyticsTests : IDisposable
+public sealed class GameAnalyticsTests
 {
     private readonly MemorySettingsStore settings = new();
     private readonly Engine engine = new();
@@ -22,13 +23,7 @@ public sealed class GameAnalyticsTests : IDisposable
     private readonly RecordingAnalyticsService service = new();
     private GameMode mode = GameMode.m5x5;
 
-    public GameAnalyticsTests()
-    {
-        GameAnalytics.Reset();
-        publishing.AnalyticsService = service;
-    }
-
-    public void Dispose() => GameAnalytics.Reset();
+    public GameAnalyticsTests() => publishing.AnalyticsService = service;
 
     private GameAnalytics Started()
     {
@@ -236,53 +231,29 @@ public sealed class GameAnalyticsTests : IDisposable
     [Fact]
     public void AFailingServiceIsLoggedOnceAndNeverReachesTheCaller()
     {
-        var lines = new List<string>();
-        Action<LogLevel, string> sink = (_, line) => { if (line.StartsWith("[GameAnalytics]")) lines.Add(line); };
-        Log.AddSink(sink);
-        try
-        {
-            publishing.AnalyticsService = new FailingService();
-            var analytics = Started();
-            analytics.TrackGiftPopupOpened();
-            analytics.TrackGiftPopupOpened();
-            Assert.Single(lines);
-        }
-        finally
-        {
-            Log.RemoveSink(sink);
-        }
-    }
-
-    [Fact]
-    public void TheInstanceIsRegisteredWhenItStartsAndForgottenOnReset()
-    {
-        Assert.True(GameAnalytics.IsNull);
-        var analytics = new GameAnalytics(settings, engine.Scheduler, publishing, () => mode);
-        Assert.True(GameAnalytics.IsNull);
-        Assert.Same(analytics, GameAnalytics.Instance);
-
-        analytics.Start();
-        Assert.False(GameAnalytics.IsNull);
-        Assert.Same(analytics, GameAnalytics.Instance);
-
-        GameAnalytics.Reset();
-        Assert.True(GameAnalytics.IsNull);
-        Assert.NotSame(analytics, GameAnalytics.Instance);
-    }
-
-    [Fact]
-    public void ResetStopsTheOldBootsMinuteCounter()
-    {
+        using var log = new LogCapture();
+        publishing.AnalyticsService = new FailingService();
         var analytics = Started();
-        analytics.TrackNewPlayStart(GameMode.m5x5);
-        GameAnalytics.Reset();
-        engine.Advance(61f);
-
-        Assert.Equal(1, analytics.SessionTime);
+        analytics.TrackGiftPopupOpened();
+        analytics.TrackGiftPopupOpened();
+        Assert.Single(log.Lines, line => line.StartsWith("[GameAnalytics]"));
     }
 
     [Fact]
-    public void DestroyStopsTheCounterAndUnregisters()
+    public void DisposingTheGameStopsItsMinuteCounter()
+    {
+        var game = new TallowinGame(new GameOptions());
+        var analytics = game.Analytics;
+        analytics.TrackNewPlayStart(GameMode.m5x5);
+        int minutes = analytics.SessionTime;
+        game.Dispose();
+        game.Engine.Advance(61f, 0.5f);
+
+        Assert.Equal(minutes, analytics.SessionTime);
+    }
+
+    [Fact]
+    public void DestroyStopsTheCounter()
     {
         var analytics = Started();
         analytics.TrackNewPlayStart(GameMode.m5x5);
@@ -290,6 +261,5 @@ public sealed class GameAnalyticsTests : IDisposable
         engine.Advance(61f);
 
         Assert.Equal(1, analytics.SessionTime);
-        Assert.True(GameAnalytics.IsNull);
     }
 }

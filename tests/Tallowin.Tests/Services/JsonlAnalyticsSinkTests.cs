@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tallowin.Platform;
 using Tallowin.Services;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Services;
 
@@ -110,39 +111,25 @@ public sealed class JsonlAnalyticsSinkTests : IDisposable
         var blocker = Path.Combine(folder, "file");
         File.WriteAllText(blocker, "");
         var sink = new JsonlAnalyticsSink(Path.Combine(blocker, "data"), () => 0);
-        var lines = new List<string>();
-        Action<LogLevel, string> logSink = (_, line) => { if (line.StartsWith("[JsonlAnalyticsSink]")) lines.Add(line); };
-        Log.AddSink(logSink);
-        try
+        var log = new LogCapture();
+        using (log)
         {
             sink.LogEvent(0, "RV", Params(), false);
             sink.LogEvent(0, "RV", Params(), false);
         }
-        finally
-        {
-            Log.RemoveSink(logSink);
-        }
-        Assert.Single(lines);
+        Assert.Single(log.Lines, line => line.StartsWith("[JsonlAnalyticsSink]"));
     }
 
     [Fact]
     public void TheReporterAndTheSinkTogetherWriteTheCatalogueEvent()
     {
-        GameAnalytics.Reset();
-        try
-        {
-            var publishing = new PublishingService { AnalyticsService = new JsonlAnalyticsSink(folder, () => 0) };
-            var analytics = new GameAnalytics(new MemorySettingsStore(), new Engine().Scheduler, publishing, () => Tallowin.GameMode.challenges);
-            analytics.Start();
-            analytics.TrackNewPlayFinished(Tallowin.GameMode.challenges, 4096, 3, 1);
+        var publishing = new PublishingService { AnalyticsService = new JsonlAnalyticsSink(folder, () => 0) };
+        var analytics = new GameAnalytics(new MemorySettingsStore(), new Engine().Scheduler, publishing, () => Tallowin.GameMode.challenges);
+        analytics.Start();
+        analytics.TrackNewPlayFinished(Tallowin.GameMode.challenges, 4096, 3, 1);
 
-            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, JsonlAnalyticsSink.FileName)));
-            Assert.Equal("normal_Play_finished", doc.RootElement.GetProperty("name").GetString());
-            Assert.Equal("4000", doc.RootElement.GetProperty("params").GetProperty("highest_number_reached").GetString());
-        }
-        finally
-        {
-            GameAnalytics.Reset();
-        }
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, JsonlAnalyticsSink.FileName)));
+        Assert.Equal("normal_Play_finished", doc.RootElement.GetProperty("name").GetString());
+        Assert.Equal("4000", doc.RootElement.GetProperty("params").GetProperty("highest_number_reached").GetString());
     }
 }

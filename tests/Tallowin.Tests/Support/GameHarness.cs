@@ -15,8 +15,10 @@ public sealed class GameHarness : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public GameHarness(MemorySettingsStore? store = null, int seed = 1, GameMode? mode = null, byte[]? key = null)
+    public GameHarness(MemorySettingsStore? store = null, int seed = 1, GameMode? mode = null, byte[]? key = null,
+        TestClock? clock = null)
     {
+        Clock = clock ?? new TestClock();
         Store = store ?? new MemorySettingsStore();
         Key = key ?? FixedKey;
         Encrypted = new EncryptedSettingsStore(Store, Key);
@@ -28,12 +30,14 @@ public sealed class GameHarness : IDisposable
             Random = new RandomSource(seed),
             Shell = Shell,
             StartMode = mode,
+            WallClock = Clock,
         });
     }
 
     public static readonly byte[] FixedKey = SHA256.HashData("tallowin tests"u8.ToArray());
 
     public MemorySettingsStore Store { get; }
+    public TestClock Clock { get; }
     public byte[] Key { get; }
     public EncryptedSettingsStore Encrypted { get; }
     public NullSystemShell Shell { get; }

@@ -2,15 +2,25 @@ using Tallowin.Platform;
 
 namespace Tallowin.Tests.Support;
 
-/// <summary>Collects the log lines written while it lives.</summary>
+/// <summary>
+/// Collects the log lines written while it lives, by the test that made it: lines from tests
+/// running at the same time on other threads are left out (the flow's own marker travels with
+/// the test into the tasks and threads it starts).
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly Action<LogLevel, string> sink;
+    private readonly AsyncLocal<bool> mine = new();
     private readonly List<(LogLevel level, string line)> entries = new();
 
     public LogCapture()
     {
-        sink = (l, s) => { lock (entries) entries.Add((l, s)); };
+        mine.Value = true;
+        sink = (l, s) =>
+        {
+            if (!mine.Value) return;
+            lock (entries) entries.Add((l, s));
+        };
         Log.AddSink(sink);
     }
 

@@ -19,12 +19,13 @@ public sealed record StarMarkerStyle(float OffsetX, float OffsetY, float Scale, 
 
 /// <summary>
 /// How a dot is built: its layers drawn in order (layer i tinted with the template's GraphicColors[i]),
-/// then the number text in TextColor on top. TextScale is the font size and TextMaxWidth the widest
-/// the text may grow, both as fractions of the diameter; Shadow is the strength (0..1) of a soft drop shadow.
+/// then the number text in TextColor on top. TextScale is the height of a digit and TextMaxWidth the widest
+/// the text may grow (longer numbers shrink to it), both as fractions of the diameter; Shadow is the
+/// strength (0..1) of a soft drop shadow.
 /// </summary>
 public sealed class DotStyle
 {
-    public const float DefaultTextScale = 0.4f;
+    public const float DefaultTextScale = 0.45f;
     public const float DefaultTextMaxWidth = 0.62f;
 
     private readonly DotLayer[] layers;

@@ -20,6 +20,7 @@ public sealed class GameSkins : Node
 
     private readonly SkinsManager skins;
     private readonly List<Node> uiNodes = new();
+    private readonly List<Node> undoInkNodes = new();
 
     private Rgba clearFrom, clearTo, uiFrom, uiTo;
     private float fadeTime = FadeDuration;
@@ -51,6 +52,40 @@ public sealed class GameSkins : Node
 
     /// <summary>Interface elements that take the skin's interface colour at once.</summary>
     public IReadOnlyList<Node> UINodes => uiNodes;
+
+    /// <summary>The icon and texts drawn on the undo button: they take <see cref="UndoInk"/> of the skin.</summary>
+    public void RegisterUndoInkNode(Node node)
+    {
+        if (undoInkNodes.Contains(node)) return;
+        undoInkNodes.Add(node);
+        if (ActiveInHierarchy) node.Color = UndoInk(skins.CurrentSkin);
+    }
+
+    /// <summary>
+    /// The colour that reads best on the skin's undo button: its interface colour when that is
+    /// legible there, otherwise a near-black or a white, whichever stands out more.
+    /// </summary>
+    public static Rgba UndoInk(Skin skin)
+    {
+        var under = skin.UIGameplayUndoColor.ToRgba();
+        if (Contrast(skin.UIColor, under) >= 4.5) return skin.UIColor;
+        return Contrast(DarkInk, under) >= Contrast(Rgba.White, under) ? DarkInk : Rgba.White;
+    }
+
+    private static readonly Rgba DarkInk = Rgba.FromHex("#1E1B18");
+
+    private static double Luminance(Rgba c)
+    {
+        static double Lin(float v) => v <= 0.04045f ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Lin(c.r) + 0.7152 * Lin(c.g) + 0.0722 * Lin(c.b);
+    }
+
+    /// <summary>The contrast ratio of two opaque colours, 1 to 21.</summary>
+    public static double Contrast(Rgba a, Rgba b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
 
     public void RegisterUINode(Node node)
     {
@@ -88,9 +123,12 @@ public sealed class GameSkins : Node
         fadeTime = 0f;
 
         for (int i = 0; i < uiNodes.Count; i++) uiNodes[i].Color = skin.UIColor;
+        var ink = UndoInk(skin);
+        for (int i = 0; i < undoInkNodes.Count; i++) undoInkNodes[i].Color = ink;
 
         var undo = skin.UIGameplayUndoColor.ToRgba();
-        if (UndoButton is ButtonNode button) button.NormalColor = undo;
+        // Disabled, the button keeps its colour, so the ink on it stays legible; its arrow dims instead.
+        if (UndoButton is ButtonNode button) { button.NormalColor = undo; button.DisabledColor = undo; }
         else if (UndoButton != null) UndoButton.Color = undo;
     }
 

@@ -18,8 +18,9 @@ public sealed class FileLogSink : IDisposable
     private bool reportedFailure;
     private bool disposed;
 
-    public FileLogSink(string dataDir, string fileName = "tallowin.log", long maxBytes = 1024 * 1024, int keep = 2)
+    public FileLogSink(string dataDir, string fileName = "tallowin.log", long maxBytes = 1024 * 1024, int keep = 2, TimeProvider? clock = null)
     {
+        if (clock != null) UtcNow = () => clock.GetUtcNow().UtcDateTime;
         FilePath = Path.Combine(dataDir, fileName);
         this.maxBytes = Math.Max(1, maxBytes);
         this.keep = Math.Max(0, keep);

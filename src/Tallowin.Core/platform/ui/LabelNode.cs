@@ -46,6 +46,26 @@ public class LabelNode : Node
     public bool Wrap { get; set; }
     public bool ShrinkToFit { get; set; }
     public float LineSpacing { get; set; } = 1.1f;
+    /// <summary>The labels this one shares its drawn size with, if any.</summary>
+    public TextSizeGroup? SizeGroup { get; internal set; }
     /// <summary>Changes with every text change, so a renderer can cache its layout.</summary>
     public int Version { get; private set; }
+}
+
+/// <summary>
+/// Labels that sit together (captions in a row, titles of a column of cards): when one must shrink
+/// to fit its box, all of them are drawn at that size, so the row reads evenly.
+/// </summary>
+public sealed class TextSizeGroup
+{
+    private readonly List<LabelNode> members = new();
+
+    public IReadOnlyList<LabelNode> Members => members;
+
+    public T Add<T>(T label) where T : LabelNode
+    {
+        if (!members.Contains(label)) members.Add(label);
+        label.SizeGroup = this;
+        return label;
+    }
 }

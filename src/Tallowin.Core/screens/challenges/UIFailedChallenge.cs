@@ -19,11 +19,13 @@ public sealed class UIFailedChallenge : OpeningPopup
     private readonly GameManager game;
     private readonly ResourceManager rm;
     private readonly SoundManager sound;
+    private readonly LangManager lang;
     private readonly LabelNode title;
     private readonly LabelNode goal;
 
-    public UIFailedChallenge(Engine engine, GameManager game, SoundManager sound) : base("FailedChallengePopup", engine.Clock)
+    public UIFailedChallenge(Engine engine, GameManager game, SoundManager sound, LangManager lang) : base("FailedChallengePopup", engine.Clock)
     {
+        this.lang = lang;
         this.game = game;
         rm = game.Profile;
         this.sound = sound;
@@ -60,7 +62,6 @@ public sealed class UIFailedChallenge : OpeningPopup
 
     protected override void OnOpened()
     {
-        var lang = LangManager.Instance;
         var challenges = rm.Challenges;
         title.Text = ChallengeTexts.Title(lang, challenges.CurrentChallengeId);
         var level = challenges.CurrentChallenge;

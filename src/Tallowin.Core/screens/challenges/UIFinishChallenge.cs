@@ -20,14 +20,16 @@ public sealed class UIFinishChallenge : OpeningPopup
     private readonly GameManager game;
     private readonly ResourceManager rm;
     private readonly SoundManager sound;
+    private readonly LangManager lang;
     private readonly LabelNode title;
     private readonly LabelNode goal;
     private readonly Confetti particles;
     private readonly Action<StateEntity, StateEntity> onStateChange;
     private bool particlesShown;
 
-    public UIFinishChallenge(Engine engine, GameManager game, SoundManager sound) : base("FinishChallengePopup", engine.Clock)
+    public UIFinishChallenge(Engine engine, GameManager game, SoundManager sound, LangManager lang) : base("FinishChallengePopup", engine.Clock)
     {
+        this.lang = lang;
         this.game = game;
         rm = game.Profile;
         this.sound = sound;
@@ -72,7 +74,6 @@ public sealed class UIFinishChallenge : OpeningPopup
 
     protected override void OnOpened()
     {
-        var lang = LangManager.Instance;
         var challenges = rm.Challenges;
         title.Text = ChallengeTexts.Title(lang, challenges.CurrentChallengeId);
         var level = challenges.CurrentChallenge;

@@ -30,6 +30,7 @@ public sealed class UISmallChallenges : ButtonNode
     private readonly GameManager game;
     private readonly ResourceManager rm;
     private readonly TweenManager tweens;
+    private readonly LangManager lang;
     private readonly ShapeNode inner;
     private readonly LabelNode title;
     private readonly LabelNode goal;
@@ -40,8 +41,9 @@ public sealed class UISmallChallenges : ButtonNode
     private long shownNumber;
     private float dotX;
 
-    public UISmallChallenges(Engine engine, GameManager game) : base("SmallChallenges")
+    public UISmallChallenges(Engine engine, GameManager game, LangManager lang) : base("SmallChallenges")
     {
+        this.lang = lang;
         this.engine = engine;
         this.game = game;
         rm = game.Profile;
@@ -191,7 +193,6 @@ public sealed class UISmallChallenges : ButtonNode
     /// <summary>The title and the goal; the goal number becomes a gap with the dot over it.</summary>
     public void Fill()
     {
-        var lang = LangManager.Instance;
         var challenges = rm.Challenges;
         title.Text = ChallengeTexts.Title(lang, challenges.CurrentChallengeId);
         var level = challenges.CurrentChallenge;

@@ -81,8 +81,10 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen
 
         rootLastNum = card.Add(new Node("RootLastNum"));
         rootBestNum = card.Add(new Node("RootBestNum"));
-        rootLastNum.Add(PopupKit.Label("STextThisGame", "", 36, PopupKit.Muted, 240)).Position = new Vec2(0, 135);
-        rootBestNum.Add(PopupKit.Label("STextBestNumber", "", 36, PopupKit.Muted, 240)).Position = new Vec2(0, 135);
+        // The two captions stand side by side: one size for both.
+        var captionSizes = new TextSizeGroup();
+        rootLastNum.Add(captionSizes.Add(PopupKit.Label("STextThisGame", "", 36, PopupKit.Muted, 240))).Position = new Vec2(0, 135);
+        rootBestNum.Add(captionSizes.Add(PopupKit.Label("STextBestNumber", "", 36, PopupKit.Muted, 240))).Position = new Vec2(0, 135);
 
         rwdAddStarsBtn = card.Add(PopupKit.Button("RwdAddStarsButton", "STextWatchVideo", "", PopupKit.Blue, 720));
         rwdAddStarsBtn.Position = new Vec2(0, 215);
@@ -169,7 +171,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen
 
     private void ShowScreenshot()
     {
-        var shot = GameManager.CurrTextureScreenshot;
+        var shot = game.CurrTextureScreenshot;
         screenshotPicture = shot;
         bool has = shot is { Width: > 0, Height: > 0 };
         screenshotFrame.Active = has;

@@ -110,7 +110,7 @@ public sealed class UINoMoreMovesPopup : OpeningPopup
             EndOfRunIcons.RoundArrow(Rgba.White, clockwise: true)));
         newGameButton.Position = new Vec2(0, 395);
         newGameButton.Click += ClickNewGame;
-        badge = new UndoBadge(undoStepPanel, undoCountStepText, undoTimePanel, undoTimeText);
+        badge = new UndoBadge(undoStepPanel, undoCountStepText, undoTimePanel, undoTimeText, uiController.Lang);
     }
 
     public UIPowerUpPanel PowerUpPanel => uiPowerUpPanel;

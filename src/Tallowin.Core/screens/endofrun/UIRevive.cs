@@ -118,7 +118,7 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen
 
     protected override void OnOpened()
     {
-        var lang = LangManager.Instance;
+        var lang = uiController.Lang;
         var rules = gameManager.Rules;
         // A challenge says what the second chance brings.
         if (rules.IsChallenge && rules.HasClock) reviveTitleText.Text = lang.Get("Revive") + "\n" + lang.Get("ReviveAddSeconds");

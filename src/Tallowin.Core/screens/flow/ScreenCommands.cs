@@ -1,5 +1,6 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
+using Tallowin.Profile;
 using Tallowin.Services;
 using Tallowin.Session;
 
@@ -66,13 +67,13 @@ public sealed partial class UIController
     public bool CheckNetwork()
     {
         if (device.IsNetworkReachable) return true;
-        ShowMessage(LangManager.Instance.Get("NoInternetConnection"));
+        ShowMessage(Lang.Get("NoInternetConnection"));
         return false;
     }
 
     public void ShowRestartGameConfirmPopup()
     {
-        messagePopupWindow.SetValues(MessageType.TwoBtn, LangManager.Instance.Get("YouWantToRestart"),
+        messagePopupWindow.SetValues(MessageType.TwoBtn, Lang.Get("YouWantToRestart"),
             () =>
             {
                 AnimHideMessagePopup();
@@ -86,7 +87,7 @@ public sealed partial class UIController
     /// <summary>The menu's back key: ask before quitting.</summary>
     public void ShowQuitDialog()
     {
-        var lang = LangManager.Instance;
+        var lang = Lang;
         messagePopupWindow.SetValues(MessageType.TwoBtn, lang.Get("QuitPopupDoYouWantToExit"),
             () =>
             {
@@ -110,8 +111,8 @@ public sealed partial class UIController
     /// </summary>
     public void SocialShare()
     {
-        if (GameManager.CurrTextureScreenshot is not { } shot) return;
-        var lang = LangManager.Instance;
+        if (gameManager.CurrTextureScreenshot is not { } shot) return;
+        var lang = Lang;
         var text = lang.Get("ShareNativeText") + " " + StorePageUrl;
         var path = Path.Combine(tempFolder, ShareFileName);
         try
@@ -190,7 +191,8 @@ public sealed partial class UIController
             tSetPaused = TimeStamp();
             return;
         }
-        if (TimeStamp() - tSetPaused < LongAbsenceSeconds || !isAlreadyLaunch || gameManager.IsGameOver) return;
+        var now = TimeStamp();
+        if (now - Helpers.NotLaterThanNow(tSetPaused, now) < LongAbsenceSeconds || !isAlreadyLaunch || gameManager.IsGameOver) return;
         var state = CurrentState;
         if (state is not (State.Play or State.GameOver)) return;
         if (state == State.Play && HasWelcomeBack) gameManager.SetGameState(State.LoaderGrid);

@@ -1,4 +1,5 @@
 using Tallowin.Board;
+using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Profile;
@@ -21,6 +22,8 @@ public sealed class UIControllerContext
     public required string TempFolder { get; init; }
     /// <summary>Encodes the shared screenshot; without one there is nothing to share.</summary>
     public IScreenCapture? Capture { get; init; }
+    public required TimeProvider WallClock { get; init; }
+    public required LangManager Lang { get; init; }
 }
 
 /// <summary>
@@ -31,6 +34,7 @@ public sealed class UIControllerContext
 public sealed partial class UIController : Node
 {
     private readonly Engine engine;
+    private readonly TimeProvider wallClock;
     private readonly TweenManager tweens;
     private readonly GameManager gameManager;
     private readonly Grid grid;
@@ -70,6 +74,7 @@ public sealed partial class UIController : Node
     public UIController(UIControllerContext context) : base("UIController")
     {
         engine = context.Engine;
+        Lang = context.Lang;
         tweens = engine.Tweens;
         gameManager = context.GameManager;
         grid = gameManager.GameGrid;
@@ -95,16 +100,18 @@ public sealed partial class UIController : Node
         bgFadeShopStarsPopup = Add(new Dimmer("BgFadeShopStarsPopup", tweens));
         shopStarsPopup = Add(new UIShopStars(engine, this, sound, publishing, analytics, rm));
         bgFadeWindowPopup = Add(new Dimmer("BgFadeWindowPopup", tweens));
-        messagePopupWindow = Add(new UIMessagePopup());
+        messagePopupWindow = Add(new UIMessagePopup(Lang));
         shopStarsPopup.SetActive(false);
         messagePopupWindow.SetActive(false);
 
-        TimeStamp = Helpers.GetCurrentUnixTimestamp;
+        wallClock = context.WallClock;
         tSetPaused = TimeStamp();
     }
 
-    /// <summary>The wall clock as a time stamp; tests set it to step over long absences.</summary>
-    public Func<double> TimeStamp { get; set; }
+    private double TimeStamp() => Helpers.GetCurrentUnixTimestamp(wallClock);
+
+    /// <summary>The texts of the current language, for the screens under this controller.</summary>
+    public LangManager Lang { get; }
 
     public UIMessagePopup MessagePopupWindow => messagePopupWindow;
     public UIShopStars ShopStarsPopup => shopStarsPopup;

@@ -24,6 +24,10 @@ public sealed class NextItemPanel : Node
     private readonly Node currentBar;
     private readonly Node nextBar;
     private readonly ShapeNode currentBarFill;
+    private readonly Node trackHolder;
+    private readonly ShapeNode track;
+    private readonly ShapeNode nextBarFill;
+    private readonly Node[] uiNodes;
     private readonly LabelNode currentText;
     private readonly LabelNode nextText;
     private readonly LabelNode barText;
@@ -42,16 +46,18 @@ public sealed class NextItemPanel : Node
         Size = new Vec2(900, 150);
 
         var trackLeft = -BarWidth / 2f + 40f;
-        Add(new ShapeNode("Track")
+        // The track and the next bar take the skin's interface colour, faint; idle, nothing shows.
+        trackHolder = Add(new Node("TrackHolder") { Alpha = 0 });
+        track = trackHolder.Add(new ShapeNode("Track")
         {
             Kind = ShapeKind.RoundedRect,
             Size = new Vec2(BarWidth, 26),
             CornerRadius = 13,
             Position = new Vec2(trackLeft + BarWidth / 2f, 0),
-            Color = new Rgba(1, 1, 1, 0.12f),
+            Alpha = 0.14f,
         });
         nextBar = Add(new Node("NextBar") { Position = new Vec2(trackLeft, 0), Scale = new Vec2(0, 1) });
-        nextBar.Add(new ShapeNode("Fill") { Kind = ShapeKind.RoundedRect, Size = new Vec2(BarWidth, 26), CornerRadius = 13, Position = new Vec2(BarWidth / 2f, 0), Color = new Rgba(1, 1, 1, 0.25f) });
+        nextBarFill = nextBar.Add(new ShapeNode("Fill") { Kind = ShapeKind.RoundedRect, Size = new Vec2(BarWidth, 26), CornerRadius = 13, Position = new Vec2(BarWidth / 2f, 0), Alpha = 0.25f });
         currentBar = Add(new Node("CurrentBar") { Position = new Vec2(trackLeft, 0), Scale = new Vec2(0, 1) });
         currentBarFill = currentBar.Add(new ShapeNode("Fill") { Kind = ShapeKind.RoundedRect, Size = new Vec2(BarWidth, 26), CornerRadius = 13, Position = new Vec2(BarWidth / 2f, 0) });
 
@@ -61,14 +67,18 @@ public sealed class NextItemPanel : Node
         currentText = currentRound.Add(new LabelNode("CurrentText", "", 48) { Size = new Vec2(RoundSize * 0.8f, RoundSize * 0.5f), ShrinkToFit = true, Alpha = 0 });
         barText = Add(new LabelNode("BarText", "", 34) { Size = new Vec2(200, 44), Position = new Vec2(trackLeft + BarWidth / 2f, -44), Alpha = 0 });
 
+        uiNodes = new Node[] { barText, track, nextBarFill };
         _xPadding = BarWidth / 1.6f;
         _defaultItemPosition = nextRound.Position;
         _defaultLineTextPosition = barText.Position;
         ResetToRest(instant: true);
     }
 
-    /// <summary>The colour of both rounds when no chain is drawn.</summary>
-    public Rgba RestColor { get; set; } = new(1, 1, 1, 0.14f);
+    /// <summary>The colour of both rounds when no chain is drawn: none, so an idle panel shows nothing.</summary>
+    public Rgba RestColor { get; set; } = new(1, 1, 1, 0f);
+
+    /// <summary>The parts that take the skin's interface colour: the bar's text, its track and the next bar.</summary>
+    public IReadOnlyList<Node> UINodes => uiNodes;
 
     public string CurrentText => currentText.Text;
     public string NextText => nextText.Text;
@@ -86,6 +96,7 @@ public sealed class NextItemPanel : Node
     private void OnStartTakeItemHandler(GridItem dot)
     {
         _itemTaken = true;
+        tweens.Fade(trackHolder, 1f, 0.3f);
         nextText.Text = dot.Number.ToString(CultureInfo.InvariantCulture);
         tweens.Color(nextRound, look().MainColor(dot.Number * 2), 0.3f);
         tweens.Color(currentRound, dot.MainColor, 0.3f);
@@ -152,6 +163,7 @@ public sealed class NextItemPanel : Node
         }
         tweens.Color(nextRound, RestColor, 0.3f);
         tweens.Color(currentRound, RestColor, 0.3f).SetDelay(0.2f);
+        tweens.Fade(trackHolder, 0f, 0.3f).SetDelay(0.2f);
         tweens.Scale(nextText, 0f, 0.3f);
         tweens.Move(nextRound, _defaultItemPosition, 0.3f);
         tweens.ScaleX(nextBar, 0f, 0.3f);

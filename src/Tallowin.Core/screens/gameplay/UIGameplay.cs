@@ -21,6 +21,7 @@ public sealed class UIGameplay : Node
 
     private readonly Engine engine;
     private readonly ResourceManager rm;
+    private readonly LangManager lang;
     private readonly LabelNode starsText;
     private readonly LabelNode countdownTimerTitle;
     private readonly LabelNode countdownTimerValue;
@@ -33,8 +34,9 @@ public sealed class UIGameplay : Node
     private SkinsManager? skins;
     private int shownStars = -1;
 
-    public UIGameplay(Engine engine, ResourceManager rm, Func<IDotLook> look) : base("GameplayUI")
+    public UIGameplay(Engine engine, ResourceManager rm, LangManager lang, Func<IDotLook> look) : base("GameplayUI")
     {
+        this.lang = lang;
         this.engine = engine;
         this.rm = rm;
         Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
@@ -93,8 +95,8 @@ public sealed class UIGameplay : Node
 
         NextItemPanel = Add(new NextItemPanel(engine, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 455) });
         PowerUpPanel = Add(new UIPowerUpPanel(engine, rm));
-        ScorePanel = Add(new UIScorePanel(engine, rm, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 240) });
-        Undo = Add(new UIUndoButton(engine, rm) { Anchor = new Vec2(0, 0), Position = new Vec2(290, 105) });
+        ScorePanel = Add(new UIScorePanel(engine, rm, lang, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 240) });
+        Undo = Add(new UIUndoButton(engine, rm, lang) { Anchor = new Vec2(0, 0), Position = new Vec2(310, 105) });
 
         rm.StarsValue.Bind(this, ShowStars);
         rm.TimerValue.Bind(this, Rm_OnUpdateTimerCountdownMode);
@@ -238,7 +240,7 @@ public sealed class UIGameplay : Node
             Show(StarsPanel, true);
             CountdownTimerPanel.Active = true;
             var seconds = rules.ClockSeconds;
-            countdownTutorialMessage.Text = LangManager.Instance.Format("TutorialCountdownMode", seconds);
+            countdownTutorialMessage.Text = lang.Format("TutorialCountdownMode", seconds);
             countdownTutorialMessage.Active = true;
             countdownTimerTitle.Active = false;
             countdownTimerValue.Active = false;

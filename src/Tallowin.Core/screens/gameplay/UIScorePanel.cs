@@ -10,8 +10,9 @@ using Tallowin.Session;
 namespace Tallowin.Screens;
 
 /// <summary>
-/// Scores every merge and keeps the run's score and the mode's best on screen. When a chain is
-/// let go, a praise word that grows with the chain pops up over the score in the chain's colour.
+/// Scores every merge and keeps the run's score and the mode's best on screen; the score counts up
+/// to each new total. When a chain is let go, a praise word that grows with the chain pops up in the
+/// chain's colour where the chain preview stood (it is empty between chains), so it hides nothing.
 /// Scoring goes on while the panel is hidden.
 /// </summary>
 public sealed class UIScorePanel : Node
@@ -21,11 +22,16 @@ public sealed class UIScorePanel : Node
         { "PraiseNice", "PraiseGreat", "PraiseSuperb", "PraiseAmazing", "PraiseLegendary" };
 
     private const float ScoreY = 30f;
-    private const float DimmedScoreAlpha = 0.1f;
+    /// <summary>Where the praise word pops, from the panel's centre: over the idle chain preview.</summary>
+    public const float PraiseY = 215f;
+    /// <summary>How long the score takes to count up to a new total, and how often its text changes meanwhile.</summary>
+    public const float CountUpDuration = 0.4f;
+    private const float CountUpStep = 0.05f;
     private static readonly Vec2[] PraiseRim = { new(0, 8), new(-3, -3), new(3, -3), new(-3, 3), new(3, 3) };
 
     private readonly TweenManager tweens;
     private readonly ResourceManager rm;
+    private readonly LangManager lang;
     private readonly Func<IDotLook> look;
     private readonly Node body;
     private readonly Node scoreHolder;
@@ -39,11 +45,16 @@ public sealed class UIScorePanel : Node
     private long _lastScore;
     private int _lastCount;
     private long shownScore = -1;
+    private long countFrom;
+    private float countTime = -1f;
+    private float countNextStep;
+    private bool countNextChange;
     private long shownBest = -1;
     private Sequence? praiseSequence;
 
-    public UIScorePanel(Engine engine, ResourceManager rm, Func<IDotLook> look) : base("ScorePanel")
+    public UIScorePanel(Engine engine, ResourceManager rm, LangManager lang, Func<IDotLook> look) : base("ScorePanel")
     {
+        this.lang = lang;
         tweens = engine.Tweens;
         this.rm = rm;
         this.look = look;
@@ -56,7 +67,6 @@ public sealed class UIScorePanel : Node
             Size = new Vec2(240, 44),
             Align = TextAlign.Right,
             ShrinkToFit = true,
-            Alpha = 0.65f,
         });
         bestScoreText = body.Add(new LabelNode("BestScoreText", "0", 38)
         {
@@ -72,7 +82,7 @@ public sealed class UIScorePanel : Node
             ShrinkToFit = true,
         });
 
-        praise = body.Add(new Node("Praise") { Position = new Vec2(0, ScoreY), Scale = Vec2.Zero, Alpha = 0 });
+        praise = body.Add(new Node("Praise") { Position = new Vec2(0, PraiseY), Scale = Vec2.Zero, Alpha = 0 });
         // A drop shadow and a dark rim keep the word readable in the light colours of small numbers.
         praiseOutline = new LabelNode[PraiseRim.Length];
         for (int i = 0; i < PraiseRim.Length; i++)
@@ -147,6 +157,7 @@ public sealed class UIScorePanel : Node
         session.GameGridInput.OnTakeItem += OnTakeItemHandler;
         session.GameGridInput.OnPlaceItem += OnPlaceItemHandler;
         session.GameGridInput.OnEndTakeItem += OnEndTakeItemHandler;
+        session.GameGridInput.OnStartTakeItem += (_, _) => HidePraise();
         if (ActiveInHierarchy) AttachRun();
     }
 
@@ -163,6 +174,7 @@ public sealed class UIScorePanel : Node
     {
         long points = GetScoreFor(number, count);
         long score = rm.CurrentScore;
+        countNextChange = true;
         // A run of absurd length stops at the largest score instead of wrapping round to a negative one.
         rm.CurrentScore = points > 0 && score > long.MaxValue - points ? long.MaxValue : score + points;
         ShowCurrentScore();
@@ -172,7 +184,7 @@ public sealed class UIScorePanel : Node
             Zoom(bestScoreText);
         }
         Zoom(currentScoreText);
-        ShowCurrentScore();
+        countNextChange = false;
         ShowBestScore();
     }
 
@@ -199,35 +211,42 @@ public sealed class UIScorePanel : Node
     private void OnEndTakeItemHandler(object? sender, InputGridItemChangedEventArgs e)
     {
         if (_lastScore == 0) return;
-        var text = LangManager.Instance.Get(_addScoreStrings[PraiseIndex(_lastCount)]);
+        var text = lang.Get(_addScoreStrings[PraiseIndex(_lastCount)]);
         nextScoreText.Text = text;
         for (int i = 0; i < praiseOutline.Length; i++) praiseOutline[i].Text = text;
         if (_lastCount > 1) PopPraise();
     }
 
-    // Grows in over the dimmed score, holds, then shrinks away while the score comes back.
+    // Grows in where the preview was, holds, then shrinks away.
     private void PopPraise()
     {
         praiseSequence?.Kill();
         tweens.KillAll(praise);
-        tweens.KillAll(scoreHolder);
         praise.Scale = new Vec2(0.3f, 0.3f);
         praise.Alpha = 0;
-        praise.Position = new Vec2(0, ScoreY + 24);
+        praise.Position = new Vec2(0, PraiseY + 24);
         praise.Rotation = -4;
 
         var s = tweens.Sequence();
         s.Append(tweens.Scale(praise, 1.4f, 0.2f).SetEase(Ease.InOutQuad));
         s.Join(tweens.Fade(praise, 1f, 0.12f));
-        s.Join(tweens.MoveY(praise, ScoreY - 6, 0.2f).SetEase(Ease.OutQuad));
+        s.Join(tweens.MoveY(praise, PraiseY, 0.2f).SetEase(Ease.OutQuad));
         s.Join(tweens.Rotate(praise, 0f, 0.2f));
-        s.Join(tweens.Fade(scoreHolder, DimmedScoreAlpha, 0.15f));
         s.AppendInterval(0.6f);
         s.Append(tweens.Scale(praise, 0f, 0.2f).SetEase(Ease.InQuad));
         s.Join(tweens.Fade(praise, 0f, 0.2f).SetEase(Ease.InQuad));
-        s.Join(tweens.MoveY(praise, ScoreY - 40, 0.2f).SetEase(Ease.InQuad));
-        s.Join(tweens.Fade(scoreHolder, 1f, 0.2f));
         praiseSequence = s;
+    }
+
+    // A new chain brings the preview back: the praise word makes way at once.
+    private void HidePraise()
+    {
+        if (praise.Alpha <= 0f && praise.Scale.x <= 0f) return;
+        praiseSequence?.Kill();
+        praiseSequence = null;
+        tweens.KillAll(praise);
+        tweens.Scale(praise, 0f, 0.1f);
+        tweens.Fade(praise, 0f, 0.1f);
     }
 
     private void Zoom(Node label)
@@ -238,12 +257,44 @@ public sealed class UIScorePanel : Node
         s.Append(tweens.Scale(label, 1f, 0.3f));
     }
 
+    // A merge counts up to its new total; a restart or a resumed run shows its score at once.
     private void ShowCurrentScore()
     {
         var score = rm.CurrentScore;
-        if (score == shownScore) return;
-        shownScore = score;
-        currentScoreText.Text = score.ToString(CultureInfo.InvariantCulture);
+        if (countNextChange && shownScore >= 0 && score > shownScore && ActiveInHierarchy)
+        {
+            countFrom = countTime >= 0f ? CountedValue(countTime) : shownScore;
+            countTime = 0f;
+            countNextStep = CountUpStep;
+            return;
+        }
+        countTime = -1f;
+        SetScoreText(score);
+    }
+
+    private long CountedValue(float t)
+    {
+        float k = Math.Clamp(t / CountUpDuration, 0f, 1f);
+        k = 1f - (1f - k) * (1f - k);
+        return countFrom + (long)((rm.CurrentScore - countFrom) * (double)k);
+    }
+
+    private void SetScoreText(long value)
+    {
+        if (value == shownScore) return;
+        shownScore = value;
+        currentScoreText.Text = Helpers.FormatScore(value);
+    }
+
+    // The text changes a few times a count, not every frame.
+    public override void Update(float deltaTime)
+    {
+        if (countTime < 0f) return;
+        countTime += deltaTime;
+        if (countTime >= CountUpDuration) { countTime = -1f; SetScoreText(rm.CurrentScore); return; }
+        if (countTime < countNextStep) return;
+        countNextStep += CountUpStep;
+        SetScoreText(CountedValue(countTime));
     }
 
     private void ShowBestScore()
@@ -251,7 +302,7 @@ public sealed class UIScorePanel : Node
         var best = rm.BestScore;
         if (best == shownBest) return;
         shownBest = best;
-        bestScoreText.Text = best.ToString(CultureInfo.InvariantCulture);
+        bestScoreText.Text = Helpers.FormatScore(best);
     }
 
     private void Refresh()

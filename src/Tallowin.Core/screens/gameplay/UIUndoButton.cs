@@ -31,13 +31,16 @@ public sealed class UIUndoButton : Node
     private readonly Node[] uiNodes;
     private readonly UndoBadge badge;
     private GameManager? game;
+    private readonly LangManager lang;
     private double clickLastTime;
 
-    public UIUndoButton(Engine engine, ResourceManager rm) : base("UndoPanel")
+    public UIUndoButton(Engine engine, ResourceManager rm, LangManager lang) : base("UndoPanel")
     {
+        this.lang = lang;
         this.engine = engine;
         this.rm = rm;
-        Size = new Vec2(260, 100);
+        // Wide enough for the longest count ("3 в запасе") beside the arrow at a readable size.
+        Size = new Vec2(300, 100);
         body = Add(new Node("Body"));
         button = body.Add(new ButtonNode("UndoButton")
         {
@@ -50,28 +53,29 @@ public sealed class UIUndoButton : Node
         });
         button.Click += ClickUndoStep;
 
-        icon = button.Add(new Node("Icon") { Position = new Vec2(-80, 0) });
+        icon = button.Add(new Node("Icon") { Position = new Vec2(-100, 0) });
         var arc = icon.Add(new LineNode("Arc") { Width = 7 });
         var head = icon.Add(new LineNode("Head") { Width = 7 });
         BuildArrow(arc.Points, head.Points);
 
         stepPanel = button.Add(new Node("StepPanel"));
+        // The count sits right of the arrow with a clear gap; long texts ("3 в запасе") shrink into it.
         countUndoStepText = stepPanel.Add(new LabelNode("CountUndoStepText", "", 40)
         {
-            Position = new Vec2(30, 2),
-            Size = new Vec2(165, 60),
+            Position = new Vec2(38, 2),
+            Size = new Vec2(196, 60),
             ShrinkToFit = true,
         });
         timePanel = button.Add(new Node("TimePanel") { Active = false });
         timeValue = timePanel.Add(new LabelNode("TimeValue", "", 40)
         {
-            Position = new Vec2(30, 2),
-            Size = new Vec2(165, 60),
+            Position = new Vec2(38, 2),
+            Size = new Vec2(196, 60),
             ShrinkToFit = true,
         });
         uiNodes = new Node[] { arc, head, countUndoStepText, timeValue };
-        badge = new UndoBadge(stepPanel, countUndoStepText, timePanel, timeValue);
-        LangManager.Instance.Language.Bind(this, LangManager_OnChangeLanguage);
+        badge = new UndoBadge(stepPanel, countUndoStepText, timePanel, timeValue, lang);
+        lang.Language.Bind(this, LangManager_OnChangeLanguage);
     }
 
     /// <summary>The background the skin colours.</summary>
@@ -138,8 +142,8 @@ public sealed class UIUndoButton : Node
         int count = rm.Undo.Count;
         bool enabled = count > 0 && HasEarlierBoard();
         button.Interactable = enabled;
+        // Only the arrow dims: the count of undos left stays readable while none can be used.
         icon.Alpha = enabled ? 1f : DimAlpha;
-        stepPanel.Alpha = enabled ? 1f : DimAlpha;
         badge.Show(rm.Undo);
     }
 

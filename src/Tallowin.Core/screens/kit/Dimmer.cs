@@ -19,8 +19,9 @@ public sealed class Dimmer : ShapeNode
     {
         this.tweens = tweens;
         Kind = ShapeKind.Rect;
-        // Wider than the canvas so a letterboxed window never shows an undimmed edge.
-        Size = new Vec2(Engine.CanvasWidth * 3, Engine.CanvasHeight * 3);
+        // Wider than the canvas and bleeding into the letterbox bars, so no edge of the window stays undimmed.
+        Size = new Vec2(Engine.CanvasWidth * 20, Engine.CanvasHeight * 20);
+        Bleed = true;
         Color = new Rgba(0.06f, 0.07f, 0.13f);
         BlocksPointer = true;
         Alpha = 0f;

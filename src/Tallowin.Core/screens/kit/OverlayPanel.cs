@@ -32,7 +32,7 @@ public class OverlayPanel : Node
             BlocksPointer = true,
         });
         Card = Add(PopupKit.Card(cardSize));
-        TitleLabel = Card.Add(PopupKit.Title("SText" + titleKey, "", cardSize.x - 260));
+        TitleLabel = Card.Add(PopupKit.Title("SText" + titleKey, "", PopupKit.TitleWidthBesideClose(cardSize.x / 2 - 90)));
         TitleLabel.Position = new Vec2(0, -cardSize.y / 2 + 100);
         CloseButton = Card.Add(PopupKit.CloseButton());
         CloseButton.Position = new Vec2(cardSize.x / 2 - 90, -cardSize.y / 2 + 90);

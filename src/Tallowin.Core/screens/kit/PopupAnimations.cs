@@ -1,5 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
+using Tallowin.Services;
 using Tallowin.Session;
 
 namespace Tallowin.Screens;
@@ -123,7 +124,12 @@ public sealed partial class UIController
         // The newest popup of a layer is drawn over the others (settings over pause); the
         // controller's own popups keep their fixed order.
         if (w.Parent != this) w.BringToFront();
-        if (w is UIPopup p) p.OnShowPopup();
+        if (w is UIPopup p)
+        {
+            p.OnShowPopup();
+            // The game-over screen opens with its own sting instead of the dialog swoosh.
+            sound.PlaySound(p is UIGameOver ? SoundManager.GameOver : SoundManager.DialogOpen);
+        }
         w.Position = PopupHiddenPosition;
     }
 
@@ -133,8 +139,9 @@ public sealed partial class UIController
         w.Phase = PopupPhase.Shown;
     }
 
-    private static void BeginHide(UIWindow w)
+    private void BeginHide(UIWindow w)
     {
+        if (w is UIPopup) sound.PlaySound(SoundManager.DialogHide);
         w.StopAnimation();
         w.Phase = PopupPhase.Hiding;
         w.BlockInput(true);

@@ -41,6 +41,12 @@ public static class PopupKit
 
     public static LabelNode Title(string name, string text, float width) => Label(name, text, 74, Ink, width);
 
+    /// <summary>The widest a centred title may be on a card whose close button's centre is closeX from the middle.</summary>
+    public static float TitleWidthBesideClose(float closeX) => 2f * (closeX - CloseButtonSize / 2f - TitleCloseGap);
+
+    public const float CloseButtonSize = 110f;
+    private const float TitleCloseGap = 16f;
+
     /// <summary>A rounded pill button with a white caption.</summary>
     public static ButtonNode Button(string name, string captionName, string caption, Rgba color, float width, float height = ButtonHeight)
     {
@@ -76,7 +82,7 @@ public static class PopupKit
         var button = new ButtonNode(name)
         {
             Kind = ShapeKind.Circle,
-            Size = new Vec2(110, 110),
+            Size = new Vec2(CloseButtonSize, CloseButtonSize),
             NormalColor = Panel,
             ShadowOffset = 4,
         };

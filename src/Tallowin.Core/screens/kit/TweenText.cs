@@ -13,12 +13,14 @@ public sealed class TweenText : Node
     private const int MaxAddingChars = 3;
 
     private readonly Scheduler scheduler;
+    private readonly LangManager lang;
     private readonly string[] texts = new string[MaxAddingChars + 1];
     private Handle? timer;
 
-    public TweenText(Scheduler scheduler, string key, LabelNode? textLabel = null) : base("TweenText")
+    public TweenText(Scheduler scheduler, LangManager lang, string key, LabelNode? textLabel = null) : base("TweenText")
     {
         this.scheduler = scheduler;
+        this.lang = lang;
         Key = key;
         TextLabel = textLabel;
     }
@@ -35,7 +37,7 @@ public sealed class TweenText : Node
     protected override void OnActivated()
     {
         // Read each time it starts, so a language switch is picked up.
-        DefaultText = LangManager.Instance.Get(Key);
+        DefaultText = lang.Get(Key);
         for (int i = 0; i <= MaxAddingChars; i++) texts[i] = DefaultText + new string(AddingChar, i);
         CountAddingChars = 0;
         Step();

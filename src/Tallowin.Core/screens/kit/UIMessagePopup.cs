@@ -12,6 +12,7 @@ public enum MessageType { OneBtn = 0, TwoBtn = 1 }
 /// </summary>
 public sealed class UIMessagePopup : UIPopup
 {
+    private readonly LangManager lang;
     private const float Width = 880f;
     private const float Height = 640f;
     private const float TitledHeight = 760f;
@@ -25,8 +26,9 @@ public sealed class UIMessagePopup : UIPopup
     private Action? yesAction;
     private Action? noAction;
 
-    public UIMessagePopup() : base("MessagePopup")
+    public UIMessagePopup(LangManager lang) : base("MessagePopup")
     {
+        this.lang = lang;
         card = Add(PopupKit.Card(new Vec2(Width, Height)));
         titleLabel = card.Add(PopupKit.Title("Title", "", Width - 120));
         messageLabel = card.Add(new LabelNode("Message", "", 54)
@@ -81,7 +83,7 @@ public sealed class UIMessagePopup : UIPopup
                 break;
         }
         SetTitle(null);
-        SetButtonTexts(LangManager.Instance.Get("Yes"), LangManager.Instance.Get("No"), LangManager.Instance.Get("Ok"));
+        SetButtonTexts(lang.Get("Yes"), lang.Get("No"), lang.Get("Ok"));
     }
 
     /// <summary>An optional heading above the text; cleared by every <see cref="SetValues(MessageType, string, Action?, Action?)"/>.</summary>

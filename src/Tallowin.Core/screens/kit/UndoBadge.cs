@@ -19,9 +19,11 @@ public sealed class UndoBadge
     private readonly LabelNode timeText;
     private int shownCount = -1;
     private LangCode shownLang;
+    private readonly LangManager lang;
 
-    public UndoBadge(Node stepPanel, LabelNode stepText, Node timePanel, LabelNode timeText)
+    public UndoBadge(Node stepPanel, LabelNode stepText, Node timePanel, LabelNode timeText, LangManager lang)
     {
+        this.lang = lang;
         this.stepPanel = stepPanel;
         this.stepText = stepText;
         this.timePanel = timePanel;
@@ -42,7 +44,6 @@ public sealed class UndoBadge
         stepPanel.Active = true;
         timePanel.Active = false;
         // The text is built only when the count or the language changed.
-        var lang = LangManager.Instance;
         if (count == shownCount && lang.CurrentLang == shownLang) return true;
         shownCount = count;
         shownLang = lang.CurrentLang;

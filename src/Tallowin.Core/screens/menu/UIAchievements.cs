@@ -11,8 +11,8 @@ public sealed class UIAchievements : UIServicesList<UIAchievements.Row>
 {
     public sealed record Row(LabelNode Title, LabelNode State, ShapeNode Icon, ShapeNode Ring);
 
-    public UIAchievements(TweenManager tweens, IGameServicesRecords social)
-        : base("Achievements", tweens, social, "Achievements") { }
+    public UIAchievements(TweenManager tweens, IGameServicesRecords social, LangManager lang)
+        : base("Achievements", tweens, social, lang, "Achievements") { }
 
     /// <summary>Which rows show as unlocked, in order.</summary>
     public IReadOnlyList<bool> ShownUnlocked

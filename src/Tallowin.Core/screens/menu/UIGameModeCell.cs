@@ -39,8 +39,8 @@ public sealed class UIGameModeCell : ButtonNode
         tile.Add(Icon(mode));
 
         var key = MenuLook.ModeTitleKey(mode);
-        Add(new LabelNode("SText" + key, "", 54) { Color = PopupKit.Ink, Align = TextAlign.Left, Position = new Vec2(15, -28), Size = new Vec2(550, 68), ShrinkToFit = true });
-        Add(new LabelNode("SText" + key + "Desc", "", 34) { Color = PopupKit.Muted, Align = TextAlign.Left, Position = new Vec2(15, 36), Size = new Vec2(550, 46), ShrinkToFit = true });
+        Add(uiGameModes.TitleSizes.Add(new LabelNode("SText" + key, "", 54) { Color = PopupKit.Ink, Align = TextAlign.Left, Position = new Vec2(15, -28), Size = new Vec2(550, 68), ShrinkToFit = true }));
+        Add(uiGameModes.DescriptionSizes.Add(new LabelNode("SText" + key + "Desc", "", 34) { Color = PopupKit.Muted, Align = TextAlign.Left, Position = new Vec2(15, 36), Size = new Vec2(550, 46), ShrinkToFit = true }));
 
         bestCellPanel = Add(new Node("BestCellPanel") { Position = new Vec2(Width / 2 - 95, 0), Size = new Vec2(140, Height) });
         bestCellPanel.Add(new LabelNode("STextBest", "", 28) { Color = PopupKit.Muted, Position = new Vec2(0, -62), Size = new Vec2(136, 36), ShrinkToFit = true });

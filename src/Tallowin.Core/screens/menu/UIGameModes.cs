@@ -13,6 +13,10 @@ public sealed class UIGameModes : UIWindow
 
     public override ScreenDeclaration Declaration => Screen;
 
+    /// <summary>The cells' titles, and their descriptions, each share one size down the column.</summary>
+    public TextSizeGroup TitleSizes { get; } = new();
+    public TextSizeGroup DescriptionSizes { get; } = new();
+
     /// <summary>The modes with cells, in the order shown.</summary>
     public static readonly GameMode[] Modes =
     {

@@ -18,12 +18,14 @@ public sealed class UILoaderGridPopup : UIPopup
     private const float CardHeight = 1060f;
 
     private readonly GameManager gameManager;
+    private readonly LangManager lang;
     private readonly SoundManager sound;
     private readonly LabelNode modeLabel;
 
     public UILoaderGridPopup(MenuContext context) : base("WelcomeBack")
     {
         gameManager = context.GameManager;
+        lang = context.UI.Lang;
         sound = context.Sound;
 
         var card = Add(PopupKit.Card(new Vec2(CardWidth, CardHeight)));
@@ -61,7 +63,7 @@ public sealed class UILoaderGridPopup : UIPopup
 
     protected override void OnActivated() => ShowMode();
 
-    private void ShowMode() => modeLabel.Text = LangManager.Instance.Get(MenuLook.ModeTitleKey(gameManager.Profile.CurrentGameMode));
+    private void ShowMode() => modeLabel.Text = lang.Get(MenuLook.ModeTitleKey(gameManager.Profile.CurrentGameMode));
 
     /// <summary>The loaded run goes on.</summary>
     public void Continue()

@@ -40,6 +40,9 @@ public sealed class UIMenu : UIWindow
     /// <summary>How far above its place the saved-run banner waits.</summary>
     public const float BannerTravel = 360f;
     private const float BannerY = 250f;
+    private const float RoundButtonPitch = 250f;
+    // The round buttons' captions sit in one row: one shrinks, all shrink.
+    private readonly TextSizeGroup captionSizes = new();
 
     private static readonly long[] LogoNumbers = { 2, 4, 8, 16, 32 };
 
@@ -156,24 +159,32 @@ public sealed class UIMenu : UIWindow
         ChallengesButton.Position = new Vec2(169, 1275);
         ChallengesButton.Click += ClickChallenges;
 
-        LeaderboardsButton = AddRoundButton("LeaderboardsButton", "STextLeaderboards", MenuLook.Purple, -270);
+        // Four round buttons share the row, each caption in its own quarter.
+        LeaderboardsButton = AddRoundButton("LeaderboardsButton", "STextLeaderboards", MenuLook.Purple, -RoundButtonPitch * 1.5f);
         LeaderboardsButton.Add(MenuIcons.Podium(90, Rgba.White));
         LeaderboardsButton.Click += ShowLeaderboard;
 
-        rewardedBtn = AddRoundButton("RewardedButton", "STextFreeStars", PopupKit.Gold, 0);
+        rewardedBtn = AddRoundButton("RewardedButton", "STextFreeStars", PopupKit.Gold, -RoundButtonPitch * 0.5f);
         rewardedIcon = rewardedBtn.Add(PopupKit.Star(84, "RewardedStar"));
         rewardedIcon.Color = Rgba.White;
-        rewardedIcon.Position = new Vec2(0, -14);
-        rewardedBtn.Add(new LabelNode("Amount", "+" + RewardStars.ToString(CultureInfo.InvariantCulture), 40) { Color = Rgba.White, Position = new Vec2(0, 50), Size = new Vec2(120, 46) });
+        rewardedIcon.Position = new Vec2(0, -22);
+        rewardedBtn.Add(new LabelNode("Amount", "+" + RewardStars.ToString(CultureInfo.InvariantCulture), 40) { Color = Rgba.White, Position = new Vec2(0, 52), Size = new Vec2(120, 46) });
         var videoBadge = rewardedBtn.Add(new ShapeNode("VideoBadge") { Kind = ShapeKind.Circle, Size = new Vec2(62, 62), Color = Rgba.White, Position = new Vec2(62, -62), ShadowOffset = 3 });
         videoBadge.Add(MenuIcons.PlaySign(40, PopupKit.Coral)).Position = new Vec2(3, 0);
         rewardedBtn.Click += ClickRewardedAd;
 
-        AchievementsButton = AddRoundButton("AchievementsButton", "STextAchievements", PopupKit.Coral, 270);
+        AchievementsButton = AddRoundButton("AchievementsButton", "STextAchievements", PopupKit.Coral, RoundButtonPitch * 0.5f);
         AchievementsButton.Add(MenuIcons.Trophy(104, Rgba.White, PopupKit.Coral));
         AchievementsButton.Click += ShowAchievements;
 
         rm.StarsValue.Bind(this, ShowStars);
+        MoreGamesButton = AddRoundButton("MoreGamesButton", "STextMoreGames", PopupKit.Blue, RoundButtonPitch * 1.5f);
+        MoreGamesButton.Add(MenuIcons.MiniBoard(84, 2, Rgba.White));
+        MoreGamesButton.Click += () =>
+        {
+            soundManager.PlaySound(SoundManager.UIClick);
+            uiContoller.OnMoreAppsButtonClicked();
+        };
     }
 
     public ButtonNode SettingsButton { get; }
@@ -184,6 +195,7 @@ public sealed class UIMenu : UIWindow
     private static readonly Rgba ChallengesColor = Rgba.FromHex("#F29B38");
     public ButtonNode LeaderboardsButton { get; }
     public ButtonNode AchievementsButton { get; }
+    public ButtonNode MoreGamesButton { get; }
     public ButtonNode RewardedButton => rewardedBtn;
     public ShapeNode BestCellPanel => bestCellPanel;
     public DotPicture BestNumItem => bestNumItem;
@@ -217,15 +229,15 @@ public sealed class UIMenu : UIWindow
             DisabledColor = PopupKit.DisabledButton,
             ShadowOffset = 8,
         });
-        Add(new LabelNode(captionName, "", 38)
+        Add(captionSizes.Add(new LabelNode(captionName, "", 38)
         {
             Color = PopupKit.Ink,
             Anchor = new Vec2(0.5f, 0),
             Position = new Vec2(x, 1690),
-            Size = new Vec2(250, 100),
+            Size = new Vec2(RoundButtonPitch - 30, 100),
             Wrap = true,
             ShrinkToFit = true,
-        });
+        }));
         return button;
     }
 

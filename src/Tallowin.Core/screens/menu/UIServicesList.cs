@@ -18,8 +18,14 @@ public abstract class UIServicesList<TRow> : OverlayPanel where TRow : class
 
     private readonly List<TRow> rows = new();
 
-    protected UIServicesList(string name, TweenManager tweens, IGameServicesRecords records, string titleKey)
-        : base(name, tweens, CardSize, titleKey) => Records = records;
+    private readonly LangManager lang;
+
+    protected UIServicesList(string name, TweenManager tweens, IGameServicesRecords records, LangManager lang, string titleKey)
+        : base(name, tweens, CardSize, titleKey)
+    {
+        Records = records;
+        this.lang = lang;
+    }
 
     protected IGameServicesRecords Records { get; }
 
@@ -38,7 +44,6 @@ public abstract class UIServicesList<TRow> : OverlayPanel where TRow : class
     {
         var entries = Entries;
         while (rows.Count < entries.Count) rows.Add(BuildRow(AddBackground(rows.Count), rows.Count));
-        var lang = LangManager.Instance;
         for (int i = 0; i < entries.Count; i++) ShowRow(rows[i], entries[i], lang);
     }
 

@@ -30,7 +30,7 @@ public sealed class UIShopStars : UIPopup
         this.rm = rm;
 
         var card = Add(PopupKit.Card(new Vec2(860, 900)));
-        card.Add(PopupKit.Title("STextGetStars", "", 600)).Position = new Vec2(0, -340);
+        card.Add(PopupKit.Title("STextGetStars", "", PopupKit.TitleWidthBesideClose(350))).Position = new Vec2(0, -340);
         var close = card.Add(PopupKit.CloseButton());
         close.Position = new Vec2(350, -370);
         close.Click += ClickClose;
@@ -43,7 +43,10 @@ public sealed class UIShopStars : UIPopup
 
         rwdBuyBtn = card.Add(PopupKit.Button("RwdBuyButton", "STextWatchVideo", "", PopupKit.Blue, 600));
         rwdBuyBtn.Position = new Vec2(0, 310);
-        PopupKit.Caption(rwdBuyBtn).Position = new Vec2(40, 0);
+        // The caption keeps clear of the star on its left.
+        var caption = PopupKit.Caption(rwdBuyBtn);
+        caption.Position = new Vec2(58, 0);
+        caption.Size = new Vec2(444, caption.Size.y);
         rwdStarsIcon = rwdBuyBtn.Add(PopupKit.Star(80, "RwdStarsIcon"));
         rwdStarsIcon.Position = new Vec2(-220, 0);
         rwdBuyBtn.Click += () => ClickBuyStars(0);
@@ -71,6 +74,7 @@ public sealed class UIShopStars : UIPopup
         {
             if (!watched) return;
             rm.Stars += RewardStars;
+            soundManager.PlaySound(SoundManager.OpenPack);
             analytics.TrackRVComplete(Placement);
         });
     }

@@ -60,9 +60,13 @@ public sealed class UIConsentFormPopup : UIPopup
     public ButtonNode AgreeButton { get; }
     public ButtonNode NoThanksButton { get; }
 
-    private static ButtonNode AddLink(ShapeNode card, string name, string labelName, float y, Action action)
+    // The links stack in one column: their captions share one size.
+    private readonly TextSizeGroup linkSizes = new();
+
+    private ButtonNode AddLink(ShapeNode card, string name, string labelName, float y, Action action)
     {
         var link = card.Add(MenuLook.Link(name, labelName, LinkWidth));
+        linkSizes.Add(PopupKit.Caption(link));
         link.Position = new Vec2(0, y);
         link.Click += action;
         return link;

@@ -95,6 +95,10 @@ public sealed class UISettings : UIPopup
         AchievementsButton = card.Add(PopupKit.Button("AchievementsButton", "STextAchievements", "", PopupKit.Coral, 390, 130));
         AchievementsButton.Position = new Vec2(205, top + 860);
         AchievementsButton.Click += ShowAchievements;
+        // Side by side, the two captions share one size.
+        var serviceCaptions = new TextSizeGroup();
+        serviceCaptions.Add(PopupKit.Caption(LeaderboardsButton));
+        serviceCaptions.Add(PopupKit.Caption(AchievementsButton));
 
         privacySettingsButton = card.Add(MenuLook.Link("PrivacySettingsButton", "STextPrivacySettings", RowWidth, 120));
         privacySettingsButton.Position = new Vec2(0, top + 1010);
@@ -116,7 +120,7 @@ public sealed class UISettings : UIPopup
         VersionSpot.Click += DeveloperPanel.ClickForOpenDeveloperPanel;
         signInBtn.Active = true;
         // The link and switch labels follow by their names; the sign-in caption depends on the state.
-        LangManager.Instance.Language.Bind(this, LangManager_OnChangeLanguage);
+        context.UI.Lang.Language.Bind(this, LangManager_OnChangeLanguage);
     }
 
     public ButtonNode CloseButton { get; }
@@ -184,7 +188,7 @@ public sealed class UISettings : UIPopup
     private void RefreshSignInButton()
     {
         bool signedIn = gameServices.IsAuthenticated;
-        signInText.Text = LangManager.Instance.Get(signedIn ? "GPGSignOut" : "GPGSignIn");
+        signInText.Text = uiController.Lang.Get(signedIn ? "GPGSignOut" : "GPGSignIn");
         signInActiveIcon.Active = !signedIn;
         signInDeactiveIcon.Active = signedIn;
         signInBtn.NormalColor = signedIn ? MenuLook.Neutral : PopupKit.Blue;

@@ -1,3 +1,4 @@
+using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Screens;
 using Tallowin.Services;
@@ -13,15 +14,15 @@ public sealed class LocalSdk : Node, IPublisherSdk
 {
     private readonly Engine engine;
 
-    public LocalSdk(Engine engine, ISettingsStore settings, VideoMode videoMode) : base("LocalSdk")
+    public LocalSdk(Engine engine, ISettingsStore settings, VideoMode videoMode, LangManager lang) : base("LocalSdk")
     {
         this.engine = engine;
         Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
         Social = new LocalSocialService(settings, engine.Scheduler);
-        Social.LeaderboardsScreen = Add(new UILeaderboards(engine.Tweens, Social));
-        Social.AchievementsScreen = Add(new UIAchievements(engine.Tweens, Social));
+        Social.LeaderboardsScreen = Add(new UILeaderboards(engine.Tweens, Social, lang));
+        Social.AchievementsScreen = Add(new UIAchievements(engine.Tweens, Social, lang));
         Shelf = Add(new AppShelf(engine.Tweens));
-        Videos = Add(new VideoPlayer(engine, videoMode));
+        Videos = Add(new VideoPlayer(engine, videoMode, lang));
         Consent = new LocalConsent(settings);
     }
 

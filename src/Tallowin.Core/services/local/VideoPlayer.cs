@@ -25,6 +25,7 @@ public sealed class VideoPlayer : OverlayPanel, IRewardedVideos
     };
 
     private readonly Engine engine;
+    private readonly LangManager lang;
     private readonly ShapeNode[] shapes = new ShapeNode[ShapeColors.Length];
     private readonly ShapeNode progressFill;
     private readonly LabelNode countdownLabel;
@@ -35,8 +36,9 @@ public sealed class VideoPlayer : OverlayPanel, IRewardedVideos
     private int shownSecond = -1;
     private bool watchedToEnd;
 
-    public VideoPlayer(Engine engine, VideoMode mode) : base("VideoPlayer", engine.Tweens, new Vec2(940, 1380), "VideoTitle")
+    public VideoPlayer(Engine engine, VideoMode mode, LangManager lang) : base("VideoPlayer", engine.Tweens, new Vec2(940, 1380), "VideoTitle")
     {
+        this.lang = lang;
         this.engine = engine;
         this.mode = mode;
         Card.Color = Rgba.FromHex("#1D2240");
@@ -106,7 +108,7 @@ public sealed class VideoPlayer : OverlayPanel, IRewardedVideos
         watchedToEnd = false;
         elapsed = 0f;
         shownSecond = -1;
-        var prefix = LangManager.Instance.Get("VideoRewardIn") + " ";
+        var prefix = lang.Get("VideoRewardIn") + " ";
         for (int s = 0; s < countdownTexts.Length; s++) countdownTexts[s] = prefix + s.ToString(CultureInfo.InvariantCulture);
         Animate();
         Open();
