@@ -158,6 +158,10 @@ public sealed class UIMenu : UIWindow
         ChallengesButton.Anchor = new Vec2(0.5f, 0);
         ChallengesButton.Position = new Vec2(169, 1275);
         ChallengesButton.Click += ClickChallenges;
+        // The two captions of the row are drawn at one size.
+        var rowCaptions = new TextSizeGroup();
+        rowCaptions.Add(PopupKit.Caption(GameModesButton));
+        rowCaptions.Add(PopupKit.Caption(ChallengesButton));
 
         // Four round buttons share the row, each caption in its own quarter.
         LeaderboardsButton = AddRoundButton("LeaderboardsButton", "STextLeaderboards", MenuLook.Purple, -RoundButtonPitch * 1.5f);
