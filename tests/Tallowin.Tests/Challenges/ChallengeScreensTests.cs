@@ -48,6 +48,10 @@ public class ChallengeScreensTests
         Assert.False(panel.IsCollapsed);
         Assert.Equal(UISmallChallenges.ExpandedWidth, panel.InnerWidth, 1f);
         Assert.Equal("EASY LEVEL 1", panel.TitleText);
+        // The title stands clear above the pill.
+        var title = (Tallowin.Platform.UI.LabelNode)panel.Find("Title")!;
+        var inner = panel.Find("Inner")!;
+        Assert.True(title.WorldPosition.y + title.Size.y / 2 <= inner.WorldPosition.y - inner.Size.y / 2);
         Assert.True(panel.IsDotShown);
         Assert.Equal(8, panel.DotNumber);
         Assert.DoesNotContain("8", panel.GoalText);

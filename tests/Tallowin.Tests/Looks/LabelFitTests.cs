@@ -30,6 +30,7 @@ public class LabelFitTests
                      {
                          "menu", "modes", "welcome", "settings", "privacy", "forgetme", "sent", "consent", "leaderboards",
                          "achievements", "shopstars", "shelf", "board", "pause", "gameover", "nomoremoves", "revive", "sec60",
+                         "challenges", "finishchallenge", "failedchallenge",
                      })
                 data.Add(lang, screen);
         return data;
@@ -74,6 +75,27 @@ public class LabelFitTests
                     case "achievements": m.Rig.Sdk.Social.ShowAchievements(); root = m.Rig.Sdk.Social.AchievementsScreen!; break;
                     case "shopstars": m.UI.AnimShowShopStarsPopup(); root = m.UI.Descendants().OfType<UIShopStars>().First(); break;
                     case "shelf": m.Rig.Sdk.Shelf.Open(); root = m.Rig.Sdk.Shelf; break;
+                    case "challenges" or "finishchallenge" or "failedchallenge":
+                    {
+                        m.Press(m.Menu.ChallengesButton);
+                        var picker = (UIChallenges)m.UI.Slot(ScreenSlot.Challenges)!;
+                        root = picker;
+                        if (screen == "challenges") break;
+                        m.Press(picker.AllChallenges[0]);
+                        m.Advance(2f);
+                        if (screen == "finishchallenge")
+                        {
+                            m.Profile.Challenges.CompleteCurrentChallenge();
+                            m.Advance(2f);
+                            root = m.UI.Slot(ScreenSlot.FinishChallenge)!;
+                        }
+                        else if (screen == "failedchallenge")
+                        {
+                            m.Session.ChallengeFailed();
+                            root = m.UI.Slot(ScreenSlot.ChallengeFailed)!;
+                        }
+                        break;
+                    }
                     default: root = ScreenLayoutTests.Show(m, screen); break;
                 }
                 m.Settle();

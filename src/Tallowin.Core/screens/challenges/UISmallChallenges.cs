@@ -21,6 +21,9 @@ public sealed class UISmallChallenges : ButtonNode
     public const float TitleY = 63f;
     public const float CollapsedTitleY = 300f;
     public const float AnimSeconds = 0.4f;
+    // Where the title rests over the pill (clear of it) and where it goes when the pill folds.
+    private const float ExpandedTitleY = 30f - TitleY - 20f;
+    private const float FoldedTitleY = 30f + CollapsedTitleY;
     public const float ShowAgainSeconds = 2f;
     private const float TextSize = 38f;
     private const float DotDiameter = 62f;
@@ -57,7 +60,7 @@ public sealed class UISmallChallenges : ButtonNode
         goal = inner.Add(new LabelNode("Goal", "", TextSize) { Color = PopupKit.Ink, Size = new Vec2(ExpandedWidth - 60, InnerHeight - 20) });
         dot = inner.Add(new DotPicture("GoalDot", DotDiameter));
         flag = inner.Add(new ShapeNode("GoalFlag") { Kind = ShapeKind.Star, Size = new Vec2(56, 56), Color = PopupKit.Gold, Active = false });
-        title = Add(new LabelNode("Title", "", 40) { Color = PopupKit.Muted, Size = new Vec2(ExpandedWidth, 56), ShrinkToFit = true, Position = new Vec2(0, 30 - TitleY) });
+        title = Add(new LabelNode("Title", "", 40) { Color = PopupKit.Muted, Size = new Vec2(ExpandedWidth, 56), ShrinkToFit = true, Position = new Vec2(0, ExpandedTitleY) });
         onStart = Game_OnStartOrRestart;
         onLoad = Game_OnLoadGame;
         onTake = Game_OnStartTakeItem;
@@ -117,7 +120,7 @@ public sealed class UISmallChallenges : ButtonNode
         }
         Active = true;
         Fill();
-        title.Position = new Vec2(0, 30 - TitleY);
+        title.Position = new Vec2(0, ExpandedTitleY);
         title.Alpha = 1f;
         SetInner(ExpandedWidth);
     }
@@ -145,18 +148,18 @@ public sealed class UISmallChallenges : ButtonNode
         {
             anim = tweens.Sequence();
             anim.Append(tweens.Value(inner.Size.x, ExpandedWidth, AnimSeconds, SetInner).SetEase(Ease.OutBack));
-            anim.Join(tweens.MoveY(title, 30 - TitleY, AnimSeconds).SetEase(Ease.OutQuad));
+            anim.Join(tweens.MoveY(title, ExpandedTitleY, AnimSeconds).SetEase(Ease.OutQuad));
             anim.Join(tweens.Fade(title, 1f, AnimSeconds));
             anim.AppendInterval(ShowAgainSeconds);
             anim.Append(tweens.Value(ExpandedWidth, CollapsedWidth, AnimSeconds, SetInner).SetEase(Ease.InOutQuad));
-            anim.Join(tweens.MoveY(title, 30 + CollapsedTitleY, AnimSeconds).SetEase(Ease.InQuad));
+            anim.Join(tweens.MoveY(title, FoldedTitleY, AnimSeconds).SetEase(Ease.InQuad));
             anim.Join(tweens.Fade(title, 0f, AnimSeconds));
             anim.OnComplete(Done);
         }
         else
         {
             SetInner(CollapsedWidth);
-            title.Position = new Vec2(0, 30 + CollapsedTitleY);
+            title.Position = new Vec2(0, FoldedTitleY);
             title.Alpha = 0f;
         }
     }
@@ -168,7 +171,7 @@ public sealed class UISmallChallenges : ButtonNode
         anim = tweens.Sequence();
         if (delay > 0) anim.AppendInterval(delay);
         anim.Append(tweens.Value(inner.Size.x, CollapsedWidth, AnimSeconds, SetInner).SetEase(Ease.InOutQuad));
-        anim.Join(tweens.MoveY(title, 30 + CollapsedTitleY, AnimSeconds).SetEase(Ease.InQuad));
+        anim.Join(tweens.MoveY(title, FoldedTitleY, AnimSeconds).SetEase(Ease.InQuad));
         anim.Join(tweens.Fade(title, 0f, AnimSeconds));
         anim.OnComplete(Done);
     }
