@@ -26,6 +26,8 @@ public sealed class RunEvents
     public event Action<long>? DotConverted;
     /// <summary>A star dot was collected.</summary>
     public event Action? StarCollected;
+    /// <summary>The stars of a collected star dot were added to the balance (a moment after the collection).</summary>
+    public event Action<int>? StarsPaid;
     /// <summary>A letter of the daily word was collected.</summary>
     public event Action? LetterOpened;
     /// <summary>A power-up was used, by its name ("x2", "hammer", "shuffle").</summary>
@@ -41,6 +43,7 @@ public sealed class RunEvents
     public void RaiseDotMade(long number) => DotMade?.Invoke(number);
     public void RaiseDotConverted(long number) => DotConverted?.Invoke(number);
     public void RaiseStarCollected() => StarCollected?.Invoke();
+    public void RaiseStarsPaid(int stars) => StarsPaid?.Invoke(stars);
     public void RaiseLetterOpened() => LetterOpened?.Invoke();
     public void RaisePowerUpUsed(string name) => PowerUpUsed?.Invoke(name);
     public void RaiseSkinChanged(int skinId) => SkinChanged?.Invoke(skinId);

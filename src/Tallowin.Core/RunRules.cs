@@ -37,6 +37,10 @@ public sealed record RunRules(GameMode Mode)
 
     /// <summary>Power-ups used and stars collected count for missions (not while a clock runs).</summary>
     public bool ReportsToMissions { get; init; } = true;
+    /// <summary>Missions are played here: merges count for them, their panel shows and resuming offers their window (not while a clock runs, not in a challenge level).</summary>
+    public bool PlaysMissions { get; init; } = true;
+    /// <summary>A merge to 128 or more here opens the missions when none exists yet.</summary>
+    public bool UnlocksMissions { get; init; }
     /// <summary>New high dots earn achievements.</summary>
     public bool ReportsAchievements { get; init; } = true;
     /// <summary>Start and end of the run are reported to analytics.</summary>
@@ -51,14 +55,14 @@ public sealed record RunRules(GameMode Mode)
 /// <summary>The rows of the seven modes and the challenge default.</summary>
 public static class RunRulesTable
 {
-    private static readonly RunRules Board5 = new(GameMode.m5x5);
+    private static readonly RunRules Board5 = new(GameMode.m5x5) { UnlocksMissions = true };
     private static readonly RunRules Board4 = new(GameMode.m4x4) { Columns = 4, Rows = 4, BoardOffset = CentredOffset(4, 4) };
     private static readonly RunRules Board3 = new(GameMode.m3x3) { Columns = 3, Rows = 3, BoardOffset = CentredOffset(3, 3) };
 
     private static readonly RunRules Timed60 = new(GameMode.sec60)
     {
         ClockSeconds = 60, LettersAppear = false, ShowsUndo = false, ShowsPowerUps = false,
-        EndsAtOnce = true, ReportsToMissions = false,
+        EndsAtOnce = true, ReportsToMissions = false, PlaysMissions = false,
     };
 
     private static readonly RunRules Timed120 = Timed60 with { Mode = GameMode.sec120, ClockSeconds = 120 };
@@ -74,7 +78,7 @@ public static class RunRulesTable
     private static readonly RunRules Challenge = new(GameMode.challenges)
     {
         LettersAppear = false, ShowsScore = false, ShowsUndo = false, ShowsPowerUps = false,
-        IsChallenge = true, ReportsAchievements = false,
+        IsChallenge = true, ReportsAchievements = false, PlaysMissions = false,
     };
 
     public static RunRules For(GameMode mode) => mode switch

@@ -38,6 +38,8 @@ public sealed class GameOptions
     public IReadOnlyList<Challenge?>? ChallengeLevels { get; init; }
     /// <summary>Width of a text in canvas units at a font size, measured with the font the window draws with.</summary>
     public Func<string, float, float>? MeasureText { get; init; }
+    /// <summary>Puts a due notification in front of the player while the game waits in the background; by default nothing.</summary>
+    public INotificationDelivery Notifications { get; init; } = new NoNotificationDelivery();
 }
 
 /// <summary>The one composition root of the game: builds every part in order and wires them.</summary>
@@ -67,6 +69,15 @@ public sealed class TallowinGame : IDisposable
         Sound.Start();
         Analytics = new GameAnalytics(settings, Engine.Scheduler, Publishing, () => Profile.CurrentGameMode);
         Analytics.Start();
+        Missions = new MissionsManager(settings, new MissionsHost
+        {
+            BestDot5x5 = () => Profile.GetBestCellNum(GameMode.m5x5),
+            AddStars = stars => Profile.Stars += stars,
+            Now = () => Helpers.GetCurrentUnixTimestamp(options.WallClock),
+        }, Lang);
+        Missions.MissionStarted += Analytics.TrackMissionStart;
+        Missions.MissionCompleted += Analytics.TrackMissionComplete;
+        Missions.Start();
 
         Look = new SkinDotLook(Profile.Skins.CurrentSkin);
         var hints = new HelpSystem(Engine);
@@ -84,9 +95,47 @@ public sealed class TallowinGame : IDisposable
         WireBoard();
         Stars = new StarsManager(Engine, Profile, Session.Events);
         WireRunEvents();
+        WireMissions();
         Gameplay.Bind(Session, Sound, Profile.Skins);
+        WireNotifications();
         Session.Start();
     }
+
+    /// <summary>Comeback reminders and the gift notice while the game is away; the bonus of a reminder that fell due.</summary>
+    public LocalPushManager Notifications { get; private set; } = null!;
+
+    /// <summary>The comeback bonus this launch paid, if any.</summary>
+    public ComebackBonus? LaunchBonus { get; private set; }
+
+    public const float ComebackMessageDelay = 3.6f;
+
+    private void WireNotifications()
+    {
+        Notifications = new LocalPushManager(Options.Settings, Options.WallClock, Lang.Get, Options.Notifications)
+        {
+            AddStars = n => Profile.Stars += n,
+        };
+        Notifications.Start();
+        // Paid and stored before the player is told; whatever was scheduled is over now the player is here.
+        LaunchBonus = Notifications.ClaimComeback();
+        Notifications.Cancel();
+        Engine.ApplicationPause += Notifications.OnApplicationPause;
+        Engine.Scheduler.Repeat(1f, PollNotifications, realTime: true, owner: Engine.Root);
+        if (LaunchBonus is ComebackBonus bonus)
+            Engine.Scheduler.Delay(ComebackMessageDelay, () => UI.ShowMessage(ComebackText(bonus)), realTime: true, owner: Engine.Root);
+    }
+
+    private void PollNotifications()
+    {
+        if (Engine.IsPaused) Notifications.Poll();
+    }
+
+    /// <summary>The welcome-back line for a comeback bonus, in the current language.</summary>
+    public string ComebackText(ComebackBonus bonus) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, Lang.Get("ComebackBonus" + bonus.Days + "Days"), bonus.Stars);
+
+    /// <summary>On the way out: the notifications for a player who has left.</summary>
+    public void OnExit() => Notifications.Schedule();
 
     public GameOptions Options { get; }
     public Engine Engine { get; }
@@ -96,6 +145,7 @@ public sealed class TallowinGame : IDisposable
     public LocalizationManager Localization { get; }
     public SoundManager Sound { get; }
     public GameAnalytics Analytics { get; }
+    public MissionsManager Missions { get; }
     public GameScene Scene { get; }
     public StartupManager Startup { get; }
     public TutorialManager Tutorial { get; }
@@ -181,6 +231,12 @@ public sealed class TallowinGame : IDisposable
         };
         MenuScreens.Register(menuContext, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);
         RegisterChallengeScreens(menuContext);
+        if (UI.Slot(ScreenSlot.WelcomeBack) is UILoaderGridPopup welcomeBack) welcomeBack.Missions = Missions;
+        if (UI.Slot(ScreenSlot.Menu) is UIMenu menu) menu.AttachTopLeftArea(new UITopLeftAreaInMenu(Session, Sound, Analytics, Missions));
+        UI.Register(new UIMissions(Engine, UI, Missions, Publishing, Analytics, Sound, Profile.Skins));
+        Gameplay.AttachMissions(new UISmallMissions(Engine, Missions, Session, () => UI.IsAlreadyLaunch, Sound), () => Missions.CurrentMission.Exists);
+        if (UI.Slot(ScreenSlot.Settings) is UISettings settingsScreen) AddMissionCommands(settingsScreen.DeveloperPanel);
+        UI.Register(new UISkins(Engine, UI, Session, Sound, Analytics, GameServices));
         Gameplay.OnPause = UI.ChangeStateToPauseInGame;
         Gameplay.OnStars = UI.AnimShowShopStarsPopup;
         Gameplay.PowerUpPanel.OpenShopStars = UI.AnimShowShopStarsPopup;
@@ -194,6 +250,11 @@ public sealed class TallowinGame : IDisposable
         UI.Register(new UIFailedChallenge(Engine, Session, Sound, Lang));
         GoalPanel = Scene.GameplayUI.Add(new UISmallChallenges(Engine, Session, Lang) { MeasureText = Options.MeasureText });
         GoalPanel.Bind(Scene.GameplayUI);
+        if (UI.Slot(ScreenSlot.Settings) is UISettings settings)
+        {
+            settings.DeveloperPanel.AddCommand("CompleteChallengeButton", "Win the current challenge", PopupKit.Green, Profile.Challenges.CompleteCurrentChallenge);
+            settings.DeveloperPanel.AddCommand("ResetChallengesButton", "Lock all challenges again", PopupKit.Coral, Profile.Challenges.ResetAllChallenges);
+        }
     }
 
     public UISmallChallenges GoalPanel { get; private set; } = null!;
@@ -244,6 +305,50 @@ public sealed class TallowinGame : IDisposable
         };
         Profile.Skins.OnChangeCurrentSkin += events.RaiseSkinChanged;
     }
+
+    // The missions hear of the run through the hub; the rules say what counts where.
+    private void WireMissions()
+    {
+        var events = Session.Events;
+        events.Merged += (number, count, made) =>
+        {
+            var rules = Session.Rules;
+            if (rules.PlaysMissions)
+            {
+                Missions.VerificationFinishOfMission(MissionTypeVerification.MatchDot, made, new MissionChain(count, number));
+                Missions.VerificationFinishOfMission(MissionTypeVerification.PlayGameMode, (int)rules.Mode);
+            }
+            if (rules.UnlocksMissions) Missions.UnlockByDot(made);
+        };
+        events.StarsPaid += stars =>
+        {
+            if (Session.Rules.ReportsToMissions) Missions.VerificationFinishOfMission(MissionTypeVerification.Coins, stars);
+        };
+        events.PowerUpUsed += name =>
+        {
+            if (Session.Rules.ReportsToMissions) Missions.VerificationFinishOfMission(MissionTypeVerification.Booster, BoosterCode(name));
+        };
+        events.SkinChanged += id => Missions.VerificationFinishOfMission(MissionTypeVerification.Skin, id);
+        events.RunEnded += (_, _) => Missions.ResetProgressAfterRestartGame();
+        Session.OnRestartGame += Missions.ResetProgressAfterRestartGame;
+    }
+
+    private void AddMissionCommands(UIDeveloperPanel panel)
+    {
+        panel.AddCommand("MissionUnlockButton", "Missions: best 5x5 dot 128", PopupKit.Coral, () =>
+        {
+            Profile.SetBestCellNum(MissionsManager.UnlockDot, GameMode.m5x5);
+            Missions.UnlockByDot(MissionsManager.UnlockDot);
+        });
+        panel.AddCommand("MissionCompleteButton", "Complete the mission", PopupKit.Green, Missions.CompleteCurrent);
+    }
+
+    private static long BoosterCode(string powerUp) => powerUp switch
+    {
+        PowerUpEffects.X2Name => 0,
+        PowerUpEffects.HammerName => 1,
+        _ => 2,
+    };
 
     private void ReportAchievedNumber(long number)
     {

@@ -127,6 +127,7 @@ namespace Tallowin.Desktop
             });
             using var audio = new RaylibAudioBackend(mute: cmd.Mute);
             var random = new RandomSource(cmd.Seed);
+            using var notifications = new DesktopNotifications();
             var game = new TallowinGame(new GameOptions
             {
                 Settings = settings,
@@ -143,7 +144,10 @@ namespace Tallowin.Desktop
                 StartSkin = cmd.Skin,
                 MeasureText = (text, size) => host.Renderer.Font.MeasureWidth(text, size),
                 Videos = cmd.Ads, Device = new DesktopDeviceInfo { Offline = cmd.Offline },
+                Notifications = notifications,
             });
+
+            game.Engine.MeasureText = host.Renderer.Font.MeasureWidth;
 
             Autoplay? bot = null;
             if (cmd.Autoplay)
@@ -165,6 +169,7 @@ namespace Tallowin.Desktop
                 if (saved) return;
                 saved = true;
                 bot?.Stop();
+                game.OnExit();
                 game.Save();
                 settings.Flush();
             }

@@ -34,6 +34,12 @@ public sealed class Engine
     public Node Root { get; }
     public PointerInput Input { get; }
 
+    /// <summary>
+    /// The width of one line of label text at a size, in canvas units. The front end puts in its
+    /// font's measure; headless, an even width per character stands in.
+    /// </summary>
+    public Func<string, float, float> MeasureText { get; set; } = static (text, size) => text.Length * size * 0.5f;
+
     public bool IsPaused => paused;
 
     /// <summary>Raised on every fixed step (0.02 s of game time).</summary>

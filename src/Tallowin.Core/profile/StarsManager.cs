@@ -10,11 +10,13 @@ public sealed class StarsManager
 
     private readonly Engine engine;
     private readonly ResourceManager rm;
+    private readonly RunEvents events;
 
     public StarsManager(Engine engine, ResourceManager rm, RunEvents events)
     {
         this.engine = engine;
         this.rm = rm;
+        this.events = events;
         events.StarCollected += TakeStar;
     }
 
@@ -24,6 +26,6 @@ public sealed class StarsManager
     private void PickUp()
     {
         rm.Stars += StarsPerDot;
-        // Missions count collected stars here (not in the timed modes) once they exist.
+        events.RaiseStarsPaid(StarsPerDot);
     }
 }

@@ -93,7 +93,6 @@ public sealed partial class GameManager
     public void GameOverAfterNoMoreMoves()
     {
         FinishedReport();
-        // Missions reset their per-run progress here once they exist.
         isGameOver = true;
         rm.IsFinishedGame = true;
         GameServices?.ReportScore();

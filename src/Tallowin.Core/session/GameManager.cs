@@ -187,7 +187,6 @@ public sealed partial class GameManager
                 break;
             case State.Menu:
                 FinishedReport(RunEndKind.LeftForMenu);
-                // Missions reset their per-run progress here.
                 GameServices?.ReportScore();
                 break;
         }
@@ -257,7 +256,6 @@ public sealed partial class GameManager
         rm.ShufflePowerUp.ResetCost();
         OnRestartGame?.Invoke();
         rm.Undo.ResetCount();
-        // The missions reset per run here once they exist.
         Events.RaiseRunStarted(Rules);
         runReportOpen = true;
     }

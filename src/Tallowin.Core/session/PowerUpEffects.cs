@@ -86,7 +86,6 @@ public sealed class PowerUpEffects : IArmedPowerUps
         x2.Apply();
         rm.Stars -= cost;
         UpCostAll();
-        // Missions hear of the booster (0) here, outside timed runs, once they exist.
         events.RaisePowerUpUsed(X2Name);
     }
 
@@ -100,7 +99,6 @@ public sealed class PowerUpEffects : IArmedPowerUps
         rm.Stars -= cost;
         hammer.Apply();
         UpCostAll();
-        // Missions hear of the booster (1) here, outside timed runs, once they exist.
         events.RaisePowerUpUsed(HammerName);
     }
 
@@ -122,7 +120,6 @@ public sealed class PowerUpEffects : IArmedPowerUps
         int cost = rm.ShufflePowerUp.Cost;
         grid.ShuffleElements();
         rm.Stars -= cost;
-        // Missions hear of the booster (2) here, outside timed runs, once they exist.
     }
 
     /// <summary>The shuffle was counted and paid: it is reported once, with the others.</summary>

@@ -87,6 +87,9 @@ public class LanguageFilesTests : IDisposable
         { "ChallengesMoveDownNumberX", 1 },
         { "SaveFailedBanner", 1 },
         { "ChallengesProgress", 2 },
+        { "ComebackBonus3Days", 1 },
+        { "ComebackBonus7Days", 1 },
+        { "ComebackBonus15Days", 1 },
     };
 
     [Theory]

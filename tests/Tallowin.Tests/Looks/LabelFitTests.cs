@@ -31,6 +31,7 @@ public class LabelFitTests
                          "menu", "modes", "welcome", "settings", "privacy", "forgetme", "sent", "consent", "leaderboards",
                          "achievements", "shopstars", "shelf", "board", "pause", "gameover", "nomoremoves", "revive", "sec60",
                          "challenges", "finishchallenge", "failedchallenge",
+                         "achievements", "shopstars", "shelf", "board", "pause", "gameover", "nomoremoves", "revive", "sec60", "skins",
                      })
                 data.Add(lang, screen);
         return data;
@@ -96,6 +97,7 @@ public class LabelFitTests
                         }
                         break;
                     }
+                    case "skins": m.Press(m.Menu.ShopButton); root = m.UI.Slot(ScreenSlot.Skins)!; break;
                     default: root = ScreenLayoutTests.Show(m, screen); break;
                 }
                 m.Settle();

@@ -22,6 +22,7 @@ public sealed class UIPause : UIPopup
     private readonly GameAnalytics analytics;
     private readonly SoundManager soundManager;
     private readonly ResourceManager rm;
+    private readonly ShapeNode stikerNewSkins;
 
     public UIPause(UIController uiController, GameManager game, GameAnalytics analytics, SoundManager soundManager) : base("PausePopup")
     {
@@ -31,20 +32,25 @@ public sealed class UIPause : UIPopup
         this.soundManager = soundManager;
         rm = game.Profile;
 
-        var card = Add(PopupKit.Card(new Vec2(860, 1120)));
-        card.Add(PopupKit.Title("STextPause", "", 560)).Position = new Vec2(0, -430);
+        var card = Add(PopupKit.Card(new Vec2(860, 1300)));
+        card.Add(PopupKit.Title("STextPause", "", 560)).Position = new Vec2(0, -520);
         CloseButton = card.Add(PopupKit.CloseButton());
-        CloseButton.Position = new Vec2(345, -465);
+        CloseButton.Position = new Vec2(345, -555);
         CloseButton.Click += uiController.ChangeToPrevState;
 
-        ResumeButton = AddButton(card, "ResumeButton", "STextResume", PopupKit.Green, EndOfRunIcons.Play(Rgba.White), -220);
+        ResumeButton = AddButton(card, "ResumeButton", "STextResume", PopupKit.Green, EndOfRunIcons.Play(Rgba.White), -310);
         ResumeButton.Click += uiController.ChangeToPrevState;
-        RestartButton = AddButton(card, "RestartButton", "STextRestart", PopupKit.Blue, EndOfRunIcons.RoundArrow(Rgba.White, clockwise: true), -35);
+        RestartButton = AddButton(card, "RestartButton", "STextRestart", PopupKit.Blue, EndOfRunIcons.RoundArrow(Rgba.White, clockwise: true), -125);
         RestartButton.Click += ClickRestartButton;
-        SettingsButton = AddButton(card, "SettingsButton", "STextSettings", SettingsColor, EndOfRunIcons.Gear(Rgba.White), 150);
+        SettingsButton = AddButton(card, "SettingsButton", "STextSettings", SettingsColor, EndOfRunIcons.Gear(Rgba.White), 60);
         SettingsButton.Click += ClickSettingsButton;
-        HomeButton = AddButton(card, "HomeButton", "STextHome", PopupKit.Coral, EndOfRunIcons.Home(Rgba.White, PopupKit.Coral), 335);
+        HomeButton = AddButton(card, "HomeButton", "STextHome", PopupKit.Coral, EndOfRunIcons.Home(Rgba.White, PopupKit.Coral), 430);
         HomeButton.Click += ClickHomeButton;
+        SkinStoreButton = AddButton(card, "SkinStoreButton", "STextSkins", PopupKit.Gold, MenuIcons.SkinDots(76, Rgba.White, PopupKit.Blue, PopupKit.Coral), 245);
+        stikerNewSkins = SkinStoreButton.Add(MenuIcons.NewSticker());
+        stikerNewSkins.Position = new Vec2(270, -62);
+        SkinStoreButton.Click += ClickSkinStoreButton;
+        rm.Skins.CurrentSkinValue.Bind(this, _ => stikerNewSkins.Active = rm.Skins.AnyNewSkinUnused);
     }
 
     public ButtonNode CloseButton { get; }
@@ -52,6 +58,8 @@ public sealed class UIPause : UIPopup
     public ButtonNode RestartButton { get; }
     public ButtonNode SettingsButton { get; }
     public ButtonNode HomeButton { get; }
+    public ButtonNode SkinStoreButton { get; }
+    public ShapeNode NewSkinsSticker => stikerNewSkins;
 
     private static ButtonNode AddButton(Node card, string name, string captionName, Rgba color, Node icon, float y)
     {
@@ -75,7 +83,12 @@ public sealed class UIPause : UIPopup
         analytics.TrackPauseMenuClicks("settings");
     }
 
-    // The skins-store button (and its new-skins sticker) joins this row once the skins screen exists.
+    public void ClickSkinStoreButton()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        game.SetGameState(new StateEntity(State.SkinsShop, new Dictionary<string, string> { ["click_source"] = "pause" }));
+        analytics.TrackPauseMenuClicks("skin_store");
+    }
 
     private void ClickRestartButton()
     {

@@ -23,6 +23,15 @@ public sealed partial class UIController
 
     public void ChangeStateToPause() => gameManager.SetGameState(State.Pause);
 
+    public void ChangeStateToShop() => gameManager.SetGameState(State.SkinsShop);
+
+    // Back from the skins screen: to the board when it was opened from the pause popup.
+    internal void StepBackFromSkins()
+    {
+        if (gameManager.GetPrevGameState().state == State.Pause) gameManager.SetGameState(State.Play);
+        else gameManager.ChangePrevGameState();
+    }
+
     /// <summary>The pause button of the board: only in a running run that has been launched.</summary>
     public void ChangeStateToPauseInGame()
     {

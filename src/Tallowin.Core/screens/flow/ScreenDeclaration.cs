@@ -50,6 +50,8 @@ public sealed record ScreenDeclaration(
         ScreenSlot.Challenges => UIChallenges.Screen,
         ScreenSlot.FinishChallenge => UIFinishChallenge.Screen,
         ScreenSlot.ChallengeFailed => UIFailedChallenge.Screen,
+        ScreenSlot.Missions => UIMissions.Screen,
+        ScreenSlot.Skins => UISkins.Screen,
         _ => throw new ArgumentOutOfRangeException(nameof(slot)),
     };
 }

@@ -22,6 +22,8 @@ public enum ScreenSlot
     Challenges,
     FinishChallenge,
     ChallengeFailed,
+    Missions,
+    Skins,
 }
 
 /// <summary>What the controller asks of the revive popup (the back key declines the offer).</summary>

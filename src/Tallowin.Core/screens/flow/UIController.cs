@@ -175,6 +175,11 @@ public sealed partial class UIController : Node
                 WindowOff(ScreenSlot.GameModes);
                 WindowOff(ScreenSlot.Challenges);
                 break;
+            case State.SkinsShop:
+                // The pause popup would otherwise stay on top of the window; back from here goes to the board.
+                PopupOff(ScreenSlot.Pause);
+                if (Slot(ScreenSlot.Skins) is { Active: false }) WindowOn(ScreenSlot.Skins);
+                break;
             case State.Tutorial:
                 PopupOff(ScreenSlot.Pause);
                 Hide(ScreenSlot.GameOver);
@@ -183,8 +188,10 @@ public sealed partial class UIController : Node
                 break;
             case State.GameOver:
                 Hide(ScreenSlot.NoMoreMoves);
+                WindowOff(ScreenSlot.Skins);
                 ShowUnlessUp(ScreenSlot.GameOver);
                 Hide(ScreenSlot.Settings);
+                HideOwnBackground(ScreenSlot.Missions);
                 Hide(ScreenSlot.Revive);
                 break;
             case State.Menu:
@@ -199,11 +206,13 @@ public sealed partial class UIController : Node
             case State.Pause:
                 ShowUnlessUp(ScreenSlot.Pause);
                 Hide(ScreenSlot.Settings);
+                WindowOff(ScreenSlot.Skins);
                 break;
             case State.Settings:
                 ShowUnlessUp(ScreenSlot.Settings);
                 break;
             case State.NoMoreMoves:
+                HideOwnBackground(ScreenSlot.Missions);
                 // One popup moves at a time: a revive offer leaves before this one drops in.
                 if (Popup(ScreenSlot.Revive) is { IsUp: true } offer) AnimHidePopup(offer, ShowNoMoreMovesIfStill);
                 else Show(ScreenSlot.NoMoreMoves);
@@ -213,6 +222,9 @@ public sealed partial class UIController : Node
                 break;
             case State.GameModes:
                 WindowOn(ScreenSlot.GameModes);
+                break;
+            case State.Missions:
+                if (Popup(ScreenSlot.Missions) is UIPopup missions) AnimShowPopupWithCustomBackground(missions);
                 break;
             case State.LoaderGrid:
                 // A pause opened in the moments before the welcome-back check must not stay beneath it.
@@ -251,6 +263,8 @@ public sealed partial class UIController : Node
     {
         Hide(ScreenSlot.FinishChallenge);
         Hide(ScreenSlot.ChallengeFailed);
+        HideOwnBackground(ScreenSlot.Missions);
+        WindowOff(ScreenSlot.Skins);
         if (Popup(ScreenSlot.WelcomeBack) is { IsUp: true }) AnimHideLoaderGridPopup();
     }
 
@@ -268,6 +282,11 @@ public sealed partial class UIController : Node
     private void Hide(ScreenSlot slot)
     {
         if (Popup(slot) is { IsUp: true } p) AnimHidePopup(p);
+    }
+
+    private void HideOwnBackground(ScreenSlot slot)
+    {
+        if (Popup(slot) is { IsUp: true } p) AnimHidePopupWithCustomBackground(p);
     }
 
     private void PopupOff(ScreenSlot slot)

@@ -113,6 +113,8 @@ public sealed class UIGameplay : Node
     public UIPowerUpPanel PowerUpPanel { get; }
     public UIScorePanel ScorePanel { get; }
     public UIUndoButton Undo { get; }
+    /// <summary>The small mission panel; none until the missions are joined to the display.</summary>
+    public UISmallMissions? SmallMissions { get; private set; }
     public LabelNode StarsText => starsText;
     public LabelNode CountdownTimerValue => countdownTimerValue;
     public LabelNode CountdownTimerTitle => countdownTimerTitle;
@@ -126,6 +128,18 @@ public sealed class UIGameplay : Node
 
     /// <summary>Opens the stars popup; the screen flow supplies it.</summary>
     public Action? OnStars { get; set; }
+
+    private Func<bool> hasMission = static () => false;
+
+    /// <summary>Puts the mission panel on the display; it shows while a mission exists in a run that plays missions.</summary>
+    public void AttachMissions(UISmallMissions panel, Func<bool> missionExists)
+    {
+        SmallMissions = Add(panel);
+        hasMission = missionExists;
+        ApplyStateVisibility();
+    }
+
+    private bool ShowsMissions => Rules.PlaysMissions && hasMission();
 
     /// <summary>Joins the display to the run, once.</summary>
     public void Bind(GameManager session, SoundManager sound, SkinsManager skinsManager)
@@ -194,6 +208,7 @@ public sealed class UIGameplay : Node
         Show(CountMovesPanel, IsShowCountMovesPanel);
         Show(StarsPanel, IsShowStartsPanel);
         Show(ScorePanel, IsShowScorePanel);
+        Show(SmallMissions, ShowsMissions);
         if (!Rules.ShowsPowerUps)
         {
             Show(Undo, false);
@@ -201,7 +216,6 @@ public sealed class UIGameplay : Node
         }
         else
         {
-            // The missions badge shows here once missions exist.
             Show(CountdownTimerPanel, false);
             Show(Undo, true);
             Show(PowerUpPanel, true);
@@ -217,6 +231,7 @@ public sealed class UIGameplay : Node
     private void Game_OnRestartGame()
     {
         var rules = Rules;
+        Show(SmallMissions, ShowsMissions);
         if (rules.IsChallenge)
         {
             Show(Undo, false);
@@ -249,6 +264,7 @@ public sealed class UIGameplay : Node
 
     private void Game_OnStartCountdownTimer()
     {
+        Show(SmallMissions, false);
         Show(Undo, false);
         Show(PowerUpPanel, false);
         CountdownTimerPanel.Active = true;
@@ -260,6 +276,7 @@ public sealed class UIGameplay : Node
     private void Game_OnStartGame()
     {
         if (!Rules.IsChallenge) return;
+        Show(SmallMissions, false);
         Show(Undo, false);
         Show(PowerUpPanel, false);
         Show(StarsPanel, true);

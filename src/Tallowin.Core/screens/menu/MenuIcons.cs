@@ -166,6 +166,25 @@ public static class MenuIcons
         return icon;
     }
 
+    /// <summary>The skins sign: three dots of different colours, two above and one beneath.</summary>
+    public static Node SkinDots(float size, Rgba a, Rgba b, Rgba c)
+    {
+        var icon = new Node("SkinsIcon") { Size = new Vec2(size, size) };
+        float d = size * 0.46f;
+        icon.Add(new ShapeNode("Dot") { Kind = ShapeKind.Circle, Size = new Vec2(d, d), Color = a, Position = new Vec2(-size * 0.25f, -size * 0.16f) });
+        icon.Add(new ShapeNode("Dot") { Kind = ShapeKind.Circle, Size = new Vec2(d, d), Color = b, Position = new Vec2(size * 0.25f, -size * 0.16f) });
+        icon.Add(new ShapeNode("Dot") { Kind = ShapeKind.Circle, Size = new Vec2(d, d), Color = c, Position = new Vec2(0, size * 0.26f) });
+        return icon;
+    }
+
+    /// <summary>The "new" sticker on a skins button; its caption is filled by the language manager.</summary>
+    public static ShapeNode NewSticker(string name = "StikerNewSkins")
+    {
+        var sticker = new ShapeNode(name) { Kind = ShapeKind.RoundedRect, Size = new Vec2(104, 48), CornerRadius = 24, Color = PopupKit.Coral, ShadowOffset = 3, Rotation = 10f };
+        sticker.Add(new LabelNode("STextNewSkin", "", 30) { Color = Rgba.White, Size = new Vec2(90, 40), ShrinkToFit = true, UpperCase = true });
+        return sticker;
+    }
+
     /// <summary>A play sign: a rounded triangle pointing right.</summary>
     public static Node PlaySign(float size, Rgba color)
     {

@@ -59,6 +59,12 @@ public sealed class UILoaderGridPopup : UIPopup
     public ButtonNode HomeButton { get; }
     public string ModeShown => modeLabel.Text;
 
+    /// <summary>The missions, for the window that follows a resumed or new run; none leaves it out.</summary>
+    public Features.MissionsManager? Missions { get; set; }
+
+    /// <summary>Whether a gift waits; the gift sets it once it exists.</summary>
+    public Func<bool>? IsGiftAvailable { get; set; }
+
     public override void OnShowPopup() => ShowMode();
 
     protected override void OnActivated() => ShowMode();
@@ -69,14 +75,25 @@ public sealed class UILoaderGridPopup : UIPopup
     public void Continue()
     {
         sound.PlaySound(SoundManager.UIClick);
-        // The missions and the gift join here with their follow-up popups once they exist.
         gameManager.StartGame();
+        FollowUp();
     }
 
     public void NewGame()
     {
         sound.PlaySound(SoundManager.UIClick);
         gameManager.Restart();
+        FollowUp();
+    }
+
+    // Back on the board, a completed mission comes first, then a waiting gift, then the current mission.
+    private void FollowUp()
+    {
+        if (!gameManager.Rules.PlaysMissions) return;
+        var mission = Missions?.CurrentMission;
+        if (mission is { IsCompleted: true }) gameManager.SetGameState(State.Missions);
+        else if (IsGiftAvailable?.Invoke() == true) gameManager.SetGameState(State.Gift);
+        else if (Missions is { IsAvailable: true } && mission is { Exists: true }) gameManager.SetGameState(State.Missions);
     }
 
     public void Home()

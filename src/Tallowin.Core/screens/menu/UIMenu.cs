@@ -63,6 +63,7 @@ public sealed class UIMenu : UIWindow
     private readonly ShapeNode bestCellPanel;
     private readonly DotPicture bestNumItem;
     private readonly ShapeNode gameSavedMessage;
+    private readonly ShapeNode stikerNewSkins;
     private readonly LabelNode starsText;
     private readonly DotPicture[] logoDots = new DotPicture[LogoNumbers.Length];
     private readonly Tween?[] logoBobs = new Tween?[LogoNumbers.Length];
@@ -92,6 +93,15 @@ public sealed class UIMenu : UIWindow
         SettingsButton.Position = new Vec2(95, 105);
         SettingsButton.Add(MenuIcons.Gear(64, PopupKit.Muted, Rgba.White));
         SettingsButton.Click += ClickSettingsButton;
+
+        ShopButton = Add(MenuLook.RoundButton("ShopButton"));
+        ShopButton.Anchor = new Vec2(0, 0);
+        ShopButton.Position = new Vec2(230, 105);
+        ShopButton.Add(MenuIcons.SkinDots(70, PopupKit.Coral, PopupKit.Blue, PopupKit.Gold));
+        stikerNewSkins = ShopButton.Add(MenuIcons.NewSticker());
+        stikerNewSkins.Position = new Vec2(54, -64);
+        ShopButton.Click += ClickShopButton;
+        rm.Skins.CurrentSkinValue.Bind(this, _ => stikerNewSkins.Active = rm.Skins.AnyNewSkinUnused);
 
         CoinButton = Add(new ButtonNode("CoinButton")
         {
@@ -192,6 +202,8 @@ public sealed class UIMenu : UIWindow
     }
 
     public ButtonNode SettingsButton { get; }
+    public ButtonNode ShopButton { get; }
+    public ShapeNode NewSkinsSticker => stikerNewSkins;
     public ButtonNode CoinButton { get; }
     public ButtonNode PlayButton { get; }
     public ButtonNode GameModesButton { get; }
@@ -205,6 +217,10 @@ public sealed class UIMenu : UIWindow
     public DotPicture BestNumItem => bestNumItem;
     public ShapeNode GameSavedMessage => gameSavedMessage;
     public string StarsShown => starsText.Text;
+    /// <summary>The top-left badge (the mission, later the gift); none until it is attached.</summary>
+    public UITopLeftAreaInMenu? TopLeftArea { get; private set; }
+
+    public void AttachTopLeftArea(UITopLeftAreaInMenu badge) => TopLeftArea = Add(badge);
 
     private void BuildLogo()
     {
@@ -343,6 +359,13 @@ public sealed class UIMenu : UIWindow
         soundManager.PlaySound(SoundManager.UIClick);
         analytics.TrackMainScreenClicks("settings");
         gameManager.SetGameState(State.Settings);
+    }
+
+    public void ClickShopButton()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        gameManager.SetGameState(new StateEntity(State.SkinsShop, new Dictionary<string, string> { ["click_source"] = "main menu" }));
+        analytics.TrackMainScreenClicks("skin_store");
     }
 
     public void ClickCoinButton()

@@ -43,20 +43,47 @@ public sealed class UIDeveloperPanel : Node
             ("RaiseSpawnCoinsButton", "Stars on every new dot", PopupKit.Blue, ClickRaiseSpawnCoins),
             ("JamButton", "", PopupKit.Coral, ClickSwitchJam),
             ("ResetUndoButton", "Give back the undo steps", MenuLook.Purple, ClickResetUndo),
-            ("CompleteChallengeButton", "Win the current challenge", PopupKit.Green, ClickCompleteCurrentChallenge),
-            ("ResetChallengesButton", "Lock all challenges again", PopupKit.Coral, ClickResetAllChallenges),
             ("HideButton", "Close", MenuLook.Neutral, ClickHideDeveloperPanel),
         };
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, caption, color, action) = buttons[i];
-            var b = developerPanel.Add(PopupKit.Button(name, "Caption", caption, color, size.x - 200, 104));
-            b.Position = new Vec2(0, top + 250 + i * 124);
+            var b = developerPanel.Add(PopupKit.Button(name, "Caption", caption, color, size.x - 200, 120));
             b.Click += action;
+            commands.Add(b);
             if (name == "JamButton") jamCaption = PopupKit.Caption(b);
         }
         jamCaption ??= new LabelNode();
         RefreshJamCaption();
+        LayOut();
+    }
+
+    private readonly List<ButtonNode> commands = new();
+
+    /// <summary>Adds a command of a feature above the close button.</summary>
+    public ButtonNode AddCommand(string name, string caption, Rgba color, Action action)
+    {
+        var b = developerPanel.Add(PopupKit.Button(name, "Caption", caption, color, Size.x - 200, 120));
+        b.Click += action;
+        commands.Insert(commands.Count - 1, b);
+        LayOut();
+        return b;
+    }
+
+    // The buttons share the card's height evenly below the title.
+    private void LayOut()
+    {
+        float top = -Size.y / 2;
+        float step = MathF.Min(150f, (Size.y - 330f) / Math.Max(1, commands.Count - 1));
+        // Many commands make the buttons slimmer, never overlapping.
+        float height = MathF.Min(120f, step - 12f);
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var b = commands[i];
+            b.Position = new Vec2(0, top + 250 + i * step);
+            b.Size = new Vec2(b.Size.x, height);
+            b.CornerRadius = height / 2;
+        }
     }
 
     public bool IsOpen => developerPanel.Active;
@@ -94,9 +121,7 @@ public sealed class UIDeveloperPanel : Node
 
     public void ClickResetUndo() => rm.Undo.ResetCount();
 
-    public void ClickCompleteCurrentChallenge() => rm.Challenges.CompleteCurrentChallenge();
 
-    public void ClickResetAllChallenges() => rm.Challenges.ResetAllChallenges();
 
     private void RefreshJamCaption() => jamCaption.Text = grid.GameOverDebug ? "Jammed board: on" : "Jammed board: off";
 }

@@ -1,0 +1,179 @@
+using Tallowin.Lang;
+using Tallowin.Platform;
+
+namespace Tallowin.Features;
+
+/// <summary>What the missions need from the profile; the composition root supplies it.</summary>
+public sealed class MissionsHost
+{
+    /// <summary>The best dot ever made on the 5x5 board.</summary>
+    public required Func<long> BestDot5x5 { get; init; }
+    /// <summary>Adds stars to the balance; the balance is stored and the store flushed.</summary>
+    public required Action<int> AddStars { get; init; }
+    /// <summary>The wall clock as a time stamp.</summary>
+    public required Func<double> Now { get; init; }
+}
+
+/// <summary>
+/// Owns the one current mission: it unlocks with the first 128 dot on the 5x5 board, counts what it
+/// hears of the run, stores every change, pays the reward and moves on to the next mission.
+/// </summary>
+public sealed class MissionsManager
+{
+    // Stored key: never rename.
+    public const string M_CURR_MISSION = "M_CURR_MISSION";
+    /// <summary>The dot on the 5x5 board that opens the missions.</summary>
+    public const long UnlockDot = 128;
+    private const string AbsentText = "null";
+    private const string Prefix = "[MissionsManager] ";
+
+    /// <summary>Why a new mission came: the previous was collected (or there was none), or skipped by a video.</summary>
+    public enum UnlockType { Linear = 0, Skipped = 1 }
+
+    private readonly ISettingsStore settings;
+    private readonly MissionsHost host;
+    private bool started;
+
+    public MissionsManager(ISettingsStore settings, MissionsHost host, LangManager lang)
+    {
+        this.settings = settings;
+        this.host = host;
+        Lang = lang;
+        CurrentMission = new Mission(host.Now);
+        CurrentMission.OnCompleted += Mission_OnCompleted;
+    }
+
+    /// <summary>The current mission; the same object for the whole process. Its number is -1 while none exists.</summary>
+    public Mission CurrentMission { get; }
+
+    public LangManager Lang { get; }
+
+    /// <summary>Missions are open once the best 5x5 dot is 128 or more.</summary>
+    public bool IsAvailable => host.BestDot5x5() >= UnlockDot;
+
+    /// <summary>A mission was generated (its number); analytics listen.</summary>
+    public event Action<int>? MissionStarted;
+    /// <summary>The current mission reached its target (its number); analytics listen.</summary>
+    public event Action<int>? MissionCompleted;
+
+    public string Description => CurrentMission.Description(Lang);
+    public string EngDescription => CurrentMission.EngDescription(Lang);
+
+    /// <summary>Reads the stored mission once the profile is loaded; a profile that already earned missions gets the first one.</summary>
+    public void Start()
+    {
+        if (started) return;
+        started = true;
+        if (!IsAvailable) return;
+        var stored = settings.GetString(M_CURR_MISSION, AbsentText);
+        if (stored == AbsentText) GenerateNewMission(UnlockType.Linear);
+        else if (string.IsNullOrWhiteSpace(stored))
+        {
+            // An empty record has nothing to keep; the player starts with the first mission again.
+            Log.Warning(Prefix + "the stored mission is empty; the first mission is given again");
+            GenerateNewMission(UnlockType.Linear);
+        }
+        else if (!CurrentMission.FromJson(stored))
+        {
+            Log.Warning(Prefix + "the stored mission could not be read; the first mission is given again");
+            GenerateNewMission(UnlockType.Linear);
+        }
+        else if (CurrentMission.ToJson() != stored) Store();
+    }
+
+    /// <summary>The next mission of the sequence takes the current one's place and is stored.</summary>
+    public void GenerateNewMission(UnlockType unlockType)
+    {
+        CurrentMission.Generate(CurrentMission.Id + 1);
+        MissionStarted?.Invoke(CurrentMission.Id);
+        Store();
+    }
+
+    /// <summary>The first 128 dot on the 5x5 board opens the missions.</summary>
+    public void UnlockByDot(long dot)
+    {
+        if (dot >= UnlockDot && !CurrentMission.Exists) GenerateNewMission(UnlockType.Linear);
+    }
+
+    /// <summary>Counts a report against the current mission; reports that do not fit it change nothing.</summary>
+    public void VerificationFinishOfMission(MissionTypeVerification type, long variable, MissionChain chain = default)
+    {
+        var m = CurrentMission;
+        if (!m.Exists) return;
+        switch (type)
+        {
+            case MissionTypeVerification.Coins when m.Type is MissionType.CollectCoinsInTotal or MissionType.CollectCoinsIn1Run:
+                Update(Add(m.Current, variable));
+                break;
+            case MissionTypeVerification.MatchDot when m.Type is MissionType.MatchDotsInTotal or MissionType.MatchDotsIn1Run:
+                if (variable == m.Var1) Update(Add(m.Current, 1));
+                break;
+            case MissionTypeVerification.MatchDot when m.Type == MissionType.ConnectPointsInOneLine:
+                if (chain.Count == m.Var1) Update(Add(m.Current, 1));
+                break;
+            case MissionTypeVerification.MatchDot when m.Type == MissionType.MatchDotsInOneLine:
+                if (chain.CountOf(m.Var1) == m.Var2) Update(m.Target);
+                break;
+            case MissionTypeVerification.Booster when m.Type is MissionType.UseBoostersInTotal or MissionType.UseBoostersIn1Run:
+                Update(Add(m.Current, 1));
+                break;
+            case MissionTypeVerification.Booster when m.Type == MissionType.UseHammerPowerUp:
+                if (variable == 1) Update(Add(m.Current, 1));
+                break;
+            case MissionTypeVerification.Skin when m.Type == MissionType.UseNewSkin:
+                Update(Add(m.Current, 1));
+                break;
+            case MissionTypeVerification.PlayGameMode when m.Type == MissionType.Play3x3Mode:
+                if (variable == 2) Update(Add(m.Current, 1));
+                break;
+        }
+    }
+
+    private static int Add(int current, long amount) => (int)Math.Clamp(current + amount, int.MinValue, int.MaxValue);
+
+    private void Update(int value)
+    {
+        CurrentMission.UpdateData(value);
+        Store();
+    }
+
+    /// <summary>A run ended or a new one began: unfinished progress of a one-run goal is lost.</summary>
+    public void ResetProgressAfterRestartGame()
+    {
+        var m = CurrentMission;
+        if (!m.Exists || !m.IsOneRun || m.Current == m.Target) return;
+        if (m.Current == 0) return;
+        m.ResetCurrentData();
+        Store();
+    }
+
+    /// <summary>
+    /// Pays a completed mission and moves on. The next mission and the new balance reach the disk in
+    /// one flush, so a kill at any moment neither pays twice nor loses the reward.
+    /// </summary>
+    public void GetReward()
+    {
+        if (!CurrentMission.IsCompleted) return;
+        int reward = CurrentMission.Reward;
+        CurrentMission.Generate(CurrentMission.Id + 1);
+        settings.SetString(M_CURR_MISSION, CurrentMission.ToJson());
+        host.AddStars(reward);
+        settings.Save();
+        MissionStarted?.Invoke(CurrentMission.Id);
+    }
+
+    /// <summary>Completes the current mission at once (developer command).</summary>
+    public void CompleteCurrent()
+    {
+        if (!CurrentMission.Exists) return;
+        Update(CurrentMission.Target);
+    }
+
+    private void Store()
+    {
+        settings.SetString(M_CURR_MISSION, CurrentMission.ToJson());
+        settings.Save();
+    }
+
+    private void Mission_OnCompleted(Mission mission) => MissionCompleted?.Invoke(mission.Id);
+}

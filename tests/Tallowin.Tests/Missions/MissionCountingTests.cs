@@ -1,0 +1,83 @@
+using Tallowin.Features;
+using Tallowin.Tests.Menus;
+
+namespace Tallowin.Tests.Missions;
+
+/// <summary>Missions open and count from chains drawn with the pointer on the real board.</summary>
+public sealed class MissionCountingTests
+{
+    [Theory]
+    [InlineData(GameMode.m5x5, true)]
+    [InlineData(GameMode.m4x4, false)]
+    [InlineData(GameMode.sec60, false)]
+    public void The_first_128_dot_opens_the_missions_only_on_the_5x5_board(GameMode mode, bool opens)
+    {
+        using var rig = new MenuRig(MissionsRig.Profile(best5x5: 64));
+        Assert.False(rig.Current().Exists);
+        int size = mode == GameMode.m4x4 ? 4 : 5;
+        rig.Play(mode, MissionsRig.OverCheckerboard(size, size == 4 ? "64 64 8 16" : "64 64 8 16 32"));
+
+        rig.Rig.Drag((0, 0), (1, 0));
+
+        Assert.Equal(128, rig.Game.Grid.GridItems![1, 0]!.Number);
+        Assert.Equal(opens ? 0 : -1, rig.Current().Id);
+        Assert.Equal(opens, rig.Store.HasKey(MissionsManager.M_CURR_MISSION));
+        Assert.Equal(opens ? new[] { "mission_num=1" } : Array.Empty<string>(), rig.Analytics.Named("mission_start"));
+        if (!opens) return;
+        // Mission 0: a 256 dot once; the panel beside the board comes with the next state change.
+        Assert.Equal(MissionType.MatchDotsInTotal, rig.Current().Type);
+        Assert.Equal(256, rig.Current().Var1);
+        rig.Session.SetGameState(State.Pause);
+        rig.Session.SetGameState(State.Play);
+        Assert.True(rig.Panel().ActiveInHierarchy);
+        Assert.Equal("Mission 1", rig.Panel().TitleShown);
+    }
+
+    [Theory]
+    [InlineData(8, true)]
+    [InlineData(9, false)]
+    public void Mission_3_takes_a_chain_of_exactly_eight_dots(int length, bool completes)
+    {
+        using var rig = new MenuRig(MissionsRig.Profile(mission: MissionsRig.Stored(3, 0)));
+        Assert.Equal(MissionType.ConnectPointsInOneLine, rig.Current().Type);
+        rig.Play(GameMode.m5x5, "4 8 4 8 4\n8 4 8 4 8\n4 8 4 8 4\n2 2 2 2 2\n2 2 2 2 2");
+
+        var snake = new[] { (0, 0), (1, 0), (2, 0), (3, 0), (4, 0), (4, 1), (3, 1), (2, 1), (1, 1) };
+        rig.Rig.Drag(snake[..length]);
+
+        Assert.Equal(completes, rig.Current().IsCompleted);
+        Assert.Equal(completes ? 1 : 0, rig.Current().Current);
+        Assert.Equal(completes ? new[] { "mission_num=4" } : Array.Empty<string>(), rig.Analytics.Named("mission_complete"));
+        // The panel opens wide, counts up and closes; a completed mission brings its window 2.5 s later.
+        if (completes)
+        {
+            var panel = rig.Panel();
+            Assert.True(panel.IsAnimating);
+            rig.Advance(0.6f);
+            Assert.Equal(1f, panel.Openness);
+            Assert.Equal("1/1", panel.ProgressShown);
+            rig.Advance(1f);
+            Assert.Equal("1 / 1", panel.FillTextShown);
+            Assert.Equal(1f, panel.FillAmount);
+        }
+        rig.Advance(1.4f);
+        Assert.Equal(completes ? State.Missions : State.Play, rig.State);
+    }
+
+    [Theory]
+    [InlineData(GameMode.m4x4, 1)]
+    [InlineData(GameMode.moves30, 1)]
+    [InlineData(GameMode.sec120, 0)]
+    public void A_made_dot_counts_for_a_dot_mission_outside_the_timed_runs(GameMode mode, int counted)
+    {
+        // Mission 2: a 16 dot four times.
+        using var rig = new MenuRig(MissionsRig.Profile(mission: MissionsRig.Stored(2, 1)));
+        int size = mode == GameMode.m4x4 ? 4 : 5;
+        rig.Play(mode, MissionsRig.OverCheckerboard(size, size == 4 ? "8 8 32 64" : "8 8 32 64 128"));
+
+        rig.Rig.Drag((0, 0), (1, 0));
+
+        Assert.Equal(1 + counted, rig.Current().Current);
+        Assert.Equal(rig.Current().ToJson(), rig.Store.GetString(MissionsManager.M_CURR_MISSION));
+    }
+}
