@@ -7,6 +7,8 @@ using Tallowin.Tests.Support;
 namespace Tallowin.Tests.Challenges;
 
 /// <summary>Reading the level file: good entries become levels, broken ones are refused by name and leave a gap.</summary>
+// Alone: the refusals are error lines, and other tests watch the log for errors of their own.
+[Collection(AloneCollection.Name)]
 public class ChallengeLevelsTests
 {
     [Fact]
@@ -97,7 +99,7 @@ public class ChallengeLevelsTests
         using var log = new LogCapture();
         var levels = ChallengeLevels.Load();
         Assert.Equal(ChallengeLevels.LevelCount, levels.Count);
-        Assert.NotNull(levels[0]);
-        Assert.DoesNotContain(log.Lines, l => l.Contains("is unavailable"));
+        Assert.All(levels, l => Assert.NotNull(l));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("[ChallengesManager]"));
     }
 }
