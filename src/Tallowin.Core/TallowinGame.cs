@@ -39,6 +39,10 @@ public sealed class GameOptions
     public string? TempFolder { get; init; }
     /// <summary>The one wall clock: time stamps, the undo refill, absences and the log all read it.</summary>
     public TimeProvider WallClock { get; init; } = TimeProvider.System;
+    /// <summary>The challenge levels to play instead of the packaged level file (tests bring small fixtures).</summary>
+    public IReadOnlyList<Challenge?>? ChallengeLevels { get; init; }
+    /// <summary>Width of a text in canvas units at a font size, measured with the font the window draws with.</summary>
+    public Func<string, float, float>? MeasureText { get; init; }
     /// <summary>Puts a due notification in front of the player while the game waits in the background; by default nothing.</summary>
     public INotificationDelivery Notifications { get; init; } = new NoNotificationDelivery();
     /// <summary>No logo, no flights and no first lesson: the board comes 0.3 s after the start (the tests' default).</summary>
@@ -57,7 +61,10 @@ public sealed class TallowinGame : IDisposable
 
         Publishing = new PublishingService { AnalyticsService = options.Analytics };
 
-        Profile = new ResourceManager(settings, encrypted, options.WallClock);
+        var levels = options.ChallengeLevels;
+        Profile = levels == null
+            ? new ResourceManager(settings, encrypted, options.WallClock)
+            : new ResourceManager(settings, encrypted, options.WallClock) { ChallengeLevelSource = () => levels };
         Profile.Start();
         if (options.StartMode is GameMode mode) Profile.CurrentGameMode = mode;
         if (options.StartSkin is int skin) Profile.Skins.CurrentSkinId = skin;
@@ -253,11 +260,13 @@ public sealed class TallowinGame : IDisposable
         Tutorial.IntroLogo = Startup.PlayLogo;
         GameServices = new GameServicesIntegration(Publishing, Profile);
         Session.GameServices = GameServices;
-        MenuScreens.Register(new MenuContext
+        var menuContext = new MenuContext
         {
             Engine = Engine, UI = UI, GameManager = Session, Sound = Sound, Analytics = Analytics, Publishing = Publishing,
             GameServices = GameServices, Device = Options.Device, Launcher = new ModeLauncher(Session),
-        }, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);
+        };
+        MenuScreens.Register(menuContext, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);
+        RegisterChallengeScreens(menuContext);
         if (UI.Slot(ScreenSlot.WelcomeBack) is UILoaderGridPopup welcomeBack)
         {
             welcomeBack.Missions = Missions;
@@ -330,6 +339,23 @@ public sealed class TallowinGame : IDisposable
         Skins.RegisterUINode(PlayGift.TimeLabel);
         Skins.RegisterUINode(PlayGift.ReadyLabel);
     }
+
+    // The level picker, the two end popups of a level, and the goal panel under the board.
+    private void RegisterChallengeScreens(MenuContext context)
+    {
+        UI.Register(new UIChallenges(context, Lang));
+        UI.Register(new UIFinishChallenge(Engine, Session, Sound, Lang));
+        UI.Register(new UIFailedChallenge(Engine, Session, Sound, Lang));
+        GoalPanel = Scene.GameplayUI.Add(new UISmallChallenges(Engine, Session, Lang) { MeasureText = Options.MeasureText });
+        GoalPanel.Bind(Scene.GameplayUI);
+        if (UI.Slot(ScreenSlot.Settings) is UISettings settings)
+        {
+            settings.DeveloperPanel.AddCommand("CompleteChallengeButton", "Win the current challenge", PopupKit.Green, Profile.Challenges.CompleteCurrentChallenge);
+            settings.DeveloperPanel.AddCommand("ResetChallengesButton", "Lock all challenges again", PopupKit.Coral, Profile.Challenges.ResetAllChallenges);
+        }
+    }
+
+    public UISmallChallenges GoalPanel { get; private set; } = null!;
 
     private void ApplySkinToBoard()
     {

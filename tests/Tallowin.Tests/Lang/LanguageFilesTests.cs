@@ -86,6 +86,7 @@ public class LanguageFilesTests : IDisposable
         { "ChallengesConnectXAmountOfYNumberInOneMove", 3 },
         { "ChallengesMoveDownNumberX", 1 },
         { "SaveFailedBanner", 1 },
+        { "ChallengesProgress", 2 },
         { "ComebackBonus3Days", 1 },
         { "ComebackBonus7Days", 1 },
         { "ComebackBonus15Days", 1 },

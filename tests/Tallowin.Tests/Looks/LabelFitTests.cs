@@ -29,6 +29,8 @@ public class LabelFitTests
             foreach (var screen in new[]
                      {
                          "menu", "modes", "welcome", "settings", "privacy", "forgetme", "sent", "consent", "leaderboards",
+                         "achievements", "shopstars", "shelf", "board", "pause", "gameover", "nomoremoves", "revive", "sec60",
+                         "challenges", "finishchallenge", "failedchallenge",
                          "achievements", "shopstars", "shelf", "board", "pause", "gameover", "nomoremoves", "revive", "sec60", "skins",
                          "quest", "questreward", "questwait",
                      })
@@ -82,6 +84,27 @@ public class LabelFitTests
                     case "achievements": m.Rig.Sdk.Social.ShowAchievements(); root = m.Rig.Sdk.Social.AchievementsScreen!; break;
                     case "shopstars": m.UI.AnimShowShopStarsPopup(); root = m.UI.Descendants().OfType<UIShopStars>().First(); break;
                     case "shelf": m.Rig.Sdk.Shelf.Open(); root = m.Rig.Sdk.Shelf; break;
+                    case "challenges" or "finishchallenge" or "failedchallenge":
+                    {
+                        m.Press(m.Menu.ChallengesButton);
+                        var picker = (UIChallenges)m.UI.Slot(ScreenSlot.Challenges)!;
+                        root = picker;
+                        if (screen == "challenges") break;
+                        m.Press(picker.AllChallenges[0]);
+                        m.Advance(2f);
+                        if (screen == "finishchallenge")
+                        {
+                            m.Profile.Challenges.CompleteCurrentChallenge();
+                            m.Advance(2f);
+                            root = m.UI.Slot(ScreenSlot.FinishChallenge)!;
+                        }
+                        else if (screen == "failedchallenge")
+                        {
+                            m.Session.ChallengeFailed();
+                            root = m.UI.Slot(ScreenSlot.ChallengeFailed)!;
+                        }
+                        break;
+                    }
                     case "skins": m.Press(m.Menu.ShopButton); root = m.UI.Slot(ScreenSlot.Skins)!; break;
                     default: root = ScreenLayoutTests.Show(m, screen); break;
                 }

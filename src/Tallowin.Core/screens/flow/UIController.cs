@@ -177,6 +177,7 @@ public sealed partial class UIController : Node
                 CommonCleanUp();
                 WindowOff(ScreenSlot.Menu);
                 WindowOff(ScreenSlot.GameModes);
+                WindowOff(ScreenSlot.Challenges);
                 break;
             case State.SkinsShop:
                 // The pause popup would otherwise stay on top of the window; back from here goes to the board.
@@ -204,6 +205,7 @@ public sealed partial class UIController : Node
                 Hide(ScreenSlot.Settings);
                 CommonCleanUp();
                 WindowOff(ScreenSlot.GameModes);
+                WindowOff(ScreenSlot.Challenges);
                 WindowOn(ScreenSlot.Menu);
                 break;
             case State.Pause:
@@ -245,6 +247,23 @@ public sealed partial class UIController : Node
                 if (Popup(ScreenSlot.WelcomeBack) is { IsUp: false }) AnimShowLoaderGridPopup();
                 WindowOff(ScreenSlot.Menu);
                 WindowOff(ScreenSlot.GameModes);
+                WindowOff(ScreenSlot.Challenges);
+                break;
+            case State.Challenges:
+                Hide(ScreenSlot.FinishChallenge);
+                Hide(ScreenSlot.ChallengeFailed);
+                Hide(ScreenSlot.Pause);
+                WindowOn(ScreenSlot.Challenges);
+                break;
+            case State.FinishChallenge:
+                // A level won from the developer panel leaves the settings and the pause behind.
+                Hide(ScreenSlot.Settings);
+                Hide(ScreenSlot.Pause);
+                ShowUnlessUp(ScreenSlot.FinishChallenge);
+                break;
+            case State.ChallengeFailed:
+                Hide(ScreenSlot.Revive);
+                ShowUnlessUp(ScreenSlot.ChallengeFailed);
                 break;
         }
     }
@@ -256,6 +275,8 @@ public sealed partial class UIController : Node
 
     private void CommonCleanUp()
     {
+        Hide(ScreenSlot.FinishChallenge);
+        Hide(ScreenSlot.ChallengeFailed);
         HideOwnBackground(ScreenSlot.Missions);
         WindowOff(ScreenSlot.Skins);
         if (Popup(ScreenSlot.WelcomeBack) is { IsUp: true }) AnimHideLoaderGridPopup();

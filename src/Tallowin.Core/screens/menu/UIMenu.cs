@@ -160,10 +160,19 @@ public sealed class UIMenu : UIWindow
         PlayButton.Add(MenuIcons.PlaySign(110, Rgba.White)).Position = new Vec2(-225, 0);
         PlayButton.Click += ClickPlayGame;
 
-        GameModesButton = Add(PopupKit.Button("GameModesButton", "STextGameModes", "", PopupKit.Blue, 660, 150));
+        // The modes and the challenges share the row under the play button.
+        GameModesButton = Add(PopupKit.Button("GameModesButton", "STextGameModes", "", PopupKit.Blue, 322, 150));
         GameModesButton.Anchor = new Vec2(0.5f, 0);
-        GameModesButton.Position = new Vec2(0, 1275);
+        GameModesButton.Position = new Vec2(-169, 1275);
         GameModesButton.Click += ClickGameModes;
+        ChallengesButton = Add(PopupKit.Button("ChallengesButton", "STextModeChallenges", "", ChallengesColor, 322, 150));
+        ChallengesButton.Anchor = new Vec2(0.5f, 0);
+        ChallengesButton.Position = new Vec2(169, 1275);
+        ChallengesButton.Click += ClickChallenges;
+        // The two captions of the row are drawn at one size.
+        var rowCaptions = new TextSizeGroup();
+        rowCaptions.Add(PopupKit.Caption(GameModesButton));
+        rowCaptions.Add(PopupKit.Caption(ChallengesButton));
 
         // Four round buttons share the row, each caption in its own quarter.
         LeaderboardsButton = AddRoundButton("LeaderboardsButton", "STextLeaderboards", MenuLook.Purple, -RoundButtonPitch * 1.5f);
@@ -209,6 +218,8 @@ public sealed class UIMenu : UIWindow
     public ButtonNode CoinButton { get; }
     public ButtonNode PlayButton { get; }
     public ButtonNode GameModesButton { get; }
+    public ButtonNode ChallengesButton { get; }
+    private static readonly Rgba ChallengesColor = Rgba.FromHex("#F29B38");
     public ButtonNode LeaderboardsButton { get; }
     public ButtonNode AchievementsButton { get; }
     public ButtonNode MoreGamesButton { get; }
@@ -346,6 +357,12 @@ public sealed class UIMenu : UIWindow
         analytics.TrackGameModesMenuUnlock();
         analytics.TrackMainScreenClicks("game_Modes");
         gameManager.SetGameState(State.GameModes);
+    }
+
+    public void ClickChallenges()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        gameManager.SetGameState(State.Challenges);
     }
 
     public void ClickSettingsButton()

@@ -79,7 +79,15 @@ public sealed class UIDeveloperPanel : Node
     {
         float top = -Size.y / 2;
         float step = MathF.Min(150f, (Size.y - 330f) / Math.Max(1, commands.Count - 1));
-        for (int i = 0; i < commands.Count; i++) commands[i].Position = new Vec2(0, top + 250 + i * step);
+        // Many commands make the buttons slimmer, never overlapping.
+        float height = MathF.Min(120f, step - 12f);
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var b = commands[i];
+            b.Position = new Vec2(0, top + 250 + i * step);
+            b.Size = new Vec2(b.Size.x, height);
+            b.CornerRadius = height / 2;
+        }
     }
 
     public bool IsOpen => developerPanel.Active;
@@ -123,6 +131,8 @@ public sealed class UIDeveloperPanel : Node
     }
 
     public void ClickResetUndo() => rm.Undo.ResetCount();
+
+
 
     private void RefreshJamCaption() => jamCaption.Text = grid.GameOverDebug ? "Jammed board: on" : "Jammed board: off";
 }
