@@ -1,0 +1,112 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Tallowin.Features;
+
+namespace Tallowin.Tests.Challenges;
+
+/// <summary>The results of one level over the checked seeds.</summary>
+internal sealed record LevelReport(CheckedLevel Level, int Seeds, int SolverWins, int BotWins, double SolverMovesAverage, TimeSpan Time)
+{
+    public bool Winnable => SolverWins * 4 >= Seeds * 3;
+    public double BotRate => (double)BotWins / Seeds;
+}
+
+/// <summary>
+/// Plays every challenge level with the solver and the greedy bot over many seeds. The levels are the
+/// game's content: one that can no longer be won, whatever changed, fails here.
+/// TALLOWIN_LEVEL_SEEDS sets the seeds per level (12 by default); TALLOWIN_LEVEL_TABLE names a file
+/// to write the Markdown table to (scripts/check-levels.sh does both).
+/// </summary>
+public class LevelCheckerTests
+{
+    private static readonly Lazy<IReadOnlyList<LevelReport>> reports = new(CheckAll);
+
+    internal static int SeedCount =>
+        int.TryParse(Environment.GetEnvironmentVariable("TALLOWIN_LEVEL_SEEDS"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 12;
+
+    private static IReadOnlyList<LevelReport> CheckAll()
+    {
+        var levels = CheckedLevels.Load();
+        int seeds = SeedCount;
+        var results = new ConcurrentDictionary<int, LevelReport>();
+        Parallel.ForEach(levels, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, level =>
+        {
+            var clock = Stopwatch.StartNew();
+            int solved = 0, bot = 0, moves = 0;
+            for (int seed = 1; seed <= seeds; seed++)
+            {
+                var run = LevelSolvers.Solve(level, seed);
+                if (run.Won) { solved++; moves += run.Moves; }
+                if (LevelSolvers.Greedy(level, seed).Won) bot++;
+            }
+            results[level.Index] = new LevelReport(level, seeds, solved, bot, solved == 0 ? 0 : (double)moves / solved, clock.Elapsed);
+        });
+        var list = results.OrderBy(kv => kv.Key).Select(kv => kv.Value).ToList();
+        var table = Environment.GetEnvironmentVariable("TALLOWIN_LEVEL_TABLE");
+        if (!string.IsNullOrEmpty(table)) File.WriteAllText(table, Markdown(list));
+        return list;
+    }
+
+    [Fact]
+    public void Every_level_is_won_by_the_solver_on_three_seeds_in_four()
+    {
+        var lost = reports.Value.Where(r => !r.Winnable)
+            .Select(r => $"level {r.Level.Index + 1} ({r.Level.Goal}, {r.Level.Limit}): solver won {r.SolverWins} of {r.Seeds} seeds")
+            .ToList();
+        Assert.True(lost.Count == 0, string.Join("\n", lost));
+    }
+
+    [Fact]
+    public void The_asset_holds_three_sections_of_fifteen_using_every_goal()
+    {
+        var levels = CheckedLevels.Load();
+        Assert.Equal(45, levels.Count);
+        Assert.Equal(Enum.GetValues<ChallengeType>().Order(), levels.Select(l => l.Type).Distinct().Order());
+        Assert.All(levels, l => Assert.False(string.IsNullOrWhiteSpace(l.Challenge.Note), $"level {l.Index + 1} has no note"));
+        Assert.Contains(levels, l => l.Columns != l.Rows);
+        Assert.Contains(levels, l => l.Columns >= 6 && l.Rows >= 7);
+    }
+
+    [Fact]
+    public void No_level_is_decided_before_the_first_move()
+    {
+        foreach (var level in CheckedLevels.Load())
+        {
+            var player = new LevelPlayer(level, 1);
+            var start = player.Start();
+            Assert.True(player.Moves(start.Cells).Count > 0, $"level {level.Index + 1} starts jammed");
+            var c = level.Challenge;
+            if (c.type is ChallengeType.ReachNumberX or ChallengeType.ReachNumberXInYMoves or ChallengeType.ReachNumberXInLessThanYSeconds)
+                Assert.True(start.Cells.Max() < c.x, $"level {level.Index + 1} already holds its target");
+            if (c.type == ChallengeType.MoveDownNumberX)
+                for (int x = 0; x < level.Columns; x++)
+                    Assert.True(start.Cells[x * level.Rows] != c.x, $"level {level.Index + 1} starts with {c.x} in the bottom row");
+        }
+    }
+
+    [Fact]
+    public void Each_section_is_harder_for_the_greedy_bot_than_the_one_before()
+    {
+        var rates = reports.Value.GroupBy(r => r.Level.Index / 15).OrderBy(g => g.Key).Select(g => g.Average(r => r.BotRate)).ToList();
+        Assert.True(rates[0] > rates[1] && rates[1] > rates[2], $"greedy bot win rates by section: {string.Join(", ", rates.Select(r => r.ToString("P0", CultureInfo.InvariantCulture)))}");
+    }
+
+    internal static string Markdown(IReadOnlyList<LevelReport> list)
+    {
+        var b = new StringBuilder();
+        b.Append("| Level | Section | Type | Goal | Limit | Size | Solver | Bot win rate | Note |\n");
+        b.Append("|---:|---|---|---|---|---|---|---:|---|\n");
+        foreach (var r in list)
+        {
+            var l = r.Level;
+            b.Append(CultureInfo.InvariantCulture, $"| {l.Index + 1} | {l.Section} | {(int)l.Type} {l.Type} | {l.Goal} | {l.Limit} | {l.Columns}x{l.Rows} | ");
+            b.Append(CultureInfo.InvariantCulture, $"{r.SolverWins}/{r.Seeds} (avg {r.SolverMovesAverage:0.#} moves) | {r.BotRate:P0} | {l.Challenge.Note} |\n");
+        }
+        foreach (var section in list.GroupBy(r => r.Level.Section))
+            b.Append(CultureInfo.InvariantCulture, $"\n{section.Key}: solver {section.Sum(r => r.SolverWins)}/{section.Sum(r => r.Seeds)}, greedy bot {section.Average(r => r.BotRate):P0}");
+        b.Append('\n');
+        return b.ToString();
+    }
+}
