@@ -315,6 +315,9 @@ internal static class LevelSolvers
     /// </summary>
     public static LevelRun Solve(CheckedLevel level, int seed)
     {
+        // The greedy line is a line too: where it wins, the search has nothing to prove.
+        var greedy = Greedy(level, seed);
+        if (greedy.Won) return greedy;
         var player = new LevelPlayer(level, seed);
         foreach (var width in BeamWidths)
         {

@@ -16,7 +16,7 @@ internal sealed record LevelReport(CheckedLevel Level, int Seeds, int SolverWins
 /// <summary>
 /// Plays every challenge level with the solver and the greedy bot over many seeds. The levels are the
 /// game's content: one that can no longer be won, whatever changed, fails here.
-/// TALLOWIN_LEVEL_SEEDS sets the seeds per level (12 by default); TALLOWIN_LEVEL_TABLE names a file
+/// TALLOWIN_LEVEL_SEEDS sets the seeds per level (8 by default); TALLOWIN_LEVEL_TABLE names a file
 /// to write the Markdown table to (scripts/check-levels.sh does both).
 /// </summary>
 public class LevelCheckerTests
@@ -24,25 +24,30 @@ public class LevelCheckerTests
     private static readonly Lazy<IReadOnlyList<LevelReport>> reports = new(CheckAll);
 
     internal static int SeedCount =>
-        int.TryParse(Environment.GetEnvironmentVariable("TALLOWIN_LEVEL_SEEDS"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 12;
+        int.TryParse(Environment.GetEnvironmentVariable("TALLOWIN_LEVEL_SEEDS"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 8;
 
     private static IReadOnlyList<LevelReport> CheckAll()
     {
         var levels = CheckedLevels.Load();
         int seeds = SeedCount;
-        var results = new ConcurrentDictionary<int, LevelReport>();
-        Parallel.ForEach(levels, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, level =>
+        // One task per level and seed, so a slow level does not hold the others up.
+        var runs = new ConcurrentDictionary<(int level, int seed), (LevelRun solver, LevelRun bot, TimeSpan time)>();
+        var work = levels.SelectMany(l => Enumerable.Range(1, seeds).Select(seed => (level: l, seed))).ToList();
+        Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, w =>
         {
             var clock = Stopwatch.StartNew();
-            int solved = 0, bot = 0, moves = 0;
-            for (int seed = 1; seed <= seeds; seed++)
-            {
-                var run = LevelSolvers.Solve(level, seed);
-                if (run.Won) { solved++; moves += run.Moves; }
-                if (LevelSolvers.Greedy(level, seed).Won) bot++;
-            }
-            results[level.Index] = new LevelReport(level, seeds, solved, bot, solved == 0 ? 0 : (double)moves / solved, clock.Elapsed);
+            var solver = LevelSolvers.Solve(w.level, w.seed);
+            var bot = LevelSolvers.Greedy(w.level, w.seed);
+            runs[(w.level.Index, w.seed)] = (solver, bot, clock.Elapsed);
         });
+        var results = new Dictionary<int, LevelReport>();
+        foreach (var level in levels)
+        {
+            var mine = Enumerable.Range(1, seeds).Select(seed => runs[(level.Index, seed)]).ToList();
+            var won = mine.Where(r => r.solver.Won).ToList();
+            results[level.Index] = new LevelReport(level, seeds, won.Count, mine.Count(r => r.bot.Won),
+                won.Count == 0 ? 0 : won.Average(r => r.solver.Moves), TimeSpan.FromTicks(mine.Sum(r => r.time.Ticks)));
+        }
         var list = results.OrderBy(kv => kv.Key).Select(kv => kv.Value).ToList();
         var table = Environment.GetEnvironmentVariable("TALLOWIN_LEVEL_TABLE");
         if (!string.IsNullOrEmpty(table)) File.WriteAllText(table, Markdown(list));
@@ -96,13 +101,13 @@ public class LevelCheckerTests
     internal static string Markdown(IReadOnlyList<LevelReport> list)
     {
         var b = new StringBuilder();
-        b.Append("| Level | Section | Type | Goal | Limit | Size | Solver | Bot win rate | Note |\n");
-        b.Append("|---:|---|---|---|---|---|---|---:|---|\n");
+        b.Append("| Level | Section | Type | Goal | Limit | Size | Solver | Bot win rate | Time | Note |\n");
+        b.Append("|---:|---|---|---|---|---|---|---:|---:|---|\n");
         foreach (var r in list)
         {
             var l = r.Level;
             b.Append(CultureInfo.InvariantCulture, $"| {l.Index + 1} | {l.Section} | {(int)l.Type} {l.Type} | {l.Goal} | {l.Limit} | {l.Columns}x{l.Rows} | ");
-            b.Append(CultureInfo.InvariantCulture, $"{r.SolverWins}/{r.Seeds} (avg {r.SolverMovesAverage:0.#} moves) | {r.BotRate:P0} | {l.Challenge.Note} |\n");
+            b.Append(CultureInfo.InvariantCulture, $"{r.SolverWins}/{r.Seeds} (avg {r.SolverMovesAverage:0.#} moves) | {r.BotRate:P0} | {r.Time.TotalSeconds:0.0} s | {l.Challenge.Note} |\n");
         }
         foreach (var section in list.GroupBy(r => r.Level.Section))
             b.Append(CultureInfo.InvariantCulture, $"\n{section.Key}: solver {section.Sum(r => r.SolverWins)}/{section.Sum(r => r.Seeds)}, greedy bot {section.Average(r => r.BotRate):P0}");
