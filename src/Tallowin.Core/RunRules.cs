@@ -20,6 +20,8 @@ public sealed record RunRules(GameMode Mode)
     public int MoveLimit { get; init; }
     /// <summary>Moves given back by a revive of a limited run.</summary>
     public int MovesOnRevive { get; init; }
+    /// <summary>Seconds put back on the clock by a revive of a timed run that offers one (a timed challenge).</summary>
+    public int SecondsOnRevive { get; init; }
 
     public bool StarsAppear { get; init; } = true;
     public bool LettersAppear { get; init; } = true;

@@ -32,6 +32,10 @@ public sealed class GameOptions
     public VideoMode Videos { get; init; } = VideoMode.Never;
     /// <summary>The folder a shared screenshot is written to (made owner-only); by default a new, unguessable one under the system's.</summary>
     public string? TempFolder { get; init; }
+    /// <summary>The challenge levels to play instead of the packaged level file (tests bring small fixtures).</summary>
+    public IReadOnlyList<Challenge?>? ChallengeLevels { get; init; }
+    /// <summary>Width of a text in canvas units at a font size, measured with the font the window draws with.</summary>
+    public Func<string, float, float>? MeasureText { get; init; }
 }
 
 /// <summary>The one composition root of the game: builds every part in order and wires them.</summary>
@@ -49,7 +53,8 @@ public sealed class TallowinGame : IDisposable
         Publishing = new PublishingService { AnalyticsService = options.Analytics };
         PublishingService.Reset(Publishing);
 
-        Profile = new ResourceManager(settings, encrypted);
+        var levels = options.ChallengeLevels;
+        Profile = levels == null ? new ResourceManager(settings, encrypted) : new ResourceManager(settings, encrypted) { ChallengeLevelSource = () => levels };
         Profile.Start();
         if (options.StartMode is GameMode mode) Profile.CurrentGameMode = mode;
         if (options.StartSkin is int skin) Profile.Skins.CurrentSkinId = skin;
@@ -163,15 +168,29 @@ public sealed class TallowinGame : IDisposable
         Publishing.Start(Sdk);
         GameServices = new GameServicesIntegration(Publishing, Profile);
         GameServicesIntegration.Reset(GameServices);
-        MenuScreens.Register(new MenuContext
+        var menuContext = new MenuContext
         {
             Engine = Engine, UI = UI, GameManager = Session, Sound = Sound, Analytics = Analytics, Publishing = Publishing,
             GameServices = GameServices, Device = Options.Device, Launcher = new ModeLauncher(Session),
-        }, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);
+        };
+        MenuScreens.Register(menuContext, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);
+        RegisterChallengeScreens(menuContext);
         Gameplay.OnPause = UI.ChangeStateToPauseInGame;
         Gameplay.OnStars = UI.AnimShowShopStarsPopup;
         Gameplay.PowerUpPanel.OpenShopStars = UI.AnimShowShopStarsPopup;
     }
+
+    // The level picker, the two end popups of a level, and the goal panel under the board.
+    private void RegisterChallengeScreens(MenuContext context)
+    {
+        UI.Register(new UIChallenges(context, LangManager.Instance));
+        UI.Register(new UIFinishChallenge(Engine, Session, Sound));
+        UI.Register(new UIFailedChallenge(Engine, Session, Sound));
+        GoalPanel = Scene.GameplayUI.Add(new UISmallChallenges(Engine, Session) { MeasureText = Options.MeasureText });
+        GoalPanel.Bind(Scene.GameplayUI);
+    }
+
+    public UISmallChallenges GoalPanel { get; private set; } = null!;
 
     private void ApplySkinToBoard()
     {

@@ -139,6 +139,7 @@ namespace Tallowin.Desktop
                 // The player's own folder: a picture shared from the system temp folder could be taken over.
                 TempFolder = Path.Combine(dataDir, "shared"),
                 StartSkin = cmd.Skin,
+                MeasureText = (text, size) => host.Renderer.Font.MeasureWidth(text, size),
                 Videos = cmd.Ads, Device = new DesktopDeviceInfo { Offline = cmd.Offline },
             });
 

@@ -199,6 +199,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        engine.Input.MouseWheel(Raylib.GetMouseWheelMove());
         if (!down && !pressed && !released && !pointer.PointerDown) return;
         var m = Raylib.GetMousePosition();
         pointer.Sample(down, pressed, released, box.ToCanvas(m.X, m.Y), engine.Input);

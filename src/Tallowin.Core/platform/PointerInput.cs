@@ -95,6 +95,14 @@ public sealed class PointerInput
         area?.RaiseUp();
     }
 
+    /// <summary>The mouse wheel turned: notches, positive away from the player (the sheet moves down).</summary>
+    public event Action<float>? Wheel;
+
+    public void MouseWheel(float notches)
+    {
+        if (notches != 0 && float.IsFinite(notches)) Wheel?.Invoke(notches);
+    }
+
     public void Back()
     {
         backPending = true;

@@ -84,6 +84,12 @@ public sealed class ResourceManager : IOwnedSaves
     /// <summary>The visual skins and the chosen one; created in Start, never replaced.</summary>
     public SkinsManager Skins { get; private set; } = null!;
 
+    /// <summary>The challenge levels and the player's progress through them; created in Start, never replaced.</summary>
+    public ChallengesManager Challenges { get; private set; } = null!;
+
+    /// <summary>Where the challenge levels come from: the packaged level file unless a test brings its own.</summary>
+    public Func<IReadOnlyList<Challenge?>> ChallengeLevelSource { get; init; } = ChallengeLevels.Load;
+
     /// <summary>The saved run of the mode being played; created in Start, never replaced.</summary>
     public GameEnvironmentManager GameEnvironment { get; private set; } = null!;
 
@@ -263,6 +269,8 @@ public sealed class ResourceManager : IOwnedSaves
         GameEnvironment = new GameEnvironmentManager(settings, currentGameMode);
         Undo = new UndoManager(settings);
         Undo.Init(GameEnvironment);
+        Challenges = new ChallengesManager(settings, ChallengeLevelSource());
+        Challenges.Start();
 
         var lastGift = settings.GetString(PM_TIME_OF_LAST_USE_GIFT, "0.0");
         DailyBonusLastUse = Helpers.TryParseTimestamp(lastGift, out var stamp) ? stamp : 0;

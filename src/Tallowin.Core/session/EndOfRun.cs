@@ -14,8 +14,13 @@ public sealed partial class GameManager
 
     public void GameOver(GameOverType type)
     {
-        // A jam that wins a jam-board challenge is tested here first once challenges exist.
         if (isGameOver) return;
+        if (type == GameOverType.NoMatchPath && IsJamGoalRun)
+        {
+            isGameOver = true;
+            rm.Challenges.VerificationFinish(Tallowin.Features.ChallengesTypeVerification.JamBoard, 0);
+            return;
+        }
         rm.X2PowerUp.IsUse = false;
         rm.HammerPowerUp.IsUse = false;
         isGameOver = true;
@@ -26,8 +31,9 @@ public sealed partial class GameManager
         {
             StopCountdown();
             gameGrid.GameOverAnimation();
-            engine.Scheduler.Delay(EndDelay, () =>
+            challengeEndDelay = engine.Scheduler.Delay(EndDelay, () =>
             {
+                challengeEndDelay = null;
                 if (rm.IsAlreadyRevive || !publishing.IsRewardedVideoReady()) ChallengeFailed();
                 else OfferRevive();
             }, owner: this);
@@ -99,12 +105,14 @@ public sealed partial class GameManager
         FinishedReport(RunEndKind.ChallengeFailed);
         isGameOver = true;
         rm.IsFinishedGame = true;
+        Tallowin.Services.GameServicesIntegration.Instance?.ReportScore();
         SetGameState(State.ChallengeFailed);
     }
 
     public void Revive()
     {
         if (Rules.HasMoveLimit) rm.CountMoves = Rules.MovesOnRevive;
+        else if (Rules.HasClock && Rules.SecondsOnRevive > 0) rm.CountdownModeTimer = Rules.SecondsOnRevive;
         rm.IsAlreadyRevive = true;
         isGameOver = false;
         SetGameState(State.Play);

@@ -47,6 +47,7 @@ public sealed partial class GameManager
         for (int i = 0; i < QueueLength; i++) gsQueue[i] = new StateEntity(State.Play);
         gameGrid = new Grid(engine, random, look) { Host = this, History = rm.GameEnvironment };
         WireBoardToEvents();
+        WireChallenges();
         scene.Board.Add(gameGrid);
         scene.Board.Activated += SubscribeBoard;
         scene.Board.Deactivated += UnsubscribeBoard;
@@ -146,6 +147,7 @@ public sealed partial class GameManager
         publishing.OnEnableMusic += PublishingService_OnEnableMusic;
         publishing.OnDisableMusic += PublishingService_OnDisableMusic;
         OnChangeGameState += GameManager_OnChangeGameState;
+        rm.Challenges.OnFinishChallenge += ChallengesManager_OnFinishChallenge;
     }
 
     private void InitGame()
@@ -191,8 +193,8 @@ public sealed partial class GameManager
     /// <summary>The saved-run prefix: the challenge level for challenges, else nothing.</summary>
     public string Prefix => Rules.IsChallenge ? CurrentChallengePrefix : "";
 
-    // Challenges set this once they exist.
-    public string CurrentChallengePrefix { get; set; } = "0";
+    /// <summary>The saved-run key of the selected challenge level (its id).</summary>
+    public string CurrentChallengePrefix => rm.Challenges.CurrentPrefix;
 
     public void LaunchGameAfterAnimLogo()
     {
@@ -210,6 +212,7 @@ public sealed partial class GameManager
         Scene.HintSystem.Active = true;
         StopCountdown();
         rm.GameEnvironment.Load(rm.CurrentGameMode, Prefix);
+        if (Rules.IsChallenge) rm.Challenges.BeginRun();
         LoadBoard();
         OnLoadGame?.Invoke();
     }
@@ -235,6 +238,7 @@ public sealed partial class GameManager
         StopCountdown();
         var mode = rm.CurrentGameMode;
         rm.GameEnvironment.New(mode, Prefix);
+        if (Rules.IsChallenge) rm.Challenges.BeginRun();
         if (Rules.IsChallenge) NewChallengeBoard();
         else NewRandomBoard();
         rm.IsFinishedGame = false;
@@ -372,8 +376,25 @@ public sealed partial class GameManager
         return (size, rules.BoardOffset);
     }
 
-    // A challenge's fixed start board is added to the history and shown once challenges exist.
-    private void NewChallengeBoard() => NewRandomBoard();
+    // The level's fixed board is the run's first state; the board is built from it like a resumed run.
+    private void NewChallengeBoard()
+    {
+        var level = rm.Challenges.CurrentChallenge;
+        if (level == null)
+        {
+            NewRandomBoard();
+            return;
+        }
+        rm.GameEnvironment.AddGridState(Helpers.DictStringFromJson(level.grid));
+        LoadBoard();
+        // Cells the level leaves to chance are drawn now; the stored board is the one shown, so a
+        // relaunch before the first move comes back to the same dots.
+        if (gameGrid.Model is { } model)
+        {
+            rm.GameEnvironment.ClearGridStates();
+            rm.GameEnvironment.AddGridState(model.ToSnapshot(false));
+        }
+    }
 
     private void RefreshBoard()
     {

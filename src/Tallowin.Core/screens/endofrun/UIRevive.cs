@@ -117,8 +117,12 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen
 
     protected override void OnOpened()
     {
-        // Challenges add a second line ("ReviveAddSeconds" or "ReviveAddMoves") here once they exist.
-        reviveTitleText.Text = LangManager.Instance.Get("Revive");
+        var lang = LangManager.Instance;
+        var rules = gameManager.Rules;
+        // A challenge says what the second chance brings.
+        if (rules.IsChallenge && rules.HasClock) reviveTitleText.Text = lang.Get("Revive") + "\n" + lang.Get("ReviveAddSeconds");
+        else if (rules.IsChallenge && rules.HasMoveLimit) reviveTitleText.Text = lang.Get("Revive") + "\n" + lang.Get("ReviveAddMoves");
+        else reviveTitleText.Text = lang.Get("Revive");
         videoLostText.Active = false;
         awaitingVideo = false;
         StopTimer();

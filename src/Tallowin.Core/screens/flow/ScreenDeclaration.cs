@@ -47,6 +47,9 @@ public sealed record ScreenDeclaration(
         ScreenSlot.PrivacyPolicyForgetMe => UIPrivacyNoticePopup.ForgetMeScreen,
         ScreenSlot.PrivacyPolicyForgetMeRequestSent => UIPrivacyNoticePopup.RequestSentScreen,
         ScreenSlot.Consent => UIConsentFormPopup.Screen,
+        ScreenSlot.Challenges => UIChallenges.Screen,
+        ScreenSlot.FinishChallenge => UIFinishChallenge.Screen,
+        ScreenSlot.ChallengeFailed => UIFailedChallenge.Screen,
         _ => throw new ArgumentOutOfRangeException(nameof(slot)),
     };
 }

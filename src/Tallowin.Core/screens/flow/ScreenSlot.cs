@@ -19,6 +19,9 @@ public enum ScreenSlot
     PrivacyPolicyForgetMe,
     PrivacyPolicyForgetMeRequestSent,
     Consent,
+    Challenges,
+    FinishChallenge,
+    ChallengeFailed,
 }
 
 /// <summary>What the controller asks of the revive popup (the back key declines the offer).</summary>

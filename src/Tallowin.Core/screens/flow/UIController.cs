@@ -166,6 +166,7 @@ public sealed partial class UIController : Node
                 CommonCleanUp();
                 WindowOff(ScreenSlot.Menu);
                 WindowOff(ScreenSlot.GameModes);
+                WindowOff(ScreenSlot.Challenges);
                 break;
             case State.Tutorial:
                 PopupOff(ScreenSlot.Pause);
@@ -185,6 +186,7 @@ public sealed partial class UIController : Node
                 Hide(ScreenSlot.Settings);
                 CommonCleanUp();
                 WindowOff(ScreenSlot.GameModes);
+                WindowOff(ScreenSlot.Challenges);
                 WindowOn(ScreenSlot.Menu);
                 break;
             case State.Pause:
@@ -212,6 +214,20 @@ public sealed partial class UIController : Node
                 if (Popup(ScreenSlot.WelcomeBack) is { IsUp: false }) AnimShowLoaderGridPopup();
                 WindowOff(ScreenSlot.Menu);
                 WindowOff(ScreenSlot.GameModes);
+                WindowOff(ScreenSlot.Challenges);
+                break;
+            case State.Challenges:
+                Hide(ScreenSlot.FinishChallenge);
+                Hide(ScreenSlot.ChallengeFailed);
+                Hide(ScreenSlot.Pause);
+                WindowOn(ScreenSlot.Challenges);
+                break;
+            case State.FinishChallenge:
+                ShowUnlessUp(ScreenSlot.FinishChallenge);
+                break;
+            case State.ChallengeFailed:
+                Hide(ScreenSlot.Revive);
+                ShowUnlessUp(ScreenSlot.ChallengeFailed);
                 break;
         }
     }
@@ -223,6 +239,8 @@ public sealed partial class UIController : Node
 
     private void CommonCleanUp()
     {
+        Hide(ScreenSlot.FinishChallenge);
+        Hide(ScreenSlot.ChallengeFailed);
         if (Popup(ScreenSlot.WelcomeBack) is { IsUp: true }) AnimHideLoaderGridPopup();
     }
 

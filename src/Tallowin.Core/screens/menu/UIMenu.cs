@@ -146,10 +146,15 @@ public sealed class UIMenu : UIWindow
         PlayButton.Add(MenuIcons.PlaySign(110, Rgba.White)).Position = new Vec2(-225, 0);
         PlayButton.Click += ClickPlayGame;
 
-        GameModesButton = Add(PopupKit.Button("GameModesButton", "STextGameModes", "", PopupKit.Blue, 660, 150));
+        // The modes and the challenges share the row under the play button.
+        GameModesButton = Add(PopupKit.Button("GameModesButton", "STextGameModes", "", PopupKit.Blue, 322, 150));
         GameModesButton.Anchor = new Vec2(0.5f, 0);
-        GameModesButton.Position = new Vec2(0, 1275);
+        GameModesButton.Position = new Vec2(-169, 1275);
         GameModesButton.Click += ClickGameModes;
+        ChallengesButton = Add(PopupKit.Button("ChallengesButton", "STextModeChallenges", "", ChallengesColor, 322, 150));
+        ChallengesButton.Anchor = new Vec2(0.5f, 0);
+        ChallengesButton.Position = new Vec2(169, 1275);
+        ChallengesButton.Click += ClickChallenges;
 
         LeaderboardsButton = AddRoundButton("LeaderboardsButton", "STextLeaderboards", MenuLook.Purple, -270);
         LeaderboardsButton.Add(MenuIcons.Podium(90, Rgba.White));
@@ -175,6 +180,8 @@ public sealed class UIMenu : UIWindow
     public ButtonNode CoinButton { get; }
     public ButtonNode PlayButton { get; }
     public ButtonNode GameModesButton { get; }
+    public ButtonNode ChallengesButton { get; }
+    private static readonly Rgba ChallengesColor = Rgba.FromHex("#F29B38");
     public ButtonNode LeaderboardsButton { get; }
     public ButtonNode AchievementsButton { get; }
     public ButtonNode RewardedButton => rewardedBtn;
@@ -307,6 +314,12 @@ public sealed class UIMenu : UIWindow
         analytics.TrackGameModesMenuUnlock();
         analytics.TrackMainScreenClicks("game_Modes");
         gameManager.SetGameState(State.GameModes);
+    }
+
+    public void ClickChallenges()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        gameManager.SetGameState(State.Challenges);
     }
 
     public void ClickSettingsButton()

@@ -43,13 +43,15 @@ public sealed class UIDeveloperPanel : Node
             ("RaiseSpawnCoinsButton", "Stars on every new dot", PopupKit.Blue, ClickRaiseSpawnCoins),
             ("JamButton", "", PopupKit.Coral, ClickSwitchJam),
             ("ResetUndoButton", "Give back the undo steps", MenuLook.Purple, ClickResetUndo),
+            ("CompleteChallengeButton", "Win the current challenge", PopupKit.Green, ClickCompleteCurrentChallenge),
+            ("ResetChallengesButton", "Lock all challenges again", PopupKit.Coral, ClickResetAllChallenges),
             ("HideButton", "Close", MenuLook.Neutral, ClickHideDeveloperPanel),
         };
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, caption, color, action) = buttons[i];
-            var b = developerPanel.Add(PopupKit.Button(name, "Caption", caption, color, size.x - 200, 120));
-            b.Position = new Vec2(0, top + 270 + i * 150);
+            var b = developerPanel.Add(PopupKit.Button(name, "Caption", caption, color, size.x - 200, 104));
+            b.Position = new Vec2(0, top + 250 + i * 124);
             b.Click += action;
             if (name == "JamButton") jamCaption = PopupKit.Caption(b);
         }
@@ -91,6 +93,10 @@ public sealed class UIDeveloperPanel : Node
     }
 
     public void ClickResetUndo() => rm.Undo.ResetCount();
+
+    public void ClickCompleteCurrentChallenge() => rm.Challenges.CompleteCurrentChallenge();
+
+    public void ClickResetAllChallenges() => rm.Challenges.ResetAllChallenges();
 
     private void RefreshJamCaption() => jamCaption.Text = grid.GameOverDebug ? "Jammed board: on" : "Jammed board: off";
 }

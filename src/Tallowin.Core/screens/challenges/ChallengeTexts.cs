@@ -1,0 +1,74 @@
+using System.Globalization;
+using Tallowin.Features;
+using Tallowin.Lang;
+using Tallowin.Platform;
+using Tallowin.Profile;
+
+namespace Tallowin.Screens;
+
+/// <summary>The words of a level: its goal, its title and the look of its section.</summary>
+public static class ChallengeTexts
+{
+    /// <summary>The goal text; the counts take their plural forms.</summary>
+    public static string Description(LangManager lang, Challenge c)
+    {
+        switch (c.type)
+        {
+            case ChallengeType.ReachNumberX:
+                return lang.Format("ChallengesReachNumberX", c.x);
+            case ChallengeType.ReachNumberXInYMoves:
+                var text = lang.Format("ChallengesReachNumberXInYMoves", c.x, c.y, Moves(lang, c.y));
+                return c.y >= 2 ? text + " " + lang.Get("ChallengesOrLess") : text;
+            case ChallengeType.ReachNumberXInLessThanYSeconds:
+                return lang.Format("ChallengesReachNumberXInLessThanYSeconds", c.x, c.y, Seconds(lang, c.y));
+            case ChallengeType.JamBoard:
+                return lang.Get("ChallengesJamBoard");
+            case ChallengeType.JamBoardOnXMoves:
+                return lang.Format("ChallengesJamBoardOnXMoves", c.y, Moves(lang, c.y));
+            case ChallengeType.JamBoardInLessThanXSeconds:
+                return lang.Format("ChallengesJamBoardInLessThanXSeconds", c.y, Seconds(lang, c.y));
+            case ChallengeType.ConnectXAmountOfYNumberInOneMove:
+                return lang.Format("ChallengesConnectXAmountOfYNumberInOneMove", c.y, c.x,
+                    Helpers.PluralForm(c.x, lang.Get("MissionTime1"), lang.Get("MissionTime2"), lang.Get("MissionTime3")));
+            case ChallengeType.MoveDownNumberX:
+                return lang.Format("ChallengesMoveDownNumberX", c.x);
+            default:
+                return "";
+        }
+    }
+
+    private static string Moves(LangManager lang, int n) =>
+        Helpers.PluralForm(n, lang.Get("ChallengesMove1"), lang.Get("ChallengesMove2"), lang.Get("ChallengesMove3"));
+
+    private static string Seconds(LangManager lang, int n) =>
+        Helpers.PluralForm(n, lang.Get("ChallengesSeconds1"), lang.Get("ChallengesSeconds2"), lang.Get("ChallengesSeconds3"));
+
+    /// <summary>The number a goal text shows as a dot picture, or 0 when it shows none.</summary>
+    public static long PictureNumber(Challenge c) => c.type switch
+    {
+        ChallengeType.ConnectXAmountOfYNumberInOneMove => c.y,
+        ChallengeType.ReachNumberX or ChallengeType.ReachNumberXInYMoves or ChallengeType.ReachNumberXInLessThanYSeconds
+            or ChallengeType.MoveDownNumberX => c.x,
+        _ => 0,
+    };
+
+    public static string SectionKey(int id) =>
+        id < ChallengeLevels.SectionSize ? "ChallengeEasy" : id < 2 * ChallengeLevels.SectionSize ? "ChallengeMedium" : "ChallengeHard";
+
+    /// <summary>"EASY LEVEL 3": the section, the word for level and the number within the section, in capitals.</summary>
+    public static string Title(LangManager lang, int id) =>
+        (lang.Get(SectionKey(id)) + " " + lang.Get("ChallengeLevel") + " " +
+         (id % ChallengeLevels.SectionSize + 1).ToString(CultureInfo.InvariantCulture)).ToUpper(lang.CurrentLang == LangCode.Russian ? RussianCulture : CultureInfo.InvariantCulture);
+
+    private static readonly CultureInfo RussianCulture = CultureInfo.GetCultureInfo("ru-RU");
+
+    /// <summary>The colours of one section of the picker.</summary>
+    public sealed record SectionLook(Rgba Front, Rgba Shadow, Rgba Current, Rgba NotActive, Rgba Panel, Rgba Ink);
+
+    public static readonly SectionLook Easy = new(Rgba.FromHex("#45BF86"), Rgba.FromHex("#2E9466"), Rgba.FromHex("#FFFFFF"), Rgba.FromHex("#D9DCE4"), Rgba.FromHex("#E2F4EA"), Rgba.FromHex("#2E9466"));
+    public static readonly SectionLook Medium = new(Rgba.FromHex("#4B96EE"), Rgba.FromHex("#2F6FC0"), Rgba.FromHex("#FFFFFF"), Rgba.FromHex("#D9DCE4"), Rgba.FromHex("#E1ECFB"), Rgba.FromHex("#2F6FC0"));
+    public static readonly SectionLook Hard = new(Rgba.FromHex("#8E7CE8"), Rgba.FromHex("#6652C7"), Rgba.FromHex("#FFFFFF"), Rgba.FromHex("#D9DCE4"), Rgba.FromHex("#ECE8FB"), Rgba.FromHex("#6652C7"));
+
+    public static SectionLook LookOf(int id) =>
+        id < ChallengeLevels.SectionSize ? Easy : id < 2 * ChallengeLevels.SectionSize ? Medium : Hard;
+}
