@@ -50,7 +50,7 @@ internal sealed class LevelPlayer
     {
         cursor.Position = 0;
         board.Clear();
-        board.FillFromSnapshot(Level.Snapshot());
+        board.FillFromSnapshot(Level.Snapshot);
         return new LevelState(Read(board), cursor.Position, 0);
     }
 
@@ -151,50 +151,39 @@ internal sealed class LevelPlayer
         return Read(settled);
     }
 
+    // The game's own goal test decides; only the jam report is the board's.
     private MoveOutcome Judge(BoardModel b, LevelMove move, long made)
     {
         var c = Level.Challenge;
         bool jammed = b.IsJammed();
-        switch (c.type)
-        {
-            case ChallengeType.ReachNumberX:
-            case ChallengeType.ReachNumberXInYMoves:
-            case ChallengeType.ReachNumberXInLessThanYSeconds:
-                if (made >= c.x) return MoveOutcome.Won;
-                break;
-            case ChallengeType.ConnectXAmountOfYNumberInOneMove:
-                if (move.Number == c.y && move.Length >= c.x) return MoveOutcome.Won;
-                break;
-            case ChallengeType.MoveDownNumberX:
-                for (int x = 0; x < Columns; x++)
-                    if (b[x, 0].Number == c.x) return MoveOutcome.Won;
-                break;
-            default:
-                if (jammed) return MoveOutcome.Won;
-                break;
-        }
+        if (ChallengeGoal.IsJamGoal(c.type)) return jammed ? MoveOutcome.Won : MoveOutcome.Going;
+        if (ChallengeGoal.IsReachedByMerge(c, made, ChainNumbers(move))) return MoveOutcome.Won;
+        if (ChallengeGoal.BottomRowHas(c, BottomRow(b))) return MoveOutcome.Won;
         return jammed ? MoveOutcome.Lost : MoveOutcome.Going;
+    }
+
+    private static long[] ChainNumbers(LevelMove move)
+    {
+        var numbers = new long[move.Length];
+        Array.Fill(numbers, move.Number);
+        return numbers;
+    }
+
+    private long[] BottomRow(BoardModel b)
+    {
+        var row = new long[Columns];
+        for (int x = 0; x < Columns; x++) row[x] = b[x, 0].Number;
+        return row;
     }
 
     /// <summary>Whether releasing this chain wins at once, judged from what the player can see before the refill.</summary>
     public bool WinsVisibly(LevelMove move, long[] preview)
     {
         var c = Level.Challenge;
-        switch (c.type)
-        {
-            case ChallengeType.ReachNumberX:
-            case ChallengeType.ReachNumberXInYMoves:
-            case ChallengeType.ReachNumberXInLessThanYSeconds:
-                return BoardModel.MergedNumber(move.Number, move.Length, out _) >= c.x;
-            case ChallengeType.ConnectXAmountOfYNumberInOneMove:
-                return move.Number == c.y && move.Length >= c.x;
-            case ChallengeType.MoveDownNumberX:
-                for (int x = 0; x < Columns; x++)
-                    if (preview[x * Rows] == c.x) return true;
-                return false;
-            default:
-                return false;
-        }
+        if (ChallengeGoal.IsReachedByMerge(c, BoardModel.MergedNumber(move.Number, move.Length, out _), ChainNumbers(move))) return true;
+        var row = new long[Columns];
+        for (int x = 0; x < Columns; x++) row[x] = preview[x * Rows];
+        return ChallengeGoal.BottomRowHas(c, row);
     }
 
     /// <summary>
