@@ -297,6 +297,8 @@ internal static class LevelSolvers
     private static readonly int[] BeamWidths = [8, 40, 160];
     /// <summary>Moves tried on a level without a limit before the search gives up.</summary>
     public const int UncappedMoves = 30;
+    /// <summary>Moves the greedy bot plays on a level without a limit: a long sitting, not forever.</summary>
+    public const int GreedyUncappedMoves = 60;
 
     /// <summary>
     /// Beam search over the legal chains. It sees the seed's refills as it plays them (it plays the real
@@ -357,7 +359,7 @@ internal static class LevelSolvers
     public static LevelRun Greedy(CheckedLevel level, int seed)
     {
         var player = new LevelPlayer(level, seed);
-        int budget = level.MoveBudget(200);
+        int budget = level.MoveBudget(GreedyUncappedMoves);
         var state = player.Start();
         while (state.Moves < budget)
         {

@@ -17,7 +17,7 @@ internal sealed record LevelReport(CheckedLevel Level, int Seeds, int SolverWins
 /// Plays every challenge level with the solver and the greedy bot over many seeds. The levels are the
 /// game's content: one that can no longer be won, whatever changed, fails here.
 /// TALLOWIN_LEVEL_SEEDS sets the seeds per level (8 by default); TALLOWIN_LEVEL_TABLE names a file
-/// to write the Markdown table to (scripts/check-levels.sh does both).
+/// to write the Markdown table to (scripts/check-levels.sh does both); TALLOWIN_LEVEL_ONLY picks levels.
 /// </summary>
 public class LevelCheckerTests
 {
@@ -26,9 +26,15 @@ public class LevelCheckerTests
     internal static int SeedCount =>
         int.TryParse(Environment.GetEnvironmentVariable("TALLOWIN_LEVEL_SEEDS"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 8;
 
+    /// <summary>TALLOWIN_LEVEL_ONLY="3,17": check only these levels (counted from 1), while tuning them.</summary>
+    private static HashSet<int>? Only =>
+        Environment.GetEnvironmentVariable("TALLOWIN_LEVEL_ONLY") is { Length: > 0 } only
+            ? only.Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToHashSet()
+            : null;
+
     private static IReadOnlyList<LevelReport> CheckAll()
     {
-        var levels = CheckedLevels.Load();
+        var levels = CheckedLevels.Load().Where(l => Only is null || Only.Contains(l.Index + 1)).ToList();
         int seeds = SeedCount;
         // One task per level and seed, so a slow level does not hold the others up.
         var runs = new ConcurrentDictionary<(int level, int seed), (LevelRun solver, LevelRun bot, TimeSpan time)>();
@@ -94,6 +100,7 @@ public class LevelCheckerTests
     [Fact]
     public void Each_section_is_harder_for_the_greedy_bot_than_the_one_before()
     {
+        if (Only is not null) return;
         var rates = reports.Value.GroupBy(r => r.Level.Index / 15).OrderBy(g => g.Key).Select(g => g.Average(r => r.BotRate)).ToList();
         Assert.True(rates[0] > rates[1] && rates[1] > rates[2], $"greedy bot win rates by section: {string.Join(", ", rates.Select(r => r.ToString("P0", CultureInfo.InvariantCulture)))}");
     }
