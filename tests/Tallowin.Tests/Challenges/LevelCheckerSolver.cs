@@ -301,13 +301,12 @@ internal static class LevelSolvers
     public const int GreedyUncappedMoves = 60;
 
     /// <summary>
-    /// Beam search over the legal chains. It sees the seed's refills as it plays them (it plays the real
+    /// Beam search over the legal chains, after the greedy bot's run on the same seed. It sees the seed's refills as it plays them (it plays the real
     /// board with the real draws), so a won line is one a player could have drawn on that seed.
     /// </summary>
-    public static LevelRun Solve(CheckedLevel level, int seed)
+    public static LevelRun Solve(CheckedLevel level, int seed, LevelRun greedy)
     {
-        // The greedy line is a line too: where it wins, the search has nothing to prove.
-        var greedy = Greedy(level, seed);
+        // The greedy line is a line too: where it won, the search has nothing to prove.
         if (greedy.Won) return greedy;
         var player = new LevelPlayer(level, seed);
         foreach (var width in BeamWidths)

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Tallowin.Features;
+using Tallowin.Platform;
 
 namespace Tallowin.Tests.Challenges;
 
@@ -42,8 +43,8 @@ public class LevelCheckerTests
         Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, w =>
         {
             var clock = Stopwatch.StartNew();
-            var solver = LevelSolvers.Solve(w.level, w.seed);
             var bot = LevelSolvers.Greedy(w.level, w.seed);
+            var solver = LevelSolvers.Solve(w.level, w.seed, bot);
             runs[(w.level.Index, w.seed)] = (solver, bot, clock.Elapsed);
         });
         var results = new Dictionary<int, LevelReport>();
@@ -67,6 +68,30 @@ public class LevelCheckerTests
             .Select(r => $"level {r.Level.Index + 1} ({r.Level.Goal}, {r.Level.Limit}): solver won {r.SolverWins} of {r.Seeds} seeds")
             .ToList();
         Assert.True(lost.Count == 0, string.Join("\n", lost));
+    }
+
+    // Small boards whose answer is known, so a checker that calls everything winnable is caught.
+    public static TheoryData<string, bool> KnownLevels => new()
+    {
+        // Four 2s, four 4s and an 8: two moves make 16 at most, never 64.
+        { """{"type":1,"x":64,"y":2,"size":{"x":3,"y":3},"rows":["2 2 4","2 2 4","8 4 4"]}""", false },
+        { """{"type":1,"x":16,"y":2,"size":{"x":3,"y":3},"rows":["2 2 4","2 2 4","8 4 4"]}""", true },
+        // Two pairs far apart: one move cannot jam the board.
+        { """{"type":4,"x":0,"y":1,"size":{"x":4,"y":3},"rows":["2 2 64 128","64 128 32 64","128 64 4 4"]}""", false },
+        { """{"type":6,"x":4,"y":8,"size":{"x":3,"y":3},"rows":["8 8 32","8 8 64","32 64 128"]}""", true },
+        // Two 2s under the 16 bring it down one row and lock the board; three 2s bring it down two.
+        { """{"type":7,"x":16,"y":0,"size":{"x":3,"y":3},"rows":["64 16 32","128 2 64","32 2 128"]}""", false },
+        { """{"type":7,"x":16,"y":0,"size":{"x":3,"y":3},"rows":["64 16 32","128 2 64","32 2 2"]}""", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(KnownLevels))]
+    public void The_solver_wins_what_can_be_won_and_nothing_else(string json, bool winnable)
+    {
+        var c = ChallengeLevels.Parse("[" + json + "]")[0]!;
+        var level = new CheckedLevel(0, c, JsonTables.DictStringFromJson(c.grid));
+        for (int seed = 1; seed <= 3; seed++)
+            Assert.Equal(winnable, LevelSolvers.Solve(level, seed, LevelSolvers.Greedy(level, seed)).Won);
     }
 
     [Fact]
