@@ -57,6 +57,22 @@ public class ChallengeProgressTests
     }
 
     [Fact]
+    public void A_level_reports_its_run_as_the_normal_game_and_earns_no_number_achievements()
+    {
+        using var rig = new ChallengeRig(ChallengeRig.ListWith(0, ChallengeRig.Entry(0, 2048, 0, "2 4 2", "4 2 4", "1024 1024 2")));
+        rig.OpenPicker();
+        rig.PlayLevel(0);
+        rig.Drag((0, 0), (1, 0));
+        rig.Advance(2f);
+        Assert.Equal(State.FinishChallenge, rig.State);
+        var names = rig.Analytics.Events.Select(e => e.Name).ToList();
+        Assert.Contains("normal_Play_finished", names);
+        Assert.DoesNotContain(names, n => n.StartsWith("challenges", StringComparison.Ordinal));
+        var social = rig.Game.Sdk.Social;
+        Assert.DoesNotContain(social.Achievements, a => social.IsUnlocked(a.Id));
+    }
+
+    [Fact]
     public void Next_plays_the_following_level_on_its_own_board()
     {
         var second = ChallengeRig.Entry(6, 3, 2, "8 4 8 4", "2 2 2 8", "4 8 4 2");

@@ -17,7 +17,7 @@ namespace Tallowin.Tests.Challenges;
 /// </summary>
 public sealed class ChallengeRig : IDisposable
 {
-    public ChallengeRig(IReadOnlyList<Challenge?> levels, MemorySettingsStore? store = null, VideoMode videos = VideoMode.Never)
+    public ChallengeRig(IReadOnlyList<Challenge?> levels, MemorySettingsStore? store = null, VideoMode videos = VideoMode.Never, int seed = 5)
     {
         Levels = levels;
         Store = store ?? AtTheMenu();
@@ -25,17 +25,19 @@ public sealed class ChallengeRig : IDisposable
         {
             Settings = Store,
             Encrypted = new EncryptedSettingsStore(Store, GameHarness.FixedKey),
-            Random = new RandomSource(5),
+            Random = new RandomSource(seed),
             Device = new FakeDevice(),
             Videos = videos,
             TempFolder = Path.Combine(Path.GetTempPath(), "tallowin-tests-unused"),
             Capture = new PngOnlyCapture(),
             ChallengeLevels = levels,
+            Analytics = Analytics,
         });
         Settle();
     }
 
     public IReadOnlyList<Challenge?> Levels { get; }
+    public RecordingAnalytics Analytics { get; } = new();
     public MemorySettingsStore Store { get; }
     public TallowinGame Game { get; }
     public Engine Engine => Game.Engine;

@@ -84,6 +84,7 @@ public class LanguageFilesTests : IDisposable
         { "ChallengesConnectXAmountOfYNumberInOneMove", 3 },
         { "ChallengesMoveDownNumberX", 1 },
         { "SaveFailedBanner", 1 },
+        { "ChallengesProgress", 2 },
     };
 
     [Theory]

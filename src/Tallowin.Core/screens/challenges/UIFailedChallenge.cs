@@ -28,8 +28,8 @@ public sealed class UIFailedChallenge : OpeningPopup
         rm = game.Profile;
         this.sound = sound;
 
-        var card = Add(PopupKit.Card(new Vec2(860, 1000)));
-        title = card.Add(PopupKit.Label("LevelTitle", "", 50, PopupKit.Muted, 640));
+        var card = Add(PopupKit.Card(new Vec2(860, 1040)));
+        title = card.Add(PopupKit.Label("LevelTitle", "", 50, PopupKit.Muted, 520));
         title.Position = new Vec2(0, -400);
         CloseButton = card.Add(PopupKit.CloseButton());
         CloseButton.Position = new Vec2(345, -415);
@@ -45,10 +45,11 @@ public sealed class UIFailedChallenge : OpeningPopup
         goal.Position = new Vec2(0, 140);
 
         RestartButton = card.Add(EndOfRunIcons.IconButton("RetryButton", "STextChallengeRetry", PopupKit.Green, 620, EndOfRunIcons.RoundArrow(Rgba.White, clockwise: true)));
-        RestartButton.Position = new Vec2(0, 280);
+        RestartButton.Position = new Vec2(0, 255);
         RestartButton.Click += ClickRestartGame;
         ListButton = card.Add(PopupKit.Button("LevelsButton", "STextChallengeLevels", "", PopupKit.Blue, 620, 120));
-        ListButton.Position = new Vec2(0, 415);
+        ListButton.Position = new Vec2(0, 425);
+        goal.Position = new Vec2(0, 115);
         ListButton.Click += ClickHide;
     }
 

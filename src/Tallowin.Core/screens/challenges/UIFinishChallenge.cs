@@ -33,13 +33,16 @@ public sealed class UIFinishChallenge : OpeningPopup
         this.sound = sound;
         onStateChange = Game_OnChangeGameState;
 
-        var card = Add(PopupKit.Card(new Vec2(860, 1040)));
-        title = card.Add(PopupKit.Label("LevelTitle", "", 50, PopupKit.Muted, 640));
-        title.Position = new Vec2(0, -420);
+        // The confetti bursts from behind the card.
+        particles = Add(new Confetti(new RandomSource(20261223)));
+        particles.Position = new Vec2(0, -260);
+        var card = Add(PopupKit.Card(new Vec2(860, 1080)));
+        title = card.Add(PopupKit.Label("LevelTitle", "", 50, PopupKit.Muted, 520));
+        title.Position = new Vec2(0, -445);
         CloseButton = card.Add(PopupKit.CloseButton());
-        CloseButton.Position = new Vec2(345, -435);
+        CloseButton.Position = new Vec2(345, -455);
         CloseButton.Click += ClickHide;
-        card.Add(PopupKit.Title("STextChallengeWon", "", 680)).Position = new Vec2(0, -320);
+        card.Add(PopupKit.Title("STextChallengeWon", "", 680)).Position = new Vec2(0, -340);
 
         card.Add(new ShapeNode("Glow") { Kind = ShapeKind.Circle, Size = new Vec2(380, 380), Position = new Vec2(0, -80), Color = PopupKit.Gold.WithAlpha(0.18f) });
         card.Add(PopupKit.Star(250, "BigStar")).Position = new Vec2(0, -80);
@@ -52,14 +55,13 @@ public sealed class UIFinishChallenge : OpeningPopup
         goal.Position = new Vec2(0, 140);
 
         NextButton = card.Add(EndOfRunIcons.IconButton("NextButton", "STextChallengeNext", PopupKit.Green, 620, EndOfRunIcons.Play(Rgba.White)));
-        NextButton.Position = new Vec2(0, 290);
+        NextButton.Position = new Vec2(0, 265);
         ListButton = card.Add(PopupKit.Button("LevelsButton", "STextChallengeLevels", "", PopupKit.Blue, 620, 120));
         ListButton.Position = new Vec2(0, 430);
+        goal.Position = new Vec2(0, 125);
         ListButton.Click += ClickHide;
         NextButton.Click += ClickNext;
 
-        particles = Add(new Confetti(new RandomSource(20261223)));
-        particles.Position = new Vec2(0, -200);
     }
 
     public ButtonNode CloseButton { get; }

@@ -183,8 +183,9 @@ public sealed class UISmallChallenges : ButtonNode
         inner.Size = new Vec2(width, InnerHeight);
         float open = Math.Clamp((width - CollapsedWidth) / (ExpandedWidth - CollapsedWidth), 0f, 1f);
         goal.Alpha = open < 0.85f ? 0f : (open - 0.85f) / 0.15f;
-        var mark = dot.Active ? (Node)dot : flag;
-        mark.Position = new Vec2(dotX * open, 0);
+        // The dot rides from its gap in the text to the middle of the pill; a goal without one shows a star only when folded.
+        dot.Position = new Vec2(dotX * open, 0);
+        flag.Alpha = 1f - goal.Alpha;
     }
 
     /// <summary>The title and the goal; the goal number becomes a gap with the dot over it.</summary>

@@ -56,15 +56,16 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen
 
         var card = Add(PopupKit.Card(new Vec2(880, 1160)));
         reviveTitleText = card.Add(PopupKit.Title("ReviveTitle", "", 640));
-        reviveTitleText.Position = new Vec2(0, -450);
-        reviveTitleText.Size = new Vec2(640, 200);
+        // Narrow enough to keep off the close button when a challenge adds its second line.
+        reviveTitleText.Position = new Vec2(0, -455);
+        reviveTitleText.Size = new Vec2(560, 190);
         reviveTitleText.Wrap = true;
         closeButton = card.Add(PopupKit.CloseButton());
         closeButton.Position = new Vec2(355, -495);
         closeButton.Click += OnCloseButtonClicked;
 
         var text = card.Add(PopupKit.Label("STextReviveText", "", 44, PopupKit.Muted, 740));
-        text.Position = new Vec2(0, -305);
+        text.Position = new Vec2(0, -290);
         text.Size = new Vec2(740, 160);
         text.Wrap = true;
 

@@ -1,0 +1,110 @@
+using Tallowin.Features;
+using Tallowin.Lang;
+using Tallowin.Platform;
+using Tallowin.Screens;
+using Tallowin.Session;
+
+namespace Tallowin.Tests.Challenges;
+
+/// <summary>The picker's scrolling, the goal panel and the words of a level.</summary>
+public class ChallengeScreensTests
+{
+    [Fact]
+    public void Dragging_the_sheet_scrolls_it_without_starting_the_level_under_the_finger()
+    {
+        var store = ChallengeRig.AtTheMenu();
+        store.SetInt(ChallengesManager.COUNT_OPEN_CHALLENGES, 45);
+        using var rig = new ChallengeRig(ChallengeRig.List(), store);
+        rig.OpenPicker();
+        float before = rig.Picker.Scroll;
+        var start = rig.Picker.AllChallenges[40].WorldPosition;
+        rig.Engine.Input.PointerDown(start);
+        for (int i = 1; i <= 20; i++)
+        {
+            rig.Engine.Input.PointerMove(start + new Vec2(0, i * 30));
+            rig.Advance(1f / 60f);
+        }
+        rig.Engine.Input.PointerUp(rig.Engine.Input.Position);
+        rig.Settle();
+        Assert.Equal(State.Challenges, rig.State);
+        Assert.True(rig.Picker.Scroll > before + 400, $"scrolled from {before} to {rig.Picker.Scroll}");
+        Assert.InRange(rig.Picker.Scroll, rig.Picker.MinScroll, 0);
+
+        // The wheel brings the sheet back down, and never past its end.
+        for (int i = 0; i < 30; i++) rig.Engine.Input.MouseWheel(-1);
+        rig.Advance(2f);
+        Assert.Equal(rig.Picker.MinScroll, rig.Picker.Scroll, 1f);
+        Assert.True(rig.Picker.IsInView(44));
+    }
+
+    [Fact]
+    public void The_goal_panel_folds_at_the_first_touch_and_a_tap_shows_it_for_a_moment()
+    {
+        using var rig = new ChallengeRig(ChallengeRig.ListWith(0, ChallengeRig.Entry(6, 4, 8, "2 4 2 4 2", "8 8 8 2 4", "4 2 4 8 8", "8 8 8 8 8")));
+        rig.OpenPicker();
+        rig.PlayLevel(0);
+        var panel = rig.Game.GoalPanel;
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.False(panel.IsCollapsed);
+        Assert.Equal(UISmallChallenges.ExpandedWidth, panel.InnerWidth, 1f);
+        Assert.Equal("EASY LEVEL 1", panel.TitleText);
+        Assert.True(panel.IsDotShown);
+        Assert.Equal(8, panel.DotNumber);
+        Assert.DoesNotContain("8", panel.GoalText);
+        Assert.Contains("       ", panel.GoalText);
+
+        rig.Drag((0, 2), (1, 2));
+        rig.Advance(0.6f);
+        Assert.True(panel.IsCollapsed);
+
+        rig.Press(panel);
+        Assert.False(panel.IsCollapsed);
+        rig.Advance(UISmallChallenges.ShowAgainSeconds + UISmallChallenges.AnimSeconds);
+        Assert.True(panel.IsCollapsed);
+
+        // Outside challenges the panel keeps away.
+        rig.Session.SetGameState(State.Menu);
+        rig.Settle();
+        rig.Press(rig.Menu.PlayButton);
+        Assert.False(panel.ActiveInHierarchy);
+    }
+
+    public static TheoryData<string, ChallengeType, int, int, string> Goals => new()
+    {
+        { "en", ChallengeType.ReachNumberX, 512, 0, "Make a dot of 512" },
+        { "en", ChallengeType.ReachNumberXInYMoves, 64, 1, "Make a dot of 64 in 1 move" },
+        { "en", ChallengeType.ReachNumberXInYMoves, 64, 12, "Make a dot of 64 in 12 moves or fewer" },
+        { "ru", ChallengeType.ReachNumberXInYMoves, 64, 3, "Соберите шарик 64 за 3 хода или меньше" },
+        { "ru", ChallengeType.ReachNumberXInYMoves, 64, 21, "Соберите шарик 64 за 21 ход или меньше" },
+        { "ru", ChallengeType.ReachNumberXInLessThanYSeconds, 128, 11, "Соберите шарик 128 быстрее, чем за 11 секунд" },
+        { "ru", ChallengeType.JamBoardInLessThanXSeconds, 0, 22, "Заблокируйте поле быстрее, чем за 22 секунды" },
+        { "en", ChallengeType.JamBoardOnXMoves, 0, 1, "Jam the board within 1 move" },
+        { "ru", ChallengeType.JamBoardOnXMoves, 0, 5, "Заблокируйте поле за 5 ходов" },
+        { "en", ChallengeType.JamBoard, 0, 0, "Jam the board so that no moves are left" },
+        { "ru", ChallengeType.ConnectXAmountOfYNumberInOneMove, 4, 8, "Соедините шарик 8 хотя бы 4 раза в одной цепочке" },
+        { "en", ChallengeType.MoveDownNumberX, 32, 0, "Bring a dot of 32 down to the bottom row" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Goals))]
+    public void Goal_texts_take_their_plural_forms(string language, ChallengeType type, int x, int y, string text)
+    {
+        using var rig = new ChallengeRig(ChallengeRig.List());
+        var lang = LangManager.Instance;
+        lang.SetLang(language == "ru" ? LangCode.Russian : LangCode.English);
+        Assert.Equal(text, ChallengeTexts.Description(lang, new Challenge(type, x, y, new IntVector2(3, 3), "[]")));
+    }
+
+    [Theory]
+    [InlineData("en", 2, "EASY LEVEL 3")]
+    [InlineData("en", 15, "MEDIUM LEVEL 1")]
+    [InlineData("en", 44, "HARD LEVEL 15")]
+    [InlineData("ru", 31, "СЛОЖНЫЙ УРОВЕНЬ 2")]
+    public void Level_titles_name_the_section_and_the_place_in_it(string language, int id, string title)
+    {
+        using var rig = new ChallengeRig(ChallengeRig.List());
+        var lang = LangManager.Instance;
+        lang.SetLang(language == "ru" ? LangCode.Russian : LangCode.English);
+        Assert.Equal(title, ChallengeTexts.Title(lang, id));
+    }
+}
