@@ -30,9 +30,7 @@ public class LabelFitTests
                      {
                          "menu", "modes", "welcome", "settings", "privacy", "forgetme", "sent", "consent", "leaderboards",
                          "achievements", "shopstars", "shelf", "board", "pause", "gameover", "nomoremoves", "revive", "sec60",
-                         "challenges", "finishchallenge", "failedchallenge",
-                         "achievements", "shopstars", "shelf", "board", "pause", "gameover", "nomoremoves", "revive", "sec60", "skins",
-                         "quest", "questreward", "questwait",
+                         "skins", "quest", "questreward", "questwait", "challenges", "finishchallenge", "failedchallenge",
                      })
                 data.Add(lang, screen);
         return data;
