@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Tallowin;
 using Tallowin.Board;
+using Tallowin.Screens;
 using Tallowin.Session;
 using Tallowin.Desktop;
 using Tallowin.Platform;

@@ -1,3 +1,4 @@
+using Tallowin.Screens;
 using Tallowin.Board;
 using Tallowin.Platform;
 using Tallowin.Session;

@@ -1,5 +1,6 @@
 using Tallowin.Board;
 using Tallowin.Platform;
+using Tallowin.Screens;
 using Tallowin.Session;
 using Tallowin.Tests.Support;
 

@@ -1,8 +1,9 @@
 using System.Collections;
 using Tallowin.Board;
 using Tallowin.Platform;
+using Tallowin.Session;
 
-namespace Tallowin.Session;
+namespace Tallowin.Screens;
 
 /// <summary>
 /// A bot that plays like a person through the same pointer path: it presses on a dot, moves through
