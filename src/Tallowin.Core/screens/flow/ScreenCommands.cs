@@ -214,7 +214,7 @@ public sealed partial class UIController
 
     private void GridMatch_OnMatchNewMaxElem(long bestCellNum)
     {
-        // The reached-star popup (256 and up, outside timed runs and challenges) opens here once it exists.
+        // The reached-star popup hears the same dot through the run events (screens/reached).
         if (bestCellNum >= ProgressReportFrom) analytics.TrackPlayProgress(rm.CurrentGameMode, bestCellNum);
     }
 }

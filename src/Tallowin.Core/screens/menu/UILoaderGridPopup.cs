@@ -63,7 +63,7 @@ public sealed class UILoaderGridPopup : UIPopup
     /// <summary>The missions, for the window that follows a resumed or new run; none leaves it out.</summary>
     public Features.MissionsManager? Missions { get; set; }
 
-    /// <summary>Whether a gift waits; the gift sets it once it exists.</summary>
+    /// <summary>Whether a gift waits; the game wires it to the gift.</summary>
     public Func<bool>? IsGiftAvailable { get; set; }
 
     public override void OnShowPopup() => ShowMode();

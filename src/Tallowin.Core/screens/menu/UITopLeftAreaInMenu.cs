@@ -54,7 +54,7 @@ public sealed class UITopLeftAreaInMenu : Node
         missions.Lang.Language.Bind(this, _ => Refresh());
     }
 
-    /// <summary>Whether a gift waits; the gift sets it once it exists. Without it the badge only knows missions.</summary>
+    /// <summary>Whether a gift waits; the game wires it to the gift. Without it the badge only knows missions.</summary>
     public Func<bool>? IsGiftAvailable { get; set; }
 
     /// <summary>The gift's own panel, a child of <see cref="InnerRect"/>, shown instead of the mission while a gift waits.</summary>
