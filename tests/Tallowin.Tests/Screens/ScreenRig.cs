@@ -129,15 +129,7 @@ public sealed class ScreenRig : IDisposable
     /// <summary>Draws a chain through the cells with the pointer and lets go.</summary>
     public void Drag(params (int x, int y)[] chain)
     {
-        var grid = Game.Grid;
-        Engine.Input.PointerDown(grid.GridItems![chain[0].x, chain[0].y]!.WorldPosition);
-        for (int i = 1; i < chain.Length; i++)
-        {
-            var a = grid.CellPosition(chain[i - 1].x, chain[i - 1].y);
-            var b = grid.CellPosition(chain[i].x, chain[i].y);
-            for (int k = 1; k <= 6; k++) Engine.Input.PointerMove(grid.DotsGroup.WorldTransform.Apply(Vec2.Lerp(a, b, k / 6f)));
-        }
-        Engine.Input.PointerUp(Engine.Input.Position);
+        Tallowin.Tests.Support.PointerDrag.Through(Engine, Game.Grid, chain);
         Advance(1f);
         // A new highest dot from 256 up brings its popup over the board; a player continues it to play on.
         if (ContinueReachedPopups && UI.ReachedStarPopup is { IsUp: true } reached)
