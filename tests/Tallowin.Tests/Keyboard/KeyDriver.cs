@@ -10,33 +10,35 @@ namespace Tallowin.Tests.Keyboard;
 /// sends it (a key press, then its steering key). It reads the screen to choose keys, never acts on
 /// the board or the buttons itself.
 /// </summary>
-public sealed class KeyDriver(GameHarness h)
+public sealed class KeyDriver(TallowinGame game, Action<float> advance)
 {
-    public PointerInput Input => h.Engine.Input;
+    public KeyDriver(GameHarness h) : this(h.Game, h.Advance) { }
+
+    public PointerInput Input => game.Engine.Input;
 
     public void Key(NavKey key, bool shift = false)
     {
         Input.KeyPressed();
         Input.Key(key, shift);
-        h.Advance(0.05f);
+        advance(0.05f);
     }
 
     public void Esc()
     {
         Input.KeyPressed();
         Input.Back();
-        h.Advance(0.05f);
+        advance(0.05f);
     }
 
-    public State State => h.Session.GetGameState().state;
+    public State State => game.Session.GetGameState().state;
 
     /// <summary>Tabs to the named button of the topmost screen and presses Enter; false when it is not there.</summary>
     public bool Press(string button)
     {
-        var order = h.Game.Keys.Buttons.Order();
+        var order = game.Keys.Buttons.Order();
         if (!order.Any(b => b.Name == button)) return false;
-        for (int i = 0; i <= order.Count && h.Game.Keys.Buttons.Focused?.Name != button; i++) Key(NavKey.Next);
-        if (h.Game.Keys.Buttons.Focused?.Name != button) return false;
+        for (int i = 0; i <= order.Count && game.Keys.Buttons.Focused?.Name != button; i++) Key(NavKey.Next);
+        if (game.Keys.Buttons.Focused?.Name != button) return false;
         Key(NavKey.Confirm);
         return true;
     }
@@ -44,7 +46,7 @@ public sealed class KeyDriver(GameHarness h)
     /// <summary>Arrows the board's focus onto a cell.</summary>
     public void FocusCell(int x, int y)
     {
-        var board = h.Grid.Keys;
+        var board = game.Grid.Keys;
         for (int guard = 0; guard < 16 && board.Focus != new IntVector2(x, y); guard++)
         {
             var f = board.Focus;
@@ -58,7 +60,7 @@ public sealed class KeyDriver(GameHarness h)
     /// <summary>Some pair of equal neighbours on the board, or null when none is left.</summary>
     public ((int x, int y) a, (int x, int y) b)? FindPair()
     {
-        var items = h.Items;
+        var items = game.Grid.GridItems!;
         int w = items.GetLength(0), ht = items.GetLength(1);
         for (int y = 0; y < ht; y++)
             for (int x = 0; x < w; x++)
