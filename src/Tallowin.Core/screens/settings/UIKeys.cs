@@ -22,8 +22,9 @@ public sealed class UIKeys : UIPopup
     private const float RowHeight = 104f;
     private const float RowPitch = 116f;
     private const float RowWidth = 840f;
-    private const float KeyWidth = 300f;
-    private static readonly float CardHeight = 250f + Rows.Length * RowPitch + 40f;
+    private const float KeyWidth = 320f;
+    private static readonly float CardHeight = FirstRowY + (Rows.Length - 1) * RowPitch + RowHeight / 2 + 60f;
+    private const float FirstRowY = 235f;
 
     private readonly UIController uiController;
     private readonly SoundManager sound;
@@ -41,7 +42,6 @@ public sealed class UIKeys : UIPopup
         CloseButton.Click += Close;
 
         var keyNames = new TextSizeGroup();
-        var actions = new TextSizeGroup();
         for (int i = 0; i < Rows.Length; i++)
         {
             var row = card.Add(new ShapeNode("KeysRow" + Rows[i])
@@ -50,7 +50,7 @@ public sealed class UIKeys : UIPopup
                 Size = new Vec2(RowWidth, RowHeight),
                 CornerRadius = 30,
                 Color = PopupKit.Panel,
-                Position = new Vec2(0, top + 235 + i * RowPitch),
+                Position = new Vec2(0, top + FirstRowY + i * RowPitch),
             });
             // The key itself on a white cap, what it does beside it.
             var cap = row.Add(new ShapeNode("KeyCap")
@@ -64,14 +64,17 @@ public sealed class UIKeys : UIPopup
             });
             keyNames.Add(cap.Add(new LabelNode("STextKeys" + Rows[i], "", 38) { Color = PopupKit.Ink, Size = new Vec2(KeyWidth - 30, 52), ShrinkToFit = true }));
             float actionWidth = RowWidth - KeyWidth - 70;
-            actions.Add(row.Add(new LabelNode("STextKeys" + Rows[i] + "Does", "", 38)
+            // A long line wraps onto a second rather than shrinking the whole column.
+            row.Add(new LabelNode("STextKeys" + Rows[i] + "Does", "", 36)
             {
                 Color = PopupKit.Ink,
                 Align = TextAlign.Left,
-                Size = new Vec2(actionWidth, 56),
+                Size = new Vec2(actionWidth, RowHeight - 12),
+                Wrap = true,
+                LineSpacing = 1.0f,
                 ShrinkToFit = true,
                 Position = new Vec2(RowWidth / 2 - 24 - actionWidth / 2, 0),
-            }));
+            });
         }
     }
 
