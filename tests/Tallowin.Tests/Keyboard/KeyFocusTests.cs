@@ -182,4 +182,35 @@ public class KeyFocusTests
         Assert.False(h.Engine.Input.IsDown);
         Assert.Equal(after, h.Dot(1, 0).Number);
     }
+
+    [Fact]
+    public void The_breathing_rings_allocate_nothing_per_frame()
+    {
+        using var h = new GameHarness(mode: Tallowin.GameMode.m4x4);
+        var keys = new KeyDriver(h);
+        h.LoadBoard("2 4 2 4\n4 2 4 2\n2 4 2 4\n8 8 4 2");
+        // The board's own first seconds after a load are not the rings' business.
+        h.Advance(3f);
+        long Frames()
+        {
+            h.Advance(0.5f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Advance(2f);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        keys.Key(NavKey.Right);
+        Assert.True(h.Grid.Keys.RingShown);
+        Assert.Equal(0, Frames());
+        keys.Key(NavKey.Confirm);
+        keys.Key(NavKey.Right);
+        Assert.True(h.Grid.Keys.ChainByKeys);
+        Assert.Equal(0, Frames());
+        keys.Esc();
+        keys.Esc();
+        h.Advance(1f);
+        keys.Key(NavKey.Next);
+        Assert.True(h.Game.Keys.Buttons.RingShown);
+        Assert.Equal(0, Frames());
+    }
 }
