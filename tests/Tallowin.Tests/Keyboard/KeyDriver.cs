@@ -43,10 +43,10 @@ public sealed class KeyDriver(TallowinGame game, Action<float> advance)
         return true;
     }
 
-    /// <summary>Arrows the board's focus onto a cell.</summary>
-    public void FocusCell(int x, int y)
+    /// <summary>Arrows the board's focus onto a cell (of the run's board, or another shown one).</summary>
+    public void FocusCell(int x, int y, Grid? grid = null)
     {
-        var board = game.Grid.Keys;
+        var board = (grid ?? game.Grid).Keys;
         for (int guard = 0; guard < 16 && board.Focus != new IntVector2(x, y); guard++)
         {
             var f = board.Focus;

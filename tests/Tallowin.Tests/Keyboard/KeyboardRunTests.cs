@@ -98,4 +98,35 @@ public class KeyboardRunTests
         h.Advance(2f);
         Assert.Equal(State.Play, keys.State);
     }
+
+    [Fact]
+    public void The_first_lesson_is_played_by_keys_alone()
+    {
+        using var h = new GameHarness(firstLaunch: true);
+        var keys = new KeyDriver(h);
+        for (int i = 0; i < 40 && keys.State != State.Tutorial; i++) h.Advance(0.5f);
+        Assert.Equal(State.Tutorial, keys.State);
+
+        int chains = 0;
+        for (int i = 0; i < 200 && keys.State == State.Tutorial; i++)
+        {
+            var board = h.Game.Tutorial.CurrentBoard;
+            if (board is not { IsAttemptRunning: true } || h.Game.Tutorial.WantedChain() == null)
+            {
+                h.Advance(0.5f);
+                continue;
+            }
+            var path = board.Step.HandPath;
+            keys.FocusCell(path[0].x, path[0].y, board.Grid);
+            keys.Key(NavKey.Confirm);
+            for (int k = 1; k < path.Count; k++) keys.Key(KeyDriver.Toward((path[k - 1].x, path[k - 1].y), (path[k].x, path[k].y)));
+            // A loop closes (and merges) on its own; any other chain is let go with Enter.
+            if (board.Grid.Keys.ChainByKeys) keys.Key(NavKey.Confirm);
+            chains++;
+            h.Advance(3f);
+        }
+        // Join two, a chain of four, a loop of four: each drawn once, none missed.
+        Assert.Equal(3, chains);
+        Assert.Equal(State.Play, keys.State);
+    }
 }
