@@ -56,10 +56,11 @@ public sealed class ButtonFocus : Node
         var current = focused != null ? order.IndexOf(focused) : -1;
         if (current < 0)
         {
+            if (key is NavKey.Erase or NavKey.Back or NavKey.None) return false;
             // The first key on a new screen only shows where the focus starts.
             bool backwards = key is NavKey.Previous or NavKey.Up or NavKey.Left || (key == NavKey.Next && shift);
             SetFocus(order[backwards ? order.Count - 1 : 0]);
-            return key != NavKey.Back;
+            return true;
         }
         switch (key)
         {
