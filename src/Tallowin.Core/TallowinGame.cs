@@ -294,7 +294,12 @@ public sealed class TallowinGame : IDisposable
         Gameplay.OnPause = UI.ChangeStateToPauseInGame;
         Gameplay.OnStars = UI.AnimShowShopStarsPopup;
         Gameplay.PowerUpPanel.OpenShopStars = UI.AnimShowShopStarsPopup;
+        // Last on the canvas, so the button focus ring draws over every screen.
+        Keys = root.Add(new KeyboardNavigator(Engine, () => Session.GameGrid, () => Tutorial.CurrentBoard?.Grid) { Backdrop = () => Skins.ClearColor });
     }
+
+    /// <summary>Play by keys: the board's focus and the buttons' focus.</summary>
+    public KeyboardNavigator Keys { get; private set; } = null!;
 
     private DailyQuestManager NewQuest(ISettingsStore settings)
     {
