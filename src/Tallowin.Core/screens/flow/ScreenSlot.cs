@@ -27,6 +27,7 @@ public enum ScreenSlot
     DailyQuest,
     Gift,
     ReachedStar,
+    Statistics,
 }
 
 /// <summary>What the controller asks of the revive popup (the back key declines the offer).</summary>

@@ -102,6 +102,12 @@ public sealed class UIMenu : UIWindow
         stikerNewSkins = ShopButton.Add(MenuIcons.NewSticker());
         stikerNewSkins.Position = new Vec2(54, -64);
         ShopButton.Click += ClickShopButton;
+
+        StatsButton = Add(MenuLook.RoundButton("StatsButton"));
+        StatsButton.Anchor = new Vec2(0, 0);
+        StatsButton.Position = new Vec2(365, 105);
+        StatsButton.Add(UIStatistics.ChartIcon(62, MenuLook.Purple));
+        StatsButton.Click += ClickStatsButton;
         rm.Skins.CurrentSkinValue.Bind(this, _ => stikerNewSkins.Active = rm.Skins.AnyNewSkinUnused);
 
         CoinButton = Add(new ButtonNode("CoinButton")
@@ -214,6 +220,7 @@ public sealed class UIMenu : UIWindow
 
     public ButtonNode SettingsButton { get; }
     public ButtonNode ShopButton { get; }
+    public ButtonNode StatsButton { get; }
     public ShapeNode NewSkinsSticker => stikerNewSkins;
     public ButtonNode CoinButton { get; }
     public ButtonNode PlayButton { get; }
@@ -232,6 +239,12 @@ public sealed class UIMenu : UIWindow
     public UITopLeftAreaInMenu? TopLeftArea { get; private set; }
 
     public void AttachTopLeftArea(UITopLeftAreaInMenu badge) => TopLeftArea = Add(badge);
+
+    private void ClickStatsButton()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        uiContoller.ChangeStateToStatistics();
+    }
 
     private void BuildLogo()
     {
