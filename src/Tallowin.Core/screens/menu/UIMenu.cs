@@ -102,12 +102,6 @@ public sealed class UIMenu : UIWindow
         stikerNewSkins = ShopButton.Add(MenuIcons.NewSticker());
         stikerNewSkins.Position = new Vec2(54, -64);
         ShopButton.Click += ClickShopButton;
-
-        StatsButton = Add(MenuLook.RoundButton("StatsButton"));
-        StatsButton.Anchor = new Vec2(0, 0);
-        StatsButton.Position = new Vec2(365, 105);
-        StatsButton.Add(UIStatistics.ChartIcon(62, MenuLook.Purple));
-        StatsButton.Click += ClickStatsButton;
         rm.Skins.CurrentSkinValue.Bind(this, _ => stikerNewSkins.Active = rm.Skins.AnyNewSkinUnused);
 
         CoinButton = Add(new ButtonNode("CoinButton")
@@ -199,6 +193,21 @@ public sealed class UIMenu : UIWindow
         AchievementsButton.Click += ShowAchievements;
 
         MoreGames = Add(new MoreGamesPanel(tweens, scheduler, ClickMoreGames) { Anchor = new Vec2(0, 0), Position = new Vec2(0, 1790) });
+
+        // The statistics tab faces the more-games tab across the bottom edge.
+        StatsButton = Add(new ButtonNode("StatsButton")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Anchor = new Vec2(1, 0),
+            Position = new Vec2(-200, 1790),
+            Size = new Vec2(340, 100),
+            CornerRadius = 50,
+            NormalColor = Rgba.White,
+            ShadowOffset = 5,
+        });
+        StatsButton.Add(UIStatistics.ChartIcon(58, MenuLook.Purple)).Position = new Vec2(-112, 0);
+        StatsButton.Add(new LabelNode("STextStatsTitle", "", 42) { Color = PopupKit.Ink, Align = TextAlign.Left, Position = new Vec2(40, 0), Size = new Vec2(210, 56), ShrinkToFit = true });
+        StatsButton.Click += ClickStatsButton;
 
         rm.StarsValue.Bind(this, ShowStars);
         MoreGamesButton = AddRoundButton("MoreGamesButton", "STextMoreGames", PopupKit.Blue, RoundButtonPitch * 1.5f);
