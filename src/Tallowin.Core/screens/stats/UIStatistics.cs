@@ -25,13 +25,13 @@ public sealed class UIStatistics : UIWindow
     public const float HeaderHeight = 210f;
     public const int HistogramBuckets = 11;
     private const float CardWidth = 1000f;
-    private const float TileWidth = 316f, TileHeight = 160f, TilePitchX = 334f, TilePitchY = 176f;
-    private const float TilesTop = 440f;
-    private const float ChartTop = 975f, ChartHeight = 470f;
-    private const float HistogramTop = 1465f, HistogramHeight = 430f;
+    private const float TileWidth = 316f, TileHeight = 156f, TilePitchX = 334f, TilePitchY = 170f;
+    private const float TilesTop = 450f;
+    private const float ChartTop = 900f, ChartHeight = 465f;
+    private const float HistogramTop = 1390f, HistogramHeight = 480f;
     // The plot inside the chart card, in the card's own units (origin at its centre).
     private const float PlotLeft = -380f, PlotRight = 450f, PlotTop = -130f, PlotBottom = 150f;
-    private const float HistLeft = -440f, HistRight = 440f, HistTop = -120f, HistBottom = 90f;
+    private const float HistLeft = -440f, HistRight = 440f, HistTop = -118f, HistBottom = 112f;
     private static readonly Rgba BarColor = PopupKit.Blue.WithAlpha(0.75f);
     private static readonly Rgba GridColor = PopupKit.Ink.WithAlpha(0.08f);
     private static readonly Rgba AxisColor = PopupKit.Ink.WithAlpha(0.35f);
@@ -81,7 +81,7 @@ public sealed class UIStatistics : UIWindow
         Add(new LabelNode("STextStatsTitle", "", 74) { Color = PopupKit.Ink, Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 105), Size = new Vec2(640, 100), ShrinkToFit = true });
 
         // The mode switcher: the name between two arrows.
-        var switcher = Add(new ShapeNode("ModeSwitcher") { Kind = ShapeKind.RoundedRect, Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 300), Size = new Vec2(860, 120), CornerRadius = 60, Color = Rgba.White, ShadowOffset = 6 });
+        var switcher = Add(new ShapeNode("ModeSwitcher") { Kind = ShapeKind.RoundedRect, Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 282), Size = new Vec2(860, 116), CornerRadius = 60, Color = Rgba.White, ShadowOffset = 6 });
         PrevModeButton = switcher.Add(ArrowButton("PrevModeButton", left: true));
         PrevModeButton.Position = new Vec2(-370, 0);
         PrevModeButton.Click += () => Step(-1);
@@ -297,6 +297,7 @@ public sealed class UIStatistics : UIWindow
             dotBars[i].Position = new Vec2(x, HistBottom - h / 2);
             dotBars[i].Color = DotColor(skin, number);
             dotCounts[i].Text = Number(runs);
+            dotCounts[i].Color = runs == 0 ? PopupKit.Muted : PopupKit.Ink;
             dotCounts[i].Position = new Vec2(x, HistBottom - h - 24);
             dotPictures[i].UpdateValues(skin, number);
             dotPictures[i].Position = new Vec2(x, HistBottom + 62);
