@@ -16,6 +16,7 @@ public sealed partial class TallowinGame
         var events = Session.Events;
         events.Merged += (_, count, _) => Statistics.Merged(Session.Rules.Mode, count);
         events.RunStarted += _ => statsRunOpen = true;
+        Session.OnRestartGame += () => Statistics.NewRun(Session.Rules.Mode);
         events.RunEnded += (rules, how) =>
         {
             statsRunOpen = false;

@@ -92,6 +92,21 @@ public class StatisticsStoreTests
         Assert.Equal(1, new RunStatistics(store).For(GameMode.m5x5).Runs);
     }
 
+    [Fact]
+    public void Two_unfinished_runs_of_one_record_each_count_when_they_end()
+    {
+        // Two challenge levels share the record; each keeps its own run, left and taken up again.
+        var stats = new RunStatistics(new MemorySettingsStore());
+        stats.NewRun(GameMode.challenges);
+        stats.Merged(GameMode.challenges, 2);
+        stats.NewRun(GameMode.challenges);
+        stats.Merged(GameMode.challenges, 3);
+        Assert.True(stats.RunEnded(GameMode.challenges, 40, 16));
+        stats.Merged(GameMode.challenges, 2);
+        Assert.True(stats.RunEnded(GameMode.challenges, 70, 32));
+        Assert.Equal(2, stats.For(GameMode.challenges).Runs);
+    }
+
     public static TheoryData<string, string, string> BadValues => new()
     {
         // field, stored JSON member, what the log line names

@@ -16,6 +16,9 @@ public sealed class RunStatistics
     private readonly ModeStats[] byMode = new ModeStats[modes.Length];
     // Play time is added every frame and written with the next change or commit.
     private readonly bool[] timeDirty = new bool[modes.Length];
+    // A run was started afresh: its first merge takes a new id even while another run's id is open
+    // (the challenge levels share one record and each keeps a run of its own).
+    private readonly bool[] freshRun = new bool[modes.Length];
 
     public RunStatistics(ISettingsStore settings)
     {
@@ -36,11 +39,20 @@ public sealed class RunStatistics
     /// <summary>Raised after a run was counted, with its mode.</summary>
     public event Action<GameMode>? RunCounted;
 
+    /// <summary>A new run of the mode began (not a resumed one).</summary>
+    public void NewRun(GameMode mode) => freshRun[Index(mode)] = true;
+
     /// <summary>A chain of <paramref name="chain"/> dots merged. The first merge of a run gives the run its id.</summary>
     public void Merged(GameMode mode, int chain)
     {
-        var s = For(mode);
-        if (s.RunId == s.CountedRunId) s.RunId = s.CountedRunId == int.MaxValue ? 1 : s.CountedRunId + 1;
+        int i = Index(mode);
+        var s = byMode[i];
+        if (s.RunId == s.CountedRunId || freshRun[i])
+        {
+            int last = Math.Max(s.RunId, s.CountedRunId);
+            s.RunId = last == int.MaxValue ? 1 : last + 1;
+            freshRun[i] = false;
+        }
         if (s.Merges < ModeStats.MaxCount) s.Merges++;
         if (chain > s.LongestChain) s.LongestChain = Math.Min(chain, ModeStats.MaxChain);
         // Flushed with the move's board, so a saved run and its id go to disk together.
