@@ -97,6 +97,32 @@ public class StatisticsScreenTests
     }
 
     [Fact]
+    public void Damaged_stored_statistics_neither_stop_the_game_nor_the_window()
+    {
+        var store = new MemorySettingsStore();
+        store.SetString(RunStatistics.Key(GameMode.m4x4), "{\"runs\":\"lots\",\"scores\":[5,\"x\",-1,9],\"dots\":{\"3\":1,\"16\":2}}");
+        store.SetString(RunStatistics.Key(GameMode.m5x5), "\u0000garbage{");
+        using var log = new Tallowin.Tests.Support.LogCapture();
+        using var r = new EndOfRunRig(GameMode.m4x4, store: store);
+        r.UI.ChangeStateToStatistics();
+        r.Settle();
+        var w = Window(r);
+        Assert.Equal(GameMode.m4x4, w.Mode);
+        Assert.Equal(2, w.BarsShown);
+        Assert.Equal(16, w.DotPictures[w.BucketsShown - 1].Number);
+        w.ShowMode(GameMode.m5x5);
+        Assert.True(w.ShowsEmptyState);
+        Assert.True(log.Count("[RunStatistics]") >= 4);
+
+        r.Rig.Back();
+        r.Settle();
+        r.JamWithOneMove(EndOfRunRig.Board4x4TwoMoves, firstAnOrdinaryMove: true);
+        r.ShowGameOver();
+        Assert.Equal(1, r.Game.Statistics.For(GameMode.m4x4).Runs);
+        Assert.Equal(3, r.Game.Statistics.For(GameMode.m4x4).Scores.Count);
+    }
+
+    [Fact]
     public void The_switcher_walks_every_mode_and_wraps_around()
     {
         using var r = new EndOfRunRig();
