@@ -295,6 +295,7 @@ public sealed partial class TallowinGame : IDisposable
             questSettings.DeveloperPanel.GenerateNewWord = () => Quest.GenerateNewWord(DailyQuestManager.GenerateType.RV);
         RegisterGiftScreens(starLayer);
         UI.Register(new UIStatistics(UI, Session, Statistics, Sound));
+        if (UI.Slot(ScreenSlot.Settings) is UISettings statsSettings) AddStatisticsCommands(statsSettings.DeveloperPanel);
         Gameplay.OnPause = UI.ChangeStateToPauseInGame;
         Gameplay.OnStars = UI.AnimShowShopStarsPopup;
         Gameplay.PowerUpPanel.OpenShopStars = UI.AnimShowShopStarsPopup;

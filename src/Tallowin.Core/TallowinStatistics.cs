@@ -1,4 +1,5 @@
 using Tallowin.Features.Stats;
+using Tallowin.Screens;
 
 namespace Tallowin;
 
@@ -34,6 +35,25 @@ public sealed partial class TallowinGame
         Engine.Updated += CountPlayTime;
         Engine.ApplicationPause += _ => Statistics.Commit();
         Session.OnChangeGameState += (_, _) => Statistics.Commit();
+    }
+
+    private void AddStatisticsCommands(UIDeveloperPanel panel) =>
+        panel.AddCommand("StatsSampleButton", "Statistics: 30 sample runs", PopupKit.Blue, () => AddSampleRuns(Profile.CurrentGameMode, 30));
+
+    /// <summary>Runs made up for looking at the statistics screen: merges, scores and highest dots of a plausible spread.</summary>
+    public void AddSampleRuns(GameMode mode, int runs)
+    {
+        var random = new Random(Statistics.For(mode).Runs + 17);
+        for (int r = 0; r < runs; r++)
+        {
+            Statistics.NewRun(mode);
+            int merges = random.Next(12, 90);
+            for (int m = 0; m < merges; m++) Statistics.Merged(mode, random.Next(2, random.Next(3, 9)));
+            int exponent = Math.Clamp(5 + merges / 18 + random.Next(-1, 2), 3, 12);
+            long score = merges * (long)random.Next(8, 30) + (1L << exponent) * random.Next(1, 4);
+            Statistics.AddPlayTime(mode, merges * (float)(1.5 + random.NextDouble() * 2));
+            Statistics.RunEnded(mode, score, 1L << exponent);
+        }
     }
 
     // Game time of a run on the board: not paused, not over, not in the background.

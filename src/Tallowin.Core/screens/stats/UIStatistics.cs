@@ -52,7 +52,7 @@ public sealed class UIStatistics : UIWindow
     private readonly LabelNode chartTitle, emptyText, histogramEmpty;
     private readonly LabelNode[] yLabels = new LabelNode[3];
     private readonly ShapeNode[] gridLines = new ShapeNode[3];
-    private readonly LabelNode firstRunLabel, lastRunLabel, runsCaption;
+    private readonly LabelNode firstRunLabel, lastRunLabel;
     private readonly ShapeNode[] bars = new ShapeNode[ModeStats.KeptScores];
     private readonly ShapeNode bestMarker;
     private readonly LabelNode bestLabel;
@@ -113,9 +113,8 @@ public sealed class UIStatistics : UIWindow
             bars[i] = chartPlot.Add(new ShapeNode("ScoreBar") { Kind = ShapeKind.RoundedRect, CornerRadius = 4, Color = BarColor });
         bestMarker = chartPlot.Add(PopupKit.Star(34, "BestRunStar"));
         bestLabel = chartPlot.Add(new LabelNode("BestRunScore", "", 30) { Color = PopupKit.Ink, Size = new Vec2(220, 40), ShrinkToFit = true });
-        firstRunLabel = chartPlot.Add(new LabelNode("FirstRun", "", 30) { Color = PopupKit.Muted, Align = TextAlign.Left, Position = new Vec2(PlotLeft + 60, PlotBottom + 34), Size = new Vec2(120, 40) });
-        lastRunLabel = chartPlot.Add(new LabelNode("LastRun", "", 30) { Color = PopupKit.Muted, Align = TextAlign.Right, Position = new Vec2(PlotRight - 60, PlotBottom + 34), Size = new Vec2(120, 40) });
-        runsCaption = chartPlot.Add(new LabelNode("RunsCaption", "", 30) { Color = PopupKit.Muted, Position = new Vec2((PlotLeft + PlotRight) / 2, PlotBottom + 34), Size = new Vec2(420, 40), ShrinkToFit = true });
+        firstRunLabel = chartPlot.Add(new LabelNode("FirstRun", "", 30) { Color = PopupKit.Muted, Size = new Vec2(120, 40) });
+        lastRunLabel = chartPlot.Add(new LabelNode("LastRun", "", 30) { Color = PopupKit.Muted, Size = new Vec2(120, 40) });
         emptyText = chartCard.Add(new LabelNode("StatsEmpty", "", 44) { Color = PopupKit.Muted, Position = new Vec2(0, 30), Size = new Vec2(CardWidth - 160, 200), Wrap = true, ShrinkToFit = true });
 
         // The histogram of the highest dot per run.
@@ -228,8 +227,9 @@ public sealed class UIStatistics : UIWindow
             yLabels[i].Position = new Vec2(PlotLeft - 66, y);
             yLabels[i].Text = Compact(value);
         }
-        float slot = (PlotRight - PlotLeft) / ModeStats.KeptScores;
-        float width = MathF.Max(4f, slot * 0.68f);
+        // A few runs spread over a tenth of the axis each; from ten runs on the bars fill it.
+        float slot = (PlotRight - PlotLeft) / Math.Max(n, 10);
+        float width = MathF.Min(44f, MathF.Max(4f, slot * 0.68f));
         // Bars fill from the left; the newest run is the last.
         int best = s.BestKeptIndex;
         BestBarIndex = best;
@@ -247,19 +247,27 @@ public sealed class UIStatistics : UIWindow
         float bestX = PlotLeft + slot * (best + 0.5f);
         float bestTop = PlotBottom - MathF.Max(4f, (PlotBottom - PlotTop) * (float)((double)scores[best] / top));
         bestMarker.Position = new Vec2(bestX, bestTop - 24);
-        // The best score's label stays inside the plot whichever end the best run is at.
-        float labelX = Math.Clamp(bestX, PlotLeft + 110, PlotRight - 110);
-        bestLabel.Position = new Vec2(labelX, bestTop - 62);
+        // The best score's label sits beside its star, on the side with room, below the card's title.
+        bool rightSide = bestX < (PlotLeft + PlotRight) / 2;
+        bestLabel.Align = rightSide ? TextAlign.Left : TextAlign.Right;
+        bestLabel.Position = new Vec2(rightSide ? bestX + 30 + 110 : bestX - 30 - 110, bestTop - 24);
         bestLabel.Text = string.Format(CultureInfo.InvariantCulture, lang.Get("StatsBestRun"), Number(scores[best]));
         int firstRun = Math.Max(1, s.Runs - n + 1);
         firstRunLabel.Text = "#" + firstRun.ToString(CultureInfo.InvariantCulture);
+        firstRunLabel.Position = new Vec2(PlotLeft + slot * 0.5f, PlotBottom + 32);
         lastRunLabel.Text = "#" + Math.Max(firstRun, s.Runs).ToString(CultureInfo.InvariantCulture);
-        lastRunLabel.Position = new Vec2(PlotLeft + slot * n - 60 + slot / 2, PlotBottom + 34);
+        lastRunLabel.Position = new Vec2(PlotLeft + slot * (n - 0.5f), PlotBottom + 32);
         lastRunLabel.Active = n > 1;
-        runsCaption.Text = lang.Get("StatsRunsAxis");
     }
 
-    private string ChartTitleFormat(int n) => lang.Get(Tallowin.Profile.Helpers.PluralForm(n, "StatsChartTitle1", "StatsChartTitle2", "StatsChartTitle3"));
+    // Russian has three forms by the last digits; English one for 1 and another for the rest.
+    private string ChartTitleFormat(int n)
+    {
+        var key = lang.CurrentLang == LangCode.Russian
+            ? Tallowin.Profile.Helpers.PluralForm(n, "StatsChartTitle1", "StatsChartTitle2", "StatsChartTitle3")
+            : n == 1 ? "StatsChartTitle1" : "StatsChartTitle3";
+        return lang.Get(key);
+    }
 
     private void LayOutHistogram(ModeStats s)
     {
@@ -331,7 +339,7 @@ public sealed class UIStatistics : UIWindow
         return step * 10;
     }
 
-    private static string Number(long n) => n.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', '\u2009');
+    private static string Number(long n) => n.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', ' ');
 
     // Axis labels stay short: 12 500 reads 12.5k.
     private static string Compact(long n)
