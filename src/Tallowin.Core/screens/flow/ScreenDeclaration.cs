@@ -56,6 +56,7 @@ public sealed record ScreenDeclaration(
         ScreenSlot.Gift => UIGift.Screen,
         ScreenSlot.ReachedStar => UIReachedStar.Screen,
         ScreenSlot.Keys => UIKeys.Screen,
+        ScreenSlot.Statistics => UIStatistics.Screen,
         _ => throw new ArgumentOutOfRangeException(nameof(slot)),
     };
 }

@@ -28,6 +28,7 @@ public enum ScreenSlot
     Gift,
     ReachedStar,
     Keys,
+    Statistics,
 }
 
 /// <summary>What the controller asks of the revive popup (the back key declines the offer).</summary>
