@@ -37,6 +37,11 @@ public sealed class GameClock
         FrameCount++;
         ambientClock += realDelta;
         IsAmbientFrame = ambientClock >= AmbientInterval - 1e-4f;
-        if (IsAmbientFrame) ambientClock = MathF.Min(ambientClock - AmbientInterval, AmbientInterval);
+        if (IsAmbientFrame)
+        {
+            ambientClock -= AmbientInterval;
+            // After a long frame the next step is a whole interval away, not due at once.
+            if (ambientClock >= AmbientInterval) ambientClock = 0f;
+        }
     }
 }
