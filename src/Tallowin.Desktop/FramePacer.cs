@@ -35,11 +35,11 @@ public sealed class FramePacer
 
     /// <summary>
     /// Starts a turn at <paramref name="now"/>; returns the real seconds since the last turn began,
-    /// for the engine's step (0 on the first).
+    /// for the engine's step (<paramref name="firstDelta"/> on the first).
     /// </summary>
-    public float BeginTurn(double now)
+    public float BeginTurn(double now, float firstDelta = 0f)
     {
-        float delta = started ? (float)Math.Max(0.0, now - lastStepAt) : 0f;
+        float delta = started ? (float)Math.Max(0.0, now - lastStepAt) : firstDelta;
         started = true;
         lastStepAt = now;
         turnStart = now;

@@ -26,6 +26,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     private bool presented;
     private RenderTexture2D captureTarget;
     private readonly FramePacer pacer = new();
+    private readonly long openedAt;
 
     public RaylibHost(HostOptions? options = null)
     {
@@ -36,6 +37,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         Raylib.InitWindow(Math.Max(this.options.WindowWidth, MinWindowWidth), Math.Max(this.options.WindowHeight, MinWindowHeight), this.options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         windowOpen = true;
+        openedAt = Stopwatch.GetTimestamp();
         Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -130,8 +132,9 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             double elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
             if (options.ExitAfterSeconds is double limit && elapsed >= limit) break;
             long alloc0 = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
-            // Raylib's frame time only moves when a frame is drawn, so the pacer keeps the time.
-            float delta = pacer.BeginTurn(elapsed);
+            // Raylib's frame time only moves when a frame is drawn, so the pacer keeps the time. The
+            // first step covers the time since the window opened, as raylib's first figure did.
+            float delta = pacer.BeginTurn(elapsed, (float)Stopwatch.GetElapsedTime(openedAt).TotalSeconds);
 
             TrackBackground(engine);
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

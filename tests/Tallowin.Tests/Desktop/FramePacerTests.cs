@@ -69,7 +69,7 @@ public class FramePacerTests
     public void Steps_the_engine_by_the_real_time_between_turns()
     {
         var p = new FramePacer();
-        Assert.Equal(0f, p.BeginTurn(3.0));
+        Assert.Equal(0.25f, p.BeginTurn(3.0, firstDelta: 0.25f));
         Assert.Equal(0.016f, p.BeginTurn(3.016), 5);
         Assert.Equal(0.1f, p.BeginTurn(3.116), 5);
     }
