@@ -149,7 +149,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             bool minimised = Raylib.IsWindowMinimized();
             bool shotDue = (nextShot < shots.Length && elapsed >= shots[nextShot].Seconds) || requestedShots.Count > 0;
             // Resized, shown again or brought back: what was drawn may be gone.
-            bool mustDraw = shotDue || Raylib.IsWindowResized() || minimised != wasMinimised || backgrounded != wasAway;
+            bool mustDraw = shotDue || Raylib.IsWindowResized() || (wasMinimised && !minimised) || (wasAway && !backgrounded);
             wasMinimised = minimised;
             wasAway = backgrounded;
             long version = engine.PictureVersion;
