@@ -38,6 +38,29 @@ public class IdleFramesTests
     }
 
     [Fact]
+    public void An_idle_board_played_by_keys_lets_its_focus_ring_breathe_on_ambient_frames_only()
+    {
+        using var h = new GameHarness(mode: GameMode.m5x5);
+        h.Settle();
+        h.Engine.Input.Key(NavKey.Right);
+        h.Settle();
+        Assert.True(h.Grid.Keys.TakesKeys && h.Engine.Input.KeysInUse);
+        Assert.True(h.Grid.Find("KeyFocusRing")?.ActiveInHierarchy, "no focus ring on the board");
+        Assert.InRange(ChangedFrames(h.Engine, 5f), 1, 5 * 60 / 3);
+    }
+
+    [Fact]
+    public void The_menu_played_by_keys_lets_its_focus_ring_breathe_on_ambient_frames_only()
+    {
+        using var rig = new MenuRig(MenuRig.AtTheMenu());
+        rig.Settle();
+        rig.Game.Engine.Input.Key(NavKey.Next);
+        rig.Settle();
+        Assert.True(rig.Game.Engine.Root.Find("FocusRing")?.ActiveInHierarchy, "no focus ring on the menu");
+        ChangedFrames(rig.Game.Engine, 5f);
+    }
+
+    [Fact]
     public void The_menu_left_alone_changes_only_with_its_ambient_motion()
     {
         using var rig = new MenuRig(MenuRig.AtTheMenu());
