@@ -197,6 +197,7 @@ namespace Tallowin.Desktop
             host.ClearColor = () => game.BackgroundColor;
             host.LetterboxColor = () => Darker(game.BackgroundColor);
             host.Frame += audio.Update;
+            host.KeepPace = () => audio.IsStreaming;
             void PressKey(HostKey key)
             {
                 switch (key)

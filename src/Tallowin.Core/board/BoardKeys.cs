@@ -20,6 +20,7 @@ public sealed class BoardKeys
     private IntVector2 focus;
     private bool chainByKeys;
     private float phase;
+    private float pendingPhase;
 
     public BoardKeys(Engine engine, Grid grid)
     {
@@ -166,7 +167,14 @@ public sealed class BoardKeys
     /// <summary>Once a frame: the ring shows while the keys are in use and the board takes them, and breathes.</summary>
     public void Update(float deltaTime)
     {
-        phase = (phase + deltaTime / PulsePeriod) % 1f;
+        // The breathing is slow decorative motion, stepped on ambient frames; the ring still moves
+        // with the focus every frame.
+        pendingPhase += deltaTime;
+        if (engine.Clock.IsAmbientFrame)
+        {
+            phase = (phase + pendingPhase / PulsePeriod) % 1f;
+            pendingPhase = 0f;
+        }
         Place();
     }
 

@@ -21,11 +21,15 @@ public sealed class ButtonFocus : Node
     private readonly ShapeNode inner;
     private ButtonNode? focused;
     private float phase;
+    private float pendingPhase;
+    private readonly GameClock? clock;
 
-    public ButtonFocus(Node root, PointerInput input) : base("ButtonFocus")
+    /// <param name="clock">Its ambient frames pace the ring's breathing; without one it breathes every frame.</param>
+    public ButtonFocus(Node root, PointerInput input, GameClock? clock = null) : base("ButtonFocus")
     {
         this.root = root;
         this.input = input;
+        this.clock = clock;
         PassesPointer = true;
         outer = Add(new ShapeNode("FocusRing") { Kind = ShapeKind.RoundedOutline, Color = FocusColors.Ink, Thickness = 10f });
         inner = outer.Add(new ShapeNode("FocusRingInner") { Kind = ShapeKind.RoundedOutline, Color = FocusColors.Halo, Thickness = 4f });
@@ -94,7 +98,14 @@ public sealed class ButtonFocus : Node
 
     public override void Update(float deltaTime)
     {
-        phase = (phase + deltaTime / PulsePeriod) % 1f;
+        // The breathing is slow decorative motion, stepped on ambient frames; the ring still follows
+        // its button every frame.
+        pendingPhase += deltaTime;
+        if (clock == null || clock.IsAmbientFrame)
+        {
+            phase = (phase + pendingPhase / PulsePeriod) % 1f;
+            pendingPhase = 0f;
+        }
         Place();
     }
 

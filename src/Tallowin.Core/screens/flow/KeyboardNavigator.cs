@@ -21,7 +21,7 @@ public sealed class KeyboardNavigator : Node
         input = engine.Input;
         this.boards = boards;
         PassesPointer = true;
-        Buttons = Add(new ButtonFocus(engine.Root, input));
+        Buttons = Add(new ButtonFocus(engine.Root, input, engine.Clock));
         input.KeyRouter = Route;
     }
 
