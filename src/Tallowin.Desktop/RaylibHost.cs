@@ -122,7 +122,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             long alloc0 = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
             TrackBackground(engine);
-            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            FitWindow(engine);
             ReadKeys(engine);
             ReadPointer(engine);
             Frame?.Invoke();
@@ -149,13 +149,21 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         if (options.FinalScreenshot != null)
         {
             // One more frame of the unchanged tree, read back before it is presented.
-            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            FitWindow(engine);
             Raylib.BeginDrawing();
             DrawFrame(engine.Root);
             WriteWindowPng(options.FinalScreenshot);
             Raylib.EndDrawing();
         }
         stats?.End();
+    }
+
+    // A window wider than tall widens the canvas; the letterbox and the pointer follow at once.
+    private void FitWindow(Engine engine)
+    {
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        engine.SetCanvas(CanvasShape.For(sw, sh));
+        box = Letterbox.Fit(sw, sh, engine.Canvas);
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -279,9 +287,10 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     {
         if (engine == null || disposed || drawing) return null;
         float zoom = box.Scale > 0f ? box.Scale * DpiScale() : 0.5f;
-        int w = Math.Max(1, (int)MathF.Round(Engine.CanvasWidth * zoom));
-        int h = Math.Max(1, (int)MathF.Round(Engine.CanvasHeight * zoom));
-        zoom = w / Engine.CanvasWidth;
+        var canvas = engine.Canvas;
+        int w = Math.Max(1, (int)MathF.Round(canvas.x * zoom));
+        int h = Math.Max(1, (int)MathF.Round(canvas.y * zoom));
+        zoom = w / canvas.x;
         if (captureTarget.Id == 0 || captureTarget.Texture.Width != w || captureTarget.Texture.Height != h)
         {
             if (captureTarget.Id != 0) Raylib.UnloadRenderTexture(captureTarget);

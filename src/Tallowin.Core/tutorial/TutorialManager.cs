@@ -50,8 +50,8 @@ public sealed class TutorialManager : Node, IGuidedGame
         this.session = session;
         this.steps = steps ?? TutorialSteps.All;
         if (this.steps.Count == 0 || !this.steps[0].HasBoard) throw new ArgumentException("The lesson starts with a board.", nameof(steps));
-        Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
-        scene.TutorialUI.Size = Size;
+        FillsCanvas = 1f;
+        scene.TutorialUI.FillsCanvas = 1f;
         scene.TutorialUI.Add(this);
 
         texts = new Node[this.steps.Count];

@@ -111,7 +111,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen
         fullScreenshotRect = Add(new ButtonNode("FullScreenshot")
         {
             Kind = ShapeKind.Rect,
-            Size = new Vec2(Engine.CanvasWidth * 3, Engine.CanvasHeight * 3),
+            FillsCanvas = 3f,
             NormalColor = new Rgba(0.04f, 0.05f, 0.1f, 0.88f),
             Active = false,
         });

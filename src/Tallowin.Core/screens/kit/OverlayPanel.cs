@@ -23,11 +23,11 @@ public class OverlayPanel : Node
     public OverlayPanel(string name, TweenManager tweens, Vec2 cardSize, string titleKey) : base(name)
     {
         this.tweens = tweens;
-        Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
+        FillsCanvas = 1f;
         dim = Add(new ShapeNode("Dim")
         {
             Kind = ShapeKind.Rect,
-            Size = new Vec2(Engine.CanvasWidth * 3, Engine.CanvasHeight * 3),
+            FillsCanvas = 3f,
             Color = new Rgba(0.04f, 0.05f, 0.1f),
             BlocksPointer = true,
         });
