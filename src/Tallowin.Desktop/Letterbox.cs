@@ -28,6 +28,13 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
         return new Letterbox(scale, ox, oy, windowWidth, windowHeight, canvas.x, canvas.y);
     }
 
+    /// <summary>Gives the engine the canvas for a window of this size, and the letterbox around it.</summary>
+    public static Letterbox FitEngine(Engine engine, float windowWidth, float windowHeight)
+    {
+        engine.SetCanvas(CanvasShape.For(windowWidth, windowHeight));
+        return Fit(windowWidth, windowHeight, engine.Canvas);
+    }
+
     /// <summary>A window point in canvas units; points over the bars fall outside the canvas.</summary>
     public Vec2 ToCanvas(float windowX, float windowY)
     {

@@ -161,9 +161,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     // A window wider than tall widens the canvas; the letterbox and the pointer follow at once.
     private void FitWindow(Engine engine)
     {
-        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        engine.SetCanvas(CanvasShape.For(sw, sh));
-        box = Letterbox.Fit(sw, sh, engine.Canvas);
+        box = Letterbox.FitEngine(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
