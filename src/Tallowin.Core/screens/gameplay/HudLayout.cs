@@ -135,10 +135,10 @@ public sealed class HudLayout
     private static float RowY(HudSpot spot) => spot switch
     {
         HudSpot.Score => 420f,
-        HudSpot.Stars => 760f,
-        HudSpot.Quest => 930f,
-        HudSpot.Gift => 1100f,
-        HudSpot.Missions => 1350f,
+        HudSpot.Stars => 860f,
+        HudSpot.Quest => 1030f,
+        HudSpot.Gift => 1200f,
+        HudSpot.Missions => 1430f,
         HudSpot.Undo => 560f,
         _ => 960f,
     };
