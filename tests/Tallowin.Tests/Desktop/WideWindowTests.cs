@@ -155,4 +155,42 @@ public class WideWindowTests
         }
         Assert.True(popups > 5);
     }
+
+    public static TheoryData<int, int> AllShapes => new() { { 540, 960 }, { 1280, 720 }, { 1100, 1000 }, { 3840, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(AllShapes))]
+    public void Every_button_of_every_screen_rests_inside_the_canvas(int w, int h)
+    {
+        using var game = new GameHarness();
+        Letterbox.FitEngine(game.Engine, w, h);
+        var canvas = game.Engine.Canvas;
+        var outside = new List<string>();
+        foreach (var slot in Enum.GetValues<ScreenSlot>())
+        {
+            // The level picker's sheet scrolls its cells past the canvas on purpose.
+            if (slot == ScreenSlot.Challenges || game.Game.UI.Slot(slot) is not UIWindow window) continue;
+            window.FitCanvas(canvas);
+            var rest = window.WorldPosition;
+            foreach (var node in Shown(window))
+            {
+                if (node is not Tallowin.Platform.UI.ButtonNode button) continue;
+                // Where the button is when the window rests in the middle of the canvas.
+                var at = button.WorldPosition - rest + new Vec2(canvas.x / 2f, canvas.y / 2f);
+                if (at.x < 0 || at.x > canvas.x || at.y < 0 || at.y > canvas.y) outside.Add(slot + "/" + button.Name + " at " + at);
+            }
+        }
+        Assert.True(outside.Count == 0, string.Join("\n", outside));
+    }
+
+    // The nodes a player can see: active, and not on a scrolling sheet (that one moves them in and out on purpose).
+    private static IEnumerable<Node> Shown(Node node)
+    {
+        foreach (var c in node.Children)
+        {
+            if (!c.Active || c.Clip != null) continue;
+            yield return c;
+            foreach (var d in Shown(c)) yield return d;
+        }
+    }
 }
