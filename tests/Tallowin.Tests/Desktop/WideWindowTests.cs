@@ -3,6 +3,8 @@ using Tallowin.Desktop;
 using Tallowin.Platform;
 using Tallowin.Screens;
 using Tallowin.Tests.Support;
+using Tallowin.Tests.Tutorial;
+using Tallowin.Tutorial;
 
 namespace Tallowin.Tests.Desktop;
 
@@ -59,6 +61,12 @@ public class WideWindowTests
     {
         using var game = new GameHarness();
         var box = Letterbox.FitEngine(game.Engine, w, h);
+        var canvas = game.Engine.Canvas;
+        // The window's middle is the canvas's middle, and a wide window (short of ultra-wide) has no bars at all.
+        var middle = box.ToCanvas(w / 2f, h / 2f);
+        Assert.InRange(middle.x, canvas.x / 2f - 2f, canvas.x / 2f + 2f);
+        Assert.InRange(middle.y, canvas.y / 2f - 2f, canvas.y / 2f + 2f);
+        if (w > h && w <= h * CanvasShape.MaxAspect) Assert.True(MathF.Abs(box.Width - w) < 1f && MathF.Abs(box.Height - h) < 1f, $"canvas {box.Width}x{box.Height} in {w}x{h}");
         game.Settle();
         game.LoadOverCheckerboard("2 2 2 8 16");
 
@@ -192,5 +200,34 @@ public class WideWindowTests
             yield return c;
             foreach (var d in Shown(c)) yield return d;
         }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_lesson_hand_points_at_its_cells_and_a_drag_along_it_passes_the_step(int w, int h)
+    {
+        using var rig = new LessonRig();
+        var box = Letterbox.FitEngine(rig.H.Engine, w, h);
+        rig.WaitForAttempt();
+        rig.Advance(GridTutorial.HandDelay + 0.2f);
+        var board = rig.Board;
+        var hand = board.Pointing ?? throw new InvalidOperationException("no hand");
+        var path = board.Step.HandPath;
+        var points = board.HandPoints();
+        var sampler = new InputSampler();
+        for (int i = 0; i < path.Count; i++)
+        {
+            var cell = board.CellWorldPosition(path[i].x, path[i].y);
+            var shown = hand.Parent!.WorldTransform.Apply(points[i]);
+            Assert.True((shown - cell).Length < 0.5f, $"hand point {i} at {shown}, its cell at {cell}");
+            // The player follows the hand with the mouse, in whole window pixels.
+            var px = box.ToWindow(cell);
+            sampler.Sample(true, i == 0, false, box.ToCanvas(MathF.Round(px.x), MathF.Round(px.y)), rig.H.Engine.Input);
+            rig.Advance(GameHarness.Frame);
+        }
+        sampler.Sample(false, false, true, sampler.LastPointer, rig.H.Engine.Input);
+        rig.Advance(GridTutorial.CheckDelay + TutorialManager.StepChangeDelay + 0.1f);
+        Assert.Equal(1, rig.Lesson.CurrentTutorial);
     }
 }
