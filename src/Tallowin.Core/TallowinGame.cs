@@ -348,7 +348,7 @@ public sealed class TallowinGame : IDisposable
         UI.Register(new UIFinishChallenge(Engine, Session, Sound, Lang));
         UI.Register(new UIFailedChallenge(Engine, Session, Sound, Lang));
         GoalPanel = new UISmallChallenges(Engine, Session, Lang) { MeasureText = Options.MeasureText };
-        Scene.GameplayUI.Add(Gameplay.Hud.Place(GoalPanel, HudSpot.Tools, UISmallChallenges.PanelWidth));
+        Scene.GameplayUI.Add(Gameplay.Hud.Place(GoalPanel, HudSpot.Tools, UISmallChallenges.ExpandedWidth));
         GoalPanel.Bind(Scene.GameplayUI);
         if (UI.Slot(ScreenSlot.Settings) is UISettings settings)
         {
