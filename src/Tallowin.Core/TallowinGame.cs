@@ -191,16 +191,17 @@ public sealed partial class TallowinGame : IDisposable
     private void BuildScene()
     {
         var root = Engine.Root;
-        var background = root.Add(new Tallowin.Platform.UI.ImageNode("Background") { Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight) });
+        var background = root.Add(new Tallowin.Platform.UI.ImageNode("Background") { FillsCanvas = 1f });
         Skins = root.Add(new GameSkins(Profile.Skins, background));
         Profile.Skins.OnChangeCurrentSkin += _ => ApplySkinToBoard();
         root.Add(Scene.GameplayRoot);
-        Scene.GameplayRoot.Add(Scene.Board);
+        Gameplay = new UIGameplay(Engine, Profile, Lang, () => Look);
+        // The board's holder: a landscape canvas gives it the whole height.
+        Scene.GameplayRoot.Add(Gameplay.Hud.Place(Scene.Board, HudSpot.Board, BoardCamera.BoardWidth));
         Scene.GameplayRoot.Add(Scene.HintSystem);
         Scene.GameplayRoot.Add(Scene.TutorialBoard);
-        Gameplay = new UIGameplay(Engine, Profile, Lang, () => Look);
         Scene.GameplayRoot.Add(Scene.GameplayUI);
-        Scene.GameplayUI.Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
+        Scene.GameplayUI.FillsCanvas = 1f;
         Scene.GameplayUI.Add(Gameplay);
         Scene.GameplayRoot.Add(Scene.TutorialUI);
         Scene.TutorialBoard.Active = false;
@@ -254,7 +255,7 @@ public sealed partial class TallowinGame : IDisposable
         UI.Register(new UIPause(UI, Session, Analytics, Sound));
         UI.Register(new UIRateUs(UI, Profile, Options.Shell));
         // Over every popup, under the video: the star a reward sends to the counter.
-        var starLayer = root.Add(new Node("FlyingStars") { Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight) });
+        var starLayer = root.Add(new Node("FlyingStars") { FillsCanvas = 1f });
         Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos, Lang));
         Publishing.Start(Sdk);
         // Over everything, the SDK's overlays included, while it plays.
@@ -285,7 +286,7 @@ public sealed partial class TallowinGame : IDisposable
         UI.Register(new UISkins(Engine, UI, Session, Sound, Analytics, GameServices));
         QuestWindow = new UIDailyQuest(Engine, UI, Quest, Publishing, Analytics, Sound, Lang);
         UI.Register(QuestWindow);
-        QuestPanel = Gameplay.Add(new UISmallDailyQuest(Engine, Quest, Session, UI, Sound, Analytics)
+        QuestPanel = Gameplay.AddPlaced(HudSpot.Quest, 250, new UISmallDailyQuest(Engine, Quest, Session, UI, Sound, Analytics)
         {
             Anchor = new Vec2(1, 0),
             Position = new Vec2(-165, 250),
@@ -339,7 +340,7 @@ public sealed partial class TallowinGame : IDisposable
             giftShown = g.IsAvailable;
             badge.Refresh();
         });
-        PlayGift = Gameplay.Add(new UISmallGift(Engine.Tweens, Session, Gift, Sound, "PlaySmallGift")
+        PlayGift = Gameplay.AddPlaced(HudSpot.Gift, 250, new UISmallGift(Engine.Tweens, Session, Gift, Sound, "PlaySmallGift")
         {
             // In the room between the undo button and the stars.
             Anchor = new Vec2(0.5f, 0),
@@ -356,7 +357,8 @@ public sealed partial class TallowinGame : IDisposable
         UI.Register(new UIChallenges(context, Lang));
         UI.Register(new UIFinishChallenge(Engine, Session, Sound, Lang));
         UI.Register(new UIFailedChallenge(Engine, Session, Sound, Lang));
-        GoalPanel = Scene.GameplayUI.Add(new UISmallChallenges(Engine, Session, Lang) { MeasureText = Options.MeasureText });
+        GoalPanel = new UISmallChallenges(Engine, Session, Lang) { MeasureText = Options.MeasureText };
+        Scene.GameplayUI.Add(Gameplay.Hud.Place(GoalPanel, HudSpot.Tools, UISmallChallenges.ExpandedWidth));
         GoalPanel.Bind(Scene.GameplayUI);
         if (UI.Slot(ScreenSlot.Settings) is UISettings settings)
         {

@@ -3,25 +3,39 @@ using Tallowin.Platform;
 namespace Tallowin.Desktop;
 
 /// <summary>
-/// Where the fixed portrait canvas sits inside the window: the largest uniform scale that fits,
-/// centred, with bars on the two spare sides. All values in window units.
+/// Where the canvas sits inside the window: the largest uniform scale that fits, centred, with
+/// bars on the spare sides. All values in window units; the canvas is portrait unless said.
 /// </summary>
-public readonly record struct Letterbox(float Scale, float OffsetX, float OffsetY, float WindowWidth, float WindowHeight)
+public readonly record struct Letterbox(float Scale, float OffsetX, float OffsetY, float WindowWidth, float WindowHeight, float CanvasWidth, float CanvasHeight)
 {
-    public float Width => Engine.CanvasWidth * Scale;
-    public float Height => Engine.CanvasHeight * Scale;
+    public Letterbox(float Scale, float OffsetX, float OffsetY, float WindowWidth, float WindowHeight)
+        : this(Scale, OffsetX, OffsetY, WindowWidth, WindowHeight, Engine.CanvasWidth, Engine.CanvasHeight) { }
 
-    public static Letterbox Fit(float windowWidth, float windowHeight)
+    public float Width => CanvasWidth * Scale;
+    public float Height => CanvasHeight * Scale;
+
+    public static Letterbox Fit(float windowWidth, float windowHeight) =>
+        Fit(windowWidth, windowHeight, CanvasShape.Portrait);
+
+    public static Letterbox Fit(float windowWidth, float windowHeight, Vec2 canvas)
     {
-        if (!(windowWidth > 0) || !(windowHeight > 0)) return new Letterbox(0f, 0f, 0f, 0f, 0f);
-        float scale = MathF.Min(windowWidth / Engine.CanvasWidth, windowHeight / Engine.CanvasHeight);
+        if (!(windowWidth > 0) || !(windowHeight > 0) || !(canvas.x > 0) || !(canvas.y > 0))
+            return new Letterbox(0f, 0f, 0f, 0f, 0f, canvas.x, canvas.y);
+        float scale = MathF.Min(windowWidth / canvas.x, windowHeight / canvas.y);
         // Whole-unit offsets keep the scissor rectangle on the same pixels as the canvas.
-        float ox = MathF.Floor((windowWidth - Engine.CanvasWidth * scale) / 2f);
-        float oy = MathF.Floor((windowHeight - Engine.CanvasHeight * scale) / 2f);
-        return new Letterbox(scale, ox, oy, windowWidth, windowHeight);
+        float ox = MathF.Floor((windowWidth - canvas.x * scale) / 2f);
+        float oy = MathF.Floor((windowHeight - canvas.y * scale) / 2f);
+        return new Letterbox(scale, ox, oy, windowWidth, windowHeight, canvas.x, canvas.y);
     }
 
-    /// <summary>A window point in canvas units; points over the bars fall outside 0..1080 x 0..1920.</summary>
+    /// <summary>Gives the engine the canvas for a window of this size, and the letterbox around it.</summary>
+    public static Letterbox FitEngine(Engine engine, float windowWidth, float windowHeight)
+    {
+        engine.SetCanvas(CanvasShape.For(windowWidth, windowHeight));
+        return Fit(windowWidth, windowHeight, engine.Canvas);
+    }
+
+    /// <summary>A window point in canvas units; points over the bars fall outside the canvas.</summary>
     public Vec2 ToCanvas(float windowX, float windowY)
     {
         if (Scale <= 0f) return Vec2.Zero;

@@ -195,7 +195,7 @@ namespace Tallowin.Desktop
                 game.Engine.Scheduler.Delay(4.5f, () => game.UI.ShowMessage(game.Lang.Get("SealedValuesUnreadable")), realTime: true, owner: banner);
 
             host.ClearColor = () => game.BackgroundColor;
-            host.LetterboxColor = () => Darker(game.BackgroundColor);
+            host.LetterboxColor = () => game.BackgroundColor;
             host.Frame += audio.Update;
             host.KeepPace = () => audio.IsStreaming;
             void PressKey(HostKey key)
@@ -262,7 +262,5 @@ namespace Tallowin.Desktop
                 Log.Error("[Tallowin] could not write the frame figures to " + path + ": " + e.Message);
             }
         }
-
-        private static Rgba Darker(Rgba c) => new(c.r * 0.82f, c.g * 0.82f, c.b * 0.82f);
     }
 }

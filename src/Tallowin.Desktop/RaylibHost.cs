@@ -137,7 +137,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             float delta = pacer.BeginTurn(elapsed, (float)Stopwatch.GetElapsedTime(openedAt).TotalSeconds);
 
             TrackBackground(engine);
-            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            FitWindow(engine);
             ReadKeys(engine);
             ReadPointer(engine);
             Frame?.Invoke();
@@ -186,13 +186,19 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         if (options.FinalScreenshot != null)
         {
             // One more frame of the unchanged tree, read back before it is presented.
-            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            FitWindow(engine);
             Raylib.BeginDrawing();
             DrawFrame(engine.Root);
             WriteWindowPng(options.FinalScreenshot);
             Raylib.EndDrawing();
         }
         stats?.End();
+    }
+
+    // A window wider than tall widens the canvas; the letterbox and the pointer follow at once.
+    private void FitWindow(Engine engine)
+    {
+        box = Letterbox.FitEngine(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -321,9 +327,10 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     {
         if (engine == null || disposed || drawing) return null;
         float zoom = box.Scale > 0f ? box.Scale * DpiScale() : 0.5f;
-        int w = Math.Max(1, (int)MathF.Round(Engine.CanvasWidth * zoom));
-        int h = Math.Max(1, (int)MathF.Round(Engine.CanvasHeight * zoom));
-        zoom = w / Engine.CanvasWidth;
+        var canvas = engine.Canvas;
+        int w = Math.Max(1, (int)MathF.Round(canvas.x * zoom));
+        int h = Math.Max(1, (int)MathF.Round(canvas.y * zoom));
+        zoom = w / canvas.x;
         if (captureTarget.Id == 0 || captureTarget.Texture.Width != w || captureTarget.Texture.Height != h)
         {
             if (captureTarget.Id != 0) Raylib.UnloadRenderTexture(captureTarget);

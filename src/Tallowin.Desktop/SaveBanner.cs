@@ -25,7 +25,8 @@ public sealed class SaveBanner : Node
         Add(new ShapeNode("SaveBannerBack")
         {
             Kind = ShapeKind.Rect,
-            Size = new Vec2(Engine.CanvasWidth, 160f),
+            // As wide as the widest canvas.
+            Size = new Vec2(Engine.CanvasWidth * 5, 160f),
             Color = new Rgba(0.62f, 0.12f, 0.1f),
             Alpha = 0.94f,
         });

@@ -4,7 +4,7 @@ namespace Tallowin.Platform;
 /// The frame and fixed-step loop over one node tree. The front end (or a test) calls
 /// <see cref="Step"/> once a frame with the real time that passed; pointer events arrive before it.
 /// </summary>
-public sealed class Engine
+public sealed partial class Engine
 {
     public const float CanvasWidth = 1080f;
     public const float CanvasHeight = 1920f;

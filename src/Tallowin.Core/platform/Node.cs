@@ -37,6 +37,30 @@ public class Node
     /// </summary>
     public Rect? Clip { get => clip; set { if (clip != value) { clip = value; MarkChanged(); } } }
 
+    /// <summary>
+    /// When above zero, the node's size is the canvas's times this, kept so when the canvas changes
+    /// shape and whenever the node is shown (a backdrop, a full-screen layer).
+    /// </summary>
+    public float FillsCanvas
+    {
+        get => fillsCanvas;
+        set
+        {
+            if (fillsCanvas <= 0f && value > 0f) Activated += RefitCanvas;
+            else if (fillsCanvas > 0f && value <= 0f) Activated -= RefitCanvas;
+            fillsCanvas = value;
+            if (value > 0f) RefitCanvas();
+        }
+    }
+    private float fillsCanvas;
+
+    internal void RefitCanvas()
+    {
+        if (fillsCanvas <= 0f) return;
+        var canvas = CanvasShape.Of(this);
+        Size = new Vec2(canvas.x * fillsCanvas, canvas.y * fillsCanvas);
+    }
+
     /// <summary>Drawn past the canvas into the window's letterbox bars too (a dimmer over everything).</summary>
     public bool Bleed { get => bleed; set { if (bleed != value) { bleed = value; MarkChanged(); } } }
 

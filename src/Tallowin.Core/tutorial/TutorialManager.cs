@@ -12,7 +12,7 @@ namespace Tallowin.Tutorial;
 /// went wrong with a gentle word, and hands back to the session at the end. Opened again from the
 /// settings it carries a close button, and the back key leaves it at any step.
 /// </summary>
-public sealed class TutorialManager : Node, IGuidedGame
+public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
 {
     public const float FadeTime = 1f;
     public const float FadeOutStagger = 0.3f;
@@ -50,8 +50,8 @@ public sealed class TutorialManager : Node, IGuidedGame
         this.session = session;
         this.steps = steps ?? TutorialSteps.All;
         if (this.steps.Count == 0 || !this.steps[0].HasBoard) throw new ArgumentException("The lesson starts with a board.", nameof(steps));
-        Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
-        scene.TutorialUI.Size = Size;
+        FillsCanvas = 1f;
+        scene.TutorialUI.FillsCanvas = 1f;
         scene.TutorialUI.Add(this);
 
         texts = new Node[this.steps.Count];
@@ -59,6 +59,7 @@ public sealed class TutorialManager : Node, IGuidedGame
         bodyKeys = new string[this.steps.Count];
         boards = new GridTutorial?[this.steps.Count];
         for (int i = 0; i < this.steps.Count; i++) texts[i] = BuildTexts(i);
+        CanvasShape.Track(this);
         handLayer = Add(new Node("Hands"));
 
         _closeButton = Add(new ButtonNode("TutorialCloseButton")
@@ -86,6 +87,25 @@ public sealed class TutorialManager : Node, IGuidedGame
     public int CurrentTutorial => _currentTutorial;
     public IReadOnlyList<TutorialStep> Steps => steps;
     public Node StepTexts(int index) => texts[index];
+
+    /// <summary>How much larger the lesson's words and boards are drawn on a wide canvas.</summary>
+    public const float LandscapeScale = 1.25f;
+
+    /// <summary>
+    /// A wide canvas has height to spare beside nothing: the words and the board grow together about
+    /// the canvas's centre, so they keep the portrait arrangement; the close button stays in its corner.
+    /// </summary>
+    public void FitCanvas(Vec2 canvas)
+    {
+        float s = CanvasShape.IsLandscape(canvas) ? LandscapeScale : 1f;
+        foreach (var group in texts)
+        {
+            group.Scale = new Vec2(s, s);
+            // The group hangs from the top edge; this keeps its words where scaling about the centre puts them.
+            group.Position = new Vec2(0f, -canvas.y / 2f * (s - 1f));
+        }
+        scene.TutorialBoard.Scale = new Vec2(s, s);
+    }
     public LabelNode StepBody(int index) => bodies[index];
     /// <summary>The board of a step; built the first time the lesson runs.</summary>
     public GridTutorial? Board(int index) => boards[index];

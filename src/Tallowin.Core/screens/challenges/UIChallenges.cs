@@ -92,10 +92,11 @@ public sealed class UIChallenges : UIWindow
         // The band over the sheet's top: the sheet scrolls beneath the title.
         var band = Add(new ShapeNode("TopBand")
         {
-            Kind = ShapeKind.Rect, Size = new Vec2(Engine.CanvasWidth, TopBand), Color = MenuLook.Paper,
+            // As wide as the widest canvas.
+            Kind = ShapeKind.Rect, Size = new Vec2(Engine.CanvasWidth * 5, TopBand), Color = MenuLook.Paper,
             Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, TopBand / 2), BlocksPointer = true,
         });
-        band.Add(new ShapeNode("Edge") { Kind = ShapeKind.Rect, Size = new Vec2(Engine.CanvasWidth, 4), Color = PopupKit.Grey.WithAlpha(0.5f), Position = new Vec2(0, TopBand / 2 - 2) });
+        band.Add(new ShapeNode("Edge") { Kind = ShapeKind.Rect, Size = new Vec2(Engine.CanvasWidth * 5, 4), Color = PopupKit.Grey.WithAlpha(0.5f), Position = new Vec2(0, TopBand / 2 - 2) });
         BackButton = Add(MenuLook.RoundButton("BackButton"));
         BackButton.Anchor = new Vec2(0, 0);
         BackButton.Position = new Vec2(95, 105);

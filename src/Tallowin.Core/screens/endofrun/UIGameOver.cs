@@ -27,6 +27,8 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen
     public const float ScoreCountDelay = 0.5f;
     public const float ScoreCountSeconds = 1f;
     public const float ScreenshotHeight = 314.4f;
+    public const float MaxScreenshotWidth = 300f;
+    private static readonly Vec2 FullCloseAt = new(440, -860);
     private const float DotDiameter = 180f;
     private const float RowY = -60f;
 
@@ -48,6 +50,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen
     private readonly ButtonNode shareButton;
     private readonly ButtonNode fullScreenshotRect;
     private readonly ImageNode fullScreenshotImage;
+    private readonly ButtonNode fullScreenshotClose;
     private RuntimeImage? screenshotPicture;
     private Node? uiGridItemLast;
     private Node? uiGridItemBest;
@@ -111,13 +114,13 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen
         fullScreenshotRect = Add(new ButtonNode("FullScreenshot")
         {
             Kind = ShapeKind.Rect,
-            Size = new Vec2(Engine.CanvasWidth * 3, Engine.CanvasHeight * 3),
+            FillsCanvas = 3f,
             NormalColor = new Rgba(0.04f, 0.05f, 0.1f, 0.88f),
             Active = false,
         });
         fullScreenshotImage = fullScreenshotRect.Add(new ImageNode("FullScreenshotImage"));
-        var close = fullScreenshotRect.Add(PopupKit.CloseButton("FullScreenshotClose"));
-        close.Position = new Vec2(440, -860);
+        var close = fullScreenshotClose = fullScreenshotRect.Add(PopupKit.CloseButton("FullScreenshotClose"));
+        close.Position = FullCloseAt;
         close.Click += HideFullScreenshot;
         fullScreenshotRect.Click += HideFullScreenshot;
     }
@@ -185,6 +188,8 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen
             return;
         }
         var size = new Vec2(shot!.Width * 262f / shot.Height * 1.2f, ScreenshotHeight);
+        // A picture of a wide window keeps to the left of the two dots.
+        if (size.x > MaxScreenshotWidth) size = new Vec2(MaxScreenshotWidth, ScreenshotHeight * MaxScreenshotWidth / size.x);
         screenshotImage.Runtime = shot;
         screenshotImage.Size = size;
         screenshotFrame.Size = size + new Vec2(24, 24);
@@ -261,6 +266,10 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen
         float k = MathF.Min(960f / shot.Width, 1620f / shot.Height);
         fullScreenshotImage.Runtime = shot;
         fullScreenshotImage.Size = new Vec2(shot.Width * k, shot.Height * k);
+        // The popup is drawn larger on a wide canvas: the cross goes to the picture's corner, on screen.
+        fullScreenshotClose.Position = CanvasShape.IsLandscape(CanvasShape.Of(this))
+            ? new Vec2(shot.Width * k / 2f - 20f, -shot.Height * k / 2f - 80f)
+            : FullCloseAt;
         fullScreenshotRect.Active = true;
     }
 

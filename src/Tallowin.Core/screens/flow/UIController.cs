@@ -87,16 +87,16 @@ public sealed partial class UIController : Node
         tempFolder = context.TempFolder;
         capture = context.Capture;
         rm = gameManager.Profile;
-        Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
+        FillsCanvas = 1f;
 
-        windowsLayer = Add(new Node("Windows") { Size = Size });
+        windowsLayer = Add(new Node("Windows") { FillsCanvas = 1f });
         bgFade = Add(new Dimmer("BgFade", tweens));
-        popupsLayer = Add(new Node("Popups") { Size = Size });
+        popupsLayer = Add(new Node("Popups") { FillsCanvas = 1f });
         bgFadeRateUs = Add(new Dimmer("BgFadeRateUs", tweens));
-        rateUsLayer = Add(new Node("RateUs") { Size = Size });
+        rateUsLayer = Add(new Node("RateUs") { FillsCanvas = 1f });
         bgFadeLoaderGridPopup = Add(new Dimmer("BgFadeLoaderGridPopup", tweens));
-        loaderGridLayer = Add(new Node("LoaderGrid") { Size = Size });
-        ownBackgroundLayer = Add(new Node("OwnBackgroundPopups") { Size = Size });
+        loaderGridLayer = Add(new Node("LoaderGrid") { FillsCanvas = 1f });
+        ownBackgroundLayer = Add(new Node("OwnBackgroundPopups") { FillsCanvas = 1f });
         bgFadeShopStarsPopup = Add(new Dimmer("BgFadeShopStarsPopup", tweens));
         shopStarsPopup = Add(new UIShopStars(engine, this, sound, publishing, analytics, rm));
         bgFadeWindowPopup = Add(new Dimmer("BgFadeWindowPopup", tweens));

@@ -15,7 +15,7 @@ namespace Tallowin.Screens;
 /// The heads-up display around the board: which panels show in which mode, and the timer and
 /// moves figures. The panels' own contents belong to their own classes.
 /// </summary>
-public sealed class UIGameplay : Node
+public sealed class UIGameplay : Node, ICanvasFitted
 {
     private static readonly Rgba LowTimeColor = new(254 / 255f, 63 / 255f, 107 / 255f, 1f);
 
@@ -40,9 +40,10 @@ public sealed class UIGameplay : Node
         this.engine = engine;
         this.rm = rm;
         Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
+        CanvasShape.Track(this);
 
         // The stars counter is a button: it opens the stars popup.
-        StarsPanel = Add(new ButtonNode("StarsPanel")
+        StarsPanel = AddPlaced(HudSpot.Stars, 250, new ButtonNode("StarsPanel")
         {
             Kind = ShapeKind.RoundedRect,
             Anchor = new Vec2(1, 0),
@@ -67,7 +68,7 @@ public sealed class UIGameplay : Node
             ShrinkToFit = true,
         });
 
-        PauseButton = Add(new ButtonNode("PauseButton")
+        PauseButton = AddPlaced(HudSpot.Corner, 96, new ButtonNode("PauseButton")
         {
             Kind = ShapeKind.Circle,
             Anchor = new Vec2(0, 0),
@@ -83,24 +84,40 @@ public sealed class UIGameplay : Node
         PauseButton.Click += ClickPause;
 
         // Moves take the score's place in limited runs.
-        CountMovesPanel = Add(new Node("CountMovesPanel") { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 235), Size = new Vec2(400, 200) });
+        CountMovesPanel = AddPlaced(HudSpot.Score, 400, new Node("CountMovesPanel") { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 235), Size = new Vec2(400, 200) });
         CountMovesPanel.Add(new LabelNode("SBTextMoves", "MOVES", 40) { Position = new Vec2(0, -62), Size = new Vec2(400, 50) });
         countMoves = CountMovesPanel.Add(new LabelNode("CountMoves", "", 120) { Position = new Vec2(0, 18), Size = new Vec2(400, 130), ShrinkToFit = true });
 
         // The clock sits where the power-ups would be: timed runs have none.
-        CountdownTimerPanel = Add(new Node("CountdownTimerPanel") { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 1690), Size = new Vec2(900, 220) });
+        CountdownTimerPanel = AddPlaced(HudSpot.Tools, 900, new Node("CountdownTimerPanel") { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 1690), Size = new Vec2(900, 220) });
         countdownTimerTitle = CountdownTimerPanel.Add(new LabelNode("SBTextTime", "TIME", 40) { Position = new Vec2(0, -70), Size = new Vec2(400, 50) });
         countdownTimerValue = CountdownTimerPanel.Add(new LabelNode("CountdownTimerValue", "", 130) { Position = new Vec2(0, 20), Size = new Vec2(500, 140), ShrinkToFit = true });
         countdownTutorialMessage = CountdownTimerPanel.Add(new LabelNode("CountdownTutorialMessage", "", 46) { Size = new Vec2(860, 160), Wrap = true });
 
-        NextItemPanel = Add(new NextItemPanel(engine, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 455) });
-        PowerUpPanel = Add(new UIPowerUpPanel(engine, rm));
-        ScorePanel = Add(new UIScorePanel(engine, rm, lang, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 240) });
-        Undo = Add(new UIUndoButton(engine, rm, lang) { Anchor = new Vec2(0, 0), Position = new Vec2(310, 105) });
+        NextItemPanel = AddPlaced(HudSpot.AboveBoard, 900, new NextItemPanel(engine, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 455) });
+        PowerUpPanel = AddPlaced(HudSpot.Tools, 900, new UIPowerUpPanel(engine, rm));
+        ScorePanel = AddPlaced(HudSpot.Score, 560, new UIScorePanel(engine, rm, lang, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 240) });
+        Undo = AddPlaced(HudSpot.Undo, 300, new UIUndoButton(engine, rm, lang) { Anchor = new Vec2(0, 0), Position = new Vec2(310, 105) });
 
         rm.StarsValue.Bind(this, ShowStars);
         rm.TimerValue.Bind(this, Rm_OnUpdateTimerCountdownMode);
         rm.MovesValue.Bind(this, Rm_OnUpdateCountMovesMode);
+    }
+
+    /// <summary>The parts' holders, for the landscape arrangement.</summary>
+    public HudLayout Hud { get; } = new();
+
+    /// <summary>Adds a part of the display in its holder; the part itself is returned.</summary>
+    public T AddPlaced<T>(HudSpot spot, float width, T element) where T : Node
+    {
+        Add(Hud.Place(element, spot, width));
+        return element;
+    }
+
+    public void FitCanvas(Vec2 canvas)
+    {
+        Size = canvas;
+        Hud.Arrange(canvas);
     }
 
     public ButtonNode StarsPanel { get; }
@@ -134,7 +151,7 @@ public sealed class UIGameplay : Node
     /// <summary>Puts the mission panel on the display; it shows while a mission exists in a run that plays missions.</summary>
     public void AttachMissions(UISmallMissions panel, Func<bool> missionExists)
     {
-        SmallMissions = Add(panel);
+        SmallMissions = AddPlaced(HudSpot.Missions, 360, panel);
         hasMission = missionExists;
         ApplyStateVisibility();
     }

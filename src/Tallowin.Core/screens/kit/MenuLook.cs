@@ -17,7 +17,7 @@ public static class MenuLook
         var paper = new ShapeNode("Backdrop")
         {
             Kind = ShapeKind.Rect,
-            Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight),
+            FillsCanvas = 1f,
             Color = Paper,
             BlocksPointer = true,
         };

@@ -8,7 +8,7 @@ namespace Tallowin.Screens;
 /// A card over a dimmed screen for the stand-in services (videos, the shelf of more games, the
 /// leaderboards): it zooms in, closes with its cross, and runs on real time.
 /// </summary>
-public class OverlayPanel : Node
+public class OverlayPanel : Node, ICanvasFitted
 {
     private const float DimAlpha = 0.72f;
     private const float OpenDuration = 0.25f;
@@ -16,6 +16,7 @@ public class OverlayPanel : Node
     public const float CloseDuration = 0.2f;
 
     protected readonly TweenManager tweens;
+    private readonly Vec2 cardSize;
     private readonly ShapeNode dim;
     private Tween? openTween;
     private Tween? cardTween;
@@ -23,11 +24,13 @@ public class OverlayPanel : Node
     public OverlayPanel(string name, TweenManager tweens, Vec2 cardSize, string titleKey) : base(name)
     {
         this.tweens = tweens;
-        Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
+        this.cardSize = cardSize;
+        Size = CanvasShape.Portrait;
+        CanvasShape.Track(this);
         dim = Add(new ShapeNode("Dim")
         {
             Kind = ShapeKind.Rect,
-            Size = new Vec2(Engine.CanvasWidth * 3, Engine.CanvasHeight * 3),
+            FillsCanvas = 3f,
             Color = new Rgba(0.04f, 0.05f, 0.1f),
             BlocksPointer = true,
         });
@@ -38,6 +41,16 @@ public class OverlayPanel : Node
         CloseButton.Position = new Vec2(cardSize.x / 2 - 90, -cardSize.y / 2 + 90);
         CloseButton.Click += Close;
         Active = false;
+    }
+
+    /// <summary>Like a popup: on a wide canvas the card grows to fill most of the height.</summary>
+    public void FitCanvas(Vec2 canvas)
+    {
+        float s = 1f;
+        if (CanvasShape.IsLandscape(canvas))
+            s = MathF.Min(WindowFit.MaxScale, MathF.Min((canvas.y - 2f * WindowFit.Margin) / cardSize.y, (canvas.x - 2f * WindowFit.Margin) / cardSize.x));
+        Scale = new Vec2(s, s);
+        Size = new Vec2(canvas.x / s, canvas.y / s);
     }
 
     protected ShapeNode Card { get; }

@@ -11,7 +11,7 @@ public enum PopupPhase { Hidden, Showing, Shown, Hiding }
 /// The base of every screen: a canvas-sized node the screen flow controller switches on and off
 /// or fades. Screens add their content as children.
 /// </summary>
-public class UIWindow : Node
+public class UIWindow : Node, ICanvasFitted
 {
     private readonly ShapeNode inputShield;
 
@@ -28,7 +28,23 @@ public class UIWindow : Node
             BlocksPointer = true,
             Active = false,
         });
+        CanvasShape.Track(this);
     }
+
+    /// <summary>
+    /// Fills the canvas in either shape. A popup in a landscape canvas is also drawn larger (or,
+    /// when taller than the canvas, smaller) so that it fills the height; see <see cref="WindowFit"/>.
+    /// </summary>
+    public virtual void FitCanvas(Vec2 canvas)
+    {
+        float s = WindowFit.ScaleFor(this, canvas);
+        Scale = new Vec2(s, s);
+        Size = new Vec2(canvas.x / s, canvas.y / s);
+        inputShield.Size = Size;
+    }
+
+    /// <summary>Where the shield sits in the child list, so that measures can pass over it.</summary>
+    internal bool IsShield(Node node) => node == inputShield;
 
     public bool ActiveSelf => Active;
 

@@ -62,6 +62,25 @@ public sealed class UIGameModes : UIWindow
     public ButtonNode BackButton { get; }
     public IReadOnlyList<UIGameModeCell> Cells => cells;
 
+    /// <summary>A wide canvas has room for two columns of larger cells: the board sizes, and the runs with a limit.</summary>
+    public override void FitCanvas(Vec2 canvas)
+    {
+        base.FitCanvas(canvas);
+        bool wide = CanvasShape.IsLandscape(canvas);
+        const float columnGap = 80f;
+        float k = wide ? Math.Clamp((canvas.x - 200f) / (2f * UIGameModeCell.Width + columnGap), 0.8f, 1.3f) : 1f;
+        float y = FirstCellY, column = (UIGameModeCell.Width * k + columnGap) / 2f;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            if (wide && i == 3) y = FirstCellY;
+            else if (i == 3 || i == 5) y += GroupGap * k;
+            float x = !wide ? 0f : i < 3 ? -column : column;
+            cells[i].Position = new Vec2(x, y + (k - 1f) * UIGameModeCell.Height / 2f);
+            cells[i].Scale = new Vec2(k, k);
+            y += CellStep * k;
+        }
+    }
+
     public UIGameModeCell Cell(GameMode mode)
     {
         foreach (var c in cells)

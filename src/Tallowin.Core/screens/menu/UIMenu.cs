@@ -27,7 +27,7 @@ public sealed class MenuContext
 /// The main menu: the classic game, the mode picker, settings, the stars popup, 25 stars for a
 /// video, the game services, the best dot of the classic board and the saved-run banner.
 /// </summary>
-public sealed class UIMenu : UIWindow
+public sealed partial class UIMenu : UIWindow
 {
     /// <summary>The main menu: a window of the menu state; the back key asks before quitting.</summary>
     public static readonly ScreenDeclaration Screen = new(ScreenSlot.Menu, ScreenLayer.Window, State.Menu, Back: static ui => ui.ShowQuitDialog());

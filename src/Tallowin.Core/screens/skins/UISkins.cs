@@ -68,7 +68,8 @@ public sealed class UISkins : UIWindow
 
         Add(MenuLook.Backdrop());
         viewport = Add(new Node("Viewport") { Size = Size });
-        viewport.Clip = new Rect(-Engine.CanvasWidth / 2, HeaderHeight - Engine.CanvasHeight / 2, Engine.CanvasWidth, Engine.CanvasHeight - HeaderHeight);
+        // As wide as the widest canvas: a landscape window shows the paper to its edges.
+        viewport.Clip = new Rect(-Engine.CanvasWidth * 2.5f, HeaderHeight - Engine.CanvasHeight / 2, Engine.CanvasWidth * 5, Engine.CanvasHeight - HeaderHeight);
         sheet = viewport.Add(new Node("Content") { Anchor = new Vec2(0.5f, 0), Size = new Vec2(Engine.CanvasWidth, 10) });
         for (int i = 0; i < skins.Count; i++)
         {
@@ -81,7 +82,7 @@ public sealed class UISkins : UIWindow
         sheet.Size = new Vec2(Engine.CanvasWidth, SheetHeight);
 
         // The header sits over the sheet and takes the presses that land on cells scrolled beneath it.
-        var header = Add(new ShapeNode("Header") { Kind = ShapeKind.Rect, Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, HeaderHeight / 2), Size = new Vec2(Engine.CanvasWidth, HeaderHeight), Color = MenuLook.Paper, BlocksPointer = true, ShadowOffset = 4 });
+        var header = Add(new ShapeNode("Header") { Kind = ShapeKind.Rect, Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, HeaderHeight / 2), Size = new Vec2(Engine.CanvasWidth * 5, HeaderHeight), Color = MenuLook.Paper, BlocksPointer = true, ShadowOffset = 4 });
         BackButton = Add(MenuLook.RoundButton("BackButton"));
         BackButton.Anchor = new Vec2(0, 0);
         BackButton.Position = new Vec2(95, 105);

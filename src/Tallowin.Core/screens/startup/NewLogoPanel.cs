@@ -51,8 +51,8 @@ public sealed class NewLogoPanel : Node
     public NewLogoPanel(TweenManager tweens) : base("NewLogoPanel")
     {
         this.tweens = tweens;
-        Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
-        Backdrop = Add(new ShapeNode("Backdrop") { Kind = ShapeKind.Rect, Size = Size, Color = Paper, BlocksPointer = true });
+        FillsCanvas = 1f;
+        Backdrop = Add(new ShapeNode("Backdrop") { Kind = ShapeKind.Rect, FillsCanvas = 1f, Color = Paper, BlocksPointer = true });
         Panel = Add(new Node("Panel"));
         Art = Panel.Add(new Node("Art") { Scale = new Vec2(ArtScale, ArtScale), Position = new Vec2(-ArtScale * ArtCentreX(), 0f) });
 

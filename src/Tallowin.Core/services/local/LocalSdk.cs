@@ -17,7 +17,7 @@ public sealed class LocalSdk : Node, IPublisherSdk
     public LocalSdk(Engine engine, ISettingsStore settings, VideoMode videoMode, LangManager lang) : base("LocalSdk")
     {
         this.engine = engine;
-        Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
+        FillsCanvas = 1f;
         Social = new LocalSocialService(settings, engine.Scheduler);
         Social.LeaderboardsScreen = Add(new UILeaderboards(engine.Tweens, Social, lang));
         Social.AchievementsScreen = Add(new UIAchievements(engine.Tweens, Social, lang));
