@@ -72,7 +72,7 @@ public sealed class UIStatistics : UIWindow
         lang = uiController.Lang;
 
         Add(MenuLook.Backdrop());
-        Add(new ShapeNode("Header") { Kind = ShapeKind.Rect, Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, HeaderHeight / 2), Size = new Vec2(Size.x, HeaderHeight), Color = MenuLook.Paper, ShadowOffset = 4 });
+        Add(new ShapeNode("Header") { Kind = ShapeKind.Rect, Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, HeaderHeight / 2), Size = new Vec2(Engine.CanvasWidth * 5, HeaderHeight), Color = MenuLook.Paper, ShadowOffset = 4 });
         BackButton = Add(MenuLook.RoundButton("StatisticsBackButton"));
         BackButton.Anchor = new Vec2(0, 0);
         BackButton.Position = new Vec2(95, 105);
