@@ -56,6 +56,7 @@ public sealed class PointerInput
             case ButtonNode b:
                 pressedButton = b;
                 b.Pressed = true;
+                if (b.Interactable) b.PointerHeldAt(pos);
                 break;
             case TouchArea area:
                 hoverArea = area;
@@ -67,7 +68,12 @@ public sealed class PointerInput
     public void PointerMove(Vec2 pos)
     {
         Position = pos;
-        if (!IsDown || pressedButton != null) return;
+        if (!IsDown) return;
+        if (pressedButton != null)
+        {
+            if (pressedButton.Interactable && pressedButton.ActiveInHierarchy) pressedButton.PointerHeldAt(pos);
+            return;
+        }
         var hit = HitTopmost(root, pos) as TouchArea;
         if (hit != null && hit != hoverArea)
         {
@@ -89,6 +95,7 @@ public sealed class PointerInput
         if (button != null)
         {
             button.Pressed = false;
+            if (button.Interactable && button.ActiveInHierarchy) button.PointerHeldAt(pos);
             if (HitTopmost(root, pos) == button) button.PerformClick();
             return;
         }

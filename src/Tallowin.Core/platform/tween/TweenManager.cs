@@ -13,7 +13,14 @@ public sealed class TweenManager
     // Made since the last frame began; they join the playing list at the start of the next one.
     private readonly List<Tween> added = new();
 
-    public TweenManager(GameClock clock) => this.clock = clock;
+    public TweenManager(GameClock clock, MotionSettings? motion = null)
+    {
+        this.clock = clock;
+        Motion = motion ?? new MotionSettings();
+    }
+
+    /// <summary>The player's motion settings: every tween plays at its speed, and effects ask it whether to reduce.</summary>
+    public MotionSettings Motion { get; }
 
     internal GameClock Clock => clock;
 
@@ -118,11 +125,12 @@ public sealed class TweenManager
         for (int i = 0; i < added.Count; i++) tweens.Add(added[i]);
         added.Clear();
 
+        float rate = Motion.PlaybackRate;
         for (int i = 0; i < tweens.Count; i++)
         {
             var t = tweens[i];
             if (t.IsKilled || t.parent != null || t.paused) continue;
-            float dt = t.realTime ? unscaledDeltaTime : deltaTime;
+            float dt = (t.realTime ? unscaledDeltaTime : deltaTime) * rate;
             if (!(dt > 0f)) continue;
             try { t.Tick(dt); }
             catch (Exception e)

@@ -26,6 +26,12 @@ public class ButtonNode : ShapeNode
     /// <summary>True while the pointer holds the button down; the front end may draw it pressed.</summary>
     public bool Pressed { get; internal set; }
 
+    /// <summary>
+    /// The pointer that pressed the button is at this point (canvas units): on the press, on every
+    /// move while held, and on the release. A button that follows the pointer (a slider) overrides it.
+    /// </summary>
+    public virtual void PointerHeldAt(Vec2 world) { }
+
     /// <summary>Fires the click as a press would; returns false when the button ignores it.</summary>
     public bool PerformClick()
     {
