@@ -80,6 +80,13 @@ public sealed class TweenManager
     public Tween Pulse(Node node, float peak, float halfDuration) =>
         Scale(node, peak, halfDuration).SetLoops(2, LoopType.Yoyo);
 
+    /// <summary>
+    /// A short dip of the group alpha and back (<see cref="MotionSettings.FadeSeconds"/> in all): what
+    /// reduced motion plays where a pulse, a shake or a burst would be.
+    /// </summary>
+    public Tween Blink(Node node, float low = 0.5f) =>
+        Fade(node, low, MotionSettings.FadeSeconds / 2f).SetLoops(2, LoopType.Yoyo);
+
     /// <summary>Scales up by the fraction <paramref name="amount"/> of its start scale and back, in <paramref name="duration"/> in all.</summary>
     public Tween PunchScale(Node node, float amount, float duration) =>
         OnNode(node, new PropertyTween<Vec2>(this, duration / 2f, () => node.Scale, v => node.Scale = v, Lerps.Vec2,

@@ -168,10 +168,8 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen
         centerIcon.Rotation = 0f;
         var tweens = engine.Tweens;
         sq = tweens.Sequence();
-        sq.Append(tweens.Rotate(centerIcon, WobbleAngle, 0.25f));
-        sq.Append(tweens.Rotate(centerIcon, -WobbleAngle, 0.5f));
-        sq.Append(tweens.Rotate(centerIcon, 0f, 0.25f));
-        sq.SetEase(Ease.InOutSine).SetDelay(0.5f).SetLoops(-1);
+        sq.Append(new Shake(tweens.Motion, centerIcon, new[] { WobbleAngle, -WobbleAngle, 0f }, new[] { 0.25f, 0.5f, 0.25f }).Play(tweens));
+        sq.SetDelay(0.5f).SetLoops(-1);
     }
 
     public void OnReviveClicked()
