@@ -93,11 +93,16 @@ public sealed class BoomParticles : Node
                 var spark = row[k];
                 tweens.KillAll(spark);
                 spark.Active = !reduced && k < count;
-                if (!spark.Active) continue;
+                if (k >= count) continue;
+                // The draws are made even when no spark flies: the board shares this random source,
+                // and a seed must deal the same dots whatever the motion setting.
+                float jitter = random.Range(0, 100) / 100f;
+                float spread = random.Range(0, 60) / 100f;
+                if (reduced) continue;
                 spark.Position = Vec2.Zero;
                 spark.Color = k % 4 == 1 ? Rgba.White : color;
-                float angle = (k + random.Range(0, 100) / 100f) * MathF.Tau / count;
-                float distance = reach * (0.7f + random.Range(0, 60) / 100f);
+                float angle = (k + jitter) * MathF.Tau / count;
+                float distance = reach * (0.7f + spread);
                 float size = 0.8f + 0.08f * strength;
                 spark.Scale = new Vec2(size, size);
                 tweens.Move(spark, new Vec2(MathF.Cos(angle) * distance, MathF.Sin(angle) * distance), time).SetEase(Ease.OutCubic);

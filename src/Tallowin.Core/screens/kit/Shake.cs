@@ -36,7 +36,7 @@ public sealed class Shake
     public float Duration => ends[^1];
 
     /// <summary>One pass through the angles, as a tween on the node (killing the node's tweens stops it).</summary>
-    public Tween Play(TweenManager tweens) => tweens.Value(0f, Duration, Duration, apply).SetTarget(node);
+    public Tween Play(TweenManager tweens) => tweens.Value(0f, Duration, Duration, apply).SetEase(Ease.Linear).SetTarget(node);
 
     /// <summary>The angle at this time of the pass, from 0 (upright) through the keys.</summary>
     public float AngleAt(float time)
