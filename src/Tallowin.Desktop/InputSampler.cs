@@ -65,11 +65,14 @@ public sealed class InputSampler
         input.PointerUp(lastPointer);
     }
 
+    public static bool IsAlt(KeyboardKey key) => key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
+
     /// <summary>The action of one key press, given the modifiers held with it.</summary>
     public static KeyAction Map(KeyboardKey key, bool ctrl, bool alt)
     {
         if (key == KeyboardKey.Escape) return KeyAction.Back;
-        if (key == KeyboardKey.F11 || (alt && key == KeyboardKey.Enter)) return KeyAction.ToggleFullscreen;
+        // Alt+Enter is the window's alone: nothing else hears that Enter.
+        if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter)) return KeyAction.ToggleFullscreen;
         if (ctrl) return key == KeyboardKey.Z ? KeyAction.Undo : KeyAction.None;
         if (alt) return KeyAction.None;
         return key switch

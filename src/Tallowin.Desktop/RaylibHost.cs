@@ -25,6 +25,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     private bool focusSeen, backgrounded;
     private bool presented;
     private RenderTexture2D captureTarget;
+    private readonly WindowPlacement placement;
 
     public RaylibHost(HostOptions? options = null)
     {
@@ -36,6 +37,9 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         windowOpen = true;
         Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+        WindowPlacement.SetIcon();
+        placement = new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        placement.Restore(this.options.StoredGeometry, MinWindowWidth, MinWindowHeight);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
         renderer = new NodeRenderer(Assets.TryReadBytes("Fonts/Comfortaa-Bold.ttf"));
@@ -84,6 +88,8 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     /// <summary>Per-frame measurements when <see cref="HostOptions.Profile"/> is on.</summary>
     public FrameStats? Stats { get; }
     public Letterbox Letterbox => box;
+    /// <summary>Where the window is (its normal place, and whether maximised or full-screen), to store on exit.</summary>
+    public WindowGeometry Geometry => placement.Current;
 
     /// <summary>The colour of the bars beside or above the canvas.</summary>
     public Func<Rgba> LetterboxColor { get; set; } = static () => new Rgba(0.08f, 0.08f, 0.1f);
@@ -122,6 +128,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             long alloc0 = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
             TrackBackground(engine);
+            placement.Track();
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ReadKeys(engine);
             ReadPointer(engine);
@@ -181,6 +188,9 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
+            // A quick Alt+Enter can be pressed and let go within one frame: a modifier pressed
+            // earlier in the queue is held for the keys after it.
+            if (InputSampler.IsAlt((KeyboardKey)key)) alt = true;
             engine.Input.KeyPressed();
             switch (InputSampler.Map((KeyboardKey)key, ctrl, alt))
             {
