@@ -145,6 +145,7 @@ public sealed class WindowPlacement
         }
         if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Raylib.SetWindowIcon(image);
+        Log.Info("[Window] icon set, " + image.Width + "x" + image.Height);
         Raylib.UnloadImage(image);
     }
 }
