@@ -87,6 +87,17 @@ public sealed class TweenManager
     public Tween Blink(Node node, float low = 0.5f) =>
         Fade(node, low, MotionSettings.FadeSeconds / 2f).SetLoops(2, LoopType.Yoyo);
 
+    /// <summary>A hint that draws the eye: a pulse, or a blink with reduced motion. Whatever else moved the node stops first.</summary>
+    public Tween Nudge(Node node, float peak, float halfDuration)
+    {
+        KillAll(node);
+        node.Scale = Vec2.One;
+        if (!Motion.IsReduced) return Pulse(node, peak, halfDuration);
+        // A blink cut short by the kill above would otherwise leave the node dimmed.
+        node.Alpha = 1f;
+        return Blink(node);
+    }
+
     /// <summary>Scales up by the fraction <paramref name="amount"/> of its start scale and back, in <paramref name="duration"/> in all.</summary>
     public Tween PunchScale(Node node, float amount, float duration) =>
         OnNode(node, new PropertyTween<Vec2>(this, duration / 2f, () => node.Scale, v => node.Scale = v, Lerps.Vec2,
