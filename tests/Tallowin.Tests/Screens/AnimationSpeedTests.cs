@@ -1,5 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Screens;
+using Tallowin.Services;
+using Tallowin.Session;
 using Tallowin.Tests.EndOfRun;
 
 namespace Tallowin.Tests.Screens;
@@ -53,5 +55,24 @@ public class AnimationSpeedTests
         r.Advance(1f);
         Assert.Equal(0, star.InFlight);
         Assert.Empty(layer.Children);
+    }
+
+    [Theory]
+    [InlineData(AnimationSpeed.Normal)]
+    [InlineData(AnimationSpeed.Fast)]
+    public void At_either_speed_a_watched_revive_video_brings_the_run_back_before_the_jam_is_judged_again(AnimationSpeed speed)
+    {
+        using var r = new EndOfRunRig(GameMode.m3x3, VideoMode.Ready);
+        r.Game.Motion.SetSpeed(speed);
+        var bot = new Autoplay(r.Engine, r.Session, new RandomSource(7), pace: 0.3f) { OtherwiseAct = new AutoplayAnswers(r.Game).Act };
+        bot.Start();
+
+        Assert.True(r.AdvanceUntil(() => r.State == State.GameOver, 600f), "the bot's run never ended");
+        bot.Stop();
+
+        var states = new List<State>();
+        foreach (var s in r.States)
+            if (states.Count == 0 || states[^1] != s) states.Add(s);
+        Assert.Equal(new[] { State.Revive, State.Play, State.NoMoreMoves, State.GameOver }, states);
     }
 }

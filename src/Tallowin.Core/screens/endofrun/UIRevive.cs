@@ -180,9 +180,10 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen
         publishing.ShowRewardedVideo(OnVideoResult);
     }
 
-    // The video fades out first, so only one thing moves at a time; the offer holds meanwhile.
+    // The video fades out first, so only one thing moves at a time; the offer holds meanwhile. The
+    // wait follows the animation speed: the revive must come before the jam is looked at again.
     private void OnVideoResult(bool watched) =>
-        engine.Scheduler.Delay(OverlayPanel.CloseDuration, watched ? AfterWatchedVideo : AfterLostVideo, realTime: true, owner: this);
+        engine.Scheduler.Delay(engine.Motion.Scaled(OverlayPanel.CloseDuration), watched ? AfterWatchedVideo : AfterLostVideo, realTime: true, owner: this);
 
     private void AfterWatchedVideo() => AfterVideo(true);
 
