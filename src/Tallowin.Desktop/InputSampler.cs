@@ -67,6 +67,10 @@ public sealed class InputSampler
 
     public static bool IsAlt(KeyboardKey key) => key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
 
+    /// <summary>Ctrl, or the command key where Ctrl+Z is Cmd+Z.</summary>
+    public static bool IsCtrl(KeyboardKey key) =>
+        key is KeyboardKey.LeftControl or KeyboardKey.RightControl or KeyboardKey.LeftSuper or KeyboardKey.RightSuper;
+
     /// <summary>The action of one key press, given the modifiers held with it.</summary>
     public static KeyAction Map(KeyboardKey key, bool ctrl, bool alt)
     {

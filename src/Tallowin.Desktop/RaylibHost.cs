@@ -191,6 +191,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             // A quick Alt+Enter can be pressed and let go within one frame: a modifier pressed
             // earlier in the queue is held for the keys after it.
             if (InputSampler.IsAlt((KeyboardKey)key)) alt = true;
+            if (InputSampler.IsCtrl((KeyboardKey)key)) ctrl = true;
             engine.Input.KeyPressed();
             switch (InputSampler.Map((KeyboardKey)key, ctrl, alt))
             {
