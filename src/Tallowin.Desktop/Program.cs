@@ -216,6 +216,9 @@ namespace Tallowin.Desktop
                 game.Engine.Scheduler.Start(script.Play(game.Engine,
                     key =>
                     {
+                        game.Engine.Input.KeyPressed();
+                        var nav = ScriptPlayer.NavKeyOf(key);
+                        if (nav != NavKey.None) game.Engine.Input.Key(nav, key.StartsWith("shift+", StringComparison.Ordinal));
                         switch (key)
                         {
                             case "back": game.Engine.Input.Back(); break;

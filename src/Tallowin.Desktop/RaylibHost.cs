@@ -186,6 +186,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             // A quick Alt+Enter can be pressed and let go within one frame: a modifier pressed
@@ -193,7 +194,9 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             if (InputSampler.IsAlt((KeyboardKey)key)) alt = true;
             if (InputSampler.IsCtrl((KeyboardKey)key)) ctrl = true;
             engine.Input.KeyPressed();
-            switch (InputSampler.Map((KeyboardKey)key, ctrl, alt))
+            var action = InputSampler.Map((KeyboardKey)key, ctrl, alt, shift);
+            engine.Input.Key(InputSampler.ToNav(action), shift);
+            switch (action)
             {
                 case KeyAction.Back: engine.Input.Back(); break;
                 case KeyAction.ToggleFullscreen: Raylib.ToggleBorderlessWindowed(); break;
@@ -212,6 +215,8 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         engine.Input.MouseWheel(Raylib.GetMouseWheelMove());
+        var moved = Raylib.GetMouseDelta();
+        if (moved.X != 0f || moved.Y != 0f) engine.Input.MouseMoved();
         if (!down && !pressed && !released && !pointer.PointerDown) return;
         var m = Raylib.GetMousePosition();
         pointer.Sample(down, pressed, released, box.ToCanvas(m.X, m.Y), engine.Input);

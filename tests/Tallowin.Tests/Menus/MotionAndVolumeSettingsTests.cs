@@ -120,4 +120,25 @@ public class MotionAndVolumeSettingsTests
         Assert.Equal("Обычная", m.Settings.SpeedText);
         Assert.False(m.Game.Motion.IsReduced);
     }
+
+    [Fact]
+    public void With_the_focus_on_a_slider_the_side_arrows_move_it_and_up_and_down_leave_it()
+    {
+        using var m = InSettings();
+        var focus = m.Game.Keys.Buttons;
+        focus.SetFocus(m.Settings.MusicSlider);
+
+        focus.Handle(NavKey.Left, shift: false);
+        focus.Handle(NavKey.Left, shift: false);
+        Assert.Equal(100 - 2 * Tallowin.Screens.Slider.StepSize, m.Game.Sound.MusicVolumePercent.Value);
+        Assert.Same(m.Settings.MusicSlider, focus.Focused);
+        focus.Handle(NavKey.Right, shift: false);
+        Assert.Equal(100 - Tallowin.Screens.Slider.StepSize, m.Store.GetInt(SoundManager.MusicVolumeKey, -1));
+
+        focus.Handle(NavKey.Down, shift: false);
+        Assert.Same(m.Settings.AnimationSpeedButton, focus.Focused);
+        // On a plain row the side arrows still walk the focus.
+        focus.Handle(NavKey.Left, shift: false);
+        Assert.Same(m.Settings.MusicSlider, focus.Focused);
+    }
 }

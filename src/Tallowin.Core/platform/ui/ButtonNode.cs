@@ -32,6 +32,12 @@ public class ButtonNode : ShapeNode
     /// </summary>
     public virtual void PointerHeldAt(Vec2 world) { }
 
+    /// <summary>
+    /// Left or right arrow on the focused button (-1 or 1): a button with a value of its own (a
+    /// slider) moves it and says true; any other lets the focus move on.
+    /// </summary>
+    public virtual bool StepByKey(int direction) => false;
+
     /// <summary>Fires the click as a press would; returns false when the button ignores it.</summary>
     public bool PerformClick()
     {

@@ -1,6 +1,6 @@
 namespace Tallowin.Platform.UI;
 
-public enum ShapeKind { Rect, RoundedRect, Circle, Ring, Star }
+public enum ShapeKind { Rect, RoundedRect, Circle, Ring, Star, RoundedOutline }
 
 /// <summary>A filled shape centred on the node's origin, <see cref="Node.Size"/> wide and high.</summary>
 public class ShapeNode : Node
@@ -14,6 +14,8 @@ public class ShapeNode : Node
     public bool BlocksPointer { get; set; }
     /// <summary>Optional soft shadow drawn under the shape, offset downwards.</summary>
     public float ShadowOffset { get; set; }
+    /// <summary>Line width of a rounded outline, in node units (its corners follow <see cref="CornerRadius"/>).</summary>
+    public float Thickness { get; set; } = 8f;
 }
 
 /// <summary>A picture by asset name; the front end decides how it is loaded.</summary>

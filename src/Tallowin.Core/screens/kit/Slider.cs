@@ -58,6 +58,12 @@ public sealed class Slider : ButtonNode
 
     public override void PointerHeldAt(Vec2 world) => Move(ValueAt(world));
 
+    public override bool StepByKey(int direction)
+    {
+        Step(Math.Sign(direction));
+        return true;
+    }
+
     private void Move(int value)
     {
         value = Math.Clamp(value, 0, Max);
