@@ -58,6 +58,7 @@ public sealed partial class TallowinGame : IDisposable
         Options = options;
         Engine = new Engine();
         var settings = options.Settings;
+        Engine.Motion.Load(settings);
         var encrypted = options.Encrypted ?? settings;
 
         Publishing = new PublishingService { AnalyticsService = options.Analytics };
@@ -154,6 +155,8 @@ public sealed partial class TallowinGame : IDisposable
 
     public GameOptions Options { get; }
     public Engine Engine { get; }
+    /// <summary>The player's animation speed and reduce-motion switch, as stored.</summary>
+    public MotionSettings Motion => Engine.Motion;
     public PublishingService Publishing { get; }
     public ResourceManager Profile { get; }
     public GiftManager Gift { get; }

@@ -223,6 +223,8 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
+    /// <summary>--window was given: its size wins over the place the window was last closed at.</summary>
+    public bool WindowSizeGiven { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and sets the message.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -255,7 +257,7 @@ public sealed class CommandLine
         };
         c.Profile = result.GetValue(ProfileOption) || c.ProfileFrames != null;
         if (result.GetValue(AutoplayPaceOption) is double pace) c.AutoplayPace = (float)pace;
-        if (result.GetValue(WindowOption) is var (w, h)) { c.WindowWidth = w; c.WindowHeight = h; }
+        if (result.GetValue(WindowOption) is var (w, h)) { c.WindowWidth = w; c.WindowHeight = h; c.WindowSizeGiven = true; }
         foreach (var shot in result.GetValue(ScreenshotOption) ?? [])
         {
             error = c.AddScreenshot(shot);

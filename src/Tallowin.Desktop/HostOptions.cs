@@ -15,6 +15,8 @@ public sealed record HostOptions
     /// <summary>Collect per-frame timings and allocations into <see cref="RaylibHost.Stats"/>.</summary>
     public bool Profile { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Where the window was last closed; opened there when it still fits a monitor.</summary>
+    public WindowGeometry? StoredGeometry { get; init; }
 }
 
 /// <summary>Keyboard shortcuts the game may act on.</summary>

@@ -65,10 +65,17 @@ public sealed class InputSampler
         input.PointerUp(lastPointer);
     }
 
+    public static bool IsAlt(KeyboardKey key) => key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
+
+    /// <summary>Ctrl, or the command key where Ctrl+Z is Cmd+Z.</summary>
+    public static bool IsCtrl(KeyboardKey key) =>
+        key is KeyboardKey.LeftControl or KeyboardKey.RightControl or KeyboardKey.LeftSuper or KeyboardKey.RightSuper;
+
     /// <summary>The action of one key press, given the modifiers held with it.</summary>
     public static KeyAction Map(KeyboardKey key, bool ctrl, bool alt, bool shift = false)
     {
         if (key == KeyboardKey.Escape) return KeyAction.Back;
+        // Alt+Enter is the window's alone: nothing else hears that Enter.
         if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter)) return KeyAction.ToggleFullscreen;
         if (ctrl) return key == KeyboardKey.Z ? KeyAction.Undo : KeyAction.None;
         if (alt) return KeyAction.None;

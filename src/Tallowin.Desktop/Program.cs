@@ -125,6 +125,7 @@ namespace Tallowin.Desktop
                 FinalScreenshot = cmd.FinalScreenshot,
                 Profile = cmd.Profile,
                 Mute = cmd.Mute,
+                StoredGeometry = cmd.WindowSizeGiven ? null : WindowGeometry.Parse(settings.GetString(WindowGeometry.Key, "")),
             });
             using var audio = new RaylibAudioBackend(mute: cmd.Mute);
             var random = new RandomSource(cmd.Seed);
@@ -173,6 +174,8 @@ namespace Tallowin.Desktop
                 if (saved) return;
                 saved = true;
                 bot?.Stop();
+                settings.SetString(WindowGeometry.Key, host.Geometry.ToText());
+                Log.Info("[Window] closed at " + host.Geometry.ToText());
                 game.OnExit();
                 game.Save();
                 settings.Flush();

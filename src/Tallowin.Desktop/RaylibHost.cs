@@ -27,6 +27,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     private RenderTexture2D captureTarget;
     private readonly FramePacer pacer = new();
     private readonly long openedAt;
+    private readonly WindowPlacement placement;
 
     public RaylibHost(HostOptions? options = null)
     {
@@ -39,6 +40,9 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         windowOpen = true;
         openedAt = Stopwatch.GetTimestamp();
         Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+        WindowPlacement.SetIcon();
+        placement = new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        placement.Restore(this.options.StoredGeometry, MinWindowWidth, MinWindowHeight);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
         renderer = new NodeRenderer(Assets.TryReadBytes("Fonts/Comfortaa-Bold.ttf"));
@@ -96,6 +100,9 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     /// </summary>
     public Func<bool>? KeepPace { get; set; }
 
+    /// <summary>Where the window is (its normal place, and whether maximised or full-screen), to store on exit.</summary>
+    public WindowGeometry Geometry => placement.Current;
+
     /// <summary>The colour of the bars beside or above the canvas.</summary>
     public Func<Rgba> LetterboxColor { get; set; } = static () => new Rgba(0.08f, 0.08f, 0.1f);
     /// <summary>The canvas background under the node tree.</summary>
@@ -137,6 +144,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             float delta = pacer.BeginTurn(elapsed, (float)Stopwatch.GetElapsedTime(openedAt).TotalSeconds);
 
             TrackBackground(engine);
+            placement.Track();
             FitWindow(engine);
             ReadKeys(engine);
             ReadPointer(engine);
@@ -225,6 +233,10 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
+            // A quick Alt+Enter can be pressed and let go within one frame: a modifier pressed
+            // earlier in the queue is held for the keys after it.
+            if (InputSampler.IsAlt((KeyboardKey)key)) alt = true;
+            if (InputSampler.IsCtrl((KeyboardKey)key)) ctrl = true;
             engine.Input.KeyPressed();
             var action = InputSampler.Map((KeyboardKey)key, ctrl, alt, shift);
             engine.Input.Key(InputSampler.ToNav(action), shift);

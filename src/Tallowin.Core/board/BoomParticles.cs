@@ -6,6 +6,7 @@ namespace Tallowin.Board;
 
 /// <summary>
 /// Bursts of sparks for big merges, larger the bigger the number; a few bursts are built once and reused.
+/// With reduced motion a burst is only its ring, fading where it is.
 /// </summary>
 public sealed class BoomParticles : Node
 {
@@ -81,26 +82,33 @@ public sealed class BoomParticles : Node
             var ring = rings[i];
             tweens.KillAll(ring);
             ring.Color = color;
-            ring.Scale = new Vec2(0.6f, 0.6f);
-            tweens.Scale(ring, 1.6f + 0.5f * strength, time * 0.9f).SetEase(Ease.OutQuad);
+            bool reduced = tweens.Motion.IsReduced;
+            ring.Scale = reduced ? new Vec2(1.6f, 1.6f) : new Vec2(0.6f, 0.6f);
+            if (reduced) time = MotionSettings.FadeSeconds;
+            else tweens.Scale(ring, 1.6f + 0.5f * strength, time * 0.9f).SetEase(Ease.OutQuad);
 
             var row = sparks[i];
             for (int k = 0; k < row.Length; k++)
             {
                 var spark = row[k];
                 tweens.KillAll(spark);
-                spark.Active = k < count;
-                if (!spark.Active) continue;
+                spark.Active = !reduced && k < count;
+                if (k >= count) continue;
+                // The draws are made even when no spark flies: the board shares this random source,
+                // and a seed must deal the same dots whatever the motion setting.
+                float jitter = random.Range(0, 100) / 100f;
+                float spread = random.Range(0, 60) / 100f;
+                if (reduced) continue;
                 spark.Position = Vec2.Zero;
                 spark.Color = k % 4 == 1 ? Rgba.White : color;
-                float angle = (k + random.Range(0, 100) / 100f) * MathF.Tau / count;
-                float distance = reach * (0.7f + random.Range(0, 60) / 100f);
+                float angle = (k + jitter) * MathF.Tau / count;
+                float distance = reach * (0.7f + spread);
                 float size = 0.8f + 0.08f * strength;
                 spark.Scale = new Vec2(size, size);
                 tweens.Move(spark, new Vec2(MathF.Cos(angle) * distance, MathF.Sin(angle) * distance), time).SetEase(Ease.OutCubic);
                 tweens.Scale(spark, 0.15f, time).SetEase(Ease.InQuad);
             }
-            tweens.Fade(e, 0f, time).SetDelay(0.12f).SetEase(Ease.InQuad).OnComplete(ends[i]);
+            tweens.Fade(e, 0f, time).SetDelay(reduced ? 0f : 0.12f).SetEase(Ease.InQuad).OnComplete(ends[i]);
             return true;
         }
         return false;

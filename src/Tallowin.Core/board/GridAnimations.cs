@@ -7,6 +7,8 @@ namespace Tallowin.Board;
 /// <summary>
 /// Turns the board's events into motion. Two timings here are rules, not decoration: a new dot may
 /// join a chain 0.2 s before it lands, and merged dots are out of play while they fly (0.3 s).
+/// At the fast animation speed both shrink with the motion they belong to; with reduced motion the
+/// pulses, rings, glows and flying stars give way to short fades, and the timings stay as they are.
 /// </summary>
 public sealed class GridAnimations
 {
@@ -21,6 +23,7 @@ public sealed class GridAnimations
     private readonly Engine engine;
     private readonly Grid grid;
     private readonly TweenManager tweens;
+    private readonly MotionSettings motion;
     private readonly Pool<ShapeNode> halos;
     private readonly Pool<ShapeNode> stars;
 
@@ -29,6 +32,7 @@ public sealed class GridAnimations
         this.engine = engine;
         this.grid = grid;
         tweens = engine.Tweens;
+        motion = engine.Motion;
         halos = new Pool<ShapeNode>(() => new ShapeNode("Halo") { Kind = ShapeKind.Circle, Size = new Vec2(GridItem.Diameter, GridItem.Diameter) },
             onReturn: h => { tweens.KillAll(h); h.RemoveFromParent(); });
         stars = new Pool<ShapeNode>(() => new ShapeNode("FlyingStar") { Kind = ShapeKind.Star, Size = new Vec2(5f, 5f), Color = Rgba.FromHex("#FFD23F"), ShadowOffset = 0.3f },
@@ -114,7 +118,7 @@ public sealed class GridAnimations
             receiver.HoldFace();
             receiver.BringToFront();
         }
-        engine.Scheduler.Delay(FlyTime, () =>
+        engine.Scheduler.Delay(motion.Scaled(FlyTime), () =>
         {
             dot.IsAvailableToMatch = true;
             if (receiver != null) receiver.IsAvailableToMatch = true;
@@ -134,19 +138,20 @@ public sealed class GridAnimations
         if (!dot.IsFaceHeld)
         {
             // Nothing flies in (a doubled dot): it changes and pulses at once.
-            tweens.Pulse(dot, 1.1f, 0.3f);
-            var halo = Halo(dot, 0.3f);
-            tweens.Pulse(halo, 1.2f, 0.3f);
-            engine.Scheduler.Delay(0.26f, () => halos.Return(halo));
+            if (!motion.IsReduced) tweens.Pulse(dot, 1.1f, 0.3f);
+            HaloPulse(dot);
             Ring(dot);
             return;
         }
         // Swells while the chain gathers into it, shows its new number as they land, settles with a bounce.
-        var pulse = tweens.Sequence();
-        pulse.Append(tweens.Scale(dot, 1.1f, LandingTime).SetEase(Ease.InQuad));
-        pulse.Append(tweens.Scale(dot, 1f, 0.3f).SetEase(Ease.OutBack));
+        if (!motion.IsReduced)
+        {
+            var pulse = tweens.Sequence();
+            pulse.Append(tweens.Scale(dot, 1.1f, LandingTime).SetEase(Ease.InQuad));
+            pulse.Append(tweens.Scale(dot, 1f, 0.3f).SetEase(Ease.OutBack));
+        }
         int life = dot.Life;
-        engine.Scheduler.Delay(LandingTime, () => Land(dot, life));
+        engine.Scheduler.Delay(motion.Scaled(LandingTime), () => Land(dot, life));
     }
 
     private void Land(GridItem dot, int life)
@@ -154,20 +159,27 @@ public sealed class GridAnimations
         // The dot went back to the pool meanwhile (a new board, an undo): nothing lands.
         if (dot.Life != life || !dot.IsFaceHeld) return;
         dot.RevealFace();
-        var halo = Halo(dot, 0.3f);
-        tweens.Pulse(halo, 1.2f, 0.3f);
-        engine.Scheduler.Delay(0.26f, () => halos.Return(halo));
+        HaloPulse(dot);
         Ring(dot);
         if (dot.GlowOnLanding) { dot.GlowOnLanding = false; Glow(dot); }
         MergeLanded?.Invoke(dot);
     }
 
-    // A thin wave leaves the dot as it takes its number.
+    // A soft disc behind the dot that swells and goes; reduced, it only fades.
+    private void HaloPulse(GridItem dot)
+    {
+        var halo = Halo(dot, 0.3f);
+        if (motion.IsReduced) tweens.Fade(halo, 0f, MotionSettings.FadeSeconds);
+        else tweens.Pulse(halo, 1.2f, 0.3f);
+        engine.Scheduler.Delay(motion.Scaled(0.26f), () => halos.Return(halo));
+    }
+
+    // A thin wave leaves the dot as it takes its number; reduced, it fades where it is.
     private void Ring(GridItem dot)
     {
         var ring = Halo(dot, 0.5f);
         var seq = tweens.Sequence();
-        seq.Insert(0f, tweens.Scale(ring, 1.7f, RingTime).SetEase(Ease.OutCubic));
+        if (!motion.IsReduced) seq.Insert(0f, tweens.Scale(ring, 1.7f, RingTime).SetEase(Ease.OutCubic));
         seq.Insert(0f, tweens.Fade(ring, 0f, RingTime).SetEase(Ease.InQuad));
         seq.OnComplete(() => halos.Return(ring));
         seq.OnKill(() => { if (ring.Parent != null) halos.Return(ring); });
@@ -188,8 +200,11 @@ public sealed class GridAnimations
         glow.Color = Rgba.Lerp(dot.MainColor, Rgba.White, 0.45f).WithAlpha(0.85f);
         glow.Scale = new Vec2(1.05f, 1.05f);
         var seq = tweens.Sequence();
-        seq.Insert(0f, tweens.Scale(glow, 1.55f, 0.25f).SetEase(Ease.OutQuad));
-        seq.Insert(0.25f, tweens.Scale(glow, 1.35f, GlowTime - 0.25f).SetEase(Ease.InOutSine));
+        if (!motion.IsReduced)
+        {
+            seq.Insert(0f, tweens.Scale(glow, 1.55f, 0.25f).SetEase(Ease.OutQuad));
+            seq.Insert(0.25f, tweens.Scale(glow, 1.35f, GlowTime - 0.25f).SetEase(Ease.InOutSine));
+        }
         seq.Insert(0.2f, tweens.Fade(glow, 0f, GlowTime - 0.2f).SetEase(Ease.InQuad));
         seq.OnComplete(() => halos.Return(glow));
         seq.OnKill(() => { if (glow.Parent != null) halos.Return(glow); });
@@ -200,14 +215,17 @@ public sealed class GridAnimations
         Pulse(dot, 1.05f);
         var halo = Halo(dot, 0.3f);
         var seq = tweens.Sequence();
-        seq.Insert(0f, tweens.Scale(halo, 1.3f, 0.3f));
+        if (!motion.IsReduced) seq.Insert(0f, tweens.Scale(halo, 1.3f, 0.3f));
         seq.Insert(0.1f, tweens.Fade(halo, 0f, 0.2f));
         seq.OnComplete(() => halos.Return(halo));
         seq.OnKill(() => { if (halo.Parent != null) halos.Return(halo); });
         dot.TakeItemSequence = seq;
     }
 
-    private void Pulse(Node dot, float peak) => tweens.Pulse(dot, peak, 0.3f);
+    private void Pulse(Node dot, float peak)
+    {
+        if (!motion.IsReduced) tweens.Pulse(dot, peak, 0.3f);
+    }
 
     private ShapeNode Halo(GridItem dot, float alpha)
     {
@@ -231,6 +249,15 @@ public sealed class GridAnimations
         star.Position = start;
         star.Scale = new Vec2(0.2f, 0.2f);
         star.Alpha = 1f;
+        if (motion.IsReduced)
+        {
+            // No flight: the star shows where it was collected and fades (the counter still counts it).
+            var fade = tweens.Sequence();
+            fade.AppendInterval(MotionSettings.FadeSeconds);
+            fade.Append(tweens.Fade(star, 0f, MotionSettings.FadeSeconds));
+            fade.OnComplete(() => stars.Return(star));
+            return;
+        }
         var grow = tweens.Sequence();
         grow.Append(tweens.Scale(star, 0.2f, 0.1f));
         grow.AppendInterval(0.3f);
@@ -247,6 +274,21 @@ public sealed class GridAnimations
     public void Shuffle(GridItem dot, Vec2 defaultPos)
     {
         dot.IsShuffle = true;
+        if (motion.IsReduced)
+        {
+            // The same beats without the gathering: out, to the new cell, back in.
+            // The sequence is the dot's own, so whatever stops the dot's tweens stops it whole.
+            Action<float> alpha = a => dot.Alpha = a;
+            var seq = tweens.Sequence();
+            seq.Append(tweens.Value(1f, 0f, 0.4f, alpha));
+            seq.AppendInterval(0.2f);
+            seq.AppendCallback(() => dot.Position = defaultPos);
+            seq.Append(tweens.Value(0f, 1f, 0.4f, alpha));
+            seq.SetTarget(dot);
+            seq.OnComplete(() => dot.IsShuffle = false);
+            seq.OnKill(() => dot.Alpha = 1f);
+            return;
+        }
         tweens.Move(dot, new Vec2(0, -2), 0.4f);
         tweens.Move(dot, defaultPos, 0.4f).SetDelay(0.6f).OnComplete(() => dot.IsShuffle = false);
     }
@@ -278,7 +320,11 @@ public sealed class GridAnimations
             {
                 var dot = items[x, y];
                 if (dot == null) continue;
-                engine.Scheduler.Delay(k * 0.1f, () => tweens.Pulse(dot, 1.3f, 0.3f));
+                engine.Scheduler.Delay(motion.Scaled(k * 0.1f), () =>
+                {
+                    if (motion.IsReduced) tweens.Blink(dot);
+                    else tweens.Pulse(dot, 1.3f, 0.3f);
+                });
             }
     }
 }

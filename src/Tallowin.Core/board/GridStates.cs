@@ -84,7 +84,8 @@ public sealed partial class Grid
                 Shuffle?.Invoke(d, gridItemPositions[x, y]);
             }
 
-        engine.Scheduler.Delay(ShuffleSwapDelay, () =>
+        // The numbers change while the dots are gathered (or faded out): at the animation's pace.
+        engine.Scheduler.Delay(engine.Motion.Scaled(ShuffleSwapDelay), () =>
         {
             if (items != gridItems) return;
             shuffled.LayOutShuffle(pairs);

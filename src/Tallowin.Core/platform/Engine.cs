@@ -18,7 +18,7 @@ public sealed partial class Engine
     {
         Clock = new GameClock();
         Scheduler = new Scheduler(Clock);
-        Tweens = new Tweening.TweenManager(Clock);
+        Tweens = new Tweening.TweenManager(Clock, Motion);
         Root = new Node("Canvas")
         {
             Position = new Vec2(CanvasWidth / 2, CanvasHeight / 2),
@@ -29,6 +29,8 @@ public sealed partial class Engine
     }
 
     public GameClock Clock { get; }
+    /// <summary>The player's animation speed and reduce-motion switch; the tweens play at its speed.</summary>
+    public MotionSettings Motion { get; } = new();
     public Scheduler Scheduler { get; }
     public Tweening.TweenManager Tweens { get; }
     public Node Root { get; }

@@ -59,6 +59,7 @@ public sealed class PointerInput
             case ButtonNode b:
                 pressedButton = b;
                 b.Pressed = true;
+                if (b.Interactable) b.PointerHeldAt(pos);
                 break;
             case TouchArea area:
                 hoverArea = area;
@@ -71,7 +72,12 @@ public sealed class PointerInput
     {
         if (!byKey) KeysInUse = false;
         Position = pos;
-        if (!IsDown || pressedButton != null) return;
+        if (!IsDown) return;
+        if (pressedButton != null)
+        {
+            if (pressedButton.Interactable && pressedButton.ActiveInHierarchy) pressedButton.PointerHeldAt(pos);
+            return;
+        }
         var hit = HitTopmost(root, pos) as TouchArea;
         if (hit != null && hit != hoverArea)
         {
@@ -93,6 +99,7 @@ public sealed class PointerInput
         if (button != null)
         {
             button.Pressed = false;
+            if (button.Interactable && button.ActiveInHierarchy) button.PointerHeldAt(pos);
             if (HitTopmost(root, pos) == button) button.PerformClick();
             return;
         }

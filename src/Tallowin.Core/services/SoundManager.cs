@@ -28,6 +28,10 @@ public sealed class SoundManager : IDisposable
     // Stored keys: never rename.
     public const string SOUND_KEY = "Sound";
     public const string MUSIC_KEY = "Music";
+    /// <summary>The two volume sliders, as ints from 0 to 100 (percent); 100 when absent.</summary>
+    public const string SoundVolumeKey = "SoundVolume";
+    public const string MusicVolumeKey = "MusicVolume";
+    public const int FullVolume = 100;
 
     public const float EffectsOnVolume = 0.7f;
     public const float TickOnVolume = 0.7f;
@@ -46,6 +50,9 @@ public sealed class SoundManager : IDisposable
     private string?[] takeItemIds = Array.Empty<string?>();
     private bool isSoundEnabled;
     private bool isMusicEnabled;
+    private int soundPercent = FullVolume;
+    private int musicPercent = FullVolume;
+    private bool musicHeldQuiet;
     private bool started;
     private bool subscribed;
 
@@ -60,6 +67,11 @@ public sealed class SoundManager : IDisposable
 
     public event ChangeBoolDelegate? OnChangeEnabledSound;
     public event ChangeBoolDelegate? OnChangeEnabledMusic;
+
+    /// <summary>The sound slider (effects and the tick), 0 to 100; the mute switch is apart from it.</summary>
+    public Bindable<int> SoundVolumePercent { get; } = new(FullVolume);
+    /// <summary>The music slider, 0 to 100.</summary>
+    public Bindable<int> MusicVolumePercent { get; } = new(FullVolume);
 
     public float EffectsVolume { get; private set; }
     public float TickVolume { get; private set; }
@@ -95,6 +107,10 @@ public sealed class SoundManager : IDisposable
         started = true;
         IsSoundEnabled = settings.GetInt(SOUND_KEY, 1) == 1;
         IsMusicEnabled = settings.GetInt(MUSIC_KEY, 1) == 1;
+        soundPercent = ClampPercent(settings.GetInt(SoundVolumeKey, FullVolume));
+        musicPercent = ClampPercent(settings.GetInt(MusicVolumeKey, FullVolume));
+        SoundVolumePercent.Set(soundPercent);
+        MusicVolumePercent.Set(musicPercent);
         LoadClips();
         ApplyVolumes();
         publishing.OnEnableMusic += PublishingService_OnEnableMusic;
@@ -137,6 +153,32 @@ public sealed class SoundManager : IDisposable
         ApplyVolumes();
     }
 
+    /// <summary>Sets the sound slider (clamped to 0..100), stores it and plays on at that volume at once.</summary>
+    public void SetSoundVolume(int percent)
+    {
+        percent = ClampPercent(percent);
+        if (percent == soundPercent) return;
+        soundPercent = percent;
+        settings.SetInt(SoundVolumeKey, percent);
+        settings.Save();
+        ApplyVolumes();
+        SoundVolumePercent.Set(percent);
+    }
+
+    /// <summary>Sets the music slider (clamped to 0..100), stores it and plays on at that volume at once.</summary>
+    public void SetMusicVolume(int percent)
+    {
+        percent = ClampPercent(percent);
+        if (percent == musicPercent) return;
+        musicPercent = percent;
+        settings.SetInt(MusicVolumeKey, percent);
+        settings.Save();
+        ApplyVolumes();
+        MusicVolumePercent.Set(percent);
+    }
+
+    private static int ClampPercent(int percent) => percent < 0 ? 0 : percent > FullVolume ? FullVolume : percent;
+
     public void Dispose()
     {
         if (subscribed)
@@ -160,22 +202,30 @@ public sealed class SoundManager : IDisposable
 
     private void ApplyVolumes()
     {
-        EffectsVolume = isSoundEnabled ? EffectsOnVolume : 0f;
-        TickVolume = isSoundEnabled ? TickOnVolume : 0f;
-        MusicVolume = isMusicEnabled ? MusicOnVolume : 0f;
+        float sound = soundPercent / (float)FullVolume;
+        TickVolume = isSoundEnabled ? TickOnVolume * sound : 0f;
         audio.SetLoopVolume(TicTacClipId, TickVolume);
+        // While a video covers the game, a slider moved meanwhile is kept for when it ends.
+        if (musicHeldQuiet) return;
+        EffectsVolume = isSoundEnabled ? EffectsOnVolume * sound : 0f;
+        MusicVolume = isMusicEnabled ? MusicOnVolume * (musicPercent / (float)FullVolume) : 0f;
         audio.SetLoopVolume(MusicClipId, MusicVolume);
     }
 
     private void PublishingService_OnDisableMusic()
     {
         // The tick is left alone: the session stops it itself while a video plays.
+        musicHeldQuiet = true;
         EffectsVolume = 0f;
         MusicVolume = 0f;
         audio.SetLoopVolume(MusicClipId, 0f);
     }
 
-    private void PublishingService_OnEnableMusic() => ApplyVolumes();
+    private void PublishingService_OnEnableMusic()
+    {
+        musicHeldQuiet = false;
+        ApplyVolumes();
+    }
 
     private void LoadClips()
     {

@@ -29,7 +29,7 @@ public class KeyFocusTests
         var order = focus.Order().Select(b => b.Name).ToList();
         // Only the popup's own buttons: the menu beneath is under the dimmer.
         Assert.DoesNotContain("PlayButton", order);
-        Assert.Equal(new[] { "CloseButton", "SoundButton", "MusicButton", "LanguageButton", "HowToPlayButton" }, order.Take(5));
+        Assert.Equal(new[] { "CloseButton", "SoundButton", "SoundSlider", "MusicButton", "MusicSlider", "AnimationSpeedButton", "ReduceMotionButton", "LanguageButton", "HowToPlayButton" }, order.Take(9));
         Assert.Equal(new[] { "KeysButton", "VersionSpot" }, order.TakeLast(2));
         Assert.Equal(new[] { "LeaderboardsButton", "AchievementsButton" }, order.SkipWhile(n => n != "LeaderboardsButton").Take(2));
 

@@ -13,7 +13,14 @@ public sealed class TweenManager
     // Made since the last frame began; they join the playing list at the start of the next one.
     private readonly List<Tween> added = new();
 
-    public TweenManager(GameClock clock) => this.clock = clock;
+    public TweenManager(GameClock clock, MotionSettings? motion = null)
+    {
+        this.clock = clock;
+        Motion = motion ?? new MotionSettings();
+    }
+
+    /// <summary>The player's motion settings: every tween plays at its speed, and effects ask it whether to reduce.</summary>
+    public MotionSettings Motion { get; }
 
     internal GameClock Clock => clock;
 
@@ -73,6 +80,24 @@ public sealed class TweenManager
     public Tween Pulse(Node node, float peak, float halfDuration) =>
         Scale(node, peak, halfDuration).SetLoops(2, LoopType.Yoyo);
 
+    /// <summary>
+    /// A short dip of the group alpha and back (<see cref="MotionSettings.FadeSeconds"/> in all): what
+    /// reduced motion plays where a pulse, a shake or a burst would be.
+    /// </summary>
+    public Tween Blink(Node node, float low = 0.5f) =>
+        Fade(node, low, MotionSettings.FadeSeconds / 2f).SetLoops(2, LoopType.Yoyo);
+
+    /// <summary>A hint that draws the eye: a pulse, or a blink with reduced motion. Whatever else moved the node stops first.</summary>
+    public Tween Nudge(Node node, float peak, float halfDuration)
+    {
+        KillAll(node);
+        node.Scale = Vec2.One;
+        if (!Motion.IsReduced) return Pulse(node, peak, halfDuration);
+        // A blink cut short by the kill above would otherwise leave the node dimmed.
+        node.Alpha = 1f;
+        return Blink(node);
+    }
+
     /// <summary>Scales up by the fraction <paramref name="amount"/> of its start scale and back, in <paramref name="duration"/> in all.</summary>
     public Tween PunchScale(Node node, float amount, float duration) =>
         OnNode(node, new PropertyTween<Vec2>(this, duration / 2f, () => node.Scale, v => node.Scale = v, Lerps.Vec2,
@@ -118,11 +143,12 @@ public sealed class TweenManager
         for (int i = 0; i < added.Count; i++) tweens.Add(added[i]);
         added.Clear();
 
+        float rate = Motion.PlaybackRate;
         for (int i = 0; i < tweens.Count; i++)
         {
             var t = tweens[i];
             if (t.IsKilled || t.parent != null || t.paused) continue;
-            float dt = t.realTime ? unscaledDeltaTime : deltaTime;
+            float dt = (t.realTime ? unscaledDeltaTime : deltaTime) * rate;
             if (!(dt > 0f)) continue;
             if (t.ambient)
             {

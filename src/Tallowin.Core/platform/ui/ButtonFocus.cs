@@ -68,6 +68,9 @@ public sealed class ButtonFocus : Node
         }
         switch (key)
         {
+            case NavKey.Left when order[current].Interactable && order[current].StepByKey(-1):
+            case NavKey.Right when order[current].Interactable && order[current].StepByKey(1):
+                return true;
             case NavKey.Next when shift:
             case NavKey.Previous:
             case NavKey.Left:

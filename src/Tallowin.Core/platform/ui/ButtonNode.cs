@@ -27,6 +27,18 @@ public class ButtonNode : ShapeNode
     public bool Pressed { get => pressed; internal set { if (pressed != value) { pressed = value; MarkChanged(); } } }
     private bool pressed;
 
+    /// <summary>
+    /// The pointer that pressed the button is at this point (canvas units): on the press, on every
+    /// move while held, and on the release. A button that follows the pointer (a slider) overrides it.
+    /// </summary>
+    public virtual void PointerHeldAt(Vec2 world) { }
+
+    /// <summary>
+    /// Left or right arrow on the focused button (-1 or 1): a button with a value of its own (a
+    /// slider) moves it and says true; any other lets the focus move on.
+    /// </summary>
+    public virtual bool StepByKey(int direction) => false;
+
     /// <summary>Fires the click as a press would; returns false when the button ignores it.</summary>
     public bool PerformClick()
     {

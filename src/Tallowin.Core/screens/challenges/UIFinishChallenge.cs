@@ -16,6 +16,7 @@ public sealed class UIFinishChallenge : UIChallengeEndPopup
     public override ScreenDeclaration Declaration => Screen;
 
     private readonly Confetti particles;
+    private readonly MotionSettings motion;
     private readonly Action<StateEntity, StateEntity> onStateChange;
     private bool particlesShown;
 
@@ -23,6 +24,7 @@ public sealed class UIFinishChallenge : UIChallengeEndPopup
         : base("FinishChallengePopup", engine, game, sound, lang, "STextChallengeWon", new CardLayout(1080, -445, -455, -340, 125, 430))
     {
         onStateChange = Game_OnChangeGameState;
+        motion = engine.Motion;
 
         // The confetti bursts from behind the card.
         particles = Add(new Confetti(new RandomSource(20261223)));
@@ -45,8 +47,12 @@ public sealed class UIFinishChallenge : UIChallengeEndPopup
     protected override void OnOpened()
     {
         base.OnOpened();
-        particles.Play();
-        particlesShown = true;
+        // Reduced motion: the card alone says it, no confetti.
+        if (!motion.IsReduced)
+        {
+            particles.Play();
+            particlesShown = true;
+        }
         game.OnChangeGameState += onStateChange;
     }
 

@@ -219,10 +219,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen
         if (rm.GetBestCellNum(GameMode.m4x4) != 0 || rm.GetBestCellNum(GameMode.m3x3) != 0) return;
         var tweens = engine.Tweens;
         animSq = tweens.Sequence();
-        animSq.Append(tweens.Rotate(homeRectTr, 3f, 0.15f));
-        animSq.Append(tweens.Rotate(homeRectTr, -3f, 0.3f));
-        animSq.Append(tweens.Rotate(homeRectTr, 1f, 0.15f));
-        animSq.Append(tweens.Rotate(homeRectTr, 0f, 0.1f));
+        animSq.Append(new Shake(tweens.Motion, homeRectTr, new[] { 3f, -3f, 1f, 0f }, new[] { 0.15f, 0.3f, 0.15f, 0.1f }).Play(tweens));
         animSq.AppendInterval(1.2f);
         animSq.SetLoops(-1).SetAmbient();
     }
@@ -232,6 +229,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen
         animSq?.Kill();
         animSq = null;
         homeRectTr.Rotation = 0f;
+        homeRectTr.Alpha = 1f;
     }
 
     private void SetOffer(bool enabled)

@@ -168,10 +168,8 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen
         centerIcon.Rotation = 0f;
         var tweens = engine.Tweens;
         sq = tweens.Sequence();
-        sq.Append(tweens.Rotate(centerIcon, WobbleAngle, 0.25f));
-        sq.Append(tweens.Rotate(centerIcon, -WobbleAngle, 0.5f));
-        sq.Append(tweens.Rotate(centerIcon, 0f, 0.25f));
-        sq.SetEase(Ease.InOutSine).SetDelay(0.5f).SetLoops(-1).SetAmbient();
+        sq.Append(new Shake(tweens.Motion, centerIcon, new[] { WobbleAngle, -WobbleAngle, 0f }, new[] { 0.25f, 0.5f, 0.25f }).Play(tweens));
+        sq.SetDelay(0.5f).SetLoops(-1).SetAmbient();
     }
 
     public void OnReviveClicked()
@@ -182,9 +180,10 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen
         publishing.ShowRewardedVideo(OnVideoResult);
     }
 
-    // The video fades out first, so only one thing moves at a time; the offer holds meanwhile.
+    // The video fades out first, so only one thing moves at a time; the offer holds meanwhile. The
+    // wait follows the animation speed: the revive must come before the jam is looked at again.
     private void OnVideoResult(bool watched) =>
-        engine.Scheduler.Delay(OverlayPanel.CloseDuration, watched ? AfterWatchedVideo : AfterLostVideo, realTime: true, owner: this);
+        engine.Scheduler.Delay(engine.Motion.Scaled(OverlayPanel.CloseDuration), watched ? AfterWatchedVideo : AfterLostVideo, realTime: true, owner: this);
 
     private void AfterWatchedVideo() => AfterVideo(true);
 

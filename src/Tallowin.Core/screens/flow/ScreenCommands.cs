@@ -201,6 +201,7 @@ public sealed partial class UIController
         if (paused)
         {
             tSetPaused = TimeStamp();
+            PauseRunAgainstTheClock();
             return;
         }
         var now = TimeStamp();
@@ -212,6 +213,14 @@ public sealed partial class UIController
         // A power-up armed before the absence must not fire on the first touch after it.
         rm.X2PowerUp.IsUse = false;
         rm.HammerPowerUp.IsUse = false;
+    }
+
+    // A clock must not run out while the player is elsewhere: the pause popup holds it, and only
+    // the player's continue starts it again (coming back alone does not).
+    private void PauseRunAgainstTheClock()
+    {
+        if (CurrentState == State.Play && isAlreadyLaunch && !gameManager.IsGameOver && gameManager.Rules.HasClock)
+            gameManager.SetGameState(State.Pause);
     }
 
     private void GridMatch_OnMatchNewMaxElem(long bestCellNum)

@@ -275,9 +275,7 @@ public sealed class UIPowerUpPanel : Node
     // A nudge over a running one would start from the enlarged scale and settle there.
     private void NudgeOne(Node node)
     {
-        engine.Tweens.KillAll(node);
-        node.Scale = Vec2.One;
-        engine.Tweens.Pulse(node, NudgeScale, NudgeSeconds).SetAmbient();
+        engine.Tweens.Nudge(node, NudgeScale, NudgeSeconds).SetAmbient();
     }
 
     private void ShowCosts()

@@ -189,9 +189,7 @@ public sealed class UIUndoButton : Node
     private void Grid_OnNeedAnimPowerUpHint(int type)
     {
         if (type != HintType || !stepPanel.Active || !button.Interactable || !body.Active) return;
-        engine.Tweens.KillAll(button);
-        button.Scale = Vec2.One;
-        engine.Tweens.Pulse(button, 1.15f, 0.3f);
+        engine.Tweens.Nudge(button, 1.15f, 0.3f);
     }
 
     // A three-quarter circle turning back on itself, with the arrow head at its start.

@@ -36,6 +36,11 @@ public sealed class FlyingStar
         star.Position = Vec2.Zero;
         star.Scale = Vec2.Zero;
         InFlight++;
+        if (tweens.Motion.IsReduced)
+        {
+            PlayFade(star);
+            return;
+        }
         var grow = tweens.Sequence();
         grow.Append(tweens.Scale(star, 1f, 0.1f));
         grow.AppendInterval(0.3f);
@@ -52,6 +57,26 @@ public sealed class FlyingStar
         else fly.Append(tweens.Fade(star, 0f, 0.5f));
         fly.SetRealTime();
         fly.OnComplete(() =>
+        {
+            star.RemoveFromParent();
+            InFlight--;
+        });
+    }
+
+    // Reduced motion: the star shows on the counter (or in the middle) and fades out there.
+    private void PlayFade(Node star)
+    {
+        var icon = target();
+        bool onCounter = icon is { ActiveInHierarchy: true };
+        star.Position = onCounter ? layer.ToLocal(icon!.WorldPosition) : Vec2.Zero;
+        star.Scale = onCounter ? new Vec2(icon!.Size.x / Size, icon.Size.x / Size) : Vec2.One;
+        star.Alpha = 0f;
+        var fade = tweens.Sequence();
+        fade.Append(tweens.Fade(star, 1f, MotionSettings.FadeSeconds));
+        fade.AppendInterval(MotionSettings.FadeSeconds);
+        fade.Append(tweens.Fade(star, 0f, MotionSettings.FadeSeconds));
+        fade.SetRealTime();
+        fade.OnComplete(() =>
         {
             star.RemoveFromParent();
             InFlight--;

@@ -65,6 +65,8 @@ public static class GiftLook
                 spark.Position = Vec2.Zero;
                 spark.Alpha = 1f;
                 spark.Scale = new Vec2(0.4f, 0.4f);
+                // Reduced motion: no sparks fly; the burst keeps its time for what waits on it.
+                spark.Active = !tweens.Motion.IsReduced;
                 tweens.Move(spark, ends[i], Duration).SetEase(Ease.OutQuart).SetRealTime();
                 tweens.Scale(spark, 1f, Duration * 0.5f).SetRealTime();
                 tweens.Fade(spark, 0f, Duration * 0.6f).SetDelay(Duration * 0.4f).SetRealTime();

@@ -47,6 +47,7 @@ public sealed class UIGift : OpeningPopup
     private readonly Node gift;
     private readonly ButtonNode giftButton;
     private readonly Node giftIcon;
+    private readonly Shake rock;
     private readonly Node rewarded;
     private readonly GiftLook.Burst boom;
     private readonly LabelNode rewardedStars;
@@ -96,6 +97,9 @@ public sealed class UIGift : OpeningPopup
         });
         giftButton.Click += ClickGetGift;
         giftIcon = giftButton.Add(GiftLook.Box(400));
+        var rockSteps = new float[RockAngles.Length];
+        for (int i = 0; i < rockSteps.Length; i++) rockSteps[i] = i == 0 ? FirstRockStep : RockStep;
+        rock = new Shake(tweens.Motion, giftIcon, RockAngles, rockSteps);
         var hint = gift.Add(PopupKit.Label("STextGiftTapToOpen", "", 48, PopupKit.Muted, CardWidth - 140));
         hint.Position = new Vec2(0, 330);
         hint.Size = new Vec2(CardWidth - 140, 140);
@@ -147,6 +151,7 @@ public sealed class UIGift : OpeningPopup
         opening = null;
         giftIcon.Rotation = 0f;
         giftIcon.Scale = Vec2.One;
+        giftIcon.Alpha = 1f;
         gift.Alpha = 1f;
         gift.Active = true;
         rewarded.Active = false;
@@ -161,9 +166,9 @@ public sealed class UIGift : OpeningPopup
         giftIcon.Rotation = 0f;
         giftIcon.Scale = Vec2.One;
         var sq = tweens.Sequence();
-        for (int i = 0; i < RockAngles.Length; i++)
-            sq.Append(tweens.Rotate(giftIcon, RockAngles[i], i == 0 ? FirstRockStep : RockStep).SetEase(Ease.InOutSine));
-        sq.Insert(0, tweens.Scale(giftIcon, OpenedScale, OpeningSeconds));
+        sq.Append(rock.Play(tweens));
+        // Reduced motion: no rocking and no swelling, the box only dims and fades in the same time.
+        if (!tweens.Motion.IsReduced) sq.Insert(0, tweens.Scale(giftIcon, OpenedScale, OpeningSeconds));
         sq.Insert(BoxFadeAt, tweens.Fade(gift, 0f, BoxFadeSeconds));
         sq.SetRealTime();
         sq.OnComplete(Opened);

@@ -79,10 +79,7 @@ public sealed class UISmallGift : Node
         // Built once and looping for good: a shake, then a rest.
         if (wiggle != null) return;
         wiggle = tweens.Sequence();
-        wiggle.Append(tweens.Rotate(icon, 3f, 0.15f));
-        wiggle.Append(tweens.Rotate(icon, -3f, 0.3f));
-        wiggle.Append(tweens.Rotate(icon, 1f, 0.15f));
-        wiggle.Append(tweens.Rotate(icon, 0f, 0.1f));
+        wiggle.Append(new Shake(tweens.Motion, icon, new[] { 3f, -3f, 1f, 0f }, new[] { 0.15f, 0.3f, 0.15f, 0.1f }).Play(tweens));
         wiggle.AppendInterval(1.2f);
         wiggle.SetLoops(-1).SetRealTime().SetAmbient();
     }

@@ -127,6 +127,7 @@ public sealed class UIMissions : OpeningPopup
         giggle?.Kill();
         giggle = null;
         RewardButton.Scale = Vec2.One;
+        RewardButton.Alpha = 1f;
         // A skip earned in full is honoured even when the window went before its next frame.
         if (isNeedGenerationMission) GenerateSkipped();
     }
@@ -146,10 +147,20 @@ public sealed class UIMissions : OpeningPopup
     {
         giggle?.Kill();
         RewardButton.Scale = Vec2.One;
+        RewardButton.Alpha = 1f;
         var tweens = engine.Tweens;
         var sq = tweens.Sequence();
-        sq.Append(tweens.Scale(RewardButton, GiggleScale, GiggleHalf));
-        sq.Append(tweens.Scale(RewardButton, 1f, GiggleHalf));
+        // Reduced motion: the button breathes in brightness instead of size.
+        if (tweens.Motion.IsReduced)
+        {
+            sq.Append(tweens.Fade(RewardButton, 0.75f, GiggleHalf));
+            sq.Append(tweens.Fade(RewardButton, 1f, GiggleHalf));
+        }
+        else
+        {
+            sq.Append(tweens.Scale(RewardButton, GiggleScale, GiggleHalf));
+            sq.Append(tweens.Scale(RewardButton, 1f, GiggleHalf));
+        }
         sq.SetLoops(-1, LoopType.Restart).SetAmbient();
         giggle = sq;
     }
@@ -231,6 +242,7 @@ public sealed class UIMissions : OpeningPopup
     private void PlayBurst()
     {
         var tweens = engine.Tweens;
+        if (tweens.Motion.IsReduced) return;
         var from = RewardButton.Position;
         for (int i = 0; i < BurstCount; i++)
         {

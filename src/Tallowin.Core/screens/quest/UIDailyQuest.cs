@@ -280,6 +280,7 @@ public sealed class UIDailyQuest : UIPopup
     /// <summary>A ring of stars flies out of the collect button.</summary>
     private void Burst(Vec2 at)
     {
+        if (tweens.Motion.IsReduced) return;
         const int Count = 10;
         for (int i = 0; i < Count; i++)
         {

@@ -71,10 +71,7 @@ public sealed class UISmallDailyQuest : Node
 
         // Built once; it plays only while the stars wait.
         wiggle = tweens.Sequence();
-        wiggle.Append(tweens.Rotate(icon, 5f, 0.15f));
-        wiggle.Append(tweens.Rotate(icon, -5f, 0.3f));
-        wiggle.Append(tweens.Rotate(icon, 3f, 0.15f));
-        wiggle.Append(tweens.Rotate(icon, 0f, 0.1f));
+        wiggle.Append(new Shake(tweens.Motion, icon, new[] { 5f, -5f, 3f, 0f }, new[] { 0.15f, 0.3f, 0.15f, 0.1f }).Play(tweens));
         wiggle.AppendInterval(1.2f);
         wiggle.SetLoops(-1, LoopType.Restart).SetAmbient();
         wiggle.Pause();
@@ -156,9 +153,10 @@ public sealed class UISmallDailyQuest : Node
             if (!wiggle.IsPlaying) wiggle.Play();
             return;
         }
-        if (wiggle.IsPaused && icon.Rotation == 0f) return;
+        if (wiggle.IsPaused && icon.Rotation == 0f && icon.Alpha == 1f) return;
         wiggle.Pause();
         icon.Rotation = 0f;
+        icon.Alpha = 1f;
     }
 
     private void Quest_OnOpenedLetter(int open)

@@ -1,0 +1,144 @@
+using Tallowin.Platform;
+using Tallowin.Services;
+using Tallowin.Session;
+
+namespace Tallowin.Tests.Menus;
+
+/// <summary>The settings popup's sliders and motion rows, through the pointer, and what they store.</summary>
+public class MotionAndVolumeSettingsTests
+{
+    private static MenuRig InSettings(MemorySettingsStore? store = null)
+    {
+        var m = new MenuRig(store);
+        m.Press(m.Menu.SettingsButton);
+        Assert.Equal(State.Settings, m.State);
+        return m;
+    }
+
+    // A point on a slider's track at a share of its length.
+    private static Vec2 OnTrack(Tallowin.Screens.Slider slider, float share)
+    {
+        var track = slider.TrackNode;
+        float half = track.Size.x / 2 * track.WorldTransform.ScaleX;
+        var c = track.WorldPosition;
+        return new Vec2(c.x - half + 2 * half * share, c.y);
+    }
+
+    [Fact]
+    public void A_click_on_the_track_jumps_and_a_drag_follows_the_pointer_beyond_the_ends()
+    {
+        using var m = InSettings();
+        var slider = m.Settings.SoundSlider;
+        var input = m.Game.Engine.Input;
+
+        input.PointerDown(OnTrack(slider, 0.25f));
+        Assert.Equal(25, m.Game.Sound.SoundVolumePercent.Value);
+        input.PointerMove(OnTrack(slider, 0.6f));
+        Assert.Equal(60, slider.Value);
+        input.PointerMove(OnTrack(slider, -0.5f));   // off the left end, still held
+        Assert.Equal(0, slider.Value);
+        input.PointerUp(OnTrack(slider, 0.7f));
+        m.Settle();
+
+        Assert.Equal(70, m.Game.Sound.SoundVolumePercent.Value);
+        Assert.Equal(70, m.Store.GetInt(SoundManager.SoundVolumeKey, -1));
+        Assert.Equal("70 %", m.Settings.SoundPercentText);
+        Assert.Equal(SoundManager.EffectsOnVolume * 0.7f, m.Game.Sound.EffectsVolume, 4);
+        // The slider took the press: the mute switch of its row is untouched, and music kept its own.
+        Assert.True(m.Game.Sound.IsSoundEnabled);
+        Assert.Equal(100, m.Game.Sound.MusicVolumePercent.Value);
+    }
+
+    [Fact]
+    public void A_step_moves_by_one_notch_and_stops_at_the_ends()
+    {
+        using var m = InSettings();
+        var slider = m.Settings.MusicSlider;
+        slider.Step(1);
+        Assert.Equal(100, m.Game.Sound.MusicVolumePercent.Value);
+        slider.Step(-3);
+        Assert.Equal(100 - 3 * Tallowin.Screens.Slider.StepSize, m.Game.Sound.MusicVolumePercent.Value);
+        Assert.Equal("85 %", m.Settings.MusicPercentText);
+    }
+
+    [Fact]
+    public void The_popup_opens_showing_the_stored_volumes_and_motion()
+    {
+        var store = MenuRig.AtTheMenu();
+        store.SetInt(SoundManager.SoundVolumeKey, 35);
+        store.SetInt(SoundManager.MusicVolumeKey, 0);
+        store.SetInt(MotionSettings.SpeedKey, 1);
+        store.SetInt(MotionSettings.ReduceMotionKey, 1);
+        using var m = InSettings(store);
+
+        Assert.Equal(35, m.Settings.SoundSlider.Value);
+        Assert.Equal(0, m.Settings.MusicSlider.Value);
+        Assert.Equal("Fast", m.Settings.SpeedText);
+        Assert.True(m.Settings.ReduceMotionShownOn);
+        Assert.True(m.Game.Motion.IsReduced);
+        Assert.Equal(MotionSettings.FastFactor, m.Game.Motion.DurationFactor);
+    }
+
+    [Theory]
+    [InlineData(-1, 7)]
+    [InlineData(2, 2)]
+    [InlineData(int.MaxValue, int.MinValue)]
+    public void Unknown_stored_motion_values_read_as_normal_speed_and_full_motion(int speed, int reduce)
+    {
+        var store = MenuRig.AtTheMenu();
+        store.SetInt(MotionSettings.SpeedKey, speed);
+        store.SetInt(MotionSettings.ReduceMotionKey, reduce);
+        using var m = new MenuRig(store);
+
+        Assert.Equal(AnimationSpeed.Normal, m.Game.Motion.Speed.Value);
+        Assert.False(m.Game.Motion.IsReduced);
+    }
+
+    [Fact]
+    public void The_motion_rows_switch_store_and_relabel_in_both_languages()
+    {
+        using var m = InSettings();
+        Assert.Equal("Normal", m.Settings.SpeedText);
+        Assert.False(m.Settings.ReduceMotionShownOn);
+
+        m.Press(m.Settings.AnimationSpeedButton);
+        m.Press(m.Settings.ReduceMotionButton);
+
+        Assert.Equal(1, m.Store.GetInt(MotionSettings.SpeedKey, -1));
+        Assert.Equal(1, m.Store.GetInt(MotionSettings.ReduceMotionKey, -1));
+        Assert.Equal("Fast", m.Settings.SpeedText);
+        Assert.True(m.Settings.ReduceMotionShownOn);
+        Assert.True(m.Game.Motion.IsReduced);
+
+        m.Press(m.Settings.LanguageButton);
+        Assert.Equal("Быстрая", m.Settings.SpeedText);
+
+        m.Press(m.Settings.AnimationSpeedButton);
+        m.Press(m.Settings.ReduceMotionButton);
+        Assert.Equal(0, m.Store.GetInt(MotionSettings.SpeedKey, -1));
+        Assert.Equal(0, m.Store.GetInt(MotionSettings.ReduceMotionKey, -1));
+        Assert.Equal("Обычная", m.Settings.SpeedText);
+        Assert.False(m.Game.Motion.IsReduced);
+    }
+
+    [Fact]
+    public void With_the_focus_on_a_slider_the_side_arrows_move_it_and_up_and_down_leave_it()
+    {
+        using var m = InSettings();
+        var focus = m.Game.Keys.Buttons;
+        focus.SetFocus(m.Settings.MusicSlider);
+
+        focus.Handle(NavKey.Left, shift: false);
+        focus.Handle(NavKey.Left, shift: false);
+        Assert.Equal(100 - 2 * Tallowin.Screens.Slider.StepSize, m.Game.Sound.MusicVolumePercent.Value);
+        Assert.Same(m.Settings.MusicSlider, focus.Focused);
+        focus.Handle(NavKey.Right, shift: false);
+        Assert.Equal(100 - Tallowin.Screens.Slider.StepSize, m.Store.GetInt(SoundManager.MusicVolumeKey, -1));
+
+        focus.Handle(NavKey.Down, shift: false);
+        Assert.Same(m.Settings.AnimationSpeedButton, focus.Focused);
+        // On a plain row the side arrows still walk the focus.
+        focus.Handle(NavKey.Left, shift: false);
+        Assert.Same(m.Settings.MusicSlider, focus.Focused);
+    }
+}
