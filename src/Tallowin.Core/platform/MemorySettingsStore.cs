@@ -59,5 +59,13 @@ public class MemorySettingsStore : ISettingsStore
 
     private void Forget(string key) { ints.Remove(key); floats.Remove(key); strings.Remove(key); }
 
+    /// <summary>Sets every value of this store in another one, each with its own type.</summary>
+    public void CopyTo(ISettingsStore target)
+    {
+        foreach (var pair in ints) target.SetInt(pair.Key, pair.Value);
+        foreach (var pair in floats) target.SetFloat(pair.Key, pair.Value);
+        foreach (var pair in strings) target.SetString(pair.Key, pair.Value);
+    }
+
     public IEnumerable<string> Keys => ints.Keys.Concat(floats.Keys).Concat(strings.Keys);
 }

@@ -12,6 +12,9 @@ internal sealed class SettingsFileWriter : IDisposable
     private readonly string path;
     private readonly string bakPath;
     private readonly object gate = new();
+    // Held for a whole write: the encoder's buffer is shared by every write, on whichever thread.
+    private readonly object writing = new();
+    private readonly SettingsFileFormat.Encoder encoder = new();
     private Thread? thread;
     private SettingsSnapshot? pending;
     private bool busy;
@@ -47,7 +50,9 @@ internal sealed class SettingsFileWriter : IDisposable
     public bool WriteNow(SettingsSnapshot snapshot)
     {
         BeforeWrite?.Invoke(snapshot.Version);
-        bool ok = Write(snapshot, out var problem);
+        bool ok;
+        string problem;
+        lock (writing) ok = Write(snapshot, out problem);
         lastProblem = ok ? null : problem;
         lastWriteFailed = !ok;
         return ok;
@@ -131,10 +136,10 @@ internal sealed class SettingsFileWriter : IDisposable
 
     private bool Write(SettingsSnapshot snapshot, out string problem)
     {
-        byte[] bytes;
+        ReadOnlySpan<byte> bytes;
         try
         {
-            bytes = SettingsFileFormat.Encode(snapshot);
+            bytes = encoder.Encode(snapshot);
         }
         catch (Exception e)
         {

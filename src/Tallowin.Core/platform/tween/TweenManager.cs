@@ -21,7 +21,7 @@ public sealed class TweenManager
     public int Count => CountLive(tweens) + CountLive(added);
 
     public Tween Move(Node node, Vec2 to, float duration) =>
-        OnNode(node, new PropertyTween<Vec2>(this, duration, () => node.Position, v => node.Position = v, Lerps.Vec2, to));
+        OnNode(node, new PropertyTween<Vec2>(this, duration, NotNull(node), NodeValue.Position, Lerps.Vec2, to));
 
     /// <summary>Puts the node at <paramref name="from"/> when the tween starts and moves it back to where it was.</summary>
     public Tween MoveFrom(Node node, Vec2 from, float duration) =>
@@ -41,7 +41,7 @@ public sealed class TweenManager
             v => node.Position = node.Position with { y = v }, Lerps.Float, y));
 
     public Tween Scale(Node node, Vec2 to, float duration) =>
-        OnNode(node, new PropertyTween<Vec2>(this, duration, () => node.Scale, v => node.Scale = v, Lerps.Vec2, to));
+        OnNode(node, new PropertyTween<Vec2>(this, duration, NotNull(node), NodeValue.Scale, Lerps.Vec2, to));
 
     public Tween Scale(Node node, float uniform, float duration) => Scale(node, new Vec2(uniform, uniform), duration);
 
@@ -55,7 +55,7 @@ public sealed class TweenManager
 
     /// <summary>Turns to an angle in degrees, the plain way between the numbers (0 to 450 turns more than once).</summary>
     public Tween Rotate(Node node, float degrees, float duration) =>
-        OnNode(node, new PropertyTween<float>(this, duration, () => node.Rotation, v => node.Rotation = v, Lerps.Float, degrees));
+        OnNode(node, new PropertyTween<float>(this, duration, NotNull(node), NodeValue.Rotation, Lerps.Float, degrees));
 
     public Tween RotateBy(Node node, float degrees, float duration) =>
         OnNode(node, new PropertyTween<float>(this, duration, () => node.Rotation, v => node.Rotation = v, Lerps.Float,
@@ -63,11 +63,11 @@ public sealed class TweenManager
 
     /// <summary>The node's own tint.</summary>
     public Tween Color(Node node, Rgba to, float duration) =>
-        OnNode(node, new PropertyTween<Rgba>(this, duration, () => node.Color, v => node.Color = v, Lerps.Rgba, to));
+        OnNode(node, new PropertyTween<Rgba>(this, duration, NotNull(node), NodeValue.Color, Lerps.Rgba, to));
 
     /// <summary>The group alpha of the node and its children.</summary>
     public Tween Fade(Node node, float alpha, float duration) =>
-        OnNode(node, new PropertyTween<float>(this, duration, () => node.Alpha, v => node.Alpha = v, Lerps.Float, alpha));
+        OnNode(node, new PropertyTween<float>(this, duration, NotNull(node), NodeValue.Alpha, Lerps.Float, alpha));
 
     /// <summary>Scales to <paramref name="peak"/> (uniform) and back to the scale it started from: two yoyo loops.</summary>
     public Tween Pulse(Node node, float peak, float halfDuration) =>
@@ -156,6 +156,12 @@ public sealed class TweenManager
         ArgumentNullException.ThrowIfNull(node);
         tween.target = node;
         return Register(tween);
+    }
+
+    private static Node NotNull(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        return node;
     }
 
     private static Action<T> NotNull<T>(Action<T> setter)
