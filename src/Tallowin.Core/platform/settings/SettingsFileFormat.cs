@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -75,8 +76,34 @@ internal static class SettingsFileFormat
             public int Pass;
         }
 
-        /// <summary>The encoded file; valid until the next call. Sorts the snapshot's tables in place.</summary>
+        private readonly List<KeyValuePair<string, int>> ints = new();
+        private readonly List<KeyValuePair<string, float>> floats = new();
+        private readonly List<KeyValuePair<string, string>> strings = new();
+
+        /// <summary>The file for a full snapshot; valid until the next call. Sorts the snapshot's tables in place.</summary>
         public ReadOnlySpan<byte> Encode(SettingsSnapshot snapshot)
+        {
+            if (!snapshot.Full) throw new ArgumentException("a snapshot of changes only is not a whole file", nameof(snapshot));
+            return Encode(snapshot.Ints, snapshot.Floats, snapshot.Strings);
+        }
+
+        /// <summary>The file for these values; valid until the next call.</summary>
+        public ReadOnlySpan<byte> Encode(SettingsContents values)
+        {
+            Fill(ints, values.Ints);
+            Fill(floats, values.Floats);
+            Fill(strings, values.Strings);
+            return Encode(CollectionsMarshal.AsSpan(ints), CollectionsMarshal.AsSpan(floats), CollectionsMarshal.AsSpan(strings));
+        }
+
+        private static void Fill<T>(List<KeyValuePair<string, T>> into, Dictionary<string, T> from)
+        {
+            into.Clear();
+            foreach (var pair in from) into.Add(pair);
+        }
+
+        private ReadOnlySpan<byte> Encode(Span<KeyValuePair<string, int>> intPairs, Span<KeyValuePair<string, float>> floatPairs,
+            Span<KeyValuePair<string, string>> stringPairs)
         {
             pass++;
             buffer.ResetWrittenCount();
@@ -88,13 +115,13 @@ internal static class SettingsFileFormat
                 w.WriteNumber("format", Version);
 
                 w.WriteStartObject("ints");
-                Array.Sort(snapshot.Ints, ByKey<int>.Instance);
-                foreach (var pair in snapshot.Ints) w.WriteNumber(pair.Key, pair.Value);
+                intPairs.Sort(ByKey<int>.Instance);
+                foreach (var pair in intPairs) w.WriteNumber(pair.Key, pair.Value);
                 w.WriteEndObject();
 
                 w.WriteStartObject("floats");
-                Array.Sort(snapshot.Floats, ByKey<float>.Instance);
-                foreach (var pair in snapshot.Floats)
+                floatPairs.Sort(ByKey<float>.Instance);
+                foreach (var pair in floatPairs)
                 {
                     if (float.IsFinite(pair.Value)) w.WriteNumber(pair.Key, pair.Value);
                     else w.WriteString(pair.Key, float.IsNaN(pair.Value) ? "NaN" : pair.Value > 0 ? "Infinity" : "-Infinity");
@@ -102,8 +129,8 @@ internal static class SettingsFileFormat
                 w.WriteEndObject();
 
                 w.WriteStartObject("strings");
-                Array.Sort(snapshot.Strings, ByKey<string>.Instance);
-                foreach (var pair in snapshot.Strings)
+                stringPairs.Sort(ByKey<string>.Instance);
+                foreach (var pair in stringPairs)
                 {
                     var e = Escape(pair.Key, pair.Value);
                     w.WriteString(e.Name, e.Text);
@@ -121,7 +148,7 @@ internal static class SettingsFileFormat
             }
             buffer.Write("\n"u8);
             // Keys that are gone (deleted, or of another type now) leave the cache.
-            if (escaped.Count > snapshot.Strings.Length)
+            if (escaped.Count > stringPairs.Length)
                 foreach (var pair in escaped)
                     if (pair.Value.Pass != pass) escaped.Remove(pair.Key);
             return buffer.WrittenSpan;
