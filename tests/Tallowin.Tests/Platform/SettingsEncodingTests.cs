@@ -195,6 +195,41 @@ public class SettingsEncodingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Saves_of_the_changed_keys_only_leave_a_file_that_holds_every_value_with_its_type()
+    {
+        using var dir = new TempFolder();
+        var expected = new MemorySettingsStore();
+        var random = new Random(5);
+        using var store = new FileSettingsStore(dir.Path, writeInBackground: true);
+        for (int i = 0; i < 400; i++)
+        {
+            string key = "k" + random.Next(12).ToString(CultureInfo.InvariantCulture);
+            foreach (var s in new ISettingsStore[] { store, expected })
+            {
+                switch (i % 4)
+                {
+                    case 0: s.SetInt(key, i); break;
+                    case 1: s.SetFloat(key, i / 4f); break;
+                    case 2: s.SetString(key, "v\"" + i.ToString(CultureInfo.InvariantCulture)); break;
+                    default: s.DeleteKey(key); break;
+                }
+            }
+            if (random.Next(3) == 0) store.Save();
+        }
+        store.Save();
+        store.Flush();
+
+        using var again = new FileSettingsStore(dir.Path);
+        Assert.Equal(expected.Keys.Order(StringComparer.Ordinal), again.Keys.Order(StringComparer.Ordinal));
+        foreach (var key in expected.Keys)
+        {
+            Assert.Equal(expected.GetInt(key, int.MinValue), again.GetInt(key, int.MinValue));
+            Assert.Equal(expected.GetFloat(key, float.NaN), again.GetFloat(key, float.NaN));
+            Assert.Equal(expected.GetString(key, "absent"), again.GetString(key, "absent"));
+        }
+    }
+
+    [Fact]
     public void A_profile_with_every_challenge_level_in_progress_is_saved_and_loaded_whole()
     {
         using var dir = new TempFolder();
