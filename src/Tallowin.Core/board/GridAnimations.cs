@@ -21,7 +21,7 @@ public sealed class GridAnimations
     private readonly Engine engine;
     private readonly Grid grid;
     private readonly TweenManager tweens;
-    private readonly Pool<ShapeNode> halos;
+    private readonly Pool<HaloNode> halos;
     private readonly Pool<ShapeNode> stars;
 
     public GridAnimations(Engine engine, Grid grid)
@@ -29,8 +29,7 @@ public sealed class GridAnimations
         this.engine = engine;
         this.grid = grid;
         tweens = engine.Tweens;
-        halos = new Pool<ShapeNode>(() => new ShapeNode("Halo") { Kind = ShapeKind.Circle, Size = new Vec2(GridItem.Diameter, GridItem.Diameter) },
-            onReturn: h => { tweens.KillAll(h); h.RemoveFromParent(); });
+        halos = new Pool<HaloNode>(NewHalo, onReturn: h => { tweens.KillAll(h); h.RemoveFromParent(); });
         stars = new Pool<ShapeNode>(() => new ShapeNode("FlyingStar") { Kind = ShapeKind.Star, Size = new Vec2(5f, 5f), Color = Rgba.FromHex("#FFD23F"), ShadowOffset = 0.3f },
             onReturn: s => { tweens.KillAll(s); s.RemoveFromParent(); });
         StarsLayer = grid.Add(new Node("FlyingStars"));
@@ -60,6 +59,26 @@ public sealed class GridAnimations
     private GridItem? lastConverted;
 
     private Vec2 CellPosition(IntVector2 c) => grid.CellPosition(c.x, c.y);
+
+    // A halo flashes on every dot a move touches: it carries its own hand-back, made once, so a
+    // flash costs its tweens only. Handing it back twice (a finish and a kill) does nothing.
+    private sealed class HaloNode() : ShapeNode("Halo")
+    {
+        public bool Free;
+        public Action Return = null!;
+    }
+
+    private HaloNode NewHalo()
+    {
+        var h = new HaloNode { Kind = ShapeKind.Circle, Size = new Vec2(GridItem.Diameter, GridItem.Diameter) };
+        h.Return = () =>
+        {
+            if (h.Free) return;
+            h.Free = true;
+            halos.Return(h);
+        };
+        return h;
+    }
 
     public void FadeItemFromSpawnTo(Vec2 spawnPosition, GridItem dot, int deltaY, int beforeY)
     {
@@ -137,7 +156,7 @@ public sealed class GridAnimations
             tweens.Pulse(dot, 1.1f, 0.3f);
             var halo = Halo(dot, 0.3f);
             tweens.Pulse(halo, 1.2f, 0.3f);
-            engine.Scheduler.Delay(0.26f, () => halos.Return(halo));
+            engine.Scheduler.Delay(0.26f, halo.Return);
             Ring(dot);
             return;
         }
@@ -156,7 +175,7 @@ public sealed class GridAnimations
         dot.RevealFace();
         var halo = Halo(dot, 0.3f);
         tweens.Pulse(halo, 1.2f, 0.3f);
-        engine.Scheduler.Delay(0.26f, () => halos.Return(halo));
+        engine.Scheduler.Delay(0.26f, halo.Return);
         Ring(dot);
         if (dot.GlowOnLanding) { dot.GlowOnLanding = false; Glow(dot); }
         MergeLanded?.Invoke(dot);
@@ -166,11 +185,9 @@ public sealed class GridAnimations
     private void Ring(GridItem dot)
     {
         var ring = Halo(dot, 0.5f);
-        var seq = tweens.Sequence();
-        seq.Insert(0f, tweens.Scale(ring, 1.7f, RingTime).SetEase(Ease.OutCubic));
-        seq.Insert(0f, tweens.Fade(ring, 0f, RingTime).SetEase(Ease.InQuad));
-        seq.OnComplete(() => halos.Return(ring));
-        seq.OnKill(() => { if (ring.Parent != null) halos.Return(ring); });
+        // Two tweens side by side; the longer one hands the ring back when it ends or is killed.
+        tweens.Fade(ring, 0f, RingTime).SetEase(Ease.InQuad);
+        tweens.Scale(ring, 1.7f, RingTime).SetEase(Ease.OutCubic).OnComplete(ring.Return).OnKill(ring.Return);
     }
 
     private void CelebrateLastConverted()
@@ -191,27 +208,26 @@ public sealed class GridAnimations
         seq.Insert(0f, tweens.Scale(glow, 1.55f, 0.25f).SetEase(Ease.OutQuad));
         seq.Insert(0.25f, tweens.Scale(glow, 1.35f, GlowTime - 0.25f).SetEase(Ease.InOutSine));
         seq.Insert(0.2f, tweens.Fade(glow, 0f, GlowTime - 0.2f).SetEase(Ease.InQuad));
-        seq.OnComplete(() => halos.Return(glow));
-        seq.OnKill(() => { if (glow.Parent != null) halos.Return(glow); });
+        seq.OnComplete(glow.Return);
+        seq.OnKill(glow.Return);
     }
 
     private void OnTakeItemHandler(GridItem dot)
     {
         Pulse(dot, 1.05f);
         var halo = Halo(dot, 0.3f);
-        var seq = tweens.Sequence();
-        seq.Insert(0f, tweens.Scale(halo, 1.3f, 0.3f));
-        seq.Insert(0.1f, tweens.Fade(halo, 0f, 0.2f));
-        seq.OnComplete(() => halos.Return(halo));
-        seq.OnKill(() => { if (halo.Parent != null) halos.Return(halo); });
-        dot.TakeItemSequence = seq;
+        // The fade ends with the swell; the swell hands the halo back, and killing or completing it
+        // (the dot merges or goes) takes the fade with it.
+        tweens.Fade(halo, 0f, 0.2f).SetDelay(0.1f);
+        dot.TakeItemSequence = tweens.Scale(halo, 1.3f, 0.3f).OnComplete(halo.Return).OnKill(halo.Return);
     }
 
     private void Pulse(Node dot, float peak) => tweens.Pulse(dot, peak, 0.3f);
 
-    private ShapeNode Halo(GridItem dot, float alpha)
+    private HaloNode Halo(GridItem dot, float alpha)
     {
         var halo = halos.Take();
+        halo.Free = false;
         halo.Position = Vec2.Zero;
         halo.Rotation = 0;
         halo.Scale = Vec2.One;
