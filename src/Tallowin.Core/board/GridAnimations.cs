@@ -86,7 +86,7 @@ public sealed class GridAnimations
         dot.Active = false;
         dot.Position = spawnPosition;
         dot.Scale = Vec2.Zero;
-        tweens.Scale(dot, 1f, 0.01f);
+        tweens.ScaleUnheld(dot, 1f, 0.01f);
         var target = CellPosition(dot.GridPositionIntVector2);
         float t0 = GridItemSpeed * beforeY + 0.01f;
         float travel = GridItemSpeed * deltaY;
@@ -124,10 +124,10 @@ public sealed class GridAnimations
         tweens.KillAll(dot);
         // The dot keeps its size most of the way and speeds up into the receiver, which swallows it;
         // it passes over the other dots and under the receiver.
-        tweens.Scale(dot, 0f, 0.32f).SetEase(Ease.InCubic);
+        tweens.ScaleUnheld(dot, 0f, 0.32f, Ease.InCubic);
         if (receiver != null)
         {
-            tweens.Move(dot, receiver.Position, FlyTime).SetEase(Ease.InQuad);
+            tweens.MoveUnheld(dot, receiver.Position, FlyTime, Ease.InQuad);
             dot.BringToFront();
             // The receiver keeps its old number until they arrive.
             receiver.HoldFace();
@@ -153,9 +153,9 @@ public sealed class GridAnimations
         if (!dot.IsFaceHeld)
         {
             // Nothing flies in (a doubled dot): it changes and pulses at once.
-            tweens.Pulse(dot, 1.1f, 0.3f);
+            tweens.PulseUnheld(dot, 1.1f, 0.3f);
             var halo = Halo(dot, 0.3f);
-            tweens.Pulse(halo, 1.2f, 0.3f);
+            tweens.PulseUnheld(halo, 1.2f, 0.3f);
             engine.Scheduler.Delay(0.26f, halo.Return);
             Ring(dot);
             return;
@@ -174,7 +174,7 @@ public sealed class GridAnimations
         if (dot.Life != life || !dot.IsFaceHeld) return;
         dot.RevealFace();
         var halo = Halo(dot, 0.3f);
-        tweens.Pulse(halo, 1.2f, 0.3f);
+        tweens.PulseUnheld(halo, 1.2f, 0.3f);
         engine.Scheduler.Delay(0.26f, halo.Return);
         Ring(dot);
         if (dot.GlowOnLanding) { dot.GlowOnLanding = false; Glow(dot); }
@@ -186,7 +186,7 @@ public sealed class GridAnimations
     {
         var ring = Halo(dot, 0.5f);
         // Two tweens side by side; the longer one hands the ring back when it ends or is killed.
-        tweens.Fade(ring, 0f, RingTime).SetEase(Ease.InQuad);
+        tweens.FadeUnheld(ring, 0f, RingTime, ease: Ease.InQuad);
         tweens.Scale(ring, 1.7f, RingTime).SetEase(Ease.OutCubic).OnComplete(ring.Return).OnKill(ring.Return);
     }
 
@@ -218,11 +218,11 @@ public sealed class GridAnimations
         var halo = Halo(dot, 0.3f);
         // The fade ends with the swell; the swell hands the halo back, and killing or completing it
         // (the dot merges or goes) takes the fade with it.
-        tweens.Fade(halo, 0f, 0.2f).SetDelay(0.1f);
+        tweens.FadeUnheld(halo, 0f, 0.2f, delay: 0.1f);
         dot.TakeItemSequence = tweens.Scale(halo, 1.3f, 0.3f).OnComplete(halo.Return).OnKill(halo.Return);
     }
 
-    private void Pulse(Node dot, float peak) => tweens.Pulse(dot, peak, 0.3f);
+    private void Pulse(Node dot, float peak) => tweens.PulseUnheld(dot, peak, 0.3f);
 
     private HaloNode Halo(GridItem dot, float alpha)
     {

@@ -14,11 +14,11 @@ internal sealed class PropertyTween<T> : Tween where T : struct
     private readonly Func<T>? getter;
     private readonly Action<T>? setter;
     // Node tweens are made on every move; reading and writing the node here spares two delegates a tween.
-    private readonly Node? node;
-    private readonly NodeValue value;
+    private Node? node;
+    private NodeValue value;
     private readonly Func<T, T, float, T> lerp;
     private readonly T? fixedStart;
-    private readonly T fixedEnd;
+    private T fixedEnd;
     private readonly Func<T, T>? endFromCurrent;
     private T start;
     private T end;
@@ -46,6 +46,15 @@ internal sealed class PropertyTween<T> : Tween where T : struct
         fixedEnd = end;
         fixedStart = start;
         this.endFromCurrent = endFromCurrent;
+    }
+
+    /// <summary>An unheld node tween made new for another node (fixed end, start read at the start).</summary>
+    internal void Reuse(float duration, Node node, NodeValue value, T end)
+    {
+        Reuse(duration, Eases.Default);
+        this.node = node;
+        this.value = value;
+        fixedEnd = end;
     }
 
     internal override void Begin()

@@ -13,7 +13,52 @@ public sealed class TweenManager
     // Made since the last frame began; they join the playing list at the start of the next one.
     private readonly List<Tween> added = new();
 
+    // Ended unheld node tweens, handed out again: a move flashes, pulses and flies dozens of them.
+    private readonly Stack<PropertyTween<Vec2>> spareVec2 = new();
+    private readonly Stack<PropertyTween<float>> spareFloat = new();
+
     public TweenManager(GameClock clock) => this.clock = clock;
+
+    // Tweens for callers that keep no handle: nothing can reach them once they end, so they are
+    // reused. They are on the node like any other (KillAll and IsTweening see them), and take no callbacks.
+
+    /// <summary><see cref="Move"/> without a handle.</summary>
+    public void MoveUnheld(Node node, Vec2 to, float duration, Ease ease = Eases.Default) =>
+        Unheld(spareVec2, node, NodeValue.Position, Lerps.Vec2, to, duration).ease = ease;
+
+    /// <summary><see cref="Scale(Node, float, float)"/> without a handle.</summary>
+    public void ScaleUnheld(Node node, float uniform, float duration, Ease ease = Eases.Default) =>
+        Unheld(spareVec2, node, NodeValue.Scale, Lerps.Vec2, new Vec2(uniform, uniform), duration).ease = ease;
+
+    /// <summary><see cref="Fade"/> without a handle, after a delay.</summary>
+    public void FadeUnheld(Node node, float alpha, float duration, float delay = 0f, Ease ease = Eases.Default) =>
+        Unheld(spareFloat, node, NodeValue.Alpha, Lerps.Float, alpha, duration).SetDelay(delay).ease = ease;
+
+    /// <summary><see cref="Pulse"/> without a handle.</summary>
+    public void PulseUnheld(Node node, float peak, float halfDuration) =>
+        Unheld(spareVec2, node, NodeValue.Scale, Lerps.Vec2, new Vec2(peak, peak), halfDuration).SetLoops(2, LoopType.Yoyo);
+
+    private PropertyTween<T> Unheld<T>(Stack<PropertyTween<T>> spare, Node node, NodeValue value, Func<T, T, float, T> lerp, T end, float duration)
+        where T : struct
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        PropertyTween<T> tween;
+        if (spare.Count > 0)
+        {
+            tween = spare.Pop();
+            tween.Reuse(duration, node, value, end);
+        }
+        else tween = new PropertyTween<T>(this, duration, node, value, lerp, end);
+        tween.unheld = true;
+        OnNode(node, tween);
+        return tween;
+    }
+
+    private void Spare(Tween tween)
+    {
+        if (tween is PropertyTween<Vec2> v) spareVec2.Push(v);
+        else if (tween is PropertyTween<float> f) spareFloat.Push(f);
+    }
 
     internal GameClock Clock => clock;
 
@@ -138,6 +183,7 @@ public sealed class TweenManager
         {
             var t = tweens[r];
             if (!t.IsKilled && t.parent == null) tweens[w++] = t;
+            else if (t.unheld && t.IsKilled) Spare(t);
         }
         tweens.RemoveRange(w, tweens.Count - w);
     }
