@@ -16,6 +16,7 @@ public sealed class TweenManager
     // Ended unheld node tweens, handed out again: a move flashes, pulses and flies dozens of them.
     private readonly Stack<PropertyTween<Vec2>> spareVec2 = new();
     private readonly Stack<PropertyTween<float>> spareFloat = new();
+    private readonly Stack<PropertyTween<Rgba>> spareRgba = new();
 
     public TweenManager(GameClock clock) => this.clock = clock;
 
@@ -33,6 +34,10 @@ public sealed class TweenManager
     /// <summary><see cref="Fade"/> without a handle, after a delay.</summary>
     public void FadeUnheld(Node node, float alpha, float duration, float delay = 0f, Ease ease = Eases.Default) =>
         Unheld(spareFloat, node, NodeValue.Alpha, Lerps.Float, alpha, duration).SetDelay(delay).ease = ease;
+
+    /// <summary><see cref="Color"/> without a handle, after a delay.</summary>
+    public void ColorUnheld(Node node, Rgba to, float duration, float delay = 0f) =>
+        Unheld(spareRgba, node, NodeValue.Color, Lerps.Rgba, to, duration).SetDelay(delay);
 
     /// <summary><see cref="Pulse"/> without a handle.</summary>
     public void PulseUnheld(Node node, float peak, float halfDuration) =>
@@ -58,6 +63,7 @@ public sealed class TweenManager
     {
         if (tween is PropertyTween<Vec2> v) spareVec2.Push(v);
         else if (tween is PropertyTween<float> f) spareFloat.Push(f);
+        else if (tween is PropertyTween<Rgba> c) spareRgba.Push(c);
     }
 
     internal GameClock Clock => clock;
