@@ -91,9 +91,9 @@ public sealed class GridAnimations
         float t0 = GridItemSpeed * beforeY + 0.01f;
         float travel = GridItemSpeed * deltaY;
         var seq = tweens.Sequence();
-        seq.InsertCallback(t0, () => dot.Active = true);
+        seq.InsertCallback(t0, dot.Show);
         seq.Insert(t0, tweens.Move(dot, target, travel));
-        seq.InsertCallback(Math.Max(t0, t0 + travel - AvailableBeforeLanding), () => dot.IsAvailableToMatch = true);
+        seq.InsertCallback(Math.Max(t0, t0 + travel - AvailableBeforeLanding), dot.MakeMatchable);
         dot.FadeFromSpawnSequence = seq;
     }
 
@@ -104,14 +104,18 @@ public sealed class GridAnimations
         dot.KillFadeTweens();
         var cell = dot.GridPositionIntVector2;
         float duration = (Math.Abs(endY - cell.y) + 1) * GridItemSpeed;
-        var seq = tweens.Sequence();
-        seq.Append(tweens.Move(dot, grid.CellPosition(cell.x, endY), duration));
-        if (wasDropping)
+        var move = tweens.Move(dot, grid.CellPosition(cell.x, endY), duration);
+        if (!wasDropping)
         {
-            dot.Active = true;
-            dot.Scale = Vec2.One;
-            seq.InsertCallback(Math.Max(0f, duration - AvailableBeforeLanding), () => dot.IsAvailableToMatch = true);
+            // A plain fall is its move alone.
+            dot.FadeToSequence = move;
+            return;
         }
+        var seq = tweens.Sequence();
+        seq.Append(move);
+        dot.Active = true;
+        dot.Scale = Vec2.One;
+        seq.InsertCallback(Math.Max(0f, duration - AvailableBeforeLanding), dot.MakeMatchable);
         dot.FadeToSequence = seq;
     }
 
