@@ -11,10 +11,23 @@ public static class BoardSnapshot
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, (string desk, string star, string letter)> cellKeys = new();
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<long, string> numberTexts = new();
 
+    // A table nobody holds any more (the history's oldest board, or a snapshot equal to the last
+    // one), filled again by the next snapshot instead of a new one. One per thread: tests run boards
+    // side by side.
+    [ThreadStatic] private static Dictionary<string, string>? spare;
+
+    /// <summary>Hands back a snapshot that no one refers to any longer; the next <see cref="Write"/> refills it.</summary>
+    public static void Recycle(Dictionary<string, string> snapshot)
+    {
+        snapshot.Clear();
+        spare = snapshot;
+    }
+
     public static Dictionary<string, string> Write(BoardCell[,] cells, bool isGameOver)
     {
         int columns = cells.GetLength(0), rows = cells.GetLength(1);
-        var s = new Dictionary<string, string>(3 * columns * rows + 1);
+        var s = spare ?? new Dictionary<string, string>(3 * columns * rows + 1);
+        spare = null;
         for (int i = 0; i < columns; i++)
         {
             for (int j = 0; j < rows; j++)

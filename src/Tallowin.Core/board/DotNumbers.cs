@@ -6,7 +6,17 @@ namespace Tallowin.Board;
 public static class DotNumbers
 {
     /// <summary>512, 16K, 1M, 2B.</summary>
+    // Dots show powers of two: their texts are made once (a move relabels several dots).
+    private static readonly string?[] powerTexts = new string?[64];
+
     public static string Format(long number)
+    {
+        if (number > 0 && (number & (number - 1)) == 0)
+            return powerTexts[System.Numerics.BitOperations.Log2((ulong)number)] ??= Compose(number);
+        return Compose(number);
+    }
+
+    private static string Compose(long number)
     {
         if (number < 1000) return number.ToString(CultureInfo.InvariantCulture);
         if (number < 1_000_000) return (number / 1000).ToString(CultureInfo.InvariantCulture) + "K";

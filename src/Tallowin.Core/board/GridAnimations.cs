@@ -24,7 +24,7 @@ public sealed class GridAnimations
     private readonly Grid grid;
     private readonly TweenManager tweens;
     private readonly MotionSettings motion;
-    private readonly Pool<ShapeNode> halos;
+    private readonly Pool<HaloNode> halos;
     private readonly Pool<ShapeNode> stars;
 
     public GridAnimations(Engine engine, Grid grid)
@@ -33,8 +33,7 @@ public sealed class GridAnimations
         this.grid = grid;
         tweens = engine.Tweens;
         motion = engine.Motion;
-        halos = new Pool<ShapeNode>(() => new ShapeNode("Halo") { Kind = ShapeKind.Circle, Size = new Vec2(GridItem.Diameter, GridItem.Diameter) },
-            onReturn: h => { tweens.KillAll(h); h.RemoveFromParent(); });
+        halos = new Pool<HaloNode>(NewHalo, onReturn: h => { tweens.KillAll(h); h.RemoveFromParent(); });
         stars = new Pool<ShapeNode>(() => new ShapeNode("FlyingStar") { Kind = ShapeKind.Star, Size = new Vec2(5f, 5f), Color = Rgba.FromHex("#FFD23F"), ShadowOffset = 0.3f },
             onReturn: s => { tweens.KillAll(s); s.RemoveFromParent(); });
         StarsLayer = grid.Add(new Node("FlyingStars"));
@@ -65,20 +64,40 @@ public sealed class GridAnimations
 
     private Vec2 CellPosition(IntVector2 c) => grid.CellPosition(c.x, c.y);
 
+    // A halo flashes on every dot a move touches: it carries its own hand-back, made once, so a
+    // flash costs its tweens only. Handing it back twice (a finish and a kill) does nothing.
+    private sealed class HaloNode() : ShapeNode("Halo")
+    {
+        public bool Free;
+        public Action Return = null!;
+    }
+
+    private HaloNode NewHalo()
+    {
+        var h = new HaloNode { Kind = ShapeKind.Circle, Size = new Vec2(GridItem.Diameter, GridItem.Diameter) };
+        h.Return = () =>
+        {
+            if (h.Free) return;
+            h.Free = true;
+            halos.Return(h);
+        };
+        return h;
+    }
+
     public void FadeItemFromSpawnTo(Vec2 spawnPosition, GridItem dot, int deltaY, int beforeY)
     {
         dot.KillFadeTweens();
         dot.Active = false;
         dot.Position = spawnPosition;
         dot.Scale = Vec2.Zero;
-        tweens.Scale(dot, 1f, 0.01f);
+        tweens.ScaleUnheld(dot, 1f, 0.01f);
         var target = CellPosition(dot.GridPositionIntVector2);
         float t0 = GridItemSpeed * beforeY + 0.01f;
         float travel = GridItemSpeed * deltaY;
         var seq = tweens.Sequence();
-        seq.InsertCallback(t0, () => dot.Active = true);
+        seq.InsertCallback(t0, dot.Show);
         seq.Insert(t0, tweens.Move(dot, target, travel));
-        seq.InsertCallback(Math.Max(t0, t0 + travel - AvailableBeforeLanding), () => dot.IsAvailableToMatch = true);
+        seq.InsertCallback(Math.Max(t0, t0 + travel - AvailableBeforeLanding), dot.MakeMatchable);
         dot.FadeFromSpawnSequence = seq;
     }
 
@@ -89,14 +108,18 @@ public sealed class GridAnimations
         dot.KillFadeTweens();
         var cell = dot.GridPositionIntVector2;
         float duration = (Math.Abs(endY - cell.y) + 1) * GridItemSpeed;
-        var seq = tweens.Sequence();
-        seq.Append(tweens.Move(dot, grid.CellPosition(cell.x, endY), duration));
-        if (wasDropping)
+        var move = tweens.Move(dot, grid.CellPosition(cell.x, endY), duration);
+        if (!wasDropping)
         {
-            dot.Active = true;
-            dot.Scale = Vec2.One;
-            seq.InsertCallback(Math.Max(0f, duration - AvailableBeforeLanding), () => dot.IsAvailableToMatch = true);
+            // A plain fall is its move alone.
+            dot.FadeToSequence = move;
+            return;
         }
+        var seq = tweens.Sequence();
+        seq.Append(move);
+        dot.Active = true;
+        dot.Scale = Vec2.One;
+        seq.InsertCallback(Math.Max(0f, duration - AvailableBeforeLanding), dot.MakeMatchable);
         dot.FadeToSequence = seq;
     }
 
@@ -109,10 +132,10 @@ public sealed class GridAnimations
         tweens.KillAll(dot);
         // The dot keeps its size most of the way and speeds up into the receiver, which swallows it;
         // it passes over the other dots and under the receiver.
-        tweens.Scale(dot, 0f, 0.32f).SetEase(Ease.InCubic);
+        tweens.ScaleUnheld(dot, 0f, 0.32f, Ease.InCubic);
         if (receiver != null)
         {
-            tweens.Move(dot, receiver.Position, FlyTime).SetEase(Ease.InQuad);
+            tweens.MoveUnheld(dot, receiver.Position, FlyTime, Ease.InQuad);
             dot.BringToFront();
             // The receiver keeps its old number until they arrive.
             receiver.HoldFace();
@@ -138,7 +161,7 @@ public sealed class GridAnimations
         if (!dot.IsFaceHeld)
         {
             // Nothing flies in (a doubled dot): it changes and pulses at once.
-            if (!motion.IsReduced) tweens.Pulse(dot, 1.1f, 0.3f);
+            if (!motion.IsReduced) tweens.PulseUnheld(dot, 1.1f, 0.3f);
             HaloPulse(dot);
             Ring(dot);
             return;
@@ -169,20 +192,23 @@ public sealed class GridAnimations
     private void HaloPulse(GridItem dot)
     {
         var halo = Halo(dot, 0.3f);
-        if (motion.IsReduced) tweens.Fade(halo, 0f, MotionSettings.FadeSeconds);
-        else tweens.Pulse(halo, 1.2f, 0.3f);
-        engine.Scheduler.Delay(motion.Scaled(0.26f), () => halos.Return(halo));
+        if (motion.IsReduced) tweens.FadeUnheld(halo, 0f, MotionSettings.FadeSeconds);
+        else tweens.PulseUnheld(halo, 1.2f, 0.3f);
+        engine.Scheduler.Delay(motion.Scaled(0.26f), halo.Return);
     }
 
     // A thin wave leaves the dot as it takes its number; reduced, it fades where it is.
     private void Ring(GridItem dot)
     {
         var ring = Halo(dot, 0.5f);
-        var seq = tweens.Sequence();
-        if (!motion.IsReduced) seq.Insert(0f, tweens.Scale(ring, 1.7f, RingTime).SetEase(Ease.OutCubic));
-        seq.Insert(0f, tweens.Fade(ring, 0f, RingTime).SetEase(Ease.InQuad));
-        seq.OnComplete(() => halos.Return(ring));
-        seq.OnKill(() => { if (ring.Parent != null) halos.Return(ring); });
+        if (motion.IsReduced)
+        {
+            tweens.Fade(ring, 0f, RingTime).SetEase(Ease.InQuad).OnComplete(ring.Return).OnKill(ring.Return);
+            return;
+        }
+        // Two tweens side by side; the longer one hands the ring back when it ends or is killed.
+        tweens.FadeUnheld(ring, 0f, RingTime, ease: Ease.InQuad);
+        tweens.Scale(ring, 1.7f, RingTime).SetEase(Ease.OutCubic).OnComplete(ring.Return).OnKill(ring.Return);
     }
 
     private void CelebrateLastConverted()
@@ -206,30 +232,34 @@ public sealed class GridAnimations
             seq.Insert(0.25f, tweens.Scale(glow, 1.35f, GlowTime - 0.25f).SetEase(Ease.InOutSine));
         }
         seq.Insert(0.2f, tweens.Fade(glow, 0f, GlowTime - 0.2f).SetEase(Ease.InQuad));
-        seq.OnComplete(() => halos.Return(glow));
-        seq.OnKill(() => { if (glow.Parent != null) halos.Return(glow); });
+        seq.OnComplete(glow.Return);
+        seq.OnKill(glow.Return);
     }
 
     private void OnTakeItemHandler(GridItem dot)
     {
         Pulse(dot, 1.05f);
         var halo = Halo(dot, 0.3f);
-        var seq = tweens.Sequence();
-        if (!motion.IsReduced) seq.Insert(0f, tweens.Scale(halo, 1.3f, 0.3f));
-        seq.Insert(0.1f, tweens.Fade(halo, 0f, 0.2f));
-        seq.OnComplete(() => halos.Return(halo));
-        seq.OnKill(() => { if (halo.Parent != null) halos.Return(halo); });
-        dot.TakeItemSequence = seq;
+        if (motion.IsReduced)
+        {
+            dot.TakeItemSequence = tweens.Fade(halo, 0f, 0.2f).SetDelay(0.1f).OnComplete(halo.Return).OnKill(halo.Return);
+            return;
+        }
+        // The fade ends with the swell; the swell hands the halo back, and killing or completing it
+        // (the dot merges or goes) takes the fade with it.
+        tweens.FadeUnheld(halo, 0f, 0.2f, delay: 0.1f);
+        dot.TakeItemSequence = tweens.Scale(halo, 1.3f, 0.3f).OnComplete(halo.Return).OnKill(halo.Return);
     }
 
     private void Pulse(Node dot, float peak)
     {
-        if (!motion.IsReduced) tweens.Pulse(dot, peak, 0.3f);
+        if (!motion.IsReduced) tweens.PulseUnheld(dot, peak, 0.3f);
     }
 
-    private ShapeNode Halo(GridItem dot, float alpha)
+    private HaloNode Halo(GridItem dot, float alpha)
     {
         var halo = halos.Take();
+        halo.Free = false;
         halo.Position = Vec2.Zero;
         halo.Rotation = 0;
         halo.Scale = Vec2.One;

@@ -116,6 +116,11 @@ public sealed class GridItem : TouchArea
     public IGridSpawnerEvents? GridSpawnerEvents { get; set; }
 
     public Tween? FadeFromSpawnSequence { get; set; }
+
+    // A dot drops in and falls on every move; the steps its sequences call are made once per dot.
+    internal Action? ShowAction, MatchableAction;
+    internal Action Show => ShowAction ??= () => Active = true;
+    internal Action MakeMatchable => MatchableAction ??= () => IsAvailableToMatch = true;
     public Tween? FadeToSequence { get; set; }
     public Tween? TakeItemSequence { get; set; }
 

@@ -55,14 +55,14 @@ public sealed class GridItemHelper : Node
             var c = look().MainColor(nextItem);
             var p = PaddingColor;
             tweens.KillAll(round);
-            tweens.Color(round, new Rgba(c.r - p.r, c.g - p.g, c.b - p.b, c.a - p.a), 0.3f);
-            tweens.Scale(round, DefaultScale, 0.3f);
+            tweens.ColorUnheld(round, new Rgba(c.r - p.r, c.g - p.g, c.b - p.b, c.a - p.a), 0.3f);
+            tweens.ScaleUnheld(round, DefaultScale, 0.3f);
         }
         else if (nextItem == 0 && nextItem != _lastNextItem)
         {
             tweens.KillAll(round);
-            tweens.Color(round, _defaultColor, 0.3f);
-            tweens.Scale(round, 0f, 0.3f);
+            tweens.ColorUnheld(round, _defaultColor, 0.3f);
+            tweens.ScaleUnheld(round, 0f, 0.3f);
         }
         _lastNextItem = nextItem;
     }

@@ -15,7 +15,11 @@ public sealed partial class Grid
     {
         if (model == null || gridItems == null || History == null || !model.Config.SaveSnapshots) return;
         var s = model.ToSnapshot(CheckGameOver());
-        if (History.CountGridStates > 0 && BoardSnapshot.SameState(s, History.GetCurrentGridState())) return;
+        if (History.CountGridStates > 0 && BoardSnapshot.SameState(s, History.GetCurrentGridState()))
+        {
+            BoardSnapshot.Recycle(s);
+            return;
+        }
         History.AddGridState(s);
         OnChangeGridState?.Invoke();
     }

@@ -13,13 +13,13 @@ public static class JsonTables
     private static readonly JsonWriterOptions Compact = new() { Indented = false, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static string DictStringToJson(IEnumerable<KeyValuePair<string, string>> table) =>
-        Encode(table, static (w, v) => w.WriteStringValue(v));
+        TryEncodePlain(table, out var text) ? text : Encode(table, static (w, v) => w.WriteStringValue(v));
 
     public static string DictIntToJson(IEnumerable<KeyValuePair<string, int>> table) =>
-        Encode(table, static (w, v) => w.WriteNumberValue(v));
+        TryEncodePlain(table, static v => v, out var text) ? text : Encode(table, static (w, v) => w.WriteNumberValue(v));
 
     public static string DictLongToJson(IEnumerable<KeyValuePair<string, long>> table) =>
-        Encode(table, static (w, v) => w.WriteNumberValue(v));
+        TryEncodePlain(table, static v => v, out var text) ? text : Encode(table, static (w, v) => w.WriteNumberValue(v));
 
     public static Dictionary<string, string> DictStringFromJson(string text) => Decode(text, static s => s);
 
@@ -28,6 +28,100 @@ public static class JsonTables
 
     public static Dictionary<string, long> DictLongFromJson(string text) =>
         Decode(text, static s => long.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+
+    // A board is saved after every move: tables whose texts need no escaping (all the game writes)
+    // are written straight into a reused buffer, one string in all. Anything else goes through the
+    // JSON writer, which gives the same text.
+    [ThreadStatic] private static char[]? scratch;
+
+    private static bool TryEncodePlain(IEnumerable<KeyValuePair<string, string>> table, out string text)
+    {
+        var buffer = new CharBuffer(scratch ??= new char[4096]);
+        buffer.Add('[');
+        bool first = true;
+        foreach (var kv in table)
+        {
+            if (!IsPlain(kv.Key) || !IsPlain(kv.Value)) { text = ""; return false; }
+            if (!first) buffer.Add(',');
+            first = false;
+            buffer.Add("{\"key\":\"");
+            buffer.Add(kv.Key);
+            buffer.Add("\",\"value\":\"");
+            buffer.Add(kv.Value);
+            buffer.Add("\"}");
+        }
+        buffer.Add(']');
+        scratch = buffer.Chars;
+        text = buffer.ToString();
+        return true;
+    }
+
+    private static bool TryEncodePlain<T>(IEnumerable<KeyValuePair<string, T>> table, Func<T, long> number, out string text)
+    {
+        var buffer = new CharBuffer(scratch ??= new char[4096]);
+        buffer.Add('[');
+        bool first = true;
+        foreach (var kv in table)
+        {
+            if (!IsPlain(kv.Key)) { text = ""; return false; }
+            if (!first) buffer.Add(',');
+            first = false;
+            buffer.Add("{\"key\":\"");
+            buffer.Add(kv.Key);
+            buffer.Add("\",\"value\":");
+            buffer.Add(number(kv.Value));
+            buffer.Add('}');
+        }
+        buffer.Add(']');
+        scratch = buffer.Chars;
+        text = buffer.ToString();
+        return true;
+    }
+
+    /// <summary>
+    /// Characters the JSON writer leaves as they are: letters and digits (Latin and Russian) and a
+    /// few marks. Anything else takes the writer's path.
+    /// </summary>
+    internal static bool IsPlain(string text)
+    {
+        foreach (char c in text)
+        {
+            if (char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.' or ' ' or ':' or ',' || c is >= '\u0410' and <= '\u044F' || c is '\u0401' or '\u0451')
+                continue;
+            return false;
+        }
+        return true;
+    }
+
+    private struct CharBuffer(char[] chars)
+    {
+        public char[] Chars = chars;
+        private int length;
+
+        public void Add(char c)
+        {
+            if (length == Chars.Length) Grow(1);
+            Chars[length++] = c;
+        }
+
+        public void Add(string text)
+        {
+            if (length + text.Length > Chars.Length) Grow(text.Length);
+            text.CopyTo(0, Chars, length, text.Length);
+            length += text.Length;
+        }
+
+        public void Add(long number)
+        {
+            if (length + 20 > Chars.Length) Grow(20);
+            number.TryFormat(Chars.AsSpan(length), out int written, default, CultureInfo.InvariantCulture);
+            length += written;
+        }
+
+        private void Grow(int more) => Array.Resize(ref Chars, Math.Max(Chars.Length * 2, length + more));
+
+        public override readonly string ToString() => new(Chars, 0, length);
+    }
 
     private static string Encode<T>(IEnumerable<KeyValuePair<string, T>> table, Action<Utf8JsonWriter, T> writeValue)
     {

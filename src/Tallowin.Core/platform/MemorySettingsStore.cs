@@ -22,7 +22,7 @@ public class MemorySettingsStore : ISettingsStore
         if (ints.TryGetValue(key, out var old) && old == value) return;
         Forget(key);
         ints[key] = value;
-        Changed();
+        Changed(key);
     }
 
     public void SetFloat(string key, float value)
@@ -31,7 +31,7 @@ public class MemorySettingsStore : ISettingsStore
         if (floats.TryGetValue(key, out var old) && BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(value)) return;
         Forget(key);
         floats[key] = value;
-        Changed();
+        Changed(key);
     }
 
     public void SetString(string key, string value)
@@ -40,7 +40,7 @@ public class MemorySettingsStore : ISettingsStore
         if (strings.TryGetValue(key, out var old) && string.Equals(old, value, StringComparison.Ordinal)) return;
         Forget(key);
         strings[key] = value;
-        Changed();
+        Changed(key);
     }
 
     public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key);
@@ -49,15 +49,23 @@ public class MemorySettingsStore : ISettingsStore
     {
         if (!HasKey(key)) return;
         Forget(key);
-        Changed();
+        Changed(key);
     }
 
     public virtual void Save() => SaveCount++;
 
-    /// <summary>Called after every real change; a file store marks itself dirty here.</summary>
-    protected virtual void Changed() { }
+    /// <summary>Called after every real change of the key (set, replaced by another type, deleted); a file store marks itself dirty here.</summary>
+    protected virtual void Changed(string key) { }
 
     private void Forget(string key) { ints.Remove(key); floats.Remove(key); strings.Remove(key); }
+
+    /// <summary>Sets every value of this store in another one, each with its own type.</summary>
+    public void CopyTo(ISettingsStore target)
+    {
+        foreach (var pair in ints) target.SetInt(pair.Key, pair.Value);
+        foreach (var pair in floats) target.SetFloat(pair.Key, pair.Value);
+        foreach (var pair in strings) target.SetString(pair.Key, pair.Value);
+    }
 
     public IEnumerable<string> Keys => ints.Keys.Concat(floats.Keys).Concat(strings.Keys);
 }

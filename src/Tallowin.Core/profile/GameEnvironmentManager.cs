@@ -126,7 +126,15 @@ public sealed class GameEnvironmentManager : IBoardHistory
     public void AddGridState(Dictionary<string, string> snapshot)
     {
         gridStates.Insert(0, snapshot);
-        if (gridStates.Count > MaxStates) gridStates.RemoveRange(MaxStates, gridStates.Count - MaxStates);
+        while (gridStates.Count > MaxStates)
+        {
+            // The oldest board leaves the history for good: its table makes the next snapshot.
+            var dropped = gridStates[^1];
+            gridStates.RemoveAt(gridStates.Count - 1);
+            if (gridStates.Contains(dropped)) continue;
+            encoded.Remove(dropped);
+            BoardSnapshot.Recycle(dropped);
+        }
         Save(CurrentGameMode);
     }
 

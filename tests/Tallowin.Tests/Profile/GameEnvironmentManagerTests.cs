@@ -21,6 +21,29 @@ public class GameEnvironmentManagerTests
     }
 
     [Fact]
+    public void Boards_made_from_the_tables_the_history_dropped_leave_the_kept_boards_and_their_stored_texts_alone()
+    {
+        var env = new GameEnvironmentManager(store, GameMode.m5x5);
+        env.New(GameMode.m5x5, "");
+        var model = new Tallowin.Board.BoardModel(new Tallowin.Board.BoardConfig(5, 5), new RandomSource(4));
+        model.FillRandom();
+        var boards = new List<Dictionary<string, string>>();
+        for (int move = 0; move < 8; move++)
+        {
+            model.DoubleAll();
+            var snapshot = model.ToSnapshot(move % 3 == 0);
+            boards.Add(new Dictionary<string, string>(snapshot));
+            env.AddGridState(snapshot);
+        }
+        for (int i = 0; i < GameEnvironmentManager.MaxStates; i++)
+        {
+            var expected = boards[^(i + 1)];
+            Assert.Equal(expected, env.GridStates[i]);
+            Assert.Equal(JsonTables.DictStringToJson(expected), store.GetString("m5x5_state" + i));
+        }
+    }
+
+    [Fact]
     public void History_keeps_the_three_newest_newest_first()
     {
         var env = new GameEnvironmentManager(store, GameMode.m5x5);

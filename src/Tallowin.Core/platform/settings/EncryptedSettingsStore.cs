@@ -27,6 +27,9 @@ public sealed class EncryptedSettingsStore : ISettingsStore
     private readonly AesGcm? aes;
     // Keys already reported as unreadable, so a value read often logs once.
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    // What each key's sealed text opened to, while the inner store still holds that very text: the
+    // profile saves after many moves, and each save would open every value again to compare.
+    private readonly Dictionary<string, (string text, byte[] plain)> opened = new(StringComparer.Ordinal);
 
     public EncryptedSettingsStore(ISettingsStore inner, byte[] key)
     {
@@ -113,6 +116,7 @@ public sealed class EncryptedSettingsStore : ISettingsStore
     public void DeleteKey(string key)
     {
         reported.Remove(key);
+        opened.Remove(key);
         inner.DeleteKey(key);
     }
 
@@ -136,7 +140,9 @@ public sealed class EncryptedSettingsStore : ISettingsStore
         RandomNumberGenerator.Fill(nonce);
         aes.Encrypt(nonce, plain, blob.AsSpan(NonceSize, plain.Length), blob.AsSpan(NonceSize + plain.Length), Encoding.UTF8.GetBytes(key));
         reported.Remove(key);
-        inner.SetString(key, Prefix + Convert.ToBase64String(blob));
+        var text = Prefix + Convert.ToBase64String(blob);
+        inner.SetString(key, text);
+        opened[key] = (inner.GetString(key, ""), plain);
     }
 
     /// <summary>The plaintext stored under the key (type byte first), or null when there is none that opens.</summary>
@@ -153,6 +159,7 @@ public sealed class EncryptedSettingsStore : ISettingsStore
             return null;
         }
         if (aes == null) return null;
+        if (opened.TryGetValue(key, out var known) && ReferenceEquals(known.text, text)) return known.plain;
         if (!text.StartsWith(Prefix, StringComparison.Ordinal))
         {
             if (report) Report(key);
@@ -170,6 +177,7 @@ public sealed class EncryptedSettingsStore : ISettingsStore
         {
             aes.Decrypt(blob.AsSpan(0, NonceSize), blob.AsSpan(NonceSize, plain.Length),
                 blob.AsSpan(NonceSize + plain.Length, TagSize), plain, Encoding.UTF8.GetBytes(key));
+            opened[key] = (text, plain);
             return plain;
         }
         catch (CryptographicException)

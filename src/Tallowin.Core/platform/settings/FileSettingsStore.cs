@@ -19,6 +19,9 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     private readonly bool writeInBackground;
     private long version;
     private long handedVersion;
+    // Keys changed since the last hand-over; after the first (whole) one, only these are handed on.
+    private readonly HashSet<string> changed = new(StringComparer.Ordinal);
+    private bool handedWhole;
     private bool disposed;
 
     public FileSettingsStore(string dataDir, string fileName = "settings.json", bool writeInBackground = false)
@@ -67,7 +70,11 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     {
         base.Save();
         if (version == handedVersion && !writer.LastWriteFailed) return;
-        var snapshot = new SettingsSnapshot(ints, floats, strings, version);
+        var snapshot = handedWhole
+            ? new SettingsSnapshot(changed, ints, floats, strings, version)
+            : new SettingsSnapshot(ints, floats, strings, version);
+        changed.Clear();
+        handedWhole = true;
         handedVersion = version;
         if (writeInBackground && !disposed) writer.Enqueue(snapshot);
         else writer.WriteNow(snapshot);
@@ -112,7 +119,11 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         writer.Dispose();
     }
 
-    protected override void Changed() => version++;
+    protected override void Changed(string key)
+    {
+        version++;
+        changed.Add(key);
+    }
 
     private void Load()
     {

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -50,34 +51,133 @@ internal static class SettingsFileFormat
     /// </summary>
     public const int MaxTableChars = 256 * 1024;
 
-    public static byte[] Encode(SettingsSnapshot snapshot)
+    /// <summary>The file's bytes for the snapshot (a fresh encoder; the writer keeps its own).</summary>
+    public static byte[] Encode(SettingsSnapshot snapshot) => new Encoder().Encode(snapshot).ToArray();
+
+    /// <summary>
+    /// Writes snapshots into one buffer it keeps, and keeps the escaped form of every text value, so
+    /// a save re-escapes only the values that changed since the last one: a profile of many stored
+    /// boards costs a copy, not a new encoding, and no large array per save. One thread at a time.
+    /// </summary>
+    internal sealed class Encoder
     {
-        var buffer = new ArrayBufferWriter<byte>(1024);
-        using (var w = new Utf8JsonWriter(buffer, writeOptions))
+        private readonly ArrayBufferWriter<byte> buffer = new(4096);
+        private readonly Utf8JsonWriter writer;
+        private readonly Dictionary<string, Escaped> escaped = new(StringComparer.Ordinal);
+        private int pass;
+
+        public Encoder() => writer = new Utf8JsonWriter(buffer, writeOptions);
+
+        private sealed class Escaped(string value, JsonEncodedText name, JsonEncodedText text)
         {
-            w.WriteStartObject();
-            w.WriteNumber("format", Version);
-
-            w.WriteStartObject("ints");
-            foreach (var pair in Sorted(snapshot.Ints)) w.WriteNumber(pair.Key, pair.Value);
-            w.WriteEndObject();
-
-            w.WriteStartObject("floats");
-            foreach (var pair in Sorted(snapshot.Floats))
-            {
-                if (float.IsFinite(pair.Value)) w.WriteNumber(pair.Key, pair.Value);
-                else w.WriteString(pair.Key, float.IsNaN(pair.Value) ? "NaN" : pair.Value > 0 ? "Infinity" : "-Infinity");
-            }
-            w.WriteEndObject();
-
-            w.WriteStartObject("strings");
-            foreach (var pair in Sorted(snapshot.Strings)) w.WriteString(pair.Key, pair.Value);
-            w.WriteEndObject();
-
-            w.WriteEndObject();
+            public string Value = value;
+            public readonly JsonEncodedText Name = name;
+            public JsonEncodedText Text = text;
+            public int Pass;
         }
-        buffer.Write("\n"u8);
-        return buffer.WrittenSpan.ToArray();
+
+        private readonly List<KeyValuePair<string, int>> ints = new();
+        private readonly List<KeyValuePair<string, float>> floats = new();
+        private readonly List<KeyValuePair<string, string>> strings = new();
+
+        /// <summary>The file for a full snapshot; valid until the next call. Sorts the snapshot's tables in place.</summary>
+        public ReadOnlySpan<byte> Encode(SettingsSnapshot snapshot)
+        {
+            if (!snapshot.Full) throw new ArgumentException("a snapshot of changes only is not a whole file", nameof(snapshot));
+            return Encode(snapshot.Ints, snapshot.Floats, snapshot.Strings);
+        }
+
+        /// <summary>The file for these values; valid until the next call.</summary>
+        public ReadOnlySpan<byte> Encode(SettingsContents values)
+        {
+            Fill(ints, values.Ints);
+            Fill(floats, values.Floats);
+            Fill(strings, values.Strings);
+            return Encode(CollectionsMarshal.AsSpan(ints), CollectionsMarshal.AsSpan(floats), CollectionsMarshal.AsSpan(strings));
+        }
+
+        private static void Fill<T>(List<KeyValuePair<string, T>> into, Dictionary<string, T> from)
+        {
+            into.Clear();
+            foreach (var pair in from) into.Add(pair);
+        }
+
+        private ReadOnlySpan<byte> Encode(Span<KeyValuePair<string, int>> intPairs, Span<KeyValuePair<string, float>> floatPairs,
+            Span<KeyValuePair<string, string>> stringPairs)
+        {
+            pass++;
+            buffer.ResetWrittenCount();
+            writer.Reset(buffer);
+            var w = writer;
+            try
+            {
+                w.WriteStartObject();
+                w.WriteNumber("format", Version);
+
+                w.WriteStartObject("ints");
+                intPairs.Sort(ByKey<int>.Instance);
+                foreach (var pair in intPairs) w.WriteNumber(pair.Key, pair.Value);
+                w.WriteEndObject();
+
+                w.WriteStartObject("floats");
+                floatPairs.Sort(ByKey<float>.Instance);
+                foreach (var pair in floatPairs)
+                {
+                    if (float.IsFinite(pair.Value)) w.WriteNumber(pair.Key, pair.Value);
+                    else w.WriteString(pair.Key, float.IsNaN(pair.Value) ? "NaN" : pair.Value > 0 ? "Infinity" : "-Infinity");
+                }
+                w.WriteEndObject();
+
+                w.WriteStartObject("strings");
+                stringPairs.Sort(ByKey<string>.Instance);
+                foreach (var pair in stringPairs)
+                {
+                    var e = Escape(pair.Key, pair.Value);
+                    w.WriteString(e.Name, e.Text);
+                }
+                w.WriteEndObject();
+
+                w.WriteEndObject();
+                w.Flush();
+            }
+            catch
+            {
+                // A half-written document must not leak into the next one.
+                escaped.Clear();
+                throw;
+            }
+            buffer.Write("\n"u8);
+            // Keys that are gone (deleted, or of another type now) leave the cache.
+            if (escaped.Count > stringPairs.Length)
+                foreach (var pair in escaped)
+                    if (pair.Value.Pass != pass) escaped.Remove(pair.Key);
+            return buffer.WrittenSpan;
+        }
+
+        private Escaped Escape(string key, string value)
+        {
+            if (escaped.TryGetValue(key, out var e))
+            {
+                if (!ReferenceEquals(e.Value, value) && !string.Equals(e.Value, value, StringComparison.Ordinal))
+                {
+                    e.Text = JsonEncodedText.Encode(value, writeOptions.Encoder);
+                    e.Value = value;
+                }
+            }
+            else
+            {
+                e = new Escaped(value, JsonEncodedText.Encode(key, writeOptions.Encoder), JsonEncodedText.Encode(value, writeOptions.Encoder));
+                escaped[key] = e;
+            }
+            e.Pass = pass;
+            return e;
+        }
+    }
+
+    private sealed class ByKey<T> : IComparer<KeyValuePair<string, T>>
+    {
+        public static readonly ByKey<T> Instance = new();
+        public int Compare(KeyValuePair<string, T> a, KeyValuePair<string, T> b) => string.CompareOrdinal(a.Key, b.Key);
     }
 
     /// <summary>
@@ -202,11 +302,4 @@ internal static class SettingsFileFormat
 
     /// <summary>Keeps log lines short whatever a damaged file holds.</summary>
     internal static string Shorten(string text) => text.Length <= 60 ? text : string.Concat(text.AsSpan(0, 60), "…");
-
-    private static KeyValuePair<string, T>[] Sorted<T>(KeyValuePair<string, T>[] pairs)
-    {
-        var copy = (KeyValuePair<string, T>[])pairs.Clone();
-        Array.Sort(copy, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
-        return copy;
-    }
 }

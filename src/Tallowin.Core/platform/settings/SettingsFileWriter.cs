@@ -4,16 +4,24 @@ namespace Tallowin.Platform;
 /// Puts snapshots on disk with an atomic replace: write "name.tmp" and flush it to the disk, copy
 /// the current good file to "name.bak", then move the temporary file over the real one. A crash at
 /// any point leaves either the old or the new file complete, and the previous one as the backup.
-/// In the background mode one thread writes the snapshots in the order they were handed over,
-/// skipping any that a newer one has replaced before its turn came.
+/// The writer keeps its own copy of the values, which every snapshot (whole, or the changed keys
+/// only) brings up to date in the order handed over. In the background mode one thread writes;
+/// snapshots that pile up while it is busy are applied together and written once, as the newest.
 /// </summary>
 internal sealed class SettingsFileWriter : IDisposable
 {
     private readonly string path;
     private readonly string bakPath;
     private readonly object gate = new();
+    // Held for a whole write: the encoder's buffer is shared by every write, on whichever thread.
+    private readonly object writing = new();
+    private readonly SettingsFileFormat.Encoder encoder = new();
     private Thread? thread;
-    private SettingsSnapshot? pending;
+    // Handed over and not yet applied, oldest first; swapped with the spare list by the writer.
+    private List<SettingsSnapshot> pending = new();
+    private List<SettingsSnapshot> spare = new();
+    // The values as the file will hold them; only touched under the writing lock.
+    private readonly SettingsContents values = new();
     private bool busy;
     private bool stopping;
     private volatile bool lastWriteFailed;
@@ -46,8 +54,16 @@ internal sealed class SettingsFileWriter : IDisposable
     /// <summary>Writes on the calling thread; returns false (logged) when it failed.</summary>
     public bool WriteNow(SettingsSnapshot snapshot)
     {
-        BeforeWrite?.Invoke(snapshot.Version);
-        bool ok = Write(snapshot, out var problem);
+        lock (writing) snapshot.ApplyTo(values);
+        return WriteValues(snapshot.Version);
+    }
+
+    private bool WriteValues(long version)
+    {
+        BeforeWrite?.Invoke(version);
+        bool ok;
+        string problem;
+        lock (writing) ok = Write(out problem);
         lastProblem = ok ? null : problem;
         lastWriteFailed = !ok;
         return ok;
@@ -60,7 +76,7 @@ internal sealed class SettingsFileWriter : IDisposable
         {
             if (!stopping)
             {
-                pending = snapshot;
+                pending.Add(snapshot);
                 if (thread == null)
                 {
                     thread = new Thread(Run) { IsBackground = true, Name = "Settings writer" };
@@ -79,7 +95,7 @@ internal sealed class SettingsFileWriter : IDisposable
     {
         lock (gate)
         {
-            while (pending != null || busy) Monitor.Wait(gate);
+            while (pending.Count > 0 || busy) Monitor.Wait(gate);
         }
     }
 
@@ -99,18 +115,21 @@ internal sealed class SettingsFileWriter : IDisposable
     {
         while (true)
         {
-            SettingsSnapshot next;
+            List<SettingsSnapshot> batch;
             lock (gate)
             {
-                while (pending == null && !stopping) Monitor.Wait(gate);
-                if (pending == null) return;
-                next = pending;
-                pending = null;
+                while (pending.Count == 0 && !stopping) Monitor.Wait(gate);
+                if (pending.Count == 0) return;
+                batch = pending;
+                pending = spare;
                 busy = true;
             }
             try
             {
-                WriteNow(next);
+                // Every change counts; only the newest state is written.
+                lock (writing)
+                    foreach (var snapshot in batch) snapshot.ApplyTo(values);
+                WriteValues(batch[^1].Version);
             }
             catch (Exception e)
             {
@@ -120,8 +139,10 @@ internal sealed class SettingsFileWriter : IDisposable
             }
             finally
             {
+                batch.Clear();
                 lock (gate)
                 {
+                    spare = batch;
                     busy = false;
                     Monitor.PulseAll(gate);
                 }
@@ -129,12 +150,12 @@ internal sealed class SettingsFileWriter : IDisposable
         }
     }
 
-    private bool Write(SettingsSnapshot snapshot, out string problem)
+    private bool Write(out string problem)
     {
-        byte[] bytes;
+        ReadOnlySpan<byte> bytes;
         try
         {
-            bytes = SettingsFileFormat.Encode(snapshot);
+            bytes = encoder.Encode(values);
         }
         catch (Exception e)
         {

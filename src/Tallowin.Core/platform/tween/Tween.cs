@@ -61,6 +61,33 @@ public abstract class Tween
         this.ease = ease;
     }
 
+    /// <summary>Made by the manager for a caller that keeps no handle: reused once it is over.</summary>
+    internal bool unheld;
+
+    /// <summary>Makes an ended tween that nobody holds as good as new, for the manager to hand out again.</summary>
+    internal void Reuse(float newDuration, Ease newEase)
+    {
+        if (!(newDuration >= 0f) || float.IsInfinity(newDuration))
+            throw new ArgumentOutOfRangeException(nameof(newDuration), newDuration, "A duration is a finite number of seconds, 0 or more.");
+        parent = null;
+        duration = newDuration;
+        delay = 0f;
+        loops = 1;
+        loopType = LoopType.Restart;
+        ease = newEase;
+        realTime = false;
+        paused = false;
+        id = null;
+        target = null;
+        onStart = onUpdate = onStepComplete = onComplete = onKill = null;
+        delayTime = 0f;
+        loop = 0;
+        position = 0f;
+        loopEnded = entered = started = complete = killed = completing = false;
+        // A pass still holding the old version stops.
+        version++;
+    }
+
     /// <summary>Seconds of one loop, without the delay.</summary>
     public float Duration => duration;
     public float Delay => delay;

@@ -22,13 +22,64 @@ public sealed class TweenManager
     /// <summary>The player's motion settings: every tween plays at its speed, and effects ask it whether to reduce.</summary>
     public MotionSettings Motion { get; }
 
+    // Ended unheld node tweens, handed out again: a move flashes, pulses and flies dozens of them.
+    private readonly Stack<PropertyTween<Vec2>> spareVec2 = new();
+    private readonly Stack<PropertyTween<float>> spareFloat = new();
+    private readonly Stack<PropertyTween<Rgba>> spareRgba = new();
+
+    // Tweens for callers that keep no handle: nothing can reach them once they end, so they are
+    // reused. They are on the node like any other (KillAll and IsTweening see them), and take no callbacks.
+
+    /// <summary><see cref="Move"/> without a handle.</summary>
+    public void MoveUnheld(Node node, Vec2 to, float duration, Ease ease = Eases.Default) =>
+        Unheld(spareVec2, node, NodeValue.Position, Lerps.Vec2, to, duration).ease = ease;
+
+    /// <summary><see cref="Scale(Node, float, float)"/> without a handle.</summary>
+    public void ScaleUnheld(Node node, float uniform, float duration, Ease ease = Eases.Default) =>
+        Unheld(spareVec2, node, NodeValue.Scale, Lerps.Vec2, new Vec2(uniform, uniform), duration).ease = ease;
+
+    /// <summary><see cref="Fade"/> without a handle, after a delay.</summary>
+    public void FadeUnheld(Node node, float alpha, float duration, float delay = 0f, Ease ease = Eases.Default) =>
+        Unheld(spareFloat, node, NodeValue.Alpha, Lerps.Float, alpha, duration).SetDelay(delay).ease = ease;
+
+    /// <summary><see cref="Color"/> without a handle, after a delay.</summary>
+    public void ColorUnheld(Node node, Rgba to, float duration, float delay = 0f) =>
+        Unheld(spareRgba, node, NodeValue.Color, Lerps.Rgba, to, duration).SetDelay(delay);
+
+    /// <summary><see cref="Pulse"/> without a handle.</summary>
+    public void PulseUnheld(Node node, float peak, float halfDuration) =>
+        Unheld(spareVec2, node, NodeValue.Scale, Lerps.Vec2, new Vec2(peak, peak), halfDuration).SetLoops(2, LoopType.Yoyo);
+
+    private PropertyTween<T> Unheld<T>(Stack<PropertyTween<T>> spare, Node node, NodeValue value, Func<T, T, float, T> lerp, T end, float duration)
+        where T : struct
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        PropertyTween<T> tween;
+        if (spare.Count > 0)
+        {
+            tween = spare.Pop();
+            tween.Reuse(duration, node, value, end);
+        }
+        else tween = new PropertyTween<T>(this, duration, node, value, lerp, end);
+        tween.unheld = true;
+        OnNode(node, tween);
+        return tween;
+    }
+
+    private void Spare(Tween tween)
+    {
+        if (tween is PropertyTween<Vec2> v) spareVec2.Push(v);
+        else if (tween is PropertyTween<float> f) spareFloat.Push(f);
+        else if (tween is PropertyTween<Rgba> c) spareRgba.Push(c);
+    }
+
     internal GameClock Clock => clock;
 
     /// <summary>Live top-level tweens (a sequence counts once, its children not at all).</summary>
     public int Count => CountLive(tweens) + CountLive(added);
 
     public Tween Move(Node node, Vec2 to, float duration) =>
-        OnNode(node, new PropertyTween<Vec2>(this, duration, () => node.Position, v => node.Position = v, Lerps.Vec2, to));
+        OnNode(node, new PropertyTween<Vec2>(this, duration, NotNull(node), NodeValue.Position, Lerps.Vec2, to));
 
     /// <summary>Puts the node at <paramref name="from"/> when the tween starts and moves it back to where it was.</summary>
     public Tween MoveFrom(Node node, Vec2 from, float duration) =>
@@ -48,7 +99,7 @@ public sealed class TweenManager
             v => node.Position = node.Position with { y = v }, Lerps.Float, y));
 
     public Tween Scale(Node node, Vec2 to, float duration) =>
-        OnNode(node, new PropertyTween<Vec2>(this, duration, () => node.Scale, v => node.Scale = v, Lerps.Vec2, to));
+        OnNode(node, new PropertyTween<Vec2>(this, duration, NotNull(node), NodeValue.Scale, Lerps.Vec2, to));
 
     public Tween Scale(Node node, float uniform, float duration) => Scale(node, new Vec2(uniform, uniform), duration);
 
@@ -62,7 +113,7 @@ public sealed class TweenManager
 
     /// <summary>Turns to an angle in degrees, the plain way between the numbers (0 to 450 turns more than once).</summary>
     public Tween Rotate(Node node, float degrees, float duration) =>
-        OnNode(node, new PropertyTween<float>(this, duration, () => node.Rotation, v => node.Rotation = v, Lerps.Float, degrees));
+        OnNode(node, new PropertyTween<float>(this, duration, NotNull(node), NodeValue.Rotation, Lerps.Float, degrees));
 
     public Tween RotateBy(Node node, float degrees, float duration) =>
         OnNode(node, new PropertyTween<float>(this, duration, () => node.Rotation, v => node.Rotation = v, Lerps.Float,
@@ -70,11 +121,11 @@ public sealed class TweenManager
 
     /// <summary>The node's own tint.</summary>
     public Tween Color(Node node, Rgba to, float duration) =>
-        OnNode(node, new PropertyTween<Rgba>(this, duration, () => node.Color, v => node.Color = v, Lerps.Rgba, to));
+        OnNode(node, new PropertyTween<Rgba>(this, duration, NotNull(node), NodeValue.Color, Lerps.Rgba, to));
 
     /// <summary>The group alpha of the node and its children.</summary>
     public Tween Fade(Node node, float alpha, float duration) =>
-        OnNode(node, new PropertyTween<float>(this, duration, () => node.Alpha, v => node.Alpha = v, Lerps.Float, alpha));
+        OnNode(node, new PropertyTween<float>(this, duration, NotNull(node), NodeValue.Alpha, Lerps.Float, alpha));
 
     /// <summary>Scales to <paramref name="peak"/> (uniform) and back to the scale it started from: two yoyo loops.</summary>
     public Tween Pulse(Node node, float peak, float halfDuration) =>
@@ -171,6 +222,7 @@ public sealed class TweenManager
         {
             var t = tweens[r];
             if (!t.IsKilled && t.parent == null) tweens[w++] = t;
+            else if (t.unheld && t.IsKilled) Spare(t);
         }
         tweens.RemoveRange(w, tweens.Count - w);
     }
@@ -189,6 +241,12 @@ public sealed class TweenManager
         ArgumentNullException.ThrowIfNull(node);
         tween.target = node;
         return Register(tween);
+    }
+
+    private static Node NotNull(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        return node;
     }
 
     private static Action<T> NotNull<T>(Action<T> setter)

@@ -96,12 +96,12 @@ public sealed class NextItemPanel : Node
     private void OnStartTakeItemHandler(GridItem dot)
     {
         _itemTaken = true;
-        tweens.Fade(trackHolder, 1f, 0.3f);
+        tweens.FadeUnheld(trackHolder, 1f, 0.3f);
         nextText.Text = dot.Number.ToString(CultureInfo.InvariantCulture);
-        tweens.Color(nextRound, look().MainColor(dot.Number * 2), 0.3f);
-        tweens.Color(currentRound, dot.MainColor, 0.3f);
-        tweens.Color(currentBarFill, dot.MainColor, 0.3f);
-        tweens.Scale(nextText, 1f, 0.3f);
+        tweens.ColorUnheld(nextRound, look().MainColor(dot.Number * 2), 0.3f);
+        tweens.ColorUnheld(currentRound, dot.MainColor, 0.3f);
+        tweens.ColorUnheld(currentBarFill, dot.MainColor, 0.3f);
+        tweens.ScaleUnheld(nextText, 1f, 0.3f);
         var pulse = tweens.Sequence();
         pulse.Append(tweens.Scale(nextRound, 0.9f, 0.3f));
         pulse.Append(tweens.Scale(nextRound, 0.8f, 0.3f));
@@ -109,11 +109,11 @@ public sealed class NextItemPanel : Node
 
     private void OnChangeNextItemHandler(InputChangeNextItemEventArgs e)
     {
-        tweens.Color(nextRound, look().MainColor(e.NextItemNumber), 0.3f);
+        tweens.ColorUnheld(nextRound, look().MainColor(e.NextItemNumber), 0.3f);
         var current = look().MainColor(e.CurrentNumber);
-        tweens.Color(currentRound, current, 0.3f);
-        tweens.Color(currentBarFill, current, 0.3f);
-        tweens.Scale(nextRound, 0.7f, 0.3f);
+        tweens.ColorUnheld(currentRound, current, 0.3f);
+        tweens.ColorUnheld(currentBarFill, current, 0.3f);
+        tweens.ScaleUnheld(nextRound, 0.7f, 0.3f);
 
         currentText.Text = e.Letter != '-' && e.CountTakenItems == 1
             ? e.Letter.ToString()
@@ -121,7 +121,7 @@ public sealed class NextItemPanel : Node
         currentText.Color = look().TextColor(e.CurrentNumber);
         nextText.Text = Helpers.FormatGameNumber(e.NextItemNumber);
         nextText.Color = look().TextColor(e.NextItemNumber);
-        tweens.Move(nextRound, new Vec2(_defaultItemPosition.x + _xPadding, _defaultItemPosition.y), 0.3f);
+        tweens.MoveUnheld(nextRound, new Vec2(_defaultItemPosition.x + _xPadding, _defaultItemPosition.y), 0.3f);
 
         pendingBar?.Stop();
         float fill = (float)e.CountTakenItems / e.MaxCurrentNumber;
@@ -135,10 +135,10 @@ public sealed class NextItemPanel : Node
         }, owner: this);
 
         barText.Text = e.CountTakenItems.ToString(CultureInfo.InvariantCulture) + " / " + e.MaxCurrentNumber.ToString(CultureInfo.InvariantCulture);
-        tweens.Move(barText, new Vec2(_defaultLineTextPosition.x, _defaultLineTextPosition.y - 15), 0.3f);
-        tweens.Fade(barText, 1f, 0.3f);
-        tweens.Fade(nextText, 1f, 0.3f);
-        tweens.Fade(currentText, 1f, 0.3f);
+        tweens.MoveUnheld(barText, new Vec2(_defaultLineTextPosition.x, _defaultLineTextPosition.y - 15), 0.3f);
+        tweens.FadeUnheld(barText, 1f, 0.3f);
+        tweens.FadeUnheld(nextText, 1f, 0.3f);
+        tweens.FadeUnheld(currentText, 1f, 0.3f);
     }
 
     private void OnEndTakeItemHandler()
@@ -161,16 +161,16 @@ public sealed class NextItemPanel : Node
             nextBar.Scale = new Vec2(0, 1);
             return;
         }
-        tweens.Color(nextRound, RestColor, 0.3f);
-        tweens.Color(currentRound, RestColor, 0.3f).SetDelay(0.2f);
-        tweens.Fade(trackHolder, 0f, 0.3f).SetDelay(0.2f);
-        tweens.Scale(nextText, 0f, 0.3f);
-        tweens.Move(nextRound, _defaultItemPosition, 0.3f);
+        tweens.ColorUnheld(nextRound, RestColor, 0.3f);
+        tweens.ColorUnheld(currentRound, RestColor, 0.3f, delay: 0.2f);
+        tweens.FadeUnheld(trackHolder, 0f, 0.3f, delay: 0.2f);
+        tweens.ScaleUnheld(nextText, 0f, 0.3f);
+        tweens.MoveUnheld(nextRound, _defaultItemPosition, 0.3f);
         tweens.ScaleX(nextBar, 0f, 0.3f);
         currentBar.Scale = new Vec2(0, 1);
-        tweens.Move(barText, _defaultLineTextPosition, 0.3f);
-        tweens.Fade(barText, 0f, 0.3f);
-        tweens.Fade(nextText, 0f, 0.3f);
-        tweens.Fade(currentText, 0f, 0.3f).SetDelay(0.2f);
+        tweens.MoveUnheld(barText, _defaultLineTextPosition, 0.3f);
+        tweens.FadeUnheld(barText, 0f, 0.3f);
+        tweens.FadeUnheld(nextText, 0f, 0.3f);
+        tweens.FadeUnheld(currentText, 0f, 0.3f, delay: 0.2f);
     }
 }
