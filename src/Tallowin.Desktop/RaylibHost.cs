@@ -25,6 +25,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     private bool focusSeen, backgrounded;
     private bool presented;
     private RenderTexture2D captureTarget;
+    private RuntimeImage? lastCapture;
 
     public RaylibHost(HostOptions? options = null)
     {
@@ -209,12 +210,16 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     private void DrawFrame(Node root)
     {
         drawing = true;
-        Raylib.ClearBackground(NodeRenderer.ToColor(LetterboxColor(), 1f));
+        var (x, y, w, h) = box.ClipRect();
+        // A clear is a fill the driver does at memory speed; a rectangle over the window is a
+        // blended pass over every pixel on software GL.
+        bool fills = box.Scale > 0f && x <= 0 && y <= 0 && x + w >= (int)box.WindowWidth && y + h >= (int)box.WindowHeight;
+        Raylib.ClearBackground(NodeRenderer.ToColor(fills ? ClearColor() : LetterboxColor(), 1f));
         if (box.Scale > 0f)
         {
-            var (x, y, w, h) = box.ClipRect();
             Raylib.BeginScissorMode(x, y, w, h);
-            Raylib.DrawRectangle(x, y, w, h, NodeRenderer.ToColor(ClearColor(), 1f));
+            // Inside the scissor a clear touches the canvas only, leaving the bars.
+            if (!fills) Raylib.ClearBackground(NodeRenderer.ToColor(ClearColor(), 1f));
             var camera = new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale };
             Raylib.BeginMode2D(camera);
             float dpi = DpiScale();
@@ -298,13 +303,33 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.ImageFlipVertical(ref image);
-            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-            // Blending leaves partial alpha where translucent shapes were drawn; the canvas is opaque.
-            for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
-            return new RuntimeImage(image.Width, image.Height, rgba);
+            var picture = CaptureBuffer(image.Width, image.Height);
+            CopyFlipped(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), picture.Rgba, image.Width * 4);
+            picture.Version++;
+            return picture;
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>
+    /// The picture the last capture filled, when it has this size: a capture costs no new 2 MB array,
+    /// and whoever holds the last one sees the new pixels (its version changes).
+    /// </summary>
+    private RuntimeImage CaptureBuffer(int width, int height)
+    {
+        if (lastCapture is { } last && last.Width == width && last.Height == height) return last;
+        lastCapture = new RuntimeImage(width, height, new byte[width * height * 4]);
+        return lastCapture;
+    }
+
+    /// <summary>Rows bottom to top (GL's order) into top to bottom, each pixel made opaque.</summary>
+    internal static void CopyFlipped(ReadOnlySpan<byte> source, Span<byte> target, int rowBytes)
+    {
+        int rows = source.Length / rowBytes;
+        for (int r = 0; r < rows; r++)
+            source.Slice((rows - 1 - r) * rowBytes, rowBytes).CopyTo(target.Slice(r * rowBytes, rowBytes));
+        // Blending leaves partial alpha where translucent shapes were drawn; the canvas is opaque.
+        for (int i = 3; i < target.Length; i += 4) target[i] = 255;
     }
 
     public byte[]? EncodePng(RuntimeImage picture) => Png(picture);

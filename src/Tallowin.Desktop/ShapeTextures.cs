@@ -78,16 +78,7 @@ public static unsafe class ShapeTextures
 
     public static Texture2D Upload(byte[] rgba, int width = Size, int height = Size)
     {
-        Texture2D tex;
-        fixed (byte* p = rgba)
-        {
-            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
+        fixed (byte* p = rgba) return TextureUpload.Mipmapped(p, width, height, PixelFormat.UncompressedR8G8B8A8);
     }
 
     // White everywhere, so filtering towards transparent texels never darkens an edge.
