@@ -42,8 +42,9 @@ public sealed unsafe class ImageCache : IDisposable
             if (image.Data == null) Log.Warning("[ImageCache] Unreadable picture: " + id);
             else
             {
-                if (image.Format is not (PixelFormat.UncompressedR8G8B8A8 or PixelFormat.UncompressedGrayAlpha))
-                    Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                // The renderer blends premultiplied.
+                if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                Raylib.ImageAlphaPremultiply(ref image);
                 tex = TextureUpload.Mipmapped((byte*)image.Data, image.Width, image.Height, image.Format);
                 Raylib.UnloadImage(image);
             }
@@ -76,7 +77,24 @@ public sealed unsafe class ImageCache : IDisposable
     // Screenshots are shown as thumbnails several times smaller than they are, so they keep mipmaps.
     private static Texture2D Upload(RuntimeImage image)
     {
-        fixed (byte* p = image.Rgba) return TextureUpload.Mipmapped(p, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8);
+        fixed (byte* p = image.Rgba)
+        {
+            if (Opaque(image)) return TextureUpload.Mipmapped(p, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8);
+            // The renderer blends premultiplied; a picture with see-through pixels is converted on a copy.
+            var copy = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            copy = Raylib.ImageCopy(copy);
+            Raylib.ImageAlphaPremultiply(ref copy);
+            try { return TextureUpload.Mipmapped((byte*)copy.Data, copy.Width, copy.Height, PixelFormat.UncompressedR8G8B8A8); }
+            finally { Raylib.UnloadImage(copy); }
+        }
+    }
+
+    private static bool Opaque(RuntimeImage image)
+    {
+        var px = image.Rgba;
+        int n = image.Width * image.Height * 4;
+        for (int i = 3; i < n; i += 4) if (px[i] != 255) return false;
+        return true;
     }
 
     private static bool Valid(RuntimeImage image) =>

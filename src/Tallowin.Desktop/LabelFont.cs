@@ -15,6 +15,7 @@ public sealed class LabelFont : IDisposable
 
     private readonly HashSet<int> present = new();
     private readonly bool ownsFont;
+    private bool ownTexture;
     private Font font;
 
     private LabelFont(Font font, bool ownsFont)
@@ -119,6 +120,7 @@ public sealed class LabelFont : IDisposable
             if (recs != null) Raylib.MemFree(recs);
             return null;
         }
+        Premultiply(atlas);
         var texture = TextureUpload.Mipmapped((byte*)atlas.Data, atlas.Width, atlas.Height, atlas.Format);
         Raylib.UnloadImage(atlas);
         return new Font
@@ -132,9 +134,28 @@ public sealed class LabelFont : IDisposable
         };
     }
 
-    private static LabelFont Fallback()
+    /// <summary>The renderer draws premultiplied: a white glyph's grey follows its alpha.</summary>
+    private static unsafe void Premultiply(Image atlas)
     {
-        var fallback = new LabelFont(Raylib.GetFontDefault(), false);
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) { Raylib.ImageAlphaPremultiply(ref atlas); return; }
+        byte* p = (byte*)atlas.Data;
+        long n = (long)atlas.Width * atlas.Height;
+        for (long i = 0; i < n; i++) p[2 * i] = (byte)((p[2 * i] * p[2 * i + 1] + 127) / 255);
+    }
+
+    private static unsafe LabelFont Fallback()
+    {
+        // raylib's own font keeps its atlas; this one draws from a premultiplied copy of it.
+        var font = Raylib.GetFontDefault();
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        if (image.Data != null)
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+            Premultiply(image);
+            font.Texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+        }
+        var fallback = new LabelFont(font, false) { ownTexture = image.Data != null };
         for (int c = 0x20; c <= 0x7E; c++) fallback.present.Add(c);
         return fallback;
     }
@@ -163,6 +184,7 @@ public sealed class LabelFont : IDisposable
     public void Dispose()
     {
         if (ownsFont && font.Texture.Id != 0) Raylib.UnloadFont(font);
+        else if (ownTexture && font.Texture.Id != 0) Raylib.UnloadTexture(font.Texture);
         font = default;
     }
 }
