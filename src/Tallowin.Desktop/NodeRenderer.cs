@@ -257,7 +257,7 @@ public sealed unsafe class NodeRenderer : IDisposable
 
     private Texture2D Ring(float innerFraction)
     {
-        int step = (int)MathF.Round(innerFraction * RingSteps);
+        int step = Math.Clamp((int)MathF.Round(innerFraction * RingSteps), 0, RingSteps);
         if (rings[step].Id == 0) rings[step] = ShapeTextures.Upload(ShapeTextures.RingPixels(step / (float)RingSteps));
         return rings[step];
     }
