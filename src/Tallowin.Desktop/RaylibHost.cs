@@ -43,6 +43,9 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         renderer = new NodeRenderer(Assets.TryReadBytes("Fonts/Comfortaa-Bold.ttf"));
         if (this.options.Profile) Stats = new FrameStats();
         box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Made now, so the end of a run (when the game first captures) allocates nothing large.
+        var (cw, ch, _) = CaptureSize();
+        CaptureBuffer(cw, ch);
         WatchDisplay();
     }
 
@@ -284,10 +287,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     public RuntimeImage? CaptureScreen()
     {
         if (engine == null || disposed || drawing) return null;
-        float zoom = box.Scale > 0f ? box.Scale * DpiScale() : 0.5f;
-        int w = Math.Max(1, (int)MathF.Round(Engine.CanvasWidth * zoom));
-        int h = Math.Max(1, (int)MathF.Round(Engine.CanvasHeight * zoom));
-        zoom = w / Engine.CanvasWidth;
+        var (w, h, zoom) = CaptureSize();
         if (captureTarget.Id == 0 || captureTarget.Texture.Width != w || captureTarget.Texture.Height != h)
         {
             if (captureTarget.Id != 0) Raylib.UnloadRenderTexture(captureTarget);
@@ -310,6 +310,15 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             return picture;
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>The canvas at the size it has in the window, in pixels, and the zoom that draws it so.</summary>
+    private (int W, int H, float Zoom) CaptureSize()
+    {
+        float zoom = box.Scale > 0f ? box.Scale * DpiScale() : 0.5f;
+        int w = Math.Max(1, (int)MathF.Round(Engine.CanvasWidth * zoom));
+        int h = Math.Max(1, (int)MathF.Round(Engine.CanvasHeight * zoom));
+        return (w, h, w / Engine.CanvasWidth);
     }
 
     /// <summary>
