@@ -42,11 +42,11 @@ public sealed unsafe class ImageCache : IDisposable
             if (image.Data == null) Log.Warning("[ImageCache] Unreadable picture: " + id);
             else
             {
-                tex = Raylib.LoadTextureFromImage(image);
+                // The renderer blends premultiplied.
+                if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                Raylib.ImageAlphaPremultiply(ref image);
+                tex = TextureUpload.Mipmapped((byte*)image.Data, image.Width, image.Height, image.Format);
                 Raylib.UnloadImage(image);
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             }
         }
         assets[id] = tex;
@@ -60,27 +60,41 @@ public sealed unsafe class ImageCache : IDisposable
             entry.LastUsed = frame;
             if (entry.Version != image.Version && Valid(image))
             {
-                if (entry.Texture.Width == image.Width && entry.Texture.Height == image.Height)
-                {
-                    Raylib.UpdateTexture(entry.Texture, image.Rgba);
-                    var tex = entry.Texture;
-                    Raylib.GenTextureMipmaps(ref tex);
-                    entry.Texture = tex;
-                }
-                else
-                {
-                    Raylib.UnloadTexture(entry.Texture);
-                    entry.Texture = ShapeTextures.Upload(image.Rgba, image.Width, image.Height);
-                }
+                // A new texture with the new chain: the driver would rebuild the mipmaps far slower.
+                if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+                entry.Texture = Upload(image);
             }
             entry.Version = image.Version;
             return entry.Texture;
         }
         var created = new RuntimeEntry { LastUsed = frame, Version = image.Version };
-        if (Valid(image)) created.Texture = ShapeTextures.Upload(image.Rgba, image.Width, image.Height);
+        if (Valid(image)) created.Texture = Upload(image);
         else Log.Warning("[ImageCache] A run-time picture has fewer bytes than its size needs");
         runtime[image] = created;
         return created.Texture;
+    }
+
+    // Screenshots are shown as thumbnails several times smaller than they are, so they keep mipmaps.
+    private static Texture2D Upload(RuntimeImage image)
+    {
+        fixed (byte* p = image.Rgba)
+        {
+            if (Opaque(image)) return TextureUpload.Mipmapped(p, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8);
+            // The renderer blends premultiplied; a picture with see-through pixels is converted on a copy.
+            var copy = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            copy = Raylib.ImageCopy(copy);
+            Raylib.ImageAlphaPremultiply(ref copy);
+            try { return TextureUpload.Mipmapped((byte*)copy.Data, copy.Width, copy.Height, PixelFormat.UncompressedR8G8B8A8); }
+            finally { Raylib.UnloadImage(copy); }
+        }
+    }
+
+    private static bool Opaque(RuntimeImage image)
+    {
+        var px = image.Rgba;
+        int n = image.Width * image.Height * 4;
+        for (int i = 3; i < n; i += 4) if (px[i] != 255) return false;
+        return true;
     }
 
     private static bool Valid(RuntimeImage image) =>

@@ -15,6 +15,7 @@ public sealed class LabelFont : IDisposable
 
     private readonly HashSet<int> present = new();
     private readonly bool ownsFont;
+    private bool ownTexture;
     private Font font;
 
     private LabelFont(Font font, bool ownsFont)
@@ -55,30 +56,13 @@ public sealed class LabelFont : IDisposable
         }
         if (ttf != null && ttf.Length > 0)
         {
-            var wanted = WantedCodepoints();
-            var f = Raylib.LoadFontFromMemory(".ttf", ttf, AtlasSize, wanted, wanted.Length);
-            if (Raylib.IsFontValid(f))
+            var built = Build(ttf, out var have);
+            if (built is Font f)
             {
-                var have = new List<int>();
-                var missing = new List<int>();
-                foreach (var cp in wanted) (IsDrawable(f, cp) ? have : missing).Add(cp);
-                if (missing.Count > 0)
-                {
-                    Log.Info("[LabelFont] Not in the font: " + string.Join(" ", missing.ConvertAll(c => "U+" + c.ToString("X4"))));
-                    // Reload without them so they fall back to a visible '?' instead of nothing.
-                    Raylib.UnloadFont(f);
-                    var arr = have.ToArray();
-                    f = Raylib.LoadFontFromMemory(".ttf", ttf, AtlasSize, arr, arr.Length);
-                }
-                if (Raylib.IsFontValid(f))
-                {
-                    Raylib.GenTextureMipmaps(ref f.Texture);
-                    Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                    var result = new LabelFont(f, true);
-                    foreach (var cp in have) result.present.Add(cp);
-                    result.FindCapMiddle();
-                    return result;
-                }
+                var result = new LabelFont(f, true);
+                foreach (var cp in have) result.present.Add(cp);
+                result.FindCapMiddle();
+                return result;
             }
             Log.Error("[LabelFont] The font could not be loaded; using the built-in one");
         }
@@ -86,9 +70,92 @@ public sealed class LabelFont : IDisposable
         return Fallback();
     }
 
-    private static LabelFont Fallback()
+    // Glyph padding in the atlas, as raylib's own loader uses.
+    private const int Padding = 4;
+
+    /// <summary>
+    /// Renders the wanted glyphs once, drops the ones the font lacks (so they draw as '?', not as
+    /// nothing), packs the rest and uploads the atlas with its mipmaps made on the CPU.
+    /// </summary>
+    private static unsafe Font? Build(byte[] ttf, out List<int> have)
     {
-        var fallback = new LabelFont(Raylib.GetFontDefault(), false);
+        have = new List<int>();
+        var wanted = WantedCodepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* data = ttf)
+        fixed (int* cps = wanted)
+            glyphs = Raylib.LoadFontData(data, ttf.Length, AtlasSize, cps, wanted.Length, FontType.Default);
+        if (glyphs == null) return null;
+
+        var missing = new List<int>();
+        int count = 0;
+        for (int i = 0; i < wanted.Length; i++)
+        {
+            var g = glyphs[i];
+            // A glyph the font lacks loads with no advance and no picture.
+            if (g.Value == wanted[i] && (g.AdvanceX > 0 || g.Image.Width > 0))
+            {
+                glyphs[count++] = g;
+                have.Add(wanted[i]);
+            }
+            else
+            {
+                missing.Add(wanted[i]);
+                Raylib.UnloadImage(g.Image);
+            }
+        }
+        if (missing.Count > 0)
+            Log.Info("[LabelFont] Not in the font: " + string.Join(" ", missing.ConvertAll(c => "U+" + c.ToString("X4"))));
+        if (count == 0)
+        {
+            Raylib.UnloadFontData(glyphs, 0);
+            return null;
+        }
+
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, AtlasSize, Padding, 0);
+        if (atlas.Data == null)
+        {
+            Raylib.UnloadFontData(glyphs, count);
+            if (recs != null) Raylib.MemFree(recs);
+            return null;
+        }
+        Premultiply(atlas);
+        var texture = TextureUpload.Mipmapped((byte*)atlas.Data, atlas.Width, atlas.Height, atlas.Format);
+        Raylib.UnloadImage(atlas);
+        return new Font
+        {
+            BaseSize = AtlasSize,
+            GlyphCount = count,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+    }
+
+    /// <summary>The renderer draws premultiplied: a white glyph's grey follows its alpha.</summary>
+    private static unsafe void Premultiply(Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) { Raylib.ImageAlphaPremultiply(ref atlas); return; }
+        byte* p = (byte*)atlas.Data;
+        long n = (long)atlas.Width * atlas.Height;
+        for (long i = 0; i < n; i++) p[2 * i] = (byte)((p[2 * i] * p[2 * i + 1] + 127) / 255);
+    }
+
+    private static unsafe LabelFont Fallback()
+    {
+        // raylib's own font keeps its atlas; this one draws from a premultiplied copy of it.
+        var font = Raylib.GetFontDefault();
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        if (image.Data != null)
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+            Premultiply(image);
+            font.Texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+        }
+        var fallback = new LabelFont(font, false) { ownTexture = image.Data != null };
         for (int c = 0x20; c <= 0x7E; c++) fallback.present.Add(c);
         return fallback;
     }
@@ -105,14 +172,6 @@ public sealed class LabelFont : IDisposable
     public string Printable(string text) =>
         !present.Contains(NoBreakSpace) && text.Contains(NoBreakSpace) ? text.Replace(NoBreakSpace, ' ') : text;
 
-    private static unsafe bool IsDrawable(Font f, int cp)
-    {
-        int i = Raylib.GetGlyphIndex(f, cp);
-        var g = f.Glyphs[i];
-        // A glyph the font lacks loads with no advance and no picture.
-        return g.Value == cp && (g.AdvanceX > 0 || g.Image.Width > 0);
-    }
-
     private unsafe void FindCapMiddle()
     {
         if (!present.Contains('H') || font.BaseSize <= 0) return;
@@ -125,6 +184,7 @@ public sealed class LabelFont : IDisposable
     public void Dispose()
     {
         if (ownsFont && font.Texture.Id != 0) Raylib.UnloadFont(font);
+        else if (ownTexture && font.Texture.Id != 0) Raylib.UnloadTexture(font.Texture);
         font = default;
     }
 }

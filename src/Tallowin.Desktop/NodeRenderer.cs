@@ -12,6 +12,8 @@ namespace Tallowin.Desktop;
 /// Draws a node tree in canvas units (call it inside a camera that maps the canvas to pixels).
 /// Depth first in child order; inactive nodes and their children are skipped. Per-frame drawing
 /// allocates nothing: label layouts and textures are cached until their source changes.
+/// Everything is drawn in premultiplied alpha (textures and tints alike), so that pictures painted
+/// ahead of time (<see cref="ShapeStacks"/>) blend exactly as the layers they stand for.
 /// </summary>
 public sealed unsafe class NodeRenderer : IDisposable
 {
@@ -26,9 +28,10 @@ public sealed unsafe class NodeRenderer : IDisposable
 
     private readonly LabelFont font;
     private readonly ImageCache images = new();
+    private readonly ShapeStacks stacks = new();
     private readonly ConditionalWeakTable<LabelNode, LabelCache> labels = new();
     private readonly Texture2D[] rings = new Texture2D[RingSteps + 1];
-    private const int RingSteps = 64;
+    public const int RingSteps = 64;
     private Texture2D disc, softDisc, star;
     private float pixelsPerUnit = 1f;
     private Vector2 pixelOrigin;
@@ -64,10 +67,14 @@ public sealed unsafe class NodeRenderer : IDisposable
         window = scissor.Window;
         clipDepth = 0;
         images.BeginFrame();
+        stacks.BeginFrame();
         if (!root.Active) return;
         var t = Transform2D.Identity.Then(root.LocalOffset, root.Rotation, root.Scale);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         DrawNode(root, t, root.Alpha);
+        Raylib.EndBlendMode();
         images.EndFrame();
+        stacks.EndFrame();
     }
 
     private void DrawNode(Node node, Transform2D t, float alpha)
@@ -79,7 +86,8 @@ public sealed unsafe class NodeRenderer : IDisposable
         if (clipped && clips[clipDepth].IsEmpty) { PopClip(); if (bled) PopClip(); return; }
         DrawSelf(node, t, alpha);
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++)
+        int first = stacks.TryDraw(node, t, alpha, pixelsPerUnit, ShadowAlpha);
+        for (int i = first; i < children.Count; i++)
         {
             var c = children[i];
             if (!c.Active) continue;
@@ -139,16 +147,16 @@ public sealed unsafe class NodeRenderer : IDisposable
         {
             case ShapeNode s:
                 if (s is ButtonNode { Pressed: true }) rgba = new Rgba(rgba.r * PressedShade, rgba.g * PressedShade, rgba.b * PressedShade);
-                DrawShape(s, t, ToColor(rgba, a), a);
+                DrawShape(s, t, Tint(rgba, a), a);
                 break;
             case LabelNode l:
-                DrawLabel(l, t, ToColor(rgba, a));
+                DrawLabel(l, t, Tint(rgba, a));
                 break;
             case ImageNode img:
-                DrawImage(img, t, ToColor(rgba, a));
+                DrawImage(img, t, Tint(rgba, a));
                 break;
             case LineNode line:
-                DrawLine(line, t, ToColor(rgba, a));
+                DrawLine(line, t, Tint(rgba, a));
                 break;
         }
     }
@@ -169,7 +177,7 @@ public sealed unsafe class NodeRenderer : IDisposable
                 break;
             case ShapeKind.Ring:
                 float thick = s.CornerRadius * MathF.Min(sx, sy);
-                DrawTexturePro(Ring(1f - 2f * thick / MathF.Min(w, h)), DiscSource, c, w, h, rot, color);
+                DrawTexturePro(Ring(ShapeStacks.InnerFraction(thick, w, h)), DiscSource, c, w, h, rot, color);
                 break;
             case ShapeKind.Rect:
                 DrawTexturePro(disc, SolidSource, c, w, h, rot, color);
@@ -192,16 +200,16 @@ public sealed unsafe class NodeRenderer : IDisposable
     private void DrawShadow(ShapeNode s, Vector2 c, float w, float h, float rot, float offset, float scale, float alpha)
     {
         var at = new Vector2(c.X, c.Y + offset);
-        var color = ToColor(Rgba.Black, ShadowAlpha * alpha);
+        var color = Tint(Rgba.Black, ShadowAlpha * alpha);
         if (s.Kind == ShapeKind.Star)
         {
-            DrawTexturePro(star, DiscSource, at, w * 1.04f, h * 1.04f, rot, ToColor(Rgba.Black, 1.5f * ShadowAlpha * alpha));
+            DrawTexturePro(star, DiscSource, at, w * 1.04f, h * 1.04f, rot, Tint(Rgba.Black, 1.5f * ShadowAlpha * alpha));
             return;
         }
         if (s.Kind is ShapeKind.Circle or ShapeKind.Ring)
         {
             float grow = 1f + 2.4f * offset / MathF.Max(w, 1f);
-            DrawTexturePro(softDisc, DiscSource, at, w * grow, h * grow, rot, ToColor(Rgba.Black, 1.5f * ShadowAlpha * alpha));
+            DrawTexturePro(softDisc, DiscSource, at, w * grow, h * grow, rot, Tint(Rgba.Black, 1.5f * ShadowAlpha * alpha));
             return;
         }
         // The soft disc fades over the outer 45% of its radius: corners of 2/0.45 blur give a fade of
@@ -390,6 +398,17 @@ public sealed unsafe class NodeRenderer : IDisposable
 
     private static Vector2 ToVector(Vec2 v) => new(v.x, v.y);
 
+    /// <summary>A node colour at an alpha, premultiplied, as every draw of the renderer takes it.</summary>
+    public static Color Tint(Rgba c, float alpha)
+    {
+        float a = Math.Clamp(alpha, 0f, 1f);
+        return new Color(
+            (byte)(Math.Clamp(c.r, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(Math.Clamp(c.g, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(Math.Clamp(c.b, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(a * 255f + 0.5f));
+    }
+
     public static Color ToColor(Rgba c, float alpha) => new(
         (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
@@ -399,6 +418,7 @@ public sealed unsafe class NodeRenderer : IDisposable
     public void Dispose()
     {
         images.Dispose();
+        stacks.Dispose();
         for (int i = 0; i < rings.Length; i++)
             if (rings[i].Id != 0) { Raylib.UnloadTexture(rings[i]); rings[i] = default; }
         if (disc.Id != 0) Raylib.UnloadTexture(disc);

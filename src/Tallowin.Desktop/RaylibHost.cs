@@ -28,12 +28,14 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     private readonly FramePacer pacer = new();
     private readonly long openedAt;
     private readonly WindowPlacement placement;
+    private RuntimeImage? lastCapture;
 
     public RaylibHost(HostOptions? options = null)
     {
         if (windowOpen) throw new InvalidOperationException("A window is already open");
         this.options = options ?? new HostOptions();
         RaylibLog.Install();
+        SoftwareGl.LimitThreads();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Math.Max(this.options.WindowWidth, MinWindowWidth), Math.Max(this.options.WindowHeight, MinWindowHeight), this.options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
@@ -48,6 +50,9 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         renderer = new NodeRenderer(Assets.TryReadBytes("Fonts/Comfortaa-Bold.ttf"));
         if (this.options.Profile) Stats = new FrameStats();
         box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Made now, so the end of a run (when the game first captures) allocates nothing large.
+        var (cw, ch, _) = CaptureSize();
+        CaptureBuffer(cw, ch);
         WatchDisplay();
     }
 
@@ -269,12 +274,16 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     private void DrawFrame(Node root)
     {
         drawing = true;
-        Raylib.ClearBackground(NodeRenderer.ToColor(LetterboxColor(), 1f));
+        var (x, y, w, h) = box.ClipRect();
+        // A clear is a fill the driver does at memory speed; a rectangle over the window is a
+        // blended pass over every pixel on software GL.
+        bool fills = box.Scale > 0f && x <= 0 && y <= 0 && x + w >= (int)box.WindowWidth && y + h >= (int)box.WindowHeight;
+        Raylib.ClearBackground(NodeRenderer.ToColor(fills ? ClearColor() : LetterboxColor(), 1f));
         if (box.Scale > 0f)
         {
-            var (x, y, w, h) = box.ClipRect();
             Raylib.BeginScissorMode(x, y, w, h);
-            Raylib.DrawRectangle(x, y, w, h, NodeRenderer.ToColor(ClearColor(), 1f));
+            // Inside the scissor a clear touches the canvas only, leaving the bars.
+            if (!fills) Raylib.ClearBackground(NodeRenderer.ToColor(ClearColor(), 1f));
             var camera = new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale };
             Raylib.BeginMode2D(camera);
             float dpi = DpiScale();
@@ -338,11 +347,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     public RuntimeImage? CaptureScreen()
     {
         if (engine == null || disposed || drawing) return null;
-        float zoom = box.Scale > 0f ? box.Scale * DpiScale() : 0.5f;
-        var canvas = engine.Canvas;
-        int w = Math.Max(1, (int)MathF.Round(canvas.x * zoom));
-        int h = Math.Max(1, (int)MathF.Round(canvas.y * zoom));
-        zoom = w / canvas.x;
+        var (w, h, zoom) = CaptureSize();
         if (captureTarget.Id == 0 || captureTarget.Texture.Width != w || captureTarget.Texture.Height != h)
         {
             if (captureTarget.Id != 0) Raylib.UnloadRenderTexture(captureTarget);
@@ -359,13 +364,44 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.ImageFlipVertical(ref image);
-            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-            // Blending leaves partial alpha where translucent shapes were drawn; the canvas is opaque.
-            for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
-            return new RuntimeImage(image.Width, image.Height, rgba);
+            var picture = CaptureBuffer(image.Width, image.Height);
+            CopyFlipped(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), picture.Rgba, image.Width * 4);
+            picture.Version++;
+            return picture;
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>The canvas at the size it has in the window, in pixels, and the zoom that draws it so.</summary>
+    private (int W, int H, float Zoom) CaptureSize()
+    {
+        float zoom = box.Scale > 0f ? box.Scale * DpiScale() : 0.5f;
+        // Before the game starts the canvas has its portrait shape.
+        var canvas = engine?.Canvas ?? new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
+        int w = Math.Max(1, (int)MathF.Round(canvas.x * zoom));
+        int h = Math.Max(1, (int)MathF.Round(canvas.y * zoom));
+        return (w, h, w / canvas.x);
+    }
+
+    /// <summary>
+    /// The picture the last capture filled, when it has this size: a capture costs no new 2 MB array,
+    /// and whoever holds the last one sees the new pixels (its version changes).
+    /// </summary>
+    private RuntimeImage CaptureBuffer(int width, int height)
+    {
+        if (lastCapture is { } last && last.Width == width && last.Height == height) return last;
+        lastCapture = new RuntimeImage(width, height, new byte[width * height * 4]);
+        return lastCapture;
+    }
+
+    /// <summary>Rows bottom to top (GL's order) into top to bottom, each pixel made opaque.</summary>
+    internal static void CopyFlipped(ReadOnlySpan<byte> source, Span<byte> target, int rowBytes)
+    {
+        int rows = source.Length / rowBytes;
+        for (int r = 0; r < rows; r++)
+            source.Slice((rows - 1 - r) * rowBytes, rowBytes).CopyTo(target.Slice(r * rowBytes, rowBytes));
+        // Blending leaves partial alpha where translucent shapes were drawn; the canvas is opaque.
+        for (int i = 3; i < target.Length; i += 4) target[i] = 255;
     }
 
     public byte[]? EncodePng(RuntimeImage picture) => Png(picture);

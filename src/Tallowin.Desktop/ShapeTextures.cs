@@ -5,6 +5,7 @@ namespace Tallowin.Desktop;
 /// <summary>
 /// White coverage masks drawn tinted: a disc, a ring of a given inner radius, a soft blob for
 /// shadows. Mipmapped with trilinear filtering they give smooth edges at any size without MSAA.
+/// The pixels are premultiplied (white at full cover, fading to clear with it).
 /// </summary>
 public static unsafe class ShapeTextures
 {
@@ -78,23 +79,13 @@ public static unsafe class ShapeTextures
 
     public static Texture2D Upload(byte[] rgba, int width = Size, int height = Size)
     {
-        Texture2D tex;
-        fixed (byte* p = rgba)
-        {
-            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
+        fixed (byte* p = rgba) return TextureUpload.Mipmapped(p, width, height, PixelFormat.UncompressedR8G8B8A8);
     }
 
-    // White everywhere, so filtering towards transparent texels never darkens an edge.
+    // Premultiplied white: filtering towards clear texels never darkens an edge.
     private static void Put(byte[] px, int x, int y, float alpha)
     {
         int i = (y * Size + x) * 4;
-        px[i] = px[i + 1] = px[i + 2] = 255;
-        px[i + 3] = (byte)MathF.Round(Math.Clamp(alpha, 0f, 1f) * 255f);
+        px[i] = px[i + 1] = px[i + 2] = px[i + 3] = (byte)MathF.Round(Math.Clamp(alpha, 0f, 1f) * 255f);
     }
 }

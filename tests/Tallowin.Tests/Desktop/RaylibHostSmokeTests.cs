@@ -63,6 +63,69 @@ public class RaylibHostSmokeTests
         }
     }
 
+    [Fact]
+    public void A_capture_refills_the_last_picture_and_takes_a_new_one_when_the_window_resizes()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+
+        var engine = new Engine();
+        var dot = engine.Root.Add(new ShapeNode("Dot") { Kind = ShapeKind.Circle, Size = new Vec2(300, 300), Position = new Vec2(0, -400), Color = Rgba.FromHex("#e56b6f") });
+        RuntimeImage? first = null, second = null, resized = null;
+        byte[]? firstPixels = null;
+        (byte R, byte G, byte B) firstDot = default, secondDot = default;
+        int firstVersion = 0, frames = 0;
+        using (var host = new RaylibHost(new HostOptions { ExitAfterSeconds = 10 }))
+        {
+            host.Frame += () =>
+            {
+                frames++;
+                if (frames == 3)
+                {
+                    first = host.CaptureScreen();
+                    firstPixels = first?.Rgba;
+                    firstVersion = first?.Version ?? 0;
+                    firstDot = DotPixel(first, 270, 280);
+                    dot.Color = Rgba.FromHex("#3a7bd5");
+                    second = host.CaptureScreen();
+                    secondDot = DotPixel(second, 270, 280);
+                    Raylib.SetWindowSize(270, 480);
+                }
+                // The new size reaches the host a frame or two later.
+                if (frames > 3 && Raylib.GetScreenWidth() == 270 && host.Letterbox.Scale < 0.3f)
+                {
+                    resized = host.CaptureScreen();
+                    host.Quit();
+                }
+                if (frames == 120) host.Quit();
+            };
+            host.Run(engine, () => false);
+        }
+
+        Assert.NotNull(first);
+        Assert.True(firstDot.R > 200 && firstDot.B < 150, "the red dot is missing from the first capture");
+        // The second capture fills the same pixels again rather than a new 2 MB array...
+        Assert.Same(first, second);
+        Assert.Same(firstPixels, second!.Rgba);
+        Assert.NotEqual(firstVersion, second.Version);
+        // ...with the tree as it stands now.
+        Assert.True(secondDot.B > 180 && secondDot.R < 120, "the second capture still shows the old colour");
+
+        Assert.NotNull(resized);
+        Assert.NotSame(first, resized);
+        Assert.Equal(270, resized!.Width);
+        Assert.Equal(480, resized.Height);
+        Assert.Equal(270 * 480 * 4, resized.Rgba.Length);
+        var small = DotPixel(resized, 135, 140);
+        Assert.True(small.B > 180 && small.R < 120, "the dot is missing from the capture after the resize");
+    }
+
+    private static (byte R, byte G, byte B) DotPixel(RuntimeImage? image, int x, int y)
+    {
+        if (image == null) return default;
+        int i = (y * image.Width + x) * 4;
+        return (image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2]);
+    }
+
     private static int DistinctColours(byte[] png)
     {
         var image = Raylib.LoadImageFromMemory(".png", png);

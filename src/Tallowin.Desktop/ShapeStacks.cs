@@ -1,0 +1,253 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
+using Color = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Tallowin.Desktop;
+
+/// <summary>
+/// Stacks of round layers (a dot's shadow, disc and rings) drawn as one picture made once per look:
+/// one quad instead of one per layer, and the pixels under the rings shaded once. A look is the
+/// layers' places, sizes, rings and colours relative to the first layer, and the size class it is
+/// drawn at. Stacks that fade, turn or change every frame are left to the layer-by-layer path.
+/// </summary>
+public sealed unsafe class ShapeStacks : IDisposable
+{
+    public const int MaxLayers = 4;
+    private const int MinTexels = 16, MaxTexels = 256;
+    private const float Quantum = 1f / 2048f;
+    private const int BuildsPerFrame = 3;
+    private const int EvictAfterFrames = 600;
+
+    private readonly Dictionary<StackKey, Picture> pictures = new();
+    private readonly ConditionalWeakTable<Node, Seen> seen = new();
+    private readonly List<StackKey> stale = new();
+    private long frame;
+    private int builtThisFrame;
+
+    public int Count => pictures.Count;
+
+    public void BeginFrame()
+    {
+        frame++;
+        builtThisFrame = 0;
+    }
+
+    public void EndFrame()
+    {
+        if (frame % EvictAfterFrames != 0 || pictures.Count == 0) return;
+        foreach (var (key, p) in pictures)
+            if (frame - p.LastUsed >= EvictAfterFrames) stale.Add(key);
+        foreach (var key in stale)
+        {
+            Raylib.UnloadTexture(pictures[key].Texture);
+            pictures.Remove(key);
+        }
+        stale.Clear();
+    }
+
+    /// <summary>
+    /// Draws the leading round layers of <paramref name="node"/>'s children as one picture when they
+    /// form a stack that can be; returns how many children were drawn (0: draw them one by one).
+    /// </summary>
+    /// <param name="t">The node's own transform.</param>
+    /// <param name="alpha">The node's alpha with its parents'.</param>
+    public int TryDraw(Node node, in Transform2D t, float alpha, float pixelsPerUnit, float shadowAlpha)
+    {
+        var children = node.Children;
+        if (children.Count < 2 || alpha < 0.999f) return 0;
+        float rot = t.RotationDegrees;
+        if (MathF.Abs(rot) > 0.001f) return 0;
+        float sx = t.ScaleX, sy = t.ScaleY;
+        if (MathF.Abs(sx - sy) > 0.0005f * MathF.Max(sx, sy)) return 0;
+
+        int n = 0;
+        while (n < children.Count && n < MaxLayers && IsLayer(children[n], n)) n++;
+        if (n < 2) return 0;
+
+        var first = (ShapeNode)children[0];
+        float d = first.Size.x * sx;
+        if (d * pixelsPerUnit < 4f) return 0;
+        var p0 = t.Apply(first.LocalOffset);
+        var key = new StackKey { Count = n, Texels = Texels(d * pixelsPerUnit), Shadow = Q(first.ShadowOffset * sy / d) };
+        for (int i = 0; i < n; i++)
+        {
+            var s = (ShapeNode)children[i];
+            var p = t.Apply(s.LocalOffset);
+            float w = s.Size.x * sx, h = (s.Size.y > 0f ? s.Size.y : s.Size.x) * sy;
+            float inner = s.Kind == ShapeKind.Ring ? InnerFraction(s.CornerRadius * sx, w, h) : 0f;
+            var c = NodeRenderer.ToColor(s.Color, 1f);
+            key.Set(i, new LayerKey(s.Kind == ShapeKind.Ring, (uint)(c.R | c.G << 8 | c.B << 16),
+                Q((p.x - p0.x) / d), Q((p.y - p0.y) / d), Q(w / d), Q(h / d), Q(inner)));
+        }
+
+        if (!pictures.TryGetValue(key, out var picture))
+        {
+            // A stack whose look changes every frame (a colour or size tween) would build a picture
+            // a frame: wait until it holds still for a frame.
+            var last = seen.GetValue(node, static _ => new Seen());
+            bool steady = last.Key.Equals(key) && last.Frame == frame - 1;
+            last.Key = key;
+            last.Frame = frame;
+            if (!steady || builtThisFrame >= BuildsPerFrame) return 0;
+            builtThisFrame++;
+            picture = Build(key, shadowAlpha);
+            pictures[key] = picture;
+        }
+        picture.LastUsed = frame;
+        var tex = picture.Texture;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
+            new Rectangle(p0.x + picture.Left * d, p0.y + picture.Top * d, tex.Width * d / key.Texels, tex.Height * d / key.Texels),
+            Vector2.Zero, 0f, NodeRenderer.Tint(Rgba.White, 1f));
+        return n;
+    }
+
+    /// <summary>The inner radius of a ring as a fraction of its outer one, in the steps ring textures have.</summary>
+    public static float InnerFraction(float thickness, float w, float h)
+    {
+        float f = 1f - 2f * thickness / MathF.Min(w, h);
+        return Math.Clamp(MathF.Round(f * NodeRenderer.RingSteps), 0, NodeRenderer.RingSteps) / NodeRenderer.RingSteps;
+    }
+
+    // Plain circles and rings with nothing of their own that the picture would leave out; only the
+    // first may cast the shadow.
+    private static bool IsLayer(Node node, int index) =>
+        node is ShapeNode { Kind: ShapeKind.Circle or ShapeKind.Ring } s && s is not ButtonNode
+        && s.Active && s.Children.Count == 0 && s.Alpha >= 0.999f && s.Color.a >= 0.999f
+        && s.Rotation == 0f && s.Scale == Vec2.One && s.Clip == null && !s.Bleed
+        && s.Size.x > 0f && (index == 0 || s.ShadowOffset <= 0f);
+
+    // Sizes in steps of a square root of two, the first at or above the drawn size: the picture is
+    // never magnified nor shrunk by more than 1.41, so plain bilinear filtering serves it.
+    private static int Texels(float pixels)
+    {
+        float r = MinTexels;
+        while (r < pixels && r < MaxTexels) r *= MathF.Sqrt(2f);
+        return Math.Min((int)MathF.Round(r), MaxTexels);
+    }
+
+    private static short Q(float v) => (short)Math.Clamp(MathF.Round(v / Quantum), short.MinValue, short.MaxValue);
+    private static float U(short q) => q * Quantum;
+
+    /// <summary>
+    /// The stack painted layer over layer in premultiplied colour, with the coverage the layer
+    /// textures give: the edge fades over one texel, the shadow as the soft disc does.
+    /// </summary>
+    private static Picture Build(in StackKey key, float shadowAlpha)
+    {
+        int r = key.Texels;
+        float s = U(key.Shadow);
+        // Layer 0's shadow, as the renderer draws a round shape's: grown, lowered, half as dark again.
+        float grow = 1f + 2.4f * s;
+        var l0 = key.Get(0);
+        float shadowW = U(l0.W) * grow, shadowH = U(l0.H) * grow;
+        float minX = -shadowW / 2f, maxX = shadowW / 2f, minY = s - shadowH / 2f, maxY = s + shadowH / 2f;
+        if (s <= 0f) { minX = minY = float.MaxValue; maxX = maxY = float.MinValue; }
+        for (int i = 0; i < key.Count; i++)
+        {
+            var l = key.Get(i);
+            minX = MathF.Min(minX, U(l.X) - U(l.W) / 2f); maxX = MathF.Max(maxX, U(l.X) + U(l.W) / 2f);
+            minY = MathF.Min(minY, U(l.Y) - U(l.H) / 2f); maxY = MathF.Max(maxY, U(l.Y) + U(l.H) / 2f);
+        }
+        // One clear texel all round, so filtering never reaches past the edge.
+        int w = (int)MathF.Ceiling((maxX - minX) * r) + 2, h = (int)MathF.Ceiling((maxY - minY) * r) + 2;
+        float left = minX - 1f / r, top = minY - 1f / r;
+
+        var px = new byte[w * h * 4];
+        float shadowA = 1.5f * shadowAlpha;
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            float qx = left + (x + 0.5f) / r, qy = top + (y + 0.5f) / r;
+            float cr = 0f, cg = 0f, cb = 0f, ca = 0f;
+            if (s > 0f)
+            {
+                float a = shadowA * Soft(qx, qy - s, shadowW, shadowH);
+                cr *= 1f - a; cg *= 1f - a; cb *= 1f - a; ca = a + ca * (1f - a);
+            }
+            for (int i = 0; i < key.Count; i++)
+            {
+                var l = key.Get(i);
+                float a = Cover(qx - U(l.X), qy - U(l.Y), U(l.W), U(l.H), l.Ring ? U(l.Inner) : 0f, r);
+                if (a <= 0f) continue;
+                float k = 1f - a;
+                cr = (l.Rgb & 0xFF) / 255f * a + cr * k;
+                cg = (l.Rgb >> 8 & 0xFF) / 255f * a + cg * k;
+                cb = (l.Rgb >> 16 & 0xFF) / 255f * a + cb * k;
+                ca = a + ca * k;
+            }
+            int o = (y * w + x) * 4;
+            px[o] = Byte(cr); px[o + 1] = Byte(cg); px[o + 2] = Byte(cb); px[o + 3] = Byte(ca);
+        }
+        Texture2D tex;
+        fixed (byte* p = px) tex = TextureUpload.Flat(p, w, h, PixelFormat.UncompressedR8G8B8A8);
+        return new Picture { Texture = tex, Left = left, Top = top };
+    }
+
+    // Share of a texel inside an ellipse w x h (less the inner one of a ring), with a one-texel edge.
+    private static float Cover(float dx, float dy, float w, float h, float inner, int texels)
+    {
+        float rx = w / 2f, ry = h / 2f;
+        float d = MathF.Sqrt(dx * dx / (rx * rx) + dy * dy / (ry * ry));
+        float edge = MathF.Min(rx, ry) * texels;
+        float cover = Math.Clamp((1f - d) * edge + 0.5f, 0f, 1f);
+        if (inner > 0f) cover -= Math.Clamp((inner - d) * edge + 0.5f, 0f, 1f);
+        return MathF.Max(cover, 0f);
+    }
+
+    // The soft disc's falloff: solid to 55% of the radius, then a smoothstep to nothing.
+    private static float Soft(float dx, float dy, float w, float h)
+    {
+        float d = MathF.Sqrt(dx * dx / (w * w / 4f) + dy * dy / (h * h / 4f));
+        float t = Math.Clamp((d - 0.55f) / 0.45f, 0f, 1f);
+        return 1f - t * t * (3f - 2f * t);
+    }
+
+    private static byte Byte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    public void Dispose()
+    {
+        foreach (var p in pictures.Values) if (p.Texture.Id != 0) Raylib.UnloadTexture(p.Texture);
+        pictures.Clear();
+    }
+
+    private sealed class Picture
+    {
+        public Texture2D Texture;
+        /// <summary>The texture's top left corner from the first layer's centre, in first-layer diameters.</summary>
+        public float Left, Top;
+        public long LastUsed;
+    }
+
+    private sealed class Seen
+    {
+        public StackKey Key;
+        public long Frame = -10;
+    }
+
+    private readonly record struct LayerKey(bool Ring, uint Rgb, short X, short Y, short W, short H, short Inner);
+
+    private record struct StackKey
+    {
+        public int Count;
+        public int Texels;
+        public short Shadow;
+        public LayerKey L0, L1, L2, L3;
+
+        public readonly LayerKey Get(int i) => i switch { 0 => L0, 1 => L1, 2 => L2, _ => L3 };
+
+        public void Set(int i, LayerKey l)
+        {
+            switch (i)
+            {
+                case 0: L0 = l; break;
+                case 1: L1 = l; break;
+                case 2: L2 = l; break;
+                default: L3 = l; break;
+            }
+        }
+    }
+}
