@@ -140,6 +140,13 @@ namespace Tallowin.Desktop
                 bot.GuidedChain = game.Tutorial.WantedChain;
                 bot.Start();
             }
+            if (host.Stats is { } frameStats)
+            {
+                long moves = 0;
+                game.Session.Events.MoveCompleted += _ => moves++;
+                frameStats.Moves = () => moves;
+                if (bot != null) frameStats.BotBytes = () => bot.OwnAllocatedBytes;
+            }
 
             // Ctrl+C, SIGTERM and SIGHUP (the terminal closed) end the loop like closing the window, so the run is saved.
             bool quit = false;

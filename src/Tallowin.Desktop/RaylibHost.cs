@@ -119,7 +119,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         {
             double elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
             if (options.ExitAfterSeconds is double limit && elapsed >= limit) break;
-            long alloc0 = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            long alloc0 = stats != null ? FrameStats.AllocatedNow() : 0;
 
             TrackBackground(engine);
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -134,7 +134,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             DrawFrame(engine.Root);
             long t2 = Stopwatch.GetTimestamp();
             if (stats != null)
-                stats.Record(Ms(t1 - t0), Ms(t2 - t1), GC.GetAllocatedBytesForCurrentThread() - alloc0);
+                stats.Record(Ms(t1 - t0), Ms(t2 - t1), FrameStats.AllocatedNow() - alloc0);
 
             while (nextShot < shots.Length && elapsed >= shots[nextShot].Seconds)
                 WriteWindowPng(shots[nextShot++].Path);
