@@ -28,8 +28,9 @@ public static class FrameCostBench
 
     public static string Run(double playSeconds, double idleSeconds)
     {
-        var play = Measure("play (bot, 5x5)", playSeconds, ["--autoplay", "--mode", "m5x5"], prepare: null, idleSeconds: null);
-        var board = Measure("idle on the board (5x5)", idleSeconds, ["--mode", "m5x5"], prepare: ReturningPlayer, idleSeconds: idleSeconds);
+        // --no-intro: straight onto a 5x5 board in play, without the first lesson.
+        var play = Measure("play (bot, 5x5)", playSeconds, ["--autoplay", "--no-intro", "--mode", "m5x5"], prepare: null, idleSeconds: null);
+        var board = Measure("idle on the board (5x5)", idleSeconds, ["--no-intro", "--mode", "m5x5"], prepare: null, idleSeconds: idleSeconds);
         var menu = Measure("menu", idleSeconds, [], prepare: FinishedRun, idleSeconds: idleSeconds);
         var bare = BareIdle(idleSeconds);
         var phases = new[] { play, board, menu };
@@ -118,14 +119,6 @@ public static class FrameCostBench
         using var store = new FileSettingsStore(dir);
         store.SetInt("StartCount", 1);
         store.SetInt("m5x5_isFinishedGame", 1);
-        store.Save();
-    }
-
-    /// <summary>A player who has been here before: no first lesson, a fresh 5x5 board.</summary>
-    private static void ReturningPlayer(string dir)
-    {
-        using var store = new FileSettingsStore(dir);
-        store.SetInt("StartCount", 1);
         store.Save();
     }
 
