@@ -60,8 +60,11 @@ public static class SaveStallBench
             lock (writes) writes.Add(v);
             if (delayMs > 0) Thread.Sleep(delayMs);
         };
+        // A player past the first lesson and the first mission, so the bot's chains are moves of a run.
+        store.SetInt("StartCount", 3);
+        store.SetString("M_CURR_MISSION", ThroughputBench.MissionRecord);
         var encrypted = new EncryptedSettingsStore(store, KeyFile.LoadOrCreate(folder.Path));
-        var game = new TallowinGame(new GameOptions { Settings = store, Encrypted = encrypted, Random = new RandomSource(21), StartMode = GameMode.m5x5 });
+        var game = new TallowinGame(new GameOptions { Settings = store, Encrypted = encrypted, Random = new RandomSource(21), StartMode = GameMode.m5x5, SkipIntro = true });
         var engine = game.Engine;
         var session = game.Session;
         bool moved = false, starred = false, changed = false;
