@@ -60,8 +60,7 @@ public static class SaveStallBench
             lock (writes) writes.Add(v);
             if (delayMs > 0) Thread.Sleep(delayMs);
         };
-        // A player past the first lesson and the first mission, so the bot's chains are moves of a run.
-        store.SetInt("StartCount", 3);
+        // No first lesson (SkipIntro) and the first mission already given, so the bot's chains are moves of a run.
         store.SetString("M_CURR_MISSION", ThroughputBench.MissionRecord);
         var encrypted = new EncryptedSettingsStore(store, KeyFile.LoadOrCreate(folder.Path));
         var game = new TallowinGame(new GameOptions { Settings = store, Encrypted = encrypted, Random = new RandomSource(21), StartMode = GameMode.m5x5, SkipIntro = true });
@@ -81,7 +80,8 @@ public static class SaveStallBench
             restartDue = false;
             session.Restart();
         };
-        var bot = new Autoplay(engine, session, new RandomSource(22), pace: 0.4f);
+        // It answers popups as the desktop's bot does (the welcome-back board, a jam).
+        var bot = new Autoplay(engine, session, new RandomSource(22), pace: 0.4f) { OtherwiseAct = new AutoplayAnswers(game).Act };
         bot.Start();
 
         var saveFrames = new List<double>();
