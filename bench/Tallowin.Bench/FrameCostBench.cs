@@ -22,6 +22,7 @@ public static class FrameCostBench
         public double T, Update, Draw, CpuMs;
         public long Alloc, Bot, Moves;
         public int Gen1, Gen2;
+        public bool Drawn = true;
     }
 
     private sealed record Phase(string Name, List<Frame> Frames, double? IdlePercent, string Note);
@@ -41,7 +42,7 @@ public static class FrameCostBench
             var s = Steady(p.Frames);
             rows.Add([
                 p.Name,
-                p.Frames.Count.ToString(Figures.Inv),
+                $"{p.Frames.Count} ({p.Frames.Count(f => f.Drawn)})",
                 Figures.Spread(s.Select(f => f.Update).ToList()),
                 Figures.Spread(s.Select(f => f.Draw).ToList()),
                 Figures.N(CpuPerFrame(s), 2),
@@ -67,7 +68,7 @@ public static class FrameCostBench
         var idleMenu = Steady(menu.Frames);
 
         var table = Figures.Table(
-            ["phase", "frames", "our update ms p50 / p99 / max", "our draw ms p50 / p99 / max", "process CPU ms per frame (all threads)", "frame gap ms p50 / p99 / max",
+            ["phase", "turns (drawn)", "our update ms p50 / p99 / max", "our draw ms p50 / p99 / max", "process CPU ms per frame (all threads)", "frame gap ms p50 / p99 / max",
              "game B/frame (all threads)", "bot's own B/frame", "frames allocating", "gen1 / gen2", "CPU % of a core while idle (/proc)", "note"],
             rows);
         var targets = Figures.Table(["target", "measured", "bare window", ""],
@@ -83,17 +84,28 @@ public static class FrameCostBench
             ["no allocation at steady state: idle board", $"{idleBoard.Count(f => f.Alloc > 0)} frames, {idleBoard.Sum(f => f.Alloc)} B", "—", Figures.Verdict(idleBoard.All(f => f.Alloc == 0))],
         ]);
         return "### 1. Frame cost and idle CPU\n\n" + table + "\n" + targets
-            + $"\nFigures per frame are over the steady part (after {WarmUpSeconds:0} s). Process CPU per frame is the game's own running total of the process's CPU time (every thread), read each frame; the idle figures come from /proc/PID/stat over {idleSeconds:0} s. Game bytes are all threads' allocation less what the bot allocated itself.\n";
+            + $"\nFigures per frame are over the steady part (after {WarmUpSeconds:0} s); a turn that drew nothing (its picture had not changed) counts for time and bytes but not as a frame for the CPU per frame and the gaps. Process CPU per frame is the game's own running total of the process's CPU time (every thread), read each frame; the idle figures come from /proc/PID/stat over {idleSeconds:0} s. Game bytes are all threads' allocation less what the bot allocated itself.\n";
     }
 
     private static List<Frame> Steady(List<Frame> frames) => frames.Where(f => f.T >= WarmUpSeconds).ToList();
 
-    private static double CpuPerFrame(List<Frame> s) => s.Count > 1 ? (s[^1].CpuMs - s[0].CpuMs) / (s.Count - 1) : double.NaN;
+    // Per drawn frame: a turn whose picture had not changed draws nothing and is not a frame.
+    private static double CpuPerFrame(List<Frame> s)
+    {
+        int drawn = s.Skip(1).Count(f => f.Drawn);
+        return s.Count > 1 && drawn > 0 ? (s[^1].CpuMs - s[0].CpuMs) / drawn : double.NaN;
+    }
 
     private static List<double> Gaps(List<Frame> s)
     {
         var gaps = new List<double>(s.Count);
-        for (int i = 1; i < s.Count; i++) gaps.Add((s[i].T - s[i - 1].T) * 1000);
+        double? last = null;
+        foreach (var f in s)
+        {
+            if (!f.Drawn) continue;
+            if (last is double t) gaps.Add((f.T - t) * 1000);
+            last = f.T;
+        }
         return gaps;
     }
 
@@ -198,6 +210,7 @@ public static class FrameCostBench
         int Col(string name) => Array.IndexOf(header, name) is int i and >= 0 ? i : throw new InvalidOperationException("the frame file has no column " + name);
         int t = Col("t_s"), u = Col("update_ms"), d = Col("draw_ms"), a = Col("alloc_bytes"), g1 = Col("gen1"), g2 = Col("gen2"),
             cpu = Col("cpu_ms"), bot = Col("bot_bytes"), mv = Col("moves");
+        int drawn = Array.IndexOf(header, "drawn");
         var frames = new List<Frame>(lines.Count);
         foreach (var line in lines.Skip(1))
         {
@@ -207,6 +220,7 @@ public static class FrameCostBench
                 T = double.Parse(c[t], Figures.Inv), Update = double.Parse(c[u], Figures.Inv), Draw = double.Parse(c[d], Figures.Inv),
                 Alloc = long.Parse(c[a], Figures.Inv), Gen1 = int.Parse(c[g1], Figures.Inv), Gen2 = int.Parse(c[g2], Figures.Inv),
                 CpuMs = double.Parse(c[cpu], Figures.Inv), Bot = long.Parse(c[bot], Figures.Inv), Moves = long.Parse(c[mv], Figures.Inv),
+                Drawn = drawn < 0 || c[drawn] == "1",
             });
         }
         return frames;

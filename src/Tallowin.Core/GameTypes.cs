@@ -33,6 +33,7 @@ public enum State
     FinishChallenge = 15,
     ChallengeFailed = 16,
     LoaderGrid = 17,
+    Statistics = 18,
 }
 
 /// <summary>A game state with optional text data ("gameSavedMessage", "click_source").</summary>

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tallowin.Board;
 using Tallowin.Features;
+using Tallowin.Features.Stats;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Profile;
@@ -52,7 +53,7 @@ public sealed class GameOptions
 }
 
 /// <summary>The one composition root of the game: builds every part in order and wires them.</summary>
-public sealed class TallowinGame : IDisposable
+public sealed partial class TallowinGame : IDisposable
 {
     public TallowinGame(GameOptions options)
     {
@@ -106,11 +107,13 @@ public sealed class TallowinGame : IDisposable
         hints.GameManager = Session;
         hints.Grid = Session.GameGrid;
 
+        Statistics = new RunStatistics(settings);
         BuildScene();
         WireBoard();
         Stars = new StarsManager(Engine, Profile, Session.Events);
         WireRunEvents();
         WireMissions();
+        WireStatistics();
         Gameplay.Bind(Session, Sound, Profile.Skins);
         WireNotifications();
         Session.Start();
@@ -295,10 +298,17 @@ public sealed class TallowinGame : IDisposable
         if (UI.Slot(ScreenSlot.Settings) is UISettings questSettings)
             questSettings.DeveloperPanel.GenerateNewWord = () => Quest.GenerateNewWord(DailyQuestManager.GenerateType.RV);
         RegisterGiftScreens(starLayer);
+        UI.Register(new UIStatistics(UI, Session, Statistics, Sound));
+        if (UI.Slot(ScreenSlot.Settings) is UISettings statsSettings) AddStatisticsCommands(statsSettings.DeveloperPanel);
         Gameplay.OnPause = UI.ChangeStateToPauseInGame;
         Gameplay.OnStars = UI.AnimShowShopStarsPopup;
         Gameplay.PowerUpPanel.OpenShopStars = UI.AnimShowShopStarsPopup;
+        // Last on the canvas, so the button focus ring draws over every screen.
+        Keys = root.Add(new KeyboardNavigator(Engine, () => Session.GameGrid, () => Tutorial.CurrentBoard?.Grid) { Backdrop = () => Skins.ClearColor });
     }
+
+    /// <summary>Play by keys: the board's focus and the buttons' focus.</summary>
+    public KeyboardNavigator Keys { get; private set; } = null!;
 
     private DailyQuestManager NewQuest(ISettingsStore settings)
     {
@@ -468,7 +478,11 @@ public sealed class TallowinGame : IDisposable
     }
 
     /// <summary>Writes everything that is pending; called on a normal exit.</summary>
-    public void Save() => Options.Settings.Save();
+    public void Save()
+    {
+        Statistics.Commit();
+        Options.Settings.Save();
+    }
 
     public string DumpState()
     {

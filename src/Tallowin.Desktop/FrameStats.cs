@@ -15,6 +15,7 @@ public sealed class FrameStats
     private readonly float[] updateMs;
     private readonly float[] drawMs;
     private readonly long[] allocBytes;
+    private readonly bool[] drawn;
     // When each frame was recorded and the gen1/gen2 collection counts then, for the per-frame file.
     private readonly long[] stamps;
     private readonly int[] gen1At;
@@ -39,6 +40,7 @@ public sealed class FrameStats
         updateMs = new float[capacity];
         drawMs = new float[capacity];
         allocBytes = new long[capacity];
+        drawn = new bool[capacity];
         stamps = new long[capacity];
         gen1At = new int[capacity];
         gen2At = new int[capacity];
@@ -49,6 +51,9 @@ public sealed class FrameStats
     }
 
     public long Frames => frames;
+    /// <summary>Frames that were drawn; the others had an unchanged picture and were passed over.</summary>
+    public long DrawnFrames => drawnFrames;
+    private long drawnFrames;
 
     /// <summary>What the bot allocated itself so far, when a bot plays; kept apart from the game's figure.</summary>
     public Func<long>? BotBytes { get; set; }
@@ -58,12 +63,15 @@ public sealed class FrameStats
     /// <summary>Managed bytes allocated so far on every thread (the save writer's too), exact.</summary>
     public static long AllocatedNow() => GC.GetTotalAllocatedBytes(precise: true);
 
-    public void Record(double update, double draw, long allocated)
+    /// <param name="drawn">False for a turn that drew nothing (its picture had not changed); its draw time is 0.</param>
+    public void Record(double update, double draw, long allocated, bool drawn = true)
     {
         int i = (int)(frames % updateMs.Length);
         updateMs[i] = (float)update;
         drawMs[i] = (float)draw;
         allocBytes[i] = allocated;
+        this.drawn[i] = drawn;
+        if (drawn) drawnFrames++;
         stamps[i] = Stopwatch.GetTimestamp();
         gen1At[i] = GC.CollectionCount(1);
         gen2At[i] = GC.CollectionCount(2);
@@ -90,10 +98,12 @@ public sealed class FrameStats
         int n = (int)Math.Min(frames, updateMs.Length);
         var sb = new StringBuilder(256);
         sb.Append("{\"frames\":").Append(frames.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"drawn_frames\":").Append(drawnFrames.ToString(CultureInfo.InvariantCulture));
         sb.Append(",\"update_ms\":");
         AppendPercentiles(sb, Sorted(updateMs, n), maxUpdate, null);
+        // Over the frames drawn only: a passed-over frame draws nothing and would pull the figures down.
         sb.Append(",\"draw_ms\":");
-        AppendPercentiles(sb, Sorted(drawMs, n), maxDraw, null);
+        AppendPercentiles(sb, SortedDrawn(drawMs, n), maxDraw, null);
         sb.Append(",\"alloc_bytes\":");
         var alloc = new double[n];
         for (int i = 0; i < n; i++) alloc[i] = allocBytes[i];
@@ -106,12 +116,13 @@ public sealed class FrameStats
 
     /// <summary>
     /// The kept samples, oldest first, one line a frame: its number, seconds since the stats began,
-    /// update and draw milliseconds, managed bytes allocated, the gen1 and gen2 collections so far, and
-    /// running totals: the process's CPU milliseconds, the bot's own bytes and the moves completed.
+    /// update and draw milliseconds, managed bytes allocated (every thread), the gen1 and gen2 collections
+    /// so far, 1 if the frame was drawn (0: its picture had not changed, nothing was drawn), and running
+    /// totals: the process's CPU milliseconds, the bot's own bytes and the moves completed.
     /// </summary>
     public void WriteCsv(TextWriter w)
     {
-        w.WriteLine("frame,t_s,update_ms,draw_ms,alloc_bytes,gen1,gen2,cpu_ms,bot_bytes,moves");
+        w.WriteLine("frame,t_s,update_ms,draw_ms,alloc_bytes,gen1,gen2,drawn,cpu_ms,bot_bytes,moves");
         int n = (int)Math.Min(frames, updateMs.Length);
         long first = frames - n;
         var inv = CultureInfo.InvariantCulture;
@@ -119,8 +130,18 @@ public sealed class FrameStats
         {
             int i = (int)(f % updateMs.Length);
             double t = (stamps[i] - startStamp) / (double)Stopwatch.Frequency;
-            w.WriteLine(string.Create(inv, $"{f},{t:0.####},{updateMs[i]:0.####},{drawMs[i]:0.####},{allocBytes[i]},{gen1At[i] - gcStart[1]},{gen2At[i] - gcStart[2]},{cpuAt[i] / (double)TimeSpan.TicksPerMillisecond:0.###},{botAt[i]},{movesAt[i]}"));
+            w.WriteLine(string.Create(inv, $"{f},{t:0.####},{updateMs[i]:0.####},{drawMs[i]:0.####},{allocBytes[i]},{gen1At[i] - gcStart[1]},{gen2At[i] - gcStart[2]},{(drawn[i] ? 1 : 0)},{cpuAt[i] / (double)TimeSpan.TicksPerMillisecond:0.###},{botAt[i]},{movesAt[i]}"));
         }
+    }
+
+    private double[] SortedDrawn(float[] samples, int n)
+    {
+        int m = 0;
+        for (int i = 0; i < n; i++) if (drawn[i]) m++;
+        var copy = new double[m];
+        for (int i = 0, k = 0; i < n; i++) if (drawn[i]) copy[k++] = samples[i];
+        Array.Sort(copy);
+        return copy;
     }
 
     private static double[] Sorted(float[] samples, int n)

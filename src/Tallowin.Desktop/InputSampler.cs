@@ -4,7 +4,7 @@ using Tallowin.Platform;
 namespace Tallowin.Desktop;
 
 /// <summary>What one key press asks of the host.</summary>
-public enum KeyAction { None, Back, ToggleFullscreen, Undo, Pause, PowerUp1, PowerUp2, PowerUp3 }
+public enum KeyAction { None, Back, ToggleFullscreen, Undo, Pause, PowerUp1, PowerUp2, PowerUp3, Up, Down, Left, Right, Confirm, Erase, Next, Previous }
 
 /// <summary>
 /// Turns what the window reports once a frame into pointer events for the core. The button's state
@@ -66,19 +66,41 @@ public sealed class InputSampler
     }
 
     /// <summary>The action of one key press, given the modifiers held with it.</summary>
-    public static KeyAction Map(KeyboardKey key, bool ctrl, bool alt)
+    public static KeyAction Map(KeyboardKey key, bool ctrl, bool alt, bool shift = false)
     {
         if (key == KeyboardKey.Escape) return KeyAction.Back;
-        if (key == KeyboardKey.F11 || (alt && key == KeyboardKey.Enter)) return KeyAction.ToggleFullscreen;
+        if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter)) return KeyAction.ToggleFullscreen;
         if (ctrl) return key == KeyboardKey.Z ? KeyAction.Undo : KeyAction.None;
         if (alt) return KeyAction.None;
         return key switch
         {
-            KeyboardKey.Space or KeyboardKey.P => KeyAction.Pause,
+            // Space and Enter start and end a chain on the board and press buttons; P alone pauses.
+            KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space => KeyAction.Confirm,
+            KeyboardKey.P => KeyAction.Pause,
+            KeyboardKey.Up or KeyboardKey.W => KeyAction.Up,
+            KeyboardKey.Down or KeyboardKey.S => KeyAction.Down,
+            KeyboardKey.Left or KeyboardKey.A => KeyAction.Left,
+            KeyboardKey.Right or KeyboardKey.D => KeyAction.Right,
+            KeyboardKey.Backspace => KeyAction.Erase,
+            KeyboardKey.Tab => shift ? KeyAction.Previous : KeyAction.Next,
             KeyboardKey.One or KeyboardKey.Kp1 => KeyAction.PowerUp1,
             KeyboardKey.Two or KeyboardKey.Kp2 => KeyAction.PowerUp2,
             KeyboardKey.Three or KeyboardKey.Kp3 => KeyAction.PowerUp3,
             _ => KeyAction.None,
         };
     }
+
+    /// <summary>The steering key the core gets for an action, or none for the host's own actions.</summary>
+    public static NavKey ToNav(KeyAction action) => action switch
+    {
+        KeyAction.Up => NavKey.Up,
+        KeyAction.Down => NavKey.Down,
+        KeyAction.Left => NavKey.Left,
+        KeyAction.Right => NavKey.Right,
+        KeyAction.Confirm => NavKey.Confirm,
+        KeyAction.Erase => NavKey.Erase,
+        KeyAction.Next => NavKey.Next,
+        KeyAction.Previous => NavKey.Previous,
+        _ => NavKey.None,
+    };
 }

@@ -177,6 +177,12 @@ public sealed unsafe class NodeRenderer : IDisposable
             case ShapeKind.Star:
                 DrawTexturePro(star, DiscSource, c, w, h, rot, color);
                 break;
+            case ShapeKind.RoundedOutline:
+                // The ring's quarters make the corners; its middle strips, stretched, the straight edges.
+                float r = Math.Clamp(s.CornerRadius * MathF.Min(sx, sy), 1f, MathF.Min(w, h) / 2f);
+                float line = MathF.Min(s.Thickness * MathF.Min(sx, sy), r);
+                DrawNineSlice(Ring(1f - line / r), c, w, h, r, rot, color);
+                break;
             default:
                 DrawNineSlice(disc, c, w, h, s.CornerRadius * MathF.Min(sx, sy), rot, color);
                 break;

@@ -184,6 +184,7 @@ namespace Tallowin.Desktop
             host.ClearColor = () => game.BackgroundColor;
             host.LetterboxColor = () => Darker(game.BackgroundColor);
             host.Frame += audio.Update;
+            host.KeepPace = () => audio.IsStreaming;
             void PressKey(HostKey key)
             {
                 switch (key)
@@ -200,6 +201,9 @@ namespace Tallowin.Desktop
                 game.Engine.Scheduler.Start(script.Play(game.Engine,
                     key =>
                     {
+                        game.Engine.Input.KeyPressed();
+                        var nav = ScriptPlayer.NavKeyOf(key);
+                        if (nav != NavKey.None) game.Engine.Input.Key(nav, key.StartsWith("shift+", StringComparison.Ordinal));
                         switch (key)
                         {
                             case "back": game.Engine.Input.Back(); break;

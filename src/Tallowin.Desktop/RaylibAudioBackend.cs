@@ -121,6 +121,17 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         clip.LoopPlaying = false;
     }
 
+    /// <summary>A looping stream is playing: it must be fed every frame, even while the window is minimised.</summary>
+    public bool IsStreaming
+    {
+        get
+        {
+            if (!IsAvailable) return false;
+            for (int i = 0; i < streams.Count; i++) if (streams[i].LoopPlaying) return true;
+            return false;
+        }
+    }
+
     public bool IsLoopPlaying(string id) => IsAvailable && clips.TryGetValue(id, out var clip) && clip.LoopPlaying;
 
     public void SetLoopVolume(string id, float volume)

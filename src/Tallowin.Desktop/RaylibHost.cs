@@ -25,6 +25,8 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     private bool focusSeen, backgrounded;
     private bool presented;
     private RenderTexture2D captureTarget;
+    private readonly FramePacer pacer = new();
+    private readonly long openedAt;
 
     public RaylibHost(HostOptions? options = null)
     {
@@ -35,6 +37,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         Raylib.InitWindow(Math.Max(this.options.WindowWidth, MinWindowWidth), Math.Max(this.options.WindowHeight, MinWindowHeight), this.options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         windowOpen = true;
+        openedAt = Stopwatch.GetTimestamp();
         Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -84,6 +87,14 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     /// <summary>Per-frame measurements when <see cref="HostOptions.Profile"/> is on.</summary>
     public FrameStats? Stats { get; }
     public Letterbox Letterbox => box;
+    /// <summary>How many frames were drawn and how many passed over with an unchanged picture.</summary>
+    public FramePacer Pacer => pacer;
+
+    /// <summary>
+    /// While true, the loop keeps its full pace even when minimised (a music stream must be fed
+    /// every frame or it stutters); drawing still stops.
+    /// </summary>
+    public Func<bool>? KeepPace { get; set; }
 
     /// <summary>The colour of the bars beside or above the canvas.</summary>
     public Func<Rgba> LetterboxColor { get; set; } = static () => new Rgba(0.08f, 0.08f, 0.1f);
@@ -114,12 +125,16 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         int nextShot = 0;
         long start = Stopwatch.GetTimestamp();
         var stats = Stats;
+        bool wasMinimised = false, wasAway = false;
 
         while (!Raylib.WindowShouldClose() && !quit && !quitRequested())
         {
             double elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
             if (options.ExitAfterSeconds is double limit && elapsed >= limit) break;
             long alloc0 = stats != null ? FrameStats.AllocatedNow() : 0;
+            // Raylib's frame time only moves when a frame is drawn, so the pacer keeps the time. The
+            // first step covers the time since the window opened, as raylib's first figure did.
+            float delta = pacer.BeginTurn(elapsed, (float)Stopwatch.GetElapsedTime(openedAt).TotalSeconds);
 
             TrackBackground(engine);
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -128,8 +143,29 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             Frame?.Invoke();
 
             long t0 = Stopwatch.GetTimestamp();
-            engine.Step(Raylib.GetFrameTime());
+            engine.Step(delta);
             long t1 = Stopwatch.GetTimestamp();
+
+            bool minimised = Raylib.IsWindowMinimized();
+            bool shotDue = (nextShot < shots.Length && elapsed >= shots[nextShot].Seconds) || requestedShots.Count > 0;
+            // Resized, shown again or brought back: what was drawn may be gone.
+            bool mustDraw = shotDue || Raylib.IsWindowResized() || (wasMinimised && !minimised) || (wasAway && !backgrounded);
+            wasMinimised = minimised;
+            wasAway = backgrounded;
+            long version = engine.PictureVersion;
+            var clear = ClearColor();
+            var bars = LetterboxColor();
+            if (!pacer.ShouldDraw(elapsed, version, clear, bars, minimised, mustDraw))
+            {
+                stats?.Record(Ms(t1 - t0), 0, FrameStats.AllocatedNow() - alloc0, drawn: false);
+                pacer.MarkSkipped();
+                // What EndDrawing would have done: wait out the frame, then read the input.
+                double rest = pacer.RestSeconds(Stopwatch.GetElapsedTime(start).TotalSeconds, minimised, backgrounded, KeepPace?.Invoke() ?? false);
+                if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
+                Raylib.PollInputEvents();
+                continue;
+            }
+
             Raylib.BeginDrawing();
             DrawFrame(engine.Root);
             long t2 = Stopwatch.GetTimestamp();
@@ -140,6 +176,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
                 WriteWindowPng(shots[nextShot++].Path);
             while (requestedShots.Count > 0) WriteWindowPng(requestedShots.Dequeue());
             Raylib.EndDrawing();
+            pacer.MarkDrawn(elapsed, version, clear, bars);
             // Start-up is measured to this line.
             if (!presented) { presented = true; Log.Info("[RaylibHost] first frame presented"); }
         }
@@ -179,10 +216,13 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             engine.Input.KeyPressed();
-            switch (InputSampler.Map((KeyboardKey)key, ctrl, alt))
+            var action = InputSampler.Map((KeyboardKey)key, ctrl, alt, shift);
+            engine.Input.Key(InputSampler.ToNav(action), shift);
+            switch (action)
             {
                 case KeyAction.Back: engine.Input.Back(); break;
                 case KeyAction.ToggleFullscreen: Raylib.ToggleBorderlessWindowed(); break;
@@ -201,6 +241,8 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         engine.Input.MouseWheel(Raylib.GetMouseWheelMove());
+        var moved = Raylib.GetMouseDelta();
+        if (moved.X != 0f || moved.Y != 0f) engine.Input.MouseMoved();
         if (!down && !pressed && !released && !pointer.PointerDown) return;
         var m = Raylib.GetMousePosition();
         pointer.Sample(down, pressed, released, box.ToCanvas(m.X, m.Y), engine.Input);

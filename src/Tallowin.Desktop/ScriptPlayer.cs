@@ -23,7 +23,24 @@ public sealed class ScriptPlayer
         ["down"] = 2, ["move"] = 2, ["up"] = 2, ["click"] = 2, ["tap"] = 1, ["key"] = 1, ["screenshot"] = 1, ["quit"] = 0,
     };
 
-    public static readonly string[] Keys = { "back", "pause", "undo", "1", "2", "3" };
+    public static readonly string[] Keys =
+    {
+        "back", "pause", "undo", "1", "2", "3",
+        "up", "down", "left", "right", "enter", "backspace", "tab", "shift+tab",
+    };
+
+    /// <summary>The steering key of a script key name, or none for the host's own keys.</summary>
+    public static NavKey NavKeyOf(string key) => key switch
+    {
+        "up" => NavKey.Up,
+        "down" => NavKey.Down,
+        "left" => NavKey.Left,
+        "right" => NavKey.Right,
+        "enter" => NavKey.Confirm,
+        "backspace" => NavKey.Erase,
+        "tab" or "shift+tab" => NavKey.Next,
+        _ => NavKey.None,
+    };
 
     public IReadOnlyList<Step> Steps { get; }
 

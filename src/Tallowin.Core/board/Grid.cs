@@ -50,10 +50,13 @@ public sealed partial class Grid : Node, IGridEvents
         Input = new GridInput(engine, this);
         Add(Input.LinesGroup);
         Input.LinesGroup.SetSiblingIndex(0);
+        Keys = new BoardKeys(engine, this);
     }
 
     public GridMatch Match { get; }
     public GridInput Input { get; }
+    /// <summary>The board played by keys: its focus ring and the chains the keys draw.</summary>
+    public BoardKeys Keys { get; }
     public GridSpawner Spawner { get; }
     public Node DotsGroup { get; }
 
@@ -369,7 +372,11 @@ public sealed partial class Grid : Node, IGridEvents
         OnItemMatched?.Invoke(nextNumber);
     }
 
-    public override void Update(float deltaTime) => IdleHint();
+    public override void Update(float deltaTime)
+    {
+        IdleHint();
+        Keys.Update(deltaTime);
+    }
 
     private void IdleHint()
     {

@@ -42,6 +42,13 @@ public sealed class Engine
 
     public bool IsPaused => paused;
 
+    /// <summary>
+    /// Moves on whenever something that may alter the picture changed in the shown tree (a node's
+    /// position, colour, text, children...); a front end draws a frame only when it differs from the
+    /// version it drew last.
+    /// </summary>
+    public long PictureVersion => Root.Changes;
+
     /// <summary>Raised on every fixed step (0.02 s of game time).</summary>
     public event Action<float>? FixedStepped;
     /// <summary>Raised once a frame, after routines and tweens and before the end of the frame.</summary>

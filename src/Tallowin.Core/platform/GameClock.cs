@@ -5,7 +5,14 @@ public sealed class GameClock
 {
     public const float FixedDeltaTime = 0.02f;
 
+    /// <summary>
+    /// Slow decorative motion (bobbing, wiggles, hint pulses) moves only on frames this far apart in
+    /// real time, all on the same frames, so a screen with nothing else going on is redrawn at that rate.
+    /// </summary>
+    public const float AmbientInterval = 1f / 20f;
+
     private float timeScale = 1f;
+    private float ambientClock = AmbientInterval;
 
     /// <summary>0 stops game time; tweens, delays and the fixed step follow it.</summary>
     public float TimeScale { get => timeScale; set => timeScale = value < 0 ? 0 : value; }
@@ -17,6 +24,8 @@ public sealed class GameClock
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
     public long FrameCount { get; private set; }
+    /// <summary>Ambient motion moves on this frame (see <see cref="AmbientInterval"/>).</summary>
+    public bool IsAmbientFrame { get; private set; }
 
     internal void Advance(float realDelta)
     {
@@ -26,5 +35,13 @@ public sealed class GameClock
         RealTime += realDelta;
         Time += DeltaTime;
         FrameCount++;
+        ambientClock += realDelta;
+        IsAmbientFrame = ambientClock >= AmbientInterval - 1e-4f;
+        if (IsAmbientFrame)
+        {
+            ambientClock -= AmbientInterval;
+            // After a long frame the next step is a whole interval away, not due at once.
+            if (ambientClock >= AmbientInterval) ambientClock = 0f;
+        }
     }
 }

@@ -20,25 +20,58 @@ public class Node
     /// <summary>The node and everything under it ignore the pointer (a screen on its way out).</summary>
     public bool PassesPointer { get; set; }
 
-    public Vec2 Position { get; set; }
-    public Vec2 Scale { get; set; } = Vec2.One;
-    public float Rotation { get; set; }
-    public Rgba Color { get; set; } = Rgba.White;
-    public float Alpha { get; set; } = 1f;
+    public Vec2 Position { get => position; set { if (position != value) { position = value; MarkChanged(); } } }
+    public Vec2 Scale { get => scale; set { if (scale != value) { scale = value; MarkChanged(); } } }
+    public float Rotation { get => rotation; set { if (rotation != value) { rotation = value; MarkChanged(); } } }
+    public Rgba Color { get => color; set { if (color != value) { color = value; MarkChanged(); } } }
+    public float Alpha { get => alpha; set { if (alpha != value) { alpha = value; MarkChanged(); } } }
 
     /// <summary>Size in parent units, for shapes, hit rectangles and anchoring children.</summary>
-    public Vec2 Size { get; set; }
+    public Vec2 Size { get => size; set { if (size != value) { size = value; MarkChanged(); } } }
     /// <summary>When set, the position is measured from this point of the parent's box (0,0 its top left, 1,1 its bottom right).</summary>
-    public Vec2? Anchor { get; set; }
+    public Vec2? Anchor { get => anchor; set { if (anchor != value) { anchor = value; MarkChanged(); } } }
 
     /// <summary>
     /// When set, the node and its children are drawn only inside this rectangle of the node's own
     /// space; a clip inside another clip draws only where both allow. Drawing only: touches are not clipped.
     /// </summary>
-    public Rect? Clip { get; set; }
+    public Rect? Clip { get => clip; set { if (clip != value) { clip = value; MarkChanged(); } } }
 
     /// <summary>Drawn past the canvas into the window's letterbox bars too (a dimmer over everything).</summary>
-    public bool Bleed { get; set; }
+    public bool Bleed { get => bleed; set { if (bleed != value) { bleed = value; MarkChanged(); } } }
+
+    private Vec2 position;
+    private Vec2 scale = Vec2.One;
+    private float rotation;
+    private Rgba color = Rgba.White;
+    private float alpha = 1f;
+    private Vec2 size;
+    private Vec2? anchor;
+    private Rect? clip;
+    private bool bleed;
+    private long changes;
+
+    /// <summary>
+    /// Counts the changes that may alter the picture, made anywhere in the shown tree under this
+    /// node; kept on the top of the tree only (the engine's canvas). Changes under a hidden node
+    /// do not count: showing it again does.
+    /// </summary>
+    public long Changes => changes;
+
+    /// <summary>
+    /// Tells the frame loop that this node may look different. Setters call it when a value really
+    /// changes; call it after changing something drawn that no setter sees (the pixels of a runtime image).
+    /// </summary>
+    public void MarkChanged()
+    {
+        var n = this;
+        while (true)
+        {
+            if (!n.active) return;
+            if (n.Parent == null) { n.changes++; return; }
+            n = n.Parent;
+        }
+    }
 
     /// <summary>Raised when the node becomes shown in the hierarchy, and when it stops being so.</summary>
     public event Action? Activated;
@@ -51,6 +84,8 @@ public class Node
         {
             if (active == value) return;
             active = value;
+            Parent?.MarkChanged();
+            if (Parent == null) changes++;
             RefreshActivation();
         }
     }
@@ -61,15 +96,16 @@ public class Node
     public bool IsRoot
     {
         get => isRoot;
-        set { isRoot = value; RefreshActivation(); }
+        set { isRoot = value; changes++; RefreshActivation(); }
     }
     private bool isRoot;
 
     public T Add<T>(T child) where T : Node
     {
-        child.Parent?.children.Remove(child);
+        if (child.Parent is { } old) { old.children.Remove(child); old.MarkChanged(); }
         child.Parent = this;
         children.Add(child);
+        MarkChanged();
         child.RefreshActivation();
         return child;
     }
@@ -79,6 +115,7 @@ public class Node
         if (child.Parent != this) return;
         children.Remove(child);
         child.Parent = null;
+        MarkChanged();
         child.RefreshActivation();
     }
 
@@ -88,16 +125,21 @@ public class Node
     {
         if (Parent == null) return;
         var p = Parent.children;
+        if (p[^1] == this) return;
         p.Remove(this);
         p.Add(this);
+        Parent.MarkChanged();
     }
 
     public void SetSiblingIndex(int index)
     {
         if (Parent == null) return;
         var p = Parent.children;
+        int was = p.IndexOf(this);
         p.Remove(this);
-        p.Insert(Math.Clamp(index, 0, p.Count), this);
+        int at = Math.Clamp(index, 0, p.Count);
+        p.Insert(at, this);
+        if (at != was) Parent.MarkChanged();
     }
 
     public Node? Find(string name)

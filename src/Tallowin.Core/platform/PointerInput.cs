@@ -13,6 +13,8 @@ public sealed class PointerInput
     private TouchArea? hoverArea;
     private bool releasedPending;
     private bool backPending;
+    // Set while the keyboard moves the pointer itself (a chain drawn by keys), so it does not count as the mouse.
+    private bool byKey;
 
     public PointerInput(Node root) => this.root = root;
 
@@ -41,6 +43,7 @@ public sealed class PointerInput
 
     public void PointerDown(Vec2 pos)
     {
+        if (!byKey) KeysInUse = false;
         if (IsDown) PointerUp(pos);
         if (releasedPending)
         {
@@ -66,6 +69,7 @@ public sealed class PointerInput
 
     public void PointerMove(Vec2 pos)
     {
+        if (!byKey) KeysInUse = false;
         Position = pos;
         if (!IsDown || pressedButton != null) return;
         var hit = HitTopmost(root, pos) as TouchArea;
@@ -104,11 +108,46 @@ public sealed class PointerInput
     {
         if (notches != 0 && float.IsFinite(notches)) Wheel?.Invoke(notches);
     }
-    /// <summary>A key was pressed; what it does is the host's business.</summary>
-    public void KeyPressed() => AnyKeyPressed?.Invoke();
+    /// <summary>A key was pressed; what it does is the host's business. Any key brings the key focus back into view.</summary>
+    public void KeyPressed()
+    {
+        KeysInUse = true;
+        AnyKeyPressed?.Invoke();
+    }
+
+    /// <summary>
+    /// True from a key press until the mouse is used again: the focus rings show only then.
+    /// A press, a drag or a bare move of the real pointer clears it.
+    /// </summary>
+    public bool KeysInUse { get; private set; }
+
+    /// <summary>The mouse moved with no button held (the host reports it; presses and drags count by themselves).</summary>
+    public void MouseMoved()
+    {
+        if (!byKey) KeysInUse = false;
+    }
+
+    /// <summary>
+    /// Where the steering keys go: the game's router answers whether the key did something.
+    /// The back key is offered first too, so a chain drawn by keys can be dropped before the key goes back.
+    /// </summary>
+    public Func<NavKey, bool, bool>? KeyRouter { get; set; }
+
+    /// <summary>One steering key; <paramref name="shift"/> is whether Shift was held. True when something took it.</summary>
+    public bool Key(NavKey key, bool shift = false)
+    {
+        KeysInUse = true;
+        return key != NavKey.None && (KeyRouter?.Invoke(key, shift) ?? false);
+    }
+
+    /// <summary>The pointer steps the keyboard takes on the player's behalf: the same path as the mouse's, but not the mouse.</summary>
+    public void PointerDownByKey(Vec2 pos) { byKey = true; try { PointerDown(pos); } finally { byKey = false; } }
+    public void PointerMoveByKey(Vec2 pos) { byKey = true; try { PointerMove(pos); } finally { byKey = false; } }
+    public void PointerUpByKey(Vec2 pos) { byKey = true; try { PointerUp(pos); } finally { byKey = false; } }
 
     public void Back()
     {
+        if (KeyRouter?.Invoke(NavKey.Back, false) == true) return;
         backPending = true;
         BackPressed?.Invoke();
     }

@@ -68,11 +68,13 @@ public sealed class HelpSystem : Node
     private float pulseTime;
     private bool pulsing;
 
-    // Driven here rather than by tweens, so an idle board allocates nothing for its hints.
+    // Driven here rather than by tweens, so an idle board allocates nothing for its hints. It moves
+    // on ambient frames only, like the other slow motion, so an idle board is drawn less often.
     private void StepPulse(float dt)
     {
         if (!pulsing) return;
         pulseTime += dt;
+        if (!engine.Clock.IsAmbientFrame) return;
         bool running = false;
         for (int k = 0; k < movementGridItems.Count; k++)
         {

@@ -42,6 +42,23 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void Frames_passed_over_are_counted_and_marked_but_leave_the_draw_figures_alone()
+    {
+        var stats = new FrameStats(capacity: 100);
+        for (int i = 0; i < 10; i++) stats.Record(1, i % 5 == 0 ? 8 : 0, 0, drawn: i % 5 == 0);
+        using var doc = JsonDocument.Parse(stats.ToJsonLine());
+        Assert.Equal(10, doc.RootElement.GetProperty("frames").GetInt64());
+        Assert.Equal(2, doc.RootElement.GetProperty("drawn_frames").GetInt64());
+        Assert.Equal(8, doc.RootElement.GetProperty("draw_ms").GetProperty("p50").GetDouble());
+        var csv = new StringWriter();
+        stats.WriteCsv(csv);
+        var lines = csv.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.EndsWith(",drawn", lines[0].TrimEnd());
+        Assert.EndsWith(",1", lines[1].TrimEnd());
+        Assert.EndsWith(",0", lines[2].TrimEnd());
+    }
+
+    [Fact]
     public void An_empty_run_reports_zeros()
     {
         using var doc = JsonDocument.Parse(new FrameStats(capacity: 4).ToJsonLine());

@@ -90,6 +90,12 @@ public class LanguageFilesTests : IDisposable
         { "ComebackBonus3Days", 1 },
         { "ComebackBonus7Days", 1 },
         { "ComebackBonus15Days", 1 },
+        { "StatsMinutesSeconds", 2 },
+        { "StatsHoursMinutes", 2 },
+        { "StatsChartTitle1", 1 },
+        { "StatsChartTitle2", 1 },
+        { "StatsChartTitle3", 1 },
+        { "StatsBestRun", 1 },
     };
 
     [Theory]

@@ -30,7 +30,7 @@ public class LabelFitTests
                      {
                          "menu", "modes", "welcome", "settings", "privacy", "forgetme", "sent", "consent", "leaderboards",
                          "achievements", "shopstars", "shelf", "board", "pause", "gameover", "nomoremoves", "revive", "sec60",
-                         "skins", "quest", "questreward", "questwait", "challenges", "finishchallenge", "failedchallenge",
+                         "skins", "quest", "questreward", "questwait", "challenges", "finishchallenge", "failedchallenge", "keys",
                      })
                 data.Add(lang, screen);
         return data;

@@ -9,7 +9,7 @@ namespace Tallowin.Tests.Menus;
 /// <summary>The menu and settings screens as they stand once shown: texts that exist, nothing off the card.</summary>
 public class ScreenLayoutTests
 {
-    public static TheoryData<string> Screens => new() { "menu", "modes", "welcome", "settings", "developer", "privacy", "forgetme", "sent", "consent" };
+    public static TheoryData<string> Screens => new() { "menu", "modes", "welcome", "settings", "developer", "privacy", "forgetme", "sent", "consent", "keys" };
 
     // Brings the named screen up and returns its root.
     internal static Node Show(MenuRig m, string screen)
@@ -31,6 +31,7 @@ public class ScreenLayoutTests
             case "forgetme": m.UI.AnimShowPopupWithCustomBackground(m.ForgetMe); break;
             case "sent": m.UI.AnimShowPopupWithCustomBackground(m.RequestSent); break;
             case "consent": m.UI.AnimShowPopupWithCustomBackground(m.Consent); break;
+            case "keys": m.UI.ShowKeys(); break;
         }
         m.Settle();
         return screen switch
@@ -42,6 +43,7 @@ public class ScreenLayoutTests
             "privacy" => m.Privacy,
             "forgetme" => m.ForgetMe,
             "sent" => m.RequestSent,
+            "keys" => m.UI.KeysPanel!,
             _ => m.Consent,
         };
     }
@@ -82,7 +84,7 @@ public class ScreenLayoutTests
     }
 
     // The developer panel's captions stay in English on purpose.
-    public static TheoryData<string> PlayerScreens => new() { "menu", "modes", "welcome", "settings", "privacy", "forgetme", "sent", "consent" };
+    public static TheoryData<string> PlayerScreens => new() { "menu", "modes", "welcome", "settings", "privacy", "forgetme", "sent", "consent", "keys" };
 
     [Theory]
     [MemberData(nameof(PlayerScreens))]

@@ -21,7 +21,7 @@ public class KeysUnderPopupsTests
     {
         var data = new TheoryData<string, string>();
         foreach (var popup in new[] { "pause", "welcome back" })
-            foreach (var key in new[] { "1", "2", "3", "ctrl+z", "space" })
+            foreach (var key in new[] { "1", "2", "3", "ctrl+z", "p" })
                 data.Add(popup, key);
         return data;
     }
@@ -79,7 +79,7 @@ public class KeysUnderPopupsTests
 
     [Theory]
     [InlineData("3")]
-    [InlineData("space")]
+    [InlineData("p")]
     [InlineData("ctrl+z")]
     public void The_same_shortcut_acts_on_the_open_board(string key)
     {
@@ -89,13 +89,13 @@ public class KeysUnderPopupsTests
         r.Settle();
 
         Assert.NotEqual(before, Snapshot(r));
-        if (key == "space") Assert.Equal(State.Pause, r.State);
+        if (key == "p") Assert.Equal(State.Pause, r.State);
     }
 
     [Theory]
     [InlineData("1")]
     [InlineData("3")]
-    [InlineData("space")]
+    [InlineData("p")]
     [InlineData("ctrl+z")]
     public void A_shortcut_while_a_chain_is_held_waits_for_the_finger(string key)
     {

@@ -1,6 +1,7 @@
 using Tallowin.Features;
 using Tallowin.Lang;
 using Tallowin.Platform;
+using Tallowin.Screens;
 using Tallowin.Services;
 
 namespace Tallowin.Tests.Quest;
@@ -328,5 +329,32 @@ public class DailyQuestTests
         quest.GetReward();
         Assert.Equal("", quest.CurrentWord);
         Assert.Equal("00:00:00", quest.PrintTime);
+    }
+}
+
+public class QuestWindowBotTests
+{
+    // The word window opens by itself in the middle of a run: a bot that ignored it stood there for good.
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("11110", true)]
+    public void The_bot_closes_the_word_window_or_collects_a_finished_word_and_plays_on(string? status, bool collects)
+    {
+        var store = status == null ? null : QuestRig.WithQuest(0, status, "MAPLE");
+        using var q = new QuestRig(store);
+        q.Play(QuestRig.TwoLetters);
+        int stars = q.Stars;
+        q.Rig.Drag((0, 0), (1, 0));
+        Assert.Equal(State.DailyQuest, q.State);
+
+        var answers = new AutoplayAnswers(q.Game);
+        for (int i = 0; i < 40 && q.State == State.DailyQuest; i++)
+        {
+            answers.Act();
+            q.Advance(0.25f);
+        }
+
+        Assert.Equal(State.Play, q.State);
+        Assert.Equal(collects ? stars + DailyQuestManager.bonusStars : stars, q.Stars);
     }
 }

@@ -30,6 +30,9 @@ public abstract class Tween
     internal LoopType loopType;
     internal Ease ease;
     internal bool realTime;
+    internal bool ambient;
+    // Time an ambient tween has waited for its next step.
+    internal float ambientPending;
     internal bool paused;
     internal object? id;
     internal object? target;
@@ -66,6 +69,7 @@ public abstract class Tween
     public LoopType LoopType => loopType;
     public Ease Ease => ease;
     public bool IsRealTime => realTime;
+    public bool IsAmbient => ambient;
     public object? Id => id;
     public object? Target => target;
 

@@ -124,6 +124,13 @@ public sealed class TweenManager
             if (t.IsKilled || t.parent != null || t.paused) continue;
             float dt = t.realTime ? unscaledDeltaTime : deltaTime;
             if (!(dt > 0f)) continue;
+            if (t.ambient)
+            {
+                t.ambientPending += dt;
+                if (!clock.IsAmbientFrame) continue;
+                dt = t.ambientPending;
+                t.ambientPending = 0f;
+            }
             try { t.Tick(dt); }
             catch (Exception e)
             {

@@ -40,6 +40,17 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>
+    /// Slow decorative motion: the tween moves only on the clock's ambient frames (a few times less
+    /// often than the screen could be drawn), catching up the time in between, so its path is the same.
+    /// Ignored inside a sequence (set it on the sequence).
+    /// </summary>
+    public static T SetAmbient<T>(this T tween, bool ambient = true) where T : Tween
+    {
+        tween.ambient = ambient;
+        return tween;
+    }
+
     /// <summary>A key that <see cref="TweenManager.KillAll(object, bool)"/> finds the tween by (compared with Equals).</summary>
     public static T SetId<T>(this T tween, object? id) where T : Tween
     {

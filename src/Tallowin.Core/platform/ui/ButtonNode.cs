@@ -24,7 +24,8 @@ public class ButtonNode : ShapeNode
     }
 
     /// <summary>True while the pointer holds the button down; the front end may draw it pressed.</summary>
-    public bool Pressed { get; internal set; }
+    public bool Pressed { get => pressed; internal set { if (pressed != value) { pressed = value; MarkChanged(); } } }
+    private bool pressed;
 
     /// <summary>Fires the click as a press would; returns false when the button ignores it.</summary>
     public bool PerformClick()

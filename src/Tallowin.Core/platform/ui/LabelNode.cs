@@ -20,13 +20,13 @@ public class LabelNode : Node
     public string Text
     {
         get => text;
-        set { if (text != value) { text = value; Version++; } }
+        set { if (text != value) { text = value; Version++; MarkChanged(); } }
     }
 
     public bool UpperCase
     {
         get => upperCase;
-        set { if (upperCase != value) { upperCase = value; Version++; } }
+        set { if (upperCase != value) { upperCase = value; Version++; MarkChanged(); } }
     }
 
     /// <summary>What is drawn: the text, upper-cased when asked.</summary>
@@ -41,11 +41,15 @@ public class LabelNode : Node
     private string display = "";
     private int displayVersion = -1;
 
-    public float FontSize { get; set; }
-    public TextAlign Align { get; set; } = TextAlign.Center;
-    public bool Wrap { get; set; }
-    public bool ShrinkToFit { get; set; }
-    public float LineSpacing { get; set; } = 1.1f;
+    public float FontSize { get => fontSize; set { if (fontSize != value) { fontSize = value; MarkChanged(); } } }
+    public TextAlign Align { get => align; set { if (align != value) { align = value; MarkChanged(); } } }
+    public bool Wrap { get => wrap; set { if (wrap != value) { wrap = value; MarkChanged(); } } }
+    public bool ShrinkToFit { get => shrink; set { if (shrink != value) { shrink = value; MarkChanged(); } } }
+    public float LineSpacing { get => lineSpacing; set { if (lineSpacing != value) { lineSpacing = value; MarkChanged(); } } }
+    private float fontSize;
+    private TextAlign align = TextAlign.Center;
+    private bool wrap, shrink;
+    private float lineSpacing = 1.1f;
     /// <summary>The labels this one shares its drawn size with, if any.</summary>
     public TextSizeGroup? SizeGroup { get; internal set; }
     /// <summary>Changes with every text change, so a renderer can cache its layout.</summary>
@@ -66,6 +70,8 @@ public sealed class TextSizeGroup
     {
         if (!members.Contains(label)) members.Add(label);
         label.SizeGroup = this;
+        // Every member may now be drawn at another size.
+        for (int i = 0; i < members.Count; i++) members[i].MarkChanged();
         return label;
     }
 }

@@ -8,7 +8,7 @@ namespace Tallowin.Screens;
 /// <summary>
 /// How the bot answers the end-of-run popups, as a player would and through the same pointer: it
 /// takes a revive when a video is ready and watches it to the end, ends the run from the
-/// no-more-moves popup, collects or closes the missions window, and stays on the game-over screen.
+/// no-more-moves popup, collects or closes the missions and word windows, and stays on the game-over screen.
 /// </summary>
 public sealed class AutoplayAnswers
 {
@@ -44,6 +44,9 @@ public sealed class AutoplayAnswers
             case State.Missions when ui.Slot(ScreenSlot.Missions) is UIMissions missions && IsSettled(missions):
                 // A completed mission is collected; one in progress is closed and played on.
                 return missions.RewardButton.ActiveInHierarchy ? Press(missions.RewardButton) : Press(missions.CloseButton);
+            case State.DailyQuest when ui.Slot(ScreenSlot.DailyQuest) is UIDailyQuest quest && IsSettled(quest):
+                // The word window opens by itself after a letter; a finished word is collected.
+                return quest.CollectButton.ActiveInHierarchy ? Press(quest.CollectButton) : Press(quest.CloseButton);
             default:
                 // The game-over screen is where the bot's run ends.
                 return false;

@@ -219,7 +219,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen
         animSq.Append(tweens.Rotate(homeRectTr, 1f, 0.15f));
         animSq.Append(tweens.Rotate(homeRectTr, 0f, 0.1f));
         animSq.AppendInterval(1.2f);
-        animSq.SetLoops(-1);
+        animSq.SetLoops(-1).SetAmbient();
     }
 
     private void StopHomeWobble()

@@ -37,6 +37,11 @@ public sealed class UIPause : UIPopup
         CloseButton = card.Add(PopupKit.CloseButton());
         CloseButton.Position = new Vec2(345, -555);
         CloseButton.Click += uiController.ChangeToPrevState;
+        // The statistics sit in the corner opposite the close button; back from them returns here.
+        StatsButton = card.Add(new ButtonNode("StatsButton") { Kind = ShapeKind.Circle, Size = new Vec2(PopupKit.CloseButtonSize, PopupKit.CloseButtonSize), NormalColor = PopupKit.Panel, ShadowOffset = 4 });
+        StatsButton.Position = new Vec2(-345, -555);
+        StatsButton.Add(UIStatistics.ChartIcon(60, SettingsColor));
+        StatsButton.Click += ClickStatsButton;
 
         ResumeButton = AddButton(card, "ResumeButton", "STextResume", PopupKit.Green, EndOfRunIcons.Play(Rgba.White), -310);
         ResumeButton.Click += uiController.ChangeToPrevState;
@@ -54,6 +59,7 @@ public sealed class UIPause : UIPopup
     }
 
     public ButtonNode CloseButton { get; }
+    public ButtonNode StatsButton { get; }
     public ButtonNode ResumeButton { get; }
     public ButtonNode RestartButton { get; }
     public ButtonNode SettingsButton { get; }
@@ -88,6 +94,12 @@ public sealed class UIPause : UIPopup
         soundManager.PlaySound(SoundManager.UIClick);
         game.SetGameState(new StateEntity(State.SkinsShop, new Dictionary<string, string> { ["click_source"] = "pause" }));
         analytics.TrackPauseMenuClicks("skin_store");
+    }
+
+    public void ClickStatsButton()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        uiController.ChangeStateToStatistics();
     }
 
     private void ClickRestartButton()

@@ -171,7 +171,7 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen
         sq.Append(tweens.Rotate(centerIcon, WobbleAngle, 0.25f));
         sq.Append(tweens.Rotate(centerIcon, -WobbleAngle, 0.5f));
         sq.Append(tweens.Rotate(centerIcon, 0f, 0.25f));
-        sq.SetEase(Ease.InOutSine).SetDelay(0.5f).SetLoops(-1);
+        sq.SetEase(Ease.InOutSine).SetDelay(0.5f).SetLoops(-1).SetAmbient();
     }
 
     public void OnReviveClicked()

@@ -28,6 +28,7 @@ public sealed partial class UIController
         if (PrivacyPolicyForgetMeRequestSent is { IsUp: true } sent) { AnimHidePopupWithCustomBackground(sent); return; }
         if (PrivacyPolicyForgetMe is { IsUp: true } forgetMe) { AnimHidePopupWithCustomBackground(forgetMe); return; }
         if (PrivacyPolicySettings is { IsUp: true } privacy) { AnimHidePopupWithCustomBackground(privacy); return; }
+        if (Popup(ScreenSlot.Keys) is { IsUp: true, Declaration.Back: { } keysBack }) { keysBack(this); return; }
         if (messagePopupWindow.IsUp) { AnimHideMessagePopup(); return; }
         if (shopStarsPopup.IsUp) { AnimHideShopStarsPopup(); return; }
         if (ReachedStarPopup is { IsUp: true } reached) { reached.ClickContinue(); return; }

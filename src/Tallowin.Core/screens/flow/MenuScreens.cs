@@ -30,5 +30,6 @@ public static class MenuScreens
         ui.Register(forgetMe);
         ui.Register(requestSent);
         ui.Register(consentForm);
+        ui.Register(new UIKeys(ui, context.Sound));
     }
 }

@@ -25,6 +25,8 @@ public sealed partial class UIController
 
     public void ChangeStateToShop() => gameManager.SetGameState(State.SkinsShop);
 
+    public void ChangeStateToStatistics() => gameManager.SetGameState(State.Statistics);
+
     // Back from the skins screen: to the board when it was opened from the pause popup.
     internal void StepBackFromSkins()
     {

@@ -55,6 +55,8 @@ public sealed record ScreenDeclaration(
         ScreenSlot.DailyQuest => UIDailyQuest.Screen,
         ScreenSlot.Gift => UIGift.Screen,
         ScreenSlot.ReachedStar => UIReachedStar.Screen,
+        ScreenSlot.Keys => UIKeys.Screen,
+        ScreenSlot.Statistics => UIStatistics.Screen,
         _ => throw new ArgumentOutOfRangeException(nameof(slot)),
     };
 }

@@ -27,6 +27,8 @@ public enum ScreenSlot
     DailyQuest,
     Gift,
     ReachedStar,
+    Keys,
+    Statistics,
 }
 
 /// <summary>What the controller asks of the revive popup (the back key declines the offer).</summary>

@@ -212,6 +212,12 @@ public sealed partial class UIController : Node
                 ShowUnlessUp(ScreenSlot.Pause);
                 Hide(ScreenSlot.Settings);
                 WindowOff(ScreenSlot.Skins);
+                WindowOff(ScreenSlot.Statistics);
+                break;
+            case State.Statistics:
+                // Over the pause popup as over the menu; back returns to whichever it was.
+                PopupOff(ScreenSlot.Pause);
+                if (Slot(ScreenSlot.Statistics) is { Active: false }) WindowOn(ScreenSlot.Statistics);
                 break;
             case State.Settings:
                 HideOwnBackground(ScreenSlot.DailyQuest);
@@ -279,6 +285,7 @@ public sealed partial class UIController : Node
         Hide(ScreenSlot.ChallengeFailed);
         HideOwnBackground(ScreenSlot.Missions);
         WindowOff(ScreenSlot.Skins);
+        WindowOff(ScreenSlot.Statistics);
         if (Popup(ScreenSlot.WelcomeBack) is { IsUp: true }) AnimHideLoaderGridPopup();
     }
 

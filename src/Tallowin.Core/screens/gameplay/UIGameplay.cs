@@ -322,7 +322,7 @@ public sealed class UIGameplay : Node
             var seq = engine.Tweens.Sequence();
             seq.Append(engine.Tweens.Scale(countMoves, 1.15f, 0.3f));
             seq.Append(engine.Tweens.Scale(countMoves, 1f, 0.3f));
-            seq.SetLoops(-1, LoopType.Restart);
+            seq.SetLoops(-1, LoopType.Restart).SetAmbient();
             sqCountMoves = seq;
         }
         else

@@ -72,8 +72,8 @@ public sealed class UIPowerUpPanel : Node
         MaskX2PowerUp.Active = false;
         MaskHammerPowerUp.Active = false;
 
-        engine.Tweens.Scale(TextMaskX2PowerUp, HintPulseScale, HintPulseSeconds).SetLoops(-1, LoopType.Yoyo);
-        engine.Tweens.Scale(TextHammerPowerUp, HintPulseScale, HintPulseSeconds).SetLoops(-1, LoopType.Yoyo);
+        engine.Tweens.Scale(TextMaskX2PowerUp, HintPulseScale, HintPulseSeconds).SetLoops(-1, LoopType.Yoyo).SetAmbient();
+        engine.Tweens.Scale(TextHammerPowerUp, HintPulseScale, HintPulseSeconds).SetLoops(-1, LoopType.Yoyo).SetAmbient();
 
         rm.X2PowerUp.IsUseValue.Bind(this, X2PowerUp_OnChangeIsUse);
         rm.HammerPowerUp.IsUseValue.Bind(this, HammerPowerUp_OnChangeIsUse);
@@ -277,7 +277,7 @@ public sealed class UIPowerUpPanel : Node
     {
         engine.Tweens.KillAll(node);
         node.Scale = Vec2.One;
-        engine.Tweens.Pulse(node, NudgeScale, NudgeSeconds);
+        engine.Tweens.Pulse(node, NudgeScale, NudgeSeconds).SetAmbient();
     }
 
     private void ShowCosts()

@@ -195,7 +195,7 @@ public sealed class UIUndoButton : Node
     }
 
     // A three-quarter circle turning back on itself, with the arrow head at its start.
-    private static void BuildArrow(List<Vec2> arc, List<Vec2> head)
+    private static void BuildArrow(PointList arc, PointList head)
     {
         const float radius = 20f;
         const int steps = 18;

@@ -84,7 +84,7 @@ public sealed class UISmallGift : Node
         wiggle.Append(tweens.Rotate(icon, 1f, 0.15f));
         wiggle.Append(tweens.Rotate(icon, 0f, 0.1f));
         wiggle.AppendInterval(1.2f);
-        wiggle.SetLoops(-1).SetRealTime();
+        wiggle.SetLoops(-1).SetRealTime().SetAmbient();
     }
 
     private void GiftManager_OnUpdateTime(GiftManager gift)

@@ -194,6 +194,21 @@ public sealed class UIMenu : UIWindow
 
         MoreGames = Add(new MoreGamesPanel(tweens, scheduler, ClickMoreGames) { Anchor = new Vec2(0, 0), Position = new Vec2(0, 1790) });
 
+        // The statistics tab faces the more-games tab across the bottom edge.
+        StatsButton = Add(new ButtonNode("StatsButton")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Anchor = new Vec2(1, 0),
+            Position = new Vec2(-200, 1790),
+            Size = new Vec2(340, 100),
+            CornerRadius = 50,
+            NormalColor = Rgba.White,
+            ShadowOffset = 5,
+        });
+        StatsButton.Add(UIStatistics.ChartIcon(58, MenuLook.Purple)).Position = new Vec2(-112, 0);
+        StatsButton.Add(new LabelNode("STextStatsTitle", "", 42) { Color = PopupKit.Ink, Align = TextAlign.Left, Position = new Vec2(40, 0), Size = new Vec2(210, 56), ShrinkToFit = true });
+        StatsButton.Click += ClickStatsButton;
+
         rm.StarsValue.Bind(this, ShowStars);
         MoreGamesButton = AddRoundButton("MoreGamesButton", "STextMoreGames", PopupKit.Blue, RoundButtonPitch * 1.5f);
         MoreGamesButton.Add(MenuIcons.MiniBoard(84, 2, Rgba.White));
@@ -214,6 +229,7 @@ public sealed class UIMenu : UIWindow
 
     public ButtonNode SettingsButton { get; }
     public ButtonNode ShopButton { get; }
+    public ButtonNode StatsButton { get; }
     public ShapeNode NewSkinsSticker => stikerNewSkins;
     public ButtonNode CoinButton { get; }
     public ButtonNode PlayButton { get; }
@@ -232,6 +248,12 @@ public sealed class UIMenu : UIWindow
     public UITopLeftAreaInMenu? TopLeftArea { get; private set; }
 
     public void AttachTopLeftArea(UITopLeftAreaInMenu badge) => TopLeftArea = Add(badge);
+
+    private void ClickStatsButton()
+    {
+        soundManager.PlaySound(SoundManager.UIClick);
+        uiContoller.ChangeStateToStatistics();
+    }
 
     private void BuildLogo()
     {
@@ -290,7 +312,7 @@ public sealed class UIMenu : UIWindow
 
         for (int i = 0; i < logoDots.Length; i++)
             logoBobs[i] = tweens.MoveY(logoDots[i], logoDots[i].Position.y - 16f, 1.1f)
-                .SetEase(Ease.InOutSine).SetDelay(i * 0.18f).SetLoops(-1, LoopType.Yoyo);
+                .SetEase(Ease.InOutSine).SetDelay(i * 0.18f).SetLoops(-1, LoopType.Yoyo).SetAmbient();
     }
 
     protected override void OnDeactivated()

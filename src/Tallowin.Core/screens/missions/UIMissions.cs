@@ -150,7 +150,7 @@ public sealed class UIMissions : OpeningPopup
         var sq = tweens.Sequence();
         sq.Append(tweens.Scale(RewardButton, GiggleScale, GiggleHalf));
         sq.Append(tweens.Scale(RewardButton, 1f, GiggleHalf));
-        sq.SetLoops(-1, LoopType.Restart);
+        sq.SetLoops(-1, LoopType.Restart).SetAmbient();
         giggle = sq;
     }
 

@@ -76,7 +76,7 @@ public sealed class UISmallDailyQuest : Node
         wiggle.Append(tweens.Rotate(icon, 3f, 0.15f));
         wiggle.Append(tweens.Rotate(icon, 0f, 0.1f));
         wiggle.AppendInterval(1.2f);
-        wiggle.SetLoops(-1, LoopType.Restart);
+        wiggle.SetLoops(-1, LoopType.Restart).SetAmbient();
         wiggle.Pause();
     }
 

@@ -124,6 +124,11 @@ public sealed class UISettings : UIPopup
         VersionSpot = card.Add(new ButtonNode("VersionSpot") { Kind = ShapeKind.Rect, Size = new Vec2(420, 80), NormalColor = Rgba.Clear, Position = new Vec2(0, top + 1320) });
         VersionSpot.Add(new LabelNode("Version", UIController.GameTitle + " " + VersionText(), 34) { Color = PopupKit.Grey, Size = new Vec2(400, 48) });
 
+        // The keys of keyboard play: a small link beside the version line.
+        KeysButton = card.Add(MenuLook.Link("KeysButton", "STextKeys", 200, 84));
+        KeysButton.Position = new Vec2(-CardWidth / 2 + 140, top + 1320);
+        KeysButton.Click += () => { soundManager.PlaySound(SoundManager.UIClick); uiController.ShowKeys(); };
+
         DeveloperPanel = card.Add(new UIDeveloperPanel(context.GameManager.GameGrid, context.GameManager.Profile, new Vec2(CardWidth, CardHeight)));
         VersionSpot.Click += DeveloperPanel.ClickForOpenDeveloperPanel;
         signInBtn.Active = true;
@@ -144,6 +149,7 @@ public sealed class UISettings : UIPopup
     public ButtonNode PrivacyPolicyLink { get; }
     public ButtonNode TermsOfUseLink { get; }
     public ButtonNode VersionSpot { get; }
+    public ButtonNode KeysButton { get; }
     public UIDeveloperPanel DeveloperPanel { get; }
     public bool SoundShownOn => soundButtonImage.IsOn;
     public bool MusicShownOn => musicButtonImage.IsOn;

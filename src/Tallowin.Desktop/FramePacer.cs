@@ -1,0 +1,84 @@
+using Tallowin.Platform;
+
+namespace Tallowin.Desktop;
+
+/// <summary>
+/// Decides, each turn of the window loop, whether the frame is drawn, and how long the loop rests
+/// before the next turn. A frame is drawn only when the picture may have changed since the last
+/// one drawn; the input is still read every turn, so a press is answered on the next frame.
+/// Times are seconds on one steady clock.
+/// </summary>
+public sealed class FramePacer
+{
+    /// <summary>A turn of the loop while the window is shown: input is read this often.</summary>
+    public const double FrameSeconds = 1.0 / 60.0;
+    /// <summary>A turn while the window is minimised, or unfocused with nothing to draw.</summary>
+    public const double BackgroundSeconds = 0.1;
+    /// <summary>An unchanged picture is still drawn this often, in case the window lost its contents.</summary>
+    public const double RefreshSeconds = 1.0;
+    /// <summary>A window in the background (focus lost) that drew nothing for this long slows to the background turn.</summary>
+    public const double IdleSeconds = 1.0;
+    // Rests shorter than this are not worth a sleep.
+    private const double ShortestRest = 0.001;
+
+    private bool everDrawn;
+    private long drawnVersion;
+    private Rgba drawnClear, drawnBars;
+    private double lastDrawAt;
+    private double turnStart;
+    private double lastStepAt;
+    private bool started;
+
+    /// <summary>Frames drawn and frames passed over since the pacer began.</summary>
+    public long Drawn { get; private set; }
+    public long Skipped { get; private set; }
+
+    /// <summary>
+    /// Starts a turn at <paramref name="now"/>; returns the real seconds since the last turn began,
+    /// for the engine's step (<paramref name="firstDelta"/> on the first).
+    /// </summary>
+    public float BeginTurn(double now, float firstDelta = 0f)
+    {
+        float delta = started ? (float)Math.Max(0.0, now - lastStepAt) : firstDelta;
+        started = true;
+        lastStepAt = now;
+        turnStart = now;
+        return delta;
+    }
+
+    /// <summary>
+    /// Whether this turn draws. <paramref name="mustDraw"/> is for what the pacer cannot see (a
+    /// resized window, a screenshot due, the window shown again); a minimised window draws only then.
+    /// </summary>
+    public bool ShouldDraw(double now, long pictureVersion, Rgba clear, Rgba bars, bool minimised, bool mustDraw)
+    {
+        if (mustDraw || !everDrawn) return true;
+        if (minimised) return false;
+        return pictureVersion != drawnVersion || clear != drawnClear || bars != drawnBars
+            || now - lastDrawAt >= RefreshSeconds;
+    }
+
+    public void MarkDrawn(double now, long pictureVersion, Rgba clear, Rgba bars)
+    {
+        everDrawn = true;
+        drawnVersion = pictureVersion;
+        drawnClear = clear;
+        drawnBars = bars;
+        lastDrawAt = now;
+        Drawn++;
+    }
+
+    public void MarkSkipped() => Skipped++;
+
+    /// <summary>
+    /// Seconds to rest at <paramref name="now"/> before the next turn (0: go on at once). The slow
+    /// turn is kept for a minimised window, or one in the background that has had nothing to draw
+    /// for a while, unless <paramref name="keepPace"/> (a music stream that must be fed) says otherwise.
+    /// </summary>
+    public double RestSeconds(double now, bool minimised, bool away, bool keepPace)
+    {
+        bool slow = !keepPace && (minimised || (away && everDrawn && now - lastDrawAt >= IdleSeconds));
+        double rest = turnStart + (slow ? BackgroundSeconds : FrameSeconds) - now;
+        return rest >= ShortestRest ? rest : 0.0;
+    }
+}
