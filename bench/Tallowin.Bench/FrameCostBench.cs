@@ -44,7 +44,7 @@ public static class FrameCostBench
                 p.Name,
                 $"{p.Frames.Count} ({p.Frames.Count(f => f.Drawn)})",
                 Figures.Spread(s.Select(f => f.Update).ToList()),
-                Figures.Spread(s.Select(f => f.Draw).ToList()),
+                Figures.Spread(s.Where(f => f.Drawn).Select(f => f.Draw).ToList()),
                 Figures.N(CpuPerFrame(s), 2),
                 Figures.Spread(Gaps(s), 1),
                 Figures.N(GameBytesPerFrame(s), 1),
@@ -68,7 +68,7 @@ public static class FrameCostBench
         var idleMenu = Steady(menu.Frames);
 
         var table = Figures.Table(
-            ["phase", "turns (drawn)", "our update ms p50 / p99 / max", "our draw ms p50 / p99 / max", "process CPU ms per frame (all threads)", "frame gap ms p50 / p99 / max",
+            ["phase", "turns (drawn)", "our update ms p50 / p99 / max", "our draw ms p50 / p99 / max (drawn frames)", "process CPU ms per frame (all threads)", "frame gap ms p50 / p99 / max",
              "game B/frame (all threads)", "bot's own B/frame", "frames allocating", "gen1 / gen2", "CPU % of a core while idle (/proc)", "note"],
             rows);
         var targets = Figures.Table(["target", "measured", "bare window", ""],

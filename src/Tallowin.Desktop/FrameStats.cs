@@ -117,12 +117,12 @@ public sealed class FrameStats
     /// <summary>
     /// The kept samples, oldest first, one line a frame: its number, seconds since the stats began,
     /// update and draw milliseconds, managed bytes allocated (every thread), the gen1 and gen2 collections
-    /// so far, 1 if the frame was drawn (0: its picture had not changed, nothing was drawn), and running
-    /// totals: the process's CPU milliseconds, the bot's own bytes and the moves completed.
+    /// so far, running totals of the process's CPU milliseconds, the bot's own bytes and the moves
+    /// completed, and 1 if the frame was drawn (0: its picture had not changed, nothing was drawn).
     /// </summary>
     public void WriteCsv(TextWriter w)
     {
-        w.WriteLine("frame,t_s,update_ms,draw_ms,alloc_bytes,gen1,gen2,drawn,cpu_ms,bot_bytes,moves");
+        w.WriteLine("frame,t_s,update_ms,draw_ms,alloc_bytes,gen1,gen2,cpu_ms,bot_bytes,moves,drawn");
         int n = (int)Math.Min(frames, updateMs.Length);
         long first = frames - n;
         var inv = CultureInfo.InvariantCulture;
@@ -130,7 +130,7 @@ public sealed class FrameStats
         {
             int i = (int)(f % updateMs.Length);
             double t = (stamps[i] - startStamp) / (double)Stopwatch.Frequency;
-            w.WriteLine(string.Create(inv, $"{f},{t:0.####},{updateMs[i]:0.####},{drawMs[i]:0.####},{allocBytes[i]},{gen1At[i] - gcStart[1]},{gen2At[i] - gcStart[2]},{(drawn[i] ? 1 : 0)},{cpuAt[i] / (double)TimeSpan.TicksPerMillisecond:0.###},{botAt[i]},{movesAt[i]}"));
+            w.WriteLine(string.Create(inv, $"{f},{t:0.####},{updateMs[i]:0.####},{drawMs[i]:0.####},{allocBytes[i]},{gen1At[i] - gcStart[1]},{gen2At[i] - gcStart[2]},{cpuAt[i] / (double)TimeSpan.TicksPerMillisecond:0.###},{botAt[i]},{movesAt[i]},{(drawn[i] ? 1 : 0)}"));
         }
     }
 
