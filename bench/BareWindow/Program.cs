@@ -2,7 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 
 // The same window, font and glyph set the game opens with, one frame drawn, then a line on stderr.
-// It keeps drawing until killed so that its memory can be read while it runs.
+// It keeps drawing until killed so that its memory and CPU can be read while it runs; once a second
+// it reports how many frames it has drawn.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: BareWindow FONT.ttf");
@@ -26,6 +27,9 @@ Raylib.GenTextureMipmaps(ref font.Texture);
 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
 
 bool told = false;
+long frames = 0;
+var clock = System.Diagnostics.Stopwatch.StartNew();
+long nextReport = 1;
 while (!Raylib.WindowShouldClose())
 {
     Raylib.BeginDrawing();
@@ -35,6 +39,12 @@ while (!Raylib.WindowShouldClose())
             Raylib.DrawCircleV(new Vector2(110 + x * 80, 300 + y * 80), 34, new Color(229, 107, 111, 255));
     Raylib.DrawTextEx(font, "Привет, мир", new Vector2(60, 120), 48, 0, Color.DarkGray);
     Raylib.EndDrawing();
+    frames++;
+    if (clock.Elapsed.TotalSeconds >= nextReport)
+    {
+        nextReport++;
+        Console.Error.WriteLine("frames " + frames);
+    }
     if (!told)
     {
         told = true;

@@ -4,72 +4,119 @@ using Tallowin.Platform;
 namespace Tallowin.Bench;
 
 /// <summary>
-/// The cost of our own code per frame, read from the game's --profile-frames file: the bot playing
-/// 5x5, the board left idle, and the menu. Update is the engine step; draw is the time spent
-/// before EndDrawing (what raylib and llvmpipe do after that is not ours).
+/// What a frame costs, read from the game's --profile-frames file: our own update and draw time,
+/// the whole process's CPU per frame (every thread, the GL driver's included), the gaps between
+/// frames, and the bytes allocated on every thread with the bot's own allocation taken apart. Then
+/// the CPU held while nothing moves, read from /proc/PID/stat over a stretch of seconds, for the
+/// menu and an idle board beside the bare window idling the same way.
 /// </summary>
 public static class FrameCostBench
 {
     private const double WarmUpSeconds = 5;
+    public const double IdleTargetPercent = 25;
+    public const double CpuPerFrameTargetMs = 15;
+    public const double GapP99TargetMs = 18;
 
-    public sealed record Frame(long Index, double T, double Update, double Draw, long Alloc, int Gen1, int Gen2);
-
-    public sealed record Phase(string Name, List<Frame> Frames, string Note);
-
-    public static string Run(double playSeconds, double quietSeconds)
+    private sealed class Frame
     {
-        var phases = new List<Phase>
-        {
-            Measure("play (bot, 5x5)", playSeconds, ["--autoplay", "--mode", "m5x5"], prepare: null),
-            Measure("idle on the board", quietSeconds, ["--mode", "m5x5"], prepare: null),
-            Measure("menu", quietSeconds, [], prepare: FinishedRun),
-        };
+        public double T, Update, Draw, CpuMs;
+        public long Alloc, Bot, Moves;
+        public int Gen1, Gen2;
+        public bool Drawn = true;
+    }
+
+    private sealed record Phase(string Name, List<Frame> Frames, double? IdlePercent, string Note);
+
+    public static string Run(double playSeconds, double idleSeconds)
+    {
+        // --no-intro: straight onto a 5x5 board in play, without the first lesson; the bot plays briskly.
+        var play = Measure("play (bot, a chain every 0.6 s, 5x5)", playSeconds, ["--autoplay", "--autoplay-pace", "0.6", "--no-intro", "--mode", "m5x5"], prepare: null, idleSeconds: null);
+        var board = Measure("idle on the board (5x5)", idleSeconds, ["--no-intro", "--mode", "m5x5"], prepare: null, idleSeconds: idleSeconds);
+        var menu = Measure("menu", idleSeconds, [], prepare: FinishedRun, idleSeconds: idleSeconds);
+        var bare = BareIdle(idleSeconds);
+        var phases = new[] { play, board, menu };
 
         var rows = new List<string[]>();
         foreach (var p in phases)
         {
-            var all = p.Frames;
-            var steady = all.Where(f => f.T >= WarmUpSeconds).ToList();
-            var sum = all.Select(f => f.Update + f.Draw).ToList();
-            long steadyAllocating = steady.Count(f => f.Alloc > 0);
-            long steadyBytes = steady.Sum(f => f.Alloc);
-            int gen1 = all.Count > 0 ? all[^1].Gen1 - all[0].Gen1 : 0;
-            int gen2 = all.Count > 0 ? all[^1].Gen2 - all[0].Gen2 : 0;
+            var s = Steady(p.Frames);
             rows.Add([
                 p.Name,
-                all.Count.ToString(Figures.Inv),
-                Figures.Spread(all.Select(f => f.Update).ToList()),
-                Figures.Spread(all.Select(f => f.Draw).ToList()),
-                Figures.N(Figures.Percentile(sum, 99)),
-                Figures.N(all.Count == 0 ? 0 : all.Average(f => (double)f.Alloc), 1),
-                Figures.N(steady.Count == 0 ? 0 : steady.Average(f => (double)f.Alloc), 1),
-                $"{steadyAllocating} of {steady.Count} ({steadyBytes} B){FirstAllocating(steady)}",
-                $"{gen1} / {gen2}",
+                $"{p.Frames.Count} ({p.Frames.Count(f => f.Drawn)})",
+                Figures.Spread(s.Select(f => f.Update).ToList()),
+                Figures.Spread(s.Where(f => f.Drawn).Select(f => f.Draw).ToList()),
+                Figures.N(CpuPerFrame(s), 2),
+                Figures.Spread(Gaps(s), 1),
+                Figures.N(GameBytesPerFrame(s), 1),
+                Figures.N(BotBytesPerFrame(s), 1),
+                $"{s.Count(f => f.Alloc > 0)} of {s.Count}{FirstAllocating(s)}",
+                Collections(p.Frames),
+                p.IdlePercent is double idle ? Figures.N(idle, 1) : "—",
                 p.Note,
             ]);
         }
+        rows.Add(["bare window", bare.Frames > 0 ? bare.Frames.ToString(Figures.Inv) : "—", "—", "—", Figures.N(bare.CpuPerFrameMs, 2), "—", "—", "—", "—", "—", Figures.N(bare.IdlePercent, 1), $"idle {idleSeconds:0} s after a {WarmUpSeconds:0} s warm-up"]);
 
-        var play = phases[0].Frames;
-        var playSteady = play.Where(f => f.T >= WarmUpSeconds).ToList();
-        var idleSteady = phases[1].Frames.Where(f => f.T >= WarmUpSeconds).ToList();
-        var menuSteady = phases[2].Frames.Where(f => f.T >= WarmUpSeconds).ToList();
-        double playP99 = Figures.Percentile(play.Select(f => f.Update + f.Draw).ToList(), 99);
-        double playMean = play.Count == 0 ? 0 : play.Average(f => (double)f.Alloc);
-        int playGc = play.Count == 0 ? 0 : play[^1].Gen1 - play[0].Gen1 + play[^1].Gen2 - play[0].Gen2;
+        var playSteady = Steady(play.Frames);
+        double cpuPerFrame = CpuPerFrame(playSteady);
+        double gapP99 = Figures.Percentile(Gaps(playSteady), 99);
+        double ownP99 = Figures.Percentile(playSteady.Select(f => f.Update + f.Draw).ToList(), 99);
+        long moves = playSteady.Count > 1 ? playSteady[^1].Moves - playSteady[0].Moves : 0;
+        double perMove = moves > 0 ? GameBytes(playSteady) / moves : double.NaN;
+        int playGen2 = play.Frames.Count > 0 ? play.Frames[^1].Gen2 : 0;
+        var idleBoard = Steady(board.Frames);
+        var idleMenu = Steady(menu.Frames);
 
         var table = Figures.Table(
-            ["phase", "frames", "update ms p50 / p99 / max", "draw ms p50 / p99 / max", "update+draw p99 ms", "alloc B/frame (all)", $"alloc B/frame (after {WarmUpSeconds:0} s)", $"frames allocating after {WarmUpSeconds:0} s", "gen1 / gen2", "note"],
+            ["phase", "turns (drawn)", "our update ms p50 / p99 / max", "our draw ms p50 / p99 / max (drawn frames)", "process CPU ms per frame (all threads)", "frame gap ms p50 / p99 / max",
+             "game B/frame (all threads)", "bot's own B/frame", "frames allocating", "gen1 / gen2", "CPU % of a core while idle (/proc)", "note"],
             rows);
-        var targets = Figures.Table(["target", "measured", ""],
+        var targets = Figures.Table(["target", "measured", "bare window", ""],
         [
-            ["update + draw p99 ≤ 2 ms (play)", Figures.N(playP99) + " ms", Figures.Verdict(playP99 <= 2)],
-            ["no allocation per frame at steady state: menu", $"{menuSteady.Count(f => f.Alloc > 0)} frames, {menuSteady.Sum(f => f.Alloc)} B", Figures.Verdict(menuSteady.All(f => f.Alloc == 0))],
-            ["no allocation per frame at steady state: idle board", $"{idleSteady.Count(f => f.Alloc > 0)} frames, {idleSteady.Sum(f => f.Alloc)} B", Figures.Verdict(idleSteady.All(f => f.Alloc == 0))],
-            ["under 256 B/frame on average during play", Figures.N(playMean, 1) + $" B (after warm-up {Figures.N(playSteady.Count == 0 ? 0 : playSteady.Average(f => (double)f.Alloc), 1)} B)", Figures.Verdict(playMean < 256)],
-            ["no gen1/gen2 collection during play", $"{playGc}", Figures.Verdict(playGc == 0)],
+            [$"idle ≤ {IdleTargetPercent:0} % of a core: menu", Figures.N(menu.IdlePercent ?? double.NaN, 1) + " %", Figures.N(bare.IdlePercent, 1) + " %", Figures.Verdict(menu.IdlePercent <= IdleTargetPercent)],
+            [$"idle ≤ {IdleTargetPercent:0} % of a core: idle board", Figures.N(board.IdlePercent ?? double.NaN, 1) + " %", Figures.N(bare.IdlePercent, 1) + " %", Figures.Verdict(board.IdlePercent <= IdleTargetPercent)],
+            [$"process CPU per frame in play ≤ {CpuPerFrameTargetMs:0} ms", Figures.N(cpuPerFrame, 2) + " ms", Figures.N(bare.CpuPerFrameMs, 2) + " ms", Figures.Verdict(cpuPerFrame <= CpuPerFrameTargetMs)],
+            [$"frame gap p99 ≤ {GapP99TargetMs:0} ms in play", Figures.N(gapP99, 1) + " ms", "—", Figures.Verdict(gapP99 <= GapP99TargetMs)],
+            [$"≤ {ThroughputBench.MoveBytesTarget / 1024:0} KB allocated per 5x5 move (game, all threads, bot apart)", double.IsNaN(perMove) ? "no moves" : Figures.N(perMove / 1024, 1) + $" KB ({moves} moves)", "—", Figures.Verdict(perMove <= ThroughputBench.MoveBytesTarget)],
+            [$"no gen2 collection in the {playSeconds:0} s bot run", playGen2.ToString(Figures.Inv), "—", Figures.Verdict(playGen2 == 0)],
+            ["our own update + draw p99 ≤ 2 ms in play", Figures.N(ownP99) + " ms", "—", Figures.Verdict(ownP99 <= 2)],
+            ["no allocation at steady state: menu", $"{idleMenu.Count(f => f.Alloc > 0)} frames, {idleMenu.Sum(f => f.Alloc)} B", "—", Figures.Verdict(idleMenu.All(f => f.Alloc == 0))],
+            ["no allocation at steady state: idle board", $"{idleBoard.Count(f => f.Alloc > 0)} frames, {idleBoard.Sum(f => f.Alloc)} B", "—", Figures.Verdict(idleBoard.All(f => f.Alloc == 0))],
         ]);
-        return "### 1. Frame cost of our own code\n\n" + table + "\n" + targets;
+        return "### 1. Frame cost and idle CPU\n\n" + table + "\n" + targets
+            + $"\nFigures per frame are over the steady part (after {WarmUpSeconds:0} s); a turn that drew nothing (its picture had not changed) counts for time and bytes but not as a frame for the CPU per frame and the gaps. Process CPU per frame is the game's own running total of the process's CPU time (every thread), read each frame; the idle figures come from /proc/PID/stat over {idleSeconds:0} s. Game bytes are all threads' allocation less what the bot allocated itself.\n";
     }
+
+    private static List<Frame> Steady(List<Frame> frames) => frames.Where(f => f.T >= WarmUpSeconds).ToList();
+
+    // Per drawn frame: a turn whose picture had not changed draws nothing and is not a frame.
+    private static double CpuPerFrame(List<Frame> s)
+    {
+        int drawn = s.Skip(1).Count(f => f.Drawn);
+        return s.Count > 1 && drawn > 0 ? (s[^1].CpuMs - s[0].CpuMs) / drawn : double.NaN;
+    }
+
+    private static List<double> Gaps(List<Frame> s)
+    {
+        var gaps = new List<double>(s.Count);
+        double? last = null;
+        foreach (var f in s)
+        {
+            if (!f.Drawn) continue;
+            if (last is double t) gaps.Add((f.T - t) * 1000);
+            last = f.T;
+        }
+        return gaps;
+    }
+
+    // The first frame's allocation is inside the window; its bot total is the one before it.
+    private static double GameBytes(List<Frame> s) => s.Count < 2 ? 0 : s.Skip(1).Sum(f => (double)f.Alloc) - (s[^1].Bot - s[0].Bot);
+
+    private static double GameBytesPerFrame(List<Frame> s) => s.Count < 2 ? 0 : GameBytes(s) / (s.Count - 1);
+
+    private static double BotBytesPerFrame(List<Frame> s) => s.Count < 2 ? 0 : (s[^1].Bot - s[0].Bot) / (double)(s.Count - 1);
+
+    private static string Collections(List<Frame> all) => all.Count == 0 ? "—" : $"{all[^1].Gen1} / {all[^1].Gen2}";
 
     /// <summary>When the first few allocating frames came, to find what allocates.</summary>
     private static string FirstAllocating(List<Frame> frames)
@@ -87,20 +134,64 @@ public static class FrameCostBench
         store.Save();
     }
 
-    private static Phase Measure(string name, double seconds, string[] extra, Action<string>? prepare)
+    private static Phase Measure(string name, double seconds, string[] extra, Action<string>? prepare, double? idleSeconds)
     {
         using var folder = new BenchFolder("frames");
         prepare?.Invoke(folder.Path);
         var csv = folder.File("frames.csv");
-        var args = new List<string> { "--data-dir", folder.Path, "--mute", "--seed", "11", "--exit-after", seconds.ToString(Figures.Inv), "--dump-state", "--profile-frames", csv };
+        double runFor = idleSeconds is double idle ? WarmUpSeconds + idle + 2 : seconds;
+        var args = new List<string> { "--data-dir", folder.Path, "--mute", "--seed", "11", "--exit-after", runFor.ToString(Figures.Inv), "--dump-state", "--profile-frames", csv };
         args.AddRange(extra);
-        using var game = Launcher.Game(args);
-        if (!game.WaitForExit(TimeSpan.FromSeconds(seconds + 60)))
+        using var game = Launcher.Game(args, [StartupBench.FirstFrame]);
+        double? idlePercent = null;
+        if (idleSeconds is double span)
+            idlePercent = IdlePercent(game, StartupBench.FirstFrame, span);
+        if (!game.WaitForExit(TimeSpan.FromSeconds(runFor + 60)))
             throw new InvalidOperationException($"the game did not end ({name})");
         if (game.ExitCode != 0 || !File.Exists(csv))
             throw new InvalidOperationException($"the game failed ({name}), exit code {game.ExitCode}:\n{game.Stderr}");
-        var frames = File.ReadLines(csv).Skip(1).Select(Parse).ToList();
-        return new Phase(name, frames, Note(game.Stdout));
+        var lines = File.ReadLines(csv).ToList();
+        var frames = Parse(lines);
+        return new Phase(name, frames, idlePercent, Note(game.Stdout));
+    }
+
+    /// <summary>CPU held over a stretch after the warm-up, as a percentage of one core, from /proc.</summary>
+    private static double? IdlePercent(Launcher p, string marker, double seconds)
+    {
+        if (p.WaitForMarker(marker, TimeSpan.FromSeconds(60)) == null) throw new InvalidOperationException("no first frame:\n" + p.Stderr);
+        Thread.Sleep(TimeSpan.FromSeconds(WarmUpSeconds));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var c0 = p.CpuSeconds();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        var c1 = p.CpuSeconds();
+        double wall = sw.Elapsed.TotalSeconds;
+        return c0 is double a && c1 is double b ? (b - a) / wall * 100 : null;
+    }
+
+    private sealed record Bare(double IdlePercent, double CpuPerFrameMs, long Frames);
+
+    private static Bare BareIdle(double seconds)
+    {
+        using var p = Launcher.Bare("first frame presented");
+        if (p.WaitForMarker("first frame presented", TimeSpan.FromSeconds(60)) == null) throw new InvalidOperationException("no first frame:\n" + p.Stderr);
+        Thread.Sleep(TimeSpan.FromSeconds(WarmUpSeconds));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        long f0 = BareFrames(p.Stderr);
+        var c0 = p.CpuSeconds();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        var c1 = p.CpuSeconds();
+        long f1 = BareFrames(p.Stderr);
+        double wall = sw.Elapsed.TotalSeconds;
+        p.Kill();
+        if (c0 is not double a || c1 is not double b) return new Bare(double.NaN, double.NaN, 0);
+        return new Bare((b - a) / wall * 100, f1 > f0 ? (b - a) * 1000 / (f1 - f0) : double.NaN, f1 - f0);
+    }
+
+    /// <summary>The bare window reports its frame count once a second.</summary>
+    private static long BareFrames(string stderr)
+    {
+        var line = stderr.Split('\n').LastOrDefault(l => l.StartsWith("frames ", StringComparison.Ordinal));
+        return line != null && long.TryParse(line[7..].Trim(), Figures.Inv, out long n) ? n : 0;
     }
 
     private static string Note(string stdout)
@@ -112,10 +203,26 @@ public static class FrameCostBench
         return $"ended in {root.GetProperty("state").GetString()}, best dot {root.GetProperty("run").GetProperty("currMaxElement").GetInt64()}";
     }
 
-    private static Frame Parse(string line)
+    // Columns by name, so that columns added to the file later do not shift these.
+    private static List<Frame> Parse(List<string> lines)
     {
-        var c = line.Split(',');
-        return new Frame(long.Parse(c[0], Figures.Inv), double.Parse(c[1], Figures.Inv), double.Parse(c[2], Figures.Inv),
-            double.Parse(c[3], Figures.Inv), long.Parse(c[4], Figures.Inv), int.Parse(c[5], Figures.Inv), int.Parse(c[6], Figures.Inv));
+        var header = lines[0].Split(',');
+        int Col(string name) => Array.IndexOf(header, name) is int i and >= 0 ? i : throw new InvalidOperationException("the frame file has no column " + name);
+        int t = Col("t_s"), u = Col("update_ms"), d = Col("draw_ms"), a = Col("alloc_bytes"), g1 = Col("gen1"), g2 = Col("gen2"),
+            cpu = Col("cpu_ms"), bot = Col("bot_bytes"), mv = Col("moves");
+        int drawn = Array.IndexOf(header, "drawn");
+        var frames = new List<Frame>(lines.Count);
+        foreach (var line in lines.Skip(1))
+        {
+            var c = line.Split(',');
+            frames.Add(new Frame
+            {
+                T = double.Parse(c[t], Figures.Inv), Update = double.Parse(c[u], Figures.Inv), Draw = double.Parse(c[d], Figures.Inv),
+                Alloc = long.Parse(c[a], Figures.Inv), Gen1 = int.Parse(c[g1], Figures.Inv), Gen2 = int.Parse(c[g2], Figures.Inv),
+                CpuMs = double.Parse(c[cpu], Figures.Inv), Bot = long.Parse(c[bot], Figures.Inv), Moves = long.Parse(c[mv], Figures.Inv),
+                Drawn = drawn < 0 || c[drawn] == "1",
+            });
+        }
+        return frames;
     }
 }

@@ -11,24 +11,28 @@ public sealed class Launcher : IDisposable
     private readonly StringBuilder stdout = new();
     private readonly StringBuilder stderr = new();
     private readonly long started;
-    private long markerAt;
-    private readonly string? marker;
+    // When each line a caller waits for first arrived (Stopwatch ticks), by the text it contains.
+    private readonly Dictionary<string, long> seen = new();
+    private readonly string[] markers;
 
-    private Launcher(string dll, IEnumerable<string> args, string? marker)
+    private Launcher(string dll, IEnumerable<string> args, string[] markers, IReadOnlyDictionary<string, string>? env)
     {
-        this.marker = marker;
+        this.markers = markers;
         // A packaged game is its own executable; everything else runs on the shared runtime.
         bool native = !dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
         var info = new ProcessStartInfo(native ? dll : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (!native) info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) info.Environment[k] = v;
         process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
-            if (this.marker != null && Interlocked.Read(ref markerAt) == 0 && e.Data.Contains(this.marker, StringComparison.Ordinal))
-                Interlocked.Exchange(ref markerAt, Stopwatch.GetTimestamp());
+            long now = Stopwatch.GetTimestamp();
+            foreach (var m in this.markers)
+                if (e.Data.Contains(m, StringComparison.Ordinal))
+                    lock (seen) seen.TryAdd(m, now);
             lock (stderr) stderr.AppendLine(e.Data);
         };
         started = Stopwatch.GetTimestamp();
@@ -47,27 +51,40 @@ public sealed class Launcher : IDisposable
     public static string BareDll => Path.Combine(Folder, "BareWindow.dll");
     public static string FontFile => Path.Combine(Folder, "assets", "Fonts", "Comfortaa-Bold.ttf");
 
-    public static Launcher Game(IEnumerable<string> args, string? marker = null) => new(GameDll, args, marker);
-    public static Launcher Bare(string marker) => new(BareDll, [FontFile], marker);
+    public static Launcher Game(IEnumerable<string> args, string[]? markers = null, IReadOnlyDictionary<string, string>? env = null) =>
+        new(GameDll, args, markers ?? [], env);
+    public static Launcher Bare(string marker, IReadOnlyDictionary<string, string>? env = null) => new(BareDll, [FontFile], [marker], env);
+
+    public int Id => process.Id;
 
     public string Stdout { get { lock (stdout) return stdout.ToString(); } }
     public string Stderr { get { lock (stderr) return stderr.ToString(); } }
     public bool HasExited => process.HasExited;
     public int ExitCode => process.ExitCode;
 
-    /// <summary>Seconds from just before the process was started until the marker line arrived; null if it never did.</summary>
-    public double? WaitForMarker(TimeSpan timeout)
+    /// <summary>Seconds from just before the process was started until a line with the marker arrived; null if it never did.</summary>
+    public double? WaitForMarker(string marker, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < timeout)
+        while (true)
         {
-            long at = Interlocked.Read(ref markerAt);
-            if (at != 0) return (at - started) / (double)Stopwatch.Frequency;
-            if (process.HasExited) { process.WaitForExit(); at = Interlocked.Read(ref markerAt); return at != 0 ? (at - started) / (double)Stopwatch.Frequency : null; }
+            lock (seen)
+                if (seen.TryGetValue(marker, out long at)) return (at - started) / (double)Stopwatch.Frequency;
+            if (sw.Elapsed >= timeout) return null;
+            if (process.HasExited)
+            {
+                process.WaitForExit();
+                lock (seen) return seen.TryGetValue(marker, out long end) ? (end - started) / (double)Stopwatch.Frequency : null;
+            }
             Thread.Sleep(1);
         }
-        return null;
     }
+
+    /// <summary>
+    /// CPU seconds the process has used so far on all its threads (user and system time from
+    /// /proc/PID/stat, in clock ticks of 10 ms); null where /proc is missing.
+    /// </summary>
+    public double? CpuSeconds() => ProcStat.CpuSeconds(process.Id);
 
     /// <summary>The highest resident memory of the process so far (VmHWM), in MiB; null where /proc is missing.</summary>
     public double? PeakMiB()
@@ -99,6 +116,30 @@ public sealed class Launcher : IDisposable
     {
         if (!process.HasExited) Kill();
         process.Dispose();
+    }
+}
+
+/// <summary>A process's CPU time from /proc/PID/stat.</summary>
+public static class ProcStat
+{
+    // USER_HZ: 100 on every Linux the game is built for.
+    private const double TicksPerSecond = 100;
+
+    public static double? CpuSeconds(int pid)
+    {
+        try
+        {
+            var text = File.ReadAllText($"/proc/{pid}/stat");
+            // The name in parentheses may hold spaces; the fields count from after its closing one.
+            var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+            long utime = long.Parse(fields[11], CultureInfo.InvariantCulture);
+            long stime = long.Parse(fields[12], CultureInfo.InvariantCulture);
+            return (utime + stime) / TicksPerSecond;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return null;
+        }
     }
 }
 

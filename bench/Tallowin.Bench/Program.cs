@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Tallowin.Bench;
 
 // dotnet run -c Release --project bench/Tallowin.Bench [-- --quick] [-- --only 1,3] [-- --package dist/linux-x64]
+// Every figure is printed beside its target and, where there is one, the bare window's.
 // Parts 1 and 3 launch the game and need a display: run under xvfb-run -a -s "-screen 0 1280x1024x24" on a server.
 bool quick = args.Contains("--quick");
 var only = new HashSet<int>();
@@ -33,9 +34,10 @@ void Part(int n, Func<string> run, bool needsDisplay)
     Console.WriteLine(run());
 }
 
-Part(1, () => FrameCostBench.Run(playSeconds: quick ? 20 : 60, quietSeconds: quick ? 10 : 20), needsDisplay: true);
-Part(2, () => SaveStallBench.Run(gameSeconds: quick ? 15 : 45), needsDisplay: false);
-Part(3, () => StartupBench.Run(launches: quick ? 3 : 9, laterSeconds: 4), needsDisplay: true);
+Part(1, () => FrameCostBench.Run(playSeconds: quick ? 20 : 60, idleSeconds: quick ? 10 : 30), needsDisplay: true);
+Part(2, () => SaveStallBench.Run(gameSeconds: quick ? 10 : 20), needsDisplay: false);
+Part(3, () => StartupBench.Run(launches: quick ? 3 : 9), needsDisplay: true);
 Part(4, () => ThroughputBench.Run(seconds: quick ? 2 : 5), needsDisplay: false);
+Part(5, () => ProfileSaveBench.Run(saves: quick ? 10 : 40), needsDisplay: false);
 Console.WriteLine($"_All parts took {total.Elapsed.TotalSeconds:0} s._");
 return 0;

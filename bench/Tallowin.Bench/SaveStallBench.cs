@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tallowin.Board;
 using Tallowin.Platform;
+using Tallowin.Screens;
 using Tallowin.Session;
 
 namespace Tallowin.Bench;
@@ -59,8 +60,10 @@ public static class SaveStallBench
             lock (writes) writes.Add(v);
             if (delayMs > 0) Thread.Sleep(delayMs);
         };
+        // No first lesson (SkipIntro) and the first mission already given, so the bot's chains are moves of a run.
+        store.SetString("M_CURR_MISSION", ThroughputBench.MissionRecord);
         var encrypted = new EncryptedSettingsStore(store, KeyFile.LoadOrCreate(folder.Path));
-        var game = new TallowinGame(new GameOptions { Settings = store, Encrypted = encrypted, Random = new RandomSource(21), StartMode = GameMode.m5x5 });
+        var game = new TallowinGame(new GameOptions { Settings = store, Encrypted = encrypted, Random = new RandomSource(21), StartMode = GameMode.m5x5, SkipIntro = true });
         var engine = game.Engine;
         var session = game.Session;
         bool moved = false, starred = false, changed = false;
@@ -77,7 +80,8 @@ public static class SaveStallBench
             restartDue = false;
             session.Restart();
         };
-        var bot = new Autoplay(engine, session, new RandomSource(22), pace: 0.4f);
+        // It answers popups as the desktop's bot does (the welcome-back board, a jam).
+        var bot = new Autoplay(engine, session, new RandomSource(22), pace: 0.4f) { OtherwiseAct = new AutoplayAnswers(game).Act };
         bot.Start();
 
         var saveFrames = new List<double>();

@@ -20,6 +20,8 @@ public sealed class GameOptions
     /// <summary>The encrypted view of the same store (the two secret values); the plain store when not given.</summary>
     public ISettingsStore? Encrypted { get; init; }
     public IAudioBackend Audio { get; init; } = new NullAudioBackend();
+    /// <summary>Clips being made on a worker (the desktop starts them before its window opens); null: made at start.</summary>
+    public Task<SoundClipSet>? SoundClips { get; init; }
     public IRandomSource Random { get; init; } = new RandomSource(1);
     /// <summary>
     /// The word quest's own draws (the word, and whether a new dot carries its letter), apart from
@@ -76,7 +78,9 @@ public sealed partial class TallowinGame : IDisposable
 
         Lang = new LangManager();
         Localization = new LocalizationManager(Engine.Root, settings, options.Device, Lang);
-        Sound = new SoundManager(settings, options.Audio, Publishing);
+        Sound = options.SoundClips is { } clips
+            ? new SoundManager(settings, options.Audio, Publishing, clips)
+            : new SoundManager(settings, options.Audio, Publishing);
         Sound.Start();
         Analytics = new GameAnalytics(settings, Engine.Scheduler, Publishing, () => Profile.CurrentGameMode);
         Analytics.Start();

@@ -5,7 +5,8 @@ using System.Text;
 namespace Tallowin.Desktop;
 
 /// <summary>
-/// Per-frame update time, draw time and managed allocation, kept in arrays made up front so that
+/// Per-frame update time, draw time, managed allocation (every thread's) and the process's CPU time
+/// (every thread's, the GL driver's included), kept in arrays made up front so that
 /// recording a frame allocates nothing. When the arrays fill, the oldest samples are overwritten;
 /// the frame count and the maxima still cover the whole run.
 /// </summary>
@@ -19,6 +20,10 @@ public sealed class FrameStats
     private readonly long[] stamps;
     private readonly int[] gen1At;
     private readonly int[] gen2At;
+    // Running totals at each frame: process CPU in ticks, the bot's own bytes, completed moves.
+    private readonly long[] cpuAt;
+    private readonly long[] botAt;
+    private readonly long[] movesAt;
     private readonly long startStamp = Stopwatch.GetTimestamp();
     private long frames;
     private float maxUpdate, maxDraw;
@@ -39,6 +44,9 @@ public sealed class FrameStats
         stamps = new long[capacity];
         gen1At = new int[capacity];
         gen2At = new int[capacity];
+        cpuAt = new long[capacity];
+        botAt = new long[capacity];
+        movesAt = new long[capacity];
         for (int g = 0; g < 3; g++) gcStart[g] = GC.CollectionCount(g);
     }
 
@@ -46,6 +54,14 @@ public sealed class FrameStats
     /// <summary>Frames that were drawn; the others had an unchanged picture and were passed over.</summary>
     public long DrawnFrames => drawnFrames;
     private long drawnFrames;
+
+    /// <summary>What the bot allocated itself so far, when a bot plays; kept apart from the game's figure.</summary>
+    public Func<long>? BotBytes { get; set; }
+    /// <summary>Moves completed so far, for the allocation per move.</summary>
+    public Func<long>? Moves { get; set; }
+
+    /// <summary>Managed bytes allocated so far on every thread (the save writer's too), exact.</summary>
+    public static long AllocatedNow() => GC.GetTotalAllocatedBytes(precise: true);
 
     /// <param name="drawn">False for a turn that drew nothing (its picture had not changed); its draw time is 0.</param>
     public void Record(double update, double draw, long allocated, bool drawn = true)
@@ -59,6 +75,9 @@ public sealed class FrameStats
         stamps[i] = Stopwatch.GetTimestamp();
         gen1At[i] = GC.CollectionCount(1);
         gen2At[i] = GC.CollectionCount(2);
+        cpuAt[i] = Environment.CpuUsage.TotalTime.Ticks;
+        botAt[i] = BotBytes?.Invoke() ?? 0;
+        movesAt[i] = Moves?.Invoke() ?? 0;
         frames++;
         if (update > maxUpdate) maxUpdate = (float)update;
         if (draw > maxDraw) maxDraw = (float)draw;
@@ -97,12 +116,13 @@ public sealed class FrameStats
 
     /// <summary>
     /// The kept samples, oldest first, one line a frame: its number, seconds since the stats began,
-    /// update and draw milliseconds, managed bytes allocated, the gen1 and gen2 collections so far,
-    /// and 1 if the frame was drawn (0: its picture had not changed, nothing was drawn).
+    /// update and draw milliseconds, managed bytes allocated (every thread), the gen1 and gen2 collections
+    /// so far, running totals of the process's CPU milliseconds, the bot's own bytes and the moves
+    /// completed, and 1 if the frame was drawn (0: its picture had not changed, nothing was drawn).
     /// </summary>
     public void WriteCsv(TextWriter w)
     {
-        w.WriteLine("frame,t_s,update_ms,draw_ms,alloc_bytes,gen1,gen2,drawn");
+        w.WriteLine("frame,t_s,update_ms,draw_ms,alloc_bytes,gen1,gen2,cpu_ms,bot_bytes,moves,drawn");
         int n = (int)Math.Min(frames, updateMs.Length);
         long first = frames - n;
         var inv = CultureInfo.InvariantCulture;
@@ -110,7 +130,7 @@ public sealed class FrameStats
         {
             int i = (int)(f % updateMs.Length);
             double t = (stamps[i] - startStamp) / (double)Stopwatch.Frequency;
-            w.WriteLine(string.Create(inv, $"{f},{t:0.####},{updateMs[i]:0.####},{drawMs[i]:0.####},{allocBytes[i]},{gen1At[i] - gcStart[1]},{gen2At[i] - gcStart[2]},{(drawn[i] ? 1 : 0)}"));
+            w.WriteLine(string.Create(inv, $"{f},{t:0.####},{updateMs[i]:0.####},{drawMs[i]:0.####},{allocBytes[i]},{gen1At[i] - gcStart[1]},{gen2At[i] - gcStart[2]},{cpuAt[i] / (double)TimeSpan.TicksPerMillisecond:0.###},{botAt[i]},{movesAt[i]},{(drawn[i] ? 1 : 0)}"));
         }
     }
 

@@ -89,69 +89,52 @@ namespace Tallowin.Desktop
             Log.Info($"[Tallowin] starting; data folder {dataDir}");
 
             // Saves are written on a thread of their own so a slow disk never stalls a frame; the exit flushes them.
+            // The file is read here, before the window opens, for the place the window was left at.
             using var settings = new FileSettingsStore(dataDir, writeInBackground: true);
-            var key = KeyFile.LoadOrCreate(dataDir, out bool newKey);
-            var encrypted = new EncryptedSettingsStore(settings, key);
-            // With the key lost, the sealed values are kept as they are and a copy of the save as it was.
-            // A marker remembers that the key was lost, so the old values stay untouched in later runs
-            // too; a value that is merely damaged (no marker) is healed by the next write as before.
-            string lostMarker = Path.Combine(dataDir, KeyFile.LostMarker);
-            bool sealedUnreadable = false;
-            if (newKey || File.Exists(lostMarker))
-            {
-                bool keep = encrypted.CheckSealed(ResourceManager.STARS_ENC, ResourceManager.BEST_SCORES_ENC);
-                sealedUnreadable = keep && newKey;
-                if (sealedUnreadable)
-                {
-                    Log.Warning("[Settings] the stars and best scores are sealed with a key that is gone; keeping them untouched");
-                    settings.KeepCopyAside();
-                    KeyFile.MarkLost(dataDir);
-                }
-                else if (!keep) KeyFile.ClearLost(dataDir);
-            }
-            // The folder deleted under the running game: the key (still in memory) and the lock come back with it.
-            settings.FolderRemade = () =>
-            {
-                KeyFile.Restore(dataDir, key);
-                folderLock.Renew();
-            };
-
-            var host = new RaylibHost(new HostOptions
-            {
-                WindowWidth = cmd.WindowWidth,
-                WindowHeight = cmd.WindowHeight,
-                ExitAfterSeconds = cmd.ExitAfter,
-                Screenshots = cmd.Screenshots,
-                FinalScreenshot = cmd.FinalScreenshot,
-                Profile = cmd.Profile,
-                Mute = cmd.Mute,
-                StoredGeometry = cmd.WindowSizeGiven ? null : WindowGeometry.Parse(settings.GetString(WindowGeometry.Key, "")),
-            });
+            var storedGeometry = cmd.WindowSizeGiven ? null : WindowGeometry.Parse(settings.GetString(WindowGeometry.Key, ""));
+            // Off the path to the first frame: the sounds are made and the game is built on workers
+            // while the main thread opens the window; raylib is only ever called on the main thread.
+            var clips = cmd.Mute ? null : Task.Run(Tallowin.Services.SoundSynth.CreateClipSet);
             using var audio = new RaylibAudioBackend(mute: cmd.Mute);
-            var random = new RandomSource(cmd.Seed);
             using var notifications = new DesktopNotifications();
-            var game = new TallowinGame(new GameOptions
+            var window = new LateWindow();
+            var building = Task.Run(() => Build(cmd, dataDir, settings, folderLock, audio, clips, window, notifications, clock));
+            RaylibHost host;
+            try
             {
-                Settings = settings,
-                Encrypted = encrypted,
-                Audio = audio,
-                Random = random,
-                QuestRandom = new RandomSource(cmd.Seed.HasValue ? cmd.Seed + 11 : null),
-                Capture = host,
-                Shell = host,
-                Analytics = new Tallowin.Services.JsonlAnalyticsSink(dataDir, clock),
-                WallClock = clock,
-                StartMode = cmd.Mode,
-                // The player's own folder: a picture shared from the system temp folder could be taken over.
-                TempFolder = Path.Combine(dataDir, "shared"),
-                StartSkin = cmd.Skin,
-                MeasureText = (text, size) => host.Renderer.Font.MeasureWidth(text, size),
-                Videos = cmd.Ads, Device = new DesktopDeviceInfo { Offline = cmd.Offline },
-                Notifications = notifications,
-                SkipIntro = cmd.NoIntro,
-            });
-
+                host = new RaylibHost(new HostOptions
+                {
+                    WindowWidth = cmd.WindowWidth,
+                    WindowHeight = cmd.WindowHeight,
+                    ExitAfterSeconds = cmd.ExitAfter,
+                    Screenshots = cmd.Screenshots,
+                    FinalScreenshot = cmd.FinalScreenshot,
+                    Profile = cmd.Profile,
+                    Mute = cmd.Mute,
+                    StoredGeometry = storedGeometry,
+                });
+            }
+            catch (Exception e)
+            {
+                window.Fail(e);
+                // The store must outlive the worker that writes to it.
+                try { building.GetAwaiter().GetResult(); } catch (Exception) { }
+                throw;
+            }
+            window.Attach(host);
+            audio.Open();
+            Built built;
+            try { built = building.GetAwaiter().GetResult(); }
+            catch
+            {
+                host.Dispose();
+                throw;
+            }
+            var game = built.Game;
+            bool sealedUnreadable = built.SealedUnreadable;
+            host.Frame += game.Sound.LoadReadyClips;
             game.Engine.MeasureText = host.Renderer.Font.MeasureWidth;
+            game.Engine.Scheduler.Start(FirstInputWatch.Run(game.Engine), game.Engine.Root);
 
             Autoplay? bot = null;
             if (cmd.Autoplay)
@@ -160,6 +143,13 @@ namespace Tallowin.Desktop
                 bot.OtherwiseAct = new Tallowin.Screens.AutoplayAnswers(game).Act;
                 bot.GuidedChain = game.Tutorial.WantedChain;
                 bot.Start();
+            }
+            if (host.Stats is { } frameStats)
+            {
+                long moves = 0;
+                game.Session.Events.MoveCompleted += _ => moves++;
+                frameStats.Moves = () => moves;
+                if (bot != null) frameStats.BotBytes = () => bot.OwnAllocatedBytes;
             }
 
             // Ctrl+C, SIGTERM and SIGHUP (the terminal closed) end the loop like closing the window, so the run is saved.
@@ -251,6 +241,62 @@ namespace Tallowin.Desktop
                 Log.RemoveSink(logFile.Write);
             }
             return exitProblem == null ? ExitCodes.Ok : ExitCodes.SaveFailed;
+        }
+
+        /// <summary>The key and the whole core, built on a worker.</summary>
+        private sealed record Built(TallowinGame Game, bool SealedUnreadable);
+
+        private static Built Build(CommandLine cmd, string dataDir, FileSettingsStore settings, DataFolderLock folderLock, RaylibAudioBackend audio,
+            Task<Tallowin.Services.SoundClipSet>? clips, LateWindow window, DesktopNotifications notifications, TimeProvider clock)
+        {
+            var key = KeyFile.LoadOrCreate(dataDir, out bool newKey);
+            var encrypted = new EncryptedSettingsStore(settings, key);
+            // With the key lost, the sealed values are kept as they are and a copy of the save as it was.
+            // A marker remembers that the key was lost, so the old values stay untouched in later runs
+            // too; a value that is merely damaged (no marker) is healed by the next write as before.
+            string lostMarker = Path.Combine(dataDir, KeyFile.LostMarker);
+            bool sealedUnreadable = false;
+            if (newKey || File.Exists(lostMarker))
+            {
+                bool keep = encrypted.CheckSealed(ResourceManager.STARS_ENC, ResourceManager.BEST_SCORES_ENC);
+                sealedUnreadable = keep && newKey;
+                if (sealedUnreadable)
+                {
+                    Log.Warning("[Settings] the stars and best scores are sealed with a key that is gone; keeping them untouched");
+                    settings.KeepCopyAside();
+                    KeyFile.MarkLost(dataDir);
+                }
+                else if (!keep) KeyFile.ClearLost(dataDir);
+            }
+            // The folder deleted under the running game: the key (still in memory) and the lock come back with it.
+            settings.FolderRemade = () =>
+            {
+                KeyFile.Restore(dataDir, key);
+                folderLock.Renew();
+            };
+
+            var game = new TallowinGame(new GameOptions
+            {
+                Settings = settings,
+                Encrypted = encrypted,
+                Audio = audio,
+                SoundClips = clips,
+                Random = new RandomSource(cmd.Seed),
+                QuestRandom = new RandomSource(cmd.Seed.HasValue ? cmd.Seed + 11 : null),
+                Capture = window,
+                Shell = window,
+                Analytics = new Tallowin.Services.JsonlAnalyticsSink(dataDir, clock),
+                WallClock = clock,
+                StartMode = cmd.Mode,
+                // The player's own folder: a picture shared from the system temp folder could be taken over.
+                TempFolder = Path.Combine(dataDir, "shared"),
+                StartSkin = cmd.Skin,
+                MeasureText = window.MeasureWidth,
+                Videos = cmd.Ads, Device = new DesktopDeviceInfo { Offline = cmd.Offline },
+                Notifications = notifications,
+                SkipIntro = cmd.NoIntro,
+            });
+            return new Built(game, sealedUnreadable);
         }
 
         private static void WriteFrames(FrameStats stats, string path)

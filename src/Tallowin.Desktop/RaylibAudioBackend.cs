@@ -29,12 +29,20 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private readonly Dictionary<string, Clip> clips = new();
     private readonly List<Clip> streams = new();
-    private readonly bool deviceOpen;
+    private readonly bool mute;
+    private volatile bool deviceOpen;
     private bool disposed;
 
     /// <param name="mute">Skips the audio device altogether (the --mute switch, headless runs).</param>
-    public RaylibAudioBackend(bool mute = false)
+    public RaylibAudioBackend(bool mute = false) => this.mute = mute;
+
+    /// <summary>
+    /// Opens the audio device, on the thread that will make every other audio call. Until then the
+    /// backend is silent, so the game can be built on a worker before the device is open.
+    /// </summary>
+    public void Open()
     {
+        if (deviceOpen || disposed) return;
         if (mute)
         {
             Log.Info("[Sound] muted; the game runs silently");

@@ -143,7 +143,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         {
             double elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
             if (options.ExitAfterSeconds is double limit && elapsed >= limit) break;
-            long alloc0 = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            long alloc0 = stats != null ? FrameStats.AllocatedNow() : 0;
             // Raylib's frame time only moves when a frame is drawn, so the pacer keeps the time. The
             // first step covers the time since the window opened, as raylib's first figure did.
             float delta = pacer.BeginTurn(elapsed, (float)Stopwatch.GetElapsedTime(openedAt).TotalSeconds);
@@ -170,7 +170,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             var bars = LetterboxColor();
             if (!pacer.ShouldDraw(elapsed, version, clear, bars, minimised, mustDraw))
             {
-                stats?.Record(Ms(t1 - t0), 0, GC.GetAllocatedBytesForCurrentThread() - alloc0, drawn: false);
+                stats?.Record(Ms(t1 - t0), 0, FrameStats.AllocatedNow() - alloc0, drawn: false);
                 pacer.MarkSkipped();
                 // What EndDrawing would have done: wait out the frame, then read the input.
                 double rest = pacer.RestSeconds(Stopwatch.GetElapsedTime(start).TotalSeconds, minimised, backgrounded, KeepPace?.Invoke() ?? false);
@@ -183,7 +183,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             DrawFrame(engine.Root);
             long t2 = Stopwatch.GetTimestamp();
             if (stats != null)
-                stats.Record(Ms(t1 - t0), Ms(t2 - t1), GC.GetAllocatedBytesForCurrentThread() - alloc0);
+                stats.Record(Ms(t1 - t0), Ms(t2 - t1), FrameStats.AllocatedNow() - alloc0);
 
             while (nextShot < shots.Length && elapsed >= shots[nextShot].Seconds)
                 WriteWindowPng(shots[nextShot++].Path);

@@ -269,6 +269,11 @@ public sealed class GridItem : TouchArea
 
     private bool InPlayOrTutorial => owner.Host?.AcceptsTouches ?? false;
 
+    /// <summary>A press on this dot now would start a chain (what <see cref="GridItemMouseDown"/> checks).</summary>
+    public bool AcceptsPress =>
+        GridInputEvents is { } input && Grid != null && InPlayOrTutorial && !IsShuffle && !input.IsBlockInput()
+        && isAvailableToX2PowerUp && isAvailableToMatch && Number != 0 && ActiveInHierarchy;
+
     public void GridItemMouseDown()
     {
         var input = GridInputEvents;

@@ -7,7 +7,8 @@ public delegate void ChangeBoolDelegate(bool value);
 /// <summary>
 /// Plays the effects by name, the rising chain clicks, the countdown tick and the music, and owns the
 /// sound and music switches. Goes quiet while the publisher's video or shelf covers the game.
-/// The composition root calls the backend's Update once a frame; this class has no per-frame work.
+/// The composition root calls the backend's Update once a frame, and <see cref="LoadReadyClips"/> while
+/// clips made on a worker are on their way.
 /// </summary>
 public sealed class SoundManager : IDisposable
 {
@@ -45,6 +46,9 @@ public sealed class SoundManager : IDisposable
     private readonly IAudioBackend audio;
     private readonly PublishingService publishing;
     private readonly SoundClipSet? givenClips;
+    // Clips still being made off the main thread; effects asked for before they arrive are skipped.
+    private Task<SoundClipSet>? pendingClips;
+    private bool tickWanted;
     private readonly HashSet<string> loadedEffects = new();
     // One id per chain click; null where the clip did not load, so later clips keep their numbers.
     private string?[] takeItemIds = Array.Empty<string?>();
@@ -64,6 +68,16 @@ public sealed class SoundManager : IDisposable
         this.publishing = publishing;
         givenClips = clips;
     }
+
+    /// <param name="pendingClips">Clips being made on a worker; they are loaded by <see cref="LoadReadyClips"/> once done.</param>
+    public SoundManager(ISettingsStore settings, IAudioBackend audio, PublishingService publishing, Task<SoundClipSet> pendingClips)
+        : this(settings, audio, publishing)
+    {
+        this.pendingClips = pendingClips;
+    }
+
+    /// <summary>False while clips made on a worker have not been loaded yet.</summary>
+    public bool ClipsLoaded => pendingClips == null;
 
     public event ChangeBoolDelegate? OnChangeEnabledSound;
     public event ChangeBoolDelegate? OnChangeEnabledMusic;
@@ -111,7 +125,7 @@ public sealed class SoundManager : IDisposable
         musicPercent = ClampPercent(settings.GetInt(MusicVolumeKey, FullVolume));
         SoundVolumePercent.Set(soundPercent);
         MusicVolumePercent.Set(musicPercent);
-        LoadClips();
+        if (pendingClips == null) LoadClips(givenClips);
         ApplyVolumes();
         publishing.OnEnableMusic += PublishingService_OnEnableMusic;
         publishing.OnDisableMusic += PublishingService_OnDisableMusic;
@@ -136,10 +150,36 @@ public sealed class SoundManager : IDisposable
 
     public void PlayTicTac()
     {
+        tickWanted = true;
         if (!audio.IsLoopPlaying(TicTacClipId)) audio.PlayLoop(TicTacClipId, TickVolume);
     }
 
-    public void StopTicTac() => audio.StopLoop(TicTacClipId);
+    public void StopTicTac()
+    {
+        tickWanted = false;
+        audio.StopLoop(TicTacClipId);
+    }
+
+    /// <summary>
+    /// Loads the clips made on a worker once they are done, on the thread that owns the audio (the
+    /// backend's calls are not thread-safe), and starts the loops that were asked for meanwhile.
+    /// Cheap to call every frame; does nothing before <see cref="Start"/> or after the clips arrived.
+    /// </summary>
+    public void LoadReadyClips()
+    {
+        var pending = pendingClips;
+        if (pending == null || !started || !pending.IsCompleted) return;
+        pendingClips = null;
+        if (!pending.IsCompletedSuccessfully)
+        {
+            Log.Warning("[SoundManager] the clips could not be made; the game runs silently: " + pending.Exception?.GetBaseException().Message);
+            return;
+        }
+        LoadClips(pending.Result);
+        ApplyVolumes();
+        audio.PlayLoop(MusicClipId, MusicVolume);
+        if (tickWanted && !audio.IsLoopPlaying(TicTacClipId)) audio.PlayLoop(TicTacClipId, TickVolume);
+    }
 
     public void ClickSoundButton()
     {
@@ -227,11 +267,11 @@ public sealed class SoundManager : IDisposable
         ApplyVolumes();
     }
 
-    private void LoadClips()
+    private void LoadClips(SoundClipSet? given)
     {
         // Without a device there is nothing to hear: skip the synthesis and its start-up cost.
         if (!audio.IsAvailable) return;
-        var clips = givenClips ?? SoundSynth.CreateClipSet();
+        var clips = given ?? SoundSynth.CreateClipSet();
         foreach (var name in SoundNames)
         {
             if (!clips.Effects.TryGetValue(name, out var wav)) continue;

@@ -279,3 +279,94 @@ public class SoundManagerTests
         Assert.Equal("TakeItem" + SoundSynth.TakeItemClipCount, audio.OneShots.Single().id);
     }
 }
+
+public class SoundManagerPendingClipsTests
+{
+    private readonly MemorySettingsStore settings = new();
+    private readonly RecordingAudioBackend audio = new();
+    private readonly PublishingService publishing = new();
+    private readonly TaskCompletionSource<SoundClipSet> making = new();
+
+    private static SoundClipSet OneOfEach() => new()
+    {
+        Effects = SoundManager.SoundNames.ToDictionary(n => n, _ => new byte[] { 1 }),
+        TakeItem = new[] { new byte[] { 4 } },
+        TicTac = new byte[] { 2 },
+        Music = new byte[] { 3 },
+    };
+
+    private SoundManager Started()
+    {
+        var manager = new SoundManager(settings, audio, publishing, making.Task);
+        manager.Start();
+        return manager;
+    }
+
+    [Fact]
+    public void SoundsAskedForBeforeTheClipsArriveAreSkippedAndLaterOnesPlay()
+    {
+        var manager = Started();
+        manager.LoadReadyClips();
+        manager.PlaySound(SoundManager.UIClick);
+        manager.PlayTakeItemSound(1);
+        Assert.Empty(audio.Loaded);
+        Assert.Empty(audio.OneShots);
+        Assert.False(manager.ClipsLoaded);
+
+        making.SetResult(OneOfEach());
+        manager.PlaySound(SoundManager.UIClick);
+        Assert.Empty(audio.Loaded); // loading waits for the frame hook, on the audio's own thread
+        manager.LoadReadyClips();
+        manager.PlaySound(SoundManager.UIClick);
+        manager.PlayTakeItemSound(1);
+
+        Assert.True(manager.ClipsLoaded);
+        Assert.Equal(new[] { SoundManager.UIClick, "TakeItem1" }, audio.OneShots.Select(s => s.id));
+        Assert.True(audio.Loaded.ContainsKey(SoundManager.MusicClipId));
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void LoopsAskedForMeanwhileStartOnceTheClipsLoad(bool tickStillWanted, bool tickPlays)
+    {
+        settings.SetInt(SoundManager.MUSIC_KEY, 0);
+        var manager = Started();
+        manager.PlayTicTac();
+        if (!tickStillWanted) manager.StopTicTac();
+        audio.LoopStarts.Clear();
+        audio.PlayingLoops.Clear();
+
+        making.SetResult(OneOfEach());
+        manager.LoadReadyClips();
+
+        Assert.Contains(SoundManager.MusicClipId, audio.LoopStarts);
+        Assert.Equal(0f, audio.LoopVolume(SoundManager.MusicClipId)); // the switch stays off
+        Assert.Equal(tickPlays, audio.IsLoopPlaying(SoundManager.TicTacClipId));
+    }
+
+    [Fact]
+    public void ClipsThatFailToBeMadeLeaveTheGameSilentWithoutACrash()
+    {
+        var manager = Started();
+        making.SetException(new InvalidOperationException("synthesis broke"));
+
+        manager.LoadReadyClips();
+        manager.LoadReadyClips();
+        manager.PlaySound(SoundManager.UIClick);
+
+        Assert.True(manager.ClipsLoaded);
+        Assert.Empty(audio.Loaded);
+        Assert.Empty(audio.OneShots);
+    }
+
+    [Fact]
+    public void WithoutAnAudioDeviceTheArrivedClipsAreNotLoaded()
+    {
+        audio.IsAvailable = false;
+        var manager = Started();
+        making.SetResult(OneOfEach());
+        manager.LoadReadyClips();
+        Assert.Empty(audio.Loaded);
+    }
+}

@@ -35,7 +35,15 @@ public sealed class Autoplay
     /// <summary>The chain the lesson on screen wants, as points on the canvas; null while it wants none.</summary>
     public Func<Vec2[]?>? GuidedChain { get; set; }
 
-    public void Start() => routine ??= engine.Scheduler.Start(Run(), this);
+    /// <summary>
+    /// Managed bytes the bot allocated itself (choosing chains, its routines), apart from what the
+    /// game allocated answering its presses; benchmarks take it off the game's figure.
+    /// </summary>
+    public long OwnAllocatedBytes => metered - inGame;
+
+    private long metered, inGame, gameMark;
+
+    public void Start() => routine ??= engine.Scheduler.Start(new Metered(Run(), this), this);
 
     public void Stop()
     {
@@ -51,13 +59,13 @@ public sealed class Autoplay
             // The lesson asks for one chain; the bot draws it as the hand shows it.
             if (session.GetGameState().state == State.Tutorial)
             {
-                if (GuidedChain?.Invoke() is { Length: > 1 } points) yield return Draw(points);
-                else OtherwiseAct?.Invoke();
+                if (GuidedChain?.Invoke() is { Length: > 1 } points) yield return new Metered(Draw(points), this);
+                else Otherwise();
                 continue;
             }
             if (session.GetGameState().state != State.Play || session.IsGameOver)
             {
-                OtherwiseAct?.Invoke();
+                Otherwise();
                 continue;
             }
             var chain = ChooseChain();
@@ -67,19 +75,19 @@ public sealed class Autoplay
                 var any = AnyDot();
                 if (any != null)
                 {
-                    engine.Input.PointerDown(any.WorldPosition);
-                    engine.Input.PointerUp(any.WorldPosition);
+                    Down(any.WorldPosition);
+                    Up(any.WorldPosition);
                 }
                 continue;
             }
-            yield return Draw(chain);
+            yield return new Metered(Draw(chain), this);
         }
     }
 
     private IEnumerator Draw(List<GridItem> chain)
     {
         var input = engine.Input;
-        input.PointerDown(chain[0].WorldPosition);
+        Down(chain[0].WorldPosition);
         yield return Wait.RealSeconds(0.08f);
         for (int i = 1; i < chain.Count; i++)
         {
@@ -88,12 +96,12 @@ public sealed class Autoplay
             for (int s = 1; s <= 4; s++)
             {
                 if (!to.ActiveInHierarchy || !from.ActiveInHierarchy) break;
-                input.PointerMove(Vec2.Lerp(from.WorldPosition, to.WorldPosition, s / 4f));
+                Move(Vec2.Lerp(from.WorldPosition, to.WorldPosition, s / 4f));
                 yield return Wait.RealSeconds(0.025f);
             }
         }
         yield return Wait.RealSeconds(0.06f);
-        input.PointerUp(input.Position);
+        Up(input.Position);
         ChainsPlayed++;
         yield return Wait.RealSeconds(Pace * 0.4f);
     }
@@ -101,18 +109,42 @@ public sealed class Autoplay
     private IEnumerator Draw(Vec2[] points)
     {
         var input = engine.Input;
-        input.PointerDown(points[0]);
+        Down(points[0]);
         yield return Wait.RealSeconds(0.08f);
         for (int i = 1; i < points.Length; i++)
             for (int s = 1; s <= 4; s++)
             {
-                input.PointerMove(Vec2.Lerp(points[i - 1], points[i], s / 4f));
+                Move(Vec2.Lerp(points[i - 1], points[i], s / 4f));
                 yield return Wait.RealSeconds(0.025f);
             }
         yield return Wait.RealSeconds(0.06f);
-        input.PointerUp(input.Position);
+        Up(input.Position);
         ChainsPlayed++;
         yield return Wait.RealSeconds(Pace * 0.4f);
+    }
+
+    // The game's answers to the bot's presses are the game's allocation, not the bot's.
+    private void Down(Vec2 at) { GameBegins(); engine.Input.PointerDown(at); GameEnds(); }
+    private void Move(Vec2 at) { GameBegins(); engine.Input.PointerMove(at); GameEnds(); }
+    private void Up(Vec2 at) { GameBegins(); engine.Input.PointerUp(at); GameEnds(); }
+    private void Otherwise() { GameBegins(); OtherwiseAct?.Invoke(); GameEnds(); }
+    private void GameBegins() => gameMark = GC.GetAllocatedBytesForCurrentThread();
+    private void GameEnds() => inGame += GC.GetAllocatedBytesForCurrentThread() - gameMark;
+
+    /// <summary>Counts what a routine of the bot allocates while it runs (the scheduler runs a nested one on its own).</summary>
+    private sealed class Metered(IEnumerator inner, Autoplay bot) : IEnumerator
+    {
+        public object? Current => inner.Current;
+
+        public bool MoveNext()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bool more = inner.MoveNext();
+            bot.metered += GC.GetAllocatedBytesForCurrentThread() - before;
+            return more;
+        }
+
+        public void Reset() => inner.Reset();
     }
 
     /// <summary>All simple chains up to a length, scored; a fair player mostly takes a good one.</summary>

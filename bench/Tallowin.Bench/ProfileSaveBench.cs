@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Tallowin.Features;
+using Tallowin.Platform;
+using Tallowin.Screens;
+
+namespace Tallowin.Bench;
+
+/// <summary>
+/// One save of a grown profile: every challenge level played for a few moves, so the save holds 45
+/// stored runs with three boards each beside a 5x5 run. Then one board changes, as after a move,
+/// and the save is timed twice: the part in the frame (handing the values to the writer thread)
+/// and the writer thread's own part (encoding and writing the file), each save on its own.
+/// </summary>
+public static class ProfileSaveBench
+{
+    public const double WriterTargetMs = 2;
+
+    public static string Run(int saves)
+    {
+        using var folder = new BenchFolder("profile");
+        var store = new FileSettingsStore(folder.Path, writeInBackground: true);
+        store.SetInt(ChallengesManager.COUNT_OPEN_CHALLENGES, ChallengesManager.AllDone);
+        store.SetInt("StartCount", 3);
+        store.SetString("M_CURR_MISSION", ThroughputBench.MissionRecord);
+        var game = new TallowinGame(new GameOptions
+        {
+            Settings = store,
+            Encrypted = new EncryptedSettingsStore(store, new byte[EncryptedSettingsStore.KeySize]),
+            Random = new RandomSource(41),
+            StartMode = GameMode.m5x5,
+            SkipIntro = true,
+        });
+        game.Grid.Input.BlockWhenConvert = false;
+        game.Engine.Advance(1f);
+        var launcher = new ModeLauncher(game.Session);
+        Moves(game, 3);
+        int levels = game.Profile.Challenges.Count;
+        for (int id = 0; id < levels; id++)
+        {
+            game.Profile.Challenges.CurrentChallengeId = id;
+            launcher.StartMode(GameMode.challenges);
+            game.Engine.Advance(1f);
+            Moves(game, 3);
+        }
+        game.Save();
+        store.Flush();
+        int runs = Enumerable.Range(0, levels).Count(id => store.HasKey("challenges" + id.ToString(Figures.Inv) + "_state0"));
+        int full = Enumerable.Range(0, levels).Count(id => store.HasKey("challenges" + id.ToString(Figures.Inv) + "_state2"));
+        long fileBytes = new FileInfo(store.FilePath).Length;
+
+        // Two real boards of the profile, swapped in turn: every save has one changed board to write.
+        var key = store.Keys.First(k => k.StartsWith("challenges", StringComparison.Ordinal) && k.EndsWith("_state0", StringComparison.Ordinal));
+        var other = store.Keys.First(k => k != key && k.EndsWith("_state1", StringComparison.Ordinal));
+        string a = store.GetString(key), b = store.GetString(other);
+        var frameMs = new List<double>();
+        var writerMs = new List<double>();
+        long writerBytes = 0;
+        for (int i = 0; i < saves + 5; i++)
+        {
+            store.SetString(key, i % 2 == 0 ? b : a);
+            long t0 = Stopwatch.GetTimestamp();
+            store.Save();
+            long t1 = Stopwatch.GetTimestamp();
+            long alloc = GC.GetTotalAllocatedBytes(precise: true);
+            store.Flush();
+            long t2 = Stopwatch.GetTimestamp();
+            if (i < 5) continue; // warm-up
+            frameMs.Add(Ms(t1 - t0));
+            writerMs.Add(Ms(t2 - t1));
+            writerBytes += GC.GetTotalAllocatedBytes(precise: true) - alloc;
+        }
+        game.Dispose();
+        store.Dispose();
+
+        double writerP50 = Figures.Median(writerMs);
+        var table = Figures.Table(
+            ["stored challenge runs (with three boards)", "settings file KiB", "saves timed", "in the frame ms p50 / p99 / max", "writer thread ms p50 / p99 / max", "writer bytes per save"],
+            [[$"{runs} ({full})", Figures.N(fileBytes / 1024.0, 1), saves.ToString(Figures.Inv), Figures.Spread(frameMs), Figures.Spread(writerMs), Figures.N(writerBytes / (double)saves, 0)]]);
+        var targets = Figures.Table(["target", "measured", "bare window", ""],
+        [
+            [$"a save with {runs} stored challenge runs ≤ {WriterTargetMs:0} ms of the writer thread (p50)", Figures.N(writerP50, 2) + " ms", "—", Figures.Verdict(writerP50 <= WriterTargetMs)],
+        ]);
+        return "### 5. A save of a grown profile\n\n" + table + "\n" + targets
+            + "\nThe writer thread's time runs from the hand-over to the file being on disk (atomic replace and backup included), with nothing else queued.\n";
+    }
+
+    private static void Moves(TallowinGame game, int count)
+    {
+        for (int m = 0, tries = 0; m < count && tries < 50; tries++)
+        {
+            var items = game.Grid.GridItems;
+            var chain = items == null || game.Session.IsGameOver || game.Session.GetGameState().state != State.Play ? null : BoardChains.Longest(items);
+            if (chain == null)
+            {
+                game.Engine.Advance(0.2f);
+                continue;
+            }
+            foreach (var d in chain) game.Grid.Input.TakeItem(d);
+            game.Grid.Input.PlaceAllItems(true);
+            game.Engine.Advance(1f);
+            m++;
+        }
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+}

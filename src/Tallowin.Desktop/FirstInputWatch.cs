@@ -1,0 +1,32 @@
+using System.Collections;
+using Tallowin.Board;
+using Tallowin.Platform;
+
+namespace Tallowin.Desktop;
+
+/// <summary>
+/// Logs the first moment a press on a board would start a chain: a dot that takes the press with
+/// nothing over it, on the game's board or a lesson's. Start-up is measured to this line as well as
+/// to the first frame.
+/// </summary>
+internal static class FirstInputWatch
+{
+    public const string Line = "[Tallowin] the board takes input";
+
+    public static IEnumerator Run(Engine engine)
+    {
+        while (!TakesInput(engine, engine.Root)) yield return Wait.NextFrame;
+        Log.Info(Line);
+    }
+
+    private static bool TakesInput(Engine engine, Node node)
+    {
+        if (!node.Active) return false;
+        if (node is GridItem dot)
+            return dot.AcceptsPress && engine.Input.HitTopmost(engine.Root, dot.WorldPosition) == dot;
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (TakesInput(engine, children[i])) return true;
+        return false;
+    }
+}
