@@ -194,29 +194,12 @@ public sealed partial class UIMenu : UIWindow
 
         MoreGames = Add(new MoreGamesPanel(tweens, scheduler, ClickMoreGames) { Anchor = new Vec2(0, 0), Position = new Vec2(0, 1790) });
 
-        // The statistics tab faces the more-games tab across the bottom edge.
-        StatsButton = Add(new ButtonNode("StatsButton")
-        {
-            Kind = ShapeKind.RoundedRect,
-            Anchor = new Vec2(1, 0),
-            Position = new Vec2(-200, 1790),
-            Size = new Vec2(340, 100),
-            CornerRadius = 50,
-            NormalColor = Rgba.White,
-            ShadowOffset = 5,
-        });
-        StatsButton.Add(UIStatistics.ChartIcon(58, MenuLook.Purple)).Position = new Vec2(-112, 0);
-        StatsButton.Add(new LabelNode("STextStatsTitle", "", 42) { Color = PopupKit.Ink, Align = TextAlign.Left, Position = new Vec2(40, 0), Size = new Vec2(210, 56), ShrinkToFit = true });
-        StatsButton.Click += ClickStatsButton;
 
         rm.StarsValue.Bind(this, ShowStars);
-        MoreGamesButton = AddRoundButton("MoreGamesButton", "STextMoreGames", PopupKit.Blue, RoundButtonPitch * 1.5f);
-        MoreGamesButton.Add(MenuIcons.MiniBoard(84, 2, Rgba.White));
-        MoreGamesButton.Click += () =>
-        {
-            soundManager.PlaySound(SoundManager.UIClick);
-            uiContoller.OnMoreAppsButtonClicked();
-        };
+        // The shelf of more games has its tab on the bottom edge; the fourth round button is the statistics.
+        StatsButton = AddRoundButton("StatsButton", "STextStatsTitle", PopupKit.Blue, RoundButtonPitch * 1.5f);
+        StatsButton.Add(UIStatistics.ChartIcon(96, Rgba.White));
+        StatsButton.Click += ClickStatsButton;
     }
 
     public MoreGamesPanel MoreGames { get; }
@@ -238,7 +221,8 @@ public sealed partial class UIMenu : UIWindow
     private static readonly Rgba ChallengesColor = Rgba.FromHex("#F29B38");
     public ButtonNode LeaderboardsButton { get; }
     public ButtonNode AchievementsButton { get; }
-    public ButtonNode MoreGamesButton { get; }
+    /// <summary>The more-games tab that slides in on the bottom edge.</summary>
+    public ButtonNode MoreGamesButton => MoreGames.Tab;
     public ButtonNode RewardedButton => rewardedBtn;
     public ShapeNode BestCellPanel => bestCellPanel;
     public DotPicture BestNumItem => bestNumItem;
