@@ -39,6 +39,14 @@ public sealed unsafe class NodeRenderer : IDisposable
     private readonly ScissorRect[] clips = new ScissorRect[MaxClipDepth + 1];
     private int clipDepth;
     private const int MaxClipDepth = 16;
+
+    // The last opaque backdrop that covers the whole canvas, and the way down to it: whatever is
+    // drawn before it (the board under the menu, a screen under a full-screen window) is never seen.
+    private const int MaxCoverDepth = 32;
+    private readonly Node?[] coverPath = new Node?[MaxCoverDepth];
+    private readonly int[] coverChild = new int[MaxCoverDepth];
+    private int coverDepth = -1;
+    private Vec2 canvasSize;
     private ScissorRect window;
     private float scissorPerUnit = 1f;
     private Vector2 scissorOrigin;
@@ -70,28 +78,68 @@ public sealed unsafe class NodeRenderer : IDisposable
         stacks.BeginFrame();
         if (!root.Active) return;
         var t = Transform2D.Identity.Then(root.LocalOffset, root.Rotation, root.Scale);
+        canvasSize = root.Size;
+        coverDepth = -1;
+        FindCover(root, t, root.Alpha, 0);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        DrawNode(root, t, root.Alpha);
+        DrawNode(root, t, root.Alpha, coverDepth >= 0 ? 0 : -1);
         Raylib.EndBlendMode();
         images.EndFrame();
         stacks.EndFrame();
     }
 
-    private void DrawNode(Node node, Transform2D t, float alpha)
+    /// <summary>Looks for the cover in draw order from the end; true when found in this subtree.</summary>
+    private bool FindCover(Node node, Transform2D t, float alpha, int depth)
+    {
+        // A translucent or clipped subtree covers nothing whole.
+        if (depth >= MaxCoverDepth || alpha < 0.999f || node.Clip != null) return false;
+        if (node is ButtonNode { Pressed: true }) t = t.Then(Vec2.Zero, 0f, new Vec2(PressedScale, PressedScale));
+        var children = node.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var c = children[i];
+            if (!c.Active) continue;
+            if (FindCover(c, t.Then(c.LocalOffset, c.Rotation, c.Scale), alpha * c.Alpha, depth + 1))
+            {
+                coverPath[depth] = node;
+                coverChild[depth] = i;
+                return true;
+            }
+        }
+        if (!Covers(node, t, alpha)) return false;
+        coverPath[depth] = node;
+        coverDepth = depth;
+        return true;
+    }
+
+    private bool Covers(Node node, in Transform2D t, float alpha)
+    {
+        if (node is not ShapeNode { Kind: ShapeKind.Rect } s || s is ButtonNode) return false;
+        if (s.Color.a * alpha < 0.999f || MathF.Abs(t.ax.y) > 1e-4f || MathF.Abs(t.ay.x) > 1e-4f) return false;
+        float hw = s.Size.x * t.ScaleX / 2f, hh = (s.Size.y > 0f ? s.Size.y : s.Size.x) * t.ScaleY / 2f;
+        var c = t.origin;
+        const float Slack = 0.5f;
+        return c.x - hw <= Slack && c.y - hh <= Slack && c.x + hw >= canvasSize.x - Slack && c.y + hh >= canvasSize.y - Slack;
+    }
+
+    /// <param name="pathDepth">The node's depth on the way down to the cover, or -1 off that way.</param>
+    private void DrawNode(Node node, Transform2D t, float alpha, int pathDepth = -1)
     {
         if (alpha <= 0f) return;
         if (node is ButtonNode { Pressed: true }) t = t.Then(Vec2.Zero, 0f, new Vec2(PressedScale, PressedScale));
         bool bled = node.Bleed && PushBleed();
         bool clipped = node.Clip is Rect clip && PushClip(clip, t);
         if (clipped && clips[clipDepth].IsEmpty) { PopClip(); if (bled) PopClip(); return; }
-        DrawSelf(node, t, alpha);
+        // Above the cover, only the way down and what follows it are drawn.
+        bool above = pathDepth >= 0 && pathDepth < coverDepth;
+        if (!above) DrawSelf(node, t, alpha);
         var children = node.Children;
-        int first = stacks.TryDraw(node, t, alpha, pixelsPerUnit, ShadowAlpha);
+        int first = above ? coverChild[pathDepth] : stacks.TryDraw(node, t, alpha, pixelsPerUnit, ShadowAlpha);
         for (int i = first; i < children.Count; i++)
         {
             var c = children[i];
             if (!c.Active) continue;
-            DrawNode(c, t.Then(c.LocalOffset, c.Rotation, c.Scale), alpha * c.Alpha);
+            DrawNode(c, t.Then(c.LocalOffset, c.Rotation, c.Scale), alpha * c.Alpha, above && i == first ? pathDepth + 1 : -1);
         }
         if (clipped) PopClip();
         if (bled) PopClip();
