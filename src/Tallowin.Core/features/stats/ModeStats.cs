@@ -90,10 +90,25 @@ public sealed class ModeStats
 
     public static int Exponent(long dot) => System.Numerics.BitOperations.Log2((ulong)dot);
 
+    // Kept between writes: the record is written on every merge.
+    private readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(512);
+    private Utf8JsonWriter? writer;
+
+    private static readonly string[] DotNames = MakeDotNames();
+
+    private static string[] MakeDotNames()
+    {
+        var names = new string[MaxExponent + 1];
+        for (int e = 0; e <= MaxExponent; e++) names[e] = (1L << e).ToString(CultureInfo.InvariantCulture);
+        return names;
+    }
+
     internal string Encode()
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(512);
-        using (var w = new Utf8JsonWriter(buffer))
+        buffer.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(buffer);
+        else writer.Reset(buffer);
+        var w = writer;
         {
             w.WriteStartObject();
             w.WriteNumber("runs", Runs);
@@ -111,9 +126,10 @@ public sealed class ModeStats
             w.WriteEndArray();
             w.WriteStartObject("dots");
             for (int e = 1; e <= MaxExponent; e++)
-                if (dotRuns[e] > 0) w.WriteNumber((1L << e).ToString(CultureInfo.InvariantCulture), dotRuns[e]);
+                if (dotRuns[e] > 0) w.WriteNumber(DotNames[e], dotRuns[e]);
             w.WriteEndObject();
             w.WriteEndObject();
+            w.Flush();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }

@@ -23,7 +23,8 @@ internal static class SafeFile
     public static FileStream CreateFresh(string path, FileAccess access = FileAccess.Write, UnixFileMode? unixMode = null)
     {
         Clear(path);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = access, Share = FileShare.None };
+        // Written in one go: no buffer of the stream's own (4 KB a save otherwise).
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = access, Share = FileShare.None, BufferSize = 0 };
         if (unixMode is UnixFileMode mode && !OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
         return new FileStream(path, options);
     }
