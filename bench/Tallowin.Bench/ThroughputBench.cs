@@ -37,9 +37,9 @@ public static class ThroughputBench
         game.Engine.Advance(1f);
 
         // Warm the code paths, then measure.
-        Play(game, store, TimeSpan.FromSeconds(1), out _, out _, out _, out _);
+        Play(game, store, TimeSpan.FromSeconds(1), out _, out _, out _, out _, out _);
         int writes0 = store.SaveCount;
-        var moveMs = Play(game, store, TimeSpan.FromSeconds(seconds), out int moves, out int newRuns, out double wallSeconds, out var moveBytes);
+        var moveMs = Play(game, store, TimeSpan.FromSeconds(seconds), out int moves, out int newRuns, out double wallSeconds, out var moveBytes, out var gameThreadBytes);
         int saves = store.SaveCount - writes0;
         long fileBytes = new FileInfo(store.FilePath).Length;
         game.Dispose();
@@ -48,21 +48,22 @@ public static class ThroughputBench
         double perSecond = moves / wallSeconds;
         double medianBytes = Figures.Median(moveBytes);
         var table = Figures.Table(
-            ["moves", "wall s", "moves per second", "ms per move (its frames) p50 / p99 / max", "bytes per move (all threads) p50 / p99 / max", "new runs after a jam", "saves", "settings file KiB"],
-            [[moves.ToString(Figures.Inv), Figures.N(wallSeconds, 2), Figures.N(perSecond, 0), Figures.Spread(moveMs), Figures.Spread(moveBytes, 0), newRuns.ToString(Figures.Inv), saves.ToString(Figures.Inv), Figures.N(fileBytes / 1024.0, 1)]]);
+            ["moves", "wall s", "moves per second", "ms per move (its frames) p50 / p99 / max", "bytes per move (all threads) p50 / p99 / max", "of them on the game's thread p50", "new runs after a jam", "saves", "settings file KiB"],
+            [[moves.ToString(Figures.Inv), Figures.N(wallSeconds, 2), Figures.N(perSecond, 0), Figures.Spread(moveMs), Figures.Spread(moveBytes, 0), Figures.N(Figures.Median(gameThreadBytes), 0), newRuns.ToString(Figures.Inv), saves.ToString(Figures.Inv), Figures.N(fileBytes / 1024.0, 1)]]);
         var targets = Figures.Table(["target", "measured", "bare window", ""],
         [
             ["≤ 16 KB allocated per 5x5 move (median, headless)", Figures.N(medianBytes / 1024, 1) + " KB", "—", Figures.Verdict(medianBytes <= MoveBytesTarget)],
         ]);
         return "### 4. Headless throughput with the real snapshot and save\n\n" + table + "\n" + targets
-            + "\nEach move ends with the game's own save: the snapshot encoded, the file handed to the writer thread and written. Part 1 gives the same figure from the running game.\n";
+            + "\nEach move ends with the game's own save: the snapshot encoded, the file handed to the writer thread and written. The rest of a move's bytes are the writer thread's (taking the change in, escaping the changed texts, the file calls). Part 1 gives the same figure from the running game.\n";
     }
 
     private static int completed;
 
-    private static List<double> Play(TallowinGame game, FileSettingsStore store, TimeSpan span, out int moves, out int newRuns, out double wallSeconds, out List<double> bytes)
+    private static List<double> Play(TallowinGame game, FileSettingsStore store, TimeSpan span, out int moves, out int newRuns, out double wallSeconds, out List<double> bytes, out List<double> gameThread)
     {
         bytes = new List<double>();
+        gameThread = new List<double>();
         var grid = game.Grid;
         var session = game.Session;
         var samples = new List<double>();
@@ -88,6 +89,7 @@ public static class ThroughputBench
             // The writer is idle before a move, so what it allocates for this move is counted with it.
             store.Flush();
             long a0 = GC.GetTotalAllocatedBytes(precise: true);
+            long g0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             completed = 0;
             foreach (var d in chain) grid.Input.TakeItem(d);
@@ -95,11 +97,13 @@ public static class ThroughputBench
             // Frames until the move is complete (merge, fall, refill, save); the board waits for its animations.
             for (int f = 0; f < 240 && completed == 0; f++) game.Step(1f / 60f);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long onGameThread = GC.GetAllocatedBytesForCurrentThread() - g0;
             store.Flush();
             long used = GC.GetTotalAllocatedBytes(precise: true) - a0;
             if (completed == 0) continue;
             samples.Add(ms);
             bytes.Add(used);
+            gameThread.Add(onGameThread);
             moves++;
         }
         wallSeconds = wall.Elapsed.TotalSeconds;
