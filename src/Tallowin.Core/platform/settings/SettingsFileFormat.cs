@@ -68,11 +68,14 @@ internal static class SettingsFileFormat
 
         public Encoder() => writer = new Utf8JsonWriter(buffer, writeOptions);
 
-        private sealed class Escaped(string value, JsonEncodedText name, JsonEncodedText text)
+        // A text that changed is escaped straight into the file; one that stayed the same since the
+        // last pass is escaped once more and kept, so a board rewritten every move costs no copy.
+        private sealed class Escaped(string value, JsonEncodedText name)
         {
             public string Value = value;
             public readonly JsonEncodedText Name = name;
-            public JsonEncodedText Text = text;
+            public JsonEncodedText Text;
+            public bool HasText;
             public int Pass;
         }
 
@@ -133,7 +136,8 @@ internal static class SettingsFileFormat
                 foreach (var pair in stringPairs)
                 {
                     var e = Escape(pair.Key, pair.Value);
-                    w.WriteString(e.Name, e.Text);
+                    if (e.HasText) w.WriteString(e.Name, e.Text);
+                    else w.WriteString(e.Name, pair.Value);
                 }
                 w.WriteEndObject();
 
@@ -160,13 +164,19 @@ internal static class SettingsFileFormat
             {
                 if (!ReferenceEquals(e.Value, value) && !string.Equals(e.Value, value, StringComparison.Ordinal))
                 {
-                    e.Text = JsonEncodedText.Encode(value, writeOptions.Encoder);
                     e.Value = value;
+                    e.HasText = false;
+                    e.Text = default;
+                }
+                else if (!e.HasText)
+                {
+                    e.Text = JsonEncodedText.Encode(value, writeOptions.Encoder);
+                    e.HasText = true;
                 }
             }
             else
             {
-                e = new Escaped(value, JsonEncodedText.Encode(key, writeOptions.Encoder), JsonEncodedText.Encode(value, writeOptions.Encoder));
+                e = new Escaped(value, JsonEncodedText.Encode(key, writeOptions.Encoder));
                 escaped[key] = e;
             }
             e.Pass = pass;
