@@ -17,7 +17,7 @@ namespace Tallowin.Desktop;
 /// </summary>
 public sealed unsafe class NodeRenderer : IDisposable
 {
-    private const float PressedScale = 0.96f;
+    internal const float PressedScale = 0.96f;
     private const float PressedShade = 0.85f;
     private const float ShadowAlpha = 0.3f;
     private static readonly Rectangle DiscSource = new(0, 0, ShapeTextures.Size, ShapeTextures.Size);
@@ -40,13 +40,7 @@ public sealed unsafe class NodeRenderer : IDisposable
     private int clipDepth;
     private const int MaxClipDepth = 16;
 
-    // The last opaque backdrop that covers the whole canvas, and the way down to it: whatever is
-    // drawn before it (the board under the menu, a screen under a full-screen window) is never seen.
-    private const int MaxCoverDepth = 32;
-    private readonly Node?[] coverPath = new Node?[MaxCoverDepth];
-    private readonly int[] coverChild = new int[MaxCoverDepth];
-    private int coverDepth = -1;
-    private Vec2 canvasSize;
+    private readonly CanvasCover cover = new();
     private ScissorRect window;
     private float scissorPerUnit = 1f;
     private Vector2 scissorOrigin;
@@ -78,48 +72,12 @@ public sealed unsafe class NodeRenderer : IDisposable
         stacks.BeginFrame();
         if (!root.Active) return;
         var t = Transform2D.Identity.Then(root.LocalOffset, root.Rotation, root.Scale);
-        canvasSize = root.Size;
-        coverDepth = -1;
-        FindCover(root, t, root.Alpha, 0);
+        cover.Find(root, t);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        DrawNode(root, t, root.Alpha, coverDepth >= 0 ? 0 : -1);
+        DrawNode(root, t, root.Alpha, cover.Depth >= 0 ? 0 : -1);
         Raylib.EndBlendMode();
         images.EndFrame();
         stacks.EndFrame();
-    }
-
-    /// <summary>Looks for the cover in draw order from the end; true when found in this subtree.</summary>
-    private bool FindCover(Node node, Transform2D t, float alpha, int depth)
-    {
-        // A translucent or clipped subtree covers nothing whole.
-        if (depth >= MaxCoverDepth || alpha < 0.999f || node.Clip != null) return false;
-        if (node is ButtonNode { Pressed: true }) t = t.Then(Vec2.Zero, 0f, new Vec2(PressedScale, PressedScale));
-        var children = node.Children;
-        for (int i = children.Count - 1; i >= 0; i--)
-        {
-            var c = children[i];
-            if (!c.Active) continue;
-            if (FindCover(c, t.Then(c.LocalOffset, c.Rotation, c.Scale), alpha * c.Alpha, depth + 1))
-            {
-                coverPath[depth] = node;
-                coverChild[depth] = i;
-                return true;
-            }
-        }
-        if (!Covers(node, t, alpha)) return false;
-        coverPath[depth] = node;
-        coverDepth = depth;
-        return true;
-    }
-
-    private bool Covers(Node node, in Transform2D t, float alpha)
-    {
-        if (node is not ShapeNode { Kind: ShapeKind.Rect } s || s is ButtonNode) return false;
-        if (s.Color.a * alpha < 0.999f || MathF.Abs(t.ax.y) > 1e-4f || MathF.Abs(t.ay.x) > 1e-4f) return false;
-        float hw = s.Size.x * t.ScaleX / 2f, hh = (s.Size.y > 0f ? s.Size.y : s.Size.x) * t.ScaleY / 2f;
-        var c = t.origin;
-        const float Slack = 0.5f;
-        return c.x - hw <= Slack && c.y - hh <= Slack && c.x + hw >= canvasSize.x - Slack && c.y + hh >= canvasSize.y - Slack;
     }
 
     /// <param name="pathDepth">The node's depth on the way down to the cover, or -1 off that way.</param>
@@ -131,10 +89,10 @@ public sealed unsafe class NodeRenderer : IDisposable
         bool clipped = node.Clip is Rect clip && PushClip(clip, t);
         if (clipped && clips[clipDepth].IsEmpty) { PopClip(); if (bled) PopClip(); return; }
         // Above the cover, only the way down and what follows it are drawn.
-        bool above = pathDepth >= 0 && pathDepth < coverDepth;
+        bool above = pathDepth >= 0 && pathDepth < cover.Depth;
         if (!above) DrawSelf(node, t, alpha);
         var children = node.Children;
-        int first = above ? coverChild[pathDepth] : stacks.TryDraw(node, t, alpha, pixelsPerUnit, ShadowAlpha);
+        int first = above ? cover.ChildOnTheWay(pathDepth) : stacks.TryDraw(node, t, alpha, pixelsPerUnit, ShadowAlpha);
         for (int i = first; i < children.Count; i++)
         {
             var c = children[i];

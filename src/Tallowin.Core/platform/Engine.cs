@@ -65,9 +65,16 @@ public sealed partial class Engine
         ApplicationPause?.Invoke(value);
     }
 
+    private long activitySeen;
+
     public void Step(float realDelta)
     {
         if (realDelta > MaxFrameTime) realDelta = MaxFrameTime;
+        if (Input.ActivityCount != activitySeen)
+        {
+            activitySeen = Input.ActivityCount;
+            Clock.NoteActivity();
+        }
         Clock.Advance(realDelta);
 
         fixedAccumulator += Clock.DeltaTime;

@@ -11,7 +11,15 @@ public sealed class GameClock
     /// </summary>
     public const float AmbientInterval = 1f / 20f;
 
+    /// <summary>
+    /// With no press, move or key for this long, decoration rests where it is (the menu's bobbing
+    /// dots, wiggles) until the player is back: a window left alone costs next to nothing.
+    /// Hints that help a player who is thinking are not decoration and go on.
+    /// </summary>
+    public const float DecorRestSeconds = 20f;
+
     private float timeScale = 1f;
+    private float sinceActivity;
     private float ambientClock = AmbientInterval;
 
     /// <summary>0 stops game time; tweens, delays and the fixed step follow it.</summary>
@@ -26,6 +34,11 @@ public sealed class GameClock
     public long FrameCount { get; private set; }
     /// <summary>Ambient motion moves on this frame (see <see cref="AmbientInterval"/>).</summary>
     public bool IsAmbientFrame { get; private set; }
+    /// <summary>True while decoration rests (see <see cref="DecorRestSeconds"/>).</summary>
+    public bool DecorResting { get; private set; }
+
+    /// <summary>The player did something: decoration moves again.</summary>
+    internal void NoteActivity() => sinceActivity = 0f;
 
     internal void Advance(float realDelta)
     {
@@ -35,6 +48,8 @@ public sealed class GameClock
         RealTime += realDelta;
         Time += DeltaTime;
         FrameCount++;
+        sinceActivity += realDelta;
+        DecorResting = sinceActivity >= DecorRestSeconds;
         ambientClock += realDelta;
         IsAmbientFrame = ambientClock >= AmbientInterval - 1e-4f;
         if (IsAmbientFrame)

@@ -41,8 +41,12 @@ public sealed class PointerInput
     /// </summary>
     public event Action? ReleaseDueBeforePress;
 
+    /// <summary>Grows with every press, move, wheel turn and key: the engine tells from it that a player is there.</summary>
+    public long ActivityCount { get; private set; }
+
     public void PointerDown(Vec2 pos)
     {
+        ActivityCount++;
         if (!byKey) KeysInUse = false;
         if (IsDown) PointerUp(pos);
         if (releasedPending)
@@ -70,6 +74,7 @@ public sealed class PointerInput
 
     public void PointerMove(Vec2 pos)
     {
+        ActivityCount++;
         if (!byKey) KeysInUse = false;
         Position = pos;
         if (!IsDown) return;
@@ -113,11 +118,12 @@ public sealed class PointerInput
 
     public void MouseWheel(float notches)
     {
-        if (notches != 0 && float.IsFinite(notches)) Wheel?.Invoke(notches);
+        if (notches != 0 && float.IsFinite(notches)) { ActivityCount++; Wheel?.Invoke(notches); }
     }
     /// <summary>A key was pressed; what it does is the host's business. Any key brings the key focus back into view.</summary>
     public void KeyPressed()
     {
+        ActivityCount++;
         KeysInUse = true;
         AnyKeyPressed?.Invoke();
     }
@@ -131,6 +137,7 @@ public sealed class PointerInput
     /// <summary>The mouse moved with no button held (the host reports it; presses and drags count by themselves).</summary>
     public void MouseMoved()
     {
+        ActivityCount++;
         if (!byKey) KeysInUse = false;
     }
 

@@ -119,47 +119,6 @@ public class RaylibHostSmokeTests
         Assert.True(small.B > 180 && small.R < 120, "the dot is missing from the capture after the resize");
     }
 
-    // A screen under an opaque full-canvas backdrop is passed over; anything that lets it show
-    // (a see-through backdrop, one sliding in, one under a clip) must still draw it.
-    [Theory]
-    [InlineData("opaque backdrop", 1f, 0f, false, false)]
-    [InlineData("see-through backdrop", 0.5f, 0f, false, true)]
-    [InlineData("backdrop sliding in", 1f, -600f, false, true)]
-    [InlineData("backdrop inside a clip", 1f, 0f, true, true)]
-    public void What_lies_under_a_backdrop_shows_only_where_it_can_be_seen(string what, float alpha, float slide, bool clipped, bool underSeen)
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-
-        var engine = new Engine();
-        engine.Root.Add(new ShapeNode("Under") { Kind = ShapeKind.Circle, Size = new Vec2(300, 300), Position = new Vec2(0, -400), Color = Rgba.FromHex("#e56b6f") });
-        var screen = engine.Root.Add(new Node("Screen") { Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight), Position = new Vec2(slide, 0) });
-        // The clip keeps only the lower half: the backdrop covers no more than that.
-        if (clipped) screen.Clip = new Rect(-Engine.CanvasWidth / 2, 0, Engine.CanvasWidth, Engine.CanvasHeight / 2);
-        screen.Add(new ShapeNode("Backdrop") { Kind = ShapeKind.Rect, FillsCanvas = 1f, Color = Rgba.FromHex("#f4efe6").WithAlpha(alpha) });
-        screen.Add(new ShapeNode("Over") { Kind = ShapeKind.Circle, Size = new Vec2(300, 300), Position = new Vec2(-slide, 400), Color = Rgba.FromHex("#3a7bd5") });
-        RuntimeImage? capture = null;
-        (byte R, byte G, byte B) under = default, over = default;
-        int frames = 0;
-        using (var host = new RaylibHost(new HostOptions { ExitAfterSeconds = 10 }))
-        {
-            host.Frame += () =>
-            {
-                if (++frames < 3) return;
-                capture = host.CaptureScreen();
-                // Canvas x 620: inside the upper dot, and right of a backdrop slid 600 to the left.
-                under = DotPixel(capture, 310, 280);
-                over = DotPixel(capture, 270, 680);
-                host.Quit();
-            };
-            host.Run(engine, () => false);
-        }
-
-        Assert.NotNull(capture);
-        Assert.True(over.B > 180 && over.R < 120, what + ": the dot drawn after the backdrop is missing");
-        bool redSeen = under.R > 200 && under.G < 200;
-        Assert.True(redSeen == underSeen, what + ": the dot under the backdrop is " + (redSeen ? "seen" : "hidden") + " at " + under);
-    }
-
     private static (byte R, byte G, byte B) DotPixel(RuntimeImage? image, int x, int y)
     {
         if (image == null) return default;

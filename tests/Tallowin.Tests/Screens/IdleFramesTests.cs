@@ -69,6 +69,42 @@ public class IdleFramesTests
         ChangedFrames(rig.Game.Engine, 10f);
     }
 
+    // A menu nobody is looking at comes to rest: the window then draws once a second at most.
+    [Theory]
+    [InlineData("a mouse move")]
+    [InlineData("a key")]
+    [InlineData("a wheel turn")]
+    public void The_menu_left_alone_comes_to_rest_and_wakes_on_the_player(string wake)
+    {
+        using var rig = new MenuRig(MenuRig.AtTheMenu());
+        rig.Settle();
+        var engine = rig.Game.Engine;
+        Assert.True(ChangedFrames(engine, 5f) > 5 * 5, "the menu's decoration does not move at first");
+        ChangedFrames(engine, GameClock.DecorRestSeconds);
+        Assert.True(engine.Clock.DecorResting);
+        Assert.Equal(0, ChangedFrames(engine, 5f));
+
+        switch (wake)
+        {
+            case "a mouse move": engine.Input.MouseMoved(); break;
+            case "a key": engine.Input.KeyPressed(); break;
+            default: engine.Input.MouseWheel(1f); break;
+        }
+        Assert.True(ChangedFrames(engine, 2f) > 2 * 5, "the menu stays still after " + wake);
+        Assert.False(engine.Clock.DecorResting);
+    }
+
+    [Fact]
+    public void Hints_for_a_player_who_is_thinking_go_on_while_decoration_rests()
+    {
+        using var h = new GameHarness(mode: GameMode.m5x5);
+        h.Settle();
+        ChangedFrames(h.Engine, GameClock.DecorRestSeconds);
+        Assert.True(h.Engine.Clock.DecorResting);
+        // The idle hint still pulses every few seconds.
+        Assert.True(ChangedFrames(h.Engine, 10f) > 0, "the hint stopped with the decoration");
+    }
+
     [Fact]
     public void Opening_the_pause_popup_changes_the_picture_at_once()
     {

@@ -31,6 +31,8 @@ public abstract class Tween
     internal Ease ease;
     internal bool realTime;
     internal bool ambient;
+    // Decoration: rests while nobody is there (GameClock.DecorResting).
+    internal bool decor;
     // Time an ambient tween has waited for its next step.
     internal float ambientPending;
     internal bool paused;

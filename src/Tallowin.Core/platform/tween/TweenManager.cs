@@ -201,6 +201,7 @@ public sealed class TweenManager
             if (t.IsKilled || t.parent != null || t.paused) continue;
             float dt = (t.realTime ? unscaledDeltaTime : deltaTime) * rate;
             if (!(dt > 0f)) continue;
+            if (t.decor && clock.DecorResting) continue;
             if (t.ambient)
             {
                 t.ambientPending += dt;

@@ -51,6 +51,17 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>
+    /// Ambient decoration: moves at the ambient rate, and rests in place while the player has done
+    /// nothing for a while (never for hints a thinking player needs).
+    /// </summary>
+    public static T SetDecor<T>(this T tween) where T : Tween
+    {
+        tween.ambient = true;
+        tween.decor = true;
+        return tween;
+    }
+
     /// <summary>A key that <see cref="TweenManager.KillAll(object, bool)"/> finds the tween by (compared with Equals).</summary>
     public static T SetId<T>(this T tween, object? id) where T : Tween
     {

@@ -81,7 +81,7 @@ public sealed class UISmallGift : Node
         wiggle = tweens.Sequence();
         wiggle.Append(new Shake(tweens.Motion, icon, new[] { 3f, -3f, 1f, 0f }, new[] { 0.15f, 0.3f, 0.15f, 0.1f }).Play(tweens));
         wiggle.AppendInterval(1.2f);
-        wiggle.SetLoops(-1).SetRealTime().SetAmbient();
+        wiggle.SetLoops(-1).SetRealTime().SetDecor();
     }
 
     private void GiftManager_OnUpdateTime(GiftManager gift)

@@ -296,7 +296,7 @@ public sealed partial class UIMenu : UIWindow
 
         for (int i = 0; i < logoDots.Length; i++)
             logoBobs[i] = tweens.MoveY(logoDots[i], logoDots[i].Position.y - 16f, 1.1f)
-                .SetEase(Ease.InOutSine).SetDelay(i * 0.18f).SetLoops(-1, LoopType.Yoyo).SetAmbient();
+                .SetEase(Ease.InOutSine).SetDelay(i * 0.18f).SetLoops(-1, LoopType.Yoyo).SetDecor();
     }
 
     protected override void OnDeactivated()

@@ -73,7 +73,7 @@ public sealed class UISmallDailyQuest : Node
         wiggle = tweens.Sequence();
         wiggle.Append(new Shake(tweens.Motion, icon, new[] { 5f, -5f, 3f, 0f }, new[] { 0.15f, 0.3f, 0.15f, 0.1f }).Play(tweens));
         wiggle.AppendInterval(1.2f);
-        wiggle.SetLoops(-1, LoopType.Restart).SetAmbient();
+        wiggle.SetLoops(-1, LoopType.Restart).SetDecor();
         wiggle.Pause();
     }
 

@@ -68,7 +68,7 @@ public sealed class AppShelf : OverlayPanel, IAppShelf
             bobs[i]?.Kill();
             tiles[i].Scale = Vec2.One;
             bobs[i] = tweens.Scale(tiles[i], 1.08f, 0.6f).SetDelay(0.2f * i).SetEase(Ease.InOutSine)
-                .SetLoops(-1, LoopType.Yoyo).SetRealTime().SetAmbient();
+                .SetLoops(-1, LoopType.Yoyo).SetRealTime().SetDecor();
         }
     }
 
