@@ -115,14 +115,15 @@ public static class SaveStallBench
         }
         bot.Stop();
 
-        // What the game holds at exit, then the exit itself as the desktop does it.
-        var expected = Snapshot(store);
+        // The exit as the desktop does it (the game's own last writes, time played among them), then
+        // what the game holds once it has closed, to compare with the file.
         long x0 = Stopwatch.GetTimestamp();
         game.Save();
         store.Flush();
         double flushMs = Stopwatch.GetElapsedTime(x0).TotalMilliseconds;
         game.Dispose();
         store.Dispose();
+        var expected = Snapshot(store);
 
         bool inOrder;
         lock (writes) inOrder = writes.Zip(writes.Skip(1)).All(p => p.Second > p.First);
