@@ -32,7 +32,7 @@ public sealed class GameOptions
     public IScreenCapture? Capture { get; init; }
     public ISystemShell Shell { get; init; } = new NullSystemShell();
     public IAnalyticsService? Analytics { get; init; }
-    /// <summary>Starts the game in this mode (a stand-in for choosing it in the menu).</summary>
+    /// <summary>Starts the game in this mode, past the menu (the `--mode` option, scripts and tests).</summary>
     public GameMode? StartMode { get; init; }
     /// <summary>Chooses this skin at launch (for looking at every skin).</summary>
     public int? StartSkin { get; init; }

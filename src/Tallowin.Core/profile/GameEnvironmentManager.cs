@@ -73,7 +73,7 @@ public sealed class GameEnvironmentManager : IBoardHistory
         CurrentGameMode = mode;
         AdditionPrefix = prefix;
         gridStates = new List<Dictionary<string, string>>();
-        // Only boards that were really stored: an empty stand-in would let undo step into a random board.
+        // Only boards that were really stored: an empty placeholder would let undo step into a random board.
         for (int i = 0; i < MaxStates; i++)
         {
             var state = Helpers.DictStringFromJson(settings.GetString(Base + "_state" + i, ""));

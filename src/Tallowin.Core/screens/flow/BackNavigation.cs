@@ -22,7 +22,7 @@ public sealed partial class UIController
     /// <summary>The back key: the first matching action only.</summary>
     public void OnBackKey()
     {
-        // Anything the video player or the other stand-in services put over the game closes first.
+        // Anything the local services put over the game (a video, the shelf, the leaderboards) closes first.
         if (publishing.TryCloseOverlay()) return;
         // The last of the privacy popups has no other way back but its own button.
         if (PrivacyPolicyForgetMeRequestSent is { IsUp: true } sent) { AnimHidePopupWithCustomBackground(sent); return; }

@@ -31,7 +31,7 @@ public sealed record ScreenDeclaration(
 {
     public bool IsWindow => Layer == ScreenLayer.Window;
 
-    /// <summary>The declaration of the game's own screen for a place, for a screen that declares none (a stand-in).</summary>
+    /// <summary>The declaration of the game's own screen for a place, for a screen that declares none (a test's double).</summary>
     public static ScreenDeclaration For(ScreenSlot slot) => slot switch
     {
         ScreenSlot.Menu => UIMenu.Screen,

@@ -17,7 +17,7 @@ public sealed partial class UIController
 
     /// <summary>
     /// Plugs a screen into its place in the flow. The screen is put in its layer and switched off;
-    /// the state changes show it from then on. A screen that declares nothing (a stand-in) takes
+    /// the state changes show it from then on. A screen that declares nothing (a test's double) takes
     /// the declaration of the game's own screen for the place. Only a window layer takes a plain
     /// window; a popup shown with its own background gets a dimmer when it has none.
     /// </summary>

@@ -5,7 +5,7 @@ using Tallowin.Platform.UI;
 namespace Tallowin.Screens;
 
 /// <summary>
-/// A card over a dimmed screen for the stand-in services (videos, the shelf of more games, the
+/// A card over a dimmed screen for the local services (videos, the shelf of more games, the
 /// leaderboards): it zooms in, closes with its cross, and runs on real time.
 /// </summary>
 public class OverlayPanel : Node, ICanvasFitted

@@ -7,8 +7,8 @@ using Tallowin.Services;
 namespace Tallowin.Services.Local;
 
 /// <summary>
-/// The desktop stand-in for the publisher's shelf of more games: a card saying more games are
-/// on the way, with a row of bobbing tiles. It is shown at an advertising location by name.
+/// The desktop's shelf of more games: there are no others yet, so a card says they are on the
+/// way, with a row of bobbing tiles. It is shown at an advertising location by name.
 /// </summary>
 public sealed class AppShelf : OverlayPanel, IAppShelf
 {

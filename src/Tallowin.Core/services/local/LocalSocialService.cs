@@ -6,7 +6,7 @@ using Tallowin.Services;
 namespace Tallowin.Services.Local;
 
 /// <summary>
-/// The desktop stand-in for the platform's game services: a local player who signs in and out,
+/// The desktop's own game services: a local player who signs in and out,
 /// leaderboards that keep the best value posted, and achievements that stay unlocked. Everything
 /// lives in the settings store. Values are kept while signed out too, so nothing earned is lost.
 /// </summary>

@@ -8,7 +8,7 @@ using Tallowin.Services;
 namespace Tallowin.Services.Local;
 
 /// <summary>
-/// The desktop stand-in for the publisher's rewarded videos: an overlay with a few seconds of
+/// The desktop's rewarded videos, with no advertiser behind them: an overlay with a few seconds of
 /// moving shapes, a countdown and a close button. Each video reports its end exactly once,
 /// true only when it played to the end; the next one is ready after a short load.
 /// </summary>
