@@ -37,7 +37,7 @@ public sealed class CanvasCover
     {
         // A translucent or clipped subtree covers nothing whole.
         if (depth >= MaxDepth || alpha < 0.999f || node.Clip != null) return false;
-        if (node is ButtonNode { Pressed: true }) t = t.Then(Vec2.Zero, 0f, new Vec2(NodeRenderer.PressedScale, NodeRenderer.PressedScale));
+        t = NodeRenderer.AsDrawn(node, t);
         var children = node.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {

@@ -13,9 +13,17 @@ internal static class FirstInputWatch
 {
     public const string Line = "[Tallowin] the board takes input";
 
+    // A player who stays in the menus never brings a board up: the search stops then, not every frame for good.
+    private const double GiveUpSeconds = 30;
+
     public static IEnumerator Run(Engine engine)
     {
-        while (!TakesInput(engine, engine.Root)) yield return Wait.NextFrame;
+        double until = engine.Clock.RealTime + GiveUpSeconds;
+        while (!TakesInput(engine, engine.Root))
+        {
+            if (engine.Clock.RealTime > until) yield break;
+            yield return Wait.NextFrame;
+        }
         Log.Info(Line);
     }
 

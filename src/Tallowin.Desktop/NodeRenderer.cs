@@ -17,7 +17,11 @@ namespace Tallowin.Desktop;
 /// </summary>
 public sealed unsafe class NodeRenderer : IDisposable
 {
-    internal const float PressedScale = 0.96f;
+    private const float PressedScale = 0.96f;
+
+    /// <summary>A held button draws a little smaller: its transform as drawn.</summary>
+    internal static Transform2D AsDrawn(Node node, in Transform2D t) =>
+        node is ButtonNode { Pressed: true } ? t.Then(Vec2.Zero, 0f, new Vec2(PressedScale, PressedScale)) : t;
     private const float PressedShade = 0.85f;
     private const float ShadowAlpha = 0.3f;
     private static readonly Rectangle DiscSource = new(0, 0, ShapeTextures.Size, ShapeTextures.Size);
@@ -84,7 +88,7 @@ public sealed unsafe class NodeRenderer : IDisposable
     private void DrawNode(Node node, Transform2D t, float alpha, int pathDepth = -1)
     {
         if (alpha <= 0f) return;
-        if (node is ButtonNode { Pressed: true }) t = t.Then(Vec2.Zero, 0f, new Vec2(PressedScale, PressedScale));
+        t = AsDrawn(node, t);
         bool bled = node.Bleed && PushBleed();
         bool clipped = node.Clip is Rect clip && PushClip(clip, t);
         if (clipped && clips[clipDepth].IsEmpty) { PopClip(); if (bled) PopClip(); return; }

@@ -97,12 +97,7 @@ public sealed class UIChallenges : UIWindow
             Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, TopBand / 2), BlocksPointer = true,
         });
         band.Add(new ShapeNode("Edge") { Kind = ShapeKind.Rect, Size = new Vec2(Engine.CanvasWidth * 5, 4), Color = PopupKit.Grey.WithAlpha(0.5f), Position = new Vec2(0, TopBand / 2 - 2) });
-        BackButton = Add(MenuLook.RoundButton("BackButton"));
-        BackButton.Anchor = new Vec2(0, 0);
-        BackButton.Position = new Vec2(95, 105);
-        BackButton.Add(MenuIcons.BackArrow(60, PopupKit.Muted));
-        BackButton.Click += ClickClose;
-        Add(new LabelNode("STextModeChallenges", "", 74) { Color = PopupKit.Ink, Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 105), Size = new Vec2(640, 100), ShrinkToFit = true });
+        BackButton = MenuLook.AddBackAndTitle(this, "BackButton", "STextModeChallenges", ClickClose);
         progress = Add(new LabelNode("Progress", "", 46) { Color = PopupKit.Muted, Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 230), Size = new Vec2(820, 70), ShrinkToFit = true });
         Layout();
     }

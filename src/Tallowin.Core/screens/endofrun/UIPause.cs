@@ -40,7 +40,7 @@ public sealed class UIPause : UIPopup
         // The statistics sit in the corner opposite the close button; back from them returns here.
         StatsButton = card.Add(new ButtonNode("StatsButton") { Kind = ShapeKind.Circle, Size = new Vec2(PopupKit.CloseButtonSize, PopupKit.CloseButtonSize), NormalColor = PopupKit.Panel, ShadowOffset = 4 });
         StatsButton.Position = new Vec2(-345, -555);
-        StatsButton.Add(UIStatistics.ChartIcon(60, SettingsColor));
+        StatsButton.Add(MenuIcons.Chart(60, SettingsColor));
         StatsButton.Click += ClickStatsButton;
 
         ResumeButton = AddButton(card, "ResumeButton", "STextResume", PopupKit.Green, EndOfRunIcons.Play(Rgba.White), -310);

@@ -33,6 +33,21 @@ public static class MenuLook
         return paper;
     }
 
+    /// <summary>
+    /// The back button in the top-left corner and the centred title of a full-screen window, in the
+    /// same place on every such window. Returns the back button.
+    /// </summary>
+    public static ButtonNode AddBackAndTitle(Node window, string backName, string titleKey, Action onBack)
+    {
+        var back = window.Add(RoundButton(backName));
+        back.Anchor = new Vec2(0, 0);
+        back.Position = new Vec2(95, 105);
+        back.Add(MenuIcons.BackArrow(60, PopupKit.Muted));
+        back.Click += onBack;
+        window.Add(new LabelNode(titleKey, "", 74) { Color = PopupKit.Ink, Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 105), Size = new Vec2(640, 100), ShrinkToFit = true });
+        return back;
+    }
+
     /// <summary>A white round button for the corners of a window.</summary>
     public static ButtonNode RoundButton(string name, float size = 110f) => new(name)
     {

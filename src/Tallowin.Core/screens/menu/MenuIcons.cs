@@ -201,4 +201,19 @@ public static class MenuIcons
         }
         return icon;
     }
+
+    /// <summary>A small bar chart: the statistics button's icon.</summary>
+    public static Node Chart(float size, Rgba color)
+    {
+        var icon = new Node("ChartIcon") { Size = new Vec2(size, size) };
+        float w = size * 0.2f, gap = size * 0.3f, bottom = size * 0.36f;
+        float[] heights = { 0.36f, 0.6f, 0.84f };
+        for (int i = 0; i < 3; i++)
+        {
+            float h = size * heights[i];
+            icon.Add(new ShapeNode("Bar") { Kind = ShapeKind.RoundedRect, Size = new Vec2(w, h), CornerRadius = w * 0.3f, Color = color, Position = new Vec2((i - 1) * gap, bottom - h / 2) });
+        }
+        icon.Add(new ShapeNode("Base") { Kind = ShapeKind.RoundedRect, Size = new Vec2(size * 0.9f, size * 0.08f), CornerRadius = size * 0.04f, Color = color, Position = new Vec2(0, bottom + size * 0.06f) });
+        return icon;
+    }
 }

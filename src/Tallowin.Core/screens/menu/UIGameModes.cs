@@ -41,12 +41,7 @@ public sealed class UIGameModes : UIWindow
         launcher = context.Launcher;
 
         Add(MenuLook.Backdrop());
-        BackButton = Add(MenuLook.RoundButton("BackButton"));
-        BackButton.Anchor = new Vec2(0, 0);
-        BackButton.Position = new Vec2(95, 105);
-        BackButton.Add(MenuIcons.BackArrow(60, PopupKit.Muted));
-        BackButton.Click += ClickBack;
-        Add(new LabelNode("STextGameModes", "", 74) { Color = PopupKit.Ink, Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 105), Size = new Vec2(640, 100), ShrinkToFit = true });
+        BackButton = MenuLook.AddBackAndTitle(this, "BackButton", "STextGameModes", ClickBack);
 
         float y = FirstCellY;
         for (int i = 0; i < Modes.Length; i++)

@@ -198,7 +198,7 @@ public sealed partial class UIMenu : UIWindow
         rm.StarsValue.Bind(this, ShowStars);
         // The shelf of more games has its tab on the bottom edge; the fourth round button is the statistics.
         StatsButton = AddRoundButton("StatsButton", "STextStatsTitle", PopupKit.Blue, RoundButtonPitch * 1.5f);
-        StatsButton.Add(UIStatistics.ChartIcon(96, Rgba.White));
+        StatsButton.Add(MenuIcons.Chart(96, Rgba.White));
         StatsButton.Click += ClickStatsButton;
     }
 

@@ -83,12 +83,7 @@ public sealed class UISkins : UIWindow
 
         // The header sits over the sheet and takes the presses that land on cells scrolled beneath it.
         var header = Add(new ShapeNode("Header") { Kind = ShapeKind.Rect, Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, HeaderHeight / 2), Size = new Vec2(Engine.CanvasWidth * 5, HeaderHeight), Color = MenuLook.Paper, BlocksPointer = true, ShadowOffset = 4 });
-        BackButton = Add(MenuLook.RoundButton("BackButton"));
-        BackButton.Anchor = new Vec2(0, 0);
-        BackButton.Position = new Vec2(95, 105);
-        BackButton.Add(MenuIcons.BackArrow(60, PopupKit.Muted));
-        BackButton.Click += ClickBack;
-        Add(new LabelNode("STextSkins", "", 74) { Color = PopupKit.Ink, Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 105), Size = new Vec2(640, 100), ShrinkToFit = true });
+        BackButton = MenuLook.AddBackAndTitle(this, "BackButton", "STextSkins", ClickBack);
         Header = header;
         ApplyOffset();
     }

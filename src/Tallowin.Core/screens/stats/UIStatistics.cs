@@ -73,12 +73,7 @@ public sealed class UIStatistics : UIWindow
 
         Add(MenuLook.Backdrop());
         Add(new ShapeNode("Header") { Kind = ShapeKind.Rect, Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, HeaderHeight / 2), Size = new Vec2(Engine.CanvasWidth * 5, HeaderHeight), Color = MenuLook.Paper, ShadowOffset = 4 });
-        BackButton = Add(MenuLook.RoundButton("StatisticsBackButton"));
-        BackButton.Anchor = new Vec2(0, 0);
-        BackButton.Position = new Vec2(95, 105);
-        BackButton.Add(MenuIcons.BackArrow(60, PopupKit.Muted));
-        BackButton.Click += ClickBack;
-        Add(new LabelNode("STextStatsTitle", "", 74) { Color = PopupKit.Ink, Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 105), Size = new Vec2(640, 100), ShrinkToFit = true });
+        BackButton = MenuLook.AddBackAndTitle(this, "StatisticsBackButton", "STextStatsTitle", ClickBack);
 
         // The mode switcher: the name between two arrows.
         var switcher = Add(new ShapeNode("ModeSwitcher") { Kind = ShapeKind.RoundedRect, Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 282), Size = new Vec2(860, 116), CornerRadius = 60, Color = Rgba.White, ShadowOffset = 6 });
@@ -369,20 +364,5 @@ public sealed class UIStatistics : UIWindow
         var chevron = button.Add(MenuIcons.Chevron(52, PopupKit.Ink));
         if (left) chevron.Rotation = 180f;
         return button;
-    }
-
-    /// <summary>A small bar chart: the statistics button's icon.</summary>
-    public static Node ChartIcon(float size, Rgba color)
-    {
-        var icon = new Node("ChartIcon") { Size = new Vec2(size, size) };
-        float w = size * 0.2f, gap = size * 0.3f, bottom = size * 0.36f;
-        float[] heights = { 0.36f, 0.6f, 0.84f };
-        for (int i = 0; i < 3; i++)
-        {
-            float h = size * heights[i];
-            icon.Add(new ShapeNode("Bar") { Kind = ShapeKind.RoundedRect, Size = new Vec2(w, h), CornerRadius = w * 0.3f, Color = color, Position = new Vec2((i - 1) * gap, bottom - h / 2) });
-        }
-        icon.Add(new ShapeNode("Base") { Kind = ShapeKind.RoundedRect, Size = new Vec2(size * 0.9f, size * 0.08f), CornerRadius = size * 0.04f, Color = color, Position = new Vec2(0, bottom + size * 0.06f) });
-        return icon;
     }
 }
