@@ -70,6 +70,17 @@ public sealed class FramePacer
 
     public void MarkSkipped() => Skipped++;
 
+    /// <summary>The picture was looked at and found the same as the one shown: no need to look again until it changes.</summary>
+    public void MarkUnchanged(long pictureVersion, Rgba clear, Rgba bars)
+    {
+        drawnVersion = pictureVersion;
+        drawnClear = clear;
+        drawnBars = bars;
+    }
+
+    /// <summary>The shown picture is old enough to be presented again, changed or not.</summary>
+    public bool RefreshDue(double now) => !everDrawn || now - lastDrawAt >= RefreshSeconds;
+
     /// <summary>
     /// Seconds to rest at <paramref name="now"/> before the next turn (0: go on at once). The slow
     /// turn is kept for a minimised window, or one in the background that has had nothing to draw

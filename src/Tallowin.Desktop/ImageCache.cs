@@ -53,6 +53,12 @@ public sealed unsafe class ImageCache : IDisposable
         return tex;
     }
 
+    /// <summary>Keeps a run-time picture's texture, if it has one, from being let go this frame.</summary>
+    public void Touch(RuntimeImage image)
+    {
+        if (runtime.TryGetValue(image, out var entry)) entry.LastUsed = frame;
+    }
+
     public Texture2D Runtime(RuntimeImage image)
     {
         if (runtime.TryGetValue(image, out var entry))

@@ -15,7 +15,7 @@ namespace Tallowin.Desktop;
 /// Everything is drawn in premultiplied alpha (textures and tints alike), so that pictures painted
 /// ahead of time (<see cref="ShapeStacks"/>) blend exactly as the layers they stand for.
 /// </summary>
-public sealed unsafe class NodeRenderer : IDisposable
+public sealed unsafe partial class NodeRenderer : IDisposable
 {
     private const float PressedScale = 0.96f;
 
@@ -46,6 +46,8 @@ public sealed unsafe class NodeRenderer : IDisposable
 
     private readonly CanvasCover cover = new();
     private ScissorRect window;
+    private ScissorRect region = ScissorRect.Unbounded;
+    private bool planned;
     private float scissorPerUnit = 1f;
     private Vector2 scissorOrigin;
 
@@ -59,44 +61,83 @@ public sealed unsafe class NodeRenderer : IDisposable
 
     public LabelFont Font => font;
 
+    /// <summary>Draws the whole tree, on its own (a capture): nothing is left out, and the changes noted for the window stay as they are.</summary>
     /// <param name="pixelsPerUnit">Output pixels per canvas unit, for snapping text to whole pixels.</param>
     /// <param name="pixelOrigin">Output pixel of the canvas's top left corner.</param>
     /// <param name="scissor">How canvas units map to the scissor's units (window units on screen, pixels in
     /// a render texture), and the scissor in force around the whole drawing, restored after each node clip.</param>
     public void Draw(Node root, float pixelsPerUnit, Vector2 pixelOrigin, in ScissorFrame scissor)
     {
+        images.BeginFrame();
+        stacks.BeginFrame();
+        if (root.Active)
+        {
+            cover.Find(root, Transform2D.Identity.Then(root.LocalOffset, root.Rotation, root.Scale));
+            Draw(root, pixelsPerUnit, pixelOrigin, scissor, ScissorRect.Unbounded, planned: false);
+        }
+        images.EndFrame();
+        stacks.EndFrame();
+    }
+
+    /// <summary>
+    /// Draws what of the tree falls inside <paramref name="region"/> (scissor units), as the last
+    /// <see cref="Changes"/> found it: nodes that draw nowhere near it are passed over. An unbounded
+    /// region draws everything, as that frame's boxes would have.
+    /// </summary>
+    public void DrawRegion(Node root, float pixelsPerUnit, Vector2 pixelOrigin, in ScissorFrame scissor, in ScissorRect region)
+    {
+        if (!root.Active) return;
+        Draw(root, pixelsPerUnit, pixelOrigin, scissor, region, planned: true);
+    }
+
+    /// <param name="planned">Drawn right after <see cref="Changes"/>: its notes hold for this tree.</param>
+    private void Draw(Node root, float pixelsPerUnit, Vector2 pixelOrigin, in ScissorFrame scissor, in ScissorRect region, bool planned)
+    {
+        this.planned = planned;
         this.pixelsPerUnit = pixelsPerUnit > 0f ? pixelsPerUnit : 1f;
         this.pixelOrigin = pixelOrigin;
         scissorPerUnit = scissor.PerUnit;
         scissorOrigin = new Vector2(scissor.OriginX, scissor.OriginY);
-        clips[0] = scissor.Outer;
-        window = scissor.Window;
+        this.region = region;
+        clips[0] = scissor.Outer.Intersect(region);
+        window = scissor.Window.Intersect(region);
         clipDepth = 0;
-        images.BeginFrame();
-        stacks.BeginFrame();
-        if (!root.Active) return;
         var t = Transform2D.Identity.Then(root.LocalOffset, root.Rotation, root.Scale);
-        cover.Find(root, t);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         DrawNode(root, t, root.Alpha, cover.Depth >= 0 ? 0 : -1);
         Raylib.EndBlendMode();
-        images.EndFrame();
-        stacks.EndFrame();
+        this.region = ScissorRect.Unbounded;
     }
 
     /// <param name="pathDepth">The node's depth on the way down to the cover, or -1 off that way.</param>
     private void DrawNode(Node node, Transform2D t, float alpha, int pathDepth = -1)
     {
         if (alpha <= 0f) return;
+        // Drawing a part of the window: what draws nowhere in it is passed over.
+        bool self = true;
+        Drawn? seen = null;
+        if (planned && drawn.TryGetValue(node, out seen) && !region.IsUnbounded)
+        {
+            if (!DamageRegions.Overlap(seen.Subtree, region)) return;
+            self = DamageRegions.Overlap(seen.Own, region);
+        }
         t = AsDrawn(node, t);
         bool bled = node.Bleed && PushBleed();
         bool clipped = node.Clip is Rect clip && PushClip(clip, t);
         if (clipped && clips[clipDepth].IsEmpty) { PopClip(); if (bled) PopClip(); return; }
         // Above the cover, only the way down and what follows it are drawn.
         bool above = pathDepth >= 0 && pathDepth < cover.Depth;
-        if (!above) DrawSelf(node, t, alpha);
+        if (!above && self) DrawSelf(node, t, alpha);
         var children = node.Children;
-        int first = above ? cover.ChildOnTheWay(pathDepth) : stacks.TryDraw(node, t, alpha, pixelsPerUnit, ShadowAlpha);
+        int first = 0;
+        if (above) first = cover.ChildOnTheWay(pathDepth);
+        else if (!planned) first = stacks.TryDrawMade(node, t, alpha, pixelsPerUnit);
+        else if (seen?.Stack is { } picture)
+        {
+            // As the walk that found the changes planned it, so every box of the frame agrees.
+            ShapeStacks.Draw(picture, node, t);
+            first = seen.StackLayers;
+        }
         for (int i = first; i < children.Count; i++)
         {
             var c = children[i];

@@ -168,7 +168,15 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             long version = engine.PictureVersion;
             var clear = ClearColor();
             var bars = LetterboxColor();
-            if (!pacer.ShouldDraw(elapsed, version, clear, bars, minimised, mustDraw))
+            bool draw = pacer.ShouldDraw(elapsed, version, clear, bars, minimised, mustDraw);
+            // A change that shows nowhere (under a backdrop, set and set back) is not a frame either.
+            var changed = draw ? MeasureScene(engine.Root, clear, bars) : null;
+            if (changed is { IsEmpty: true } && !mustDraw && !pacer.RefreshDue(elapsed))
+            {
+                pacer.MarkUnchanged(version, clear, bars);
+                draw = false;
+            }
+            if (!draw)
             {
                 stats?.Record(Ms(t1 - t0), 0, FrameStats.AllocatedNow() - alloc0, drawn: false);
                 pacer.MarkSkipped();
@@ -179,8 +187,10 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
                 continue;
             }
 
+            DrawScene(engine.Root, changed!);
+            if (checkChanges) CheckScene(engine.Root);
             Raylib.BeginDrawing();
-            DrawFrame(engine.Root);
+            Present();
             long t2 = Stopwatch.GetTimestamp();
             if (stats != null)
                 stats.Record(Ms(t1 - t0), Ms(t2 - t1), FrameStats.AllocatedNow() - alloc0);
@@ -200,12 +210,14 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         {
             // One more frame of the unchanged tree, read back before it is presented.
             FitWindow(engine);
+            DrawScene(engine.Root, MeasureScene(engine.Root, ClearColor(), LetterboxColor()));
             Raylib.BeginDrawing();
-            DrawFrame(engine.Root);
+            Present();
             WriteWindowPng(options.FinalScreenshot);
             Raylib.EndDrawing();
         }
         stats?.End();
+        if (checkChanges) Log.Info($"[RaylibHost] compared {checkedFrames} frames with the whole picture");
     }
 
     // A window wider than tall widens the canvas; the letterbox and the pointer follow at once.
@@ -271,30 +283,142 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         pointer.Sample(down, pressed, released, box.ToCanvas(m.X, m.Y), engine.Input);
     }
 
-    private void DrawFrame(Node root)
+    // The window's picture lives in a texture of its own, kept from frame to frame: a frame draws
+    // again only the boxes that changed, then copies the whole texture to the window.
+    private RenderTexture2D scene;
+    private Rgba sceneClear, sceneBars;
+
+    /// <summary>Which boxes of the kept picture must be drawn again (all of it when new, resized or recoloured).</summary>
+    private DamageRegions MeasureScene(Node root, Rgba clear, Rgba bars)
     {
-        drawing = true;
-        var (x, y, w, h) = box.ClipRect();
-        // A clear is a fill the driver does at memory speed; a rectangle over the window is a
-        // blended pass over every pixel on software GL.
-        bool fills = box.Scale > 0f && x <= 0 && y <= 0 && x + w >= (int)box.WindowWidth && y + h >= (int)box.WindowHeight;
-        Raylib.ClearBackground(NodeRenderer.ToColor(fills ? ClearColor() : LetterboxColor(), 1f));
-        if (box.Scale > 0f)
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        bool whole = false;
+        if (scene.Id == 0 || scene.Texture.Width != w || scene.Texture.Height != h)
         {
-            Raylib.BeginScissorMode(x, y, w, h);
-            // Inside the scissor a clear touches the canvas only, leaving the bars.
-            if (!fills) Raylib.ClearBackground(NodeRenderer.ToColor(ClearColor(), 1f));
-            var camera = new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale };
-            Raylib.BeginMode2D(camera);
-            float dpi = DpiScale();
-            renderer.Draw(root, box.Scale * dpi, new Vector2(box.OffsetX * dpi, box.OffsetY * dpi),
-                new ScissorFrame(box.Scale, box.OffsetX, box.OffsetY, new ScissorRect(x, y, w, h),
-                    new ScissorRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())));
-            Raylib.EndMode2D();
+            if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
+            scene = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(scene.Texture, TextureFilter.Point);
+            whole = true;
+        }
+        if (clear != sceneClear || bars != sceneBars) whole = true;
+        sceneClear = clear;
+        sceneBars = bars;
+        var frame = SceneFrame(w, h);
+        float dpi = DpiScale();
+        return renderer.Changes(root, box.Scale * dpi, new Vector2(box.OffsetX * dpi, box.OffsetY * dpi), frame, w, h, whole || box.Scale <= 0f);
+    }
+
+    // Canvas units to the kept picture's pixels, its canvas area and the whole of it.
+    private ScissorFrame SceneFrame(int w, int h)
+    {
+        float dpi = DpiScale();
+        var (x, y, cw, ch) = box.ClipRect();
+        var canvas = ScissorRect.FromEdges(x * dpi, y * dpi, (x + cw) * dpi, (y + ch) * dpi);
+        return new ScissorFrame(box.Scale * dpi, box.OffsetX * dpi, box.OffsetY * dpi, canvas, new ScissorRect(0, 0, w, h));
+    }
+
+    private void DrawScene(Node root, DamageRegions changed)
+    {
+        if (changed.IsEmpty) return;
+        drawing = true;
+        int w = scene.Texture.Width, h = scene.Texture.Height;
+        var frame = SceneFrame(w, h);
+        float dpi = DpiScale();
+        var camera = new Camera2D { Offset = new Vector2(box.OffsetX * dpi, box.OffsetY * dpi), Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale * dpi };
+        var barsColor = NodeRenderer.ToColor(sceneBars, 1f);
+        var clearColor = NodeRenderer.ToColor(sceneClear, 1f);
+        Raylib.BeginTextureMode(scene);
+        var boxes = changed.Boxes;
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var r = boxes[i];
+            // A clear is a fill at memory speed; inside the scissor it touches the box only.
+            Raylib.BeginScissorMode(r.X, r.Y, r.W, r.H);
+            var canvas = frame.Outer.Intersect(r);
+            if (canvas != r) Raylib.ClearBackground(barsColor);
+            if (box.Scale > 0f && !canvas.IsEmpty)
+            {
+                Raylib.BeginScissorMode(canvas.X, canvas.Y, canvas.W, canvas.H);
+                Raylib.ClearBackground(clearColor);
+                Raylib.BeginMode2D(camera);
+                renderer.DrawRegion(root, box.Scale * dpi, new Vector2(box.OffsetX * dpi, box.OffsetY * dpi), frame, r);
+                Raylib.EndMode2D();
+            }
             Raylib.EndScissorMode();
         }
+        Raylib.EndTextureMode();
         drawing = false;
     }
+
+    // A developer's check (TALLOWIN_CHECK_CHANGES=1): every frame is drawn whole a second time and
+    // compared with the kept picture, and any box left stale is logged.
+    private readonly bool checkChanges = Environment.GetEnvironmentVariable("TALLOWIN_CHECK_CHANGES") == "1";
+    private RenderTexture2D checkTarget;
+    private long checkedFrames;
+
+    private void CheckScene(Node root)
+    {
+        int w = scene.Texture.Width, h = scene.Texture.Height;
+        if (checkTarget.Id == 0 || checkTarget.Texture.Width != w || checkTarget.Texture.Height != h)
+        {
+            if (checkTarget.Id != 0) Raylib.UnloadRenderTexture(checkTarget);
+            checkTarget = Raylib.LoadRenderTexture(w, h);
+        }
+        var frame = SceneFrame(w, h);
+        float dpi = DpiScale();
+        Raylib.BeginTextureMode(checkTarget);
+        Raylib.ClearBackground(NodeRenderer.ToColor(sceneBars, 1f));
+        Raylib.BeginScissorMode(frame.Outer.X, frame.Outer.Y, frame.Outer.W, frame.Outer.H);
+        Raylib.ClearBackground(NodeRenderer.ToColor(sceneClear, 1f));
+        Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(box.OffsetX * dpi, box.OffsetY * dpi), Zoom = box.Scale * dpi });
+        renderer.DrawRegion(root, box.Scale * dpi, new Vector2(box.OffsetX * dpi, box.OffsetY * dpi), frame, ScissorRect.Unbounded);
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+        var kept = Raylib.LoadImageFromTexture(scene.Texture);
+        var whole = Raylib.LoadImageFromTexture(checkTarget.Texture);
+        try
+        {
+            var a = new ReadOnlySpan<byte>(kept.Data, w * h * 4);
+            var b = new ReadOnlySpan<byte>(whole.Data, w * h * 4);
+            int bad = 0, x0 = w, y0 = h, x1 = -1, y1 = -1;
+            for (int i = 0; i < a.Length; i += 4)
+            {
+                int d = Math.Max(Math.Max(Math.Abs(a[i] - b[i]), Math.Abs(a[i + 1] - b[i + 1])), Math.Abs(a[i + 2] - b[i + 2]));
+                if (d <= 40) continue;
+                bad++;
+                int x = i / 4 % w, y = h - 1 - i / 4 / w;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+            }
+            checkedFrames++;
+            if (bad > 0) Log.Warning($"[RaylibHost] frame {checkedFrames}: {bad} stale pixels in ({x0},{y0})-({x1},{y1})");
+        }
+        finally
+        {
+            Raylib.UnloadImage(kept);
+            Raylib.UnloadImage(whole);
+        }
+    }
+
+    /// <summary>The kept picture onto the window, pixel for pixel: a framebuffer copy, no drawing.</summary>
+    private void Present()
+    {
+        if (scene.Id == 0) { Raylib.ClearBackground(NodeRenderer.ToColor(sceneBars, 1f)); return; }
+        int w = scene.Texture.Width, h = scene.Texture.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, scene.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        // Both are stored bottom row first, so the copy needs no flip.
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const int ColorBufferBit = 0x4000;
+
+    // The binding declares this one without its arguments. The source and target are given as corners.
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     /// <summary>Framebuffer pixels per window unit (above 1 on high-density screens).</summary>
     private static float DpiScale()
@@ -437,6 +561,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         if (disposed) return;
         disposed = true;
         if (captureTarget.Id != 0) Raylib.UnloadRenderTexture(captureTarget);
+        if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
         renderer.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;

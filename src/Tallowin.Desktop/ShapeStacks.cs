@@ -50,29 +50,76 @@ public sealed unsafe class ShapeStacks : IDisposable
     }
 
     /// <summary>
-    /// Draws the leading round layers of <paramref name="node"/>'s children as one picture when they
-    /// form a stack that can be; returns how many children were drawn (0: draw them one by one).
+    /// The picture that draws the leading round layers of <paramref name="node"/>'s children this
+    /// frame, with how many children it stands for; null when they are drawn one by one. A picture
+    /// is made once the stack has held still for a frame: call this once a frame for every node shown,
+    /// so that "a frame" means the one before.
     /// </summary>
     /// <param name="t">The node's own transform.</param>
     /// <param name="alpha">The node's alpha with its parents'.</param>
-    public int TryDraw(Node node, in Transform2D t, float alpha, float pixelsPerUnit, float shadowAlpha)
+    internal Picture? Plan(Node node, in Transform2D t, float alpha, float pixelsPerUnit, float shadowAlpha, out int layers)
     {
+        if (!Key(node, t, alpha, pixelsPerUnit, out var key)) { layers = 0; return null; }
+        layers = key.Count;
+        if (!pictures.TryGetValue(key, out var picture))
+        {
+            // A stack whose look changes every frame (a colour or size tween) would build a picture
+            // a frame: wait until it holds still for a frame.
+            var last = seen.GetValue(node, static _ => new Seen());
+            bool steady = last.Key.Equals(key) && last.Frame == frame - 1;
+            last.Key = key;
+            last.Frame = frame;
+            if (!steady || builtThisFrame >= BuildsPerFrame) { layers = 0; return null; }
+            builtThisFrame++;
+            picture = Build(key, shadowAlpha);
+            pictures[key] = picture;
+        }
+        picture.LastUsed = frame;
+        return picture;
+    }
+
+    /// <summary>Draws the picture <see cref="Plan"/> gave for the node, where its first layer is now.</summary>
+    internal static void Draw(Picture picture, Node node, in Transform2D t)
+    {
+        var first = node.Children[0];
+        float d = first.Size.x * t.ScaleX;
+        var p0 = t.Apply(first.LocalOffset);
+        var tex = picture.Texture;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
+            new Rectangle(p0.x + picture.Left * d, p0.y + picture.Top * d, tex.Width * d / picture.Texels, tex.Height * d / picture.Texels),
+            Vector2.Zero, 0f, NodeRenderer.Tint(Rgba.White, 1f));
+    }
+
+    /// <summary>
+    /// Draws the leading layers as a picture when one is made already (nothing is made or planned);
+    /// returns how many children it drew (0: draw them one by one). For a drawing of its own, a capture.
+    /// </summary>
+    public int TryDrawMade(Node node, in Transform2D t, float alpha, float pixelsPerUnit)
+    {
+        if (!Key(node, t, alpha, pixelsPerUnit, out var key) || !pictures.TryGetValue(key, out var picture)) return 0;
+        Draw(picture, node, t);
+        return key.Count;
+    }
+
+    private static bool Key(Node node, in Transform2D t, float alpha, float pixelsPerUnit, out StackKey key)
+    {
+        key = default;
         var children = node.Children;
-        if (children.Count < 2 || alpha < 0.999f) return 0;
+        if (children.Count < 2 || alpha < 0.999f) return false;
         float rot = t.RotationDegrees;
-        if (MathF.Abs(rot) > 0.001f) return 0;
+        if (MathF.Abs(rot) > 0.001f) return false;
         float sx = t.ScaleX, sy = t.ScaleY;
-        if (MathF.Abs(sx - sy) > 0.0005f * MathF.Max(sx, sy)) return 0;
+        if (MathF.Abs(sx - sy) > 0.0005f * MathF.Max(sx, sy)) return false;
 
         int n = 0;
         while (n < children.Count && n < MaxLayers && IsLayer(children[n], n)) n++;
-        if (n < 2) return 0;
+        if (n < 2) return false;
 
         var first = (ShapeNode)children[0];
         float d = first.Size.x * sx;
-        if (d * pixelsPerUnit < 4f) return 0;
+        if (d * pixelsPerUnit < 4f) return false;
         var p0 = t.Apply(first.LocalOffset);
-        var key = new StackKey { Count = n, Texels = Texels(d * pixelsPerUnit), Shadow = Q(first.ShadowOffset * sy / d) };
+        key = new StackKey { Count = n, Texels = Texels(d * pixelsPerUnit), Shadow = Q(first.ShadowOffset * sy / d) };
         for (int i = 0; i < n; i++)
         {
             var s = (ShapeNode)children[i];
@@ -83,26 +130,7 @@ public sealed unsafe class ShapeStacks : IDisposable
             key.Set(i, new LayerKey(s.Kind == ShapeKind.Ring, (uint)(c.R | c.G << 8 | c.B << 16),
                 Q((p.x - p0.x) / d), Q((p.y - p0.y) / d), Q(w / d), Q(h / d), Q(inner)));
         }
-
-        if (!pictures.TryGetValue(key, out var picture))
-        {
-            // A stack whose look changes every frame (a colour or size tween) would build a picture
-            // a frame: wait until it holds still for a frame.
-            var last = seen.GetValue(node, static _ => new Seen());
-            bool steady = last.Key.Equals(key) && last.Frame == frame - 1;
-            last.Key = key;
-            last.Frame = frame;
-            if (!steady || builtThisFrame >= BuildsPerFrame) return 0;
-            builtThisFrame++;
-            picture = Build(key, shadowAlpha);
-            pictures[key] = picture;
-        }
-        picture.LastUsed = frame;
-        var tex = picture.Texture;
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
-            new Rectangle(p0.x + picture.Left * d, p0.y + picture.Top * d, tex.Width * d / key.Texels, tex.Height * d / key.Texels),
-            Vector2.Zero, 0f, NodeRenderer.Tint(Rgba.White, 1f));
-        return n;
+        return true;
     }
 
     /// <summary>The inner radius of a ring as a fraction of its outer one, in the steps ring textures have.</summary>
@@ -184,7 +212,7 @@ public sealed unsafe class ShapeStacks : IDisposable
         }
         Texture2D tex;
         fixed (byte* p = px) tex = TextureUpload.Flat(p, w, h, PixelFormat.UncompressedR8G8B8A8);
-        return new Picture { Texture = tex, Left = left, Top = top };
+        return new Picture { Texture = tex, Texels = r, Left = left, Top = top };
     }
 
     // Share of a texel inside an ellipse w x h (less the inner one of a ring), with a one-texel edge.
@@ -214,9 +242,10 @@ public sealed unsafe class ShapeStacks : IDisposable
         pictures.Clear();
     }
 
-    private sealed class Picture
+    internal sealed class Picture
     {
         public Texture2D Texture;
+        public int Texels;
         /// <summary>The texture's top left corner from the first layer's centre, in first-layer diameters.</summary>
         public float Left, Top;
         public long LastUsed;

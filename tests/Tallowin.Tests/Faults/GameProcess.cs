@@ -13,7 +13,7 @@ public sealed class GameProcess : IDisposable
     private readonly StringBuilder stdout = new();
     private readonly StringBuilder stderr = new();
 
-    private GameProcess(string dll, IEnumerable<string> args, string? display = null)
+    private GameProcess(string dll, IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -22,6 +22,8 @@ public sealed class GameProcess : IDisposable
             UseShellExecute = false,
         };
         if (display != null) info.Environment["DISPLAY"] = display;
+        if (environment != null)
+            foreach (var (name, value) in environment) info.Environment[name] = value;
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         process = new Process { StartInfo = info };
@@ -40,6 +42,9 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Start(params string[] args) => new(GameDll, args);
 
     public static GameProcess StartFrom(string dll, params string[] args) => new(dll, args);
+
+    /// <summary>The game with these environment variables set as well.</summary>
+    public static GameProcess StartWith(IReadOnlyDictionary<string, string> environment, params string[] args) => new(GameDll, args, environment: environment);
 
     /// <summary>The game drawing on the given X display instead of the tests' own.</summary>
     public static GameProcess StartOn(string display, params string[] args) => new(GameDll, args, display);

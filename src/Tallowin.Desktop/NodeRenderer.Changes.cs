@@ -1,0 +1,302 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
+
+namespace Tallowin.Desktop;
+
+// What changed on screen since the last frame: a walk of the tree that draws nothing and notes, for
+// every node, where it draws and how it looks. A node whose place or look changed, that appeared or
+// that went leaves both its old and its new place to be drawn again; the rest of the window keeps
+// the pixels it has.
+public sealed unsafe partial class NodeRenderer
+{
+    // Pixels around every box: snapped text, filtered edges and rounding never reach past it.
+    private const float Margin = 4f;
+
+    private readonly Dictionary<Node, Drawn> drawn = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Drawn> spareDrawn = new();
+    private readonly List<Node> gone = new();
+    private readonly DamageRegions damage = new();
+    private long measured;
+
+
+    /// <summary>
+    /// The boxes of the surface that changed since the last call, in scissor units. With
+    /// <paramref name="whole"/> (a new or resized surface, another backdrop colour) it is all of it;
+    /// the places of the nodes are noted either way, for the next frame and for the draw that follows.
+    /// </summary>
+    public DamageRegions Changes(Node root, float pixelsPerUnit, Vector2 pixelOrigin, in ScissorFrame scissor, int surfaceWidth, int surfaceHeight, bool whole)
+    {
+        this.pixelsPerUnit = pixelsPerUnit > 0f ? pixelsPerUnit : 1f;
+        this.pixelOrigin = pixelOrigin;
+        scissorPerUnit = scissor.PerUnit;
+        scissorOrigin = new Vector2(scissor.OriginX, scissor.OriginY);
+        window = scissor.Window;
+        measured++;
+        images.BeginFrame();
+        stacks.BeginFrame();
+        damage.Begin(surfaceWidth, surfaceHeight);
+        if (whole) damage.AddWhole();
+        if (root.Active)
+        {
+            var t = Transform2D.Identity.Then(root.LocalOffset, root.Rotation, root.Scale);
+            cover.Find(root, t);
+            Measure(root, t, root.Alpha, cover.Depth >= 0 ? 0 : -1, scissor.Outer, 0, 0x9e3779b97f4a7c15UL, out _);
+        }
+        foreach (var (node, d) in drawn)
+        {
+            if (d.Seen == measured) continue;
+            damage.Add(d.Own);
+            gone.Add(node);
+        }
+        foreach (var node in gone)
+        {
+            var d = drawn[node];
+            d.Stack = null;
+            spareDrawn.Push(d);
+            drawn.Remove(node);
+        }
+        gone.Clear();
+        images.EndFrame();
+        stacks.EndFrame();
+        damage.End();
+        return damage;
+    }
+
+    /// <param name="clip">The scissor in force around the node, in scissor units.</param>
+    /// <param name="clips">How many node clips or bleeds enclose it.</param>
+    /// <param name="order">The node's place in the draw order: a node moved in front of or behind its
+    /// siblings looks the same but covers them differently.</param>
+    /// <param name="subtree">Where the node and everything under it draws.</param>
+    private void Measure(Node node, Transform2D t, float alpha, int pathDepth, ScissorRect clip, int clips, ulong order, out ScissorRect subtree)
+    {
+        subtree = default;
+        if (alpha <= 0f) return;
+        t = AsDrawn(node, t);
+        if (node.Bleed) { clip = clips == 0 ? window : clip; clips++; }
+        if (node.Clip is Rect c)
+        {
+            clip = ClipBox(c, t).Intersect(clip);
+            clips++;
+            if (clip.IsEmpty) return;
+        }
+        bool above = pathDepth >= 0 && pathDepth < cover.Depth;
+        ScissorRect own = default;
+        ulong look = 0;
+        if (!above && Look(node, t, alpha, out own, out look))
+        {
+            own = own.Intersect(clip);
+            look = Mix(look, (uint)order) ^ order;
+        }
+        var record = Note(node, own, look);
+        // Round layers drawn as one picture or one by one differ by a shade at the edges: when that
+        // changes, the whole stack is drawn again, never half of each.
+        int layers = 0;
+        var stack = above ? null : stacks.Plan(node, t, alpha, pixelsPerUnit, ShadowAlpha, out layers);
+        bool restacked = stack != record.Stack;
+        var before = record.Subtree;
+        record.Stack = stack;
+        record.StackLayers = stack != null ? layers : 0;
+        subtree = own;
+
+        var children = node.Children;
+        int first = above ? cover.ChildOnTheWay(pathDepth) : 0;
+        for (int i = first; i < children.Count; i++)
+        {
+            var ch = children[i];
+            if (!ch.Active) continue;
+            Measure(ch, t.Then(ch.LocalOffset, ch.Rotation, ch.Scale), alpha * ch.Alpha, above && i == first ? pathDepth + 1 : -1, clip, clips,
+                Mix(order, (uint)i), out var under);
+            subtree = DamageRegions.Union(subtree, under);
+        }
+        record.Subtree = subtree;
+        if (restacked)
+        {
+            damage.Add(before);
+            damage.Add(subtree);
+        }
+    }
+
+    private Drawn Note(Node node, in ScissorRect own, ulong look)
+    {
+        if (!drawn.TryGetValue(node, out var d))
+        {
+            d = spareDrawn.Count > 0 ? spareDrawn.Pop() : new Drawn();
+            d.Seen = measured;
+            d.Own = own;
+            d.Look = look;
+            d.Stack = null;
+            d.Subtree = default;
+            drawn.Add(node, d);
+            damage.Add(own);
+            return d;
+        }
+        if (d.Look != look || d.Own != own)
+        {
+            damage.Add(d.Own);
+            damage.Add(own);
+        }
+        d.Seen = measured;
+        d.Own = own;
+        d.Look = look;
+        return d;
+    }
+
+    /// <summary>Where the node draws itself and a fingerprint of everything that decides its pixels; false if it draws nothing.</summary>
+    private bool Look(Node node, in Transform2D t, float alpha, out ScissorRect box, out ulong look)
+    {
+        box = default;
+        look = 0;
+        var rgba = node.Color;
+        float a = rgba.a * alpha;
+        if (a <= 0.002f) return false;
+        ulong h = Start(t);
+        switch (node)
+        {
+            case ShapeNode s:
+            {
+                if (s is ButtonNode { Pressed: true }) rgba = new Rgba(rgba.r * PressedShade, rgba.g * PressedShade, rgba.b * PressedShade);
+                float hw = s.Size.x / 2f, hh = (s.Size.y > 0f ? s.Size.y : s.Size.x) / 2f;
+                if (hw <= 0f || hh <= 0f) return false;
+                box = Box(t, -hw, -hh, hw, hh);
+                if (s.ShadowOffset > 0f)
+                {
+                    // Shadows spread and fall below the shape: room for the widest of them, turned.
+                    float off = s.ShadowOffset * t.ScaleY * scissorPerUnit;
+                    box = Grow(box, 1.8f * off, 1.8f * off, 1.8f * off, 3f * off);
+                }
+                h = Mix(h, 1u + (uint)s.Kind);
+                h = Mix(h, s.Size.x); h = Mix(h, s.Size.y); h = Mix(h, s.CornerRadius); h = Mix(h, s.ShadowOffset); h = Mix(h, s.Thickness);
+                break;
+            }
+            case LabelNode l:
+            {
+                var world = t.ax.x * t.ay.y - t.ay.x * t.ax.y < 0f ? t with { ay = new Vec2(-t.ay.x, -t.ay.y) } : t;
+                var layout = Layout(l);
+                int n = layout.Lines.Length;
+                if (n == 0) return false;
+                float fs = layout.FontSize;
+                float half = MathF.Max(l.Size.x / 2f, layout.Width);
+                float top = -layout.Height / 2f + (0.5f - font.CapMiddle) * fs;
+                box = Box(world, -half, top - 0.3f * fs, half, top + (n - 1) * layout.LineAdvance + 1.3f * fs);
+                h = Mix(h, 16u + (uint)l.Align);
+                h = Mix(h, (uint)RuntimeHelpers.GetHashCode(layout));
+                h = Mix(h, (uint)l.Version); h = Mix(h, l.Size.x); h = Mix(h, fs);
+                break;
+            }
+            case ImageNode img:
+            {
+                int w, ht;
+                uint id;
+                if (img.Runtime is { } pic)
+                {
+                    // Not uploaded here: only kept from being let go while it stays on screen.
+                    images.Touch(pic);
+                    (w, ht, id) = (pic.Width, pic.Height, (uint)RuntimeHelpers.GetHashCode(pic) ^ (uint)pic.Version << 16);
+                }
+                else
+                {
+                    var tex = img.ImageId != null ? images.Asset(img.ImageId) : default;
+                    if (tex.Id == 0) return false;
+                    (w, ht, id) = (tex.Width, tex.Height, tex.Id);
+                }
+                float hw = (img.Size.x > 0f ? img.Size.x : w) / 2f, hh = (img.Size.y > 0f ? img.Size.y : ht) / 2f;
+                box = Box(t, -hw, -hh, hw, hh);
+                h = Mix(h, 32u);
+                h = Mix(h, id);
+                h = Mix(h, (uint)(img.Runtime?.Version ?? 0));
+                h = Mix(h, hw); h = Mix(h, hh);
+                break;
+            }
+            case LineNode line:
+            {
+                var pts = line.Points;
+                if (pts.Count == 0 || line.Width <= 0f) return false;
+                float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+                h = Mix(h, 48u);
+                h = Mix(h, line.Width);
+                for (int i = 0; i < pts.Count; i++)
+                {
+                    var p = t.Apply(pts[i]);
+                    minX = MathF.Min(minX, p.x); maxX = MathF.Max(maxX, p.x);
+                    minY = MathF.Min(minY, p.y); maxY = MathF.Max(maxY, p.y);
+                    h = Mix(h, pts[i].x); h = Mix(h, pts[i].y);
+                }
+                float r = line.Width * (t.ScaleX + t.ScaleY) / 4f;
+                box = Pixels(minX - r, minY - r, maxX + r, maxY + r);
+                break;
+            }
+            default:
+                return false;
+        }
+        var color = Tint(rgba, a);
+        look = Mix(h, (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24));
+        return true;
+    }
+
+    // The clip rectangle of a node on the surface, as the draw's scissor takes it.
+    private ScissorRect ClipBox(Rect clip, in Transform2D t)
+    {
+        var a = t.Apply(new Vec2(clip.x, clip.y));
+        var b = t.Apply(new Vec2(clip.x + clip.w, clip.y));
+        var c = t.Apply(new Vec2(clip.x, clip.y + clip.h));
+        var d = t.Apply(new Vec2(clip.x + clip.w, clip.y + clip.h));
+        float minX = MathF.Min(MathF.Min(a.x, b.x), MathF.Min(c.x, d.x)), maxX = MathF.Max(MathF.Max(a.x, b.x), MathF.Max(c.x, d.x));
+        float minY = MathF.Min(MathF.Min(a.y, b.y), MathF.Min(c.y, d.y)), maxY = MathF.Max(MathF.Max(a.y, b.y), MathF.Max(c.y, d.y));
+        return ScissorRect.FromEdges(
+            scissorOrigin.X + minX * scissorPerUnit, scissorOrigin.Y + minY * scissorPerUnit,
+            scissorOrigin.X + maxX * scissorPerUnit, scissorOrigin.Y + maxY * scissorPerUnit);
+    }
+
+    // A box of the node's own space, turned and scaled onto the surface, with the margin.
+    private ScissorRect Box(in Transform2D t, float x0, float y0, float x1, float y1)
+    {
+        var a = t.Apply(new Vec2(x0, y0));
+        var b = t.Apply(new Vec2(x1, y0));
+        var c = t.Apply(new Vec2(x0, y1));
+        var d = t.Apply(new Vec2(x1, y1));
+        return Pixels(MathF.Min(MathF.Min(a.x, b.x), MathF.Min(c.x, d.x)), MathF.Min(MathF.Min(a.y, b.y), MathF.Min(c.y, d.y)),
+            MathF.Max(MathF.Max(a.x, b.x), MathF.Max(c.x, d.x)), MathF.Max(MathF.Max(a.y, b.y), MathF.Max(c.y, d.y)));
+    }
+
+    // Canvas units to whole scissor units, outwards, with the margin.
+    private ScissorRect Pixels(float minX, float minY, float maxX, float maxY)
+    {
+        if (!(minX <= maxX) || !(minY <= maxY)) return default;
+        float x0 = MathF.Floor(scissorOrigin.X + minX * scissorPerUnit - Margin), y0 = MathF.Floor(scissorOrigin.Y + minY * scissorPerUnit - Margin);
+        float x1 = MathF.Ceiling(scissorOrigin.X + maxX * scissorPerUnit + Margin), y1 = MathF.Ceiling(scissorOrigin.Y + maxY * scissorPerUnit + Margin);
+        // Far off the surface (a node flown away): no box at all rather than an overflow.
+        const float Far = 1 << 20;
+        if (x1 < -Far || y1 < -Far || x0 > Far || y0 > Far) return default;
+        x0 = MathF.Max(x0, -Far); y0 = MathF.Max(y0, -Far); x1 = MathF.Min(x1, Far); y1 = MathF.Min(y1, Far);
+        return new ScissorRect((int)x0, (int)y0, (int)(x1 - x0), (int)(y1 - y0));
+    }
+
+    private static ScissorRect Grow(in ScissorRect r, float left, float top, float right, float bottom)
+    {
+        int l = (int)MathF.Ceiling(left), tp = (int)MathF.Ceiling(top), rt = (int)MathF.Ceiling(right), b = (int)MathF.Ceiling(bottom);
+        return new ScissorRect(r.X - l, r.Y - tp, r.W + l + rt, r.H + tp + b);
+    }
+
+    private static ulong Start(in Transform2D t)
+    {
+        ulong h = 0xcbf29ce484222325UL;
+        h = Mix(h, t.origin.x); h = Mix(h, t.origin.y);
+        h = Mix(h, t.ax.x); h = Mix(h, t.ax.y); h = Mix(h, t.ay.x); h = Mix(h, t.ay.y);
+        return h;
+    }
+
+    private static ulong Mix(ulong h, float v) => Mix(h, BitConverter.SingleToUInt32Bits(v));
+
+    private static ulong Mix(ulong h, uint v) => (h ^ v) * 0x100000001b3UL ^ (h >> 29);
+
+    private sealed class Drawn
+    {
+        public long Seen;
+        public ulong Look;
+        public ScissorRect Own, Subtree;
+        public ShapeStacks.Picture? Stack;
+        public int StackLayers;
+    }
+}
