@@ -188,10 +188,11 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             }
 
             DrawScene(engine.Root, changed!);
+            // Our own part ends here: what follows is the driver filling the boxes and copying them out.
+            long t2 = Stopwatch.GetTimestamp();
             if (checkChanges) CheckScene(engine.Root);
             Raylib.BeginDrawing();
             Present();
-            long t2 = Stopwatch.GetTimestamp();
             if (stats != null)
                 stats.Record(Ms(t1 - t0), Ms(t2 - t1), FrameStats.AllocatedNow() - alloc0);
 
