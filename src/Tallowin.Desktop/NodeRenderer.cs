@@ -162,15 +162,7 @@ public sealed unsafe partial class NodeRenderer : IDisposable
     private bool PushClip(Rect clip, in Transform2D t)
     {
         if (clipDepth >= MaxClipDepth) return false;
-        var a = t.Apply(new Vec2(clip.x, clip.y));
-        var b = t.Apply(new Vec2(clip.x + clip.w, clip.y));
-        var c = t.Apply(new Vec2(clip.x, clip.y + clip.h));
-        var d = t.Apply(new Vec2(clip.x + clip.w, clip.y + clip.h));
-        float minX = MathF.Min(MathF.Min(a.x, b.x), MathF.Min(c.x, d.x)), maxX = MathF.Max(MathF.Max(a.x, b.x), MathF.Max(c.x, d.x));
-        float minY = MathF.Min(MathF.Min(a.y, b.y), MathF.Min(c.y, d.y)), maxY = MathF.Max(MathF.Max(a.y, b.y), MathF.Max(c.y, d.y));
-        var own = ScissorRect.FromEdges(
-            scissorOrigin.X + minX * scissorPerUnit, scissorOrigin.Y + minY * scissorPerUnit,
-            scissorOrigin.X + maxX * scissorPerUnit, scissorOrigin.Y + maxY * scissorPerUnit);
+        var own = ClipBox(clip, t);
         var next = own.Intersect(clips[clipDepth]);
         clips[++clipDepth] = next;
         Apply(next);
