@@ -3,7 +3,7 @@ using Raylib_cs;
 
 // The same window, font and glyph set the game opens with, one frame drawn, then a line on stderr.
 // It keeps drawing until killed so that its memory and CPU can be read while it runs; once a second
-// it reports how many frames it has drawn.
+// it reports how many frames it has drawn and the 99th percentile of the gaps between them.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: BareWindow FONT.ttf");
@@ -30,6 +30,8 @@ bool told = false;
 long frames = 0;
 var clock = System.Diagnostics.Stopwatch.StartNew();
 long nextReport = 1;
+var gaps = new List<double>();
+double last = -1;
 while (!Raylib.WindowShouldClose())
 {
     Raylib.BeginDrawing();
@@ -40,10 +42,17 @@ while (!Raylib.WindowShouldClose())
     Raylib.DrawTextEx(font, "Привет, мир", new Vector2(60, 120), 48, 0, Color.DarkGray);
     Raylib.EndDrawing();
     frames++;
-    if (clock.Elapsed.TotalSeconds >= nextReport)
+    double now = clock.Elapsed.TotalSeconds;
+    if (last >= 0) gaps.Add((now - last) * 1000);
+    last = now;
+    if (now >= nextReport)
     {
         nextReport++;
         Console.Error.WriteLine("frames " + frames);
+        var sorted = gaps.ToArray();
+        Array.Sort(sorted);
+        if (sorted.Length > 0)
+            Console.Error.WriteLine("gap p99 " + sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(0.99 * sorted.Length) - 1)].ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
     }
     if (!told)
     {

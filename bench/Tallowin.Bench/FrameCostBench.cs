@@ -55,7 +55,7 @@ public static class FrameCostBench
                 p.Note,
             ]);
         }
-        rows.Add(["bare window", bare.Frames > 0 ? bare.Frames.ToString(Figures.Inv) : "—", "—", "—", Figures.N(bare.CpuPerFrameMs, 2), "—", "—", "—", "—", "—", Figures.N(bare.IdlePercent, 1), $"idle {idleSeconds:0} s after a {WarmUpSeconds:0} s warm-up"]);
+        rows.Add(["bare window", bare.Frames > 0 ? bare.Frames.ToString(Figures.Inv) : "—", "—", "—", Figures.N(bare.CpuPerFrameMs, 2), $"— / {Figures.N(bare.GapP99, 1)} / —", "—", "—", "—", "—", Figures.N(bare.IdlePercent, 1), $"idle {idleSeconds:0} s after a {WarmUpSeconds:0} s warm-up"]);
 
         var playSteady = Steady(play.Frames);
         double cpuPerFrame = CpuPerFrame(playSteady);
@@ -76,7 +76,7 @@ public static class FrameCostBench
             [$"idle ≤ {IdleTargetPercent:0} % of a core: menu", Figures.N(menu.IdlePercent ?? double.NaN, 1) + " %", Figures.N(bare.IdlePercent, 1) + " %", Figures.Verdict(menu.IdlePercent <= IdleTargetPercent)],
             [$"idle ≤ {IdleTargetPercent:0} % of a core: idle board", Figures.N(board.IdlePercent ?? double.NaN, 1) + " %", Figures.N(bare.IdlePercent, 1) + " %", Figures.Verdict(board.IdlePercent <= IdleTargetPercent)],
             [$"process CPU per frame in play ≤ {CpuPerFrameTargetMs:0} ms", Figures.N(cpuPerFrame, 2) + " ms", Figures.N(bare.CpuPerFrameMs, 2) + " ms", Figures.Verdict(cpuPerFrame <= CpuPerFrameTargetMs)],
-            [$"frame gap p99 ≤ {GapP99TargetMs:0} ms in play", Figures.N(gapP99, 1) + " ms", "—", Figures.Verdict(gapP99 <= GapP99TargetMs)],
+            [$"frame gap p99 ≤ {GapP99TargetMs:0} ms in play", Figures.N(gapP99, 1) + " ms", Figures.N(bare.GapP99, 1) + " ms (drawing every frame)", Figures.Verdict(gapP99 <= GapP99TargetMs)],
             [$"≤ {ThroughputBench.MoveBytesTarget / 1024:0} KB allocated per 5x5 move (game, all threads, bot apart)", double.IsNaN(perMove) ? "no moves" : Figures.N(perMove / 1024, 1) + $" KB ({moves} moves)", "—", Figures.Verdict(perMove <= ThroughputBench.MoveBytesTarget)],
             [$"no gen2 collection in the {playSeconds:0} s bot run", playGen2.ToString(Figures.Inv), "—", Figures.Verdict(playGen2 == 0)],
             ["our own update + draw p99 ≤ 2 ms in play", Figures.N(ownP99) + " ms", "—", Figures.Verdict(ownP99 <= 2)],
@@ -168,7 +168,7 @@ public static class FrameCostBench
         return c0 is double a && c1 is double b ? (b - a) / wall * 100 : null;
     }
 
-    private sealed record Bare(double IdlePercent, double CpuPerFrameMs, long Frames);
+    private sealed record Bare(double IdlePercent, double CpuPerFrameMs, long Frames, double GapP99);
 
     private static Bare BareIdle(double seconds)
     {
@@ -183,8 +183,9 @@ public static class FrameCostBench
         long f1 = BareFrames(p.Stderr);
         double wall = sw.Elapsed.TotalSeconds;
         p.Kill();
-        if (c0 is not double a || c1 is not double b) return new Bare(double.NaN, double.NaN, 0);
-        return new Bare((b - a) / wall * 100, f1 > f0 ? (b - a) * 1000 / (f1 - f0) : double.NaN, f1 - f0);
+        double gap = BareGapP99(p.Stderr);
+        if (c0 is not double a || c1 is not double b) return new Bare(double.NaN, double.NaN, 0, gap);
+        return new Bare((b - a) / wall * 100, f1 > f0 ? (b - a) * 1000 / (f1 - f0) : double.NaN, f1 - f0, gap);
     }
 
     /// <summary>The bare window reports its frame count once a second.</summary>
@@ -192,6 +193,13 @@ public static class FrameCostBench
     {
         var line = stderr.Split('\n').LastOrDefault(l => l.StartsWith("frames ", StringComparison.Ordinal));
         return line != null && long.TryParse(line[7..].Trim(), Figures.Inv, out long n) ? n : 0;
+    }
+
+    /// <summary>The bare window's 99th percentile of its frame gaps so far, reported once a second.</summary>
+    private static double BareGapP99(string stderr)
+    {
+        var line = stderr.Split('\n').LastOrDefault(l => l.StartsWith("gap p99 ", StringComparison.Ordinal));
+        return line != null && double.TryParse(line[8..].Trim(), Figures.Inv, out double g) ? g : double.NaN;
     }
 
     private static string Note(string stdout)
