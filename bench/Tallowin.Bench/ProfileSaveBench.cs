@@ -9,7 +9,8 @@ namespace Tallowin.Bench;
 /// One save of a grown profile: every challenge level played for a few moves, so the save holds 45
 /// stored runs with three boards each beside a 5x5 run. Then one board changes, as after a move,
 /// and the save is timed twice: the part in the frame (handing the values to the writer thread)
-/// and the writer thread's own part (encoding and writing the file), each save on its own.
+/// and the writer thread's own part (the journal record, or the whole file), each save on its own;
+/// then the exit, which folds the journal into the file.
 /// </summary>
 public static class ProfileSaveBench
 {
@@ -43,7 +44,8 @@ public static class ProfileSaveBench
             Moves(game, 3);
         }
         game.Save();
-        store.Flush();
+        // The whole profile in one file, as after the first save of a session.
+        store.FoldJournal();
         int runs = Enumerable.Range(0, levels).Count(id => store.HasKey("challenges" + id.ToString(Figures.Inv) + "_state0"));
         int full = Enumerable.Range(0, levels).Count(id => store.HasKey("challenges" + id.ToString(Figures.Inv) + "_state2"));
         long fileBytes = new FileInfo(store.FilePath).Length;
@@ -55,8 +57,10 @@ public static class ProfileSaveBench
         var frameMs = new List<double>();
         var writerMs = new List<double>();
         long writerBytes = 0;
+        var countsBefore = store.WriteCounts;
         for (int i = 0; i < saves + 5; i++)
         {
+            if (i == 5) countsBefore = store.WriteCounts;
             store.SetString(key, i % 2 == 0 ? b : a);
             long t0 = Stopwatch.GetTimestamp();
             store.Save();
@@ -69,19 +73,26 @@ public static class ProfileSaveBench
             writerMs.Add(Ms(t2 - t1));
             writerBytes += GC.GetTotalAllocatedBytes(precise: true) - alloc;
         }
+        var counts = store.WriteCounts;
+        int whole = counts.Whole - countsBefore.Whole, records = counts.Records - countsBefore.Records;
         game.Dispose();
+        store.Flush();
+        // The exit folds the journal into the file: one whole write of the grown profile.
+        long e0 = Stopwatch.GetTimestamp();
         store.Dispose();
+        double exitMs = Ms(Stopwatch.GetTimestamp() - e0);
 
         double writerP50 = Figures.Median(writerMs);
         var table = Figures.Table(
-            ["stored challenge runs (with three boards)", "settings file KiB", "saves timed", "in the frame ms p50 / p99 / max", "writer thread ms p50 / p99 / max", "writer bytes per save"],
-            [[$"{runs} ({full})", Figures.N(fileBytes / 1024.0, 1), saves.ToString(Figures.Inv), Figures.Spread(frameMs), Figures.Spread(writerMs), Figures.N(writerBytes / (double)saves, 0)]]);
+            ["stored challenge runs (with three boards)", "settings file KiB", "saves timed", "in the frame ms p50 / p99 / max", "writer thread ms p50 / p99 / max", "writer bytes per save", "journal records / whole-file writes", "exit (journal folded in) ms"],
+            [[$"{runs} ({full})", Figures.N(fileBytes / 1024.0, 1), saves.ToString(Figures.Inv), Figures.Spread(frameMs), Figures.Spread(writerMs), Figures.N(writerBytes / (double)saves, 0),
+                $"{records} / {whole}", Figures.N(exitMs, 2)]]);
         var targets = Figures.Table(["target", "measured", "bare window", ""],
         [
             [$"a save with {runs} stored challenge runs ≤ {WriterTargetMs:0} ms of the writer thread (p50)", Figures.N(writerP50, 2) + " ms", "—", Figures.Verdict(writerP50 <= WriterTargetMs)],
         ]);
         return "### 5. A save of a grown profile\n\n" + table + "\n" + targets
-            + "\nThe writer thread's time runs from the hand-over to the file being on disk (atomic replace and backup included), with nothing else queued.\n";
+            + "\nThe writer thread's time runs from the hand-over to the save being on disk (a journal record flushed to the disk, or the whole file's atomic replace and backup), with nothing else queued. The file is written whole when the journal reaches half its size, at the first save of a session and at exit.\n";
     }
 
     private static void Moves(TallowinGame game, int count)

@@ -132,6 +132,13 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         if (writeInBackground) writer.Flush();
     }
 
+    /// <summary>Waits for the writer, then writes the whole file if the journal holds saves (as the exit does).</summary>
+    internal void FoldJournal()
+    {
+        Flush();
+        writer.Compact();
+    }
+
     public void Dispose()
     {
         if (disposed) return;
