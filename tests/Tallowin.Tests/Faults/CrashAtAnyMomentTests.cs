@@ -200,9 +200,24 @@ public class CrashAtAnyMomentTests(ITestOutputHelper output)
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+                var bytes = File.ReadAllBytes(path);
+                using var doc = JsonDocument.Parse(bytes);
                 var result = new Dictionary<string, string>(StringComparer.Ordinal);
                 foreach (var p in doc.RootElement.GetProperty("strings").EnumerateObject()) result[p.Name] = p.Value.GetString()!;
+                // A large save keeps its newest moves in the journal beside it.
+                var journal = path + SettingsJournal.Suffix;
+                if (File.Exists(journal))
+                {
+                    var contents = new SettingsContents();
+                    foreach (var pair in result) contents.Put(pair.Key, pair.Value);
+                    var outcome = SettingsJournal.Replay(File.ReadAllBytes(journal), bytes, contents, out _, out var why);
+                    if (outcome == SettingsJournal.Outcome.Damaged)
+                    {
+                        Problem = $"{name}'s journal as the game left it is damaged: {why}";
+                        return null;
+                    }
+                    return new Dictionary<string, string>(contents.Strings, StringComparer.Ordinal);
+                }
                 return result;
             }
             catch (Exception e)
