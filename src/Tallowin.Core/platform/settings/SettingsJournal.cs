@@ -69,7 +69,7 @@ internal static class SettingsJournal
     /// newline) into <paramref name="line"/>; a key in no table is written as deleted.
     /// </summary>
     public static void WriteRecord(ArrayBufferWriter<byte> line, ArrayBufferWriter<byte> json, Utf8JsonWriter writer,
-        IEnumerable<string> keys, SettingsContents values)
+        HashSet<string> keys, SettingsContents values)
     {
         json.ResetWrittenCount();
         writer.Reset(json);
