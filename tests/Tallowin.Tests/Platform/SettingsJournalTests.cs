@@ -252,6 +252,22 @@ public class SettingsJournalTests
     }
 
     [Fact]
+    public void A_record_left_half_written_by_a_failed_write_is_cut_off_before_the_next_one()
+    {
+        using var dir = new TempFolder();
+        using var store = Grown(dir);
+        Move(store, 1);
+        // What a write that failed halfway (a full disk) leaves at the end.
+        File.AppendAllText(dir.File(Journal), "0123456789abcdef {\"ints\":{\"Sta");
+        Move(store, 2);
+        Assert.Equal((1, 2), store.WriteCounts);
+
+        var again = new FileSettingsStore(dir.Path);
+        Assert.Equal(2, again.JournalRecordsRead);
+        Assert.Equal(State(store), State(again));
+    }
+
+    [Fact]
     public void A_journal_beside_a_damaged_file_is_kept_aside_and_never_applied_to_the_backup()
     {
         using var dir = new TempFolder();
