@@ -54,6 +54,51 @@ public static class ProfileSaveBench
         var key = store.Keys.First(k => k.StartsWith("challenges", StringComparison.Ordinal) && k.EndsWith("_state0", StringComparison.Ordinal));
         var other = store.Keys.First(k => k != key && k.EndsWith("_state1", StringComparison.Ordinal));
         string a = store.GetString(key), b = store.GetString(other);
+        var one = Timed(store, saves, i => store.SetString(key, i % 2 == 0 ? b : a));
+
+        // A challenge move as the game saves it: the level's three boards shift by one, its score and moves change.
+        var boards = store.Keys.Where(k => k.StartsWith("challenges", StringComparison.Ordinal) && k.Contains("_state", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal).Select(k => store.GetString(k)).ToArray();
+        var move = Timed(store, saves * 5, i =>
+        {
+            string level = "challenges" + (i % 3).ToString(Figures.Inv);
+            store.SetString(level + "_state2", store.GetString(level + "_state1"));
+            store.SetString(level + "_state1", store.GetString(level + "_state0"));
+            store.SetString(level + "_state0", boards[i % boards.Length]);
+            store.SetString(level + "_score", (100 + i).ToString(Figures.Inv));
+            store.SetInt(level + "_countMoves", 10 + i);
+        });
+
+        game.Dispose();
+        store.Flush();
+        // The exit folds the journal into the file: one whole write of the grown profile.
+        long e0 = Stopwatch.GetTimestamp();
+        store.Dispose();
+        double exitMs = Ms(Stopwatch.GetTimestamp() - e0);
+
+        double writerP50 = Figures.Median(one.WriterMs);
+        string[] Row(string what, Sample r) =>
+        [
+            what, $"{runs} ({full})", Figures.N(fileBytes / 1024.0, 1), r.WriterMs.Count.ToString(Figures.Inv), Figures.Spread(r.FrameMs), Figures.Spread(r.WriterMs),
+            Figures.N(r.WriterMs.Average(), 3), Figures.N(r.WriterBytes / (double)r.WriterMs.Count, 0), $"{r.Records} / {r.Whole}",
+        ];
+        var table = Figures.Table(
+            ["save", "stored challenge runs (with three boards)", "settings file KiB", "saves timed", "in the frame ms p50 / p99 / max", "writer thread ms p50 / p99 / max", "writer ms mean", "writer bytes per save", "journal records / whole-file writes"],
+            [Row("one board changed", one), Row("a challenge move (three boards shift, score, moves)", move)]);
+        var targets = Figures.Table(["target", "measured", "bare window", ""],
+        [
+            [$"a save with {runs} stored challenge runs ≤ {WriterTargetMs:0} ms of the writer thread (p50)", Figures.N(writerP50, 2) + " ms", "—", Figures.Verdict(writerP50 <= WriterTargetMs)],
+        ]);
+        return "### 5. A save of a grown profile\n\n" + table + "\n" + targets
+            + $"\nThe exit, which folds the journal into the file, took {Figures.N(exitMs, 2)} ms. "
+            + "The writer thread's time runs from the hand-over to the save being on disk (a journal record flushed to the disk, or the whole file's atomic replace and backup), with nothing else queued. The file is written whole when the journal reaches half its size, at the first save of a session and at exit; the mean counts those whole writes in.\n";
+    }
+
+    private sealed record Sample(List<double> FrameMs, List<double> WriterMs, long WriterBytes, int Records, int Whole);
+
+    /// <summary>Each save on its own: the change, the hand-over (in the frame), then the wait for the writer.</summary>
+    private static Sample Timed(FileSettingsStore store, int saves, Action<int> change)
+    {
         var frameMs = new List<double>();
         var writerMs = new List<double>();
         long writerBytes = 0;
@@ -61,7 +106,7 @@ public static class ProfileSaveBench
         for (int i = 0; i < saves + 5; i++)
         {
             if (i == 5) countsBefore = store.WriteCounts;
-            store.SetString(key, i % 2 == 0 ? b : a);
+            change(i);
             long t0 = Stopwatch.GetTimestamp();
             store.Save();
             long t1 = Stopwatch.GetTimestamp();
@@ -74,25 +119,7 @@ public static class ProfileSaveBench
             writerBytes += GC.GetTotalAllocatedBytes(precise: true) - alloc;
         }
         var counts = store.WriteCounts;
-        int whole = counts.Whole - countsBefore.Whole, records = counts.Records - countsBefore.Records;
-        game.Dispose();
-        store.Flush();
-        // The exit folds the journal into the file: one whole write of the grown profile.
-        long e0 = Stopwatch.GetTimestamp();
-        store.Dispose();
-        double exitMs = Ms(Stopwatch.GetTimestamp() - e0);
-
-        double writerP50 = Figures.Median(writerMs);
-        var table = Figures.Table(
-            ["stored challenge runs (with three boards)", "settings file KiB", "saves timed", "in the frame ms p50 / p99 / max", "writer thread ms p50 / p99 / max", "writer bytes per save", "journal records / whole-file writes", "exit (journal folded in) ms"],
-            [[$"{runs} ({full})", Figures.N(fileBytes / 1024.0, 1), saves.ToString(Figures.Inv), Figures.Spread(frameMs), Figures.Spread(writerMs), Figures.N(writerBytes / (double)saves, 0),
-                $"{records} / {whole}", Figures.N(exitMs, 2)]]);
-        var targets = Figures.Table(["target", "measured", "bare window", ""],
-        [
-            [$"a save with {runs} stored challenge runs ≤ {WriterTargetMs:0} ms of the writer thread (p50)", Figures.N(writerP50, 2) + " ms", "—", Figures.Verdict(writerP50 <= WriterTargetMs)],
-        ]);
-        return "### 5. A save of a grown profile\n\n" + table + "\n" + targets
-            + "\nThe writer thread's time runs from the hand-over to the save being on disk (a journal record flushed to the disk, or the whole file's atomic replace and backup), with nothing else queued. The file is written whole when the journal reaches half its size, at the first save of a session and at exit.\n";
+        return new Sample(frameMs, writerMs, writerBytes, counts.Records - countsBefore.Records, counts.Whole - countsBefore.Whole);
     }
 
     private static void Moves(TallowinGame game, int count)
