@@ -313,9 +313,13 @@ public class SettingsJournalTests
         }
     }
 
-    [Fact]
-    public void A_journal_planted_as_a_link_is_not_read_and_its_target_is_left_alone()
+    public static TheoryData<string> NotJournals => new() { "link", "fifo", "folder" };
+
+    [Theory]
+    [MemberData(nameof(NotJournals))]
+    public void Something_planted_in_the_journal_s_place_is_not_read_and_the_saves_go_on(string what)
     {
+        if (OperatingSystem.IsWindows()) return;
         using var dir = new TempFolder();
         var store = Grown(dir);
         string expected = State(store);
@@ -326,14 +330,30 @@ public class SettingsJournalTests
         try
         {
             File.Delete(dir.File(Journal));
-            File.CreateSymbolicLink(dir.File(Journal), elsewhere);
-            using (var again = new FileSettingsStore(dir.Path))
+            if (what == "link") File.CreateSymbolicLink(dir.File(Journal), elsewhere);
+            else if (what == "folder") Directory.CreateDirectory(dir.File(Journal));
+            else
             {
-                Assert.Equal(expected, State(again));
-                again.SetInt("Stars", 99);
-                again.Save();
-                Move(again, 2);
+                using var mkfifo = System.Diagnostics.Process.Start("mkfifo", dir.File(Journal));
+                mkfifo.WaitForExit();
+                Assert.Equal(0, mkfifo.ExitCode);
             }
+
+            string? loaded = null, moved = null, problem = null;
+            // A pipe read at the start would wait for ever.
+            var start = new Thread(() =>
+            {
+                using var again = new FileSettingsStore(dir.Path);
+                loaded = State(again);
+                for (int move = 2; move <= 4; move++) Move(again, move);
+                problem = again.SaveProblem;
+                moved = State(again);
+            }) { IsBackground = true };
+            start.Start();
+            Assert.True(start.Join(TimeSpan.FromSeconds(20)), "the start hung on a " + what);
+            Assert.Equal(expected, loaded);
+            Assert.Null(problem);
+            Assert.Equal(moved, State(new FileSettingsStore(dir.Path)));
             Assert.Equal(journal, File.ReadAllBytes(elsewhere));
         }
         finally

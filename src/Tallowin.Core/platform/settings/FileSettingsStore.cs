@@ -213,8 +213,10 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         byte[] bytes;
         try
         {
-            // Never read through a link or from a pipe; the next whole write removes what is there.
-            if (!File.Exists(journal) || SafeFile.IsLink(journal)) return;
+            // Never read through a link, nor from a pipe (no length: it would wait for a writer for
+            // ever); the next whole write removes what is there.
+            var info = new FileInfo(journal);
+            if (!info.Exists || info.Length == 0 || SafeFile.IsLink(journal)) return;
             bytes = SettingsFiles.ReadAtMost(journal, SettingsFiles.MaxFileBytes);
         }
         catch (Exception e)
