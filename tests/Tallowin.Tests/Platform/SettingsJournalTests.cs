@@ -83,6 +83,31 @@ public class SettingsJournalTests
     }
 
     [Fact]
+    public void A_large_profile_of_one_file_as_earlier_versions_wrote_it_loads_and_then_takes_records()
+    {
+        using var dir = new TempFolder();
+        var text = new StringBuilder("{\n  \"format\": 1,\n  \"ints\": {\n    \"Stars\": 7\n  },\n  \"floats\": {},\n  \"strings\": {\n");
+        for (int i = 0; i < 30; i++)
+            text.Append("    \"board").Append(i).Append("\": ").Append(System.Text.Json.JsonSerializer.Serialize(Board(i, 0))).Append(i < 29 ? ",\n" : "\n");
+        text.Append("  }\n}\n");
+        File.WriteAllText(dir.File("settings.json"), text.ToString());
+        var file = File.ReadAllBytes(dir.File("settings.json"));
+        Assert.True(file.Length >= SettingsJournal.MinFileBytes);
+
+        using var store = new FileSettingsStore(dir.Path);
+        Assert.Equal(7, store.GetInt("Stars"));
+        Assert.Equal(Board(17, 0), store.GetString("board17"));
+        Assert.Equal(0, store.JournalRecordsRead);
+        Assert.Equal(new[] { "settings.json" }, dir.Names());
+        // The session's first save writes the file whole, the next ones are records.
+        Move(store, 1);
+        Move(store, 2);
+        Assert.Equal((1, 1), store.WriteCounts);
+        Assert.Equal(file, File.ReadAllBytes(dir.File("settings.json.bak")));
+        Assert.Equal(State(store), State(new FileSettingsStore(dir.Path)));
+    }
+
+    [Fact]
     public void A_small_file_is_always_written_whole()
     {
         using var dir = new TempFolder();
