@@ -14,7 +14,8 @@ namespace Tallowin.Tests.Faults;
 /// every kill the next start must succeed and show the newest board found on disk (never a blend,
 /// never nothing when a board was stored), the stars must not fall below what was stored, the game
 /// must never find fault with a file it wrote itself, and a normal exit must leave on disk what the
-/// game held.
+/// game held. Every other folder starts as a grown profile (45 stored challenge runs), so the kills
+/// land in the journal's records and in the writes that fold it into the save too.
 /// TALLOWIN_CRASH_ROUNDS sets the number of rounds (30 by default; 200 for a long run),
 /// TALLOWIN_CRASH_SEED the seed of the kill moments. Needs a display (CI runs under xvfb-run).
 /// </summary>
@@ -50,7 +51,19 @@ public class CrashAtAnyMomentTests(ITestOutputHelper output)
     {
         var random = new Random(seed);
         string Where(int round) => $"lane {lane} round {round + 1} of {rounds} (lane seed {seed})";
-        var folder = new FaultFolder();
+        // Every other folder starts as a grown profile, whose moves go to the journal beside the save.
+        int folders = 0, grown = 0, inJournal = 0;
+        FaultFolder NewFolder()
+        {
+            var made = new FaultFolder();
+            if ((lane + folders++) % 2 == 1)
+            {
+                using (var store = new FileSettingsStore(made.Path)) ProfileSamples.AddChallengeRuns(store);
+                grown++;
+            }
+            return made;
+        }
+        var folder = NewFolder();
         int runs = 1, progressed = 0, killedWhileSaving = 0;
         string? lastShown = null;
         int? lastStars = null;
@@ -70,6 +83,7 @@ public class CrashAtAnyMomentTests(ITestOutputHelper output)
                     playErr = play.Stderr;
                 }
                 if (File.Exists(folder.File("settings.json.tmp"))) killedWhileSaving++;
+                if (File.Exists(folder.File("settings.json" + SettingsJournal.Suffix))) inJournal++;
 
                 var disk = DiskState.Read(folder.Path);
                 Assert.True(disk.Problem == null, $"{Where(round)}, killed after {killAfter:0.00} s: {disk.Problem}");
@@ -111,7 +125,7 @@ public class CrashAtAnyMomentTests(ITestOutputHelper output)
                     || (board.TryGetProperty("IsGameOver", out var over) && over.GetString() == "1"))
                 {
                     folder.Dispose();
-                    folder = new FaultFolder();
+                    folder = NewFolder();
                     lastStars = null;
                     lastShown = null;
                     runs++;
@@ -122,7 +136,7 @@ public class CrashAtAnyMomentTests(ITestOutputHelper output)
         {
             folder.Dispose();
         }
-        return $"lane {lane}: {rounds} kills over {runs} run(s); the stored board moved on {progressed} times; {killedWhileSaving} kill(s) left a half-written save behind";
+        return $"lane {lane}: {rounds} kills over {runs} run(s) ({grown} grown); the stored board moved on {progressed} times; {killedWhileSaving} kill(s) left a half-written save behind, {inJournal} a journal";
     }
 
     private static void AssertNoBadFileHandling(FaultFolder folder, string stderr, string where)
@@ -200,9 +214,24 @@ public class CrashAtAnyMomentTests(ITestOutputHelper output)
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+                var bytes = File.ReadAllBytes(path);
+                using var doc = JsonDocument.Parse(bytes);
                 var result = new Dictionary<string, string>(StringComparer.Ordinal);
                 foreach (var p in doc.RootElement.GetProperty("strings").EnumerateObject()) result[p.Name] = p.Value.GetString()!;
+                // A large save keeps its newest moves in the journal beside it.
+                var journal = path + SettingsJournal.Suffix;
+                if (File.Exists(journal))
+                {
+                    var contents = new SettingsContents();
+                    foreach (var pair in result) contents.Put(pair.Key, pair.Value);
+                    var outcome = SettingsJournal.Replay(File.ReadAllBytes(journal), bytes, contents, out _, out var why);
+                    if (outcome == SettingsJournal.Outcome.Damaged)
+                    {
+                        Problem = $"{name}'s journal as the game left it is damaged: {why}";
+                        return null;
+                    }
+                    return new Dictionary<string, string>(contents.Strings, StringComparer.Ordinal);
+                }
                 return result;
             }
             catch (Exception e)

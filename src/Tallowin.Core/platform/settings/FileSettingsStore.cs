@@ -6,7 +6,9 @@ namespace Tallowin.Platform;
 /// <code>
 /// {"format":1,"ints":{"StartCount":1},"floats":{},"strings":{"Language":"en","StarsENC":"enc1:..."}}
 /// </code>
-/// written indented. Setters change memory at once; <see cref="Save"/> is the flush. It takes a
+/// written indented, and once it is large, the saves since it was last written whole in a journal
+/// beside it (see <see cref="SettingsJournal"/>), replayed at load and folded into the file at exit.
+/// Setters change memory at once; <see cref="Save"/> is the flush. It takes a
 /// snapshot on the calling thread and writes it atomically (see <see cref="SettingsFileWriter"/>),
 /// either at once or, with <c>writeInBackground</c>, on one writer thread so a slow disk never
 /// stalls a frame. Nothing here throws: a damaged file is moved aside and the backup or an empty
@@ -55,6 +57,19 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         set => writer.FolderRemade = value;
     }
 
+    /// <summary>Saves read back from the journal at load.</summary>
+    public int JournalRecordsRead { get; private set; }
+
+    /// <summary>Writes of the whole file, and records added to the journal, by this store so far.</summary>
+    internal (int Whole, int Records) WriteCounts => (writer.WholeWrites, writer.Records);
+
+    /// <summary>Test hook run on the writing thread after each step that changes the files on disk.</summary>
+    internal Action<string>? AfterStep
+    {
+        get => writer.AfterStep;
+        set => writer.AfterStep = value;
+    }
+
     /// <summary>Test hook run on the writing thread just before each snapshot is written.</summary>
     internal Action<long>? BeforeWrite
     {
@@ -93,7 +108,14 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
             var stamp = FilePath + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
             var copy = stamp;
             for (int n = 2; File.Exists(copy) || Directory.Exists(copy); n++) copy = stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            File.Copy(FilePath, copy, overwrite: false);
+            if (JournalRecordsRead == 0) File.Copy(FilePath, copy, overwrite: false);
+            else
+            {
+                // The save is the file and its journal: the copy is the two as one file.
+                using var fs = SafeFile.CreateFresh(copy);
+                fs.Write(SettingsFileFormat.Encode(new SettingsSnapshot(ints, floats, strings, version)));
+                fs.Flush(flushToDisk: true);
+            }
             Log.Warning("[Settings] kept a copy of " + FilePath + " as " + copy);
             return copy;
         }
@@ -110,6 +132,13 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         if (writeInBackground) writer.Flush();
     }
 
+    /// <summary>Waits for the writer, then writes the whole file if the journal holds saves (as the exit does).</summary>
+    internal void FoldJournal()
+    {
+        Flush();
+        writer.Compact();
+    }
+
     public void Dispose()
     {
         if (disposed) return;
@@ -117,6 +146,8 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         Flush();
         disposed = true;
         writer.Dispose();
+        writer.Compact();
+        writer.WholeOnly = true;
     }
 
     protected override void Changed(string key)
@@ -127,12 +158,21 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
 
     private void Load()
     {
-        var main = SettingsFiles.TryRead(FilePath, out var contents, out var problem);
+        var main = SettingsFiles.TryRead(FilePath, out var contents, out var problem, out var bytes);
+        string journal = JournalPath();
         if (main == SettingsFiles.ReadResult.Good)
         {
+            ReadJournal(journal, bytes, contents);
             Use(contents);
             writer.FileIsGood = true;
             return;
+        }
+        // Changes to a file that is gone or damaged: kept, never applied to another one.
+        if (File.Exists(journal) && !SafeFile.IsLink(journal))
+        {
+            string? moved = SettingsFiles.MoveAside(journal, DateTime.UtcNow);
+            Log.Warning("[Settings] the journal " + journal + " follows a settings file that could not be read"
+                + (moved != null ? "; moved it to " + moved : ""));
         }
         if (main == SettingsFiles.ReadResult.Bad)
         {
@@ -160,6 +200,52 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
             Log.Warning("[Settings] starting with empty settings");
         // Put a good file back in place at the next save even if nothing changes.
         if (main == SettingsFiles.ReadResult.Bad || LoadedFromBackup) version++;
+    }
+
+    private string JournalPath()
+    {
+        try { return SettingsFiles.Target(FilePath) + SettingsJournal.Suffix; }
+        catch (Exception) { return FilePath + SettingsJournal.Suffix; }
+    }
+
+    private void ReadJournal(string journal, byte[] file, SettingsContents contents)
+    {
+        byte[] bytes;
+        try
+        {
+            // Never read through a link, nor from a pipe (no length: it would wait for a writer for
+            // ever); the next whole write removes what is there.
+            var info = new FileInfo(journal);
+            if (!info.Exists || info.Length == 0 || SafeFile.IsLink(journal)) return;
+            bytes = SettingsFiles.ReadAtMost(journal, SettingsFiles.MaxFileBytes);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[Settings] could not read the journal " + journal + ": " + e.Message + "; using " + FilePath + " alone");
+            return;
+        }
+        var outcome = SettingsJournal.Replay(bytes, file, contents, out int records, out var why);
+        JournalRecordsRead = records;
+        switch (outcome)
+        {
+            case SettingsJournal.Outcome.Read:
+                Log.Info("[Settings] read " + records + " saves from the journal " + journal);
+                break;
+            case SettingsJournal.Outcome.TornTail:
+                // The game went down while adding a save: that save never finished.
+                Log.Info("[Settings] the journal " + journal + " ends in a save cut short (" + why + "); read the " + records + " before it");
+                break;
+            case SettingsJournal.Outcome.Stale:
+                Log.Info("[Settings] the journal " + journal + " follows an earlier file (" + why + "); ignored");
+                break;
+            case SettingsJournal.Outcome.Damaged:
+                string? moved = SettingsFiles.MoveAside(journal, DateTime.UtcNow);
+                Log.Warning("[Settings] the journal " + journal + " is damaged (" + why + "); read the " + records + " saves before the damage"
+                    + (moved != null ? "; moved it to " + moved : ""));
+                break;
+        }
+        // Fold it into the file at the next save even if nothing changes.
+        version++;
     }
 
     private void Use(SettingsContents contents)

@@ -262,7 +262,8 @@ internal static class SettingsFileFormat
         return true;
     }
 
-    private static bool TryPut(string table, JsonProperty entry, SettingsContents into)
+    /// <summary>Puts one entry of a table in its type; false when it is of the wrong kind or too long.</summary>
+    internal static bool TryPut(string table, JsonProperty entry, SettingsContents into)
     {
         var value = entry.Value;
         switch (table)

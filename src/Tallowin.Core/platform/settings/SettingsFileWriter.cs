@@ -1,9 +1,16 @@
+using System.Buffers;
+using System.Text.Json;
+
 namespace Tallowin.Platform;
 
 /// <summary>
-/// Puts snapshots on disk with an atomic replace: write "name.tmp" and flush it to the disk, copy
-/// the current good file to "name.bak", then move the temporary file over the real one. A crash at
-/// any point leaves either the old or the new file complete, and the previous one as the backup.
+/// Puts snapshots on disk. The whole file is written with an atomic replace: write "name.tmp" and
+/// flush it to the disk, copy the current good file to "name.bak", then move the temporary file over
+/// the real one (and remove the journal it has taken in). A crash at any point leaves either the old
+/// or the new file complete, and the previous one as the backup. Once the file is large, a save of a
+/// few changed keys is instead one record appended to the journal and flushed to the disk (see
+/// <see cref="SettingsJournal"/>); the file is written whole again when the journal has grown to half
+/// its size, at the first save of a session and at exit.
 /// The writer keeps its own copy of the values, which every snapshot (whole, or the changed keys
 /// only) brings up to date in the order handed over. In the background mode one thread writes;
 /// snapshots that pile up while it is busy are applied together and written once, as the newest.
@@ -22,6 +29,17 @@ internal sealed class SettingsFileWriter : IDisposable
     private List<SettingsSnapshot> spare = new();
     // The values as the file will hold them; only touched under the writing lock.
     private readonly SettingsContents values = new();
+    // Keys changed since the values were last on disk, and whether the next write must be whole.
+    private readonly HashSet<string> dirty = new(StringComparer.Ordinal);
+    private bool writeWhole = true;
+    // The first line of a journal for the file as last written whole; null while the file is small.
+    private byte[]? journalHeader;
+    // Bytes of the journal on disk that follow that file; 0 before its first record.
+    private long journalLength;
+    private long wholeLength;
+    private readonly ArrayBufferWriter<byte> recordJson = new(1024);
+    private readonly ArrayBufferWriter<byte> recordLine = new(1024);
+    private readonly Utf8JsonWriter recordWriter;
     private bool busy;
     private bool stopping;
     private volatile bool lastWriteFailed;
@@ -39,10 +57,20 @@ internal sealed class SettingsFileWriter : IDisposable
     /// <summary>Run on the writing thread when the data folder had gone and was made again.</summary>
     public Action? FolderRemade;
 
+    /// <summary>Test hook run on the writing thread after each step that changes the files on disk.</summary>
+    public Action<string>? AfterStep;
+
+    /// <summary>Every write is whole (after the exit: nothing folds a journal in later).</summary>
+    public bool WholeOnly;
+
+    /// <summary>Writes of the whole file and records added to the journal so far.</summary>
+    public int WholeWrites, Records;
+
     public SettingsFileWriter(string path)
     {
         this.path = path;
         bakPath = path + ".bak";
+        recordWriter = SettingsJournal.NewWriter(recordJson);
     }
 
     /// <summary>The last write that finished failed, so its data is still only in memory.</summary>
@@ -54,7 +82,7 @@ internal sealed class SettingsFileWriter : IDisposable
     /// <summary>Writes on the calling thread; returns false (logged) when it failed.</summary>
     public bool WriteNow(SettingsSnapshot snapshot)
     {
-        lock (writing) snapshot.ApplyTo(values);
+        lock (writing) Apply(snapshot);
         return WriteValues(snapshot.Version);
     }
 
@@ -128,7 +156,7 @@ internal sealed class SettingsFileWriter : IDisposable
             {
                 // Every change counts; only the newest state is written.
                 lock (writing)
-                    foreach (var snapshot in batch) snapshot.ApplyTo(values);
+                    foreach (var snapshot in batch) Apply(snapshot);
                 WriteValues(batch[^1].Version);
             }
             catch (Exception e)
@@ -150,7 +178,81 @@ internal sealed class SettingsFileWriter : IDisposable
         }
     }
 
+    private void Apply(SettingsSnapshot snapshot)
+    {
+        snapshot.ApplyTo(values);
+        if (snapshot.Full) writeWhole = true;
+        else snapshot.AddKeysTo(dirty);
+    }
+
+    /// <summary>Folds the journal into the file (at exit); a failure leaves the journal as it is, still read at the next start.</summary>
+    public void Compact()
+    {
+        lock (writing)
+        {
+            if (journalLength == 0 || lastWriteFailed) return;
+            writeWhole = true;
+            if (!WriteWhole(out var problem))
+                Log.Warning("[Settings] could not fold the journal into " + path + " (" + problem + "); it is read again at the next start");
+        }
+    }
+
     private bool Write(out string problem)
+    {
+        if (!writeWhole && !WholeOnly && dirty.Count > 0 && journalHeader != null && TryAppend())
+        {
+            problem = "";
+            return true;
+        }
+        return WriteWhole(out problem);
+    }
+
+    /// <summary>Adds the changed keys to the journal; false when the whole file is to be written instead.</summary>
+    private bool TryAppend()
+    {
+        string? journal = null;
+        try
+        {
+            string target = SettingsFiles.Target(path);
+            // The file the journal follows must still be there (a deleted folder, a file moved away).
+            if (!File.Exists(target) || new FileInfo(target).Length != wholeLength) return false;
+            SettingsJournal.WriteRecord(recordLine, recordJson, recordWriter, dirty, values);
+            var header = journalHeader!;
+            long grown = (journalLength == 0 ? header.Length : journalLength) + recordLine.WrittenCount;
+            if (grown > wholeLength / 2) return false;
+            journal = target + SettingsJournal.Suffix;
+            if (journalLength == 0)
+            {
+                using var fs = SafeFile.CreateFresh(journal);
+                fs.Write(header);
+                fs.Write(recordLine.WrittenSpan);
+                fs.Flush(flushToDisk: true);
+            }
+            else
+            {
+                using var fs = new FileStream(journal, new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 });
+                SafeFile.EnsureNotLink(journal, fs);
+                // Shorter: not the journal this writer made. Longer: a record cut short by a failed write.
+                if (fs.Length < journalLength) return false;
+                if (fs.Length > journalLength) fs.SetLength(journalLength);
+                fs.Position = journalLength;
+                fs.Write(recordLine.WrittenSpan);
+                fs.Flush(flushToDisk: true);
+            }
+            journalLength = grown;
+            dirty.Clear();
+            Records++;
+            AfterStep?.Invoke("record written");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Info("[Settings] could not add to the journal " + (journal ?? path) + " (" + e.Message + "); writing the whole file");
+            return false;
+        }
+    }
+
+    private bool WriteWhole(out string problem)
     {
         ReadOnlySpan<byte> bytes;
         try
@@ -175,15 +277,14 @@ internal sealed class SettingsFileWriter : IDisposable
             }
             // A settings file linked into another folder (a synced one, say) stays a link: the
             // replace happens beside the file it points to.
-            string target = path;
-            if (SafeFile.IsLink(path) && File.ResolveLinkTarget(path, returnFinalTarget: true) is { } resolved && !SafeFile.IsFolder(resolved.FullName))
-                target = resolved.FullName;
+            string target = SettingsFiles.Target(path);
             tmpPath = target + ".tmp";
             using (var fs = SafeFile.CreateFresh(tmpPath))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            AfterStep?.Invoke("temporary file written");
             if (SafeFile.IsFolder(target))
             {
                 // A folder in the save's place is kept aside like a bad file.
@@ -207,6 +308,15 @@ internal sealed class SettingsFileWriter : IDisposable
             }
             File.Move(tmpPath, target, overwrite: true);
             FileIsGood = true;
+            AfterStep?.Invoke("file replaced");
+            // The new file holds everything the journal held; left behind, it no longer matches the file.
+            RemoveJournal(target + SettingsJournal.Suffix);
+            journalLength = 0;
+            wholeLength = bytes.Length;
+            journalHeader = bytes.Length >= SettingsJournal.MinFileBytes ? SettingsJournal.Header(bytes) : null;
+            writeWhole = false;
+            dirty.Clear();
+            WholeWrites++;
             problem = "";
             return true;
         }
@@ -227,10 +337,26 @@ internal sealed class SettingsFileWriter : IDisposable
             if (SafeFile.IsFolder(bakPath)) SettingsFiles.MoveAside(bakPath, DateTime.UtcNow);
             else if (SafeFile.IsLink(bakPath)) File.Delete(bakPath);
             File.Copy(current, bakPath, overwrite: true);
+            AfterStep?.Invoke("backup kept");
         }
         catch (Exception e)
         {
             Log.Warning("[Settings] could not keep the backup " + bakPath + ": " + e.Message + "; saving without it");
+        }
+    }
+
+    private void RemoveJournal(string journal)
+    {
+        try
+        {
+            if (SafeFile.IsFolder(journal)) return;
+            File.Delete(journal);
+            AfterStep?.Invoke("journal removed");
+        }
+        catch (Exception e)
+        {
+            // A journal left behind does not match the new file and is ignored.
+            Log.Info("[Settings] could not remove " + journal + ": " + e.Message);
         }
     }
 

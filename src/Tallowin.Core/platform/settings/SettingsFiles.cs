@@ -11,10 +11,14 @@ internal static class SettingsFiles
     public enum ReadResult { Missing, Good, Bad }
 
     /// <summary>Reads and decodes a settings file; never throws.</summary>
-    public static ReadResult TryRead(string path, out SettingsContents contents, out string problem)
+    public static ReadResult TryRead(string path, out SettingsContents contents, out string problem) =>
+        TryRead(path, out contents, out problem, out _);
+
+    /// <summary>Reads and decodes a settings file, and gives the bytes that were read; never throws.</summary>
+    public static ReadResult TryRead(string path, out SettingsContents contents, out string problem, out byte[] bytes)
     {
         contents = new SettingsContents();
-        byte[] bytes;
+        bytes = [];
         try
         {
             if (SafeFile.IsFolder(path))
@@ -59,6 +63,17 @@ internal static class SettingsFiles
         return SettingsFileFormat.TryDecode(bytes, contents, Path.GetFileName(path), out problem)
             ? ReadResult.Good
             : ReadResult.Bad;
+    }
+
+    /// <summary>
+    /// The file the settings path stands for: a settings file linked into another folder (a synced one,
+    /// say) is written, and has its journal, beside the file it points to. May throw.
+    /// </summary>
+    public static string Target(string path)
+    {
+        if (SafeFile.IsLink(path) && File.ResolveLinkTarget(path, returnFinalTarget: true) is { } resolved && !SafeFile.IsFolder(resolved.FullName))
+            return resolved.FullName;
+        return path;
     }
 
     /// <summary>The file's bytes, never more than the limit (a file may grow while it is read).</summary>

@@ -71,6 +71,15 @@ internal sealed class SettingsSnapshot
         foreach (var pair in Strings) values.Put(pair.Key, pair.Value);
     }
 
+    /// <summary>Adds the keys this change set or deleted (a change only).</summary>
+    public void AddKeysTo(HashSet<string> keys)
+    {
+        foreach (var key in Deleted) keys.Add(key);
+        foreach (var pair in Ints) keys.Add(pair.Key);
+        foreach (var pair in Floats) keys.Add(pair.Key);
+        foreach (var pair in Strings) keys.Add(pair.Key);
+    }
+
     private static KeyValuePair<string, T>[] Copy<T>(Dictionary<string, T> source)
     {
         var result = new KeyValuePair<string, T>[source.Count];
