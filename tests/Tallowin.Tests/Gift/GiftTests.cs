@@ -285,6 +285,21 @@ public class GiftEntryTests
         return store;
     }
 
+    [Fact]
+    public void The_bot_coming_back_to_a_stored_run_opens_the_gift_takes_it_and_plays_on()
+    {
+        using var g = new GiftRig(WithRun(GameMode.m5x5));
+        int stars = g.Stars;
+        var answers = new AutoplayAnswers(g.Game);
+        for (int i = 0; i < 80 && g.State != State.Play; i++)
+        {
+            answers.Act();
+            g.Advance(0.25f);
+        }
+        Assert.Equal(State.Play, g.State);
+        Assert.Equal(stars + g.Gift.ReceivedStars, g.Stars);
+    }
+
     [Theory]
     [InlineData(GameMode.m5x5, State.Gift)]
     [InlineData(GameMode.sec60, State.Play)]

@@ -8,7 +8,8 @@ namespace Tallowin.Screens;
 /// <summary>
 /// How the bot answers the end-of-run popups, as a player would and through the same pointer: it
 /// takes a revive when a video is ready and watches it to the end, ends the run from the
-/// no-more-moves popup, collects or closes the missions and word windows, and stays on the game-over screen.
+/// no-more-moves popup, collects or closes the missions and word windows, opens and takes a waiting
+/// gift, and stays on the game-over screen.
 /// </summary>
 public sealed class AutoplayAnswers
 {
@@ -47,6 +48,10 @@ public sealed class AutoplayAnswers
             case State.DailyQuest when ui.Slot(ScreenSlot.DailyQuest) is UIDailyQuest quest && IsSettled(quest):
                 // The word window opens by itself after a letter; a finished word is collected.
                 return quest.CollectButton.ActiveInHierarchy ? Press(quest.CollectButton) : Press(quest.CloseButton);
+            case State.Gift when ui.Slot(ScreenSlot.Gift) is UIGift gift && IsSettled(gift):
+                // The gift waits over a stored run on a return: the box is opened and its stars taken.
+                if (gift.GetButton.ActiveInHierarchy) return Press(gift.GetButton);
+                return !gift.IsAlreadyClickOpenGift && Press(gift.GiftButton);
             default:
                 // The game-over screen is where the bot's run ends.
                 return false;
