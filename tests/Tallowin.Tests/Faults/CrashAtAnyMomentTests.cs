@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Profile;
 using Xunit.Abstractions;
@@ -56,10 +57,19 @@ public class CrashAtAnyMomentTests(ITestOutputHelper output)
         FaultFolder NewFolder()
         {
             var made = new FaultFolder();
-            if ((lane + folders++) % 2 == 1)
+            using (var store = new FileSettingsStore(made.Path))
             {
-                using (var store = new FileSettingsStore(made.Path)) ProfileSamples.AddChallengeRuns(store);
-                grown++;
+                // The gift and the daily bonus were just taken: a returning start goes straight on with
+                // the stored run instead of waiting over the gift window, so kills land during its moves.
+                double now = Helpers.GetCurrentUnixTimestamp(TimeProvider.System);
+                store.SetString(GiftManager.KeyGiftUseTime, now.ToString("R", CultureInfo.InvariantCulture));
+                store.SetString(ResourceManager.PM_TIME_OF_LAST_USE_GIFT, Helpers.TimestampToText(now));
+                if ((lane + folders++) % 2 == 1)
+                {
+                    ProfileSamples.AddChallengeRuns(store);
+                    grown++;
+                }
+                store.Save();
             }
             return made;
         }
