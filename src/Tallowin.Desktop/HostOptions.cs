@@ -17,6 +17,8 @@ public sealed record HostOptions
     public bool Mute { get; init; }
     /// <summary>Where the window was last closed; opened there when it still fits a monitor.</summary>
     public WindowGeometry? StoredGeometry { get; init; }
+    /// <summary>The renderer's first pictures, being made on a worker; without it they are made when the window opens.</summary>
+    public Task<RendererPictures>? Pictures { get; init; }
 }
 
 /// <summary>Keyboard shortcuts the game may act on.</summary>

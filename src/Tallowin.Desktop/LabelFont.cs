@@ -46,28 +46,57 @@ public sealed class LabelFont : IDisposable
     }
 
     /// <summary>Loads from TrueType bytes; without them (or when they fail) raylib's built-in ASCII font.</summary>
-    public static LabelFont Load(byte[]? ttf)
+    public static LabelFont Load(byte[]? ttf) => Load(Prepare(ttf));
+
+    /// <summary>
+    /// The glyphs rendered and packed into an atlas with its mipmaps, all on the CPU: any thread may
+    /// make it, before the window is open too. <see cref="Load(Prepared)"/> then uploads it.
+    /// </summary>
+    public sealed unsafe class Prepared
+    {
+        internal GlyphInfo* Glyphs;
+        internal Rectangle* Recs;
+        internal int Count;
+        internal MipChain? Atlas;
+        internal List<int> Have = new();
+    }
+
+    /// <summary>Renders the font's atlas; a font that is missing or fails is logged and left for the built-in one.</summary>
+    public static Prepared Prepare(byte[]? ttf)
     {
         if (ttf != null && ttf.Length > 0 && !TrueTypeCheck.IsSound(ttf, out var problem))
         {
             Log.Error("[LabelFont] The font could not be loaded (" + problem + "); using the built-in one");
-            ttf = null;
-            return Fallback();
+            return new Prepared();
         }
         if (ttf != null && ttf.Length > 0)
         {
-            var built = Build(ttf, out var have);
-            if (built is Font f)
-            {
-                var result = new LabelFont(f, true);
-                foreach (var cp in have) result.present.Add(cp);
-                result.FindCapMiddle();
-                return result;
-            }
+            var built = Build(ttf);
+            if (built.Atlas != null) return built;
             Log.Error("[LabelFont] The font could not be loaded; using the built-in one");
         }
         else Log.Error("[LabelFont] The font file is missing; using the built-in one");
-        return Fallback();
+        return new Prepared();
+    }
+
+    /// <summary>Uploads a prepared atlas (on the window's thread, once); without one, the built-in font.</summary>
+    public static unsafe LabelFont Load(Prepared prepared)
+    {
+        if (prepared.Atlas == null) return Fallback();
+        var font = new Font
+        {
+            BaseSize = AtlasSize,
+            GlyphCount = prepared.Count,
+            GlyphPadding = Padding,
+            Texture = prepared.Atlas.Upload(),
+            Recs = prepared.Recs,
+            Glyphs = prepared.Glyphs,
+        };
+        prepared.Atlas = null;
+        var result = new LabelFont(font, true);
+        foreach (var cp in prepared.Have) result.present.Add(cp);
+        result.FindCapMiddle();
+        return result;
     }
 
     // Glyph padding in the atlas, as raylib's own loader uses.
@@ -75,17 +104,18 @@ public sealed class LabelFont : IDisposable
 
     /// <summary>
     /// Renders the wanted glyphs once, drops the ones the font lacks (so they draw as '?', not as
-    /// nothing), packs the rest and uploads the atlas with its mipmaps made on the CPU.
+    /// nothing), packs the rest and makes the atlas's mipmaps on the CPU. Touches no GL.
     /// </summary>
-    private static unsafe Font? Build(byte[] ttf, out List<int> have)
+    private static unsafe Prepared Build(byte[] ttf)
     {
-        have = new List<int>();
+        var prepared = new Prepared();
+        var have = prepared.Have;
         var wanted = WantedCodepoints();
         GlyphInfo* glyphs;
         fixed (byte* data = ttf)
         fixed (int* cps = wanted)
             glyphs = Raylib.LoadFontData(data, ttf.Length, AtlasSize, cps, wanted.Length, FontType.Default);
-        if (glyphs == null) return null;
+        if (glyphs == null) return prepared;
 
         var missing = new List<int>();
         int count = 0;
@@ -109,7 +139,7 @@ public sealed class LabelFont : IDisposable
         if (count == 0)
         {
             Raylib.UnloadFontData(glyphs, 0);
-            return null;
+            return prepared;
         }
 
         Rectangle* recs = null;
@@ -118,20 +148,15 @@ public sealed class LabelFont : IDisposable
         {
             Raylib.UnloadFontData(glyphs, count);
             if (recs != null) Raylib.MemFree(recs);
-            return null;
+            return prepared;
         }
         Premultiply(atlas);
-        var texture = TextureUpload.Mipmapped((byte*)atlas.Data, atlas.Width, atlas.Height, atlas.Format);
+        prepared.Atlas = MipChain.Make((byte*)atlas.Data, atlas.Width, atlas.Height, atlas.Format);
         Raylib.UnloadImage(atlas);
-        return new Font
-        {
-            BaseSize = AtlasSize,
-            GlyphCount = count,
-            GlyphPadding = Padding,
-            Texture = texture,
-            Recs = recs,
-            Glyphs = glyphs,
-        };
+        prepared.Glyphs = glyphs;
+        prepared.Recs = recs;
+        prepared.Count = count;
+        return prepared;
     }
 
     /// <summary>The renderer draws premultiplied: a white glyph's grey follows its alpha.</summary>

@@ -51,12 +51,15 @@ public sealed unsafe partial class NodeRenderer : IDisposable
     private float scissorPerUnit = 1f;
     private Vector2 scissorOrigin;
 
-    public NodeRenderer(byte[]? fontBytes)
+    public NodeRenderer(byte[]? fontBytes) : this(RendererPictures.Prepare(fontBytes)) { }
+
+    /// <summary>Uploads pictures made ahead (on any thread); each can be used once.</summary>
+    public NodeRenderer(RendererPictures pictures)
     {
-        font = LabelFont.Load(fontBytes);
-        disc = ShapeTextures.Upload(ShapeTextures.RingPixels(0f));
-        softDisc = ShapeTextures.Upload(ShapeTextures.SoftDiscPixels());
-        star = ShapeTextures.Upload(ShapeTextures.StarPixels());
+        font = LabelFont.Load(pictures.Font);
+        disc = pictures.Disc.Upload();
+        softDisc = pictures.SoftDisc.Upload();
+        star = pictures.Star.Upload();
     }
 
     public LabelFont Font => font;

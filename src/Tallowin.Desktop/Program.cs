@@ -64,6 +64,8 @@ namespace Tallowin.Desktop
     {
         public static int Run(CommandLine cmd, ScriptPlayer? script)
         {
+            // The font's atlas and the shape masks need no window: made while it opens.
+            var pictures = Task.Run(RendererPictures.Prepare);
             var dataDir = DataFolder.TryResolve(cmd.DataDir, out var folderProblem);
             if (dataDir == null)
             {
@@ -112,6 +114,7 @@ namespace Tallowin.Desktop
                     Profile = cmd.Profile,
                     Mute = cmd.Mute,
                     StoredGeometry = storedGeometry,
+                    Pictures = pictures,
                 });
             }
             catch (Exception e)
@@ -122,7 +125,6 @@ namespace Tallowin.Desktop
                 throw;
             }
             window.Attach(host);
-            audio.Open();
             Built built;
             try { built = building.GetAwaiter().GetResult(); }
             catch
@@ -132,7 +134,14 @@ namespace Tallowin.Desktop
             }
             var game = built.Game;
             bool sealedUnreadable = built.SealedUnreadable;
-            host.Frame += game.Sound.LoadReadyClips;
+            // The sound device opens and the clips go to it in the frames after the first picture, not before it.
+            bool soundOpened = false;
+            host.Frame += () =>
+            {
+                if (!host.FirstFramePresented) return;
+                if (!soundOpened) { soundOpened = true; audio.Open(); }
+                game.Sound.LoadReadyClips();
+            };
             game.Engine.MeasureText = host.Renderer.Font.MeasureWidth;
             game.Engine.Scheduler.Start(FirstInputWatch.Run(game.Engine), game.Engine.Root);
 

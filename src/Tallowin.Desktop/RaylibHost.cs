@@ -47,7 +47,9 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         placement.Restore(this.options.StoredGeometry, MinWindowWidth, MinWindowHeight);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-        renderer = new NodeRenderer(Assets.TryReadBytes("Fonts/Comfortaa-Bold.ttf"));
+        renderer = this.options.Pictures is { } made
+            ? new NodeRenderer(made.GetAwaiter().GetResult())
+            : new NodeRenderer(Assets.TryReadBytes(RendererPictures.FontAsset));
         if (this.options.Profile) Stats = new FrameStats();
         box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // Made now, so the end of a run (when the game first captures) allocates nothing large.
@@ -96,6 +98,8 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     /// <summary>Per-frame measurements when <see cref="HostOptions.Profile"/> is on.</summary>
     public FrameStats? Stats { get; }
     public Letterbox Letterbox => box;
+    /// <summary>The first frame has reached the window.</summary>
+    public bool FirstFramePresented => presented;
     /// <summary>How many frames were drawn and how many passed over with an unchanged picture.</summary>
     public FramePacer Pacer => pacer;
 

@@ -77,9 +77,12 @@ public static unsafe class ShapeTextures
         return px;
     }
 
-    public static Texture2D Upload(byte[] rgba, int width = Size, int height = Size)
+    public static Texture2D Upload(byte[] rgba, int width = Size, int height = Size) => Chain(rgba, width, height).Upload();
+
+    /// <summary>The pixels with their mipmaps, to upload later (see <see cref="MipChain"/>).</summary>
+    public static MipChain Chain(byte[] rgba, int width = Size, int height = Size)
     {
-        fixed (byte* p = rgba) return TextureUpload.Mipmapped(p, width, height, PixelFormat.UncompressedR8G8B8A8);
+        fixed (byte* p = rgba) return MipChain.Make(p, width, height, PixelFormat.UncompressedR8G8B8A8);
     }
 
     // Premultiplied white: filtering towards clear texels never darkens an edge.

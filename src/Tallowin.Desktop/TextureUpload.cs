@@ -64,7 +64,7 @@ public static unsafe class TextureUpload
         }
     }
 
-    private static int Channels(PixelFormat format) => format switch
+    internal static int Channels(PixelFormat format) => format switch
     {
         PixelFormat.UncompressedGrayscale => 1,
         PixelFormat.UncompressedGrayAlpha => 2,
@@ -77,24 +77,8 @@ public static unsafe class TextureUpload
     /// A texture from 8-bit pixels with a full mipmap chain, filtered trilinearly, clamped at its
     /// edges. The pixels are copied; the caller keeps them.
     /// </summary>
-    public static Texture2D Mipmapped(byte* pixels, int width, int height, PixelFormat format)
-    {
-        int channels = Channels(format);
-        if (channels == 0) throw new ArgumentException("Only 8-bit uncompressed pixels are mipmapped here", nameof(format));
-        long bytes = ChainBytes(width, height, channels);
-        byte* chain = (byte*)Raylib.MemAlloc((uint)bytes);
-        try
-        {
-            Buffer.MemoryCopy(pixels, chain, bytes, (long)width * height * channels);
-            FillChain(chain, width, height, channels);
-            var image = new Image { Data = chain, Width = width, Height = height, Mipmaps = LevelCount(width, height), Format = format };
-            var tex = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            return tex;
-        }
-        finally { Raylib.MemFree(chain); }
-    }
+    public static Texture2D Mipmapped(byte* pixels, int width, int height, PixelFormat format) =>
+        MipChain.Make(pixels, width, height, format).Upload();
 
     /// <summary>A texture with no mipmaps, filtered bilinearly: for pictures drawn near their own size.</summary>
     public static Texture2D Flat(byte* pixels, int width, int height, PixelFormat format)
@@ -104,5 +88,57 @@ public static unsafe class TextureUpload
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
+    }
+}
+
+/// <summary>
+/// Pixels with their mipmaps made but not yet a texture: made on any thread (before the window is
+/// open, too), uploaded once on the window's thread, which frees the pixels.
+/// </summary>
+public sealed unsafe class MipChain
+{
+    private byte* data;
+
+    private MipChain(byte* data, int width, int height, PixelFormat format)
+    {
+        this.data = data;
+        Width = width;
+        Height = height;
+        Format = format;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public PixelFormat Format { get; }
+
+    /// <summary>Copies the pixels and fills the levels below them.</summary>
+    public static MipChain Make(byte* pixels, int width, int height, PixelFormat format)
+    {
+        int channels = TextureUpload.Channels(format);
+        if (channels == 0) throw new ArgumentException("Only 8-bit uncompressed pixels are mipmapped here", nameof(format));
+        long bytes = TextureUpload.ChainBytes(width, height, channels);
+        byte* chain = (byte*)Raylib.MemAlloc((uint)bytes);
+        Buffer.MemoryCopy(pixels, chain, bytes, (long)width * height * channels);
+        TextureUpload.FillChain(chain, width, height, channels);
+        return new MipChain(chain, width, height, format);
+    }
+
+    /// <summary>The texture, filtered trilinearly and clamped at its edges; the pixels are freed.</summary>
+    public Texture2D Upload()
+    {
+        if (data == null) throw new InvalidOperationException("The pixels were uploaded already");
+        try
+        {
+            var image = new Image { Data = data, Width = Width, Height = Height, Mipmaps = TextureUpload.LevelCount(Width, Height), Format = Format };
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            return tex;
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+            data = null;
+        }
     }
 }
