@@ -15,8 +15,11 @@ public sealed record HostOptions
     /// <summary>Collect per-frame timings and allocations into <see cref="RaylibHost.Stats"/>.</summary>
     public bool Profile { get; init; }
     public bool Mute { get; init; }
-    /// <summary>Where the window was last closed; opened there when it still fits a monitor.</summary>
-    public WindowGeometry? StoredGeometry { get; init; }
+    /// <summary>
+    /// Where the window was last closed, asked for once the window is open (the settings may still be
+    /// read meanwhile); the window moves there when it still fits a monitor.
+    /// </summary>
+    public Func<WindowGeometry?>? StoredGeometry { get; init; }
     /// <summary>The renderer's first pictures, being made on a worker; without it they are made when the window opens.</summary>
     public Task<RendererPictures>? Pictures { get; init; }
 }

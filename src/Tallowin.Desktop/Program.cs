@@ -90,17 +90,15 @@ namespace Tallowin.Desktop
             Log.AddSink(logFile.Write);
             Log.Info($"[Tallowin] starting; data folder {dataDir}");
 
-            // Saves are written on a thread of their own so a slow disk never stalls a frame; the exit flushes them.
-            // The file is read here, before the window opens, for the place the window was left at.
-            using var settings = new FileSettingsStore(dataDir, writeInBackground: true);
-            var storedGeometry = cmd.WindowSizeGiven ? null : WindowGeometry.Parse(settings.GetString(WindowGeometry.Key, ""));
-            // Off the path to the first frame: the sounds are made and the game is built on workers
-            // while the main thread opens the window; raylib is only ever called on the main thread.
+            // Off the path to the first frame: the settings are read, the sounds are made and the game is
+            // built on workers while the main thread opens the window; raylib is only ever called on the
+            // main thread. The window asks for its stored place once it is open.
+            using var settingsReading = new SettingsReading(dataDir, wantPlace: !cmd.WindowSizeGiven);
             var clips = cmd.Mute ? null : Task.Run(Tallowin.Services.SoundSynth.CreateClipSet);
             using var audio = new RaylibAudioBackend(mute: cmd.Mute);
             using var notifications = new DesktopNotifications();
             var window = new LateWindow();
-            var building = Task.Run(() => Build(cmd, dataDir, settings, folderLock, audio, clips, window, notifications, clock));
+            var building = Task.Run(() => Build(cmd, dataDir, settingsReading, folderLock, audio, clips, window, notifications, clock));
             RaylibHost host;
             try
             {
@@ -113,7 +111,7 @@ namespace Tallowin.Desktop
                     FinalScreenshot = cmd.FinalScreenshot,
                     Profile = cmd.Profile,
                     Mute = cmd.Mute,
-                    StoredGeometry = storedGeometry,
+                    StoredGeometry = settingsReading.StoredPlace,
                     Pictures = pictures,
                 });
             }
@@ -132,6 +130,7 @@ namespace Tallowin.Desktop
                 host.Dispose();
                 throw;
             }
+            var settings = settingsReading.Store;
             var game = built.Game;
             bool sealedUnreadable = built.SealedUnreadable;
             // The sound device opens and the clips go to it in the frames after the first picture, not before it.
@@ -255,10 +254,12 @@ namespace Tallowin.Desktop
         /// <summary>The key and the whole core, built on a worker.</summary>
         private sealed record Built(TallowinGame Game, bool SealedUnreadable);
 
-        private static Built Build(CommandLine cmd, string dataDir, FileSettingsStore settings, DataFolderLock folderLock, RaylibAudioBackend audio,
+        private static Built Build(CommandLine cmd, string dataDir, SettingsReading settingsReading, DataFolderLock folderLock, RaylibAudioBackend audio,
             Task<Tallowin.Services.SoundClipSet>? clips, LateWindow window, DesktopNotifications notifications, TimeProvider clock)
         {
+            // The key file while the settings file is still being read.
             var key = KeyFile.LoadOrCreate(dataDir, out bool newKey);
+            var settings = settingsReading.Store;
             var encrypted = new EncryptedSettingsStore(settings, key);
             // With the key lost, the sealed values are kept as they are and a copy of the save as it was.
             // A marker remembers that the key was lost, so the old values stay untouched in later runs

@@ -44,7 +44,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         WindowPlacement.SetIcon();
         placement = new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        placement.Restore(this.options.StoredGeometry, MinWindowWidth, MinWindowHeight);
+        placement.Restore(this.options.StoredGeometry?.Invoke(), MinWindowWidth, MinWindowHeight);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
         renderer = this.options.Pictures is { } made
