@@ -1,0 +1,75 @@
+using Tallowin.Desktop;
+using Tallowin.Platform;
+using Tallowin.Tests.Support;
+
+namespace Tallowin.Tests.Desktop;
+
+/// <summary>
+/// What the start hands to workers while the window opens: the settings file (and the window's
+/// stored place in it) and the renderer's first pictures, which must need no window at all.
+/// </summary>
+[Collection(AloneCollection.Name)]
+public class StartupPiecesTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "tallowin-startup-" + Guid.NewGuid().ToString("N"));
+
+    public StartupPiecesTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    public static TheoryData<bool, string?, WindowGeometry?> Places => new()
+    {
+        { true, "-1500,-20,800,900,1,0", new WindowGeometry(-1500, -20, 800, 900, true, false) },
+        // --window was given: its size wins, the stored place is not looked at.
+        { false, "-1500,-20,800,900,1,0", null },
+        // A first start, and a damaged value.
+        { true, null, null },
+        { true, "800,900", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void The_window_gets_its_stored_place_from_the_settings_read_on_a_worker(bool wantPlace, string? stored, WindowGeometry? expected)
+    {
+        if (stored != null)
+            using (var earlier = new FileSettingsStore(folder)) earlier.SetString(WindowGeometry.Key, stored);
+        using var reading = new SettingsReading(folder, wantPlace);
+        Assert.Equal(expected, reading.StoredPlace());
+        // The store handed on holds the file as it was.
+        Assert.Equal(stored ?? "", reading.Store.GetString(WindowGeometry.Key, ""));
+    }
+
+    [Fact]
+    public void What_the_game_set_is_on_disk_once_the_reading_is_disposed()
+    {
+        using (var reading = new SettingsReading(folder, wantPlace: true))
+            reading.Store.SetString("Probe", "kept");
+        using var again = new FileSettingsStore(folder);
+        Assert.Equal("kept", again.GetString("Probe", ""));
+    }
+
+    [Fact]
+    public async Task The_pictures_are_made_on_a_worker_with_no_window_open()
+    {
+        var font = Assets.TryReadBytes(RendererPictures.FontAsset)!;
+        var pictures = await Task.Run(() => RendererPictures.Prepare(font));
+        Assert.NotNull(pictures.Font.Atlas);
+        Assert.Contains('A', pictures.Font.Have);
+        Assert.Contains('Ж', pictures.Font.Have);
+        Assert.Equal(pictures.Font.Have.Count, pictures.Font.Count);
+        foreach (var shape in new[] { pictures.Disc, pictures.SoftDisc, pictures.Star })
+            Assert.Equal((ShapeTextures.Size, ShapeTextures.Size), (shape.Width, shape.Height));
+    }
+
+    [Fact]
+    public void A_damaged_font_leaves_the_built_in_one_for_when_the_window_opens()
+    {
+        var font = Assets.TryReadBytes(RendererPictures.FontAsset)!;
+        var pictures = RendererPictures.Prepare(font.AsSpan(0, 200).ToArray());
+        Assert.Null(pictures.Font.Atlas);
+        Assert.Empty(pictures.Font.Have);
+    }
+}
