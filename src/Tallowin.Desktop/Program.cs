@@ -123,6 +123,8 @@ namespace Tallowin.Desktop
                 throw;
             }
             window.Attach(host);
+            // The time the game still needs to be built draws a first, unseen frame.
+            if (!building.IsCompleted) host.WarmUp();
             Built built;
             try { built = building.GetAwaiter().GetResult(); }
             catch

@@ -292,6 +292,34 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     // again only the boxes that changed, then copies the whole texture to the window.
     private RenderTexture2D scene;
     private Rgba sceneClear, sceneBars;
+    private bool sceneWarm;
+
+    /// <summary>
+    /// Draws a small scene of every kind of node into the kept picture and copies it to the window's
+    /// back buffer, unseen (the first frame draws over it all): the code of a frame and the driver's
+    /// shaders are made ready while the main thread would only wait for the game to be built.
+    /// </summary>
+    public void WarmUp()
+    {
+        var canvas = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
+        var root = new Node("WarmUp") { Size = canvas };
+        var stack = root.Add(new Node("Dot") { Position = new Vec2(300, 400) });
+        stack.Add(new ShapeNode { Kind = ShapeKind.Circle, Size = new Vec2(160, 160), ShadowOffset = 8f, Color = new Rgba(0.9f, 0.5f, 0.2f) });
+        stack.Add(new ShapeNode { Kind = ShapeKind.Ring, Size = new Vec2(140, 140), CornerRadius = 10f, Color = new Rgba(0.8f, 0.4f, 0.1f) });
+        stack.Add(new LabelNode("Number", "2048", 64f));
+        root.Add(new ShapeNode { Kind = ShapeKind.RoundedRect, Size = new Vec2(600, 200), CornerRadius = 40f, ShadowOffset = 10f, Position = new Vec2(540, 900), Color = new Rgba(1f, 1f, 1f, 0.9f) });
+        root.Add(new ShapeNode { Kind = ShapeKind.Star, Size = new Vec2(90, 90), Position = new Vec2(800, 400), ShadowOffset = 4f });
+        root.Add(new LabelNode("Title", "Tallowin", 96f) { Position = new Vec2(540, 200), Size = new Vec2(900, 120) });
+        var line = root.Add(new LineNode("Chain") { Width = 20f });
+        line.Points.Add(new Vec2(100, 1200));
+        line.Points.Add(new Vec2(400, 1200));
+        line.Points.Add(new Vec2(400, 1500));
+        DrawScene(root, MeasureScene(root, ClearColor(), LetterboxColor()));
+        Present();
+        Rlgl.DrawRenderBatchActive();
+        // The game's own first frame is drawn whole, over whatever this left.
+        sceneWarm = true;
+    }
 
     /// <summary>Which boxes of the kept picture must be drawn again (all of it when new, resized or recoloured).</summary>
     private DamageRegions MeasureScene(Node root, Rgba clear, Rgba bars)
@@ -305,7 +333,8 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             Raylib.SetTextureFilter(scene.Texture, TextureFilter.Point);
             whole = true;
         }
-        if (clear != sceneClear || bars != sceneBars) whole = true;
+        if (clear != sceneClear || bars != sceneBars || sceneWarm) whole = true;
+        sceneWarm = false;
         sceneClear = clear;
         sceneBars = bars;
         var frame = SceneFrame(w, h);
