@@ -291,12 +291,14 @@ public class GiftEntryTests
         using var g = new GiftRig(WithRun(GameMode.m5x5));
         int stars = g.Stars;
         var answers = new AutoplayAnswers(g.Game);
-        for (int i = 0; i < 80 && g.State != State.Play; i++)
+        // The welcome back, the gift's opening and its collect button take a few seconds between them.
+        for (int i = 0; i < 60; i++)
         {
             answers.Act();
             g.Advance(0.25f);
         }
         Assert.Equal(State.Play, g.State);
+        Assert.False(g.Window.IsUp);
         Assert.Equal(stars + g.Gift.ReceivedStars, g.Stars);
     }
 
