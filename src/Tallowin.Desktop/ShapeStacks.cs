@@ -25,6 +25,9 @@ public sealed unsafe class ShapeStacks : IDisposable
     private readonly Dictionary<StackKey, Picture> pictures = new();
     private readonly ConditionalWeakTable<Node, Seen> seen = new();
     private readonly List<StackKey> stale = new();
+    // One buffer paints every picture: a look first seen late in a run (a new number's colour, an
+    // evicted look coming back) costs its upload, not a fresh array of a few hundred kilobytes.
+    private byte[] pixels = [];
     private long frame;
     private int builtThisFrame;
 
@@ -94,7 +97,7 @@ public sealed unsafe class ShapeStacks : IDisposable
             last.Frame = frame;
             if (!steady || builtThisFrame >= BuildsPerFrame) return 0;
             builtThisFrame++;
-            picture = Build(key, shadowAlpha);
+            picture = Build(key, shadowAlpha, ref pixels);
             pictures[key] = picture;
         }
         picture.LastUsed = frame;
@@ -136,7 +139,7 @@ public sealed unsafe class ShapeStacks : IDisposable
     /// The stack painted layer over layer in premultiplied colour, with the coverage the layer
     /// textures give: the edge fades over one texel, the shadow as the soft disc does.
     /// </summary>
-    private static Picture Build(in StackKey key, float shadowAlpha)
+    private static Picture Build(in StackKey key, float shadowAlpha, ref byte[] buffer)
     {
         int r = key.Texels;
         float s = U(key.Shadow);
@@ -156,7 +159,9 @@ public sealed unsafe class ShapeStacks : IDisposable
         int w = (int)MathF.Ceiling((maxX - minX) * r) + 2, h = (int)MathF.Ceiling((maxY - minY) * r) + 2;
         float left = minX - 1f / r, top = minY - 1f / r;
 
-        var px = new byte[w * h * 4];
+        int bytes = w * h * 4;
+        if (buffer.Length < bytes) buffer = new byte[Math.Max(bytes, MaxTexels * MaxTexels * 4)];
+        var px = buffer;
         float shadowA = 1.5f * shadowAlpha;
         for (int y = 0; y < h; y++)
         for (int x = 0; x < w; x++)
