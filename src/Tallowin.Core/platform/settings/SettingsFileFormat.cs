@@ -77,6 +77,8 @@ internal static class SettingsFileFormat
             public JsonEncodedText Text;
             public bool HasText;
             public int Pass;
+            // Passes in a row the value came through unchanged.
+            public int Still;
         }
 
         private readonly List<KeyValuePair<string, int>> ints = new();
@@ -167,8 +169,12 @@ internal static class SettingsFileFormat
                     e.Value = value;
                     e.HasText = false;
                     e.Text = default;
+                    e.Still = 0;
                 }
-                else if (!e.HasText)
+                // Kept only once it held still over two passes: a move saves more than once (the
+                // board, then the score), and a board escaped between two of its own moves would be
+                // a copy thrown away at the next.
+                else if (!e.HasText && ++e.Still >= 2)
                 {
                     e.Text = JsonEncodedText.Encode(value, writeOptions.Encoder);
                     e.HasText = true;
