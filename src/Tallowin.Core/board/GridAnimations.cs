@@ -47,7 +47,10 @@ public sealed class GridAnimations
         grid.Match.BoomParticle += (_, _) => CelebrateLastConverted();
         grid.OnGameOverAnimation += GameOverAnimation;
         grid.Shuffle = Shuffle;
+        land = Land;
     }
+
+    private readonly Action<object, int> land;
 
     /// <summary>Time per cell of a drop or a fall.</summary>
     public float GridItemSpeed { get; set; } = 0.3f;
@@ -141,11 +144,9 @@ public sealed class GridAnimations
             receiver.HoldFace();
             receiver.BringToFront();
         }
-        engine.Scheduler.Delay(motion.Scaled(FlyTime), () =>
-        {
-            dot.IsAvailableToMatch = true;
-            if (receiver != null) receiver.IsAvailableToMatch = true;
-        });
+        float flight = motion.Scaled(FlyTime);
+        engine.Scheduler.Delay(flight, BackInPlay, dot);
+        if (receiver != null) engine.Scheduler.Delay(flight, BackInPlay, receiver);
     }
 
     public void ConvertItem(GridItem dot)
@@ -173,12 +174,14 @@ public sealed class GridAnimations
             pulse.Append(tweens.Scale(dot, 1.1f, LandingTime).SetEase(Ease.InQuad));
             pulse.Append(tweens.Scale(dot, 1f, 0.3f).SetEase(Ease.OutBack));
         }
-        int life = dot.Life;
-        engine.Scheduler.Delay(motion.Scaled(LandingTime), () => Land(dot, life));
+        engine.Scheduler.Delay(motion.Scaled(LandingTime), land, dot, dot.Life);
     }
 
-    private void Land(GridItem dot, int life)
+    private static readonly Action<object, int> BackInPlay = static (dot, _) => ((GridItem)dot).IsAvailableToMatch = true;
+
+    private void Land(object landing, int life)
     {
+        var dot = (GridItem)landing;
         // The dot went back to the pool meanwhile (a new board, an undo): nothing lands.
         if (dot.Life != life || !dot.IsFaceHeld) return;
         dot.RevealFace();

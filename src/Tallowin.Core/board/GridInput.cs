@@ -32,6 +32,7 @@ public sealed class GridInput : IGridInputEvents
     private GridItem? lastTakenGridItem;
     private int _lastTakenItemsCount;
     private bool _blockInput;
+    private readonly Action unblock;
 
     public GridInput(Engine engine, Grid grid)
     {
@@ -41,6 +42,7 @@ public sealed class GridInput : IGridInputEvents
         linePool = new Pool<LineNode>(() => new LineNode("Segment") { Width = LineWidth },
             onReturn: l => { l.Points.Clear(); l.RemoveFromParent(); });
         liveLine = LinesGroup.Add(new LineNode("LiveLine") { Width = LineWidth });
+        unblock = () => _blockInput = false;
         engine.FixedStepped += FixedStep;
         engine.Input.ReleaseDueBeforePress += EndReleasedChain;
     }
@@ -150,7 +152,7 @@ public sealed class GridInput : IGridInputEvents
         if (BlockWhenConvert)
         {
             _blockInput = true;
-            engine.Scheduler.Delay(BlockWhenConvertDelta, () => _blockInput = false, owner: this);
+            engine.Scheduler.Delay(BlockWhenConvertDelta, unblock, owner: this);
         }
         if (takenGridItemsList.Count >= 2)
         {
