@@ -168,15 +168,16 @@ public sealed class GridAnimations
             return;
         }
         // Swells while the chain gathers into it, shows its new number as they land, settles with a bounce.
+        // (The settle starts where the swell ends, as the second of a sequence would.)
         if (!motion.IsReduced)
         {
-            var pulse = tweens.Sequence();
-            pulse.Append(tweens.Scale(dot, 1.1f, LandingTime).SetEase(Ease.InQuad));
-            pulse.Append(tweens.Scale(dot, 1f, 0.3f).SetEase(Ease.OutBack));
+            tweens.ScaleUnheld(dot, 1.1f, LandingTime, Ease.InQuad);
+            tweens.ScaleUnheld(dot, 1f, 0.3f, Ease.OutBack, delay: LandingTime);
         }
         engine.Scheduler.Delay(motion.Scaled(LandingTime), land, dot, dot.Life);
     }
 
+    private static readonly Action<object, int> HandBack = static (halo, _) => ((HaloNode)halo).Return();
     private static readonly Action<object, int> BackInPlay = static (dot, _) => ((GridItem)dot).IsAvailableToMatch = true;
 
     private void Land(object landing, int life)
@@ -197,7 +198,7 @@ public sealed class GridAnimations
         var halo = Halo(dot, 0.3f);
         if (motion.IsReduced) tweens.FadeUnheld(halo, 0f, MotionSettings.FadeSeconds);
         else tweens.PulseUnheld(halo, 1.2f, 0.3f);
-        engine.Scheduler.Delay(motion.Scaled(0.26f), halo.Return);
+        engine.Scheduler.Delay(motion.Scaled(0.26f), HandBack, halo);
     }
 
     // A thin wave leaves the dot as it takes its number; reduced, it fades where it is.

@@ -166,7 +166,7 @@ public sealed class NextItemPanel : Node
         tweens.FadeUnheld(trackHolder, 0f, 0.3f, delay: 0.2f);
         tweens.ScaleUnheld(nextText, 0f, 0.3f);
         tweens.MoveUnheld(nextRound, _defaultItemPosition, 0.3f);
-        tweens.ScaleX(nextBar, 0f, 0.3f);
+        tweens.ScaleUnheld(nextBar, new Vec2(0f, nextBar.Scale.y), 0.3f);
         currentBar.Scale = new Vec2(0, 1);
         tweens.MoveUnheld(barText, _defaultLineTextPosition, 0.3f);
         tweens.FadeUnheld(barText, 0f, 0.3f);
