@@ -102,9 +102,9 @@ public sealed class NextItemPanel : Node
         tweens.ColorUnheld(currentRound, dot.MainColor, 0.3f);
         tweens.ColorUnheld(currentBarFill, dot.MainColor, 0.3f);
         tweens.ScaleUnheld(nextText, 1f, 0.3f);
-        var pulse = tweens.Sequence();
-        pulse.Append(tweens.Scale(nextRound, 0.9f, 0.3f));
-        pulse.Append(tweens.Scale(nextRound, 0.8f, 0.3f));
+        // Out and back in: the second starts where the first ends.
+        tweens.ScaleUnheld(nextRound, 0.9f, 0.3f);
+        tweens.ScaleUnheld(nextRound, 0.8f, 0.3f, delay: 0.3f);
     }
 
     private void OnChangeNextItemHandler(InputChangeNextItemEventArgs e)
