@@ -5,8 +5,30 @@ namespace Tallowin.Board;
 
 public sealed class InputGridItemChangedEventArgs(GridItem? item, int countTakenItems) : EventArgs
 {
-    public GridItem? Item { get; } = item;
-    public int CountTakenItems { get; } = countTakenItems;
+    public GridItem? Item { get; private set; } = item;
+    public int CountTakenItems { get; private set; } = countTakenItems;
+
+    /// <summary>The chain ended: nothing taken. One for every ending, as it says the same each time.</summary>
+    internal static readonly InputGridItemChangedEventArgs Ended = new(null, 0);
+
+    // A chain reports every dot taken and put back: one set of arguments serves a whole event,
+    // and a report made from inside a handler of the same event gets its own.
+    internal sealed class Reuse
+    {
+        private readonly InputGridItemChangedEventArgs args = new(null, 0);
+        private bool busy;
+
+        public void Raise(EventHandler<InputGridItemChangedEventArgs>? handler, object sender, GridItem? item, int count)
+        {
+            if (handler == null) return;
+            if (busy) { handler(sender, new InputGridItemChangedEventArgs(item, count)); return; }
+            args.Item = item;
+            args.CountTakenItems = count;
+            busy = true;
+            try { handler(sender, args); }
+            finally { busy = false; }
+        }
+    }
 }
 
 public sealed class InputChangeNextItemEventArgs(long currentNumber, int countTakenItems, long maxCurrentNumber, long nextItemNumber, char letter) : EventArgs
@@ -33,6 +55,7 @@ public sealed class GridInput : IGridInputEvents
     private int _lastTakenItemsCount;
     private bool _blockInput;
     private readonly Action unblock;
+    private readonly InputGridItemChangedEventArgs.Reuse startArgs = new(), takeArgs = new(), placeArgs = new();
 
     public GridInput(Engine engine, Grid grid)
     {
@@ -94,10 +117,10 @@ public sealed class GridInput : IGridInputEvents
     public void TakeItem(GridItem item)
     {
         if (_blockInput) return;
-        if (takenGridItemsList.Count == 0) OnStartTakeItem?.Invoke(this, new InputGridItemChangedEventArgs(item, 0));
+        if (takenGridItemsList.Count == 0) startArgs.Raise(OnStartTakeItem, this, item, 0);
         else GenerateLine(takenGridItemsList[^1], item);
         takenGridItemsList.Add(item);
-        OnTakeItem?.Invoke(this, new InputGridItemChangedEventArgs(item, takenGridItemsList.Count));
+        takeArgs.Raise(OnTakeItem, this, item, takenGridItemsList.Count);
         PlayTakeItemSound?.Invoke(takenGridItemsList.Count);
         liveLine.Color = item.MainColor;
     }
@@ -108,7 +131,7 @@ public sealed class GridInput : IGridInputEvents
         if (withEvent)
         {
             PlayTakeItemSound?.Invoke(takenGridItemsList.Count - 1);
-            OnPlaceItem?.Invoke(this, new InputGridItemChangedEventArgs(item, takenGridItemsList.Count - 1));
+            placeArgs.Raise(OnPlaceItem, this, item, takenGridItemsList.Count - 1);
         }
     }
 
@@ -170,7 +193,7 @@ public sealed class GridInput : IGridInputEvents
         UnDraggAllItems();
         ClearGridLinesGroup();
         liveLine.Points.Clear();
-        OnEndTakeItem?.Invoke(this, new InputGridItemChangedEventArgs(null, 0));
+        OnEndTakeItem?.Invoke(this, InputGridItemChangedEventArgs.Ended);
     }
 
     /// <summary>Outside the guided game a spent move allowance or clock ends the run instead of merging.</summary>
@@ -190,7 +213,7 @@ public sealed class GridInput : IGridInputEvents
         _lastTakenItemsCount = 0;
         ClearGridLinesGroup();
         liveLine.Points.Clear();
-        OnEndTakeItem?.Invoke(this, new InputGridItemChangedEventArgs(null, 0));
+        OnEndTakeItem?.Invoke(this, InputGridItemChangedEventArgs.Ended);
     }
 
     public void UnDraggAllItems()
