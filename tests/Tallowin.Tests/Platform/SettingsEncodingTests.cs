@@ -195,11 +195,11 @@ public class SettingsEncodingTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_board_saved_twice_a_move_is_written_straight_and_never_kept_escaped()
+    public void A_board_saved_several_times_a_move_is_written_straight_and_never_kept_escaped()
     {
-        // A move saves the board, then the score: between two moves the board holds still for one
-        // save. Keeping its escaped copy then would cost a copy of the board per move, thrown away
-        // at the next one.
+        // A move saves the board, then the score, and a collected star is paid a moment later:
+        // between two moves the board holds still for a few saves. Keeping its escaped copy then
+        // would cost a copy of the board per move, thrown away at the next one.
         var ints = new Dictionary<string, int>(StringComparer.Ordinal) { ["m5x5_countMoves"] = 0 };
         var floats = new Dictionary<string, float>(StringComparer.Ordinal);
         var strings = new Dictionary<string, string>(StringComparer.Ordinal) { ["Language"] = "en" };
@@ -218,12 +218,14 @@ public class SettingsEncodingTests(ITestOutputHelper output)
             Save();
             ints["m5x5_score"] = move * 10;
             Save();
+            ints["Stars"] = move;
+            Save();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             // The first moves fill the encoder's own buffers and cache.
             if (move >= 4) worst = Math.Max(worst, used);
         }
         // An escaped copy of the board is two bytes a character or more; the snapshots themselves are small.
-        Assert.True(worst < strings["m5x5_state0"].Length, $"two saves of a move allocated {worst} B beside a board of {strings["m5x5_state0"].Length} characters");
+        Assert.True(worst < strings["m5x5_state0"].Length, $"the saves of a move allocated {worst} B beside a board of {strings["m5x5_state0"].Length} characters");
     }
 
     [Fact]

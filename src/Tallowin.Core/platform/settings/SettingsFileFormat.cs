@@ -61,6 +61,9 @@ internal static class SettingsFileFormat
     /// </summary>
     internal sealed class Encoder
     {
+        /// <summary>Passes a text must come through unchanged before its escaped form is kept.</summary>
+        public const int KeepAfterStillPasses = 6;
+
         private readonly ArrayBufferWriter<byte> buffer = new(4096);
         private readonly Utf8JsonWriter writer;
         private readonly Dictionary<string, Escaped> escaped = new(StringComparer.Ordinal);
@@ -171,10 +174,10 @@ internal static class SettingsFileFormat
                     e.Text = default;
                     e.Still = 0;
                 }
-                // Kept only once it held still over two passes: a move saves more than once (the
-                // board, then the score), and a board escaped between two of its own moves would be
-                // a copy thrown away at the next.
-                else if (!e.HasText && ++e.Still >= 2)
+                // Kept only once it held still over several passes: a move saves more than once
+                // (the board, the score, a star paid a moment later), and a board escaped between
+                // two of its own moves would be a copy thrown away at the next.
+                else if (!e.HasText && ++e.Still >= KeepAfterStillPasses)
                 {
                     e.Text = JsonEncodedText.Encode(value, writeOptions.Encoder);
                     e.HasText = true;
