@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
@@ -22,7 +23,9 @@ public sealed unsafe class ShapeStacks : IDisposable
     private const int BuildsPerFrame = 3;
     private const int EvictAfterFrames = 600;
 
-    private readonly Dictionary<StackKey, Picture> pictures = new();
+    // Room for the looks of a few skins from the start: a look first seen late (a new number, a
+    // size a pulse holds for a moment) costs no resize of the table.
+    private readonly Dictionary<StackKey, Picture> pictures = new(256);
     private readonly ConditionalWeakTable<Node, Seen> seen = new();
     private readonly List<StackKey> stale = new();
     // One buffer paints every picture: a look first seen late in a run (a new number's colour, an
@@ -87,7 +90,8 @@ public sealed unsafe class ShapeStacks : IDisposable
                 Q((p.x - p0.x) / d), Q((p.y - p0.y) / d), Q(w / d), Q(h / d), Q(inner)));
         }
 
-        if (!pictures.TryGetValue(key, out var picture))
+        ref var picture = ref CollectionsMarshal.GetValueRefOrNullRef(pictures, key);
+        if (Unsafe.IsNullRef(ref picture))
         {
             // A stack whose look changes every frame (a colour or size tween) would build a picture
             // a frame: wait until it holds still for a frame.
@@ -97,8 +101,8 @@ public sealed unsafe class ShapeStacks : IDisposable
             last.Frame = frame;
             if (!steady || builtThisFrame >= BuildsPerFrame) return 0;
             builtThisFrame++;
+            picture = ref CollectionsMarshal.GetValueRefOrAddDefault(pictures, key, out _);
             picture = Build(key, shadowAlpha, ref pixels);
-            pictures[key] = picture;
         }
         picture.LastUsed = frame;
         var tex = picture.Texture;
@@ -219,7 +223,8 @@ public sealed unsafe class ShapeStacks : IDisposable
         pictures.Clear();
     }
 
-    private sealed class Picture
+    // A value in the table: a look costs its texture only.
+    private struct Picture
     {
         public Texture2D Texture;
         /// <summary>The texture's top left corner from the first layer's centre, in first-layer diameters.</summary>
