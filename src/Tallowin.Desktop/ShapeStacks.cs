@@ -26,7 +26,9 @@ public sealed unsafe class ShapeStacks : IDisposable
     // Room for the looks of a few skins from the start: a look first seen late (a new number, a
     // size a pulse holds for a moment) costs no resize of the table.
     private readonly Dictionary<StackKey, Picture> pictures = new(256);
-    private readonly ConditionalWeakTable<Node, Seen> seen = new();
+    // The look each stack had when last drawn, to tell a steady one. Kept by value in a table
+    // sized up front and pruned with the pictures, so a node first drawn late allocates nothing.
+    private readonly Dictionary<Node, Seen> seen = new(512, ReferenceEqualityComparer.Instance);
     private readonly List<StackKey> stale = new();
     // One buffer paints every picture: a look first seen late in a run (a new number's colour, an
     // evicted look coming back) costs its upload, not a fresh array of a few hundred kilobytes.
@@ -44,7 +46,7 @@ public sealed unsafe class ShapeStacks : IDisposable
 
     public void EndFrame()
     {
-        if (frame % EvictAfterFrames != 0 || pictures.Count == 0) return;
+        if (frame % EvictAfterFrames != 0) return;
         foreach (var (key, p) in pictures)
             if (frame - p.LastUsed >= EvictAfterFrames) stale.Add(key);
         foreach (var key in stale)
@@ -53,6 +55,9 @@ public sealed unsafe class ShapeStacks : IDisposable
             pictures.Remove(key);
         }
         stale.Clear();
+        // Nodes gone from the screen (or from the game) are let go a while after their last draw.
+        foreach (var (node, last) in seen)
+            if (frame - last.Frame >= EvictAfterFrames) seen.Remove(node);
     }
 
     /// <summary>
@@ -95,7 +100,8 @@ public sealed unsafe class ShapeStacks : IDisposable
         {
             // A stack whose look changes every frame (a colour or size tween) would build a picture
             // a frame: wait until it holds still for a frame.
-            var last = seen.GetValue(node, static _ => new Seen());
+            ref var last = ref CollectionsMarshal.GetValueRefOrAddDefault(seen, node, out bool known);
+            if (!known) last.Frame = -10;
             bool steady = last.Key.Equals(key) && last.Frame == frame - 1;
             last.Key = key;
             last.Frame = frame;
@@ -232,10 +238,10 @@ public sealed unsafe class ShapeStacks : IDisposable
         public long LastUsed;
     }
 
-    private sealed class Seen
+    private struct Seen
     {
         public StackKey Key;
-        public long Frame = -10;
+        public long Frame;
     }
 
     private readonly record struct LayerKey(bool Ring, uint Rgb, short X, short Y, short W, short H, short Inner);
