@@ -55,6 +55,7 @@ public sealed class GridInput : IGridInputEvents
     private int _lastTakenItemsCount;
     private bool _blockInput;
     private readonly Action unblock;
+    private readonly List<GridItem> mergingChain = new();
     private readonly InputGridItemChangedEventArgs.Reuse startArgs = new(), takeArgs = new(), placeArgs = new();
 
     public GridInput(Engine engine, Grid grid)
@@ -184,9 +185,13 @@ public sealed class GridInput : IGridInputEvents
             NextNumber = MergedNumber(takenGridItemsList[0].Number, takenGridItemsList.Count, out _);
             if (AllowanceLetsMerge())
             {
-                var chain = new List<GridItem>(takenGridItemsList);
+                // The merge reads the chain while the taken list starts afresh; a list kept here
+                // carries it (the merge hands it on to no one who keeps it).
+                var chain = mergingChain.Count == 0 ? mergingChain : new List<GridItem>();
+                chain.AddRange(takenGridItemsList);
                 takenGridItemsList.Clear();
-                grid.Match.CheckMatch(chain, NextNumber, receiver);
+                try { grid.Match.CheckMatch(chain, NextNumber, receiver); }
+                finally { chain.Clear(); }
             }
         }
         takenGridItemsList.Clear();
