@@ -33,11 +33,22 @@ public sealed class InputGridItemChangedEventArgs(GridItem? item, int countTaken
 
 public sealed class InputChangeNextItemEventArgs(long currentNumber, int countTakenItems, long maxCurrentNumber, long nextItemNumber, char letter) : EventArgs
 {
-    public long CurrentNumber { get; } = currentNumber;
-    public int CountTakenItems { get; } = countTakenItems;
-    public long MaxCurrentNumber { get; } = maxCurrentNumber;
-    public long NextItemNumber { get; } = nextItemNumber;
-    public char Letter { get; } = letter;
+    public long CurrentNumber { get; private set; } = currentNumber;
+    public int CountTakenItems { get; private set; } = countTakenItems;
+    public long MaxCurrentNumber { get; private set; } = maxCurrentNumber;
+    public long NextItemNumber { get; private set; } = nextItemNumber;
+    public char Letter { get; private set; } = letter;
+
+    /// <summary>The same arguments told afresh (one set serves every change of a chain).</summary>
+    internal InputChangeNextItemEventArgs Set(long current, int count, long max, long next, char letter)
+    {
+        CurrentNumber = current;
+        CountTakenItems = count;
+        MaxCurrentNumber = max;
+        NextItemNumber = next;
+        Letter = letter;
+        return this;
+    }
 }
 
 /// <summary>
@@ -54,8 +65,10 @@ public sealed class GridInput : IGridInputEvents
     private GridItem? lastTakenGridItem;
     private int _lastTakenItemsCount;
     private bool _blockInput;
-    private readonly Action unblock;
+    private static readonly Action<object, int> Unblock = static (input, _) => ((GridInput)input)._blockInput = false;
     private readonly List<GridItem> mergingChain = new();
+    private readonly InputChangeNextItemEventArgs changeArgs = new(0, 0, 0, 0, '-');
+    private bool changeBusy;
     private readonly InputGridItemChangedEventArgs.Reuse startArgs = new(), takeArgs = new(), placeArgs = new();
 
     public GridInput(Engine engine, Grid grid)
@@ -66,7 +79,6 @@ public sealed class GridInput : IGridInputEvents
         linePool = new Pool<LineNode>(() => new LineNode("Segment") { Width = LineWidth },
             onReturn: l => { l.Points.Clear(); l.RemoveFromParent(); });
         liveLine = LinesGroup.Add(new LineNode("LiveLine") { Width = LineWidth });
-        unblock = () => _blockInput = false;
         engine.FixedStepped += FixedStep;
         engine.Input.ReleaseDueBeforePress += EndReleasedChain;
     }
@@ -176,7 +188,7 @@ public sealed class GridInput : IGridInputEvents
         if (BlockWhenConvert)
         {
             _blockInput = true;
-            engine.Scheduler.Delay(BlockWhenConvertDelta, unblock, owner: this);
+            engine.Scheduler.Delay(BlockWhenConvertDelta, Unblock, this, owner: this);
         }
         if (takenGridItemsList.Count >= 2)
         {
@@ -266,7 +278,15 @@ public sealed class GridInput : IGridInputEvents
         long n = first.Number;
         var current = MergedNumber(n, c, out var v);
         NextNumber = current;
-        OnChangeNextItem?.Invoke(this, new InputChangeNextItemEventArgs(current, c, v / n, v, first.Letter));
+        if (OnChangeNextItem is { } changed)
+        {
+            // A change reported from inside a handler of the last one gets arguments of its own.
+            var args = changeBusy ? new InputChangeNextItemEventArgs(current, c, v / n, v, first.Letter) : changeArgs.Set(current, c, v / n, v, first.Letter);
+            bool outer = !changeBusy;
+            changeBusy = true;
+            try { changed(this, args); }
+            finally { if (outer) changeBusy = false; }
+        }
 
         var lastItem = takenGridItemsList[^1];
         if (Helper != null)
