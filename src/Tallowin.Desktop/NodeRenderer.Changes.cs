@@ -52,9 +52,7 @@ public sealed unsafe partial class NodeRenderer
         }
         foreach (var node in gone)
         {
-            var d = drawn[node];
-            d.Stack = null;
-            spareDrawn.Push(d);
+            spareDrawn.Push(drawn[node]);
             drawn.Remove(node);
         }
         gone.Clear();
@@ -92,12 +90,12 @@ public sealed unsafe partial class NodeRenderer
         var record = Note(node, own, look);
         // Round layers drawn as one picture or one by one differ by a shade at the edges: when that
         // changes, the whole stack is drawn again, never half of each.
-        int layers = 0;
-        var stack = above ? null : stacks.Plan(node, t, alpha, pixelsPerUnit, ShadowAlpha, out layers);
-        bool restacked = stack != record.Stack;
+        ShapeStacks.StackKey key = default;
+        bool stacked = !above && stacks.Plan(node, t, alpha, pixelsPerUnit, ShadowAlpha, out key);
+        bool restacked = stacked != record.Stacked || (stacked && !key.Equals(record.Stack));
         var before = record.Subtree;
-        record.Stack = stack;
-        record.StackLayers = stack != null ? layers : 0;
+        record.Stacked = stacked;
+        record.Stack = key;
         subtree = own;
 
         var children = node.Children;
@@ -126,7 +124,7 @@ public sealed unsafe partial class NodeRenderer
             d.Seen = measured;
             d.Own = own;
             d.Look = look;
-            d.Stack = null;
+            d.Stacked = false;
             d.Subtree = default;
             drawn.Add(node, d);
             damage.Add(own);
@@ -296,7 +294,7 @@ public sealed unsafe partial class NodeRenderer
         public long Seen;
         public ulong Look;
         public ScissorRect Own, Subtree;
-        public ShapeStacks.Picture? Stack;
-        public int StackLayers;
+        public bool Stacked;
+        public ShapeStacks.StackKey Stack;
     }
 }

@@ -135,11 +135,10 @@ public sealed unsafe partial class NodeRenderer : IDisposable
         int first = 0;
         if (above) first = cover.ChildOnTheWay(pathDepth);
         else if (!planned) first = stacks.TryDrawMade(node, t, alpha, pixelsPerUnit);
-        else if (seen?.Stack is { } picture)
+        else if (seen is { Stacked: true } && stacks.TryDrawPlanned(seen.Stack, node, t))
         {
             // As the walk that found the changes planned it, so every box of the frame agrees.
-            ShapeStacks.Draw(picture, node, t);
-            first = seen.StackLayers;
+            first = seen.Stack.Count;
         }
         for (int i = first; i < children.Count; i++)
         {

@@ -16,6 +16,7 @@ public static unsafe class RaylibLog
         // An exception must never cross back into native code.
         try
         {
+            if (IsTextureChatter(level, MemoryMarshal.CreateReadOnlySpanFromNullTerminated((byte*)text))) return;
             var line = "[raylib] " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             switch ((TraceLogLevel)level)
             {
@@ -27,4 +28,13 @@ public static unsafe class RaylibLog
         }
         catch (Exception) { }
     }
+
+    /// <summary>
+    /// raylib's note of every texture loaded or unloaded ("TEXTURE: [ID 12] Texture loaded
+    /// successfully ..."): the dots' pictures are made while the game runs, and formatting and
+    /// writing each line allocated a couple of kilobytes for nothing anyone reads. Its warnings and
+    /// errors about textures still come through.
+    /// </summary>
+    public static bool IsTextureChatter(int level, ReadOnlySpan<byte> format) =>
+        level < (int)TraceLogLevel.Warning && format.StartsWith("TEXTURE: [ID "u8);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
@@ -22,9 +23,16 @@ public sealed unsafe class ShapeStacks : IDisposable
     private const int BuildsPerFrame = 3;
     private const int EvictAfterFrames = 600;
 
-    private readonly Dictionary<StackKey, Picture> pictures = new();
-    private readonly ConditionalWeakTable<Node, Seen> seen = new();
+    // Room for the looks of a few skins from the start: a look first seen late (a new number, a
+    // size a pulse holds for a moment) costs no resize of the table.
+    private readonly Dictionary<StackKey, Picture> pictures = new(256);
+    // The look each stack had when last drawn, to tell a steady one. Kept by value in a table
+    // sized up front and pruned with the pictures, so a node first drawn late allocates nothing.
+    private readonly Dictionary<Node, Seen> seen = new(512, ReferenceEqualityComparer.Instance);
     private readonly List<StackKey> stale = new();
+    // One buffer paints every picture: a look first seen late in a run (a new number's colour, an
+    // evicted look coming back) costs its upload, not a fresh array of a few hundred kilobytes.
+    private byte[] pixels = [];
     private long frame;
     private int builtThisFrame;
 
@@ -38,7 +46,7 @@ public sealed unsafe class ShapeStacks : IDisposable
 
     public void EndFrame()
     {
-        if (frame % EvictAfterFrames != 0 || pictures.Count == 0) return;
+        if (frame % EvictAfterFrames != 0) return;
         foreach (var (key, p) in pictures)
             if (frame - p.LastUsed >= EvictAfterFrames) stale.Add(key);
         foreach (var key in stale)
@@ -47,47 +55,48 @@ public sealed unsafe class ShapeStacks : IDisposable
             pictures.Remove(key);
         }
         stale.Clear();
+        // Nodes gone from the screen (or from the game) are let go a while after their last draw.
+        foreach (var (node, last) in seen)
+            if (frame - last.Frame >= EvictAfterFrames) seen.Remove(node);
     }
 
     /// <summary>
-    /// The picture that draws the leading round layers of <paramref name="node"/>'s children this
-    /// frame, with how many children it stands for; null when they are drawn one by one. A picture
-    /// is made once the stack has held still for a frame: call this once a frame for every node shown,
-    /// so that "a frame" means the one before.
+    /// Whether a picture draws the leading round layers of <paramref name="node"/>'s children this
+    /// frame (its look in <paramref name="key"/>, how many children it stands for in its count); false
+    /// when they are drawn one by one. A picture is made once the stack has held still for a frame:
+    /// call this once a frame for every node shown, so that "a frame" means the one before.
     /// </summary>
     /// <param name="t">The node's own transform.</param>
     /// <param name="alpha">The node's alpha with its parents'.</param>
-    internal Picture? Plan(Node node, in Transform2D t, float alpha, float pixelsPerUnit, float shadowAlpha, out int layers)
+    internal bool Plan(Node node, in Transform2D t, float alpha, float pixelsPerUnit, float shadowAlpha, out StackKey key)
     {
-        if (!Key(node, t, alpha, pixelsPerUnit, out var key)) { layers = 0; return null; }
-        layers = key.Count;
-        if (!pictures.TryGetValue(key, out var picture))
+        if (!Key(node, t, alpha, pixelsPerUnit, out key)) return false;
+        ref var picture = ref CollectionsMarshal.GetValueRefOrNullRef(pictures, key);
+        if (Unsafe.IsNullRef(ref picture))
         {
             // A stack whose look changes every frame (a colour or size tween) would build a picture
             // a frame: wait until it holds still for a frame.
-            var last = seen.GetValue(node, static _ => new Seen());
+            ref var last = ref CollectionsMarshal.GetValueRefOrAddDefault(seen, node, out bool known);
+            if (!known) last.Frame = -10;
             bool steady = last.Key.Equals(key) && last.Frame == frame - 1;
             last.Key = key;
             last.Frame = frame;
-            if (!steady || builtThisFrame >= BuildsPerFrame) { layers = 0; return null; }
+            if (!steady || builtThisFrame >= BuildsPerFrame) return false;
             builtThisFrame++;
-            picture = Build(key, shadowAlpha);
-            pictures[key] = picture;
+            picture = ref CollectionsMarshal.GetValueRefOrAddDefault(pictures, key, out _);
+            picture = Build(key, shadowAlpha, ref pixels);
         }
         picture.LastUsed = frame;
-        return picture;
+        return true;
     }
 
-    /// <summary>Draws the picture <see cref="Plan"/> gave for the node, where its first layer is now.</summary>
-    internal static void Draw(Picture picture, Node node, in Transform2D t)
+    /// <summary>Draws the picture of a look <see cref="Plan"/> said is made, where the node's first layer is now.</summary>
+    internal bool TryDrawPlanned(in StackKey key, Node node, in Transform2D t)
     {
-        var first = node.Children[0];
-        float d = first.Size.x * t.ScaleX;
-        var p0 = t.Apply(first.LocalOffset);
-        var tex = picture.Texture;
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
-            new Rectangle(p0.x + picture.Left * d, p0.y + picture.Top * d, tex.Width * d / picture.Texels, tex.Height * d / picture.Texels),
-            Vector2.Zero, 0f, NodeRenderer.Tint(Rgba.White, 1f));
+        ref var picture = ref CollectionsMarshal.GetValueRefOrNullRef(pictures, key);
+        if (Unsafe.IsNullRef(ref picture)) return false;
+        Draw(picture, node, t, key.Texels);
+        return true;
     }
 
     /// <summary>
@@ -96,9 +105,19 @@ public sealed unsafe class ShapeStacks : IDisposable
     /// </summary>
     public int TryDrawMade(Node node, in Transform2D t, float alpha, float pixelsPerUnit)
     {
-        if (!Key(node, t, alpha, pixelsPerUnit, out var key) || !pictures.TryGetValue(key, out var picture)) return 0;
-        Draw(picture, node, t);
+        if (!Key(node, t, alpha, pixelsPerUnit, out var key) || !TryDrawPlanned(key, node, t)) return 0;
         return key.Count;
+    }
+
+    private static void Draw(in Picture picture, Node node, in Transform2D t, int texels)
+    {
+        var first = node.Children[0];
+        float d = first.Size.x * t.ScaleX;
+        var p0 = t.Apply(first.LocalOffset);
+        var tex = picture.Texture;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
+            new Rectangle(p0.x + picture.Left * d, p0.y + picture.Top * d, tex.Width * d / texels, tex.Height * d / texels),
+            Vector2.Zero, 0f, NodeRenderer.Tint(Rgba.White, 1f));
     }
 
     private static bool Key(Node node, in Transform2D t, float alpha, float pixelsPerUnit, out StackKey key)
@@ -164,7 +183,7 @@ public sealed unsafe class ShapeStacks : IDisposable
     /// The stack painted layer over layer in premultiplied colour, with the coverage the layer
     /// textures give: the edge fades over one texel, the shadow as the soft disc does.
     /// </summary>
-    private static Picture Build(in StackKey key, float shadowAlpha)
+    private static Picture Build(in StackKey key, float shadowAlpha, ref byte[] buffer)
     {
         int r = key.Texels;
         float s = U(key.Shadow);
@@ -184,7 +203,9 @@ public sealed unsafe class ShapeStacks : IDisposable
         int w = (int)MathF.Ceiling((maxX - minX) * r) + 2, h = (int)MathF.Ceiling((maxY - minY) * r) + 2;
         float left = minX - 1f / r, top = minY - 1f / r;
 
-        var px = new byte[w * h * 4];
+        int bytes = w * h * 4;
+        if (buffer.Length < bytes) buffer = new byte[Math.Max(bytes, MaxTexels * MaxTexels * 4)];
+        var px = buffer;
         float shadowA = 1.5f * shadowAlpha;
         for (int y = 0; y < h; y++)
         for (int x = 0; x < w; x++)
@@ -212,7 +233,7 @@ public sealed unsafe class ShapeStacks : IDisposable
         }
         Texture2D tex;
         fixed (byte* p = px) tex = TextureUpload.Flat(p, w, h, PixelFormat.UncompressedR8G8B8A8);
-        return new Picture { Texture = tex, Texels = r, Left = left, Top = top };
+        return new Picture { Texture = tex, Left = left, Top = top };
     }
 
     // Share of a texel inside an ellipse w x h (less the inner one of a ring), with a one-texel edge.
@@ -242,24 +263,24 @@ public sealed unsafe class ShapeStacks : IDisposable
         pictures.Clear();
     }
 
-    internal sealed class Picture
+    // A value in the table: a look costs its texture only.
+    private struct Picture
     {
         public Texture2D Texture;
-        public int Texels;
         /// <summary>The texture's top left corner from the first layer's centre, in first-layer diameters.</summary>
         public float Left, Top;
         public long LastUsed;
     }
 
-    private sealed class Seen
+    private struct Seen
     {
         public StackKey Key;
-        public long Frame = -10;
+        public long Frame;
     }
 
-    private readonly record struct LayerKey(bool Ring, uint Rgb, short X, short Y, short W, short H, short Inner);
+    internal readonly record struct LayerKey(bool Ring, uint Rgb, short X, short Y, short W, short H, short Inner);
 
-    private record struct StackKey
+    internal record struct StackKey
     {
         public int Count;
         public int Texels;

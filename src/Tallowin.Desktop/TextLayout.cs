@@ -87,12 +87,17 @@ public static class TextLayout
     private static TextLayoutResult LayoutAt(string[] paragraphs, float size, float lineSpacing, float maxWidth,
         bool wrap, bool breakWords, TextMeasure measure)
     {
-        var lines = new List<string>();
-        foreach (var p in paragraphs)
+        // Unwrapped, the lines are the paragraphs (a copy: the caller may rewrite its lines): a label
+        // whose number changes every frame costs its two arrays and the result.
+        if (!wrap)
         {
-            if (!wrap) { lines.Add(p); continue; }
-            WrapParagraph(p, size, maxWidth, breakWords, measure, lines);
+            var own = (string[])paragraphs.Clone();
+            var ownWidths = new float[own.Length];
+            for (int i = 0; i < own.Length; i++) ownWidths[i] = own[i].Length == 0 ? 0f : measure(own[i], size);
+            return new TextLayoutResult(size, lineSpacing, own, ownWidths);
         }
+        var lines = new List<string>();
+        foreach (var p in paragraphs) WrapParagraph(p, size, maxWidth, breakWords, measure, lines);
         var widths = new float[lines.Count];
         for (int i = 0; i < widths.Length; i++) widths[i] = lines[i].Length == 0 ? 0f : measure(lines[i], size);
         return new TextLayoutResult(size, lineSpacing, lines.ToArray(), widths);

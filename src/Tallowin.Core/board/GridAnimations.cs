@@ -47,7 +47,10 @@ public sealed class GridAnimations
         grid.Match.BoomParticle += (_, _) => CelebrateLastConverted();
         grid.OnGameOverAnimation += GameOverAnimation;
         grid.Shuffle = Shuffle;
+        land = Land;
     }
+
+    private readonly Action<object, int> land;
 
     /// <summary>Time per cell of a drop or a fall.</summary>
     public float GridItemSpeed { get; set; } = 0.3f;
@@ -141,11 +144,9 @@ public sealed class GridAnimations
             receiver.HoldFace();
             receiver.BringToFront();
         }
-        engine.Scheduler.Delay(motion.Scaled(FlyTime), () =>
-        {
-            dot.IsAvailableToMatch = true;
-            if (receiver != null) receiver.IsAvailableToMatch = true;
-        });
+        float flight = motion.Scaled(FlyTime);
+        engine.Scheduler.Delay(flight, BackInPlay, dot);
+        if (receiver != null) engine.Scheduler.Delay(flight, BackInPlay, receiver);
     }
 
     public void ConvertItem(GridItem dot)
@@ -167,18 +168,21 @@ public sealed class GridAnimations
             return;
         }
         // Swells while the chain gathers into it, shows its new number as they land, settles with a bounce.
+        // (The settle starts where the swell ends, as the second of a sequence would.)
         if (!motion.IsReduced)
         {
-            var pulse = tweens.Sequence();
-            pulse.Append(tweens.Scale(dot, 1.1f, LandingTime).SetEase(Ease.InQuad));
-            pulse.Append(tweens.Scale(dot, 1f, 0.3f).SetEase(Ease.OutBack));
+            tweens.ScaleUnheld(dot, 1.1f, LandingTime, Ease.InQuad);
+            tweens.ScaleUnheld(dot, 1f, 0.3f, Ease.OutBack, delay: LandingTime);
         }
-        int life = dot.Life;
-        engine.Scheduler.Delay(motion.Scaled(LandingTime), () => Land(dot, life));
+        engine.Scheduler.Delay(motion.Scaled(LandingTime), land, dot, dot.Life);
     }
 
-    private void Land(GridItem dot, int life)
+    private static readonly Action<object, int> HandBack = static (halo, _) => ((HaloNode)halo).Return();
+    private static readonly Action<object, int> BackInPlay = static (dot, _) => ((GridItem)dot).IsAvailableToMatch = true;
+
+    private void Land(object landing, int life)
     {
+        var dot = (GridItem)landing;
         // The dot went back to the pool meanwhile (a new board, an undo): nothing lands.
         if (dot.Life != life || !dot.IsFaceHeld) return;
         dot.RevealFace();
@@ -194,7 +198,7 @@ public sealed class GridAnimations
         var halo = Halo(dot, 0.3f);
         if (motion.IsReduced) tweens.FadeUnheld(halo, 0f, MotionSettings.FadeSeconds);
         else tweens.PulseUnheld(halo, 1.2f, 0.3f);
-        engine.Scheduler.Delay(motion.Scaled(0.26f), halo.Return);
+        engine.Scheduler.Delay(motion.Scaled(0.26f), HandBack, halo);
     }
 
     // A thin wave leaves the dot as it takes its number; reduced, it fades where it is.

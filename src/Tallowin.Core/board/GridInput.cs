@@ -5,17 +5,50 @@ namespace Tallowin.Board;
 
 public sealed class InputGridItemChangedEventArgs(GridItem? item, int countTakenItems) : EventArgs
 {
-    public GridItem? Item { get; } = item;
-    public int CountTakenItems { get; } = countTakenItems;
+    public GridItem? Item { get; private set; } = item;
+    public int CountTakenItems { get; private set; } = countTakenItems;
+
+    /// <summary>The chain ended: nothing taken. One for every ending, as it says the same each time.</summary>
+    internal static readonly InputGridItemChangedEventArgs Ended = new(null, 0);
+
+    // A chain reports every dot taken and put back: one set of arguments serves a whole event,
+    // and a report made from inside a handler of the same event gets its own.
+    internal sealed class Reuse
+    {
+        private readonly InputGridItemChangedEventArgs args = new(null, 0);
+        private bool busy;
+
+        public void Raise(EventHandler<InputGridItemChangedEventArgs>? handler, object sender, GridItem? item, int count)
+        {
+            if (handler == null) return;
+            if (busy) { handler(sender, new InputGridItemChangedEventArgs(item, count)); return; }
+            args.Item = item;
+            args.CountTakenItems = count;
+            busy = true;
+            try { handler(sender, args); }
+            finally { busy = false; }
+        }
+    }
 }
 
 public sealed class InputChangeNextItemEventArgs(long currentNumber, int countTakenItems, long maxCurrentNumber, long nextItemNumber, char letter) : EventArgs
 {
-    public long CurrentNumber { get; } = currentNumber;
-    public int CountTakenItems { get; } = countTakenItems;
-    public long MaxCurrentNumber { get; } = maxCurrentNumber;
-    public long NextItemNumber { get; } = nextItemNumber;
-    public char Letter { get; } = letter;
+    public long CurrentNumber { get; private set; } = currentNumber;
+    public int CountTakenItems { get; private set; } = countTakenItems;
+    public long MaxCurrentNumber { get; private set; } = maxCurrentNumber;
+    public long NextItemNumber { get; private set; } = nextItemNumber;
+    public char Letter { get; private set; } = letter;
+
+    /// <summary>The same arguments told afresh (one set serves every change of a chain).</summary>
+    internal InputChangeNextItemEventArgs Set(long current, int count, long max, long next, char letter)
+    {
+        CurrentNumber = current;
+        CountTakenItems = count;
+        MaxCurrentNumber = max;
+        NextItemNumber = next;
+        Letter = letter;
+        return this;
+    }
 }
 
 /// <summary>
@@ -32,6 +65,11 @@ public sealed class GridInput : IGridInputEvents
     private GridItem? lastTakenGridItem;
     private int _lastTakenItemsCount;
     private bool _blockInput;
+    private static readonly Action<object, int> Unblock = static (input, _) => ((GridInput)input)._blockInput = false;
+    private readonly List<GridItem> mergingChain = new();
+    private readonly InputChangeNextItemEventArgs changeArgs = new(0, 0, 0, 0, '-');
+    private bool changeBusy;
+    private readonly InputGridItemChangedEventArgs.Reuse startArgs = new(), takeArgs = new(), placeArgs = new();
 
     public GridInput(Engine engine, Grid grid)
     {
@@ -92,10 +130,10 @@ public sealed class GridInput : IGridInputEvents
     public void TakeItem(GridItem item)
     {
         if (_blockInput) return;
-        if (takenGridItemsList.Count == 0) OnStartTakeItem?.Invoke(this, new InputGridItemChangedEventArgs(item, 0));
+        if (takenGridItemsList.Count == 0) startArgs.Raise(OnStartTakeItem, this, item, 0);
         else GenerateLine(takenGridItemsList[^1], item);
         takenGridItemsList.Add(item);
-        OnTakeItem?.Invoke(this, new InputGridItemChangedEventArgs(item, takenGridItemsList.Count));
+        takeArgs.Raise(OnTakeItem, this, item, takenGridItemsList.Count);
         PlayTakeItemSound?.Invoke(takenGridItemsList.Count);
         liveLine.Color = item.MainColor;
     }
@@ -106,7 +144,7 @@ public sealed class GridInput : IGridInputEvents
         if (withEvent)
         {
             PlayTakeItemSound?.Invoke(takenGridItemsList.Count - 1);
-            OnPlaceItem?.Invoke(this, new InputGridItemChangedEventArgs(item, takenGridItemsList.Count - 1));
+            placeArgs.Raise(OnPlaceItem, this, item, takenGridItemsList.Count - 1);
         }
     }
 
@@ -150,7 +188,7 @@ public sealed class GridInput : IGridInputEvents
         if (BlockWhenConvert)
         {
             _blockInput = true;
-            engine.Scheduler.Delay(BlockWhenConvertDelta, () => _blockInput = false, owner: this);
+            engine.Scheduler.Delay(BlockWhenConvertDelta, Unblock, this, owner: this);
         }
         if (takenGridItemsList.Count >= 2)
         {
@@ -159,16 +197,20 @@ public sealed class GridInput : IGridInputEvents
             NextNumber = MergedNumber(takenGridItemsList[0].Number, takenGridItemsList.Count, out _);
             if (AllowanceLetsMerge())
             {
-                var chain = new List<GridItem>(takenGridItemsList);
+                // The merge reads the chain while the taken list starts afresh; a list kept here
+                // carries it (the merge hands it on to no one who keeps it).
+                var chain = mergingChain.Count == 0 ? mergingChain : new List<GridItem>();
+                chain.AddRange(takenGridItemsList);
                 takenGridItemsList.Clear();
-                grid.Match.CheckMatch(chain, NextNumber, receiver);
+                try { grid.Match.CheckMatch(chain, NextNumber, receiver); }
+                finally { chain.Clear(); }
             }
         }
         takenGridItemsList.Clear();
         UnDraggAllItems();
         ClearGridLinesGroup();
         liveLine.Points.Clear();
-        OnEndTakeItem?.Invoke(this, new InputGridItemChangedEventArgs(null, 0));
+        OnEndTakeItem?.Invoke(this, InputGridItemChangedEventArgs.Ended);
     }
 
     /// <summary>Outside the guided game a spent move allowance or clock ends the run instead of merging.</summary>
@@ -188,7 +230,7 @@ public sealed class GridInput : IGridInputEvents
         _lastTakenItemsCount = 0;
         ClearGridLinesGroup();
         liveLine.Points.Clear();
-        OnEndTakeItem?.Invoke(this, new InputGridItemChangedEventArgs(null, 0));
+        OnEndTakeItem?.Invoke(this, InputGridItemChangedEventArgs.Ended);
     }
 
     public void UnDraggAllItems()
@@ -236,7 +278,15 @@ public sealed class GridInput : IGridInputEvents
         long n = first.Number;
         var current = MergedNumber(n, c, out var v);
         NextNumber = current;
-        OnChangeNextItem?.Invoke(this, new InputChangeNextItemEventArgs(current, c, v / n, v, first.Letter));
+        if (OnChangeNextItem is { } changed)
+        {
+            // A change reported from inside a handler of the last one gets arguments of its own.
+            var args = changeBusy ? new InputChangeNextItemEventArgs(current, c, v / n, v, first.Letter) : changeArgs.Set(current, c, v / n, v, first.Letter);
+            bool outer = !changeBusy;
+            changeBusy = true;
+            try { changed(this, args); }
+            finally { if (outer) changeBusy = false; }
+        }
 
         var lastItem = takenGridItemsList[^1];
         if (Helper != null)

@@ -22,24 +22,39 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
     public static bool SystemLanguageIsRussian(CultureInfo culture, string? lang) =>
         culture.TwoLetterISOLanguageName == "ru" || (lang ?? "").StartsWith("ru", StringComparison.OrdinalIgnoreCase);
 
-    // Asking the OS walks every interface and allocates; screens ask once a second, so the answer
-    // is kept and refreshed when the OS reports a change, or after a while.
+    // Asking the OS walks every interface and allocates (tens of kilobytes). The answer is kept and
+    // follows the OS's change reports; only where those cannot be had is it asked again after a while.
     private const long RecheckMilliseconds = 30_000;
+    private readonly Func<bool> probe;
+    private readonly Func<Action<bool>, bool> listen;
+    private readonly Func<long> milliseconds;
     private bool reachable;
     private long checkedAt = long.MinValue;
-    private bool listening;
+    private bool listening, followsChanges;
+
+    public DesktopDeviceInfo() : this(ProbeNetwork, ListenToNetwork, static () => Environment.TickCount64) { }
+
+    /// <param name="probe">Asks the OS whether a network is up.</param>
+    /// <param name="listen">Hooks a handler onto the OS's change reports; false when there are none to be had.</param>
+    /// <param name="milliseconds">A monotonic clock for the recheck.</param>
+    public DesktopDeviceInfo(Func<bool> probe, Func<Action<bool>, bool> listen, Func<long> milliseconds)
+    {
+        this.probe = probe;
+        this.listen = listen;
+        this.milliseconds = milliseconds;
+    }
 
     private bool Reachable()
     {
-        long now = Environment.TickCount64;
+        if (followsChanges) return reachable;
+        long now = milliseconds();
         if (checkedAt != long.MinValue && now - checkedAt < RecheckMilliseconds) return reachable;
-        reachable = ProbeNetwork();
+        reachable = probe();
         checkedAt = now;
         if (!listening)
         {
             listening = true;
-            try { System.Net.NetworkInformation.NetworkChange.NetworkAvailabilityChanged += (_, e) => { reachable = e.IsAvailable; }; }
-            catch (Exception) { }
+            followsChanges = listen(available => reachable = available);
         }
         return reachable;
     }
@@ -48,5 +63,15 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
     {
         try { return System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable(); }
         catch { return false; }
+    }
+
+    private static bool ListenToNetwork(Action<bool> changed)
+    {
+        try
+        {
+            System.Net.NetworkInformation.NetworkChange.NetworkAvailabilityChanged += (_, e) => changed(e.IsAvailable);
+            return true;
+        }
+        catch (Exception) { return false; }
     }
 }

@@ -15,7 +15,11 @@ public sealed class Pool<T> where T : class
         this.onTake = onTake;
         this.onReturn = onReturn;
         this.scheduler = scheduler;
+        returnLater = (item, _) => Return((T)item);
     }
+
+    // Made once: a dot handed back after every merge costs no closure.
+    private readonly Action<object, int> returnLater;
 
     public int FreeCount => free.Count;
     public int CreatedCount { get; private set; }
@@ -38,7 +42,7 @@ public sealed class Pool<T> where T : class
     public void Return(T item, float delaySeconds)
     {
         if (delaySeconds <= 0 || scheduler == null) { Return(item); return; }
-        scheduler.Delay(delaySeconds, () => Return(item), owner: this);
+        scheduler.Delay(delaySeconds, returnLater, item, owner: this);
     }
 
     public void Prewarm(int count)

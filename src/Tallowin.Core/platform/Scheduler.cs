@@ -30,8 +30,10 @@ public abstract class Wait
 public sealed class Handle
 {
     internal Scheduler.Job? job;
-    public bool IsRunning => job is { Done: false };
-    public void Stop() { if (job != null) job.Done = true; }
+    // Jobs of delayed calls are reused once over: a handle speaks for its own turn of the job only.
+    internal int turn;
+    public bool IsRunning => job is { Done: false } j && j.Turn == turn;
+    public void Stop() { if (job != null && job.Turn == turn) job.Done = true; }
 }
 
 /// <summary>
@@ -49,7 +51,17 @@ public sealed class Scheduler
         public double WakeAt;
         public bool WakeOnRealTime;
         public long StartFrame;
+        // A delayed call runs without a routine; its job goes back to the spares once it is over.
+        public Action? Call;
+        public Action<object, int>? CallWith;
+        public object? State;
+        public int Number;
+        public int Turn;
     }
+
+    // Stands in as the wait of a delayed call: its wake time is on the job.
+    private static readonly Wait DelayWait = new Wait.TimeWait(0f, realTime: false);
+    private readonly Stack<Job> spareJobs = new();
 
     private readonly GameClock clock;
     private readonly List<Job> jobs = new();
@@ -59,8 +71,39 @@ public sealed class Scheduler
 
     public int Count => jobs.Count + added.Count;
 
-    public Handle Delay(float seconds, Action action, bool realTime = false, object? owner = null) =>
-        Start(DelayRoutine(seconds, action, realTime), owner);
+    public Handle Delay(float seconds, Action action, bool realTime = false, object? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var job = DelayJob(seconds, realTime, owner);
+        job.Call = action;
+        return new Handle { job = job, turn = job.Turn };
+    }
+
+    /// <summary>
+    /// <see cref="Delay(float, Action, bool, object?)"/> for a call that takes what it needs as
+    /// arguments, so a cached delegate serves every call and a delay made every move allocates nothing.
+    /// </summary>
+    public void Delay(float seconds, Action<object, int> action, object state, int number = 0, bool realTime = false, object? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var job = DelayJob(seconds, realTime, owner);
+        job.CallWith = action;
+        job.State = state;
+        job.Number = number;
+    }
+
+    private Job DelayJob(float seconds, bool realTime, object? owner)
+    {
+        var job = spareJobs.Count > 0 ? spareJobs.Pop() : new Job();
+        job.Done = false;
+        job.Owner = owner;
+        job.Waiting = DelayWait;
+        job.WakeOnRealTime = realTime;
+        job.WakeAt = (realTime ? clock.RealTime : clock.Time) + seconds;
+        job.StartFrame = clock.FrameCount;
+        added.Add(job);
+        return job;
+    }
 
     public Handle Repeat(float interval, Action action, bool realTime = false, object? owner = null) =>
         Start(RepeatRoutine(interval, action, realTime), owner);
@@ -115,6 +158,7 @@ public sealed class Scheduler
         {
             var job = jobs[r];
             if (!job.Done) jobs[w++] = job;
+            else if (job.Call != null || job.CallWith != null) Spare(job);
         }
         jobs.RemoveRange(w, jobs.Count - w);
     }
@@ -128,6 +172,18 @@ public sealed class Scheduler
 
     private void Advance(Job job)
     {
+        if (job.Call != null || job.CallWith != null)
+        {
+            // Running until its call is over, as a routine would be.
+            try
+            {
+                if (job.Call != null) job.Call();
+                else job.CallWith!(job.State!, job.Number);
+            }
+            catch (Exception e) { Log.Error($"[Scheduler] routine failed: {e}"); }
+            job.Done = true;
+            return;
+        }
         while (!job.Done && job.Stack.Count > 0)
         {
             var top = job.Stack.Peek();
@@ -165,10 +221,15 @@ public sealed class Scheduler
         job.Done = true;
     }
 
-    private static IEnumerator DelayRoutine(float seconds, Action action, bool realTime)
+    private void Spare(Job job)
     {
-        yield return realTime ? Wait.RealSeconds(seconds) : Wait.Seconds(seconds);
-        action();
+        job.Call = null;
+        job.CallWith = null;
+        job.State = null;
+        job.Owner = null;
+        job.Waiting = null;
+        job.Turn++;
+        spareJobs.Push(job);
     }
 
     private static IEnumerator RepeatRoutine(float interval, Action action, bool realTime)

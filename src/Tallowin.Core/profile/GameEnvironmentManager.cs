@@ -33,6 +33,27 @@ public sealed class GameEnvironmentManager : IBoardHistory
 
     private string Base => CurrentGameMode + AdditionPrefix;
 
+    // The run's keys, made once per mode and prefix: the run is saved after every move.
+    private sealed class RunKeys(string b)
+    {
+        public readonly string Base = b;
+        public readonly string[] States = Enumerable.Range(0, MaxStates).Select(i => b + "_state" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+        public readonly string CountdownModeTimer = b + "_countdownModeTimer";
+        public readonly string CountMoves = b + "_countMoves";
+        public readonly string CountUndo = b + "_countUndo";
+        public readonly string IsFinishedGame = b + "_isFinishedGame";
+        public readonly string Score = b + "_score";
+    }
+
+    private RunKeys? keys;
+
+    private RunKeys KeysFor(GameMode mode)
+    {
+        var b = mode + AdditionPrefix;
+        if (keys == null || !string.Equals(keys.Base, b, StringComparison.Ordinal)) keys = new RunKeys(b);
+        return keys;
+    }
+
     public int CountGridStates => gridStates.Count;
     public Dictionary<string, string> GetCurrentGridState() => gridStates[0];
     public Dictionary<string, string> GetPrevGridState() => gridStates[1];
@@ -41,31 +62,31 @@ public sealed class GameEnvironmentManager : IBoardHistory
     public int CountdownModeTimer
     {
         get => countdownModeTimer;
-        set { countdownModeTimer = value; settings.SetInt(Base + "_countdownModeTimer", value); }
+        set { countdownModeTimer = value; settings.SetInt(KeysFor(CurrentGameMode).CountdownModeTimer, value); }
     }
 
     public int CountMoves
     {
         get => countMoves;
-        set { countMoves = value; settings.SetInt(Base + "_countMoves", value); }
+        set { countMoves = value; settings.SetInt(KeysFor(CurrentGameMode).CountMoves, value); }
     }
 
     public int CountUndo
     {
         get => countUndo;
-        set { countUndo = value; settings.SetInt(Base + "_countUndo", value); }
+        set { countUndo = value; settings.SetInt(KeysFor(CurrentGameMode).CountUndo, value); }
     }
 
     public bool IsFinishedGame
     {
         get => isFinishedGame;
-        set { isFinishedGame = value; settings.SetInt(Base + "_isFinishedGame", value ? 1 : 0); }
+        set { isFinishedGame = value; settings.SetInt(KeysFor(CurrentGameMode).IsFinishedGame, value ? 1 : 0); }
     }
 
     public long Score
     {
         get => score;
-        set { score = value; settings.SetString(Base + "_score", value.ToString(CultureInfo.InvariantCulture)); }
+        set { score = value; settings.SetString(KeysFor(CurrentGameMode).Score, ScoreText(value)); }
     }
 
     public void Load(GameMode mode, string prefix)
@@ -98,17 +119,17 @@ public sealed class GameEnvironmentManager : IBoardHistory
 
     public void Save(GameMode mode)
     {
-        var b = mode + AdditionPrefix;
+        var k = KeysFor(mode);
         for (int i = 0; i < gridStates.Count; i++)
-            settings.SetString(b + "_state" + i, Encoded(gridStates[i]));
+            settings.SetString(k.States[i], Encoded(gridStates[i]));
         // Older slots would otherwise outlive a new run and bring its boards back on the next undo.
         for (int i = gridStates.Count; i < MaxStates; i++)
-            if (settings.HasKey(b + "_state" + i)) settings.DeleteKey(b + "_state" + i);
-        settings.SetInt(b + "_countdownModeTimer", countdownModeTimer);
-        settings.SetInt(b + "_countMoves", countMoves);
-        settings.SetInt(b + "_countUndo", countUndo);
-        settings.SetInt(b + "_isFinishedGame", isFinishedGame ? 1 : 0);
-        settings.SetString(b + "_score", score.ToString(CultureInfo.InvariantCulture));
+            if (settings.HasKey(k.States[i])) settings.DeleteKey(k.States[i]);
+        settings.SetInt(k.CountdownModeTimer, countdownModeTimer);
+        settings.SetInt(k.CountMoves, countMoves);
+        settings.SetInt(k.CountUndo, countUndo);
+        settings.SetInt(k.IsFinishedGame, isFinishedGame ? 1 : 0);
+        settings.SetString(k.Score, ScoreText(score));
         settings.Save();
     }
 
@@ -121,6 +142,20 @@ public sealed class GameEnvironmentManager : IBoardHistory
         text = Helpers.DictStringToJson(snapshot);
         encoded.AddOrUpdate(snapshot, text);
         return text;
+    }
+
+    // The score changes with most moves; its text is made once per value.
+    private long scoreTextOf = -1;
+    private string scoreText = "";
+
+    private string ScoreText(long value)
+    {
+        if (value != scoreTextOf)
+        {
+            scoreText = value.ToString(CultureInfo.InvariantCulture);
+            scoreTextOf = value;
+        }
+        return scoreText;
     }
 
     public void AddGridState(Dictionary<string, string> snapshot)

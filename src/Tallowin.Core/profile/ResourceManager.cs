@@ -223,6 +223,7 @@ public sealed class ResourceManager : IOwnedSaves
     {
         if (Entry(BestCellNums, mode) >= number) return;
         BestCellNums[mode.ToString()] = number;
+        bestCellsText = null;
         Save();
     }
 
@@ -231,10 +232,19 @@ public sealed class ResourceManager : IOwnedSaves
         encrypted.SetInt(STARS_ENC, stars);
         settings.SetInt(START_COUNT, startCount);
         encrypted.SetString(BEST_SCORES_ENC, Helpers.DictLongToJson(BestScores));
-        settings.SetString(BEST_CELL_NUMS, Helpers.DictLongToJson(BestCellNums));
+        // The table changes with a new best number only, but the profile saves on many moves.
+        if (bestCellsText == null || !ReferenceEquals(bestCellsOf, BestCellNums))
+        {
+            bestCellsText = Helpers.DictLongToJson(BestCellNums);
+            bestCellsOf = BestCellNums;
+        }
+        settings.SetString(BEST_CELL_NUMS, bestCellsText);
         SaveOwned?.Invoke();
         settings.Save();
     }
+
+    private string? bestCellsText;
+    private Dictionary<string, long>? bestCellsOf;
 
     /// <summary>Owned objects that keep their own keys (skins) save with the profile.</summary>
     public event Action? SaveOwned;

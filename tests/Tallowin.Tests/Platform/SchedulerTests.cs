@@ -37,6 +37,38 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void A_handle_of_a_call_that_ran_never_stops_a_later_call_made_on_its_reused_job()
+    {
+        var fired = new List<string>();
+        var first = engine.Scheduler.Delay(0.1f, () => fired.Add("first"));
+        Assert.True(first.IsRunning);
+        engine.Advance(0.2f);
+        Assert.False(first.IsRunning);
+        // Made after the first ran: its job may be the first's, taken from the spares.
+        var second = engine.Scheduler.Delay(0.1f, () => fired.Add("second"));
+        engine.Scheduler.Delay(0.1f, static (o, n) => ((List<string>)o).Add("with " + n), fired, 7);
+        first.Stop();
+        Assert.True(second.IsRunning);
+        Assert.False(first.IsRunning);
+        engine.Advance(0.2f);
+        Assert.Equal(new[] { "first", "second", "with 7" }, fired);
+    }
+
+    [Fact]
+    public void A_delayed_call_sees_its_own_handle_running_and_a_failing_one_is_over()
+    {
+        Handle? self = null;
+        bool sawRunning = false;
+        self = engine.Scheduler.Delay(0.1f, () => sawRunning = self!.IsRunning);
+        var failing = engine.Scheduler.Delay(0.1f, () => throw new InvalidOperationException("boom"));
+        engine.Advance(0.2f);
+        Assert.True(sawRunning);
+        Assert.False(self.IsRunning);
+        Assert.False(failing.IsRunning);
+        Assert.Equal(0, engine.Scheduler.Count);
+    }
+
+    [Fact]
     public void Repeat_fires_once_per_interval()
     {
         int n = 0;

@@ -195,6 +195,40 @@ public class SettingsEncodingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_board_saved_several_times_a_move_is_written_straight_and_never_kept_escaped()
+    {
+        // A move saves the board, then the score, and a collected star is paid a moment later:
+        // between two moves the board holds still for a few saves. Keeping its escaped copy then
+        // would cost a copy of the board per move, thrown away at the next one.
+        var ints = new Dictionary<string, int>(StringComparer.Ordinal) { ["m5x5_countMoves"] = 0 };
+        var floats = new Dictionary<string, float>(StringComparer.Ordinal);
+        var strings = new Dictionary<string, string>(StringComparer.Ordinal) { ["Language"] = "en" };
+        var encoder = new SettingsFileFormat.Encoder();
+        long version = 0;
+        void Save() => encoder.Encode(new SettingsSnapshot(ints, floats, strings, ++version));
+        string Board(int move) => JsonTables.DictStringToJson(Enumerable.Range(0, 75).ToDictionary(
+            i => "Desk" + i.ToString(CultureInfo.InvariantCulture), i => ((i + move) % 7).ToString(CultureInfo.InvariantCulture)));
+
+        long worst = 0;
+        for (int move = 0; move < 12; move++)
+        {
+            strings["m5x5_state0"] = Board(move);
+            ints["m5x5_countMoves"] = move;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Save();
+            ints["m5x5_score"] = move * 10;
+            Save();
+            ints["Stars"] = move;
+            Save();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The first moves fill the encoder's own buffers and cache.
+            if (move >= 4) worst = Math.Max(worst, used);
+        }
+        // An escaped copy of the board is two bytes a character or more; the snapshots themselves are small.
+        Assert.True(worst < strings["m5x5_state0"].Length, $"the saves of a move allocated {worst} B beside a board of {strings["m5x5_state0"].Length} characters");
+    }
+
+    [Fact]
     public void Saves_of_the_changed_keys_only_leave_a_file_that_holds_every_value_with_its_type()
     {
         using var dir = new TempFolder();

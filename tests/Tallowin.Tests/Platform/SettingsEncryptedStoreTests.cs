@@ -30,6 +30,47 @@ public class SettingsEncryptedStoreTests
         Assert.Equal(-100, store.GetInt("Absent", -100));
     }
 
+    [Theory]
+    [InlineData("StarsENC")]
+    [InlineData("BestScoresENC")]
+    public void Values_rewritten_at_other_and_equal_lengths_read_back_here_and_in_a_fresh_store(string key)
+    {
+        var inner = new MemorySettingsStore();
+        var store = new EncryptedSettingsStore(inner, Key);
+        string[] values = ["a", "bb", "cc", "[{\"key\":\"m5x5\",\"value\":1200}]", "[{\"key\":\"m5x5\",\"value\":1300}]", "", "ёж", new string('x', 300), "z"];
+        int n = 0;
+        foreach (var value in values)
+        {
+            store.SetString(key, value);
+            store.SetInt(key + "n", ++n);
+            Assert.Equal(value, store.GetString(key, "absent"));
+            var fresh = new EncryptedSettingsStore(inner, Key);
+            Assert.Equal(value, fresh.GetString(key, "absent"));
+            Assert.Equal(n, fresh.GetInt(key + "n", -1));
+        }
+    }
+
+    [Fact]
+    public void Sealing_a_changed_table_allocates_little_beside_its_stored_text()
+    {
+        var store = new EncryptedSettingsStore(new MemorySettingsStore(), Key);
+        string Table(int score) => "[{\"key\":\"m5x5\",\"value\":" + score + "},{\"key\":\"m4x4\",\"value\":880},{\"key\":\"m6x6\",\"value\":12}]";
+        var tables = Enumerable.Range(0, 20).Select(i => Table(1000 + i)).ToArray();
+        long worst = 0;
+        for (int i = 0; i < tables.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            store.SetString("BestScoresENC", tables[i]);
+            store.SetInt("StarsENC", 250);
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i >= 3) worst = Math.Max(worst, used);
+        }
+        // The stored text (prefix and base64, two bytes a character) must be made; the plaintext, the
+        // sealed bytes and the key's bytes come from kept buffers, and an unchanged value costs nothing.
+        int text = store.Inner.GetString("BestScoresENC").Length * 2 + 32;
+        Assert.True(worst <= text + 128, $"a sealed write allocated {worst} B; its text is {text} B");
+    }
+
     [Fact]
     public void The_inner_store_holds_only_sealed_text_that_differs_on_every_write()
     {

@@ -46,4 +46,25 @@ public class TweenUnheldTests
         Assert.Equal(Vec2.One, other.Scale);
         Assert.Equal(0, tw.Count);
     }
+
+    [Fact]
+    public void Two_unheld_scales_one_delayed_by_the_first_play_as_a_sequence_of_the_two()
+    {
+        var rig = new TweenRig();
+        var held = rig.Engine.Root.Add(new Node("held"));
+        var tw = rig.Tweens;
+        var seq = tw.Sequence();
+        seq.Append(tw.Scale(held, 1.1f, 0.3f));
+        seq.Append(tw.Scale(held, 1f, 0.3f));
+        tw.ScaleUnheld(rig.Node, 1.1f, 0.3f);
+        tw.ScaleUnheld(rig.Node, 1f, 0.3f, delay: 0.3f);
+        // Frames that do not land on the hand-over: the second must start from where the first ended.
+        for (int i = 0; i < 9; i++)
+        {
+            rig.Run(0.07f);
+            Assert.Equal(held.Scale.x, rig.Node.Scale.x, 4);
+        }
+        Assert.Equal(Vec2.One, rig.Node.Scale);
+        Assert.False(tw.IsTweening(rig.Node));
+    }
 }

@@ -11,6 +11,8 @@ public sealed class RunStatistics
     public const string KeyPrefix = "STATS_";
 
     private static readonly GameMode[] modes = Enum.GetValues<GameMode>();
+    // Written after every merge: the keys are made once.
+    private static readonly string[] keys = Array.ConvertAll(modes, m => KeyPrefix + m);
 
     private readonly ISettingsStore settings;
     private readonly ModeStats[] byMode = new ModeStats[modes.Length];
@@ -111,7 +113,7 @@ public sealed class RunStatistics
     {
         int i = Index(mode);
         timeDirty[i] = false;
-        settings.SetString(Key(mode), byMode[i].Encode());
+        settings.SetString(keys[i], byMode[i].Encode());
     }
 
     private static int Index(GameMode mode)

@@ -86,29 +86,37 @@ public sealed class EncryptedSettingsStore : ISettingsStore
             : defaultValue;
     }
 
+    // The best scores are sealed again on every move that beats them: the plaintext, the sealed
+    // bytes and their text are made in buffers kept here, so a write costs the stored text only.
+    private byte[] plainScratch = new byte[64];
+    private byte[] blobScratch = new byte[128];
+    private char[] textScratch = new char[256];
+    private readonly Dictionary<string, byte[]> keyBytes = new(StringComparer.Ordinal);
+
     public void SetInt(string key, int value)
     {
-        var plain = new byte[5];
+        Span<byte> plain = stackalloc byte[5];
         plain[0] = TypeInt;
-        BinaryPrimitives.WriteInt32LittleEndian(plain.AsSpan(1), value);
+        BinaryPrimitives.WriteInt32LittleEndian(plain[1..], value);
         Seal(key, plain);
     }
 
     public void SetFloat(string key, float value)
     {
-        var plain = new byte[5];
+        Span<byte> plain = stackalloc byte[5];
         plain[0] = TypeFloat;
-        BinaryPrimitives.WriteSingleLittleEndian(plain.AsSpan(1), value);
+        BinaryPrimitives.WriteSingleLittleEndian(plain[1..], value);
         Seal(key, plain);
     }
 
     public void SetString(string key, string value)
     {
         value ??= "";
-        var plain = new byte[1 + Encoding.UTF8.GetByteCount(value)];
-        plain[0] = TypeString;
-        Encoding.UTF8.GetBytes(value, 0, value.Length, plain, 1);
-        Seal(key, plain);
+        int length = 1 + Encoding.UTF8.GetByteCount(value);
+        if (plainScratch.Length < length) plainScratch = new byte[Math.Max(length, plainScratch.Length * 2)];
+        plainScratch[0] = TypeString;
+        Encoding.UTF8.GetBytes(value, 0, value.Length, plainScratch, 1);
+        Seal(key, plainScratch.AsSpan(0, length));
     }
 
     public bool HasKey(string key) => inner.HasKey(key);
@@ -122,7 +130,7 @@ public sealed class EncryptedSettingsStore : ISettingsStore
 
     public void Save() => inner.Save();
 
-    private void Seal(string key, byte[] plain)
+    private void Seal(string key, ReadOnlySpan<byte> plain)
     {
         if (aes == null) return;
         // A fresh nonce makes every write differ; skip writes that change nothing so a flush stays a no-op.
@@ -135,14 +143,34 @@ public sealed class EncryptedSettingsStore : ISettingsStore
             return;
         }
 
-        var blob = new byte[NonceSize + plain.Length + TagSize];
-        var nonce = blob.AsSpan(0, NonceSize);
+        int blobLength = NonceSize + plain.Length + TagSize;
+        if (blobScratch.Length < blobLength) blobScratch = new byte[Math.Max(blobLength, blobScratch.Length * 2)];
+        var blob = blobScratch.AsSpan(0, blobLength);
+        var nonce = blob[..NonceSize];
         RandomNumberGenerator.Fill(nonce);
-        aes.Encrypt(nonce, plain, blob.AsSpan(NonceSize, plain.Length), blob.AsSpan(NonceSize + plain.Length), Encoding.UTF8.GetBytes(key));
+        aes.Encrypt(nonce, plain, blob.Slice(NonceSize, plain.Length), blob[(NonceSize + plain.Length)..], KeyBytes(key));
         reported.Remove(key);
-        var text = Prefix + Convert.ToBase64String(blob);
+        int textLength = Prefix.Length + (blobLength + 2) / 3 * 4;
+        if (textScratch.Length < textLength) textScratch = new char[Math.Max(textLength, textScratch.Length * 2)];
+        Prefix.CopyTo(textScratch);
+        Convert.TryToBase64Chars(blob, textScratch.AsSpan(Prefix.Length), out int written);
+        var text = new string(textScratch, 0, Prefix.Length + written);
         inner.SetString(key, text);
-        opened[key] = (inner.GetString(key, ""), plain);
+        // The opened copy is kept as long as the text; an earlier one of the same length is reused.
+        var kept = current != null && current.Length == plain.Length ? current : new byte[plain.Length];
+        plain.CopyTo(kept);
+        opened[key] = (inner.GetString(key, ""), kept);
+    }
+
+    // The key name is the associated data of its value; its bytes are made once per key.
+    private byte[] KeyBytes(string key)
+    {
+        if (!keyBytes.TryGetValue(key, out var bytes))
+        {
+            bytes = Encoding.UTF8.GetBytes(key);
+            keyBytes[key] = bytes;
+        }
+        return bytes;
     }
 
     /// <summary>The plaintext stored under the key (type byte first), or null when there is none that opens.</summary>
@@ -176,7 +204,7 @@ public sealed class EncryptedSettingsStore : ISettingsStore
         try
         {
             aes.Decrypt(blob.AsSpan(0, NonceSize), blob.AsSpan(NonceSize, plain.Length),
-                blob.AsSpan(NonceSize + plain.Length, TagSize), plain, Encoding.UTF8.GetBytes(key));
+                blob.AsSpan(NonceSize + plain.Length, TagSize), plain, KeyBytes(key));
             opened[key] = (text, plain);
             return plain;
         }

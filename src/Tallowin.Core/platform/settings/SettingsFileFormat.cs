@@ -61,6 +61,9 @@ internal static class SettingsFileFormat
     /// </summary>
     internal sealed class Encoder
     {
+        /// <summary>Passes a text must come through unchanged before its escaped form is kept.</summary>
+        public const int KeepAfterStillPasses = 6;
+
         private readonly ArrayBufferWriter<byte> buffer = new(4096);
         private readonly Utf8JsonWriter writer;
         private readonly Dictionary<string, Escaped> escaped = new(StringComparer.Ordinal);
@@ -77,6 +80,8 @@ internal static class SettingsFileFormat
             public JsonEncodedText Text;
             public bool HasText;
             public int Pass;
+            // Passes in a row the value came through unchanged.
+            public int Still;
         }
 
         private readonly List<KeyValuePair<string, int>> ints = new();
@@ -167,8 +172,12 @@ internal static class SettingsFileFormat
                     e.Value = value;
                     e.HasText = false;
                     e.Text = default;
+                    e.Still = 0;
                 }
-                else if (!e.HasText)
+                // Kept only once it held still over several passes: a move saves more than once
+                // (the board, the score, a star paid a moment later), and a board escaped between
+                // two of its own moves would be a copy thrown away at the next.
+                else if (!e.HasText && ++e.Still >= KeepAfterStillPasses)
                 {
                     e.Text = JsonEncodedText.Encode(value, writeOptions.Encoder);
                     e.HasText = true;

@@ -11,7 +11,8 @@ namespace Tallowin.Platform.Tweening;
 /// </remarks>
 public sealed class Sequence : Tween
 {
-    private sealed class Item(float start, float begin, float end, Tween? tween, Action? callback)
+    // A struct: a move builds several sequences, and their places need no object each.
+    private struct Item(float start, float begin, float end, Tween? tween, Action? callback)
     {
         public readonly float Start = start;
         // Where a child's own delay ends; a stop there lets its OnStart come in time order.
@@ -62,11 +63,11 @@ public sealed class Sequence : Tween
 
     internal override void OnResetToBefore()
     {
-        for (int i = items.Count - 1; i >= 0; i--)
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (int i = all.Length - 1; i >= 0; i--)
         {
-            var item = items[i];
-            item.Fired = false;
-            item.Tween?.GotoLocal(-1f, false);
+            all[i].Fired = false;
+            all[i].Tween?.GotoLocal(-1f, false);
         }
         cursor = 0f;
     }
@@ -127,7 +128,7 @@ public sealed class Sequence : Tween
                 }
                 else if (!item.Fired)
                 {
-                    item.Fired = true;
+                    System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items)[i].Fired = true;
                     if (callbacks) Fire(item.Callback);
                 }
                 if (Halted(v)) return;
@@ -155,7 +156,7 @@ public sealed class Sequence : Tween
                 var item = items[i];
                 if (item.Start >= next)
                 {
-                    item.Fired = false;
+                    System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items)[i].Fired = false;
                     item.Tween?.GotoLocal(-1f, false);
                 }
                 else

@@ -34,9 +34,17 @@ public sealed class TweenManager
     public void MoveUnheld(Node node, Vec2 to, float duration, Ease ease = Eases.Default) =>
         Unheld(spareVec2, node, NodeValue.Position, Lerps.Vec2, to, duration).ease = ease;
 
-    /// <summary><see cref="Scale(Node, float, float)"/> without a handle.</summary>
-    public void ScaleUnheld(Node node, float uniform, float duration, Ease ease = Eases.Default) =>
-        Unheld(spareVec2, node, NodeValue.Scale, Lerps.Vec2, new Vec2(uniform, uniform), duration).ease = ease;
+    /// <summary><see cref="Scale(Node, float, float)"/> without a handle, after a delay (its start is read when the delay ends).</summary>
+    public void ScaleUnheld(Node node, float uniform, float duration, Ease ease = Eases.Default, float delay = 0f) =>
+        Unheld(spareVec2, node, NodeValue.Scale, Lerps.Vec2, new Vec2(uniform, uniform), duration).SetDelay(delay).ease = ease;
+
+    /// <summary><see cref="Scale(Node, Vec2, float)"/> without a handle (one axis held where it is, say).</summary>
+    public void ScaleUnheld(Node node, Vec2 to, float duration, Ease ease = Eases.Default) =>
+        Unheld(spareVec2, node, NodeValue.Scale, Lerps.Vec2, to, duration).ease = ease;
+
+    /// <summary><see cref="Rotate"/> without a handle.</summary>
+    public void RotateUnheld(Node node, float degrees, float duration, Ease ease = Eases.Default) =>
+        Unheld(spareFloat, node, NodeValue.Rotation, Lerps.Float, degrees, duration).ease = ease;
 
     /// <summary><see cref="Fade"/> without a handle, after a delay.</summary>
     public void FadeUnheld(Node node, float alpha, float duration, float delay = 0f, Ease ease = Eases.Default) =>

@@ -37,6 +37,10 @@ public sealed class NextItemPanel : Node
     private bool _itemTaken;
     private Handle? pendingBar;
     private Tween? runningBar;
+    // Every dot added to a chain moves the bar: its steps are made once, not per dot.
+    private float pendingFill;
+    private readonly Action startBar, barDone;
+    private readonly Dictionary<long, string> barTexts = new();
 
     public NextItemPanel(Engine engine, Func<IDotLook> look) : base("NextItemPanel")
     {
@@ -72,6 +76,26 @@ public sealed class NextItemPanel : Node
         _defaultItemPosition = nextRound.Position;
         _defaultLineTextPosition = barText.Position;
         ResetToRest(instant: true);
+        startBar = StartBar;
+        barDone = () => { if (!_itemTaken) currentBar.Scale = new Vec2(0, 1); };
+    }
+
+    private void StartBar()
+    {
+        if (!_itemTaken) return;
+        runningBar = tweens.Scale(currentBar, new Vec2(pendingFill, currentBar.Scale.y), 0.3f).OnComplete(barDone);
+    }
+
+    // "3 / 4": a chain's few pairs of counts, written once each.
+    private string BarCount(int count, long max)
+    {
+        long key = max * 1024 + Math.Clamp(count, 0, 1023);
+        if (!barTexts.TryGetValue(key, out var text))
+        {
+            text = count.ToString(CultureInfo.InvariantCulture) + " / " + max.ToString(CultureInfo.InvariantCulture);
+            barTexts[key] = text;
+        }
+        return text;
     }
 
     /// <summary>The colour of both rounds when no chain is drawn: none, so an idle panel shows nothing.</summary>
@@ -102,9 +126,9 @@ public sealed class NextItemPanel : Node
         tweens.ColorUnheld(currentRound, dot.MainColor, 0.3f);
         tweens.ColorUnheld(currentBarFill, dot.MainColor, 0.3f);
         tweens.ScaleUnheld(nextText, 1f, 0.3f);
-        var pulse = tweens.Sequence();
-        pulse.Append(tweens.Scale(nextRound, 0.9f, 0.3f));
-        pulse.Append(tweens.Scale(nextRound, 0.8f, 0.3f));
+        // Out and back in: the second starts where the first ends.
+        tweens.ScaleUnheld(nextRound, 0.9f, 0.3f);
+        tweens.ScaleUnheld(nextRound, 0.8f, 0.3f, delay: 0.3f);
     }
 
     private void OnChangeNextItemHandler(InputChangeNextItemEventArgs e)
@@ -124,17 +148,10 @@ public sealed class NextItemPanel : Node
         tweens.MoveUnheld(nextRound, new Vec2(_defaultItemPosition.x + _xPadding, _defaultItemPosition.y), 0.3f);
 
         pendingBar?.Stop();
-        float fill = (float)e.CountTakenItems / e.MaxCurrentNumber;
-        pendingBar = engine.Scheduler.Delay(0.3f, () =>
-        {
-            if (!_itemTaken) return;
-            runningBar = tweens.ScaleX(currentBar, fill, 0.3f).OnComplete(() =>
-            {
-                if (!_itemTaken) currentBar.Scale = new Vec2(0, 1);
-            });
-        }, owner: this);
+        pendingFill = (float)e.CountTakenItems / e.MaxCurrentNumber;
+        pendingBar = engine.Scheduler.Delay(0.3f, startBar, owner: this);
 
-        barText.Text = e.CountTakenItems.ToString(CultureInfo.InvariantCulture) + " / " + e.MaxCurrentNumber.ToString(CultureInfo.InvariantCulture);
+        barText.Text = BarCount(e.CountTakenItems, e.MaxCurrentNumber);
         tweens.MoveUnheld(barText, new Vec2(_defaultLineTextPosition.x, _defaultLineTextPosition.y - 15), 0.3f);
         tweens.FadeUnheld(barText, 1f, 0.3f);
         tweens.FadeUnheld(nextText, 1f, 0.3f);
@@ -166,7 +183,7 @@ public sealed class NextItemPanel : Node
         tweens.FadeUnheld(trackHolder, 0f, 0.3f, delay: 0.2f);
         tweens.ScaleUnheld(nextText, 0f, 0.3f);
         tweens.MoveUnheld(nextRound, _defaultItemPosition, 0.3f);
-        tweens.ScaleX(nextBar, 0f, 0.3f);
+        tweens.ScaleUnheld(nextBar, new Vec2(0f, nextBar.Scale.y), 0.3f);
         currentBar.Scale = new Vec2(0, 1);
         tweens.MoveUnheld(barText, _defaultLineTextPosition, 0.3f);
         tweens.FadeUnheld(barText, 0f, 0.3f);

@@ -50,7 +50,8 @@ public sealed class UIScorePanel : Node
     private float countNextStep;
     private bool countNextChange;
     private long shownBest = -1;
-    private Sequence? praiseSequence;
+    // The pop is made of tweens nobody holds (reused once over); this says it is the pop that plays.
+    private bool praisePopping;
     private readonly BoomParticles bestSparks;
     private bool bestCelebrated;
     private bool bestCelebrationPending;
@@ -127,7 +128,7 @@ public sealed class UIScorePanel : Node
     public LabelNode BestScoreLabel => bestScoreText;
     public LabelNode PraiseLabel => nextScoreText;
     /// <summary>The praise word is on its way in, up, or out.</summary>
-    public bool IsPraiseShowing => praiseSequence is { IsActive: true, IsComplete: false };
+    public bool IsPraiseShowing => praisePopping && tweens.IsTweening(praise);
     /// <summary>The praise word and its pop; its scale and alpha are the animation.</summary>
     public Node Praise => praise;
 
@@ -265,44 +266,42 @@ public sealed class UIScorePanel : Node
         if (_lastCount > 1) PopPraise();
     }
 
-    // Grows in where the preview was, holds, then shrinks away.
+    // Grows in where the preview was, holds, then shrinks away: one line of time, laid out as
+    // tweens that start together or after a delay, so a move makes none of its own.
     private void PopPraise()
     {
-        praiseSequence?.Kill();
         tweens.KillAll(praise);
         praise.Scale = new Vec2(0.3f, 0.3f);
         praise.Alpha = 0;
         praise.Position = new Vec2(0, PraiseY + 24);
         praise.Rotation = -4;
 
-        var s = tweens.Sequence();
-        s.Append(tweens.Scale(praise, 1.4f, 0.2f).SetEase(Ease.InOutQuad));
-        s.Join(tweens.Fade(praise, 1f, 0.12f));
-        s.Join(tweens.MoveY(praise, PraiseY, 0.2f).SetEase(Ease.OutQuad));
-        s.Join(tweens.Rotate(praise, 0f, 0.2f));
-        s.AppendInterval(0.6f);
-        s.Append(tweens.Scale(praise, 0f, 0.2f).SetEase(Ease.InQuad));
-        s.Join(tweens.Fade(praise, 0f, 0.2f).SetEase(Ease.InQuad));
-        praiseSequence = s;
+        const float growTime = 0.2f, holdUntil = growTime + 0.6f;
+        tweens.ScaleUnheld(praise, 1.4f, growTime, Ease.InOutQuad);
+        tweens.FadeUnheld(praise, 1f, 0.12f);
+        tweens.MoveUnheld(praise, new Vec2(0, PraiseY), growTime, Ease.OutQuad);
+        tweens.RotateUnheld(praise, 0f, growTime);
+        tweens.ScaleUnheld(praise, 0f, 0.2f, Ease.InQuad, delay: holdUntil);
+        tweens.FadeUnheld(praise, 0f, 0.2f, delay: holdUntil, ease: Ease.InQuad);
+        praisePopping = true;
     }
 
     // A new chain brings the preview back: the praise word makes way at once.
     private void HidePraise()
     {
         if (praise.Alpha <= 0f && praise.Scale.x <= 0f) return;
-        praiseSequence?.Kill();
-        praiseSequence = null;
+        praisePopping = false;
         tweens.KillAll(praise);
-        tweens.Scale(praise, 0f, 0.1f);
-        tweens.Fade(praise, 0f, 0.1f);
+        tweens.ScaleUnheld(praise, 0f, 0.1f);
+        tweens.FadeUnheld(praise, 0f, 0.1f);
     }
 
+    // Up and back: the way back starts where the way up ends, as in a sequence.
     private void Zoom(Node label)
     {
         tweens.KillAll(label);
-        var s = tweens.Sequence();
-        s.Append(tweens.Scale(label, 1.1f, 0.3f));
-        s.Append(tweens.Scale(label, 1f, 0.3f));
+        tweens.ScaleUnheld(label, 1.1f, 0.3f);
+        tweens.ScaleUnheld(label, 1f, 0.3f, delay: 0.3f);
     }
 
     // A merge counts up to its new total; a restart or a resumed run shows its score at once.
