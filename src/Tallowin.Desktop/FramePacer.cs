@@ -21,7 +21,12 @@ public sealed class FramePacer
     // Rests shorter than this are not worth a sleep.
     private const double ShortestRest = 0.001;
 
+    /// <summary>A frame is handed to the window this much before its slot: a display that waits for its
+    /// refresh (vsync) then shows it at the refresh, never one later.</summary>
+    public const double PresentEarly = 0.002;
+
     private bool everDrawn;
+    private double presentSlot = double.NaN;
     private long drawnVersion;
     private Rgba drawnClear, drawnBars;
     private double lastDrawAt;
@@ -69,6 +74,28 @@ public sealed class FramePacer
     }
 
     public void MarkSkipped() => Skipped++;
+
+    /// <summary>
+    /// Seconds to wait at <paramref name="now"/> before the drawn frame is handed to the window, so
+    /// frames are shown a steady 1/60 s apart however long each took to draw (0: hand it over now).
+    /// </summary>
+    public double WaitBeforePresent(double now)
+    {
+        if (double.IsNaN(presentSlot)) return 0.0;
+        double wait = presentSlot - PresentEarly - now;
+        return wait >= ShortestRest ? wait : 0.0;
+    }
+
+    /// <summary>
+    /// A frame was handed to the window at <paramref name="now"/>: the next slot is 1/60 s after this
+    /// one's, or after now when this one was ready late (a slow frame starts a new beat instead of
+    /// rushing the next one).
+    /// </summary>
+    public void MarkHandedOver(double now)
+    {
+        bool onBeat = !double.IsNaN(presentSlot) && now <= presentSlot - PresentEarly + ShortestRest;
+        presentSlot = (onBeat ? presentSlot : now + PresentEarly) + FrameSeconds;
+    }
 
     /// <summary>The picture was looked at and found the same as the one shown: no need to look again until it changes.</summary>
     public void MarkUnchanged(long pictureVersion, Rgba clear, Rgba bars)

@@ -45,7 +45,9 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         WindowPlacement.SetIcon();
         placement = new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         placement.Restore(this.options.StoredGeometry?.Invoke(), MinWindowWidth, MinWindowHeight);
-        Raylib.SetTargetFPS(60);
+        // The frame loop keeps its own beat (FramePacer): raylib's wait after each shown frame would
+        // show a frame that took longer to draw later than its slot.
+        Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         renderer = this.options.Pictures is { } made
             ? new NodeRenderer(made.GetAwaiter().GetResult())
@@ -197,12 +199,17 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             if (checkChanges) CheckScene(engine.Root);
             Raylib.BeginDrawing();
             Present();
-            if (stats != null)
-                stats.Record(Ms(t1 - t0), Ms(t2 - t1), FrameStats.AllocatedNow() - alloc0);
 
             while (nextShot < shots.Length && elapsed >= shots[nextShot].Seconds)
                 WriteWindowPng(shots[nextShot++].Path);
             while (requestedShots.Count > 0) WriteWindowPng(requestedShots.Dequeue());
+            // The frame waits for its slot here, not after it is shown: a frame that took longer to
+            // draw than the last is still shown 1/60 s after it.
+            double wait = pacer.WaitBeforePresent(Stopwatch.GetElapsedTime(start).TotalSeconds);
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            pacer.MarkHandedOver(Stopwatch.GetElapsedTime(start).TotalSeconds);
+            // Stamped on the beat, as the frame goes to the window.
+            stats?.Record(Ms(t1 - t0), Ms(t2 - t1), FrameStats.AllocatedNow() - alloc0);
             Raylib.EndDrawing();
             pacer.MarkDrawn(elapsed, version, clear, bars);
             // Start-up is measured to this line.

@@ -73,4 +73,29 @@ public class FramePacerTests
         Assert.Equal(0.016f, p.BeginTurn(3.016), 5);
         Assert.Equal(0.1f, p.BeginTurn(3.116), 5);
     }
+
+    // Each row: when frames were ready to be shown (the first was handed over at 10.0), and when each
+    // goes to the window after the pacer's wait: a little before its slot, so that a display that waits
+    // for its refresh shows it at that refresh.
+    public static TheoryData<string, double[], double[]> Beats => new()
+    {
+        { "quick frames wait for their slot, 1/60 s apart", [10.002, 10.020, 10.030], [10.0167, 10.0333, 10.0500] },
+        { "a slow frame is shown when ready, and the beat starts again from it", [10.005, 10.040, 10.045], [10.0167, 10.040, 10.0567] },
+        { "a frame ready a moment after its slot keeps the beat", [10.0172, 10.0200], [10.0172, 10.0333] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Beats))]
+    public void Frames_are_handed_to_the_window_on_a_steady_beat_however_long_each_took(string name, double[] ready, double[] shown)
+    {
+        var p = new FramePacer();
+        Assert.Equal(0.0, p.WaitBeforePresent(10.0));
+        p.MarkHandedOver(10.0);
+        for (int i = 0; i < ready.Length; i++)
+        {
+            double at = ready[i] + p.WaitBeforePresent(ready[i]);
+            Assert.True(Math.Abs(at - shown[i]) < 1e-4, $"{name}: frame {i + 1} handed over at {at:0.0000}, not {shown[i]:0.0000}");
+            p.MarkHandedOver(at);
+        }
+    }
 }
