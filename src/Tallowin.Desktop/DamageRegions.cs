@@ -53,7 +53,7 @@ public sealed class DamageRegions
             for (int i = boxes.Count - 1; i >= 0; i--)
             {
                 if (Waste(r, boxes[i]) > JoinWaste) continue;
-                r = Union(r, boxes[i]);
+                r = r.Union(boxes[i]);
                 boxes.RemoveAt(i);
                 grew = true;
             }
@@ -75,32 +75,18 @@ public sealed class DamageRegions
                 long w = Waste(boxes[a], boxes[b]);
                 if (w < best) { best = w; bestA = a; bestB = b; }
             }
-            var joined = Union(boxes[bestA], boxes[bestB]);
+            var joined = boxes[bestA].Union(boxes[bestB]);
             boxes.RemoveAt(bestB);
             boxes.RemoveAt(bestA);
             // The joined box may now overlap another: drawing a pixel twice is harmless, only slower.
             boxes.Add(joined);
         }
         long area = 0;
-        foreach (var b in boxes) area += Area(b);
-        if (area >= WholeShare * Area(surface)) AddWhole();
-    }
-
-    public static long Area(in ScissorRect r) => r.IsEmpty ? 0 : (long)r.W * r.H;
-
-    public static ScissorRect Union(in ScissorRect a, in ScissorRect b)
-    {
-        if (a.IsEmpty) return b;
-        if (b.IsEmpty) return a;
-        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
-        int x1 = Math.Max(a.X + a.W, b.X + b.W), y1 = Math.Max(a.Y + a.H, b.Y + b.H);
-        return new ScissorRect(x0, y0, x1 - x0, y1 - y0);
+        foreach (var b in boxes) area += b.Area;
+        if (area >= WholeShare * surface.Area) AddWhole();
     }
 
     /// <summary>Pixels the union of two boxes would draw that neither box holds.</summary>
     public static long Waste(in ScissorRect a, in ScissorRect b) =>
-        Area(Union(a, b)) - Area(a) - Area(b) + Area(a.Intersect(b));
-
-    public static bool Overlap(in ScissorRect a, in ScissorRect b) =>
-        !a.IsEmpty && !b.IsEmpty && a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+        a.Union(b).Area - a.Area - b.Area + a.Intersect(b).Area;
 }

@@ -59,8 +59,7 @@ public sealed class FramePacer
     {
         if (mustDraw || !everDrawn) return true;
         if (minimised) return false;
-        return pictureVersion != drawnVersion || clear != drawnClear || bars != drawnBars
-            || now - lastDrawAt >= RefreshSeconds;
+        return pictureVersion != drawnVersion || clear != drawnClear || bars != drawnBars || RefreshDue(now);
     }
 
     public void MarkDrawn(double now, long pictureVersion, Rgba clear, Rgba bars)

@@ -19,6 +19,7 @@ public sealed unsafe partial class NodeRenderer
     private readonly List<Node> gone = new();
     private readonly DamageRegions damage = new();
     private long measured;
+    private int noted;
 
 
     /// <summary>
@@ -34,6 +35,7 @@ public sealed unsafe partial class NodeRenderer
         scissorOrigin = new Vector2(scissor.OriginX, scissor.OriginY);
         window = scissor.Window;
         measured++;
+        noted = 0;
         images.BeginFrame();
         stacks.BeginFrame();
         damage.Begin(surfaceWidth, surfaceHeight);
@@ -44,12 +46,14 @@ public sealed unsafe partial class NodeRenderer
             cover.Find(root, t);
             Measure(root, t, root.Alpha, cover.Depth >= 0 ? 0 : -1, scissor.Outer, 0, 0x9e3779b97f4a7c15UL, out _);
         }
-        foreach (var (node, d) in drawn)
-        {
-            if (d.Seen == measured) continue;
-            damage.Add(d.Own);
-            gone.Add(node);
-        }
+        // Only when some node noted last time was not met again is there anything to let go.
+        if (noted < drawn.Count)
+            foreach (var (node, d) in drawn)
+            {
+                if (d.Seen == measured) continue;
+                damage.Add(d.Own);
+                gone.Add(node);
+            }
         foreach (var node in gone)
         {
             spareDrawn.Push(drawn[node]);
@@ -106,7 +110,7 @@ public sealed unsafe partial class NodeRenderer
             if (!ch.Active) continue;
             Measure(ch, t.Then(ch.LocalOffset, ch.Rotation, ch.Scale), alpha * ch.Alpha, above && i == first ? pathDepth + 1 : -1, clip, clips,
                 Mix(order, (uint)i), out var under);
-            subtree = DamageRegions.Union(subtree, under);
+            subtree = subtree.Union(under);
         }
         record.Subtree = subtree;
         if (restacked)
@@ -118,21 +122,21 @@ public sealed unsafe partial class NodeRenderer
 
     private Drawn Note(Node node, in ScissorRect own, ulong look)
     {
-        if (!drawn.TryGetValue(node, out var d))
+        noted++;
+        if (drawn.TryGetValue(node, out var d))
+        {
+            if (d.Look != look || d.Own != own)
+            {
+                damage.Add(d.Own);
+                damage.Add(own);
+            }
+        }
+        else
         {
             d = spareDrawn.Count > 0 ? spareDrawn.Pop() : new Drawn();
-            d.Seen = measured;
-            d.Own = own;
-            d.Look = look;
             d.Stacked = false;
             d.Subtree = default;
             drawn.Add(node, d);
-            damage.Add(own);
-            return d;
-        }
-        if (d.Look != look || d.Own != own)
-        {
-            damage.Add(d.Own);
             damage.Add(own);
         }
         d.Seen = measured;
@@ -154,7 +158,7 @@ public sealed unsafe partial class NodeRenderer
         {
             case ShapeNode s:
             {
-                if (s is ButtonNode { Pressed: true }) rgba = new Rgba(rgba.r * PressedShade, rgba.g * PressedShade, rgba.b * PressedShade);
+                rgba = Shaded(s, rgba);
                 float hw = s.Size.x / 2f, hh = (s.Size.y > 0f ? s.Size.y : s.Size.x) / 2f;
                 if (hw <= 0f || hh <= 0f) return false;
                 box = Box(t, -hw, -hh, hw, hh);
@@ -170,7 +174,7 @@ public sealed unsafe partial class NodeRenderer
             }
             case LabelNode l:
             {
-                var world = t.ax.x * t.ay.y - t.ay.x * t.ax.y < 0f ? t with { ay = new Vec2(-t.ay.x, -t.ay.y) } : t;
+                var world = Upright(t);
                 var layout = Layout(l);
                 int n = layout.Lines.Length;
                 if (n == 0) return false;
@@ -236,12 +240,7 @@ public sealed unsafe partial class NodeRenderer
     // The clip rectangle of a node on the surface, as the draw's scissor takes it.
     private ScissorRect ClipBox(Rect clip, in Transform2D t)
     {
-        var a = t.Apply(new Vec2(clip.x, clip.y));
-        var b = t.Apply(new Vec2(clip.x + clip.w, clip.y));
-        var c = t.Apply(new Vec2(clip.x, clip.y + clip.h));
-        var d = t.Apply(new Vec2(clip.x + clip.w, clip.y + clip.h));
-        float minX = MathF.Min(MathF.Min(a.x, b.x), MathF.Min(c.x, d.x)), maxX = MathF.Max(MathF.Max(a.x, b.x), MathF.Max(c.x, d.x));
-        float minY = MathF.Min(MathF.Min(a.y, b.y), MathF.Min(c.y, d.y)), maxY = MathF.Max(MathF.Max(a.y, b.y), MathF.Max(c.y, d.y));
+        var (minX, minY, maxX, maxY) = Bounds(t, clip.x, clip.y, clip.x + clip.w, clip.y + clip.h);
         return ScissorRect.FromEdges(
             scissorOrigin.X + minX * scissorPerUnit, scissorOrigin.Y + minY * scissorPerUnit,
             scissorOrigin.X + maxX * scissorPerUnit, scissorOrigin.Y + maxY * scissorPerUnit);
@@ -250,11 +249,18 @@ public sealed unsafe partial class NodeRenderer
     // A box of the node's own space, turned and scaled onto the surface, with the margin.
     private ScissorRect Box(in Transform2D t, float x0, float y0, float x1, float y1)
     {
+        var (minX, minY, maxX, maxY) = Bounds(t, x0, y0, x1, y1);
+        return Pixels(minX, minY, maxX, maxY);
+    }
+
+    // The canvas-unit bounds of a rectangle of a node's own space, turned and scaled.
+    private static (float MinX, float MinY, float MaxX, float MaxY) Bounds(in Transform2D t, float x0, float y0, float x1, float y1)
+    {
         var a = t.Apply(new Vec2(x0, y0));
         var b = t.Apply(new Vec2(x1, y0));
         var c = t.Apply(new Vec2(x0, y1));
         var d = t.Apply(new Vec2(x1, y1));
-        return Pixels(MathF.Min(MathF.Min(a.x, b.x), MathF.Min(c.x, d.x)), MathF.Min(MathF.Min(a.y, b.y), MathF.Min(c.y, d.y)),
+        return (MathF.Min(MathF.Min(a.x, b.x), MathF.Min(c.x, d.x)), MathF.Min(MathF.Min(a.y, b.y), MathF.Min(c.y, d.y)),
             MathF.Max(MathF.Max(a.x, b.x), MathF.Max(c.x, d.x)), MathF.Max(MathF.Max(a.y, b.y), MathF.Max(c.y, d.y)));
     }
 

@@ -121,8 +121,8 @@ public sealed unsafe partial class NodeRenderer : IDisposable
         Drawn? seen = null;
         if (planned && drawn.TryGetValue(node, out seen) && !region.IsUnbounded)
         {
-            if (!DamageRegions.Overlap(seen.Subtree, region)) return;
-            self = DamageRegions.Overlap(seen.Own, region);
+            if (!seen.Subtree.Overlaps(region)) return;
+            self = seen.Own.Overlaps(region);
         }
         t = AsDrawn(node, t);
         bool bled = node.Bleed && PushBleed();
@@ -191,8 +191,7 @@ public sealed unsafe partial class NodeRenderer : IDisposable
         switch (node)
         {
             case ShapeNode s:
-                if (s is ButtonNode { Pressed: true }) rgba = new Rgba(rgba.r * PressedShade, rgba.g * PressedShade, rgba.b * PressedShade);
-                DrawShape(s, t, Tint(rgba, a), a);
+                DrawShape(s, t, Tint(Shaded(s, rgba), a), a);
                 break;
             case LabelNode l:
                 DrawLabel(l, t, Tint(rgba, a));
@@ -313,12 +312,17 @@ public sealed unsafe partial class NodeRenderer : IDisposable
         return rings[step];
     }
 
+    // A held button draws a shade darker.
+    private static Rgba Shaded(ShapeNode s, Rgba rgba) =>
+        s is ButtonNode { Pressed: true } ? new Rgba(rgba.r * PressedShade, rgba.g * PressedShade, rgba.b * PressedShade, rgba.a) : rgba;
+
+    // Text reads upright even inside a mirrored parent (the board counts rows upwards).
+    private static Transform2D Upright(in Transform2D world) =>
+        world.ax.x * world.ay.y - world.ay.x * world.ax.y < 0f ? world with { ay = new Vec2(-world.ay.x, -world.ay.y) } : world;
+
     private void DrawLabel(LabelNode label, in Transform2D world, Color color)
     {
-        // Text reads upright even inside a mirrored parent (the board counts rows upwards).
-        var t = world.ax.x * world.ay.y - world.ay.x * world.ax.y < 0f
-            ? world with { ay = new Vec2(-world.ay.x, -world.ay.y) }
-            : world;
+        var t = Upright(world);
         var layout = Layout(label);
         if (layout.Lines.Length == 0) return;
         float k = t.ScaleY;

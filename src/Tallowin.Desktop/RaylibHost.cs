@@ -299,6 +299,8 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     // again only the boxes that changed, then copies the whole texture to the window.
     private RenderTexture2D scene;
     private Rgba sceneClear, sceneBars;
+    // How canvas units map to the kept picture this frame, as the walk for changes took it.
+    private ScissorFrame sceneFrame;
     private bool sceneWarm;
 
     /// <summary>
@@ -344,9 +346,8 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         sceneWarm = false;
         sceneClear = clear;
         sceneBars = bars;
-        var frame = SceneFrame(w, h);
-        float dpi = DpiScale();
-        return renderer.Changes(root, box.Scale * dpi, new Vector2(box.OffsetX * dpi, box.OffsetY * dpi), frame, w, h, whole || box.Scale <= 0f);
+        sceneFrame = SceneFrame(w, h);
+        return renderer.Changes(root, sceneFrame.PerUnit, new Vector2(sceneFrame.OriginX, sceneFrame.OriginY), sceneFrame, w, h, whole || box.Scale <= 0f);
     }
 
     // Canvas units to the kept picture's pixels, its canvas area and the whole of it.
@@ -362,33 +363,33 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     {
         if (changed.IsEmpty) return;
         drawing = true;
-        int w = scene.Texture.Width, h = scene.Texture.Height;
-        var frame = SceneFrame(w, h);
-        float dpi = DpiScale();
-        var camera = new Camera2D { Offset = new Vector2(box.OffsetX * dpi, box.OffsetY * dpi), Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale * dpi };
-        var barsColor = NodeRenderer.ToColor(sceneBars, 1f);
-        var clearColor = NodeRenderer.ToColor(sceneClear, 1f);
         Raylib.BeginTextureMode(scene);
         var boxes = changed.Boxes;
-        for (int i = 0; i < boxes.Count; i++)
-        {
-            var r = boxes[i];
-            // A clear is a fill at memory speed; inside the scissor it touches the box only.
-            Raylib.BeginScissorMode(r.X, r.Y, r.W, r.H);
-            var canvas = frame.Outer.Intersect(r);
-            if (canvas != r) Raylib.ClearBackground(barsColor);
-            if (box.Scale > 0f && !canvas.IsEmpty)
-            {
-                Raylib.BeginScissorMode(canvas.X, canvas.Y, canvas.W, canvas.H);
-                Raylib.ClearBackground(clearColor);
-                Raylib.BeginMode2D(camera);
-                renderer.DrawRegion(root, box.Scale * dpi, new Vector2(box.OffsetX * dpi, box.OffsetY * dpi), frame, r);
-                Raylib.EndMode2D();
-            }
-            Raylib.EndScissorMode();
-        }
+        for (int i = 0; i < boxes.Count; i++) DrawBox(root, boxes[i], boxes[i]);
         Raylib.EndTextureMode();
         drawing = false;
+    }
+
+    /// <summary>
+    /// Clears a box of the target in force and draws the tree again inside it, passing over the nodes
+    /// that reach nowhere into <paramref name="region"/> (unbounded: none are passed over).
+    /// </summary>
+    private void DrawBox(Node root, in ScissorRect r, in ScissorRect region)
+    {
+        // A clear is a fill at memory speed; inside the scissor it touches the box only.
+        Raylib.BeginScissorMode(r.X, r.Y, r.W, r.H);
+        var canvas = sceneFrame.Outer.Intersect(r);
+        if (canvas != r) Raylib.ClearBackground(NodeRenderer.ToColor(sceneBars, 1f));
+        if (box.Scale > 0f && !canvas.IsEmpty)
+        {
+            Raylib.BeginScissorMode(canvas.X, canvas.Y, canvas.W, canvas.H);
+            Raylib.ClearBackground(NodeRenderer.ToColor(sceneClear, 1f));
+            var origin = new Vector2(sceneFrame.OriginX, sceneFrame.OriginY);
+            Raylib.BeginMode2D(new Camera2D { Offset = origin, Target = Vector2.Zero, Rotation = 0f, Zoom = sceneFrame.PerUnit });
+            renderer.DrawRegion(root, sceneFrame.PerUnit, origin, sceneFrame, region);
+            Raylib.EndMode2D();
+        }
+        Raylib.EndScissorMode();
     }
 
     // A developer's check (TALLOWIN_CHECK_CHANGES=1): every frame is drawn whole a second time and
@@ -405,16 +406,8 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             if (checkTarget.Id != 0) Raylib.UnloadRenderTexture(checkTarget);
             checkTarget = Raylib.LoadRenderTexture(w, h);
         }
-        var frame = SceneFrame(w, h);
-        float dpi = DpiScale();
         Raylib.BeginTextureMode(checkTarget);
-        Raylib.ClearBackground(NodeRenderer.ToColor(sceneBars, 1f));
-        Raylib.BeginScissorMode(frame.Outer.X, frame.Outer.Y, frame.Outer.W, frame.Outer.H);
-        Raylib.ClearBackground(NodeRenderer.ToColor(sceneClear, 1f));
-        Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(box.OffsetX * dpi, box.OffsetY * dpi), Zoom = box.Scale * dpi });
-        renderer.DrawRegion(root, box.Scale * dpi, new Vector2(box.OffsetX * dpi, box.OffsetY * dpi), frame, ScissorRect.Unbounded);
-        Raylib.EndMode2D();
-        Raylib.EndScissorMode();
+        DrawBox(root, sceneFrame.Window, ScissorRect.Unbounded);
         Raylib.EndTextureMode();
         var kept = Raylib.LoadImageFromTexture(scene.Texture);
         var whole = Raylib.LoadImageFromTexture(checkTarget.Texture);

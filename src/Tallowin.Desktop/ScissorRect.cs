@@ -23,6 +23,21 @@ public readonly record struct ScissorRect(int X, int Y, int W, int H, bool IsUnb
         int x1 = Math.Min(X + W, other.X + other.W), y1 = Math.Min(Y + H, other.Y + other.H);
         return new ScissorRect(x0, y0, Math.Max(x1 - x0, 0), Math.Max(y1 - y0, 0));
     }
+
+    /// <summary>The smallest rectangle holding both (an empty one adds nothing).</summary>
+    public ScissorRect Union(in ScissorRect other)
+    {
+        if (other.IsEmpty) return this;
+        if (IsEmpty) return other;
+        int x0 = Math.Min(X, other.X), y0 = Math.Min(Y, other.Y);
+        int x1 = Math.Max(X + W, other.X + other.W), y1 = Math.Max(Y + H, other.Y + other.H);
+        return new ScissorRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    public long Area => IsEmpty ? 0 : (long)W * H;
+
+    public bool Overlaps(in ScissorRect other) =>
+        !IsEmpty && !other.IsEmpty && X < other.X + other.W && other.X < X + W && Y < other.Y + other.H && other.Y < Y + H;
 }
 
 /// <summary>

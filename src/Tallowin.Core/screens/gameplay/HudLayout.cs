@@ -1,3 +1,4 @@
+using Tallowin.Board;
 using Tallowin.Platform;
 
 namespace Tallowin.Screens;
@@ -62,8 +63,8 @@ public sealed class HudPlace : Node
 public sealed class HudLayout
 {
     /// <summary>The portrait board area (see the board camera): its middle from the canvas centre, and height.</summary>
-    private static readonly Vec2 PortraitBoardMiddle = new(0f, 85f);
-    private const float PortraitBoardHeight = 1000f;
+    private static readonly Vec2 PortraitBoardMiddle = BoardCamera.BoardCentre - new Vec2(Engine.CanvasWidth / 2f, Engine.CanvasHeight / 2f);
+    private const float PortraitBoardHeight = BoardCamera.BoardHeight;
     private const float TopStrip = 250f;
     private const float BottomGap = 40f;
     private const float MaxBoard = 1500f;

@@ -44,20 +44,7 @@ public static class MenuIcons
     public static Node Podium(float size, Rgba color)
     {
         var icon = new Node("PodiumIcon") { Size = new Vec2(size, size) };
-        float w = size * 0.26f, gap = size * 0.32f, bottom = size * 0.4f;
-        float[] heights = { 0.5f, 0.8f, 0.36f };
-        for (int i = 0; i < 3; i++)
-        {
-            float h = size * heights[i];
-            icon.Add(new ShapeNode("Bar")
-            {
-                Kind = ShapeKind.RoundedRect,
-                Size = new Vec2(w, h),
-                CornerRadius = w * 0.25f,
-                Color = color,
-                Position = new Vec2((i - 1) * gap, bottom - h / 2),
-            });
-        }
+        Bars(icon, size, color, width: 0.26f, gap: 0.32f, bottom: 0.4f, corner: 0.25f, [0.5f, 0.8f, 0.36f]);
         return icon;
     }
 
@@ -206,14 +193,27 @@ public static class MenuIcons
     public static Node Chart(float size, Rgba color)
     {
         var icon = new Node("ChartIcon") { Size = new Vec2(size, size) };
-        float w = size * 0.2f, gap = size * 0.3f, bottom = size * 0.36f;
-        float[] heights = { 0.36f, 0.6f, 0.84f };
-        for (int i = 0; i < 3; i++)
-        {
-            float h = size * heights[i];
-            icon.Add(new ShapeNode("Bar") { Kind = ShapeKind.RoundedRect, Size = new Vec2(w, h), CornerRadius = w * 0.3f, Color = color, Position = new Vec2((i - 1) * gap, bottom - h / 2) });
-        }
+        float bottom = size * 0.36f;
+        Bars(icon, size, color, width: 0.2f, gap: 0.3f, bottom: 0.36f, corner: 0.3f, [0.36f, 0.6f, 0.84f]);
         icon.Add(new ShapeNode("Base") { Kind = ShapeKind.RoundedRect, Size = new Vec2(size * 0.9f, size * 0.08f), CornerRadius = size * 0.04f, Color = color, Position = new Vec2(0, bottom + size * 0.06f) });
         return icon;
+    }
+
+    // Three rounded bars standing on one line, in fractions of the icon's size.
+    private static void Bars(Node icon, float size, Rgba color, float width, float gap, float bottom, float corner, float[] heights)
+    {
+        float w = size * width, y = size * bottom;
+        for (int i = 0; i < heights.Length; i++)
+        {
+            float h = size * heights[i];
+            icon.Add(new ShapeNode("Bar")
+            {
+                Kind = ShapeKind.RoundedRect,
+                Size = new Vec2(w, h),
+                CornerRadius = w * corner,
+                Color = color,
+                Position = new Vec2((i - 1) * size * gap, y - h / 2),
+            });
+        }
     }
 }
