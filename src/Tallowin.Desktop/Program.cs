@@ -26,6 +26,11 @@ if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironment
     Console.Error.WriteLine("Tallowin needs a display to draw its window (DISPLAY is not set). On a server, run it under xvfb-run.");
     return 1;
 }
+if (!XDisplay.CanOpen(out var displayProblem))
+{
+    Console.Error.WriteLine($"Tallowin cannot draw its window: {displayProblem}. Is the X server running, and may this user use it?");
+    return 1;
+}
 
 ScriptPlayer? script = null;
 if (cmd.Script != null)

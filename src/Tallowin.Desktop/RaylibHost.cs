@@ -34,6 +34,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     {
         if (windowOpen) throw new InvalidOperationException("A window is already open");
         this.options = options ?? new HostOptions();
+        if (!XDisplay.CanOpen(out var displayProblem)) throw new InvalidOperationException("The window could not be opened: " + displayProblem);
         RaylibLog.Install();
         SoftwareGl.LimitThreads();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);

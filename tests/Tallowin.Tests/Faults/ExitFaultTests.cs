@@ -36,6 +36,34 @@ public class ExitFaultTests
         Assert.DoesNotContain("Unhandled exception", stderr);
     }
 
+    public static TheoryData<string, string, string> MissingDisplays => new()
+    {
+        { "no display named", "", "DISPLAY is not set" },
+        // A display nobody serves: the window library would crash the process on its next call.
+        { "a display nobody serves", ":" + FreeDisplayNumber(), "could not be opened" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingDisplays))]
+    public void Without_a_display_the_game_says_why_and_ends_with_exit_code_1(string what, string display, string message)
+    {
+        using var folder = new FaultFolder();
+        using var game = GameProcess.StartWith(new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" },
+            "--data-dir", folder.Path, "--mute", "--no-intro", "--exit-after", "0.5");
+        Assert.True(game.WaitForExit(Patience), what + ": the game did not end");
+        Assert.True(game.ExitCode == 1, $"{what}: exit code {game.ExitCode}; stderr:\n{GameProcess.Tail(game.Stderr)}");
+        Assert.Contains(message, game.Stderr);
+        // Nothing was started on a folder the game never used.
+        Assert.False(File.Exists(folder.File("settings.json")), what + ": a profile was written");
+    }
+
+    private static int FreeDisplayNumber()
+    {
+        int n = 4000 + Environment.ProcessId % 1000;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+        return n;
+    }
+
     [Fact]
     public void A_lock_that_cannot_be_made_is_not_called_already_running()
     {

@@ -1,0 +1,34 @@
+using System.Runtime.InteropServices;
+
+namespace Tallowin.Desktop;
+
+/// <summary>
+/// Whether the X display the window would open on answers. The native window library does not
+/// stop when it cannot connect: the next call into it crashes the process without a word.
+/// </summary>
+public static partial class XDisplay
+{
+    /// <summary>False, with why, when DISPLAY names a display that cannot be reached; true where X is not used.</summary>
+    public static bool CanOpen(out string problem)
+    {
+        problem = "";
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(name)) return true;
+        IntPtr display;
+        try { display = XOpenDisplay(IntPtr.Zero); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; }
+        if (display == IntPtr.Zero)
+        {
+            problem = $"the X display {name} could not be opened";
+            return false;
+        }
+        XCloseDisplay(display);
+        return true;
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}
