@@ -2,18 +2,32 @@ using Raylib_cs;
 using Tallowin.Desktop;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
+using Tallowin.Tests.Faults;
 using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Desktop;
 
-/// <summary>Opens a real window; runs only where a display is available (CI uses xvfb-run).</summary>
+/// <summary>
+/// Opens a real window, each in a process of its own as the game does; runs only where a display
+/// is available (CI uses xvfb-run).
+/// </summary>
 [Collection(AloneCollection.Name)]
 public class RaylibHostSmokeTests
 {
     [Fact]
     public void Draws_a_small_tree_and_writes_screenshots()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (GameProcess.HaveDisplay) OwnProcess.Run(typeof(RaylibHostSmokeTests), nameof(DrawsASmallTree));
+    }
+
+    [Fact]
+    public void A_capture_refills_the_last_picture_and_takes_a_new_one_when_the_window_resizes()
+    {
+        if (GameProcess.HaveDisplay) OwnProcess.Run(typeof(RaylibHostSmokeTests), nameof(CaptureRefillsAndFollowsAResize));
+    }
+
+    internal static void DrawsASmallTree()
+    {
 
         var dir = Path.Combine(Path.GetTempPath(), "tallowin-smoke-" + Guid.NewGuid().ToString("N"), "снимки");
         try
@@ -63,11 +77,8 @@ public class RaylibHostSmokeTests
         }
     }
 
-    [Fact]
-    public void A_capture_refills_the_last_picture_and_takes_a_new_one_when_the_window_resizes()
+    internal static void CaptureRefillsAndFollowsAResize()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-
         var engine = new Engine();
         var dot = engine.Root.Add(new ShapeNode("Dot") { Kind = ShapeKind.Circle, Size = new Vec2(300, 300), Position = new Vec2(0, -400), Color = Rgba.FromHex("#e56b6f") });
         RuntimeImage? first = null, second = null, resized = null;

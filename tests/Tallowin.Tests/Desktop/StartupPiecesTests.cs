@@ -51,8 +51,17 @@ public class StartupPiecesTests : IDisposable
         Assert.Equal("kept", again.GetString("Probe", ""));
     }
 
+    // The font loader and the mipmaps are native code: they run in a process of their own, so a
+    // fault there fails these tests rather than the whole run.
     [Fact]
-    public async Task The_pictures_are_made_on_a_worker_with_no_window_open()
+    public void The_pictures_are_made_on_a_worker_with_no_window_open() =>
+        OwnProcess.Run(typeof(StartupPiecesTests), nameof(PicturesOnAWorker));
+
+    [Fact]
+    public void A_damaged_font_leaves_the_built_in_one_for_when_the_window_opens() =>
+        OwnProcess.Run(typeof(StartupPiecesTests), nameof(DamagedFontLeavesTheBuiltInOne));
+
+    internal static async Task PicturesOnAWorker()
     {
         var font = Assets.TryReadBytes(RendererPictures.FontAsset)!;
         var pictures = await Task.Run(() => RendererPictures.Prepare(font));
@@ -64,8 +73,7 @@ public class StartupPiecesTests : IDisposable
             Assert.Equal((ShapeTextures.Size, ShapeTextures.Size), (shape.Width, shape.Height));
     }
 
-    [Fact]
-    public void A_damaged_font_leaves_the_built_in_one_for_when_the_window_opens()
+    internal static void DamagedFontLeavesTheBuiltInOne()
     {
         var font = Assets.TryReadBytes(RendererPictures.FontAsset)!;
         var pictures = RendererPictures.Prepare(font.AsSpan(0, 200).ToArray());
