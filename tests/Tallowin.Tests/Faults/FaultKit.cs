@@ -70,6 +70,7 @@ public sealed class DiskGame : IDisposable
             Random = new RandomSource(seed),
             StartMode = mode,
             WallClock = Clock,
+            Device = new FakeDevice(),
             SkipIntro = true,
         });
         Bot = new Autoplay(Game.Engine, Game.Session, new RandomSource(seed + 7), pace: 0.3f);

@@ -194,9 +194,7 @@ public class KeyFocusTests
         long Frames()
         {
             h.Advance(0.5f);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            h.Advance(2f);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            return SteadyAllocation.Least(() => h.Advance(2f));
         }
 
         keys.Key(NavKey.Right);

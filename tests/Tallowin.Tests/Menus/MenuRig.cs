@@ -5,6 +5,7 @@ using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Session;
 using Tallowin.Tests.Screens;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Menus;
 

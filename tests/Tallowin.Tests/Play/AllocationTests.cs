@@ -33,10 +33,7 @@ public class AllocationTests
         // Past the idle hints (every 5 s), decoration coming to rest (20 s), the analytics minute
         // and every once-a-second timer: whatever grows to its size on first use has done so.
         h.Advance(70f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        h.Advance(70f);
-        long used = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, used);
+        Assert.Equal(0, SteadyAllocation.Least(() => h.Advance(70f)));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Screens;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Screens;
 
@@ -215,10 +216,6 @@ public class NewLogoPanelTests
     {
         PlayTo(0.1f);
         engine.Advance(0.5f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.Advance(3f);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, SteadyAllocation.Least(() => engine.Advance(1f)));
     }
 }

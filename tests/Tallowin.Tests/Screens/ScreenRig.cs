@@ -7,15 +7,6 @@ using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Screens;
 
-/// <summary>A device whose network the test switches.</summary>
-public sealed class FakeDevice : IDeviceInfo
-{
-    public bool IsNetworkReachable { get; set; } = true;
-    public bool IsSystemLanguageRussian => false;
-    public string OperatingSystem => "test";
-    public Vec2 ScreenSize => new(1080, 1920);
-}
-
 /// <summary>Keeps every analytics event the game sends.</summary>
 public sealed class RecordingAnalytics : IAnalyticsService
 {

@@ -33,6 +33,7 @@ public sealed class GameHarness : IDisposable
             Shell = Shell,
             StartMode = mode,
             WallClock = Clock,
+            Device = new FakeDevice(),
             SkipIntro = !firstLaunch,
         });
     }
