@@ -148,6 +148,7 @@ public static class KeyFile
             }
             // The rename replaces a link at the path itself, never its target.
             File.Move(tmp, path, overwrite: true);
+            SafeFile.FlushFolder(path);
         }
         catch (Exception e)
         {

@@ -37,6 +37,37 @@ internal static class SafeFile
         File.Delete(path);
     }
 
+    /// <summary>
+    /// Makes a rename or a new file in the folder of <paramref name="file"/> last through a power
+    /// cut: the file's own flush keeps its bytes, not the folder's entry naming it. Best effort; a
+    /// system without the call, or a folder that cannot be opened, is left as it is.
+    /// </summary>
+    public static void FlushFolder(string file)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (string.IsNullOrEmpty(folder)) return;
+        try
+        {
+            int fd = open(folder, ReadOnly);
+            if (fd < 0) return;
+            fsync(fd);
+            close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private const int ReadOnly = 0;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int open(string path, int flags);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int fsync(int fd);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int close(int fd);
+
     /// <summary>Throws when the path became a link while it was being opened.</summary>
     public static void EnsureNotLink(string path, FileStream opened)
     {

@@ -223,10 +223,13 @@ internal sealed class SettingsFileWriter : IDisposable
             journal = target + SettingsJournal.Suffix;
             if (journalLength == 0)
             {
-                using var fs = SafeFile.CreateFresh(journal);
-                fs.Write(header);
-                fs.Write(recordLine.WrittenSpan);
-                fs.Flush(flushToDisk: true);
+                using (var fs = SafeFile.CreateFresh(journal))
+                {
+                    fs.Write(header);
+                    fs.Write(recordLine.WrittenSpan);
+                    fs.Flush(flushToDisk: true);
+                }
+                SafeFile.FlushFolder(journal);
             }
             else
             {
@@ -307,6 +310,7 @@ internal sealed class SettingsFileWriter : IDisposable
                 }
             }
             File.Move(tmpPath, target, overwrite: true);
+            SafeFile.FlushFolder(target);
             FileIsGood = true;
             AfterStep?.Invoke("file replaced");
             // The new file holds everything the journal held; left behind, it no longer matches the file.
