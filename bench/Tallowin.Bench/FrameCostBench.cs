@@ -78,7 +78,7 @@ public static class FrameCostBench
             [$"process CPU per frame in play ≤ {CpuPerFrameTargetMs:0} ms", Figures.N(cpuPerFrame, 2) + " ms", Figures.N(bare.CpuPerFrameMs, 2) + " ms", Figures.Verdict(cpuPerFrame <= CpuPerFrameTargetMs)],
             [$"frame gap p99 ≤ {GapP99TargetMs:0} ms in play", Figures.N(gapP99, 1) + " ms", Figures.N(bare.GapP99, 1) + " ms (drawing every frame)", Figures.Verdict(gapP99 <= GapP99TargetMs)],
             [$"≤ {ThroughputBench.MoveBytesTarget / 1024:0} KB allocated per 5x5 move (game, all threads, bot apart)", double.IsNaN(perMove) ? "no moves" : Figures.N(perMove / 1024, 1) + $" KB ({moves} moves)", "—", Figures.Verdict(perMove <= ThroughputBench.MoveBytesTarget)],
-            [$"no gen2 collection in the {playSeconds:0} s bot run", playGen2.ToString(Figures.Inv), "—", Figures.Verdict(playGen2 == 0)],
+            [$"no gen2 collection in the {BotRun(playSeconds)} bot run (the goal: 20 minutes, --bot-minutes 20)", playGen2.ToString(Figures.Inv), "—", Figures.Verdict(playGen2 == 0)],
             ["our own update + draw p99 ≤ 2 ms in play", Figures.N(ownP99) + " ms", "—", Figures.Verdict(ownP99 <= 2)],
             ["no allocation at steady state: menu", $"{idleMenu.Count(f => f.Alloc > 0)} frames, {idleMenu.Sum(f => f.Alloc)} B", "—", Figures.Verdict(idleMenu.All(f => f.Alloc == 0))],
             ["no allocation at steady state: idle board", $"{idleBoard.Count(f => f.Alloc > 0)} frames, {idleBoard.Sum(f => f.Alloc)} B", "—", Figures.Verdict(idleBoard.All(f => f.Alloc == 0))],
@@ -86,6 +86,8 @@ public static class FrameCostBench
         return "### 1. Frame cost and idle CPU\n\n" + table + "\n" + targets
             + $"\nFigures per frame are over the steady part (after {WarmUpSeconds:0} s); a turn that drew nothing (its picture had not changed) counts for time and bytes but not as a frame for the CPU per frame and the gaps. Process CPU per frame is the game's own running total of the process's CPU time (every thread), read each frame; the idle figures come from /proc/PID/stat over {idleSeconds:0} s. Game bytes are all threads' allocation less what the bot allocated itself.\n";
     }
+
+    private static string BotRun(double seconds) => seconds >= 120 ? $"{seconds / 60:0.#}-minute" : $"{seconds:0} s";
 
     private static List<Frame> Steady(List<Frame> frames) => frames.Where(f => f.T >= WarmUpSeconds).ToList();
 

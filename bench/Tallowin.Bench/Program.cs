@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Tallowin.Bench;
 
-// dotnet run -c Release --project bench/Tallowin.Bench [-- --quick] [-- --only 1,3] [-- --package dist/linux-x64]
+// dotnet run -c Release --project bench/Tallowin.Bench [-- --quick] [-- --only 1,3] [-- --package dist/linux-x64] [-- --bot-minutes 20]
 // Every figure is printed beside its target and, where there is one, the bare window's.
 // Parts 1 and 3 launch the game and need a display: run under xvfb-run -a -s "-screen 0 1280x1024x24" on a server.
 bool quick = args.Contains("--quick");
@@ -13,6 +13,11 @@ if (at >= 0 && at + 1 < args.Length)
 int package = Array.IndexOf(args, "--package");
 if (package >= 0 && package + 1 < args.Length)
     Launcher.PackageFolder = Path.GetFullPath(args[package + 1]);
+// Part 1's bot run; the goal of no gen2 collection is set for a 20-minute run (--only 1 --bot-minutes 20).
+double botSeconds = quick ? 20 : 60;
+int minutesAt = Array.IndexOf(args, "--bot-minutes");
+if (minutesAt >= 0 && minutesAt + 1 < args.Length && double.TryParse(args[minutesAt + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double minutes) && minutes > 0)
+    botSeconds = minutes * 60;
 bool Wanted(int n) => only.Count == 0 || only.Contains(n);
 bool display = !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
@@ -34,7 +39,7 @@ void Part(int n, Func<string> run, bool needsDisplay)
     Console.WriteLine(run());
 }
 
-Part(1, () => FrameCostBench.Run(playSeconds: quick ? 20 : 60, idleSeconds: quick ? 10 : 30), needsDisplay: true);
+Part(1, () => FrameCostBench.Run(playSeconds: botSeconds, idleSeconds: quick ? 10 : 30), needsDisplay: true);
 Part(2, () => SaveStallBench.Run(gameSeconds: quick ? 10 : 20), needsDisplay: false);
 Part(3, () => StartupBench.Run(launches: quick ? 3 : 9), needsDisplay: true);
 Part(4, () => ThroughputBench.Run(seconds: quick ? 2 : 5), needsDisplay: false);
