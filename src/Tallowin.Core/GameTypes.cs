@@ -13,6 +13,14 @@ public enum GameMode
     challenges = 7,
 }
 
+/// <summary>The stored name of each mode, made once: asking the enum for it boxes the value every time.</summary>
+public static class GameModeNames
+{
+    private static readonly string[] Names = Enum.GetNames<GameMode>();
+
+    public static string Of(GameMode mode) => (uint)mode < (uint)Names.Length ? Names[(int)mode] : mode.ToString();
+}
+
 public enum State
 {
     Play = 0,

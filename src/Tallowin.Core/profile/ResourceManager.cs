@@ -208,12 +208,12 @@ public sealed class ResourceManager : IOwnedSaves
 
     // A table written by an older version may lack a board-size mode; such an entry reads as 0.
     private static long Entry(Dictionary<string, long> table, GameMode mode) =>
-        table.TryGetValue(mode.ToString(), out var v) ? v : 0;
+        table.TryGetValue(GameModeNames.Of(mode), out var v) ? v : 0;
 
     public void SetBestScore(long score, GameMode mode)
     {
         if (Entry(BestScores, mode) >= score) return;
-        BestScores[mode.ToString()] = score;
+        BestScores[GameModeNames.Of(mode)] = score;
         Save();
         OnChangeBestScore?.Invoke(score, mode);
         if (mode == currentGameMode) BestScoreValue.Refresh();
@@ -222,7 +222,7 @@ public sealed class ResourceManager : IOwnedSaves
     public void SetBestCellNum(long number, GameMode mode)
     {
         if (Entry(BestCellNums, mode) >= number) return;
-        BestCellNums[mode.ToString()] = number;
+        BestCellNums[GameModeNames.Of(mode)] = number;
         bestCellsText = null;
         Save();
     }
