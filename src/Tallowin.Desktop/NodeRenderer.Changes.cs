@@ -183,7 +183,7 @@ public sealed unsafe partial class NodeRenderer
                 float top = -layout.Height / 2f + (0.5f - font.CapMiddle) * fs;
                 box = Box(world, -half, top - 0.3f * fs, half, top + (n - 1) * layout.LineAdvance + 1.3f * fs);
                 h = Mix(h, 16u + (uint)l.Align);
-                h = Mix(h, (uint)RuntimeHelpers.GetHashCode(layout));
+                h = Mix(h, (uint)RuntimeHelpers.GetHashCode(layout)); h = Mix(h, (uint)layout.Refills);
                 h = Mix(h, (uint)l.Version); h = Mix(h, l.Size.x); h = Mix(h, fs);
                 break;
             }

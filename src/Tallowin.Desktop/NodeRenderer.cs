@@ -371,13 +371,14 @@ public sealed unsafe partial class NodeRenderer : IDisposable
         }
         if (size >= own.FontSize - 0.01f) return own;
         var cache = labels.GetValue(label, static _ => new LabelCache());
-        if (cache.Grouped == null || cache.GroupedFrom != own || MathF.Abs(cache.GroupedSize - size) > 0.01f)
+        if (cache.Grouped == null || cache.GroupedFrom != own || cache.GroupedFromRefills != own.Refills || MathF.Abs(cache.GroupedSize - size) > 0.01f)
         {
-            var layout = TextLayout.Compute(label.DisplayText, size, label.LineSpacing, label.Size, label.Wrap, false, font.Measure);
+            var layout = TextLayout.Compute(label.DisplayText, size, label.LineSpacing, label.Size, label.Wrap, false, font.Measure, reuse: cache.Grouped);
             var lines = layout.Lines;
             for (int i = 0; i < lines.Length; i++) lines[i] = font.Printable(lines[i]);
             cache.Grouped = layout;
             cache.GroupedFrom = own;
+            cache.GroupedFromRefills = own.Refills;
             cache.GroupedSize = size;
         }
         return cache.Grouped;
@@ -394,8 +395,9 @@ public sealed unsafe partial class NodeRenderer : IDisposable
             || cache.Size != label.Size || cache.Wrap != label.Wrap || cache.Shrink != label.ShrinkToFit
             || cache.LineSpacing != label.LineSpacing)
         {
+            // A counting number lays out into the layout it had: the one before is nobody else's.
             var layout = TextLayout.Compute(label.DisplayText, label.FontSize, label.LineSpacing, label.Size,
-                label.Wrap, label.ShrinkToFit, font.Measure);
+                label.Wrap, label.ShrinkToFit, font.Measure, reuse: cache.Layout);
             var lines = layout.Lines;
             for (int i = 0; i < lines.Length; i++) lines[i] = font.Printable(lines[i]);
             cache.Layout = layout;
@@ -486,6 +488,7 @@ public sealed unsafe partial class NodeRenderer : IDisposable
         public bool Wrap, Shrink;
         public float LineSpacing;
         public TextLayoutResult? Grouped, GroupedFrom;
+        public int GroupedFromRefills;
         public float GroupedSize;
     }
 }

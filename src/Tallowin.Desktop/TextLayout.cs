@@ -10,23 +10,41 @@ public sealed class TextLayoutResult
 {
     public TextLayoutResult(float fontSize, float lineSpacing, string[] lines, float[] widths)
     {
-        FontSize = fontSize;
         Lines = lines;
         Widths = widths;
-        LineAdvance = fontSize * lineSpacing;
-        float w = 0f;
-        for (int i = 0; i < widths.Length; i++) w = MathF.Max(w, widths[i]);
-        Width = w;
-        Height = lines.Length == 0 ? 0f : fontSize + (lines.Length - 1) * LineAdvance;
+        Measure(fontSize, lineSpacing);
     }
 
-    public float FontSize { get; }
+    public float FontSize { get; private set; }
     public string[] Lines { get; }
     public float[] Widths { get; }
     /// <summary>Distance from one line's top to the next.</summary>
-    public float LineAdvance { get; }
-    public float Width { get; }
-    public float Height { get; }
+    public float LineAdvance { get; private set; }
+    public float Width { get; private set; }
+    public float Height { get; private set; }
+    /// <summary>Counts the times a one-line layout was filled again in place (a counting number's every frame).</summary>
+    public int Refills { get; private set; }
+
+    private void Measure(float fontSize, float lineSpacing)
+    {
+        FontSize = fontSize;
+        LineAdvance = fontSize * lineSpacing;
+        float w = 0f;
+        for (int i = 0; i < Widths.Length; i++) w = MathF.Max(w, Widths[i]);
+        Width = w;
+        Height = Lines.Length == 0 ? 0f : fontSize + (Lines.Length - 1) * LineAdvance;
+    }
+
+    /// <summary>One line into a one-line layout, in place; false when this layout is not one line.</summary>
+    internal bool Refill(float fontSize, float lineSpacing, string line, float width)
+    {
+        if (Lines.Length != 1) return false;
+        Lines[0] = line;
+        Widths[0] = width;
+        Measure(fontSize, lineSpacing);
+        Refills++;
+        return true;
+    }
 }
 
 /// <summary>Word wrap and shrink-to-fit for labels, with the measuring left to the caller.</summary>
@@ -37,12 +55,14 @@ public static class TextLayout
     private const float Slack = 0.01f;
 
     /// <param name="box">The label's size: x bounds wrapping and shrinking, y bounds shrinking when above 0.</param>
+    /// <param name="reuse">A layout nobody else keeps: a text of one unwrapped line is laid out into it when it is one line too.</param>
     public static TextLayoutResult Compute(string text, float fontSize, float lineSpacing, Vec2 box,
-        bool wrap, bool shrinkToFit, TextMeasure measure)
+        bool wrap, bool shrinkToFit, TextMeasure measure, TextLayoutResult? reuse = null)
     {
         if (fontSize <= 0f || text.Length == 0) return new TextLayoutResult(MathF.Max(fontSize, 0f), lineSpacing, [], []);
-        var paragraphs = text.Replace("\r\n", "\n").Split('\n');
         bool wraps = wrap && box.x > 0f;
+        if (!wraps && text.AsSpan().IndexOfAny('\n', '\r') < 0) return OneLine(text, fontSize, lineSpacing, box, shrinkToFit, measure, reuse);
+        var paragraphs = text.Replace("\r\n", "\n").Split('\n');
 
         if (!shrinkToFit) return LayoutAt(paragraphs, fontSize, lineSpacing, box.x, wraps, breakWords: true, measure);
 
@@ -81,14 +101,38 @@ public static class TextLayout
         return Fits(smallest, box) ? smallest : LayoutAt(paragraphs, min, lineSpacing, box.x, true, true, measure);
     }
 
+    // One unwrapped line, as the general path lays it out (its height is its size), with nothing
+    // made but the result, and not even that when there is one to fill.
+    private static TextLayoutResult OneLine(string text, float fontSize, float lineSpacing, Vec2 box, bool shrinkToFit,
+        TextMeasure measure, TextLayoutResult? reuse)
+    {
+        float size = fontSize, width = measure(text, size);
+        bool Fits() => (box.x <= 0f || width <= box.x + Slack) && (box.y <= 0f || size <= box.y + Slack);
+        if (shrinkToFit && !Fits())
+        {
+            float min = fontSize * MinShrink;
+            float k = 1f;
+            if (box.x > 0f && width > 0f) k = MathF.Min(k, box.x / width);
+            if (box.y > 0f) k = MathF.Min(k, box.y / size);
+            size = MathF.Max(fontSize * k, min);
+            width = measure(text, size);
+            while (!Fits() && size > min)
+            {
+                size = MathF.Max(size * 0.97f, min);
+                width = measure(text, size);
+            }
+        }
+        if (reuse != null && reuse.Refill(size, lineSpacing, text, width)) return reuse;
+        return new TextLayoutResult(size, lineSpacing, [text], [width]);
+    }
+
     private static bool Fits(TextLayoutResult layout, Vec2 box) =>
         (box.x <= 0f || layout.Width <= box.x + Slack) && (box.y <= 0f || layout.Height <= box.y + Slack);
 
     private static TextLayoutResult LayoutAt(string[] paragraphs, float size, float lineSpacing, float maxWidth,
         bool wrap, bool breakWords, TextMeasure measure)
     {
-        // Unwrapped, the lines are the paragraphs (a copy: the caller may rewrite its lines): a label
-        // whose number changes every frame costs its two arrays and the result.
+        // Unwrapped, the lines are the paragraphs (a copy: the caller may rewrite its lines).
         if (!wrap)
         {
             var own = (string[])paragraphs.Clone();

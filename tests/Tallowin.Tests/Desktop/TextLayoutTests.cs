@@ -102,4 +102,33 @@ public class TextLayoutTests
         Assert.Empty(layout.Lines);
         Assert.Equal(0f, layout.Height);
     }
+
+    public static TheoryData<string, string, float, float, bool, bool> Refills => new()
+    {
+        // what, text, box width, box height, wrap, shrink to fit; before: a one-line layout of "12".
+        { "a counting number", "1234", 0, 0, false, false },
+        { "a number shrunk to its box", "123456789", 30, 0, false, true },
+        { "a number shrunk to the box's height", "98", 0, 8, false, true },
+        { "two lines", "12\n34", 0, 0, false, false },
+        { "a wrapped text", "aaa bbb ccc", 40, 0, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refills))]
+    public void A_one_line_text_is_laid_out_into_the_layout_it_had_and_nothing_else_is(string what, string text, float w, float h, bool wrap, bool shrink)
+    {
+        var fresh = TextLayout.Compute(text, 10, 1.1f, new Vec2(w, h), wrap, shrink, Mono);
+        var before = TextLayout.Compute("12", 10, 1.1f, Vec2.Zero, false, false, Mono);
+        var again = TextLayout.Compute(text, 10, 1.1f, new Vec2(w, h), wrap, shrink, Mono, reuse: before);
+
+        // The same figures whichever way it was made.
+        Assert.Equal(string.Join("|", fresh.Lines), string.Join("|", again.Lines));
+        Assert.Equal(fresh.Widths, again.Widths);
+        Assert.Equal((fresh.FontSize, fresh.Width, fresh.Height, fresh.LineAdvance), (again.FontSize, again.Width, again.Height, again.LineAdvance));
+        bool oneLine = !wrap && !text.Contains('\n');
+        Assert.True(oneLine == ReferenceEquals(before, again), what);
+        // A refill is counted, so whoever compares layouts sees the change.
+        Assert.Equal(oneLine ? 1 : 0, before.Refills);
+        if (!oneLine) Assert.Equal("12", before.Lines[0]);
+    }
 }
