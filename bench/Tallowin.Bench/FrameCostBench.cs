@@ -29,8 +29,9 @@ public static class FrameCostBench
 
     public static string Run(double playSeconds, double idleSeconds)
     {
-        // --no-intro: straight onto a 5x5 board in play, without the first lesson; the bot plays briskly.
-        var play = Measure("play (bot, a chain every 0.6 s, 5x5)", playSeconds, ["--autoplay", "--autoplay-pace", "0.6", "--no-intro", "--mode", "m5x5"], prepare: null, idleSeconds: null);
+        // --no-intro: straight onto a 5x5 board in play, without the first lesson; the bot plays briskly
+        // and starts a new run from the game-over screen, so a long run is play throughout.
+        var play = Measure("play (bot, a chain every 0.6 s, 5x5)", playSeconds, ["--autoplay", "--autoplay-endless", "--autoplay-pace", "0.6", "--no-intro", "--mode", "m5x5"], prepare: null, idleSeconds: null);
         var board = Measure("idle on the board (5x5)", idleSeconds, ["--no-intro", "--mode", "m5x5"], prepare: null, idleSeconds: idleSeconds);
         var menu = Measure("menu", idleSeconds, [], prepare: FinishedRun, idleSeconds: idleSeconds);
         var bare = BareIdle(idleSeconds);

@@ -27,6 +27,8 @@ public sealed class CommandLine
     public string? ProfileFrames { get; private set; }
     public bool Autoplay { get; private set; }
     public float AutoplayPace { get; private set; } = 1.5f;
+    /// <summary>The bot starts the next run from the game-over screen instead of stopping there.</summary>
+    public bool AutoplayEndless { get; private set; }
     public bool Mute { get; private set; }
     public bool NoIntro { get; private set; }
     public string? Script { get; private set; }
@@ -67,6 +69,7 @@ public sealed class CommandLine
                 case "--dump-state": c.DumpState = true; continue;
                 case "--profile": profile = true; continue;
                 case "--autoplay": c.Autoplay = true; continue;
+                case "--autoplay-endless": c.AutoplayEndless = true; continue;
                 case "--mute": c.Mute = true; continue;
                 case "--no-intro": c.NoIntro = true; continue;
                 case "--offline": c.Offline = true; continue;
@@ -271,6 +274,11 @@ public sealed class CommandLine
             Description = "let a bot play through the mouse path",
         };
 
+        private static readonly Option<bool> AutoplayEndlessOption = new("--autoplay-endless")
+        {
+            Description = "with --autoplay, start the next run from the game-over screen instead of stopping there",
+        };
+
         private static readonly Option<double?> AutoplayPaceOption = new("--autoplay-pace")
         {
             Description = "seconds between the bot's chains (default 1.5)",
@@ -346,7 +354,7 @@ public sealed class CommandLine
             for (int i = root.Options.Count - 1; i >= 0; i--)
                 if (root.Options[i] is HelpOption or VersionOption) root.Options.RemoveAt(i);
             foreach (var option in new Option[] { DataDirOption, SeedOption, ModeOption, ExitAfterOption, ScreenshotOption,
-                DumpStateOption, ProfileOption, ProfileFramesOption, AutoplayOption, AutoplayPaceOption, SkinOption, ScriptOption,
+                DumpStateOption, ProfileOption, ProfileFramesOption, AutoplayOption, AutoplayEndlessOption, AutoplayPaceOption, SkinOption, ScriptOption,
                 MuteOption, NoIntroOption, AdsOption, OfflineOption, WindowOption, HelpSwitch })
                 root.Options.Add(option);
             return root;
@@ -383,6 +391,7 @@ public sealed class CommandLine
                 DumpState = result.GetValue(DumpStateOption),
                 ProfileFrames = result.GetValue(ProfileFramesOption),
                 Autoplay = result.GetValue(AutoplayOption),
+                AutoplayEndless = result.GetValue(AutoplayEndlessOption),
                 Mute = result.GetValue(MuteOption),
                 NoIntro = result.GetValue(NoIntroOption),
                 Script = result.GetValue(ScriptOption),

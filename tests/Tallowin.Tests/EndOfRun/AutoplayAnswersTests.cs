@@ -9,12 +9,12 @@ namespace Tallowin.Tests.EndOfRun;
 public class AutoplayAnswersTests
 {
     // The bot of the desktop's --autoplay, with its answers hooked in as the desktop does.
-    private static (EndOfRunRig rig, Autoplay bot) BotOn(VideoMode videos)
+    private static (EndOfRunRig rig, Autoplay bot) BotOn(VideoMode videos, bool playsOn = false)
     {
         var r = new EndOfRunRig(GameMode.m3x3, videos);
         var bot = new Autoplay(r.Engine, r.Session, new RandomSource(7), pace: 0.3f)
         {
-            OtherwiseAct = new AutoplayAnswers(r.Game).Act,
+            OtherwiseAct = new AutoplayAnswers(r.Game) { PlaysOn = playsOn }.Act,
         };
         bot.Start();
         return (r, bot);
@@ -43,6 +43,22 @@ public class AutoplayAnswersTests
             Assert.True(bot.ChainsPlayed > 0);
             Assert.True(r.GameOver.IsUp);
             Assert.True(r.Profile.IsFinishedGame);
+        }
+    }
+
+    [Fact]
+    public void Told_to_play_on_the_bot_starts_the_next_run_from_the_game_over_screen_and_plays_it()
+    {
+        var (r, bot) = BotOn(VideoMode.Never, playsOn: true);
+        using (r)
+        {
+            Assert.True(r.AdvanceUntil(() => r.State == State.GameOver, 600f), "the bot's first run never ended");
+            int chains = bot.ChainsPlayed;
+            Assert.True(r.AdvanceUntil(() => r.State == State.Play && bot.ChainsPlayed > chains, 60f), "no new run was played after the game-over screen");
+            Assert.True(r.AdvanceUntil(() => r.State == State.GameOver, 600f), "the second run never ended");
+            bot.Stop();
+
+            Assert.Equal(new[] { State.NoMoreMoves, State.GameOver, State.Play, State.NoMoreMoves, State.GameOver }, Distinct(r.States)[..5]);
         }
     }
 

@@ -9,7 +9,7 @@ namespace Tallowin.Screens;
 /// How the bot answers the end-of-run popups, as a player would and through the same pointer: it
 /// takes a revive when a video is ready and watches it to the end, ends the run from the
 /// no-more-moves popup, collects or closes the missions and word windows, opens and takes a waiting
-/// gift, and stays on the game-over screen.
+/// gift, and stays on the game-over screen (or, told to play on, starts the next run from it).
 /// </summary>
 public sealed class AutoplayAnswers
 {
@@ -27,6 +27,9 @@ public sealed class AutoplayAnswers
     }
 
     public AutoplayAnswers(TallowinGame game) : this(game.Engine, game.Session, game.UI, game.Publishing) { }
+
+    /// <summary>Presses Restart on the game-over screen, so a long run of the bot keeps playing.</summary>
+    public bool PlaysOn { get; init; }
 
     /// <summary>One look at the screen; true when a button was pressed.</summary>
     public bool Act()
@@ -52,8 +55,10 @@ public sealed class AutoplayAnswers
                 // The gift waits over a stored run on a return: the box is opened and its stars taken.
                 if (gift.GetButton.ActiveInHierarchy) return Press(gift.GetButton);
                 return !gift.IsAlreadyClickOpenGift && Press(gift.GiftButton);
+            case State.GameOver when PlaysOn && ui.Slot(ScreenSlot.GameOver) is UIGameOver over && IsSettled(over):
+                return Press(over.RestartButton);
             default:
-                // The game-over screen is where the bot's run ends.
+                // Otherwise the game-over screen is where the bot's run ends.
                 return false;
         }
     }
