@@ -20,6 +20,19 @@ public sealed unsafe partial class NodeRenderer
     private readonly DamageRegions damage = new();
     private long measured;
     private int noted;
+    // Opaque rectangles on screen this frame, each with its place in the draw order: a box wholly
+    // inside one draws nothing that comes before it (the board under a popup's panel, say).
+    private readonly List<(ScissorRect Inside, int Seq)> covers = new();
+    private Vec2 canvasSize;
+
+    /// <summary>
+    /// The last translucent fill over the whole canvas (a popup's dimming) by its place in the draw
+    /// order, or -1: what is drawn before it can be kept as a picture while it stays the same.
+    /// </summary>
+    public int Veil { get; private set; } = -1;
+
+    /// <summary>The first place in the draw order that changed this frame (int.MaxValue for none): a kept picture of what comes before it still holds.</summary>
+    public int FirstChange { get; private set; } = int.MaxValue;
 
 
     /// <summary>
@@ -36,6 +49,10 @@ public sealed unsafe partial class NodeRenderer
         window = scissor.Window;
         measured++;
         noted = 0;
+        covers.Clear();
+        Veil = -1;
+        FirstChange = whole ? 0 : int.MaxValue;
+        canvasSize = root.Size;
         images.BeginFrame();
         stacks.BeginFrame();
         damage.Begin(surfaceWidth, surfaceHeight);
@@ -52,6 +69,7 @@ public sealed unsafe partial class NodeRenderer
             {
                 if (d.Seen == measured) continue;
                 damage.Add(d.Own);
+                FirstChange = Math.Min(FirstChange, d.Seq);
                 gone.Add(node);
             }
         foreach (var node in gone)
@@ -92,6 +110,9 @@ public sealed unsafe partial class NodeRenderer
             look = Mix(look, (uint)order) ^ order;
         }
         var record = Note(node, own, look);
+        record.Seq = noted;
+        if (record.Changed) FirstChange = Math.Min(FirstChange, noted);
+        if (!above && clips == 0) NoteCover(node, t, alpha, clip);
         // Round layers drawn as one picture or one by one differ by a shade at the edges: when that
         // changes, the whole stack is drawn again, never half of each.
         ShapeStacks.StackKey key = default;
@@ -113,11 +134,67 @@ public sealed unsafe partial class NodeRenderer
             subtree = subtree.Union(under);
         }
         record.Subtree = subtree;
+        record.EndSeq = noted;
         if (restacked)
         {
+            FirstChange = Math.Min(FirstChange, record.Seq);
             damage.Add(before);
             damage.Add(subtree);
         }
+    }
+
+    // A plain fill, opaque all through and square to the screen, under no clip of its own: where it
+    // surely paints every pixel (inside its edges, and for rounded corners inside either of the two
+    // bands between them), nothing drawn before it shows.
+    private void NoteCover(Node node, in Transform2D t, float alpha, in ScissorRect clip)
+    {
+        if (node is not ShapeNode { Kind: ShapeKind.Rect or ShapeKind.RoundedRect } s || s is ButtonNode) return;
+        if (MathF.Abs(t.ax.y) > 1e-4f || MathF.Abs(t.ay.x) > 1e-4f) return;
+        float hw = s.Size.x / 2f, hh = (s.Size.y > 0f ? s.Size.y : s.Size.x) / 2f;
+        if (hw <= 0f || hh <= 0f) return;
+        var (minX, minY, maxX, maxY) = Bounds(t, -hw, -hh, hw, hh);
+        float a = s.Color.a * alpha;
+        if (a < 0.999f)
+        {
+            const float Slack = 0.5f;
+            if (s.Kind == ShapeKind.Rect && a > 0.002f && minX <= Slack && minY <= Slack && maxX >= canvasSize.x - Slack && maxY >= canvasSize.y - Slack)
+                Veil = noted;
+            return;
+        }
+        float r = s.Kind == ShapeKind.RoundedRect
+            ? Math.Clamp(s.CornerRadius * MathF.Min(MathF.Abs(t.ScaleX), MathF.Abs(t.ScaleY)), 0f, MathF.Min(maxX - minX, maxY - minY) / 2f)
+            : 0f;
+        AddCover(Inside(minX + r, minY, maxX - r, maxY).Intersect(clip));
+        if (r > 0f) AddCover(Inside(minX, minY + r, maxX, maxY - r).Intersect(clip));
+    }
+
+    private void AddCover(in ScissorRect inside)
+    {
+        if (!inside.IsEmpty) covers.Add((inside, noted));
+    }
+
+    // Canvas units to whole scissor units, inwards, clear of the edge's filtered pixels.
+    private ScissorRect Inside(float minX, float minY, float maxX, float maxY)
+    {
+        const float Edge = 2f;
+        float x0 = MathF.Ceiling(scissorOrigin.X + minX * scissorPerUnit + Edge), y0 = MathF.Ceiling(scissorOrigin.Y + minY * scissorPerUnit + Edge);
+        float x1 = MathF.Floor(scissorOrigin.X + maxX * scissorPerUnit - Edge), y1 = MathF.Floor(scissorOrigin.Y + maxY * scissorPerUnit - Edge);
+        const float Far = 1 << 20;
+        if (!(x0 < x1) || !(y0 < y1) || x1 < -Far || y1 < -Far || x0 > Far || y0 > Far) return default;
+        x0 = MathF.Max(x0, -Far); y0 = MathF.Max(y0, -Far); x1 = MathF.Min(x1, Far); y1 = MathF.Min(y1, Far);
+        return new ScissorRect((int)x0, (int)y0, (int)(x1 - x0), (int)(y1 - y0));
+    }
+
+    /// <summary>The place in the draw order of the last cover the box lies wholly inside, or -1.</summary>
+    private int CoverFor(in ScissorRect box)
+    {
+        if (box.IsUnbounded || box.IsEmpty) return -1;
+        for (int i = covers.Count - 1; i >= 0; i--)
+        {
+            var c = covers[i].Inside;
+            if (box.X >= c.X && box.Y >= c.Y && box.X + box.W <= c.X + c.W && box.Y + box.H <= c.Y + c.H) return covers[i].Seq;
+        }
+        return -1;
     }
 
     private Drawn Note(Node node, in ScissorRect own, ulong look)
@@ -125,7 +202,8 @@ public sealed unsafe partial class NodeRenderer
         noted++;
         if (drawn.TryGetValue(node, out var d))
         {
-            if (d.Look != look || d.Own != own)
+            d.Changed = d.Look != look || d.Own != own;
+            if (d.Changed)
             {
                 damage.Add(d.Own);
                 damage.Add(own);
@@ -137,6 +215,7 @@ public sealed unsafe partial class NodeRenderer
             d.Stacked = false;
             d.Subtree = default;
             drawn.Add(node, d);
+            d.Changed = true;
             damage.Add(own);
         }
         d.Seen = measured;
@@ -302,5 +381,9 @@ public sealed unsafe partial class NodeRenderer
         public ScissorRect Own, Subtree;
         public bool Stacked;
         public ShapeStacks.StackKey Stack;
+        // The node's place in the draw order, and the last place of anything under it.
+        public int Seq, EndSeq;
+        // Its place or look differs from the frame before.
+        public bool Changed;
     }
 }

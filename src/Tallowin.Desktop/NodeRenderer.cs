@@ -87,11 +87,28 @@ public sealed unsafe partial class NodeRenderer : IDisposable
     /// <see cref="Changes"/> found it: nodes that draw nowhere near it are passed over. An unbounded
     /// region draws everything, as that frame's boxes would have.
     /// </summary>
-    public void DrawRegion(Node root, float pixelsPerUnit, Vector2 pixelOrigin, in ScissorFrame scissor, in ScissorRect region)
+    /// <param name="from">Nothing before this place in the draw order is drawn (it is in the box already, from a kept picture).</param>
+    public void DrawRegion(Node root, float pixelsPerUnit, Vector2 pixelOrigin, in ScissorFrame scissor, in ScissorRect region, int from = -1)
     {
         if (!root.Active) return;
+        coverSeq = Math.Max(CoverFor(region), from);
         Draw(root, pixelsPerUnit, pixelOrigin, scissor, region, planned: true);
+        coverSeq = -1;
     }
+
+    /// <summary>Draws, within <paramref name="region"/>, only what comes before place <paramref name="until"/> in the draw order (the picture under a veil).</summary>
+    public void DrawBefore(Node root, float pixelsPerUnit, Vector2 pixelOrigin, in ScissorFrame scissor, in ScissorRect region, int until)
+    {
+        if (!root.Active || region.IsUnbounded) return;
+        drawUntil = until;
+        Draw(root, pixelsPerUnit, pixelOrigin, scissor, region, planned: true);
+        drawUntil = int.MaxValue;
+    }
+
+    // In the box being drawn, what comes before this place in the draw order lies under a cover
+    // (or is there already); from the other end, nothing at or after drawUntil is drawn.
+    private int coverSeq = -1;
+    private int drawUntil = int.MaxValue;
 
     /// <param name="planned">Drawn right after <see cref="Changes"/>: its notes hold for this tree.</param>
     private void Draw(Node root, float pixelsPerUnit, Vector2 pixelOrigin, in ScissorFrame scissor, in ScissorRect region, bool planned)
@@ -121,8 +138,8 @@ public sealed unsafe partial class NodeRenderer : IDisposable
         Drawn? seen = null;
         if (planned && drawn.TryGetValue(node, out seen) && !region.IsUnbounded)
         {
-            if (!seen.Subtree.Overlaps(region)) return;
-            self = seen.Own.Overlaps(region);
+            if (!seen.Subtree.Overlaps(region) || seen.EndSeq < coverSeq || seen.Seq >= drawUntil) return;
+            self = seen.Own.Overlaps(region) && seen.Seq >= coverSeq;
         }
         t = AsDrawn(node, t);
         bool bled = node.Bleed && PushBleed();
@@ -135,9 +152,10 @@ public sealed unsafe partial class NodeRenderer : IDisposable
         int first = 0;
         if (above) first = cover.ChildOnTheWay(pathDepth);
         else if (!planned) first = stacks.TryDrawMade(node, t, alpha, pixelsPerUnit);
-        else if (seen is { Stacked: true } && stacks.TryDrawPlanned(seen.Stack, node, t))
+        else if (seen is { Stacked: true } && (seen.Seq < coverSeq || stacks.TryDrawPlanned(seen.Stack, node, t)))
         {
-            // As the walk that found the changes planned it, so every box of the frame agrees.
+            // As the walk that found the changes planned it, so every box of the frame agrees (or
+            // hidden in this box, layers and all).
             first = seen.Stack.Count;
         }
         for (int i = first; i < children.Count; i++)

@@ -348,7 +348,10 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         sceneClear = clear;
         sceneBars = bars;
         sceneFrame = SceneFrame(w, h);
-        return renderer.Changes(root, sceneFrame.PerUnit, new Vector2(sceneFrame.OriginX, sceneFrame.OriginY), sceneFrame, w, h, whole || box.Scale <= 0f);
+        var changed = renderer.Changes(root, sceneFrame.PerUnit, new Vector2(sceneFrame.OriginX, sceneFrame.OriginY), sceneFrame, w, h, whole || box.Scale <= 0f);
+        // The picture under a veil holds while the veil is the same one and nothing before it changed.
+        if (renderer.Veil != underVeil || renderer.FirstChange < underVeil) underVeil = -1;
+        return changed;
     }
 
     // Canvas units to the kept picture's pixels, its canvas area and the whole of it.
@@ -364,33 +367,80 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     {
         if (changed.IsEmpty) return;
         drawing = true;
+        int veil = UnderVeil(root, changed);
         Raylib.BeginTextureMode(scene);
         var boxes = changed.Boxes;
-        for (int i = 0; i < boxes.Count; i++) DrawBox(root, boxes[i], boxes[i]);
+        for (int i = 0; i < boxes.Count; i++) DrawBox(root, boxes[i], boxes[i], from: veil);
         Raylib.EndTextureMode();
         drawing = false;
     }
 
+    // What lies under a popup's dimming, kept while it holds still: the frames of a popup sliding
+    // in or the dimming fading copy it into their boxes and draw only what comes from the veil on.
+    private RenderTexture2D under;
+    private int underVeil = -1;
+
+    /// <summary>The veil whose picture the boxes start from, drawn now if it is not kept; -1 to draw the boxes whole.</summary>
+    private int UnderVeil(Node root, DamageRegions changed)
+    {
+        int veil = renderer.Veil;
+        if (veil < 0) return -1;
+        int w = scene.Texture.Width, h = scene.Texture.Height;
+        if (underVeil == veil && under.Texture.Width == w && under.Texture.Height == h) return veil;
+        // A small change under a veil is drawn as it is; the picture pays for itself over big boxes.
+        long area = 0;
+        foreach (var b in changed.Boxes) area += b.Area;
+        if (area < (long)w * h / 3) return -1;
+        if (under.Id == 0 || under.Texture.Width != w || under.Texture.Height != h)
+        {
+            if (under.Id != 0) Raylib.UnloadRenderTexture(under);
+            under = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(under.Texture, TextureFilter.Point);
+        }
+        Raylib.BeginTextureMode(under);
+        DrawBox(root, sceneFrame.Window, sceneFrame.Window, until: veil);
+        Raylib.EndTextureMode();
+        underVeil = veil;
+        return veil;
+    }
+
     /// <summary>
     /// Clears a box of the target in force and draws the tree again inside it, passing over the nodes
-    /// that reach nowhere into <paramref name="region"/> (unbounded: none are passed over).
+    /// that reach nowhere into <paramref name="region"/> (unbounded: none are passed over). From a
+    /// veil on, the box starts as the picture under the veil; until one, only what lies under it is drawn.
     /// </summary>
-    private void DrawBox(Node root, in ScissorRect r, in ScissorRect region)
+    private void DrawBox(Node root, in ScissorRect r, in ScissorRect region, int from = -1, int until = int.MaxValue)
     {
         // A clear is a fill at memory speed; inside the scissor it touches the box only.
         Raylib.BeginScissorMode(r.X, r.Y, r.W, r.H);
         var canvas = sceneFrame.Outer.Intersect(r);
-        if (canvas != r) Raylib.ClearBackground(NodeRenderer.ToColor(sceneBars, 1f));
+        if (from >= 0) CopyUnder(r);
+        else if (canvas != r) Raylib.ClearBackground(NodeRenderer.ToColor(sceneBars, 1f));
         if (box.Scale > 0f && !canvas.IsEmpty)
         {
             Raylib.BeginScissorMode(canvas.X, canvas.Y, canvas.W, canvas.H);
-            Raylib.ClearBackground(NodeRenderer.ToColor(sceneClear, 1f));
+            if (from < 0) Raylib.ClearBackground(NodeRenderer.ToColor(sceneClear, 1f));
             var origin = new Vector2(sceneFrame.OriginX, sceneFrame.OriginY);
             Raylib.BeginMode2D(new Camera2D { Offset = origin, Target = Vector2.Zero, Rotation = 0f, Zoom = sceneFrame.PerUnit });
-            renderer.DrawRegion(root, sceneFrame.PerUnit, origin, sceneFrame, region);
+            if (until != int.MaxValue) renderer.DrawBefore(root, sceneFrame.PerUnit, origin, sceneFrame, region, until);
+            else renderer.DrawRegion(root, sceneFrame.PerUnit, origin, sceneFrame, region, from);
             Raylib.EndMode2D();
         }
         Raylib.EndScissorMode();
+    }
+
+    // The kept picture under the veil into the box of the scene, pixel for pixel.
+    private void CopyUnder(in ScissorRect r)
+    {
+        int w = scene.Texture.Width, h = scene.Texture.Height;
+        var c = r.Intersect(new ScissorRect(0, 0, w, h));
+        if (c.IsEmpty) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, under.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, scene.Id);
+        // Boxes count rows from the top, framebuffers from the bottom; both pictures the same way up.
+        BlitFramebuffer(c.X, h - c.Y - c.H, c.X + c.W, h - c.Y, c.X, h - c.Y - c.H, c.X + c.W, h - c.Y, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, scene.Id);
     }
 
     // A developer's check (TALLOWIN_CHECK_CHANGES=1): every frame is drawn whole a second time and
@@ -597,6 +647,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         disposed = true;
         if (captureTarget.Id != 0) Raylib.UnloadRenderTexture(captureTarget);
         if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
+        if (under.Id != 0) Raylib.UnloadRenderTexture(under);
         renderer.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;

@@ -75,11 +75,29 @@ public class ChangedRegionsWindowTests
         { "a bot playing a 5x5 board", ["--autoplay", "--autoplay-pace", "0.5", "--no-intro", "--mode", "m5x5", "--exit-after", "10"] },
         { "the first lesson and its board", ["--autoplay", "--autoplay-pace", "0.4", "--exit-after", "12"] },
         { "a 3x3 board played to its end", ["--autoplay", "--autoplay-pace", "0.3", "--no-intro", "--mode", "m3x3", "--exit-after", "14"] },
+        // The next run starts under the game-over popup's dimming as it fades: a change under a veil.
+        { "3x3 runs played one after another", ["--autoplay", "--autoplay-endless", "--autoplay-pace", "0.3", "--no-intro", "--mode", "m3x3", "--exit-after", "24"] },
     };
 
     [Theory]
     [MemberData(nameof(Sessions))]
-    public void No_frame_leaves_a_stale_pixel(string name, string[] args)
+    public void No_frame_leaves_a_stale_pixel(string name, string[] args) => RunChecked(name, args);
+
+    // Popups dim a still screen: what lies under the dimming is kept as a picture of its own while
+    // they slide in and out, and must never outlive a change under it (a screen swapped beneath).
+    [Fact]
+    public void Popups_over_a_still_board_and_the_menu_leave_no_stale_pixel()
+    {
+        var script = Path.Combine(Path.GetTempPath(), "tallowin-popups-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(script, string.Join("\n",
+            "2 tap PauseButton", "3 tap SettingsButton", "4.2 key back", "5 key back",
+            "5.8 tap PauseButton", "6.8 tap HomeButton", "8.2 tap GameModesButton", "9.4 key back",
+            "10.2 tap StatsButton", "11.4 key back", "12.2 tap PlayButton", "14 quit"));
+        try { RunChecked("popups", ["--no-intro", "--script", script]); }
+        finally { File.Delete(script); }
+    }
+
+    private static void RunChecked(string name, string[] args)
     {
         if (!GameProcess.HaveDisplay) return;
         var dir = Directory.CreateTempSubdirectory("tallowin-changes");
