@@ -39,6 +39,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         SoftwareGl.LimitThreads();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Math.Max(this.options.WindowWidth, MinWindowWidth), Math.Max(this.options.WindowHeight, MinWindowHeight), this.options.Title);
+        XDisplay.Release();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         windowOpen = true;
         openedAt = Stopwatch.GetTimestamp();

@@ -8,12 +8,16 @@ namespace Tallowin.Desktop;
 /// </summary>
 public static partial class XDisplay
 {
+    // The connection the check made, held until the window has its own: a connection opened just
+    // after one was closed waits some 40 ms on Xvfb, which the start would pay.
+    private static IntPtr held;
+
     /// <summary>False, with why, when DISPLAY names a display that cannot be reached; true where X is not used.</summary>
     public static bool CanOpen(out string problem)
     {
         problem = "";
         var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(name)) return true;
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(name) || held != IntPtr.Zero) return true;
         IntPtr display;
         try { display = XOpenDisplay(IntPtr.Zero); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; }
@@ -22,8 +26,16 @@ public static partial class XDisplay
             problem = $"the X display {name} could not be opened";
             return false;
         }
-        XCloseDisplay(display);
+        held = display;
         return true;
+    }
+
+    /// <summary>Lets go of the check's connection once the window is open.</summary>
+    public static void Release()
+    {
+        if (held == IntPtr.Zero) return;
+        XCloseDisplay(held);
+        held = IntPtr.Zero;
     }
 
     [LibraryImport("libX11.so.6")]
