@@ -62,7 +62,13 @@ public sealed class CanvasCover
         if (s.Color.a * alpha < 0.999f || MathF.Abs(t.ax.y) > 1e-4f || MathF.Abs(t.ay.x) > 1e-4f) return false;
         float hw = s.Size.x * t.ScaleX / 2f, hh = (s.Size.y > 0f ? s.Size.y : s.Size.x) * t.ScaleY / 2f;
         var c = t.origin;
+        return Spans(c.x - hw, c.y - hh, c.x + hw, c.y + hh, canvas);
+    }
+
+    /// <summary>A box in canvas units reaches every edge of the canvas (to half a unit).</summary>
+    public static bool Spans(float minX, float minY, float maxX, float maxY, Vec2 canvas)
+    {
         const float Slack = 0.5f;
-        return c.x - hw <= Slack && c.y - hh <= Slack && c.x + hw >= canvas.x - Slack && c.y + hh >= canvas.y - Slack;
+        return minX <= Slack && minY <= Slack && maxX >= canvas.x - Slack && maxY >= canvas.y - Slack;
     }
 }

@@ -21,6 +21,17 @@ public sealed class DamageRegions
 
     public IReadOnlyList<ScissorRect> Boxes => boxes;
     public bool IsEmpty => boxes.Count == 0;
+
+    /// <summary>The pixels the boxes hold together.</summary>
+    public long Area
+    {
+        get
+        {
+            long area = 0;
+            foreach (var b in boxes) area += b.Area;
+            return area;
+        }
+    }
     /// <summary>The whole surface is to be drawn.</summary>
     public bool IsWhole => whole;
 

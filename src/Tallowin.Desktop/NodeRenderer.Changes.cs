@@ -110,8 +110,6 @@ public sealed unsafe partial class NodeRenderer
             look = Mix(look, (uint)order) ^ order;
         }
         var record = Note(node, own, look);
-        record.Seq = noted;
-        if (record.Changed) FirstChange = Math.Min(FirstChange, noted);
         if (!above && clips == 0) NoteCover(node, t, alpha, clip);
         // Round layers drawn as one picture or one by one differ by a shade at the edges: when that
         // changes, the whole stack is drawn again, never half of each.
@@ -156,9 +154,7 @@ public sealed unsafe partial class NodeRenderer
         float a = s.Color.a * alpha;
         if (a < 0.999f)
         {
-            const float Slack = 0.5f;
-            if (s.Kind == ShapeKind.Rect && a > 0.002f && minX <= Slack && minY <= Slack && maxX >= canvasSize.x - Slack && maxY >= canvasSize.y - Slack)
-                Veil = noted;
+            if (s.Kind == ShapeKind.Rect && a > 0.002f && CanvasCover.Spans(minX, minY, maxX, maxY, canvasSize)) Veil = noted;
             return;
         }
         float r = s.Kind == ShapeKind.RoundedRect
@@ -179,8 +175,14 @@ public sealed unsafe partial class NodeRenderer
         const float Edge = 2f;
         float x0 = MathF.Ceiling(scissorOrigin.X + minX * scissorPerUnit + Edge), y0 = MathF.Ceiling(scissorOrigin.Y + minY * scissorPerUnit + Edge);
         float x1 = MathF.Floor(scissorOrigin.X + maxX * scissorPerUnit - Edge), y1 = MathF.Floor(scissorOrigin.Y + maxY * scissorPerUnit - Edge);
+        return Whole(x0, y0, x1, y1);
+    }
+
+    // Whole scissor units as a box; far off the surface (a node flown away), no box at all rather than an overflow.
+    private static ScissorRect Whole(float x0, float y0, float x1, float y1)
+    {
         const float Far = 1 << 20;
-        if (!(x0 < x1) || !(y0 < y1) || x1 < -Far || y1 < -Far || x0 > Far || y0 > Far) return default;
+        if (!(x0 <= x1) || !(y0 <= y1) || x1 < -Far || y1 < -Far || x0 > Far || y0 > Far) return default;
         x0 = MathF.Max(x0, -Far); y0 = MathF.Max(y0, -Far); x1 = MathF.Min(x1, Far); y1 = MathF.Min(y1, Far);
         return new ScissorRect((int)x0, (int)y0, (int)(x1 - x0), (int)(y1 - y0));
     }
@@ -191,8 +193,7 @@ public sealed unsafe partial class NodeRenderer
         if (box.IsUnbounded || box.IsEmpty) return -1;
         for (int i = covers.Count - 1; i >= 0; i--)
         {
-            var c = covers[i].Inside;
-            if (box.X >= c.X && box.Y >= c.Y && box.X + box.W <= c.X + c.W && box.Y + box.H <= c.Y + c.H) return covers[i].Seq;
+            if (covers[i].Inside.Contains(box)) return covers[i].Seq;
         }
         return -1;
     }
@@ -202,11 +203,11 @@ public sealed unsafe partial class NodeRenderer
         noted++;
         if (drawn.TryGetValue(node, out var d))
         {
-            d.Changed = d.Look != look || d.Own != own;
-            if (d.Changed)
+            if (d.Look != look || d.Own != own)
             {
                 damage.Add(d.Own);
                 damage.Add(own);
+                FirstChange = Math.Min(FirstChange, noted);
             }
         }
         else
@@ -215,10 +216,11 @@ public sealed unsafe partial class NodeRenderer
             d.Stacked = false;
             d.Subtree = default;
             drawn.Add(node, d);
-            d.Changed = true;
             damage.Add(own);
+            FirstChange = Math.Min(FirstChange, noted);
         }
         d.Seen = measured;
+        d.Seq = noted;
         d.Own = own;
         d.Look = look;
         return d;
@@ -349,11 +351,7 @@ public sealed unsafe partial class NodeRenderer
         if (!(minX <= maxX) || !(minY <= maxY)) return default;
         float x0 = MathF.Floor(scissorOrigin.X + minX * scissorPerUnit - Margin), y0 = MathF.Floor(scissorOrigin.Y + minY * scissorPerUnit - Margin);
         float x1 = MathF.Ceiling(scissorOrigin.X + maxX * scissorPerUnit + Margin), y1 = MathF.Ceiling(scissorOrigin.Y + maxY * scissorPerUnit + Margin);
-        // Far off the surface (a node flown away): no box at all rather than an overflow.
-        const float Far = 1 << 20;
-        if (x1 < -Far || y1 < -Far || x0 > Far || y0 > Far) return default;
-        x0 = MathF.Max(x0, -Far); y0 = MathF.Max(y0, -Far); x1 = MathF.Min(x1, Far); y1 = MathF.Min(y1, Far);
-        return new ScissorRect((int)x0, (int)y0, (int)(x1 - x0), (int)(y1 - y0));
+        return Whole(x0, y0, x1, y1);
     }
 
     private static ScissorRect Grow(in ScissorRect r, float left, float top, float right, float bottom)
@@ -383,7 +381,5 @@ public sealed unsafe partial class NodeRenderer
         public ShapeStacks.StackKey Stack;
         // The node's place in the draw order, and the last place of anything under it.
         public int Seq, EndSeq;
-        // Its place or look differs from the frame before.
-        public bool Changed;
     }
 }

@@ -389,9 +389,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         int w = scene.Texture.Width, h = scene.Texture.Height;
         if (underVeil == veil && under.Texture.Width == w && under.Texture.Height == h) return veil;
         // A small change under a veil is drawn as it is; the picture pays for itself over big boxes.
-        long area = 0;
-        foreach (var b in changed.Boxes) area += b.Area;
-        if (area < (long)w * h / 3) return -1;
+        if (changed.Area < (long)w * h / 3) return -1;
         if (under.Id == 0 || under.Texture.Width != w || under.Texture.Height != h)
         {
             if (under.Id != 0) Raylib.UnloadRenderTexture(under);
@@ -415,7 +413,8 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         // A clear is a fill at memory speed; inside the scissor it touches the box only.
         Raylib.BeginScissorMode(r.X, r.Y, r.W, r.H);
         var canvas = sceneFrame.Outer.Intersect(r);
-        if (from >= 0) CopyUnder(r);
+        // The kept picture under the veil, pixel for pixel.
+        if (from >= 0) Copy(under.Id, scene.Id, r, then: scene.Id);
         else if (canvas != r) Raylib.ClearBackground(NodeRenderer.ToColor(sceneBars, 1f));
         if (box.Scale > 0f && !canvas.IsEmpty)
         {
@@ -430,19 +429,6 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         Raylib.EndScissorMode();
     }
 
-    // The kept picture under the veil into the box of the scene, pixel for pixel.
-    private void CopyUnder(in ScissorRect r)
-    {
-        int w = scene.Texture.Width, h = scene.Texture.Height;
-        var c = r.Intersect(new ScissorRect(0, 0, w, h));
-        if (c.IsEmpty) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, under.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, scene.Id);
-        // Boxes count rows from the top, framebuffers from the bottom; both pictures the same way up.
-        BlitFramebuffer(c.X, h - c.Y - c.H, c.X + c.W, h - c.Y, c.X, h - c.Y - c.H, c.X + c.W, h - c.Y, ColorBufferBit);
-        Rlgl.BindFramebuffer(Framebuffer, scene.Id);
-    }
 
     // A developer's check (TALLOWIN_CHECK_CHANGES=1): every frame is drawn whole a second time and
     // compared with the kept picture, and any box left stale is logged.
@@ -490,13 +476,25 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     private void Present()
     {
         if (scene.Id == 0) { Raylib.ClearBackground(NodeRenderer.ToColor(sceneBars, 1f)); return; }
-        int w = scene.Texture.Width, h = scene.Texture.Height;
+        Copy(scene.Id, 0, new ScissorRect(0, 0, scene.Texture.Width, scene.Texture.Height), then: 0);
+    }
+
+    /// <summary>
+    /// A box of one framebuffer into the same box of another of the same size, pixel for pixel;
+    /// <paramref name="then"/> is bound again afterwards.
+    /// </summary>
+    private void Copy(uint from, uint to, in ScissorRect r, uint then)
+    {
+        int h = scene.Texture.Height;
+        var c = r.Intersect(new ScissorRect(0, 0, scene.Texture.Width, h));
+        if (c.IsEmpty) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, scene.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        // Both are stored bottom row first, so the copy needs no flip.
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        // Boxes count rows from the top, framebuffers from the bottom; both are stored the same way up.
+        int y0 = h - c.Y - c.H, y1 = h - c.Y;
+        BlitFramebuffer(c.X, y0, c.X + c.W, y1, c.X, y0, c.X + c.W, y1, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, then);
     }
 
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;

@@ -36,6 +36,10 @@ public readonly record struct ScissorRect(int X, int Y, int W, int H, bool IsUnb
 
     public long Area => IsEmpty ? 0 : (long)W * H;
 
+    /// <summary>The other box lies wholly inside this one.</summary>
+    public bool Contains(in ScissorRect other) =>
+        !IsEmpty && !other.IsEmpty && other.X >= X && other.Y >= Y && other.X + other.W <= X + W && other.Y + other.H <= Y + H;
+
     public bool Overlaps(in ScissorRect other) =>
         !IsEmpty && !other.IsEmpty && X < other.X + other.W && other.X < X + W && Y < other.Y + other.H && other.Y < Y + H;
 }

@@ -63,28 +63,15 @@ public static class TextLayout
         bool wraps = wrap && box.x > 0f;
         if (!wraps && text.AsSpan().IndexOfAny('\n', '\r') < 0) return OneLine(text, fontSize, lineSpacing, box, shrinkToFit, measure, reuse);
         var paragraphs = text.Replace("\r\n", "\n").Split('\n');
+        if (!wraps)
+            return LayoutAt(paragraphs, UnwrappedSize(paragraphs, fontSize, lineSpacing, box, shrinkToFit, measure, out _), lineSpacing, box.x, false, false, measure);
 
-        if (!shrinkToFit) return LayoutAt(paragraphs, fontSize, lineSpacing, box.x, wraps, breakWords: true, measure);
+        if (!shrinkToFit) return LayoutAt(paragraphs, fontSize, lineSpacing, box.x, true, breakWords: true, measure);
 
-        var layout = LayoutAt(paragraphs, fontSize, lineSpacing, box.x, wraps, breakWords: false, measure);
+        var layout = LayoutAt(paragraphs, fontSize, lineSpacing, box.x, true, breakWords: false, measure);
         if (Fits(layout, box)) return layout;
 
         float min = fontSize * MinShrink;
-        if (!wraps)
-        {
-            // Without wrapping the width grows with the size: one division gets close, a few steps finish.
-            float k = 1f;
-            if (box.x > 0f && layout.Width > 0f) k = MathF.Min(k, box.x / layout.Width);
-            if (box.y > 0f && layout.Height > 0f) k = MathF.Min(k, box.y / layout.Height);
-            float size = MathF.Max(fontSize * k, min);
-            layout = LayoutAt(paragraphs, size, lineSpacing, box.x, false, false, measure);
-            while (!Fits(layout, box) && size > min)
-            {
-                size = MathF.Max(size * 0.97f, min);
-                layout = LayoutAt(paragraphs, size, lineSpacing, box.x, false, false, measure);
-            }
-            return layout;
-        }
 
         // Wrapped lines change as the size drops, so search for the largest size that fits.
         TextLayoutResult? best = null;
@@ -101,30 +88,51 @@ public static class TextLayout
         return Fits(smallest, box) ? smallest : LayoutAt(paragraphs, min, lineSpacing, box.x, true, true, measure);
     }
 
-    // One unwrapped line, as the general path lays it out (its height is its size), with nothing
-    // made but the result, and not even that when there is one to fill.
+    // One unwrapped line, laid out as any unwrapped text, with nothing made but the result, and not
+    // even that when there is one to fill.
     private static TextLayoutResult OneLine(string text, float fontSize, float lineSpacing, Vec2 box, bool shrinkToFit,
         TextMeasure measure, TextLayoutResult? reuse)
     {
-        float size = fontSize, width = measure(text, size);
-        bool Fits() => (box.x <= 0f || width <= box.x + Slack) && (box.y <= 0f || size <= box.y + Slack);
-        if (shrinkToFit && !Fits())
-        {
-            float min = fontSize * MinShrink;
-            float k = 1f;
-            if (box.x > 0f && width > 0f) k = MathF.Min(k, box.x / width);
-            if (box.y > 0f) k = MathF.Min(k, box.y / size);
-            size = MathF.Max(fontSize * k, min);
-            width = measure(text, size);
-            while (!Fits() && size > min)
-            {
-                size = MathF.Max(size * 0.97f, min);
-                width = measure(text, size);
-            }
-        }
+        float size = UnwrappedSize(new ReadOnlySpan<string>(in text), fontSize, lineSpacing, box, shrinkToFit, measure, out float width);
         if (reuse != null && reuse.Refill(size, lineSpacing, text, width)) return reuse;
         return new TextLayoutResult(size, lineSpacing, [text], [width]);
     }
+
+    /// <summary>
+    /// The size unwrapped lines are drawn at, and their widest width there. Shrinking, the width
+    /// grows with the size: one division gets close, a few steps finish.
+    /// </summary>
+    private static float UnwrappedSize(ReadOnlySpan<string> lines, float fontSize, float lineSpacing, Vec2 box, bool shrinkToFit,
+        TextMeasure measure, out float width)
+    {
+        float size = fontSize;
+        width = Widest(lines, size, measure);
+        if (!shrinkToFit || FitsUnwrapped(lines.Length, size, lineSpacing, width, box)) return size;
+        float min = fontSize * MinShrink;
+        float height = size + (lines.Length - 1) * (size * lineSpacing);
+        float k = 1f;
+        if (box.x > 0f && width > 0f) k = MathF.Min(k, box.x / width);
+        if (box.y > 0f && height > 0f) k = MathF.Min(k, box.y / height);
+        size = MathF.Max(fontSize * k, min);
+        width = Widest(lines, size, measure);
+        while (!FitsUnwrapped(lines.Length, size, lineSpacing, width, box) && size > min)
+        {
+            size = MathF.Max(size * 0.97f, min);
+            width = Widest(lines, size, measure);
+        }
+        return size;
+    }
+
+    private static float Widest(ReadOnlySpan<string> lines, float size, TextMeasure measure)
+    {
+        float w = 0f;
+        foreach (var line in lines) if (line.Length > 0) w = MathF.Max(w, measure(line, size));
+        return w;
+    }
+
+    // As Fits, for unwrapped lines measured but not laid out.
+    private static bool FitsUnwrapped(int lines, float size, float lineSpacing, float width, Vec2 box) =>
+        (box.x <= 0f || width <= box.x + Slack) && (box.y <= 0f || size + (lines - 1) * (size * lineSpacing) <= box.y + Slack);
 
     private static bool Fits(TextLayoutResult layout, Vec2 box) =>
         (box.x <= 0f || layout.Width <= box.x + Slack) && (box.y <= 0f || layout.Height <= box.y + Slack);

@@ -161,32 +161,31 @@ public class SettingsJournalTests
             foreach (var f in Directory.GetFiles(dir.Path)) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
             captures.Add((copy, save));
         }
+        // Each move's captures belong to the state it leaves; what comes after the last belongs to the next.
+        void Moves(FileSettingsStore store, int first, int last)
+        {
+            for (int move = first; move <= last; move++)
+            {
+                save = states.Count;
+                Move(store, move);
+                states.Add(State(store));
+            }
+            save = states.Count;
+        }
         try
         {
             using (var store = Grown(dir))
             {
                 states.Add(State(store));
                 store.AfterStep = Capture;
-                for (int move = 1; move <= 3; move++)
-                {
-                    save = states.Count;
-                    Move(store, move);
-                    states.Add(State(store));
-                }
-                save = states.Count;
+                Moves(store, 1, 3);
                 store.FoldJournal();
                 states.Add(State(store));
             }
             using (var store = new FileSettingsStore(dir.Path))
             {
                 store.AfterStep = Capture;
-                for (int move = 4; move <= 6; move++)
-                {
-                    save = states.Count;
-                    Move(store, move);
-                    states.Add(State(store));
-                }
-                save = states.Count;
+                Moves(store, 4, 6);
             }
             Assert.NotEmpty(captures);
 
