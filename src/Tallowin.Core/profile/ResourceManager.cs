@@ -142,6 +142,25 @@ public sealed class ResourceManager : IOwnedSaves
         }
     }
 
+    /// <summary>
+    /// Adds earned stars, stopping at the largest balance instead of wrapping round. A negative or
+    /// zero amount is no earning and changes nothing (false).
+    /// </summary>
+    public bool AddStars(int amount)
+    {
+        if (amount <= 0) return false;
+        Stars = amount > int.MaxValue - stars ? int.MaxValue : stars + amount;
+        return true;
+    }
+
+    /// <summary>Pays stars out of the balance: false, and nothing paid, when the balance is short or the amount negative.</summary>
+    public bool PayStars(int amount)
+    {
+        if (amount < 0 || amount > stars) return false;
+        if (amount > 0) Stars = stars - amount;
+        return true;
+    }
+
     public int StartCount
     {
         get => startCount;
