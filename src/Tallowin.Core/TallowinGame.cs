@@ -5,6 +5,7 @@ using Tallowin.Features.Stats;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Profile;
+using Tallowin.Rules;
 using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Services.Local;

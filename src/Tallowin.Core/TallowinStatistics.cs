@@ -1,4 +1,5 @@
 using Tallowin.Features.Stats;
+using Tallowin.Rules;
 using Tallowin.Screens;
 
 namespace Tallowin;

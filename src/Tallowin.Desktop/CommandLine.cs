@@ -1,7 +1,8 @@
-using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
+using System.CommandLine;
 using System.Globalization;
+using Tallowin.Rules;
 using Tallowin.Services;
 
 namespace Tallowin.Desktop;

@@ -1,2 +1,3 @@
 // The local stand-ins of the publisher SDK, which many screen tests drive directly.
 global using Tallowin.Services.Local;
+global using Tallowin.Rules;

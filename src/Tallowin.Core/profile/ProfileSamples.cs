@@ -2,6 +2,7 @@ using System.Globalization;
 using Tallowin.Board;
 using Tallowin.Features;
 using Tallowin.Platform;
+using Tallowin.Rules;
 
 namespace Tallowin.Profile;
 

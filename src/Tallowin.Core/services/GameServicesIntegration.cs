@@ -1,4 +1,5 @@
 using Tallowin.Profile;
+using Tallowin.Rules;
 
 namespace Tallowin.Services;
 

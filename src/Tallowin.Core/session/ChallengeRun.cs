@@ -1,6 +1,7 @@
 using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Profile;
+using Tallowin.Rules;
 using Tallowin.Services;
 
 namespace Tallowin.Session;

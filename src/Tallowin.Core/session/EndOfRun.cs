@@ -1,5 +1,6 @@
 using System.Collections;
 using Tallowin.Platform;
+using Tallowin.Rules;
 
 namespace Tallowin.Session;
 

@@ -2,6 +2,7 @@ using Tallowin.Board;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
+using Tallowin.Rules;
 using Tallowin.Services;
 
 namespace Tallowin.Session;

@@ -1,5 +1,6 @@
 using Tallowin.Board;
 using Tallowin.Profile;
+using Tallowin.Rules;
 using Tallowin.Services;
 
 namespace Tallowin.Session;

@@ -1,5 +1,6 @@
 using Tallowin.Board;
 using Tallowin.Platform;
+using Tallowin.Rules;
 using Tallowin.Session;
 
 namespace Tallowin.Tutorial;

@@ -3,6 +3,7 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
+using Tallowin.Rules;
 using Tallowin.Session;
 
 namespace Tallowin.Tutorial;

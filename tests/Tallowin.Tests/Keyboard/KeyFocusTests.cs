@@ -1,4 +1,5 @@
 using Tallowin.Platform;
+using Tallowin.Rules;
 using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Session;
@@ -103,7 +104,7 @@ public class KeyFocusTests
     [MemberData(nameof(RingCases))]
     public void The_mouse_hides_the_ring_and_a_key_brings_it_back(string where, string action, bool shown)
     {
-        using var h = new GameHarness(mode: Tallowin.GameMode.m4x4);
+        using var h = new GameHarness(mode: Tallowin.Rules.GameMode.m4x4);
         var keys = new KeyDriver(h);
         h.LoadBoard("2 4 2 4\n4 2 4 2\n2 4 2 4\n8 8 4 2");
         if (where == "popup")
@@ -137,7 +138,7 @@ public class KeyFocusTests
     [Fact]
     public void On_the_board_Tab_goes_to_its_buttons_and_an_arrow_comes_back()
     {
-        using var h = new GameHarness(mode: Tallowin.GameMode.m4x4);
+        using var h = new GameHarness(mode: Tallowin.Rules.GameMode.m4x4);
         var keys = new KeyDriver(h);
         h.LoadBoard("2 4 2 4\n4 2 4 2\n2 4 2 4\n8 8 4 2");
         keys.Key(NavKey.Up);
@@ -166,7 +167,7 @@ public class KeyFocusTests
     [InlineData("hammer", 4)]  // smashed: the 4 above falls into its place
     public void An_armed_power_up_takes_the_focused_dot_on_Enter(string powerUp, long after)
     {
-        using var h = new GameHarness(mode: Tallowin.GameMode.m4x4);
+        using var h = new GameHarness(mode: Tallowin.Rules.GameMode.m4x4);
         var keys = new KeyDriver(h);
         h.Profile.Stars = 1000;
         // The 8 in focus is not the highest dot, so x2 may take it.
@@ -186,7 +187,7 @@ public class KeyFocusTests
     [Fact]
     public void The_breathing_rings_allocate_nothing_per_frame()
     {
-        using var h = new GameHarness(mode: Tallowin.GameMode.m4x4);
+        using var h = new GameHarness(mode: Tallowin.Rules.GameMode.m4x4);
         var keys = new KeyDriver(h);
         h.LoadBoard("2 4 2 4\n4 2 4 2\n2 4 2 4\n8 8 4 2");
         // The board's own first seconds after a load are not the rings' business.

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tallowin.Platform;
+using Tallowin.Rules;
 using Tallowin.Services;
 using Tallowin.Tests.Support;
 
@@ -124,9 +125,9 @@ public sealed class JsonlAnalyticsSinkTests : IDisposable
     public void TheReporterAndTheSinkTogetherWriteTheCatalogueEvent()
     {
         var publishing = new PublishingService { AnalyticsService = new JsonlAnalyticsSink(folder, () => 0) };
-        var analytics = new GameAnalytics(new MemorySettingsStore(), new Engine().Scheduler, publishing, () => Tallowin.GameMode.challenges);
+        var analytics = new GameAnalytics(new MemorySettingsStore(), new Engine().Scheduler, publishing, () => Tallowin.Rules.GameMode.challenges);
         analytics.Start();
-        analytics.TrackNewPlayFinished(Tallowin.GameMode.challenges, 4096, 3, 1);
+        analytics.TrackNewPlayFinished(Tallowin.Rules.GameMode.challenges, 4096, 3, 1);
 
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, JsonlAnalyticsSink.FileName)));
         Assert.Equal("normal_Play_finished", doc.RootElement.GetProperty("name").GetString());

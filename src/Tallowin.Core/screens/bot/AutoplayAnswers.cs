@@ -1,5 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
+using Tallowin.Rules;
 using Tallowin.Services;
 using Tallowin.Session;
 

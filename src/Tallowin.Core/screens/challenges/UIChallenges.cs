@@ -4,6 +4,7 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
+using Tallowin.Rules;
 using Tallowin.Services;
 using Tallowin.Session;
 

@@ -2,6 +2,7 @@ using Tallowin.Features;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
+using Tallowin.Rules;
 using Tallowin.Services;
 using Tallowin.Session;
 

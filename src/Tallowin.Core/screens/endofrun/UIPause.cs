@@ -1,6 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
+using Tallowin.Rules;
 using Tallowin.Services;
 using Tallowin.Session;
 

@@ -1,6 +1,7 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Profile;
+using Tallowin.Rules;
 using Tallowin.Services;
 using Tallowin.Session;
 

@@ -1,3 +1,4 @@
+using Tallowin.Rules;
 using Tallowin.Session;
 
 namespace Tallowin.Screens;

@@ -1,4 +1,5 @@
 using Tallowin.Platform;
+using Tallowin.Rules;
 using Tallowin.Session;
 
 namespace Tallowin.Screens;

@@ -3,6 +3,7 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Profile;
+using Tallowin.Rules;
 using Tallowin.Services;
 using Tallowin.Session;
 

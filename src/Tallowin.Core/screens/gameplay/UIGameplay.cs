@@ -6,6 +6,7 @@ using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
+using Tallowin.Rules;
 using Tallowin.Services;
 using Tallowin.Session;
 

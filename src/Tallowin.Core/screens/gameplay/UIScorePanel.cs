@@ -5,6 +5,7 @@ using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
+using Tallowin.Rules;
 using Tallowin.Session;
 
 namespace Tallowin.Screens;

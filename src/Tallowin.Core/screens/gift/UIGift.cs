@@ -3,6 +3,7 @@ using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
+using Tallowin.Rules;
 using Tallowin.Services;
 using Tallowin.Session;
 

@@ -1,5 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
+using Tallowin.Rules;
 using Tallowin.Services;
 using Tallowin.Session;
 

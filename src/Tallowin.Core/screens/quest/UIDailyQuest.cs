@@ -4,6 +4,7 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
+using Tallowin.Rules;
 using Tallowin.Services;
 
 namespace Tallowin.Screens;

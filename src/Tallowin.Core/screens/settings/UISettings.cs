@@ -1,8 +1,8 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
+using Tallowin.Rules;
 using Tallowin.Services;
-
 using Tallowin.Session;
 
 namespace Tallowin.Screens;

@@ -4,6 +4,7 @@ using Tallowin.Features.Stats;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
+using Tallowin.Rules;
 using Tallowin.Services;
 using Tallowin.Session;
 

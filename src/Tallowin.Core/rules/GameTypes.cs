@@ -1,4 +1,4 @@
-namespace Tallowin;
+namespace Tallowin.Rules;
 
 /// <summary>Member names are part of the save format: per-mode tables and saved runs are keyed by them.</summary>
 public enum GameMode

@@ -1,6 +1,6 @@
 using Tallowin.Platform;
 
-namespace Tallowin;
+namespace Tallowin.Rules;
 
 /// <summary>
 /// The rules of one run, in one row: the board, the clock or the move limit, what appears on the dots,

@@ -1,4 +1,4 @@
-namespace Tallowin;
+namespace Tallowin.Rules;
 
 /// <summary>How a run ended.</summary>
 public enum RunEndKind { Finished = 0, ChallengeFailed = 1, LeftForMenu = 2 }
