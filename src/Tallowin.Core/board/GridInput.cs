@@ -251,7 +251,7 @@ public sealed class GridInput : IGridInputEvents
         }
         takenGridItemsList.Clear();
         chain.Clear();
-        UnDraggAllItems();
+        ReleaseAllItems();
         ClearGridLinesGroup();
         liveLine.Points.Clear();
         OnEndTakeItem?.Invoke(this, InputGridItemChangedEventArgs.Ended);
@@ -279,7 +279,7 @@ public sealed class GridInput : IGridInputEvents
     }
 
     /// <summary>Every dot still marked as dragged goes back without an event.</summary>
-    public void UnDraggAllItems()
+    public void ReleaseAllItems()
     {
         var items = grid.GridItems;
         if (items == null) return;
