@@ -18,9 +18,11 @@ public interface IGridEvents
 /// <summary>The chain input as the dots see it.</summary>
 public interface IGridInputEvents
 {
+    void Press(GridItem gridItem);
+    void Enter(GridItem gridItem);
+    bool TakesPressOn(GridItem gridItem);
     void TakeItem(GridItem gridItem);
     int TakenItemsSize();
-    void PlaceAllItemsTo(GridItem gridItem);
     GridItem? LastTakenItemOrNull();
     GridItem? FirstTakenItemOrNull();
     IReadOnlyList<GridItem> TakenItems { get; }

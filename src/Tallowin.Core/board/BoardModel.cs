@@ -47,9 +47,36 @@ public enum BoardFactKind
 /// <summary>One thing that happened on the board, in the order it happened.</summary>
 public readonly record struct BoardFact(BoardFactKind Kind, IntVector2 Cell, IntVector2 To, BoardCell Value, int DeltaY, int Before);
 
+/// <summary>Why a chain cannot merge.</summary>
+public enum ChainFault
+{
+    None,
+    /// <summary>Fewer than two dots.</summary>
+    TooShort,
+    OutOfBounds,
+    EmptyCell,
+    /// <summary>Not the first dot's number.</summary>
+    NotEqual,
+    /// <summary>Not an orthogonal neighbour of the dot before.</summary>
+    NotAdjacent,
+    /// <summary>A dot taken twice, other than the first one closing a loop.</summary>
+    Repeated,
+}
+
+/// <summary>
+/// What a move did: refused (and then nothing changed), the number it reports (made by a merge,
+/// doubled, or smashed), the stars it paid, whether it left the board jammed, and its facts.
+/// </summary>
+public readonly record struct BoardMove(ChainFault Fault, long Number, int Stars, bool Jammed, IReadOnlyList<BoardFact> Facts)
+{
+    public bool Accepted => Fault == ChainFault.None;
+
+    internal static BoardMove Refused(ChainFault fault, IReadOnlyList<BoardFact> none) => new(fault, 0, 0, false, none);
+}
+
 /// <summary>
 /// The board's rules without anything drawn: cells of any columns × rows, merge, gravity and refill,
-/// the jam test and pair count, the shuffle, and the stored form. Every change is recorded as a fact
+/// the chain check, the jam test and pair count, the shuffle, and the stored form. Every change is recorded as a fact
 /// the view replays; the list is reused, so read it before the next change.
 /// </summary>
 public sealed class BoardModel
@@ -64,6 +91,8 @@ public sealed class BoardModel
     private readonly BoardCell[,] cells;
     private readonly List<BoardFact> facts = new();
     private readonly List<int> columns = new();
+    // The jam test's answer until the board changes: -1 unknown, 0 no, 1 jammed.
+    private int jammed = -1;
 
     public BoardModel(BoardConfig config, IRandomSource random)
     {
@@ -98,7 +127,13 @@ public sealed class BoardModel
 
     public BoardCell this[int x, int y] => cells[x, y];
 
-    public void Set(int x, int y, BoardCell cell) => cells[x, y] = cell;
+    public void Set(int x, int y, BoardCell cell)
+    {
+        cells[x, y] = cell;
+        Changed();
+    }
+
+    private void Changed() => jammed = -1;
 
     public void ClearFacts() => facts.Clear();
 
@@ -107,12 +142,14 @@ public sealed class BoardModel
         for (int x = 0; x < Columns; x++)
             for (int y = 0; y < Rows; y++) cells[x, y] = BoardCell.Empty;
         facts.Clear();
+        Changed();
     }
 
     private void Lay(int x, int y, long number, bool star, char letter, int deltaY, int before)
     {
         var cell = new BoardCell(number, StarOnEveryDot || star, letter);
         cells[x, y] = cell;
+        Changed();
         facts.Add(new BoardFact(BoardFactKind.Spawned, new IntVector2(x, y), NoCell, cell, deltaY, before));
     }
 
@@ -148,26 +185,48 @@ public sealed class BoardModel
         return made;
     }
 
-    /// <summary>Merges a chain by the merge rule, onto its last dot or, for a loop, its first.</summary>
-    public IReadOnlyList<BoardFact> Merge(IReadOnlyList<IntVector2> chain, bool ontoLast)
+    /// <summary>
+    /// What is wrong with a chain, or <see cref="ChainFault.None"/>: at least two dots in the board,
+    /// each an orthogonal neighbour of the one before with the first one's number, none twice but
+    /// the first one closing a loop of four or more. <paramref name="made"/> is what it would make.
+    /// </summary>
+    public ChainFault Check(IReadOnlyList<IntVector2> chain, out long made)
     {
-        if (chain.Count < 2) { facts.Clear(); return facts; }
+        made = 0;
+        int count = DotsOf(chain);
+        if (count < 2) return ChainFault.TooShort;
         var first = chain[0];
-        long made = MergedNumber(cells[first.x, first.y].Number, chain.Count, out _);
-        return Merge(chain, ontoLast ? chain.Count - 1 : 0, made);
+        for (int i = 0; i < chain.Count; i++)
+        {
+            var c = chain[i];
+            if (!InBounds(c)) return ChainFault.OutOfBounds;
+            if (cells[c.x, c.y].IsEmpty) return ChainFault.EmptyCell;
+            if (cells[c.x, c.y].Number != cells[first.x, first.y].Number) return ChainFault.NotEqual;
+            if (i > 0 && !Adjacent(chain[i - 1], c)) return ChainFault.NotAdjacent;
+            for (int j = 0; j < i && i < count; j++)
+                if (chain[j] == c) return ChainFault.Repeated;
+        }
+        made = MergedNumber(cells[first.x, first.y].Number, count, out _);
+        return ChainFault.None;
     }
 
     /// <summary>
-    /// Lays a chain of equal dots into one: the letters are collected, every dot but the receiver
-    /// leaves, the receiver takes <paramref name="nextNumber"/>, the columns fall and refill.
+    /// Lays a chain of equal dots into one, onto its last dot or its first (a closed loop always onto
+    /// its first): the letters are collected, every dot but the receiver leaves, the receiver takes the
+    /// chain's made number, the columns fall and refill. A chain that <see cref="Check"/> refuses
+    /// changes nothing.
     /// </summary>
-    public IReadOnlyList<BoardFact> Merge(IReadOnlyList<IntVector2> chain, int receiverIndex, long nextNumber)
+    public BoardMove Merge(IReadOnlyList<IntVector2> chain, bool ontoLast)
     {
         facts.Clear();
-        if (chain.Count < 2) return facts;
+        var fault = Check(chain, out long made);
+        if (fault != ChainFault.None) return BoardMove.Refused(fault, facts);
+        int count = DotsOf(chain);
+        Changed();
         columns.Clear();
-        var receiver = chain[receiverIndex];
-        for (int i = chain.Count - 1; i >= 0; i--)
+        var receiver = chain[ontoLast && count == chain.Count ? count - 1 : 0];
+        int stars = 0;
+        for (int i = count - 1; i >= 0; i--)
         {
             var c = chain[i];
             var cell = cells[c.x, c.y];
@@ -179,39 +238,52 @@ public sealed class BoardModel
             }
             if (c != receiver)
             {
+                if (cell.Star) stars++;
                 if (!columns.Contains(c.x)) columns.Add(c.x);
                 facts.Add(new BoardFact(BoardFactKind.Removed, c, receiver, cell, 0, 0));
                 cells[c.x, c.y] = BoardCell.Empty;
             }
         }
         var r = cells[receiver.x, receiver.y];
-        facts.Add(new BoardFact(BoardFactKind.Converted, receiver, receiver, r with { Number = nextNumber }, 0, 0));
-        cells[receiver.x, receiver.y] = new BoardCell(nextNumber, false, r.Letter);
+        if (r.Star) stars++;
+        facts.Add(new BoardFact(BoardFactKind.Converted, receiver, receiver, r with { Number = made }, 0, 0));
+        cells[receiver.x, receiver.y] = new BoardCell(made, false, r.Letter);
         SettleColumns(columns);
-        return facts;
+        return new BoardMove(ChainFault.None, made, stars, IsJammed(), facts);
     }
 
     /// <summary>The smash: one dot goes, its column falls and refills.</summary>
-    public IReadOnlyList<BoardFact> Smash(IntVector2 c)
+    public BoardMove Smash(IntVector2 c)
     {
         facts.Clear();
-        facts.Add(new BoardFact(BoardFactKind.Removed, c, NoCell, cells[c.x, c.y], 0, 0));
+        Changed();
+        var cell = cells[c.x, c.y];
+        facts.Add(new BoardFact(BoardFactKind.Removed, c, NoCell, cell, 0, 0));
         cells[c.x, c.y] = BoardCell.Empty;
         columns.Clear();
         columns.Add(c.x);
         SettleColumns(columns);
-        return facts;
+        return new BoardMove(ChainFault.None, cell.Number, cell.Star ? 1 : 0, IsJammed(), facts);
     }
 
     /// <summary>The dot doubles in place and loses its letter and star.</summary>
-    public IReadOnlyList<BoardFact> Double(IntVector2 c)
+    public BoardMove Double(IntVector2 c)
     {
         facts.Clear();
+        Changed();
         var cell = cells[c.x, c.y];
         facts.Add(new BoardFact(BoardFactKind.Converted, c, c, cell with { Number = cell.Number * 2 }, 0, 0));
         cells[c.x, c.y] = new BoardCell(cell.Number * 2, false, '-');
-        return facts;
+        return new BoardMove(ChainFault.None, cell.Number * 2, cell.Star ? 1 : 0, IsJammed(), facts);
     }
+
+    public bool InBounds(IntVector2 c) => c.x >= 0 && c.y >= 0 && c.x < Columns && c.y < Rows;
+
+    public static bool Adjacent(IntVector2 a, IntVector2 b) => Math.Abs(a.x - b.x) + Math.Abs(a.y - b.y) == 1;
+
+    // A chain ending on its first dot closes a loop of the dots before it; otherwise all of it counts.
+    private static int DotsOf(IReadOnlyList<IntVector2> chain) =>
+        chain.Count >= 5 && chain[^1] == chain[0] ? chain.Count - 1 : chain.Count;
 
     private void SettleColumns(List<int> needToCheck)
     {
@@ -282,8 +354,14 @@ public sealed class BoardModel
         return count;
     }
 
-    /// <summary>Jammed: a full board where no two neighbours are equal. A board with a gap never is.</summary>
+    /// <summary>Jammed: a full board where no two neighbours are equal. A board with a gap never is. Asked again, it answers from the last test until the board changes.</summary>
     public bool IsJammed()
+    {
+        if (jammed < 0) jammed = TestJammed() ? 1 : 0;
+        return jammed == 1;
+    }
+
+    private bool TestJammed()
     {
         int compared = 0, different = 0;
         for (int x = 0; x < Columns; x++)
@@ -328,6 +406,7 @@ public sealed class BoardModel
                 cells[x, y] = d with { Number = pairs[next].number, Letter = pairs[next].letter };
                 next++;
             }
+        Changed();
     }
 
     /// <summary>The stored form: "Desk", "DeskStar" and "DeskLetter" per cell and "IsGameOver".</summary>
@@ -374,6 +453,7 @@ public sealed class BoardModel
         for (int x = 0; x < Columns; x++)
             for (int y = 0; y < Rows; y++)
                 if (cells[x, y].Number != 0) cells[x, y] = cells[x, y] with { Number = cells[x, y].Number << 1 };
+        Changed();
     }
 
     /// <summary>The numbers top row first, for tests and logs.</summary>

@@ -291,12 +291,12 @@ public sealed partial class Grid : Node, IGridEvents
                     break;
                 case BoardFactKind.Removed:
                     if (items[c.x, c.y] is not { } removed) break;
-                    RemoveItemCore(removed, f.To == BoardModel.NoCell ? null : items[f.To.x, f.To.y]);
+                    RemoveItemCore(removed, f.To == BoardModel.NoCell ? null : items[f.To.x, f.To.y], f.Value.Star);
                     break;
                 case BoardFactKind.Converted:
                     if (items[c.x, c.y] is not { } converted) break;
                     converted.Number = f.Value.Number;
-                    ConvertItem(converted);
+                    ConvertItem(converted, f.Value.Star);
                     if (converted.Letter != '-') converted.Letter = '-';
                     break;
                 case BoardFactKind.Fallen:
@@ -343,19 +343,20 @@ public sealed partial class Grid : Node, IGridEvents
         return item;
     }
 
-    private void RemoveItemCore(GridItem item, GridItem? to)
+    // Whether a star is paid is the model's fact about the cell, not the dot's look.
+    private void RemoveItemCore(GridItem item, GridItem? to, bool star)
     {
-        if (item.Star) OnStarCollected?.Invoke(item);
+        if (star) OnStarCollected?.Invoke(item);
         OnRemoveItem(item, to);
         pool.Return(item, HandBackDelay);
         var c = item.GridPositionIntVector2;
         if (gridItems != null && gridItems[c.x, c.y] == item) gridItems[c.x, c.y] = null;
     }
 
-    private void ConvertItem(GridItem item)
+    private void ConvertItem(GridItem item, bool star)
     {
         Tutorial?.CheckTutorialIsComplite(item.GridPositionIntVector2);
-        if (item.Star) OnStarCollected?.Invoke(item);
+        if (star) OnStarCollected?.Invoke(item);
         OnConvertItem(item);
         item.Star = false;
         OnDotConverted?.Invoke(item.Number);

@@ -52,13 +52,16 @@ public sealed class InputChangeNextItemEventArgs(long currentNumber, int countTa
 }
 
 /// <summary>
-/// The chain the finger draws: taking, backtracking, loops, the lines between the dots and the
-/// hand-over to the merge. The release is noticed in the fixed step.
+/// The chain the finger draws, as the screen shows it: presses and slides go to the board's
+/// <see cref="ChainBuilder"/>, and what it answers is shown on the dots, with the lines between
+/// them, the preview and the sounds, and handed to the merge. The release is noticed in the fixed step.
 /// </summary>
 public sealed class GridInput : IGridInputEvents
 {
     private readonly Engine engine;
     private readonly Grid grid;
+    private readonly ChainBuilder chain;
+    // The dots of the chain's cells, in its order.
     private readonly List<GridItem> takenGridItemsList = new();
     private readonly Pool<LineNode> linePool;
     private readonly LineNode liveLine;
@@ -75,6 +78,7 @@ public sealed class GridInput : IGridInputEvents
     {
         this.engine = engine;
         this.grid = grid;
+        chain = new ChainBuilder(Playable);
         LinesGroup = new Node("Lines");
         linePool = new Pool<LineNode>(() => new LineNode("Segment") { Width = LineWidth },
             onReturn: l => { l.Points.Clear(); l.RemoveFromParent(); });
@@ -118,6 +122,9 @@ public sealed class GridInput : IGridInputEvents
     public Action<GridItem>? X2Effect { get; set; }
     public Action<GridItem>? HammerEffect { get; set; }
 
+    /// <summary>The chain by the board's rules; the taken dots follow its cells.</summary>
+    public ChainBuilder Chain => chain;
+
     public IReadOnlyList<GridItem> TakenItems => takenGridItemsList;
     public int TakenItemsSize() => takenGridItemsList.Count;
     public GridItem? LastTakenItemOrNull() => takenGridItemsList.Count > 0 ? takenGridItemsList[^1] : null;
@@ -127,15 +134,77 @@ public sealed class GridInput : IGridInputEvents
     public void X2PowerUp(GridItem item) => X2Effect?.Invoke(item);
     public void HammerPowerUp(GridItem item) => HammerEffect?.Invoke(item);
 
+    // A dot still flying into a merge or landing from the top cannot join yet.
+    private bool Playable(IntVector2 c) => grid.GridItems is { } items && items[c.x, c.y] is { IsAvailableToMatch: true };
+
+    private GridItem? ItemAt(IntVector2 c) => grid.GridItems?[c.x, c.y];
+
+    // Touches count in play or the guided game, on a dot not being shuffled, outside the short block after a merge.
+    private bool TakesTouchOn(GridItem item) =>
+        item.Grid != null && (grid.Host?.AcceptsTouches ?? false) && !item.IsShuffle && !_blockInput;
+
+    /// <summary>A press on this dot now would start a chain.</summary>
+    public bool TakesPressOn(GridItem item) =>
+        TakesTouchOn(item) && item.IsAvailableToX2PowerUp && item.IsAvailableToMatch && item.Number != 0;
+
+    /// <summary>The pointer went down on a dot: an armed power-up takes it, otherwise the chain may start there.</summary>
+    public void Press(GridItem item)
+    {
+        if (!TakesTouchOn(item) || !item.IsAvailableToX2PowerUp) return;
+        var powerUps = grid.PowerUps;
+        bool x2 = powerUps?.IsX2Armed ?? false;
+        bool hammer = powerUps?.IsHammerArmed ?? false;
+        if (!x2 && !hammer) grid.CheckGameOverAfterClick();
+        if (x2) { X2PowerUp(item); return; }
+        if (hammer) { HammerPowerUp(item); return; }
+        TakeItem(item);
+    }
+
+    /// <summary>The held pointer slid onto a dot: the chain takes it, gives back up to it, or closes its loop.</summary>
+    public void Enter(GridItem item)
+    {
+        if (!TakesTouchOn(item)) return;
+        switch (chain.Enter(item.GridPositionIntVector2))
+        {
+            case ChainStep.Extended:
+                ShowTaken(chain.Added);
+                break;
+            case ChainStep.Backtracked:
+                for (int i = takenGridItemsList.Count - 1; i >= chain.Count; i--)
+                {
+                    PlaceItem(takenGridItemsList[i], true);
+                    takenGridItemsList.RemoveAt(i);
+                }
+                ClearGridLinesGroup();
+                GenerateGridLines();
+                break;
+            case ChainStep.LoopClosed:
+                PlaceAllItems(false);
+                break;
+        }
+    }
+
+    /// <summary>The chain takes the dot when the board's rules let it: as its first, or as an equal neighbour of its last.</summary>
     public void TakeItem(GridItem item)
     {
-        if (_blockInput) return;
-        if (takenGridItemsList.Count == 0) startArgs.Raise(OnStartTakeItem, this, item, 0);
-        else GenerateLine(takenGridItemsList[^1], item);
-        takenGridItemsList.Add(item);
-        takeArgs.Raise(OnTakeItem, this, item, takenGridItemsList.Count);
-        PlayTakeItemSound?.Invoke(takenGridItemsList.Count);
-        liveLine.Color = item.MainColor;
+        if (_blockInput || grid.Model is not { } model) return;
+        if (chain.Take(model, item.GridPositionIntVector2) != ChainStep.Refused) ShowTaken(1);
+    }
+
+    // The chain's last cells were taken: their dots join, with the line, the click and the events.
+    private void ShowTaken(int added)
+    {
+        for (int i = chain.Count - added; i < chain.Count; i++)
+        {
+            if (ItemAt(chain.Cells[i]) is not { } item) continue;
+            item.OnItemDragStart();
+            if (takenGridItemsList.Count == 0) startArgs.Raise(OnStartTakeItem, this, item, 0);
+            else GenerateLine(takenGridItemsList[^1], item);
+            takenGridItemsList.Add(item);
+            takeArgs.Raise(OnTakeItem, this, item, takenGridItemsList.Count);
+            PlayTakeItemSound?.Invoke(takenGridItemsList.Count);
+            liveLine.Color = item.MainColor;
+        }
     }
 
     public void PlaceItem(GridItem item, bool withEvent)
@@ -146,32 +215,6 @@ public sealed class GridInput : IGridInputEvents
             PlayTakeItemSound?.Invoke(takenGridItemsList.Count - 1);
             placeArgs.Raise(OnPlaceItem, this, item, takenGridItemsList.Count - 1);
         }
-    }
-
-    public void PlaceAllItemsTo(GridItem item)
-    {
-        int a = takenGridItemsList.IndexOf(item);
-        int n = takenGridItemsList.Count;
-        if (a < 0) return;
-        if (a == 0 && n > 3 && IsOrthogonal(takenGridItemsList[^1], takenGridItemsList[0]))
-        {
-            PlaceAllItems(false);
-            return;
-        }
-        for (int i = n - 1; i > a; i--)
-        {
-            PlaceItem(takenGridItemsList[i], true);
-            takenGridItemsList.RemoveAt(i);
-        }
-        ClearGridLinesGroup();
-        GenerateGridLines();
-    }
-
-    private static bool IsOrthogonal(GridItem a, GridItem b)
-    {
-        var p = a.GridPositionIntVector2;
-        var q = b.GridPositionIntVector2;
-        return (p.y == q.y && Math.Abs(p.x - q.x) <= 1) || (p.x == q.x && Math.Abs(p.y - q.y) < 2);
     }
 
     /// <summary>The largest dot number: doubling stops here instead of overflowing.</summary>
@@ -193,21 +236,22 @@ public sealed class GridInput : IGridInputEvents
         if (takenGridItemsList.Count >= 2)
         {
             PlaySound?.Invoke("LineDone");
-            int receiver = last ? takenGridItemsList.Count - 1 : 0;
-            NextNumber = MergedNumber(takenGridItemsList[0].Number, takenGridItemsList.Count, out _);
+            NextNumber = chain.Preview(out _);
             if (AllowanceLetsMerge())
             {
                 // The merge reads the chain while the taken list starts afresh; a list kept here
                 // carries it (the merge hands it on to no one who keeps it).
-                var chain = mergingChain.Count == 0 ? mergingChain : new List<GridItem>();
-                chain.AddRange(takenGridItemsList);
+                var merging = mergingChain.Count == 0 ? mergingChain : new List<GridItem>();
+                merging.AddRange(takenGridItemsList);
                 takenGridItemsList.Clear();
-                try { grid.Match.CheckMatch(chain, NextNumber, receiver); }
-                finally { chain.Clear(); }
+                chain.Clear();
+                try { grid.Match.CheckMatch(merging, last); }
+                finally { merging.Clear(); }
             }
         }
         takenGridItemsList.Clear();
-        UnDraggAllItems();
+        chain.Clear();
+        ReleaseAllItems();
         ClearGridLinesGroup();
         liveLine.Points.Clear();
         OnEndTakeItem?.Invoke(this, InputGridItemChangedEventArgs.Ended);
@@ -222,6 +266,7 @@ public sealed class GridInput : IGridInputEvents
     /// </summary>
     public void CancelChain()
     {
+        chain.Clear();
         if (takenGridItemsList.Count == 0) return;
         Helper?.SetNextItem(0);
         lastTakenGridItem = null;
@@ -233,7 +278,8 @@ public sealed class GridInput : IGridInputEvents
         OnEndTakeItem?.Invoke(this, InputGridItemChangedEventArgs.Ended);
     }
 
-    public void UnDraggAllItems()
+    /// <summary>Every dot still marked as dragged goes back without an event.</summary>
+    public void ReleaseAllItems()
     {
         var items = grid.GridItems;
         if (items == null) return;
@@ -275,8 +321,8 @@ public sealed class GridInput : IGridInputEvents
         if (c == _lastTakenItemsCount) return;
 
         var first = takenGridItemsList[0];
-        long n = first.Number;
-        var current = MergedNumber(n, c, out var v);
+        long n = chain.Number;
+        var current = chain.Preview(out var v);
         NextNumber = current;
         if (OnChangeNextItem is { } changed)
         {

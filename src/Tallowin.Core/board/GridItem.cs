@@ -267,109 +267,17 @@ public sealed class GridItem : TouchArea
     /// <summary>Clears the dragged mark without any event (the chain was resolved or backtracked).</summary>
     internal void ClearDrag() => _drag = false;
 
-    private bool InPlayOrTutorial => owner.Host?.AcceptsTouches ?? false;
-
-    /// <summary>A press on this dot now would start a chain (what <see cref="GridItemMouseDown"/> checks).</summary>
-    public bool AcceptsPress =>
-        GridInputEvents is { } input && Grid != null && InPlayOrTutorial && !IsShuffle && !input.IsBlockInput()
-        && isAvailableToX2PowerUp && isAvailableToMatch && Number != 0 && ActiveInHierarchy;
+    /// <summary>A press on this dot now would start a chain.</summary>
+    public bool AcceptsPress => GridInputEvents is { } input && Grid != null && input.TakesPressOn(this) && ActiveInHierarchy;
 
     public void GridItemMouseDown()
     {
-        var input = GridInputEvents;
-        if (input == null || Grid == null) return;
-        if (!InPlayOrTutorial || IsShuffle || input.IsBlockInput() || !isAvailableToX2PowerUp) return;
-
-        var powerUps = Grid.PowerUps;
-        bool x2 = powerUps?.IsX2Armed ?? false;
-        bool hammer = powerUps?.IsHammerArmed ?? false;
-        if (!x2 && !hammer) Grid.CheckGameOverAfterClick();
-        if (x2) { X2PowerUp(); return; }
-        if (hammer) { HammerPowerUp(); return; }
-
-        _drag = true;
-        var last = input.LastTakenItemOrNull();
-        if (isAvailableToMatch && (input.TakenItemsSize() == 0 || (last != null && CheckNeighborhood(last) && CheckSimilar(last))))
-            input.TakeItem(this);
+        if (Grid != null) GridInputEvents?.Press(this);
     }
 
     public void GridItemMouseEnter()
     {
-        var input = GridInputEvents;
-        if (input == null || Grid == null) return;
-        if (!InPlayOrTutorial || IsShuffle || input.IsBlockInput()) return;
-
-        if (input.TakenItemsSize() > 0 && _drag)
-        {
-            input.PlaceAllItemsTo(this);
-            if (_drag) return;
-        }
-        else if (input.TakenItemsSize() == 0 && _drag) return;
-
-        var last = input.LastTakenItemOrNull();
-        var first = input.FirstTakenItemOrNull();
-        if (last == null || first == null) return;
-
-        if (CheckNeighborhood(last))
-        {
-            if (CheckSimilar(first) && !_drag) TakeItem();
-            return;
-        }
-        if (CheckSimilar(last)) FillStraightLine(last, first);
-    }
-
-    /// <summary>The finger skipped over dots along a line: take the ones in between when they all match.</summary>
-    private void FillStraightLine(GridItem last, GridItem first)
-    {
-        var items = Grid!.GridItems;
-        if (items == null) return;
-        var s = GridPositionIntVector2;
-        var p = last.GridPositionIntVector2;
-        int dx = 0, dy = 0;
-        if (s.x == p.x && p.y != s.y) dy = s.y > p.y ? 1 : -1;
-        else if (s.y == p.y && p.x != s.x) dx = s.x > p.x ? 1 : -1;
-        else return;
-
-        for (var c = p; ; c = new IntVector2(c.x + dx, c.y + dy))
-        {
-            var d = items[c.x, c.y];
-            if (d == null || !CheckSimilar(d, first)) return;
-            if (d._drag && d != last) return;
-            if (c == s) break;
-        }
-        for (var c = new IntVector2(p.x + dx, p.y + dy); ; c = new IntVector2(c.x + dx, c.y + dy))
-        {
-            TakeItemIfSimilar(items[c.x, c.y]!, first);
-            if (c == s) break;
-        }
-    }
-
-    public bool CheckNeighborhood(GridItem? n)
-    {
-        if (n == null || n == this) return false;
-        var a = GridPositionIntVector2;
-        var b = n.GridPositionIntVector2;
-        if (a == b) return false;
-        return (a.x == b.x && Math.Abs(a.y - b.y) < 2) || (a.y == b.y && Math.Abs(a.x - b.x) <= 1);
-    }
-
-    public bool CheckSimilar(GridItem n) => n.number == number && n.isAvailableToMatch && isAvailableToMatch;
-
-    public static bool CheckSimilar(GridItem a, GridItem b) =>
-        a.number == b.number && a.isAvailableToMatch && b.isAvailableToMatch;
-
-    public static bool TakeItemIfSimilar(GridItem a, GridItem b)
-    {
-        if (!CheckSimilar(a, b)) return false;
-        a.TakeItem();
-        return true;
-    }
-
-    public void TakeItem()
-    {
-        if (!isAvailableToMatch) return;
-        GridInputEvents?.TakeItem(this);
-        _drag = true;
+        if (Grid != null) GridInputEvents?.Enter(this);
     }
 
     public void X2PowerUp() => GridInputEvents?.X2PowerUp(this);

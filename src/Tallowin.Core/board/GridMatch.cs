@@ -34,21 +34,24 @@ public sealed class GridMatch
         PlaySound?.Invoke("MatchNewNumber");
     }
 
-    public void CheckMatch(List<GridItem> takenGridItems, long nextNumber, int removeItemId)
+    /// <summary>Merges the chain onto its last dot or its first; a chain the board refuses changes nothing.</summary>
+    public void CheckMatch(List<GridItem> takenGridItems, bool ontoLast)
     {
-        if (takenGridItems.Count < 2 || grid.Model is not { } model) return;
-        var receiver = takenGridItems[removeItemId];
-        matchItem?.Invoke(takenGridItems, nextNumber);
-
+        if (grid.Model is not { } model) return;
         chainCells.Clear();
         foreach (var d in takenGridItems) chainCells.Add(d.GridPositionIntVector2);
-        grid.Apply(model.Merge(chainCells, removeItemId, nextNumber));
-        grid.ItemMatchComplete(nextNumber);
+        if (model.Check(chainCells, out long made) != ChainFault.None) return;
+        var receiver = takenGridItems[ontoLast ? takenGridItems.Count - 1 : 0];
+        matchItem?.Invoke(takenGridItems, made);
 
-        if (CurrMaxElement < nextNumber)
+        var move = model.Merge(chainCells, ontoLast);
+        grid.Apply(move.Facts);
+        grid.ItemMatchComplete(move.Number);
+
+        if (CurrMaxElement < made)
         {
             ShowBoomParticle(receiver.WorldPosition, receiver.MainColor);
-            CurrMaxElement = nextNumber;
+            CurrMaxElement = made;
             PlaySound?.Invoke("MatchNewNumber");
             OnMatchNewMaxElem?.Invoke(CurrMaxElement);
         }
@@ -60,16 +63,17 @@ public sealed class GridMatch
     public void PowerUpDouble(GridItem item)
     {
         if (grid.Model is not { } model) return;
-        grid.Apply(model.Double(item.GridPositionIntVector2));
-        grid.ItemMatchComplete(item.Number);
+        var move = model.Double(item.GridPositionIntVector2);
+        grid.Apply(move.Facts);
+        grid.ItemMatchComplete(move.Number);
     }
 
     /// <summary>The hammer: the dot goes, its column falls and refills, and the move completes.</summary>
     public void PowerUpRemoveItem(GridItem item)
     {
         if (grid.Model is not { } model) return;
-        var number = item.Number;
-        grid.Apply(model.Smash(item.GridPositionIntVector2));
-        grid.ItemMatchComplete(number);
+        var move = model.Smash(item.GridPositionIntVector2);
+        grid.Apply(move.Facts);
+        grid.ItemMatchComplete(move.Number);
     }
 }

@@ -86,7 +86,7 @@ public class BoardModelTests
             2* 2 128
             4 8 256
             """, random);
-        var facts = model.Merge(new[] { C(0, 1), C(1, 1) }, ontoLast: true).Select(Describe).ToList();
+        var facts = model.Merge(new[] { C(0, 1), C(1, 1) }, ontoLast: true).Facts.Select(Describe).ToList();
         Assert.Equal(new[] { "removed 0,1", "converted 1,1 to 4", "fell 0,2 to 0,1", "laid 8 at 0,2 drop 2 wait 0" }, facts);
         // The removed dot's star travels with its fact; the board no longer holds it.
         Assert.True(model.Facts[0].Value.Star);
@@ -104,7 +104,7 @@ public class BoardModelTests
             2 16
             2 32
             """, random);
-        var facts = model.Merge(new[] { C(0, 1), C(0, 0) }, ontoLast: true).Select(Describe).ToList();
+        var facts = model.Merge(new[] { C(0, 1), C(0, 0) }, ontoLast: true).Facts.Select(Describe).ToList();
         Assert.Equal(new[]
         {
             "removed 0,1", "converted 0,0 to 4", "fell 0,2 to 0,1",
@@ -117,7 +117,7 @@ public class BoardModelTests
             2 32
             """, new ScriptedRandom(Star, Two, NoStar, Four));
         three.Set(0, 2, BoardCell.Empty);
-        var more = three.Merge(new[] { C(0, 0), C(0, 1) }, ontoLast: false).Select(Describe).ToList();
+        var more = three.Merge(new[] { C(0, 0), C(0, 1) }, ontoLast: false).Facts.Select(Describe).ToList();
         Assert.Equal(new[]
         {
             "removed 0,1", "converted 0,0 to 4",
@@ -134,7 +134,7 @@ public class BoardModelTests
             2A 2
             """, random);
         model.QuestLetter = () => 'B';
-        var facts = model.Merge(new[] { C(0, 0), C(1, 0) }, ontoLast: true).Select(Describe).ToList();
+        var facts = model.Merge(new[] { C(0, 0), C(1, 0) }, ontoLast: true).Facts.Select(Describe).ToList();
         Assert.Equal(new[] { "letter A at 0,0", "removed 0,0", "converted 1,0 to 4", "fell 0,1 to 0,0", "laid 2 at 0,1 drop 2 wait 0" }, facts);
         Assert.Equal('B', model[0, 1].Letter);
         Assert.Equal((0, 80), random.Asked[^1]);
@@ -245,7 +245,7 @@ public class BoardModelTests
     public void A_smash_empties_the_cell_and_the_column_closes_up()
     {
         var model = Board("8 16\n2 4", new ScriptedRandom(NoStar, Two));
-        var facts = model.Smash(C(0, 0)).Select(Describe).ToList();
+        var facts = model.Smash(C(0, 0)).Facts.Select(Describe).ToList();
         Assert.Equal(new[] { "removed 0,0", "fell 0,1 to 0,0", "laid 2 at 0,1 drop 2 wait 0" }, facts);
         Assert.Equal(BoardModel.NoCell, model.Facts[0].To);
     }

@@ -85,7 +85,8 @@ public class AllocationTests
         for (int x = 0; x < w; x++)
             for (int y = 0; y < hgt; y++)
             {
-                if (items[x, y] is not { } start) continue;
+                // Dots still landing cannot join a chain yet.
+                if (items[x, y] is not { IsAvailableToMatch: true } start) continue;
                 var chain = new List<GridItem> { start };
                 while (chain.Count < 8)
                 {
@@ -95,7 +96,7 @@ public class AllocationTests
                     {
                         int nx = last.x + dx, ny = last.y + dy;
                         if (nx < 0 || ny < 0 || nx >= w || ny >= hgt) continue;
-                        if (items[nx, ny] is { } n && n.Number == start.Number && !chain.Contains(n)) { next = n; break; }
+                        if (items[nx, ny] is { IsAvailableToMatch: true } n && n.Number == start.Number && !chain.Contains(n)) { next = n; break; }
                     }
                     if (next == null) break;
                     chain.Add(next);

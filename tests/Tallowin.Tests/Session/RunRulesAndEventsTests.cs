@@ -100,7 +100,7 @@ public class RunRulesAndEventsTests : IDisposable
         grid.GenerateStartField(new List<long> { 2, 2, 4, 8, 16, 32, 64, 128, 256 });
         var items = grid.GridItems!;
 
-        grid.Match.CheckMatch(new List<GridItem> { items[0, 0]!, items[0, 1]! }, 4, 1);
+        grid.Match.CheckMatch(new List<GridItem> { items[0, 0]!, items[0, 1]! }, ontoLast: true);
 
         Assert.Equal(4, items[0, 0]!.Number);
         Assert.Equal(4, items[0, 1]!.Number);
