@@ -56,7 +56,7 @@ public abstract class UIChallengeEndPopup : OpeningPopup
     public string TitleText => title.Text;
 
     /// <summary>Both endings go back to the level list, from their buttons and from the back key.</summary>
-    protected static ScreenDeclaration Declare(ScreenSlot slot, State state) => new(slot, ScreenLayer.SharedDimmer, state,
+    protected static ScreenDeclaration Declare(Type screen, State state) => new(screen, ScreenLayer.SharedDimmer, state,
         Back: static ui => ui.Session.SetGameState(State.Challenges), StepBack: static ui => ui.Session.SetGameState(State.Challenges));
 
     protected override void OnOpened()

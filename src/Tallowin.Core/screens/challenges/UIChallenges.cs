@@ -17,7 +17,7 @@ namespace Tallowin.Screens;
 public sealed class UIChallenges : UIWindow
 {
     /// <summary>A window of its own state; back goes to the menu.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Challenges, ScreenLayer.Window, State.Challenges,
+    public static readonly ScreenDeclaration Screen = new(typeof(UIChallenges), ScreenLayer.Window, State.Challenges,
         Back: static ui => ui.Session.SetGameState(State.Menu), StepBack: static ui => ui.Session.SetGameState(State.Menu));
 
     public override ScreenDeclaration Declaration => Screen;

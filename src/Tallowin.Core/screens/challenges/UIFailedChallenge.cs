@@ -11,7 +11,7 @@ namespace Tallowin.Screens;
 public sealed class UIFailedChallenge : UIChallengeEndPopup
 {
     /// <summary>On the shared dimmer; back goes to the level list.</summary>
-    public static readonly ScreenDeclaration Screen = Declare(ScreenSlot.ChallengeFailed, State.ChallengeFailed);
+    public static readonly ScreenDeclaration Screen = Declare(typeof(UIFailedChallenge), State.ChallengeFailed);
 
     public override ScreenDeclaration Declaration => Screen;
 

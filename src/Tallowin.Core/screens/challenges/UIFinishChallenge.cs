@@ -12,7 +12,7 @@ namespace Tallowin.Screens;
 public sealed class UIFinishChallenge : UIChallengeEndPopup
 {
     /// <summary>On the shared dimmer; back goes to the level list.</summary>
-    public static readonly ScreenDeclaration Screen = Declare(ScreenSlot.FinishChallenge, State.FinishChallenge);
+    public static readonly ScreenDeclaration Screen = Declare(typeof(UIFinishChallenge), State.FinishChallenge);
 
     public override ScreenDeclaration Declaration => Screen;
 

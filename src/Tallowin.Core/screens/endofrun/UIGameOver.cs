@@ -17,7 +17,7 @@ namespace Tallowin.Screens;
 public sealed class UIGameOver : OpeningPopup, IGameOverScreen
 {
     /// <summary>On the shared dimmer; any way back starts the next run.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.GameOver, ScreenLayer.SharedDimmer, State.GameOver,
+    public static readonly ScreenDeclaration Screen = new(typeof(UIGameOver), ScreenLayer.SharedDimmer, State.GameOver,
         Back: static ui => ui.RestartGame(), StepBack: static ui => ui.RestartGame());
 
     public override ScreenDeclaration Declaration => Screen;

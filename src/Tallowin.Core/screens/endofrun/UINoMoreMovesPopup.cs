@@ -17,7 +17,7 @@ namespace Tallowin.Screens;
 public sealed class UINoMoreMovesPopup : OpeningPopup
 {
     /// <summary>On the shared dimmer; the back key ends the run, a back button plays on.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.NoMoreMoves, ScreenLayer.SharedDimmer, State.NoMoreMoves,
+    public static readonly ScreenDeclaration Screen = new(typeof(UINoMoreMovesPopup), ScreenLayer.SharedDimmer, State.NoMoreMoves,
         Back: static ui => ui.EndRunFromNoMoreMoves(), StepBack: static ui => ui.Session.ContinueGameAfterNoMoreMoves());
 
     public override ScreenDeclaration Declaration => Screen;

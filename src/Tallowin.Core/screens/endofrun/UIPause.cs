@@ -11,7 +11,7 @@ namespace Tallowin.Screens;
 public sealed class UIPause : UIPopup
 {
     /// <summary>On the shared dimmer; the back key resumes the run.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Pause, ScreenLayer.SharedDimmer, State.Pause, Back: static ui => ui.Session.SetGameState(State.Play));
+    public static readonly ScreenDeclaration Screen = new(typeof(UIPause), ScreenLayer.SharedDimmer, State.Pause, Back: static ui => ui.Session.SetGameState(State.Play));
 
     public override ScreenDeclaration Declaration => Screen;
 

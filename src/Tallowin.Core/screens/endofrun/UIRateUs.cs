@@ -8,7 +8,7 @@ namespace Tallowin.Screens;
 public sealed class UIRateUs : UIPopup
 {
     /// <summary>Raised over the game-over screen with a dimmer of its own; it has no state.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.RateUs, ScreenLayer.SharedAndOwnDimmer);
+    public static readonly ScreenDeclaration Screen = new(typeof(UIRateUs), ScreenLayer.SharedAndOwnDimmer);
 
     public override ScreenDeclaration Declaration => Screen;
 

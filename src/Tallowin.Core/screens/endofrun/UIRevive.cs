@@ -17,7 +17,7 @@ namespace Tallowin.Screens;
 public sealed class UIRevive : OpeningPopup, IReviveScreen
 {
     /// <summary>On the shared dimmer; any way back declines the offer.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Revive, ScreenLayer.SharedDimmer, State.Revive,
+    public static readonly ScreenDeclaration Screen = new(typeof(UIRevive), ScreenLayer.SharedDimmer, State.Revive,
         Back: static ui => ui.DeclineRevive(), StepBack: static ui => ui.DeclineRevive());
 
     public override ScreenDeclaration Declaration => Screen;

@@ -29,12 +29,12 @@ public sealed partial class UIController
         if (PrivacyPolicyForgetMeRequestSent is { IsUp: true } sent) { AnimHidePopupWithCustomBackground(sent); return; }
         if (PrivacyPolicyForgetMe is { IsUp: true } forgetMe) { AnimHidePopupWithCustomBackground(forgetMe); return; }
         if (PrivacyPolicySettings is { IsUp: true } privacy) { AnimHidePopupWithCustomBackground(privacy); return; }
-        if (Popup(ScreenSlot.Keys) is { IsUp: true, Declaration.Back: { } keysBack }) { keysBack(this); return; }
+        if (Popup<UIKeys>() is { IsUp: true, Declaration.Back: { } keysBack }) { keysBack(this); return; }
         if (messagePopupWindow.IsUp) { AnimHideMessagePopup(); return; }
         if (shopStarsPopup.IsUp) { AnimHideShopStarsPopup(); return; }
         if (ReachedStarPopup is { IsUp: true } reached) { reached.ClickContinue(); return; }
-        if (Popup(ScreenSlot.GameOver) is IGameOverScreen { IsShowFullscreenshot: true } gameOver) { gameOver.HideFullScreenshot(); return; }
-        if (Popup(ScreenSlot.RateUs) is { IsUp: true }) { HideRateUsWindow(); return; }
+        if (Popup<UIGameOver>() is IGameOverScreen { IsShowFullscreenshot: true } gameOver) { gameOver.HideFullScreenshot(); return; }
+        if (Popup<UIRateUs>() is { IsUp: true }) { HideRateUsWindow(); return; }
 
         var state = CurrentState;
         // The board is no registered screen: its back key is the pause button.
@@ -51,7 +51,7 @@ public sealed partial class UIController
         if (now - lastChangePrevState <= BackNavigationGuard) return;
         lastChangePrevState = now;
 
-        if (Popup(ScreenSlot.RateUs) is { IsUp: true })
+        if (Popup<UIRateUs>() is { IsUp: true })
         {
             HideRateUsWindow();
             return;
@@ -74,5 +74,5 @@ public sealed partial class UIController
         gameManager.GameOverAfterNoMoreMoves();
     }
 
-    internal void DeclineRevive() => (Popup(ScreenSlot.Revive) as IReviveScreen)?.OnCloseButtonClicked();
+    internal void DeclineRevive() => (Popup<UIRevive>() as IReviveScreen)?.OnCloseButtonClicked();
 }

@@ -50,21 +50,21 @@ public sealed partial class UIController
 
     public void ShowRateUsWindow()
     {
-        if (Popup(ScreenSlot.RateUs) is not UIPopup rateUs) return;
+        if (Popup<UIRateUs>() is not UIPopup rateUs) return;
         bgFadeRateUs.Raise(PopupDuration);
         AnimShowPopup(rateUs);
     }
 
     public void HideRateUsWindow()
     {
-        if (Popup(ScreenSlot.RateUs) is not UIPopup rateUs) return;
+        if (Popup<UIRateUs>() is not UIPopup rateUs) return;
         bgFadeRateUs.Off();
         AnimHidePopup(rateUs);
     }
 
-    public void HideReviveWindow() => Hide(ScreenSlot.Revive);
+    public void HideReviveWindow() => Hide<UIRevive>();
 
-    public void HideNoMoreMovesWindow() => Hide(ScreenSlot.NoMoreMoves);
+    public void HideNoMoreMovesWindow() => Hide<UINoMoreMovesPopup>();
 
     public void HideMessagePopup() => AnimHideMessagePopup();
 
@@ -187,7 +187,7 @@ public sealed partial class UIController
         engine.Scheduler.Delay(WelcomeBackDelay, WelcomeBackCheck, realTime: true, owner: this);
 
     // Without a welcome-back popup plugged in, the state would leave the board with no way back.
-    private bool HasWelcomeBack => Slot(ScreenSlot.WelcomeBack) != null;
+    private bool HasWelcomeBack => InPlaceOf<UILoaderGridPopup>() != null;
 
     private void WelcomeBackCheck()
     {

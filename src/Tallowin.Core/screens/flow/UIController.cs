@@ -49,9 +49,6 @@ public sealed partial class UIController : Node
     private readonly IScreenCapture? capture;
     private readonly ResourceManager rm;
 
-    private readonly UIWindow?[] slots = new UIWindow?[Enum.GetValues<ScreenSlot>().Length];
-    private readonly ScreenDeclaration?[] declarations = new ScreenDeclaration?[Enum.GetValues<ScreenSlot>().Length];
-
     // Bottom to top: windows, the shared dimmer and its popups, then the popups with dimmers of their own.
     private readonly Node windowsLayer;
     private readonly Dimmer bgFade;
@@ -116,9 +113,9 @@ public sealed partial class UIController : Node
 
     public UIMessagePopup MessagePopupWindow => messagePopupWindow;
     public UIShopStars ShopStarsPopup => shopStarsPopup;
-    public UIPopup? PrivacyPolicySettings => Slot(ScreenSlot.PrivacyPolicySettings) as UIPopup;
-    public UIPopup? PrivacyPolicyForgetMe => Slot(ScreenSlot.PrivacyPolicyForgetMe) as UIPopup;
-    public UIPopup? PrivacyPolicyForgetMeRequestSent => Slot(ScreenSlot.PrivacyPolicyForgetMeRequestSent) as UIPopup;
+    public UIPopup? PrivacyPolicySettings => Popup<UIPrivacyPolicySettings>();
+    public UIPopup? PrivacyPolicyForgetMe => Popup<UIForgetMePopup>();
+    public UIPopup? PrivacyPolicyForgetMeRequestSent => Popup<UIRequestSentPopup>();
     /// <summary>A run has been launched, restarted or loaded since start-up.</summary>
     public bool IsAlreadyLaunch => isAlreadyLaunch;
 
@@ -128,8 +125,6 @@ public sealed partial class UIController : Node
     public Dimmer WelcomeBackDimmer => bgFadeLoaderGridPopup;
     public Dimmer ShopStarsDimmer => bgFadeShopStarsPopup;
     public Dimmer MessageDimmer => bgFadeWindowPopup;
-
-    public UIWindow? Slot(ScreenSlot slot) => slots[(int)slot];
 
     /// <summary>The session, for the back actions the screens declare.</summary>
     internal GameManager Session => gameManager;
@@ -161,171 +156,173 @@ public sealed partial class UIController : Node
 
     private State CurrentState => gameManager.GetGameState().state;
 
-    private UIPopup? Popup(ScreenSlot slot) => slots[(int)slot] as UIPopup;
+    private UIPopup? Popup<T>() where T : UIWindow => InPlaceOf<T>() as UIPopup;
 
     private void GameManager_OnChangeGameState(StateEntity current, StateEntity previous)
     {
         switch (current.state)
         {
             case State.Play:
-                Hide(ScreenSlot.Settings);
-                HideOwnBackground(ScreenSlot.DailyQuest);
-                Hide(ScreenSlot.Gift);
-                Hide(ScreenSlot.Pause);
-                Hide(ScreenSlot.NoMoreMoves);
-                Hide(ScreenSlot.Revive);
-                Hide(ScreenSlot.GameOver);
+                Hide<UISettings>();
+                HideOwnBackground<UIDailyQuest>();
+                Hide<UIGift>();
+                Hide<UIPause>();
+                Hide<UINoMoreMovesPopup>();
+                Hide<UIRevive>();
+                Hide<UIGameOver>();
                 CommonCleanUp();
-                WindowOff(ScreenSlot.Menu);
-                WindowOff(ScreenSlot.GameModes);
-                WindowOff(ScreenSlot.Challenges);
+                WindowOff<UIMenu>();
+                WindowOff<UIGameModes>();
+                WindowOff<UIChallenges>();
                 break;
             case State.SkinsShop:
                 // The pause popup would otherwise stay on top of the window; back from here goes to the board.
-                PopupOff(ScreenSlot.Pause);
-                if (Slot(ScreenSlot.Skins) is { Active: false }) WindowOn(ScreenSlot.Skins);
+                PopupOff<UIPause>();
+                if (InPlaceOf<UISkins>() is { Active: false }) WindowOn<UISkins>();
                 break;
             case State.Tutorial:
-                PopupOff(ScreenSlot.Pause);
-                Hide(ScreenSlot.GameOver);
-                Hide(ScreenSlot.Settings);
-                WindowOff(ScreenSlot.Menu);
+                PopupOff<UIPause>();
+                Hide<UIGameOver>();
+                Hide<UISettings>();
+                WindowOff<UIMenu>();
                 break;
             case State.GameOver:
-                Hide(ScreenSlot.NoMoreMoves);
-                WindowOff(ScreenSlot.Skins);
-                ShowUnlessUp(ScreenSlot.GameOver);
-                Hide(ScreenSlot.Settings);
-                HideOwnBackground(ScreenSlot.Missions);
-                Hide(ScreenSlot.Revive);
+                Hide<UINoMoreMovesPopup>();
+                WindowOff<UISkins>();
+                ShowUnlessUp<UIGameOver>();
+                Hide<UISettings>();
+                HideOwnBackground<UIMissions>();
+                Hide<UIRevive>();
                 break;
             case State.Menu:
-                Hide(ScreenSlot.Pause);
-                Hide(ScreenSlot.GameOver);
-                Hide(ScreenSlot.Gift);
-                Hide(ScreenSlot.Settings);
+                Hide<UIPause>();
+                Hide<UIGameOver>();
+                Hide<UIGift>();
+                Hide<UISettings>();
                 CommonCleanUp();
-                WindowOff(ScreenSlot.GameModes);
-                WindowOff(ScreenSlot.Challenges);
-                WindowOn(ScreenSlot.Menu);
+                WindowOff<UIGameModes>();
+                WindowOff<UIChallenges>();
+                WindowOn<UIMenu>();
                 break;
             case State.Pause:
-                ShowUnlessUp(ScreenSlot.Pause);
-                Hide(ScreenSlot.Settings);
-                WindowOff(ScreenSlot.Skins);
-                WindowOff(ScreenSlot.Statistics);
+                ShowUnlessUp<UIPause>();
+                Hide<UISettings>();
+                WindowOff<UISkins>();
+                WindowOff<UIStatistics>();
                 break;
             case State.Statistics:
                 // Over the pause popup as over the menu; back returns to whichever it was.
-                PopupOff(ScreenSlot.Pause);
-                if (Slot(ScreenSlot.Statistics) is { Active: false }) WindowOn(ScreenSlot.Statistics);
+                PopupOff<UIPause>();
+                if (InPlaceOf<UIStatistics>() is { Active: false }) WindowOn<UIStatistics>();
                 break;
             case State.Settings:
-                HideOwnBackground(ScreenSlot.DailyQuest);
-                Hide(ScreenSlot.Gift);
-                ShowUnlessUp(ScreenSlot.Settings);
+                HideOwnBackground<UIDailyQuest>();
+                Hide<UIGift>();
+                ShowUnlessUp<UISettings>();
                 break;
             case State.NoMoreMoves:
-                HideOwnBackground(ScreenSlot.Missions);
+                HideOwnBackground<UIMissions>();
                 // One popup moves at a time: a revive offer leaves before this one drops in.
-                if (Popup(ScreenSlot.Revive) is { IsUp: true } offer) AnimHidePopup(offer, ShowNoMoreMovesIfStill);
-                else Show(ScreenSlot.NoMoreMoves);
+                if (Popup<UIRevive>() is { IsUp: true } offer) AnimHidePopup(offer, ShowNoMoreMovesIfStill);
+                else Show<UINoMoreMovesPopup>();
                 break;
             case State.Revive:
-                Show(ScreenSlot.Revive);
+                Show<UIRevive>();
                 break;
             case State.Gift:
-                Show(ScreenSlot.Gift);
+                Show<UIGift>();
                 break;
             case State.GameModes:
-                WindowOn(ScreenSlot.GameModes);
+                WindowOn<UIGameModes>();
                 break;
             case State.Missions:
-                if (Popup(ScreenSlot.Missions) is UIPopup missions) AnimShowPopupWithCustomBackground(missions);
+                if (Popup<UIMissions>() is UIPopup missions) AnimShowPopupWithCustomBackground(missions);
                 break;
             case State.DailyQuest:
-                if (Popup(ScreenSlot.DailyQuest) is { IsUp: false } quest) AnimShowPopupWithCustomBackground(quest);
+                if (Popup<UIDailyQuest>() is { IsUp: false } quest) AnimShowPopupWithCustomBackground(quest);
                 break;
             case State.LoaderGrid:
                 // A pause opened in the moments before the welcome-back check must not stay beneath it.
-                Hide(ScreenSlot.Pause);
-                Hide(ScreenSlot.Settings);
-                PopupOff(ScreenSlot.Gift);
-                if (Popup(ScreenSlot.WelcomeBack) is { IsUp: false }) AnimShowLoaderGridPopup();
-                WindowOff(ScreenSlot.Menu);
-                WindowOff(ScreenSlot.GameModes);
-                WindowOff(ScreenSlot.Challenges);
+                Hide<UIPause>();
+                Hide<UISettings>();
+                PopupOff<UIGift>();
+                if (Popup<UILoaderGridPopup>() is { IsUp: false }) AnimShowLoaderGridPopup();
+                WindowOff<UIMenu>();
+                WindowOff<UIGameModes>();
+                WindowOff<UIChallenges>();
                 break;
             case State.Challenges:
-                Hide(ScreenSlot.FinishChallenge);
-                Hide(ScreenSlot.ChallengeFailed);
-                Hide(ScreenSlot.Pause);
-                WindowOn(ScreenSlot.Challenges);
+                Hide<UIFinishChallenge>();
+                Hide<UIFailedChallenge>();
+                Hide<UIPause>();
+                WindowOn<UIChallenges>();
                 break;
             case State.FinishChallenge:
                 // A level won from the developer panel leaves the settings and the pause behind.
-                Hide(ScreenSlot.Settings);
-                Hide(ScreenSlot.Pause);
-                ShowUnlessUp(ScreenSlot.FinishChallenge);
+                Hide<UISettings>();
+                Hide<UIPause>();
+                ShowUnlessUp<UIFinishChallenge>();
                 break;
             case State.ChallengeFailed:
-                Hide(ScreenSlot.Revive);
-                ShowUnlessUp(ScreenSlot.ChallengeFailed);
+                Hide<UIRevive>();
+                ShowUnlessUp<UIFailedChallenge>();
                 break;
         }
     }
 
     private void ShowNoMoreMovesIfStill()
     {
-        if (CurrentState == State.NoMoreMoves) Show(ScreenSlot.NoMoreMoves);
+        if (CurrentState == State.NoMoreMoves) Show<UINoMoreMovesPopup>();
     }
 
     private void CommonCleanUp()
     {
-        Hide(ScreenSlot.FinishChallenge);
-        Hide(ScreenSlot.ChallengeFailed);
-        HideOwnBackground(ScreenSlot.Missions);
-        WindowOff(ScreenSlot.Skins);
-        WindowOff(ScreenSlot.Statistics);
-        if (Popup(ScreenSlot.WelcomeBack) is { IsUp: true }) AnimHideLoaderGridPopup();
+        Hide<UIFinishChallenge>();
+        Hide<UIFailedChallenge>();
+        HideOwnBackground<UIMissions>();
+        WindowOff<UISkins>();
+        WindowOff<UIStatistics>();
+        if (Popup<UILoaderGridPopup>() is { IsUp: true }) AnimHideLoaderGridPopup();
     }
 
-    private void Show(ScreenSlot slot)
+    private void Show<T>() where T : UIWindow
     {
-        if (Popup(slot) is UIPopup p) AnimShowPopup(p);
+        if (Popup<T>() is UIPopup p) AnimShowPopup(p);
     }
 
     // "Unless already active" counts a popup on its way out as gone, so it comes back.
-    private void ShowUnlessUp(ScreenSlot slot)
+    private void ShowUnlessUp<T>() where T : UIWindow
     {
-        if (Popup(slot) is { IsUp: false } p) AnimShowPopup(p);
+        if (Popup<T>() is { IsUp: false } p) AnimShowPopup(p);
     }
 
-    private void Hide(ScreenSlot slot)
+    private void Hide<T>() where T : UIWindow
     {
-        if (Popup(slot) is { IsUp: true } p) AnimHidePopup(p);
+        if (Popup<T>() is { IsUp: true } p) AnimHidePopup(p);
     }
 
     // A popup that carries its own dimmer leaves with it.
-    private void HideOwnBackground(ScreenSlot slot)
+    private void HideOwnBackground<T>() where T : UIWindow
     {
-        if (Popup(slot) is { IsUp: true } p) AnimHidePopupWithCustomBackground(p);
+        if (Popup<T>() is { IsUp: true } p) AnimHidePopupWithCustomBackground(p);
     }
 
-    private void PopupOff(ScreenSlot slot)
+    private void PopupOff<T>() where T : UIWindow
     {
-        if (Popup(slot) is not { Active: true } p) return;
+        if (Popup<T>() is not { Active: true } p) return;
         p.SetActive(false);
         if (!AnySharedPopupUp(null)) bgFade.Lower(PopupDuration);
     }
 
-    private void WindowOn(ScreenSlot slot)
+    private void WindowOn<T>() where T : UIWindow
     {
-        if (Slot(slot) is UIWindow w) WindowTransitions.In(tweens, w, slot);
+        int at = IndexOf(typeof(T));
+        if (at >= 0) WindowTransitions.In(tweens, registered[at].Window, registered[at].Declaration.FromSide);
     }
 
-    private void WindowOff(ScreenSlot slot)
+    private void WindowOff<T>() where T : UIWindow
     {
-        if (Slot(slot) is UIWindow w) WindowTransitions.Out(tweens, w, slot);
+        int at = IndexOf(typeof(T));
+        if (at >= 0) WindowTransitions.Out(tweens, registered[at].Window, registered[at].Declaration.FromSide);
     }
 }

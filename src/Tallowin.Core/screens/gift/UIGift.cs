@@ -16,7 +16,7 @@ namespace Tallowin.Screens;
 public sealed class UIGift : OpeningPopup
 {
     /// <summary>On the shared dimmer; back steps to the state it was opened from.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Gift, ScreenLayer.SharedDimmer, State.Gift,
+    public static readonly ScreenDeclaration Screen = new(typeof(UIGift), ScreenLayer.SharedDimmer, State.Gift,
         Back: static ui => ui.ChangeToPrevState());
 
     public override ScreenDeclaration Declaration => Screen;

@@ -66,14 +66,14 @@ public sealed partial class UIController
 
     public void AnimShowLoaderGridPopup()
     {
-        if (Popup(ScreenSlot.WelcomeBack) is not UIPopup popup) return;
+        if (Popup<UILoaderGridPopup>() is not UIPopup popup) return;
         sqShowWelcomeBack = ShowOwn(popup, bgFadeLoaderGridPopup);
     }
 
     /// <summary>A welcome-back popup dismissed during its entrance first jumps to the end of it.</summary>
     public void AnimHideLoaderGridPopup()
     {
-        if (Popup(ScreenSlot.WelcomeBack) is not { IsUp: true } popup) return;
+        if (Popup<UILoaderGridPopup>() is not { IsUp: true } popup) return;
         var entrance = sqShowWelcomeBack;
         sqShowWelcomeBack = null;
         if (entrance is { IsActive: true }) entrance.Complete();

@@ -10,7 +10,10 @@ namespace Tallowin.Screens;
 public sealed class UIGameModes : UIWindow
 {
     /// <summary>A window of its own state; back returns whence it came.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.GameModes, ScreenLayer.Window, State.GameModes, Back: static ui => ui.ChangeToPrevState());
+    public static readonly ScreenDeclaration Screen = new(typeof(UIGameModes), ScreenLayer.Window, State.GameModes, Back: static ui => ui.ChangeToPrevState())
+    {
+        FromSide = true,
+    };
 
     public override ScreenDeclaration Declaration => Screen;
 

@@ -12,7 +12,7 @@ namespace Tallowin.Screens;
 public sealed class UILoaderGridPopup : UIPopup
 {
     /// <summary>On a dimmer of its own over the board; the back key goes on with the run.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.WelcomeBack, ScreenLayer.OwnDimmer, State.LoaderGrid, Back: static ui => ui.Session.SetGameState(State.Play));
+    public static readonly ScreenDeclaration Screen = new(typeof(UILoaderGridPopup), ScreenLayer.OwnDimmer, State.LoaderGrid, Back: static ui => ui.Session.SetGameState(State.Play));
 
     public override ScreenDeclaration Declaration => Screen;
 

@@ -31,7 +31,7 @@ public sealed class MenuContext
 public sealed partial class UIMenu : UIWindow
 {
     /// <summary>The main menu: a window of the menu state; the back key asks before quitting.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Menu, ScreenLayer.Window, State.Menu, Back: static ui => ui.ShowQuitDialog());
+    public static readonly ScreenDeclaration Screen = new(typeof(UIMenu), ScreenLayer.Window, State.Menu, Back: static ui => ui.ShowQuitDialog());
 
     public override ScreenDeclaration Declaration => Screen;
 

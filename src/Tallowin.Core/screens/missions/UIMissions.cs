@@ -16,11 +16,11 @@ namespace Tallowin.Screens;
 public sealed class UIMissions : OpeningPopup
 {
     /// <summary>A popup with a dimmer of its own; leaving it tells analytics which window was closed.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Missions, ScreenLayer.OwnBackground, State.Missions,
+    public static readonly ScreenDeclaration Screen = new(typeof(UIMissions), ScreenLayer.OwnBackground, State.Missions,
         Back: static ui => ui.ChangeToPrevState(),
         StepBack: static ui =>
         {
-            (ui.Slot(ScreenSlot.Missions) as UIMissions)?.ReportClose();
+            ui.Find<UIMissions>()?.ReportClose();
             ui.Session.ChangePrevGameState();
         });
 

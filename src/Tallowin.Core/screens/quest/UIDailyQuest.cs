@@ -16,7 +16,7 @@ namespace Tallowin.Screens;
 public sealed class UIDailyQuest : UIPopup
 {
     /// <summary>Carries its own dimmer; the back key steps back to where it was opened from.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.DailyQuest, ScreenLayer.OwnBackground, State.DailyQuest,
+    public static readonly ScreenDeclaration Screen = new(typeof(UIDailyQuest), ScreenLayer.OwnBackground, State.DailyQuest,
         Back: static ui => ui.ChangeToPrevState());
 
     public override ScreenDeclaration Declaration => Screen;

@@ -15,7 +15,7 @@ namespace Tallowin.Screens;
 public sealed class UIReachedStar : UIPopup
 {
     /// <summary>On a dimmer of its own over everything else; the back key continues it.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.ReachedStar, ScreenLayer.OwnBackground);
+    public static readonly ScreenDeclaration Screen = new(typeof(UIReachedStar), ScreenLayer.OwnBackground);
 
     public override ScreenDeclaration Declaration => Screen;
 

@@ -11,7 +11,7 @@ namespace Tallowin.Screens;
 public sealed class UIConsentFormPopup : UIPopup
 {
     /// <summary>Over anything, with its own background.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Consent, ScreenLayer.OwnBackground);
+    public static readonly ScreenDeclaration Screen = new(typeof(UIConsentFormPopup), ScreenLayer.OwnBackground);
 
     public override ScreenDeclaration Declaration => Screen;
 

@@ -8,7 +8,7 @@ namespace Tallowin.Screens;
 public sealed class UIKeys : UIPopup
 {
     /// <summary>Over the settings with its own background; back closes it.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Keys, ScreenLayer.OwnBackground, Back: static ui => ui.HideKeys());
+    public static readonly ScreenDeclaration Screen = new(typeof(UIKeys), ScreenLayer.OwnBackground, Back: static ui => ui.HideKeys());
 
     public override ScreenDeclaration Declaration => Screen;
 

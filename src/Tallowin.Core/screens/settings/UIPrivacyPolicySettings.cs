@@ -11,7 +11,7 @@ namespace Tallowin.Screens;
 public sealed class UIPrivacyPolicySettings : UIPopup
 {
     /// <summary>Over the settings with its own background.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.PrivacyPolicySettings, ScreenLayer.OwnBackground);
+    public static readonly ScreenDeclaration Screen = new(typeof(UIPrivacyPolicySettings), ScreenLayer.OwnBackground);
 
     public override ScreenDeclaration Declaration => Screen;
 

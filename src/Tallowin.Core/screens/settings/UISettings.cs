@@ -15,7 +15,7 @@ namespace Tallowin.Screens;
 public sealed class UISettings : UIPopup
 {
     /// <summary>On the shared dimmer (over the pause popup when opened from there); back returns whence it came.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Settings, ScreenLayer.SharedDimmer, State.Settings, Back: static ui => ui.ChangeToPrevState());
+    public static readonly ScreenDeclaration Screen = new(typeof(UISettings), ScreenLayer.SharedDimmer, State.Settings, Back: static ui => ui.ChangeToPrevState());
 
     public override ScreenDeclaration Declaration => Screen;
 

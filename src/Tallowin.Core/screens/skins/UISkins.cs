@@ -15,7 +15,7 @@ namespace Tallowin.Screens;
 public sealed class UISkins : UIWindow
 {
     /// <summary>A window of its own state; back returns whence it came, to the board when that was the pause popup.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Skins, ScreenLayer.Window, State.SkinsShop,
+    public static readonly ScreenDeclaration Screen = new(typeof(UISkins), ScreenLayer.Window, State.SkinsShop,
         Back: static ui => ui.ChangeToPrevState(), StepBack: static ui => ui.StepBackFromSkins());
 
     public override ScreenDeclaration Declaration => Screen;

@@ -18,7 +18,7 @@ namespace Tallowin.Screens;
 public sealed class UIStatistics : UIWindow
 {
     /// <summary>A window of its own state, over the menu or the pause popup; back returns to either.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Statistics, ScreenLayer.Window, State.Statistics,
+    public static readonly ScreenDeclaration Screen = new(typeof(UIStatistics), ScreenLayer.Window, State.Statistics,
         Back: static ui => ui.ChangeToPrevState());
 
     public override ScreenDeclaration Declaration => Screen;
