@@ -49,6 +49,7 @@ public sealed partial class UIController
         if (at >= 0 && registered[at].Window is var old && old != window)
         {
             old.SetActive(false);
+            stack.Pop(old);
             old.RemoveFromParent();
             if (old is UIPopup oldPopup)
             {
@@ -59,6 +60,7 @@ public sealed partial class UIController
         if (at >= 0) registered[at] = new Registered(window, declaration);
         else registered.Add(new Registered(window, declaration));
         window.SetActive(false);
+        stack.Pop(window);
         switch (declaration.Layer)
         {
             case ScreenLayer.Window:
@@ -96,7 +98,8 @@ public sealed partial class UIController
     /// <summary>What stands as the screen of type <typeparamref name="T"/>: the screen itself or a test's stand-in.</summary>
     public UIWindow? InPlaceOf<T>() where T : UIWindow => InPlaceOf(typeof(T));
 
-    private UIWindow? InPlaceOf(Type screen)
+    /// <summary>What stands as the screen of the type given, if anything is plugged in as it.</summary>
+    public UIWindow? InPlaceOf(Type screen)
     {
         int at = IndexOf(screen);
         return at < 0 ? null : registered[at].Window;
@@ -122,6 +125,7 @@ public sealed partial class UIController
         window.Alpha = 1f;
         window.Position = Vec2.Zero;
         window.SetActive(true);
+        stack.Push(window);
         var dimmer = declaration.Layer switch
         {
             ScreenLayer.Window => null,

@@ -28,7 +28,8 @@ public sealed class UIControllerContext
 }
 
 /// <summary>
-/// Turns game-state changes into screens: it shows and hides the registered windows and popups,
+/// Turns game-state changes into screens by the rows of <see cref="ScreenFlowTable"/>, keeping the
+/// open ones as a stack: it shows and hides the registered windows and popups,
 /// handles the back key, brings the player back to the board after a long absence, and carries
 /// the small commands that buttons on many screens are bound to. It owns no game data.
 /// </summary>
@@ -60,6 +61,8 @@ public sealed partial class UIController : Node
     private readonly Node ownBackgroundLayer;
     private readonly Dimmer bgFadeShopStarsPopup;
     private readonly Dimmer bgFadeWindowPopup;
+
+    private readonly ScreenStack stack = new();
 
     private readonly UIMessagePopup messagePopupWindow;
     private readonly UIShopStars shopStarsPopup;
@@ -111,6 +114,9 @@ public sealed partial class UIController : Node
     /// <summary>The texts of the current language, for the screens under this controller.</summary>
     public LangManager Lang { get; }
 
+    /// <summary>The screens open now, bottom to top.</summary>
+    public ScreenStack OpenScreens => stack;
+
     public UIMessagePopup MessagePopupWindow => messagePopupWindow;
     public UIShopStars ShopStarsPopup => shopStarsPopup;
     public UIPopup? PrivacyPolicySettings => Popup<UIPrivacyPolicySettings>();
@@ -158,171 +164,81 @@ public sealed partial class UIController : Node
 
     private UIPopup? Popup<T>() where T : UIWindow => InPlaceOf<T>() as UIPopup;
 
+    // Entering a state runs its row of the flow's table, step by step.
     private void GameManager_OnChangeGameState(StateEntity current, StateEntity previous)
     {
-        switch (current.state)
+        if (ScreenFlowTable.RowOf(current.state) is not { } row) return;
+        foreach (var step in row.Steps) Run(row.State, step);
+    }
+
+    private void Run(State state, ScreenStep step)
+    {
+        int at = IndexOf(step.Screen);
+        if (at < 0) return;
+        var (window, declaration) = registered[at];
+        switch (step.Kind)
         {
-            case State.Play:
-                Hide<UISettings>();
-                HideOwnBackground<UIDailyQuest>();
-                Hide<UIGift>();
-                Hide<UIPause>();
-                Hide<UINoMoreMovesPopup>();
-                Hide<UIRevive>();
-                Hide<UIGameOver>();
-                CommonCleanUp();
-                WindowOff<UIMenu>();
-                WindowOff<UIGameModes>();
-                WindowOff<UIChallenges>();
+            case FlowStep.Show: Open(window, declaration, again: false); break;
+            case FlowStep.ShowAgain: Open(window, declaration, again: true); break;
+            case FlowStep.ShowIfOff:
+                if (!window.Active) Open(window, declaration, again: true);
                 break;
-            case State.SkinsShop:
-                // The pause popup would otherwise stay on top of the window; back from here goes to the board.
-                PopupOff<UIPause>();
-                if (InPlaceOf<UISkins>() is { Active: false }) WindowOn<UISkins>();
+            case FlowStep.ShowAfter:
+                if (step.After is { } after && InPlaceOf(after) is UIPopup { IsUp: true } first)
+                    AnimHidePopup(first, () => { if (CurrentState == state) Open(window, declaration, again: true); });
+                else Open(window, declaration, again: true);
                 break;
-            case State.Tutorial:
-                PopupOff<UIPause>();
-                Hide<UIGameOver>();
-                Hide<UISettings>();
-                WindowOff<UIMenu>();
-                break;
-            case State.GameOver:
-                Hide<UINoMoreMovesPopup>();
-                WindowOff<UISkins>();
-                ShowUnlessUp<UIGameOver>();
-                Hide<UISettings>();
-                HideOwnBackground<UIMissions>();
-                Hide<UIRevive>();
-                break;
-            case State.Menu:
-                Hide<UIPause>();
-                Hide<UIGameOver>();
-                Hide<UIGift>();
-                Hide<UISettings>();
-                CommonCleanUp();
-                WindowOff<UIGameModes>();
-                WindowOff<UIChallenges>();
-                WindowOn<UIMenu>();
-                break;
-            case State.Pause:
-                ShowUnlessUp<UIPause>();
-                Hide<UISettings>();
-                WindowOff<UISkins>();
-                WindowOff<UIStatistics>();
-                break;
-            case State.Statistics:
-                // Over the pause popup as over the menu; back returns to whichever it was.
-                PopupOff<UIPause>();
-                if (InPlaceOf<UIStatistics>() is { Active: false }) WindowOn<UIStatistics>();
-                break;
-            case State.Settings:
-                HideOwnBackground<UIDailyQuest>();
-                Hide<UIGift>();
-                ShowUnlessUp<UISettings>();
-                break;
-            case State.NoMoreMoves:
-                HideOwnBackground<UIMissions>();
-                // One popup moves at a time: a revive offer leaves before this one drops in.
-                if (Popup<UIRevive>() is { IsUp: true } offer) AnimHidePopup(offer, ShowNoMoreMovesIfStill);
-                else Show<UINoMoreMovesPopup>();
-                break;
-            case State.Revive:
-                Show<UIRevive>();
-                break;
-            case State.Gift:
-                Show<UIGift>();
-                break;
-            case State.GameModes:
-                WindowOn<UIGameModes>();
-                break;
-            case State.Missions:
-                if (Popup<UIMissions>() is UIPopup missions) AnimShowPopupWithCustomBackground(missions);
-                break;
-            case State.DailyQuest:
-                if (Popup<UIDailyQuest>() is { IsUp: false } quest) AnimShowPopupWithCustomBackground(quest);
-                break;
-            case State.LoaderGrid:
-                // A pause opened in the moments before the welcome-back check must not stay beneath it.
-                Hide<UIPause>();
-                Hide<UISettings>();
-                PopupOff<UIGift>();
-                if (Popup<UILoaderGridPopup>() is { IsUp: false }) AnimShowLoaderGridPopup();
-                WindowOff<UIMenu>();
-                WindowOff<UIGameModes>();
-                WindowOff<UIChallenges>();
-                break;
-            case State.Challenges:
-                Hide<UIFinishChallenge>();
-                Hide<UIFailedChallenge>();
-                Hide<UIPause>();
-                WindowOn<UIChallenges>();
-                break;
-            case State.FinishChallenge:
-                // A level won from the developer panel leaves the settings and the pause behind.
-                Hide<UISettings>();
-                Hide<UIPause>();
-                ShowUnlessUp<UIFinishChallenge>();
-                break;
-            case State.ChallengeFailed:
-                Hide<UIRevive>();
-                ShowUnlessUp<UIFailedChallenge>();
-                break;
+            case FlowStep.Close: Close(window, declaration); break;
+            case FlowStep.Cut: CutOff(window); break;
         }
     }
 
-    private void ShowNoMoreMovesIfStill()
+    // A popup already up stays as it is unless shown again; a window comes in in any case.
+    private void Open(UIWindow window, ScreenDeclaration declaration, bool again)
     {
-        if (CurrentState == State.NoMoreMoves) Show<UINoMoreMovesPopup>();
+        if (declaration.IsWindow)
+        {
+            WindowTransitions.In(tweens, window, declaration.FromSide);
+            stack.Push(window);
+            return;
+        }
+        if (window is not UIPopup popup || (popup.IsUp && !again)) return;
+        switch (declaration.Layer)
+        {
+            case ScreenLayer.OwnBackground: AnimShowPopupWithCustomBackground(popup); break;
+            case ScreenLayer.OwnDimmer: ShowOnOwnDimmer(popup); break;
+            default: AnimShowPopup(popup); break;
+        }
     }
 
-    private void CommonCleanUp()
+    // Each layer takes its screens away its own way: a window fades, a popup slides out with its dimmer.
+    private void Close(UIWindow window, ScreenDeclaration declaration)
     {
-        Hide<UIFinishChallenge>();
-        Hide<UIFailedChallenge>();
-        HideOwnBackground<UIMissions>();
-        WindowOff<UISkins>();
-        WindowOff<UIStatistics>();
-        if (Popup<UILoaderGridPopup>() is { IsUp: true }) AnimHideLoaderGridPopup();
+        if (declaration.IsWindow)
+        {
+            WindowTransitions.Out(tweens, window, declaration.FromSide);
+            stack.Pop(window);
+            return;
+        }
+        if (window is not UIPopup { IsUp: true } popup) return;
+        switch (declaration.Layer)
+        {
+            case ScreenLayer.OwnBackground: AnimHidePopupWithCustomBackground(popup); break;
+            case ScreenLayer.OwnDimmer: HideOnOwnDimmer(popup); break;
+            default: AnimHidePopup(popup); break;
+        }
     }
 
-    private void Show<T>() where T : UIWindow
+    private void CutOff(UIWindow window)
     {
-        if (Popup<T>() is UIPopup p) AnimShowPopup(p);
-    }
-
-    // "Unless already active" counts a popup on its way out as gone, so it comes back.
-    private void ShowUnlessUp<T>() where T : UIWindow
-    {
-        if (Popup<T>() is { IsUp: false } p) AnimShowPopup(p);
+        if (window is not UIPopup { Active: true } p) return;
+        p.SetActive(false);
+        stack.Pop(p);
+        if (!AnySharedPopupUp(null)) bgFade.Lower(PopupDuration);
     }
 
     private void Hide<T>() where T : UIWindow
     {
         if (Popup<T>() is { IsUp: true } p) AnimHidePopup(p);
-    }
-
-    // A popup that carries its own dimmer leaves with it.
-    private void HideOwnBackground<T>() where T : UIWindow
-    {
-        if (Popup<T>() is { IsUp: true } p) AnimHidePopupWithCustomBackground(p);
-    }
-
-    private void PopupOff<T>() where T : UIWindow
-    {
-        if (Popup<T>() is not { Active: true } p) return;
-        p.SetActive(false);
-        if (!AnySharedPopupUp(null)) bgFade.Lower(PopupDuration);
-    }
-
-    private void WindowOn<T>() where T : UIWindow
-    {
-        int at = IndexOf(typeof(T));
-        if (at >= 0) WindowTransitions.In(tweens, registered[at].Window, registered[at].Declaration.FromSide);
-    }
-
-    private void WindowOff<T>() where T : UIWindow
-    {
-        int at = IndexOf(typeof(T));
-        if (at >= 0) WindowTransitions.Out(tweens, registered[at].Window, registered[at].Declaration.FromSide);
     }
 }
