@@ -363,8 +363,8 @@ public sealed partial class TallowinGame : IDisposable
     private void RegisterChallengeScreens(MenuContext context)
     {
         UI.Register(new UIChallenges(context, Lang));
-        UI.Register(new UIFinishChallenge(Engine, Session, Sound, Lang));
-        UI.Register(new UIFailedChallenge(Engine, Session, Sound, Lang));
+        UI.Register(new UIFinishChallenge(Engine, UI, Session, Sound, Lang));
+        UI.Register(new UIFailedChallenge(Engine, UI, Session, Sound, Lang));
         GoalPanel = new UISmallChallenges(Engine, Session, Lang) { MeasureText = Options.MeasureText };
         Scene.GameplayUI.Add(Gameplay.Hud.Place(GoalPanel, HudSpot.Tools, UISmallChallenges.ExpandedWidth));
         GoalPanel.Bind(Scene.GameplayUI);

@@ -108,4 +108,38 @@ public class ScreenFlowTableTests : IDisposable
         Assert.Equal(state, rig.State);
         Assert.Equal(open, Open(rig));
     }
+
+    private (UIWindow Screen, Dimmer Dimmer) OpenStateless(string name)
+    {
+        switch (name)
+        {
+            case "Keys": rig.UI.Open<UIKeys>(); return (rig.UI.Get<UIKeys>(), rig.UI.Get<UIKeys>().Background!);
+            default: rig.UI.Open<UIRateUs>(); return (rig.Screens!.RateUs, rig.UI.RateUsDimmer);
+        }
+    }
+
+    [Theory]
+    [InlineData("Keys", "close")]
+    [InlineData("Keys", "back")]
+    [InlineData("RateUs", "close")]
+    [InlineData("RateUs", "back")]
+    public void A_screen_of_no_state_opens_over_what_is_open_with_its_dimmer_and_closes_again(string name, string how)
+    {
+        Walk("Menu Menu/Settings");
+        var (screen, dimmer) = OpenStateless(name);
+        rig.Settle();
+        Assert.Same(screen, rig.UI.OpenScreens.Top);
+        Assert.True(screen.IsUp);
+        Assert.True(dimmer.Active);
+        Assert.Equal(State.Settings, rig.State);
+
+        if (how == "back") rig.Back();
+        else rig.UI.Close(screen);
+        rig.Settle();
+
+        Assert.False(screen.Active);
+        Assert.False(dimmer.Active);
+        Assert.Equal("Menu Settings", Open(rig));
+        Assert.Equal(State.Settings, rig.State);
+    }
 }

@@ -18,20 +18,20 @@ public sealed partial class UIController
     public const string StorePageUrl = "https://example.com/tallowin";
     private const long ProgressReportFrom = 64;
 
-    public void ChangeStateToMenu() => gameManager.SetGameState(State.Menu);
+    public void ChangeStateToMenu() => Open<UIMenu>();
 
     public void RestartGame() => gameManager.Restart();
 
-    public void ChangeStateToPause() => gameManager.SetGameState(State.Pause);
+    public void ChangeStateToPause() => Open<UIPause>();
 
-    public void ChangeStateToShop() => gameManager.SetGameState(State.SkinsShop);
+    public void ChangeStateToShop() => Open<UISkins>();
 
-    public void ChangeStateToStatistics() => gameManager.SetGameState(State.Statistics);
+    public void ChangeStateToStatistics() => Open<UIStatistics>();
 
     // Back from the skins screen: to the board when it was opened from the pause popup.
     internal void StepBackFromSkins()
     {
-        if (gameManager.GetPrevGameState().state == State.Pause) gameManager.SetGameState(State.Play);
+        if (gameManager.GetPrevGameState().state == State.Pause) ToBoard();
         else gameManager.ChangePrevGameState();
     }
 
@@ -40,13 +40,13 @@ public sealed partial class UIController
     {
         if (!gameManager.IsGameOver && isAlreadyLaunch)
         {
-            gameManager.SetGameState(State.Pause);
+            Open<UIPause>();
             sound.PlaySound(SoundManager.UIClick);
         }
         else sound.PlaySound(SoundManager.UINegativeClick);
     }
 
-    public void ChangeStateToSettings() => gameManager.SetGameState(State.Settings);
+    public void ChangeStateToSettings() => Open<UISettings>();
 
     public void ShowRateUsWindow()
     {
@@ -192,7 +192,7 @@ public sealed partial class UIController
     private void WelcomeBackCheck()
     {
         // The lesson replayed in the first seconds keeps the screen; its end returns to the run.
-        if (CurrentState is not (State.Menu or State.Tutorial) && HasWelcomeBack) gameManager.SetGameState(State.LoaderGrid);
+        if (CurrentState is not (State.Menu or State.Tutorial) && HasWelcomeBack) Open<UILoaderGridPopup>();
         RestoreReachedStarPopup();
         isAlreadyLaunch = true;
     }
@@ -209,7 +209,7 @@ public sealed partial class UIController
         if (now - Helpers.NotLaterThanNow(tSetPaused, now) < LongAbsenceSeconds || !isAlreadyLaunch || gameManager.IsGameOver) return;
         var state = CurrentState;
         if (state is not (State.Play or State.GameOver)) return;
-        if (state == State.Play && HasWelcomeBack) gameManager.SetGameState(State.LoaderGrid);
+        if (state == State.Play && HasWelcomeBack) Open<UILoaderGridPopup>();
         else if (state == State.GameOver) gameManager.ResetToMainMenu();
         // A power-up armed before the absence must not fire on the first touch after it.
         rm.X2PowerUp.IsUse = false;
@@ -221,7 +221,7 @@ public sealed partial class UIController
     private void PauseRunAgainstTheClock()
     {
         if (CurrentState == State.Play && isAlreadyLaunch && !gameManager.IsGameOver && gameManager.Rules.HasClock)
-            gameManager.SetGameState(State.Pause);
+            Open<UIPause>();
     }
 
     private void GridMatch_OnMatchNewMaxElem(long bestCellNum)

@@ -205,6 +205,10 @@ public sealed partial class UIController : Node
         if (window is not UIPopup popup || (popup.IsUp && !again)) return;
         switch (declaration.Layer)
         {
+            case ScreenLayer.SharedAndOwnDimmer:
+                bgFadeRateUs.Raise(PopupDuration);
+                AnimShowPopup(popup);
+                break;
             case ScreenLayer.OwnBackground: AnimShowPopupWithCustomBackground(popup); break;
             case ScreenLayer.OwnDimmer: ShowOnOwnDimmer(popup); break;
             default: AnimShowPopup(popup); break;
@@ -223,6 +227,10 @@ public sealed partial class UIController : Node
         if (window is not UIPopup { IsUp: true } popup) return;
         switch (declaration.Layer)
         {
+            case ScreenLayer.SharedAndOwnDimmer:
+                bgFadeRateUs.Off();
+                AnimHidePopup(popup);
+                break;
             case ScreenLayer.OwnBackground: AnimHidePopupWithCustomBackground(popup); break;
             case ScreenLayer.OwnDimmer: HideOnOwnDimmer(popup); break;
             default: AnimHidePopup(popup); break;

@@ -38,17 +38,17 @@ public abstract class UIPrivacyNoticePopup : UIPopup
 }
 
 /// <summary>The forget-me question, over the privacy settings with its own background.</summary>
-public sealed class UIForgetMePopup() : UIPrivacyNoticePopup("PrivacyPolicyForgetMe", "ForgetMeTitle", "ForgetMeQuestion", "Yes", PopupKit.Coral, "No", MenuLook.Neutral)
+public sealed class UIForgetMePopup() : UIPrivacyNoticePopup("PrivacyPolicyForgetMe", "ForgetMeTitle", "ForgetMeQuestion", "Yes", PopupKit.Coral, "No", MenuLook.Neutral), IDeclaredScreen
 {
-    public static readonly ScreenDeclaration Screen = new(typeof(UIForgetMePopup), ScreenLayer.OwnBackground);
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIForgetMePopup), ScreenLayer.OwnBackground);
 
     public override ScreenDeclaration Declaration => Screen;
 }
 
 /// <summary>The answer that the request was sent, over the question with its own background.</summary>
-public sealed class UIRequestSentPopup() : UIPrivacyNoticePopup("PrivacyPolicyForgetMeRequestSent", "ForgetMeTitle", "ForgetMeRequestSent", "Ok", PopupKit.Green)
+public sealed class UIRequestSentPopup() : UIPrivacyNoticePopup("PrivacyPolicyForgetMeRequestSent", "ForgetMeTitle", "ForgetMeRequestSent", "Ok", PopupKit.Green), IDeclaredScreen
 {
-    public static readonly ScreenDeclaration Screen = new(typeof(UIRequestSentPopup), ScreenLayer.OwnBackground);
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIRequestSentPopup), ScreenLayer.OwnBackground);
 
     public override ScreenDeclaration Declaration => Screen;
 }
