@@ -284,7 +284,7 @@ public sealed partial class TallowinGame : IDisposable
             welcomeBack.Missions = Missions;
             welcomeBack.IsGiftAvailable = () => Gift.IsAvailable;
         }
-        if (UI.Find<UIMenu>() is { } menu) menu.AttachTopLeftArea(new UITopLeftAreaInMenu(Session, Sound, Analytics, Missions));
+        if (UI.Find<UIMenu>() is { } menu) menu.AttachTopLeftArea(new UITopLeftAreaInMenu(UI, Sound, Analytics, Missions));
         UI.Register(new UIMissions(Engine, UI, Missions, Publishing, Analytics, Sound, Profile.Skins));
         Gameplay.AttachMissions(new UISmallMissions(Engine, Missions, Session, () => UI.IsAlreadyLaunch, Sound), () => Missions.CurrentMission.Exists);
         // The very first mission flies its panel in and opens the missions window on it.
