@@ -11,7 +11,8 @@ namespace Tallowin.Screens;
 public sealed class UIPause : UIPopup, IDeclaredScreen
 {
     /// <summary>On the shared dimmer; the back key resumes the run.</summary>
-    public static ScreenDeclaration Screen { get; } = new(typeof(UIPause), ScreenLayer.SharedDimmer, State.Pause, Back: static ui => ui.ToBoard());
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIPause), ScreenLayer.SharedDimmer, State.Pause, Back: static ui => ui.ToBoard(),
+        StepBack: static ui => ui.StepBackFromPause());
 
     public override ScreenDeclaration Declaration => Screen;
 

@@ -57,14 +57,8 @@ public sealed partial class UIController
             HideRateUsWindow();
             return;
         }
-        var state = CurrentState;
-        if (state == State.Pause && gameManager.GetPrevGameState().state == State.NoMoreMoves)
-        {
-            ToBoard();
-            return;
-        }
         // A screen may declare its own step back; every other one returns to the queued state.
-        if (DeclarationOf(state)?.StepBack is { } stepBack) stepBack(this);
+        if (DeclarationOf(CurrentState)?.StepBack is { } stepBack) stepBack(this);
         else gameManager.ChangePrevGameState();
     }
 

@@ -35,6 +35,13 @@ public sealed partial class UIController
         else gameManager.ChangePrevGameState();
     }
 
+    // Back from the pause popup: to the board when it was opened over the no-more-moves popup.
+    internal void StepBackFromPause()
+    {
+        if (gameManager.GetPrevGameState().state == State.NoMoreMoves) ToBoard();
+        else gameManager.ChangePrevGameState();
+    }
+
     /// <summary>The pause button of the board: only in a running run that has been launched.</summary>
     public void ChangeStateToPauseInGame()
     {
