@@ -279,18 +279,18 @@ public sealed partial class TallowinGame : IDisposable
         };
         MenuScreens.Register(menuContext, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);
         RegisterChallengeScreens(menuContext);
-        if (UI.Slot(ScreenSlot.WelcomeBack) is UILoaderGridPopup welcomeBack)
+        if (UI.Find<UILoaderGridPopup>() is { } welcomeBack)
         {
             welcomeBack.Missions = Missions;
             welcomeBack.IsGiftAvailable = () => Gift.IsAvailable;
         }
-        if (UI.Slot(ScreenSlot.Menu) is UIMenu menu) menu.AttachTopLeftArea(new UITopLeftAreaInMenu(Session, Sound, Analytics, Missions));
+        if (UI.Find<UIMenu>() is { } menu) menu.AttachTopLeftArea(new UITopLeftAreaInMenu(UI, Sound, Analytics, Missions));
         UI.Register(new UIMissions(Engine, UI, Missions, Publishing, Analytics, Sound, Profile.Skins));
         Gameplay.AttachMissions(new UISmallMissions(Engine, Missions, Session, () => UI.IsAlreadyLaunch, Sound), () => Missions.CurrentMission.Exists);
         // The very first mission flies its panel in and opens the missions window on it.
         if (Gameplay.SmallMissions is { } smallMissions) Startup.InsertMissionsBadge(smallMissions, From.Left);
         Missions.CurrentMission.OnNewGenerated += mission => { if (mission.Id == 0) Startup.FlyInFirstMission(); };
-        if (UI.Slot(ScreenSlot.Settings) is UISettings settingsScreen) AddMissionCommands(settingsScreen.DeveloperPanel);
+        if (UI.Find<UISettings>() is { } settingsScreen) AddMissionCommands(settingsScreen.DeveloperPanel);
         UI.Register(new UISkins(Engine, UI, Session, Sound, Analytics, GameServices));
         QuestWindow = new UIDailyQuest(Engine, UI, Quest, Publishing, Analytics, Sound, Lang);
         UI.Register(QuestWindow);
@@ -300,11 +300,11 @@ public sealed partial class TallowinGame : IDisposable
             Position = new Vec2(-165, 250),
         });
         Skins.RegisterUINode(QuestPanel.Text);
-        if (UI.Slot(ScreenSlot.Settings) is UISettings questSettings)
+        if (UI.Find<UISettings>() is { } questSettings)
             questSettings.DeveloperPanel.GenerateNewWord = () => Quest.GenerateNewWord(DailyQuestManager.GenerateType.RV);
         RegisterGiftScreens(starLayer);
         UI.Register(new UIStatistics(UI, Session, Statistics, Sound));
-        if (UI.Slot(ScreenSlot.Settings) is UISettings statsSettings) AddStatisticsCommands(statsSettings.DeveloperPanel);
+        if (UI.Find<UISettings>() is { } statsSettings) AddStatisticsCommands(statsSettings.DeveloperPanel);
         Gameplay.OnPause = UI.ChangeStateToPauseInGame;
         Gameplay.OnStars = UI.AnimShowShopStarsPopup;
         Gameplay.PowerUpPanel.OpenShopStars = UI.AnimShowShopStarsPopup;
@@ -330,7 +330,7 @@ public sealed partial class TallowinGame : IDisposable
     // The gift window and its panels, and the reached-number popup; a reward's star flies to the counter on screen.
     private void RegisterGiftScreens(Node starLayer)
     {
-        var menu = (UIMenu)UI.Slot(ScreenSlot.Menu)!;
+        var menu = UI.Get<UIMenu>();
         var menuStar = menu.CoinButton.Find("StarIcon");
         var flyingStar = new FlyingStar(Engine.Tweens, starLayer, () => menu.ActiveInHierarchy ? menuStar : Gameplay.StarsIcon);
         UI.Register(new UIGift(Engine, UI, Session, Gift, Publishing, Analytics, Sound, flyingStar));
@@ -363,12 +363,12 @@ public sealed partial class TallowinGame : IDisposable
     private void RegisterChallengeScreens(MenuContext context)
     {
         UI.Register(new UIChallenges(context, Lang));
-        UI.Register(new UIFinishChallenge(Engine, Session, Sound, Lang));
-        UI.Register(new UIFailedChallenge(Engine, Session, Sound, Lang));
+        UI.Register(new UIFinishChallenge(Engine, UI, Session, Sound, Lang));
+        UI.Register(new UIFailedChallenge(Engine, UI, Session, Sound, Lang));
         GoalPanel = new UISmallChallenges(Engine, Session, Lang) { MeasureText = Options.MeasureText };
         Scene.GameplayUI.Add(Gameplay.Hud.Place(GoalPanel, HudSpot.Tools, UISmallChallenges.ExpandedWidth));
         GoalPanel.Bind(Scene.GameplayUI);
-        if (UI.Slot(ScreenSlot.Settings) is UISettings settings)
+        if (UI.Find<UISettings>() is { } settings)
         {
             settings.DeveloperPanel.AddCommand("CompleteChallengeButton", "Win the current challenge", PopupKit.Green, Profile.Challenges.CompleteCurrentChallenge);
             settings.DeveloperPanel.AddCommand("ResetChallengesButton", "Lock all challenges again", PopupKit.Coral, Profile.Challenges.ResetAllChallenges);

@@ -150,7 +150,7 @@ public class ChallengeProgressTests
         rig.Settle();
         rig.Session.SetGameState(State.Settings);
         rig.Settle();
-        var panel = ((Tallowin.Screens.UISettings)rig.UI.Slot(Tallowin.Screens.ScreenSlot.Settings)!).DeveloperPanel;
+        var panel = rig.UI.Get<Tallowin.Screens.UISettings>().DeveloperPanel;
         for (int i = 0; i < 10; i++) panel.ClickForOpenDeveloperPanel();
         rig.Press(panel.Button("CompleteChallengeButton"));
         rig.Advance(2f);

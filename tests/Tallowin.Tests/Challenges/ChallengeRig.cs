@@ -46,12 +46,12 @@ public sealed class ChallengeRig : IDisposable
     public ChallengesManager Challenges => Profile.Challenges;
     public UIController UI => Game.UI;
     public State State => Session.GetGameState().state;
-    public UIMenu Menu => (UIMenu)UI.Slot(ScreenSlot.Menu)!;
-    public UIChallenges Picker => (UIChallenges)UI.Slot(ScreenSlot.Challenges)!;
-    public UIFinishChallenge Finish => (UIFinishChallenge)UI.Slot(ScreenSlot.FinishChallenge)!;
-    public UIFailedChallenge Failed => (UIFailedChallenge)UI.Slot(ScreenSlot.ChallengeFailed)!;
-    public UIRevive Revive => (UIRevive)UI.Slot(ScreenSlot.Revive)!;
-    public UILoaderGridPopup WelcomeBack => (UILoaderGridPopup)UI.Slot(ScreenSlot.WelcomeBack)!;
+    public UIMenu Menu => UI.Get<UIMenu>();
+    public UIChallenges Picker => UI.Get<UIChallenges>();
+    public UIFinishChallenge Finish => UI.Get<UIFinishChallenge>();
+    public UIFailedChallenge Failed => UI.Get<UIFailedChallenge>();
+    public UIRevive Revive => UI.Get<UIRevive>();
+    public UILoaderGridPopup WelcomeBack => UI.Get<UILoaderGridPopup>();
 
     public void Advance(float seconds) => Engine.Advance(seconds, 1f / 60f);
     public void Settle() => Advance(1f);

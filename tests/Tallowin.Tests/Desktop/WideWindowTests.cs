@@ -147,9 +147,8 @@ public class WideWindowTests
         Letterbox.FitEngine(game.Engine, w, h);
         var canvas = game.Engine.Canvas;
         int popups = 0;
-        foreach (var slot in Enum.GetValues<ScreenSlot>())
+        foreach (var window in game.Game.UI.Screens)
         {
-            if (game.Game.UI.Slot(slot) is not UIWindow window) continue;
             // Laid out when shown too; the walk over the tree already did it.
             window.FitCanvas(canvas);
             Assert.Equal(canvas.x, window.Size.x * window.Scale.x, 1);
@@ -157,8 +156,8 @@ public class WideWindowTests
             if (window is not UIPopup) continue;
             popups++;
             var (halfW, halfH) = WindowFit.ContentExtent(window);
-            Assert.True(2f * halfH * window.Scale.y <= canvas.y, slot + " is taller than the canvas");
-            Assert.True(2f * halfW * window.Scale.x <= canvas.x, slot + " is wider than the canvas");
+            Assert.True(2f * halfH * window.Scale.y <= canvas.y, window.Name + " is taller than the canvas");
+            Assert.True(2f * halfW * window.Scale.x <= canvas.x, window.Name + " is wider than the canvas");
             Assert.InRange(window.Scale.x, 0.3f, WindowFit.MaxScale);
         }
         Assert.True(popups > 5);
@@ -174,10 +173,10 @@ public class WideWindowTests
         Letterbox.FitEngine(game.Engine, w, h);
         var canvas = game.Engine.Canvas;
         var outside = new List<string>();
-        foreach (var slot in Enum.GetValues<ScreenSlot>())
+        foreach (var window in game.Game.UI.Screens)
         {
             // The level picker's sheet scrolls its cells past the canvas on purpose.
-            if (slot == ScreenSlot.Challenges || game.Game.UI.Slot(slot) is not UIWindow window) continue;
+            if (window is UIChallenges) continue;
             window.FitCanvas(canvas);
             var rest = window.WorldPosition;
             foreach (var node in Shown(window))
@@ -185,7 +184,7 @@ public class WideWindowTests
                 if (node is not Tallowin.Platform.UI.ButtonNode button) continue;
                 // Where the button is when the window rests in the middle of the canvas.
                 var at = button.WorldPosition - rest + new Vec2(canvas.x / 2f, canvas.y / 2f);
-                if (at.x < 0 || at.x > canvas.x || at.y < 0 || at.y > canvas.y) outside.Add(slot + "/" + button.Name + " at " + at);
+                if (at.x < 0 || at.x > canvas.x || at.y < 0 || at.y > canvas.y) outside.Add(window.Name + "/" + button.Name + " at " + at);
             }
         }
         Assert.True(outside.Count == 0, string.Join("\n", outside));

@@ -61,11 +61,11 @@ public sealed class EndOfRunRig : IDisposable
     public List<State> States { get; } = new();
     public List<(State State, double Time)> StateTimes { get; } = new();
 
-    public UIRevive Revive => (UIRevive)UI.Slot(ScreenSlot.Revive)!;
-    public UINoMoreMovesPopup NoMoreMoves => (UINoMoreMovesPopup)UI.Slot(ScreenSlot.NoMoreMoves)!;
-    public UIGameOver GameOver => (UIGameOver)UI.Slot(ScreenSlot.GameOver)!;
-    public UIPause Pause => (UIPause)UI.Slot(ScreenSlot.Pause)!;
-    public UIRateUs RateUs => (UIRateUs)UI.Slot(ScreenSlot.RateUs)!;
+    public UIRevive Revive => UI.Get<UIRevive>();
+    public UINoMoreMovesPopup NoMoreMoves => UI.Get<UINoMoreMovesPopup>();
+    public UIGameOver GameOver => UI.Get<UIGameOver>();
+    public UIPause Pause => UI.Get<UIPause>();
+    public UIRateUs RateUs => UI.Get<UIRateUs>();
 
     public void Advance(float seconds) => Rig.Advance(seconds);
 

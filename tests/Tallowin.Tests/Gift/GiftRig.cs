@@ -50,10 +50,10 @@ internal sealed class GiftRig : IDisposable
     public TestClock Clock => clock;
     public TallowinGame Game => Rig.Game;
     public GiftManager Gift => Game.Gift;
-    public UIGift Window => (UIGift)Rig.UI.Slot(ScreenSlot.Gift)!;
+    public UIGift Window => Rig.UI.Get<UIGift>();
     public UIReachedStar Reached => Rig.UI.ReachedStarPopup!;
     public UISmallGift MenuGift => Game.MenuGift;
-    public UITopLeftAreaInMenu Badge => ((UIMenu)Rig.UI.Slot(ScreenSlot.Menu)!).TopLeftArea!;
+    public UITopLeftAreaInMenu Badge => Rig.UI.Get<UIMenu>().TopLeftArea!;
     public UISmallGift PlayGift => Game.PlayGift;
     public ResourceManager Profile => Game.Profile;
     public MemorySettingsStore Store => Rig.Store;

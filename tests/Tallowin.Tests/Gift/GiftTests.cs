@@ -309,7 +309,7 @@ public class GiftEntryTests
     {
         using var g = new GiftRig(WithRun(mode));
         g.Advance(Tallowin.Screens.UIController.WelcomeBackDelay + 1f);
-        var welcome = (UILoaderGridPopup)g.Rig.UI.Slot(ScreenSlot.WelcomeBack)!;
+        var welcome = g.Rig.UI.Get<UILoaderGridPopup>();
         Assert.Equal(State.LoaderGrid, g.State);
 
         g.Press(welcome.ContinueButton);

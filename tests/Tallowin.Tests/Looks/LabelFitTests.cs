@@ -85,7 +85,7 @@ public class LabelFitTests
                     case "challenges" or "finishchallenge" or "failedchallenge":
                     {
                         m.Press(m.Menu.ChallengesButton);
-                        var picker = (UIChallenges)m.UI.Slot(ScreenSlot.Challenges)!;
+                        var picker = m.UI.Get<UIChallenges>();
                         root = picker;
                         if (screen == "challenges") break;
                         m.Press(picker.AllChallenges[0]);
@@ -94,16 +94,16 @@ public class LabelFitTests
                         {
                             m.Profile.Challenges.CompleteCurrentChallenge();
                             m.Advance(2f);
-                            root = m.UI.Slot(ScreenSlot.FinishChallenge)!;
+                            root = m.UI.Get<UIFinishChallenge>();
                         }
                         else if (screen == "failedchallenge")
                         {
                             m.Session.ChallengeFailed();
-                            root = m.UI.Slot(ScreenSlot.ChallengeFailed)!;
+                            root = m.UI.Get<UIFailedChallenge>();
                         }
                         break;
                     }
-                    case "skins": m.Press(m.Menu.ShopButton); root = m.UI.Slot(ScreenSlot.Skins)!; break;
+                    case "skins": m.Press(m.Menu.ShopButton); root = m.UI.Get<UISkins>(); break;
                     default: root = ScreenLayoutTests.Show(m, screen); break;
                 }
                 m.Settle();

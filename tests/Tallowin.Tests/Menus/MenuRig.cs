@@ -29,14 +29,14 @@ public sealed class MenuRig : IDisposable
     public RecordingAnalytics Analytics => Rig.Analytics;
     public State State => Rig.State;
 
-    public UIMenu Menu => (UIMenu)UI.Slot(ScreenSlot.Menu)!;
-    public UIGameModes Modes => (UIGameModes)UI.Slot(ScreenSlot.GameModes)!;
-    public UILoaderGridPopup WelcomeBack => (UILoaderGridPopup)UI.Slot(ScreenSlot.WelcomeBack)!;
-    public UISettings Settings => (UISettings)UI.Slot(ScreenSlot.Settings)!;
+    public UIMenu Menu => UI.Get<UIMenu>();
+    public UIGameModes Modes => UI.Get<UIGameModes>();
+    public UILoaderGridPopup WelcomeBack => UI.Get<UILoaderGridPopup>();
+    public UISettings Settings => UI.Get<UISettings>();
     public UIPrivacyPolicySettings Privacy => (UIPrivacyPolicySettings)UI.PrivacyPolicySettings!;
     public UIPrivacyNoticePopup ForgetMe => (UIPrivacyNoticePopup)UI.PrivacyPolicyForgetMe!;
     public UIPrivacyNoticePopup RequestSent => (UIPrivacyNoticePopup)UI.PrivacyPolicyForgetMeRequestSent!;
-    public UIConsentFormPopup Consent => (UIConsentFormPopup)UI.Slot(ScreenSlot.Consent)!;
+    public UIConsentFormPopup Consent => UI.Get<UIConsentFormPopup>();
 
     public void Advance(float seconds) => Rig.Advance(seconds);
     public void Settle() => Rig.Settle();

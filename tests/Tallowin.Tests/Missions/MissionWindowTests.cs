@@ -98,7 +98,7 @@ public sealed class MissionWindowTests
         Assert.Equal(stored == 25 ? new[] { "click=close" } : Array.Empty<string>(), rig.Analytics.Named("mission_complete_popup__clicks"));
 
         rig.Press(rig.Game.Gameplay.PauseButton);
-        rig.Press(((UIPause)rig.UI.Slot(ScreenSlot.Pause)!).HomeButton);
+        rig.Press(rig.UI.Get<UIPause>().HomeButton);
 
         Assert.Equal(State.Menu, rig.State);
         Assert.Equal(afterMenu, rig.Current().Current);

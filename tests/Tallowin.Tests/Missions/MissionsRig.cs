@@ -40,7 +40,7 @@ internal static class MissionsRig
 
     public static MissionsManager Missions(this MenuRig rig) => rig.Game.Missions;
     public static Mission Current(this MenuRig rig) => rig.Game.Missions.CurrentMission;
-    public static UIMissions Window(this MenuRig rig) => (UIMissions)rig.UI.Slot(ScreenSlot.Missions)!;
+    public static UIMissions Window(this MenuRig rig) => rig.UI.Get<UIMissions>();
     public static UITopLeftAreaInMenu Badge(this MenuRig rig) => rig.Menu.TopLeftArea!;
     public static UISmallMissions Panel(this MenuRig rig) => rig.Game.Gameplay.SmallMissions!;
 

@@ -149,7 +149,7 @@ public class RunEndTests
         using var rig = new ScreenRig(store, standIns: false, mode: GameMode.sec60);
         rig.Advance(4f);
         Assert.Equal(State.Menu, rig.State);
-        var menu = (UIMenu)rig.UI.Slot(ScreenSlot.Menu)!;
+        var menu = rig.UI.Get<UIMenu>();
         rig.Settle();
         int reported = rig.Analytics.Events.Count(e => e.Name == "60seconds_Play_finished");
         rig.Click(menu.CoinButton);
@@ -160,7 +160,7 @@ public class RunEndTests
 
         Assert.Equal(State.Menu, rig.State);
         Assert.False(rig.Session.IsCountdownRunning);
-        Assert.False(((UIWindow)rig.UI.Slot(ScreenSlot.GameOver)!).Active);
+        Assert.False(rig.UI.InPlaceOf<UIGameOver>()!.Active);
         Assert.Equal(reported, rig.Analytics.Events.Count(e => e.Name == "60seconds_Play_finished"));
     }
 

@@ -125,9 +125,9 @@ public class BackNavigationTests : IDisposable
         var privacy = new StandInPopup("Privacy");
         var forgetMe = new StandInPopup("ForgetMe");
         var sent = new StandInPopup("RequestSent");
-        rig.UI.Register(ScreenSlot.PrivacyPolicySettings, privacy);
-        rig.UI.Register(ScreenSlot.PrivacyPolicyForgetMe, forgetMe);
-        rig.UI.Register(ScreenSlot.PrivacyPolicyForgetMeRequestSent, sent);
+        rig.UI.Register(UIPrivacyPolicySettings.Screen, privacy);
+        rig.UI.Register(UIForgetMePopup.Screen, forgetMe);
+        rig.UI.Register(UIRequestSentPopup.Screen, sent);
         ScreenFlowTests.Reach(rig, State.Menu);
         rig.UI.ChangeStateToSettings();
         rig.Settle();

@@ -52,8 +52,8 @@ public class LaunchAndAbsenceTests
         using var rig = new ScreenRig(PlayedOnce(), standIns: false);
         rig.Advance(5f);
         Assert.Equal(State.LoaderGrid, rig.State);
-        Assert.IsType<UILoaderGridPopup>(rig.UI.Slot(ScreenSlot.WelcomeBack));
-        Assert.True(rig.UI.Slot(ScreenSlot.WelcomeBack)!.IsUp);
+        Assert.IsType<UILoaderGridPopup>(rig.UI.InPlaceOf<UILoaderGridPopup>());
+        Assert.True(rig.UI.Get<UILoaderGridPopup>().IsUp);
     }
 
     [Fact]

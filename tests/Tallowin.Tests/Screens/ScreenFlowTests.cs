@@ -176,16 +176,16 @@ public class ScreenFlowTests : IDisposable
     }
 
     [Fact]
-    public void Registering_again_replaces_the_screen_in_its_slot()
+    public void Registering_again_replaces_the_screen_in_its_place()
     {
         var second = new StandInPopup("Pause2");
-        rig.UI.Register(ScreenSlot.Pause, second);
+        rig.UI.Register(UIPause.Screen, second);
         rig.UI.ChangeStateToPause();
         rig.Settle();
 
         Assert.True(second.IsUp);
         Assert.Null(S.Pause.Parent);
-        Assert.Throws<ArgumentException>(() => rig.UI.Register(ScreenSlot.Pause, new StandInWindow("NotAPopup")));
+        Assert.Throws<ArgumentException>(() => rig.UI.Register(UIPause.Screen, new StandInWindow("NotAPopup")));
     }
 
     /// <summary>A stand-in that says where it belongs, as the game's screens do.</summary>
@@ -202,9 +202,9 @@ public class ScreenFlowTests : IDisposable
         rig.UI.ChangeStateToPause();
         rig.Settle();
         Assert.True(pause.IsUp);
-        Assert.Same(pause, rig.UI.Slot(ScreenSlot.Pause));
+        Assert.Same(pause, rig.UI.InPlaceOf<UIPause>());
 
-        Assert.Throws<ArgumentException>(() => rig.UI.Register(ScreenSlot.Settings, new DeclaredPopup("Misplaced", UIPause.Screen)));
+        Assert.Throws<ArgumentException>(() => rig.UI.Register(UISettings.Screen, new DeclaredPopup("Misplaced", UIPause.Screen)));
         Assert.Throws<ArgumentException>(() => rig.UI.Register(new StandInPopup("Undeclared")));
     }
 

@@ -53,7 +53,7 @@ public sealed class StandInWindow : UIWindow
 }
 
 /// <summary>
-/// Simple screens in every slot of the flow, their buttons bound to what the real screens call,
+/// Simple screens in the place of the flow's main screens, their buttons bound to what the real screens call,
 /// so the flow can be driven as a player would.
 /// </summary>
 public sealed class StandInScreens
@@ -105,15 +105,15 @@ public sealed class StandInScreens
             .With("NewGame", ui.RestartGame);
         RateUs = new StandInPopup("RateUs").With("Later", ui.HideRateUsWindow);
 
-        ui.Register(ScreenSlot.Menu, Menu);
-        ui.Register(ScreenSlot.GameModes, GameModes);
-        ui.Register(ScreenSlot.Pause, Pause);
-        ui.Register(ScreenSlot.Settings, Settings);
-        ui.Register(ScreenSlot.GameOver, GameOver);
-        ui.Register(ScreenSlot.NoMoreMoves, NoMoreMoves);
-        ui.Register(ScreenSlot.Revive, Revive);
-        ui.Register(ScreenSlot.WelcomeBack, WelcomeBack);
-        ui.Register(ScreenSlot.RateUs, RateUs);
+        ui.Register(UIMenu.Screen, Menu);
+        ui.Register(UIGameModes.Screen, GameModes);
+        ui.Register(UIPause.Screen, Pause);
+        ui.Register(UISettings.Screen, Settings);
+        ui.Register(UIGameOver.Screen, GameOver);
+        ui.Register(UINoMoreMovesPopup.Screen, NoMoreMoves);
+        ui.Register(UIRevive.Screen, Revive);
+        ui.Register(UILoaderGridPopup.Screen, WelcomeBack);
+        ui.Register(UIRateUs.Screen, RateUs);
     }
 
     public StandInWindow Menu { get; }
@@ -126,9 +126,9 @@ public sealed class StandInScreens
     public StandInPopup WelcomeBack { get; }
     public StandInPopup RateUs { get; }
 
-    /// <summary>Every stand-in with its slot name, for listing what is up.</summary>
+    /// <summary>Every stand-in, for listing what is up by name.</summary>
     public IEnumerable<UIWindow> All => new UIWindow[] { Menu, GameModes, Pause, Settings, GameOver, NoMoreMoves, Revive, WelcomeBack, RateUs, Gift };
 
     /// <summary>The game's own gift window: the board's gift panel leads to it.</summary>
-    public UIWindow Gift => ui.Slot(ScreenSlot.Gift)!;
+    public UIWindow Gift => ui.Get<UIGift>();
 }

@@ -139,7 +139,7 @@ public class StartupSequenceTests
         using var h = new GameHarness();
         h.Advance(1f);
         h.Session.SetGameState(State.Menu);
-        var tab = ((UIMenu)h.Game.UI.Slot(ScreenSlot.Menu)!).MoreGames.Tab;
+        var tab = h.Game.UI.Get<UIMenu>().MoreGames.Tab;
         h.Advance(0.5f);
         Assert.False(tab.Active);
         h.Advance(0.35f);

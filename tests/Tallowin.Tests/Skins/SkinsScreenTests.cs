@@ -16,7 +16,7 @@ public sealed class SkinsScreenTests : IDisposable
 
     public void Dispose() => m.Dispose();
 
-    private UISkins Skins => (UISkins)m.UI.Slot(ScreenSlot.Skins)!;
+    private UISkins Skins => m.UI.Get<UISkins>();
 
     private UISkins OpenFromMenu()
     {
@@ -131,7 +131,7 @@ public sealed class SkinsScreenTests : IDisposable
         m.Press(m.Menu.PlayButton);
         m.Game.Gameplay.PressPause();
         m.Settle();
-        var pause = (UIPause)m.UI.Slot(ScreenSlot.Pause)!;
+        var pause = m.UI.Get<UIPause>();
         Assert.True(pause.SkinStoreButton.ActiveInHierarchy);
         Assert.False(pause.NewSkinsSticker.ActiveInHierarchy);
     }
@@ -144,7 +144,7 @@ public sealed class SkinsScreenTests : IDisposable
         Assert.Equal(State.Play, m.State);
         m.Game.Gameplay.PressPause();
         m.Settle();
-        var pause = (UIPause)m.UI.Slot(ScreenSlot.Pause)!;
+        var pause = m.UI.Get<UIPause>();
         m.Press(pause.SkinStoreButton);
         Assert.Equal(State.SkinsShop, m.State);
         Assert.False(pause.Active);

@@ -8,7 +8,7 @@ namespace Tallowin.Tests.Stats;
 /// <summary>The statistics window: how it is reached and left, and what it shows of the stored numbers.</summary>
 public class StatisticsScreenTests
 {
-    private static UIStatistics Window(EndOfRunRig r) => (UIStatistics)r.UI.Slot(ScreenSlot.Statistics)!;
+    private static UIStatistics Window(EndOfRunRig r) => r.UI.Get<UIStatistics>();
 
     [Fact]
     public void From_the_menu_the_button_opens_it_and_back_returns_to_the_menu()
@@ -16,7 +16,7 @@ public class StatisticsScreenTests
         using var r = new EndOfRunRig();
         r.UI.ChangeStateToMenu();
         r.Settle();
-        var menu = (UIMenu)r.UI.Slot(ScreenSlot.Menu)!;
+        var menu = r.UI.Get<UIMenu>();
         r.Click(menu.StatsButton);
         r.Settle();
         Assert.Equal(State.Statistics, r.State);

@@ -167,7 +167,7 @@ public class GuidedGameTests
         h.Advance(0.5f);
         h.Session.SetGameState(State.Settings);
         h.Advance(1f);
-        return (UISettings)h.Game.UI.Slot(ScreenSlot.Settings)!;
+        return h.Game.UI.Get<UISettings>();
     }
 
     private static void Click(GameHarness h, Node button)
@@ -243,7 +243,7 @@ public class GuidedGameTests
         rig.Advance(0.2f);
         rig.Session.SetGameState(State.Settings);
         rig.Advance(0.3f);
-        Click(rig.H, ((UISettings)rig.H.Game.UI.Slot(ScreenSlot.Settings)!).HowToPlayButton);
+        Click(rig.H, rig.H.Game.UI.Get<UISettings>().HowToPlayButton);
         Assert.Equal(State.Tutorial, rig.State);
 
         rig.Advance(1.5f);

@@ -39,24 +39,24 @@ public sealed class AutoplayAnswers
         if (publishing.Sdk is { Videos.IsPlaying: true }) return false;
         switch (session.GetGameState().state)
         {
-            case State.Revive when ui.Slot(ScreenSlot.Revive) is UIRevive revive && IsSettled(revive):
+            case State.Revive when ui.Find<UIRevive>() is { } revive && IsSettled(revive):
                 return publishing.IsRewardedVideoReady() ? Press(revive.ReviveButton) : Press(revive.CloseButton);
-            case State.NoMoreMoves when ui.Slot(ScreenSlot.NoMoreMoves) is UINoMoreMovesPopup noMoreMoves && IsSettled(noMoreMoves):
+            case State.NoMoreMoves when ui.Find<UINoMoreMovesPopup>() is { } noMoreMoves && IsSettled(noMoreMoves):
                 return Press(noMoreMoves.NewGameButton);
-            case State.LoaderGrid when ui.Slot(ScreenSlot.WelcomeBack) is UILoaderGridPopup welcome && IsSettled(welcome):
+            case State.LoaderGrid when ui.Find<UILoaderGridPopup>() is { } welcome && IsSettled(welcome):
                 // A player coming back to a stored run carries on with it.
                 return Press(welcome.ContinueButton);
-            case State.Missions when ui.Slot(ScreenSlot.Missions) is UIMissions missions && IsSettled(missions):
+            case State.Missions when ui.Find<UIMissions>() is { } missions && IsSettled(missions):
                 // A completed mission is collected; one in progress is closed and played on.
                 return missions.RewardButton.ActiveInHierarchy ? Press(missions.RewardButton) : Press(missions.CloseButton);
-            case State.DailyQuest when ui.Slot(ScreenSlot.DailyQuest) is UIDailyQuest quest && IsSettled(quest):
+            case State.DailyQuest when ui.Find<UIDailyQuest>() is { } quest && IsSettled(quest):
                 // The word window opens by itself after a letter; a finished word is collected.
                 return quest.CollectButton.ActiveInHierarchy ? Press(quest.CollectButton) : Press(quest.CloseButton);
-            case State.Gift when ui.Slot(ScreenSlot.Gift) is UIGift gift && IsSettled(gift):
+            case State.Gift when ui.Find<UIGift>() is { } gift && IsSettled(gift):
                 // The gift waits over a stored run on a return: the box is opened and its stars taken.
                 if (gift.GetButton.ActiveInHierarchy) return Press(gift.GetButton);
                 return !gift.IsAlreadyClickOpenGift && Press(gift.GiftButton);
-            case State.GameOver when PlaysOn && ui.Slot(ScreenSlot.GameOver) is UIGameOver over && IsSettled(over):
+            case State.GameOver when PlaysOn && ui.Find<UIGameOver>() is { } over && IsSettled(over):
                 return Press(over.RestartButton);
             default:
                 // Otherwise the game-over screen is where the bot's run ends.

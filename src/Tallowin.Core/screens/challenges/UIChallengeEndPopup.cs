@@ -17,6 +17,7 @@ public abstract class UIChallengeEndPopup : OpeningPopup
     /// <summary>Where the shared pieces sit on a card of the given height.</summary>
     protected readonly record struct CardLayout(float Height, float TitleY, float CloseY, float HeadingY, float GoalY, float ListY);
 
+    protected readonly UIController ui;
     protected readonly GameManager game;
     protected readonly ResourceManager rm;
     protected readonly SoundManager sound;
@@ -24,9 +25,10 @@ public abstract class UIChallengeEndPopup : OpeningPopup
     private readonly LabelNode title;
     private readonly LabelNode goal;
 
-    protected UIChallengeEndPopup(string name, Engine engine, GameManager game, SoundManager sound, LangManager lang, string headingKey, CardLayout layout)
+    protected UIChallengeEndPopup(string name, Engine engine, UIController ui, GameManager game, SoundManager sound, LangManager lang, string headingKey, CardLayout layout)
         : base(name, engine.Clock)
     {
+        this.ui = ui;
         this.game = game;
         rm = game.Profile;
         this.sound = sound;
@@ -56,8 +58,8 @@ public abstract class UIChallengeEndPopup : OpeningPopup
     public string TitleText => title.Text;
 
     /// <summary>Both endings go back to the level list, from their buttons and from the back key.</summary>
-    protected static ScreenDeclaration Declare(ScreenSlot slot, State state) => new(slot, ScreenLayer.SharedDimmer, state,
-        Back: static ui => ui.Session.SetGameState(State.Challenges), StepBack: static ui => ui.Session.SetGameState(State.Challenges));
+    protected static ScreenDeclaration Declare(Type screen, State state) => new(screen, ScreenLayer.SharedDimmer, state,
+        Back: static ui => ui.Open<UIChallenges>(), StepBack: static ui => ui.Open<UIChallenges>());
 
     protected override void OnOpened()
     {
@@ -70,6 +72,6 @@ public abstract class UIChallengeEndPopup : OpeningPopup
     public void ClickHide()
     {
         sound.PlaySound(SoundManager.UIClick);
-        game.SetGameState(State.Challenges);
+        ui.Open<UIChallenges>();
     }
 }

@@ -14,11 +14,11 @@ namespace Tallowin.Screens;
 /// The level picker: three sections of fifteen levels on a sheet that scrolls by wheel and drag,
 /// opened with the level to play next in view.
 /// </summary>
-public sealed class UIChallenges : UIWindow
+public sealed class UIChallenges : UIWindow, IDeclaredScreen
 {
     /// <summary>A window of its own state; back goes to the menu.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Challenges, ScreenLayer.Window, State.Challenges,
-        Back: static ui => ui.Session.SetGameState(State.Menu), StepBack: static ui => ui.Session.SetGameState(State.Menu));
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIChallenges), ScreenLayer.Window, State.Challenges,
+        Back: static ui => ui.Open<UIMenu>(), StepBack: static ui => ui.Open<UIMenu>());
 
     public override ScreenDeclaration Declaration => Screen;
 
@@ -35,6 +35,7 @@ public sealed class UIChallenges : UIWindow
     public const float DragSlop = 24f;
 
     private readonly Engine engine;
+    private readonly UIController ui;
     private readonly GameManager game;
     private readonly ResourceManager rm;
     private readonly SoundManager sound;
@@ -54,6 +55,7 @@ public sealed class UIChallenges : UIWindow
     public UIChallenges(MenuContext context, LangManager lang) : base("Challenges")
     {
         engine = context.Engine;
+        ui = context.UI;
         game = context.GameManager;
         rm = game.Profile;
         sound = context.Sound;
@@ -256,7 +258,7 @@ public sealed class UIChallenges : UIWindow
             && !GameEnvironmentManager.IsFinishedEnviroment(rm.Settings, GameMode.challenges, prefix))
         {
             game.Load();
-            game.SetGameState(State.LoaderGrid);
+            ui.Open<UILoaderGridPopup>();
         }
         else game.Restart();
         sound.PlaySound(SoundManager.UIClick);
@@ -265,6 +267,6 @@ public sealed class UIChallenges : UIWindow
     private void ClickClose()
     {
         sound.PlaySound(SoundManager.UIClick);
-        game.SetGameState(State.Menu);
+        ui.Open<UIMenu>();
     }
 }

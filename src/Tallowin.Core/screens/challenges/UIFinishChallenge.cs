@@ -9,10 +9,10 @@ using Tallowin.Session;
 namespace Tallowin.Screens;
 
 /// <summary>The level is won: a burst of confetti, the level's title, and on to the next level or back to the list.</summary>
-public sealed class UIFinishChallenge : UIChallengeEndPopup
+public sealed class UIFinishChallenge : UIChallengeEndPopup, IDeclaredScreen
 {
     /// <summary>On the shared dimmer; back goes to the level list.</summary>
-    public static readonly ScreenDeclaration Screen = Declare(ScreenSlot.FinishChallenge, State.FinishChallenge);
+    public static ScreenDeclaration Screen { get; } = Declare(typeof(UIFinishChallenge), State.FinishChallenge);
 
     public override ScreenDeclaration Declaration => Screen;
 
@@ -21,8 +21,8 @@ public sealed class UIFinishChallenge : UIChallengeEndPopup
     private readonly Action<StateEntity, StateEntity> onStateChange;
     private bool particlesShown;
 
-    public UIFinishChallenge(Engine engine, GameManager game, SoundManager sound, LangManager lang)
-        : base("FinishChallengePopup", engine, game, sound, lang, "STextChallengeWon", new CardLayout(1080, -445, -455, -340, 125, 430))
+    public UIFinishChallenge(Engine engine, UIController ui, GameManager game, SoundManager sound, LangManager lang)
+        : base("FinishChallengePopup", engine, ui, game, sound, lang, "STextChallengeWon", new CardLayout(1080, -445, -455, -340, 125, 430))
     {
         onStateChange = Game_OnChangeGameState;
         motion = engine.Motion;
@@ -84,6 +84,6 @@ public sealed class UIFinishChallenge : UIChallengeEndPopup
             rm.X2PowerUp.IsUse = false;
             game.Restart();
         }
-        else game.SetGameState(State.Challenges);
+        else ui.Open<UIChallenges>();
     }
 }

@@ -14,10 +14,10 @@ namespace Tallowin.Screens;
 /// dot stands beside the best of the mode, one video pays 25 stars, and the player starts again or
 /// goes home. A run that made a 512 may ask for a rating.
 /// </summary>
-public sealed class UIGameOver : OpeningPopup, IGameOverScreen
+public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
 {
     /// <summary>On the shared dimmer; any way back starts the next run.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.GameOver, ScreenLayer.SharedDimmer, State.GameOver,
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIGameOver), ScreenLayer.SharedDimmer, State.GameOver,
         Back: static ui => ui.RestartGame(), StepBack: static ui => ui.RestartGame());
 
     public override ScreenDeclaration Declaration => Screen;
@@ -254,7 +254,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen
 
     public void ClickRestartGame() => game.Restart();
 
-    public void ClickHome() => game.SetGameState(State.Menu);
+    public void ClickHome() => uiController.Open<UIMenu>();
 
     private void ClickShare() => uiController.SocialShare();
 

@@ -14,10 +14,10 @@ namespace Tallowin.Screens;
 /// The last stop of a jammed run: step back one move, use a power-up and play on, or end the run.
 /// While the undo steps refill, the time until the next refill shows in place of the offer.
 /// </summary>
-public sealed class UINoMoreMovesPopup : OpeningPopup
+public sealed class UINoMoreMovesPopup : OpeningPopup, IDeclaredScreen
 {
     /// <summary>On the shared dimmer; the back key ends the run, a back button plays on.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.NoMoreMoves, ScreenLayer.SharedDimmer, State.NoMoreMoves,
+    public static ScreenDeclaration Screen { get; } = new(typeof(UINoMoreMovesPopup), ScreenLayer.SharedDimmer, State.NoMoreMoves,
         Back: static ui => ui.EndRunFromNoMoreMoves(), StepBack: static ui => ui.Session.ContinueGameAfterNoMoreMoves());
 
     public override ScreenDeclaration Declaration => Screen;

@@ -8,10 +8,11 @@ using Tallowin.Session;
 namespace Tallowin.Screens;
 
 /// <summary>The pause popup: back to the board, start over, the settings, or home with the run saved.</summary>
-public sealed class UIPause : UIPopup
+public sealed class UIPause : UIPopup, IDeclaredScreen
 {
     /// <summary>On the shared dimmer; the back key resumes the run.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Pause, ScreenLayer.SharedDimmer, State.Pause, Back: static ui => ui.Session.SetGameState(State.Play));
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIPause), ScreenLayer.SharedDimmer, State.Pause, Back: static ui => ui.ToBoard(),
+        StepBack: static ui => ui.StepBackFromPause());
 
     public override ScreenDeclaration Declaration => Screen;
 
@@ -78,22 +79,22 @@ public sealed class UIPause : UIPopup
     public void ClickHomeButton()
     {
         soundManager.PlaySound(SoundManager.UIClick);
-        if (game.Rules.IsChallenge) game.SetGameState(State.Challenges);
-        else game.SetGameState(new StateEntity(State.Menu, new Dictionary<string, string> { [GameSavedMessage] = "true" }));
+        if (game.Rules.IsChallenge) uiController.Open<UIChallenges>();
+        else uiController.Open<UIMenu>(new Dictionary<string, string> { [GameSavedMessage] = "true" });
         analytics.TrackPauseMenuClicks("main_screen");
     }
 
     public void ClickSettingsButton()
     {
         soundManager.PlaySound(SoundManager.UIClick);
-        game.SetGameState(State.Settings);
+        uiController.Open<UISettings>();
         analytics.TrackPauseMenuClicks("settings");
     }
 
     public void ClickSkinStoreButton()
     {
         soundManager.PlaySound(SoundManager.UIClick);
-        game.SetGameState(new StateEntity(State.SkinsShop, new Dictionary<string, string> { ["click_source"] = "pause" }));
+        uiController.Open<UISkins>(new Dictionary<string, string> { ["click_source"] = "pause" });
         analytics.TrackPauseMenuClicks("skin_store");
     }
 

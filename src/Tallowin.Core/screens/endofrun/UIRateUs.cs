@@ -5,10 +5,10 @@ using Tallowin.Profile;
 namespace Tallowin.Screens;
 
 /// <summary>Asks for a rating after a good run; the answer is kept, and "never" is never asked again.</summary>
-public sealed class UIRateUs : UIPopup
+public sealed class UIRateUs : UIPopup, IDeclaredScreen
 {
     /// <summary>Raised over the game-over screen with a dimmer of its own; it has no state.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.RateUs, ScreenLayer.SharedAndOwnDimmer);
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIRateUs), ScreenLayer.SharedAndOwnDimmer);
 
     public override ScreenDeclaration Declaration => Screen;
 

@@ -14,10 +14,10 @@ namespace Tallowin.Screens;
 /// The revive offer: one rewarded video shuffles the jammed board and the run goes on. It counts
 /// down from 5 on game time and declines by itself at 0.
 /// </summary>
-public sealed class UIRevive : OpeningPopup, IReviveScreen
+public sealed class UIRevive : OpeningPopup, IReviveScreen, IDeclaredScreen
 {
     /// <summary>On the shared dimmer; any way back declines the offer.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Revive, ScreenLayer.SharedDimmer, State.Revive,
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIRevive), ScreenLayer.SharedDimmer, State.Revive,
         Back: static ui => ui.DeclineRevive(), StepBack: static ui => ui.DeclineRevive());
 
     public override ScreenDeclaration Declaration => Screen;
@@ -225,6 +225,6 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen
     private void Decline()
     {
         if (gameManager.Rules.IsChallenge) gameManager.ChallengeFailed();
-        else gameManager.SetGameState(State.NoMoreMoves);
+        else uiController.Open<UINoMoreMovesPopup>();
     }
 }

@@ -29,12 +29,13 @@ public sealed partial class UIController
         if (PrivacyPolicyForgetMeRequestSent is { IsUp: true } sent) { AnimHidePopupWithCustomBackground(sent); return; }
         if (PrivacyPolicyForgetMe is { IsUp: true } forgetMe) { AnimHidePopupWithCustomBackground(forgetMe); return; }
         if (PrivacyPolicySettings is { IsUp: true } privacy) { AnimHidePopupWithCustomBackground(privacy); return; }
-        if (Popup(ScreenSlot.Keys) is { IsUp: true, Declaration.Back: { } keysBack }) { keysBack(this); return; }
+        // A popup over the state's screen that declares its own back (the keys panel) answers next.
+        if (TopOwnBack() is { } ownBack) { ownBack(this); return; }
         if (messagePopupWindow.IsUp) { AnimHideMessagePopup(); return; }
         if (shopStarsPopup.IsUp) { AnimHideShopStarsPopup(); return; }
         if (ReachedStarPopup is { IsUp: true } reached) { reached.ClickContinue(); return; }
-        if (Popup(ScreenSlot.GameOver) is IGameOverScreen { IsShowFullscreenshot: true } gameOver) { gameOver.HideFullScreenshot(); return; }
-        if (Popup(ScreenSlot.RateUs) is { IsUp: true }) { HideRateUsWindow(); return; }
+        if (Popup<UIGameOver>() is IGameOverScreen { IsShowFullscreenshot: true } gameOver) { gameOver.HideFullScreenshot(); return; }
+        if (Popup<UIRateUs>() is { IsUp: true }) { HideRateUsWindow(); return; }
 
         var state = CurrentState;
         // The board is no registered screen: its back key is the pause button.
@@ -51,20 +52,22 @@ public sealed partial class UIController
         if (now - lastChangePrevState <= BackNavigationGuard) return;
         lastChangePrevState = now;
 
-        if (Popup(ScreenSlot.RateUs) is { IsUp: true })
+        if (Popup<UIRateUs>() is { IsUp: true })
         {
             HideRateUsWindow();
             return;
         }
-        var state = CurrentState;
-        if (state == State.Pause && gameManager.GetPrevGameState().state == State.NoMoreMoves)
-        {
-            gameManager.SetGameState(State.Play);
-            return;
-        }
         // A screen may declare its own step back; every other one returns to the queued state.
-        if (DeclarationOf(state)?.StepBack is { } stepBack) stepBack(this);
+        if (DeclarationOf(CurrentState)?.StepBack is { } stepBack) stepBack(this);
         else gameManager.ChangePrevGameState();
+    }
+
+    // The topmost open screen that stands for no state and declares a back action of its own.
+    private Action<UIController>? TopOwnBack()
+    {
+        for (int i = stack.Count - 1; i >= 0; i--)
+            if (stack[i].IsUp && DeclarationOf(stack[i]) is { State: null, Back: { } back }) return back;
+        return null;
     }
 
     // The back key in the no-more-moves popup: the run ends.
@@ -74,5 +77,5 @@ public sealed partial class UIController
         gameManager.GameOverAfterNoMoreMoves();
     }
 
-    internal void DeclineRevive() => (Popup(ScreenSlot.Revive) as IReviveScreen)?.OnCloseButtonClicked();
+    internal void DeclineRevive() => (Popup<UIRevive>() as IReviveScreen)?.OnCloseButtonClicked();
 }

@@ -3,7 +3,7 @@ namespace Tallowin.Screens;
 /// <summary>The keys panel over the settings: it opens and closes with its own background.</summary>
 public sealed partial class UIController
 {
-    public UIPopup? KeysPanel => Slot(ScreenSlot.Keys) as UIPopup;
+    public UIPopup? KeysPanel => Popup<UIKeys>();
 
     public void ShowKeys()
     {

@@ -10,14 +10,8 @@ public static class MenuScreens
     {
         var ui = context.UI;
         var privacy = new UIPrivacyPolicySettings(ui, context.Sound, consent, links);
-        var forgetMe = new UIPrivacyNoticePopup("PrivacyPolicyForgetMe", "ForgetMeTitle", "ForgetMeQuestion", "Yes", PopupKit.Coral, "No", MenuLook.Neutral)
-        {
-            Place = UIPrivacyNoticePopup.ForgetMeScreen,
-        };
-        var requestSent = new UIPrivacyNoticePopup("PrivacyPolicyForgetMeRequestSent", "ForgetMeTitle", "ForgetMeRequestSent", "Ok", PopupKit.Green)
-        {
-            Place = UIPrivacyNoticePopup.RequestSentScreen,
-        };
+        var forgetMe = new UIForgetMePopup();
+        var requestSent = new UIRequestSentPopup();
         privacy.BindNotices(forgetMe, requestSent);
         var consentForm = new UIConsentFormPopup(ui, context.Sound, consent, links);
         context.Publishing.OnShownConsentForm += consentForm.PublishingService_OnShownConsentForm;

@@ -18,20 +18,27 @@ public sealed partial class UIController
     public const string StorePageUrl = "https://example.com/tallowin";
     private const long ProgressReportFrom = 64;
 
-    public void ChangeStateToMenu() => gameManager.SetGameState(State.Menu);
+    public void ChangeStateToMenu() => Open<UIMenu>();
 
     public void RestartGame() => gameManager.Restart();
 
-    public void ChangeStateToPause() => gameManager.SetGameState(State.Pause);
+    public void ChangeStateToPause() => Open<UIPause>();
 
-    public void ChangeStateToShop() => gameManager.SetGameState(State.SkinsShop);
+    public void ChangeStateToShop() => Open<UISkins>();
 
-    public void ChangeStateToStatistics() => gameManager.SetGameState(State.Statistics);
+    public void ChangeStateToStatistics() => Open<UIStatistics>();
 
     // Back from the skins screen: to the board when it was opened from the pause popup.
     internal void StepBackFromSkins()
     {
-        if (gameManager.GetPrevGameState().state == State.Pause) gameManager.SetGameState(State.Play);
+        if (gameManager.GetPrevGameState().state == State.Pause) ToBoard();
+        else gameManager.ChangePrevGameState();
+    }
+
+    // Back from the pause popup: to the board when it was opened over the no-more-moves popup.
+    internal void StepBackFromPause()
+    {
+        if (gameManager.GetPrevGameState().state == State.NoMoreMoves) ToBoard();
         else gameManager.ChangePrevGameState();
     }
 
@@ -40,31 +47,31 @@ public sealed partial class UIController
     {
         if (!gameManager.IsGameOver && isAlreadyLaunch)
         {
-            gameManager.SetGameState(State.Pause);
+            Open<UIPause>();
             sound.PlaySound(SoundManager.UIClick);
         }
         else sound.PlaySound(SoundManager.UINegativeClick);
     }
 
-    public void ChangeStateToSettings() => gameManager.SetGameState(State.Settings);
+    public void ChangeStateToSettings() => Open<UISettings>();
 
     public void ShowRateUsWindow()
     {
-        if (Popup(ScreenSlot.RateUs) is not UIPopup rateUs) return;
+        if (Popup<UIRateUs>() is not UIPopup rateUs) return;
         bgFadeRateUs.Raise(PopupDuration);
         AnimShowPopup(rateUs);
     }
 
     public void HideRateUsWindow()
     {
-        if (Popup(ScreenSlot.RateUs) is not UIPopup rateUs) return;
+        if (Popup<UIRateUs>() is not UIPopup rateUs) return;
         bgFadeRateUs.Off();
         AnimHidePopup(rateUs);
     }
 
-    public void HideReviveWindow() => Hide(ScreenSlot.Revive);
+    public void HideReviveWindow() => Hide<UIRevive>();
 
-    public void HideNoMoreMovesWindow() => Hide(ScreenSlot.NoMoreMoves);
+    public void HideNoMoreMovesWindow() => Hide<UINoMoreMovesPopup>();
 
     public void HideMessagePopup() => AnimHideMessagePopup();
 
@@ -187,12 +194,12 @@ public sealed partial class UIController
         engine.Scheduler.Delay(WelcomeBackDelay, WelcomeBackCheck, realTime: true, owner: this);
 
     // Without a welcome-back popup plugged in, the state would leave the board with no way back.
-    private bool HasWelcomeBack => Slot(ScreenSlot.WelcomeBack) != null;
+    private bool HasWelcomeBack => InPlaceOf<UILoaderGridPopup>() != null;
 
     private void WelcomeBackCheck()
     {
         // The lesson replayed in the first seconds keeps the screen; its end returns to the run.
-        if (CurrentState is not (State.Menu or State.Tutorial) && HasWelcomeBack) gameManager.SetGameState(State.LoaderGrid);
+        if (CurrentState is not (State.Menu or State.Tutorial) && HasWelcomeBack) Open<UILoaderGridPopup>();
         RestoreReachedStarPopup();
         isAlreadyLaunch = true;
     }
@@ -209,7 +216,7 @@ public sealed partial class UIController
         if (now - Helpers.NotLaterThanNow(tSetPaused, now) < LongAbsenceSeconds || !isAlreadyLaunch || gameManager.IsGameOver) return;
         var state = CurrentState;
         if (state is not (State.Play or State.GameOver)) return;
-        if (state == State.Play && HasWelcomeBack) gameManager.SetGameState(State.LoaderGrid);
+        if (state == State.Play && HasWelcomeBack) Open<UILoaderGridPopup>();
         else if (state == State.GameOver) gameManager.ResetToMainMenu();
         // A power-up armed before the absence must not fire on the first touch after it.
         rm.X2PowerUp.IsUse = false;
@@ -221,7 +228,7 @@ public sealed partial class UIController
     private void PauseRunAgainstTheClock()
     {
         if (CurrentState == State.Play && isAlreadyLaunch && !gameManager.IsGameOver && gameManager.Rules.HasClock)
-            gameManager.SetGameState(State.Pause);
+            Open<UIPause>();
     }
 
     private void GridMatch_OnMatchNewMaxElem(long bestCellNum)

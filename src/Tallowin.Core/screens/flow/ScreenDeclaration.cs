@@ -19,12 +19,13 @@ public enum ScreenLayer
 }
 
 /// <summary>
-/// What a screen tells the flow about itself: its place, its layer, the game state it stands for
-/// (if any), what the back key does in that state, and what the back buttons do when they differ
-/// from stepping back to the previous state. Each screen declares this beside its own code.
+/// What a screen tells the flow about itself: the screen it is (its type, by which the flow finds
+/// it), its layer, the game state it stands for (if any), what the back key does in that state,
+/// and what the back buttons do when they differ from stepping back to the previous state. Each
+/// screen declares this beside its own code; a test's stand-in declares the screen it replaces.
 /// </summary>
 public sealed record ScreenDeclaration(
-    ScreenSlot Slot,
+    Type Screen,
     ScreenLayer Layer,
     State? State = null,
     Action<UIController>? Back = null,
@@ -32,32 +33,6 @@ public sealed record ScreenDeclaration(
 {
     public bool IsWindow => Layer == ScreenLayer.Window;
 
-    /// <summary>The declaration of the game's own screen for a place, for a screen that declares none (a test's double).</summary>
-    public static ScreenDeclaration For(ScreenSlot slot) => slot switch
-    {
-        ScreenSlot.Menu => UIMenu.Screen,
-        ScreenSlot.GameModes => UIGameModes.Screen,
-        ScreenSlot.Pause => UIPause.Screen,
-        ScreenSlot.Settings => UISettings.Screen,
-        ScreenSlot.GameOver => UIGameOver.Screen,
-        ScreenSlot.NoMoreMoves => UINoMoreMovesPopup.Screen,
-        ScreenSlot.Revive => UIRevive.Screen,
-        ScreenSlot.RateUs => UIRateUs.Screen,
-        ScreenSlot.WelcomeBack => UILoaderGridPopup.Screen,
-        ScreenSlot.PrivacyPolicySettings => UIPrivacyPolicySettings.Screen,
-        ScreenSlot.PrivacyPolicyForgetMe => UIPrivacyNoticePopup.ForgetMeScreen,
-        ScreenSlot.PrivacyPolicyForgetMeRequestSent => UIPrivacyNoticePopup.RequestSentScreen,
-        ScreenSlot.Consent => UIConsentFormPopup.Screen,
-        ScreenSlot.Challenges => UIChallenges.Screen,
-        ScreenSlot.FinishChallenge => UIFinishChallenge.Screen,
-        ScreenSlot.ChallengeFailed => UIFailedChallenge.Screen,
-        ScreenSlot.Missions => UIMissions.Screen,
-        ScreenSlot.Skins => UISkins.Screen,
-        ScreenSlot.DailyQuest => UIDailyQuest.Screen,
-        ScreenSlot.Gift => UIGift.Screen,
-        ScreenSlot.ReachedStar => UIReachedStar.Screen,
-        ScreenSlot.Keys => UIKeys.Screen,
-        ScreenSlot.Statistics => UIStatistics.Screen,
-        _ => throw new ArgumentOutOfRangeException(nameof(slot)),
-    };
+    /// <summary>A window that comes in from the side, as a page after the one before, instead of rising.</summary>
+    public bool FromSide { get; init; }
 }

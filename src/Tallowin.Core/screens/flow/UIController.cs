@@ -28,7 +28,8 @@ public sealed class UIControllerContext
 }
 
 /// <summary>
-/// Turns game-state changes into screens: it shows and hides the registered windows and popups,
+/// Turns game-state changes into screens by the rows of <see cref="ScreenFlowTable"/>, keeping the
+/// open ones as a stack: it shows and hides the registered windows and popups,
 /// handles the back key, brings the player back to the board after a long absence, and carries
 /// the small commands that buttons on many screens are bound to. It owns no game data.
 /// </summary>
@@ -49,9 +50,6 @@ public sealed partial class UIController : Node
     private readonly IScreenCapture? capture;
     private readonly ResourceManager rm;
 
-    private readonly UIWindow?[] slots = new UIWindow?[Enum.GetValues<ScreenSlot>().Length];
-    private readonly ScreenDeclaration?[] declarations = new ScreenDeclaration?[Enum.GetValues<ScreenSlot>().Length];
-
     // Bottom to top: windows, the shared dimmer and its popups, then the popups with dimmers of their own.
     private readonly Node windowsLayer;
     private readonly Dimmer bgFade;
@@ -63,6 +61,8 @@ public sealed partial class UIController : Node
     private readonly Node ownBackgroundLayer;
     private readonly Dimmer bgFadeShopStarsPopup;
     private readonly Dimmer bgFadeWindowPopup;
+
+    private readonly ScreenStack stack = new();
 
     private readonly UIMessagePopup messagePopupWindow;
     private readonly UIShopStars shopStarsPopup;
@@ -114,11 +114,14 @@ public sealed partial class UIController : Node
     /// <summary>The texts of the current language, for the screens under this controller.</summary>
     public LangManager Lang { get; }
 
+    /// <summary>The screens open now, bottom to top.</summary>
+    public ScreenStack OpenScreens => stack;
+
     public UIMessagePopup MessagePopupWindow => messagePopupWindow;
     public UIShopStars ShopStarsPopup => shopStarsPopup;
-    public UIPopup? PrivacyPolicySettings => Slot(ScreenSlot.PrivacyPolicySettings) as UIPopup;
-    public UIPopup? PrivacyPolicyForgetMe => Slot(ScreenSlot.PrivacyPolicyForgetMe) as UIPopup;
-    public UIPopup? PrivacyPolicyForgetMeRequestSent => Slot(ScreenSlot.PrivacyPolicyForgetMeRequestSent) as UIPopup;
+    public UIPopup? PrivacyPolicySettings => Popup<UIPrivacyPolicySettings>();
+    public UIPopup? PrivacyPolicyForgetMe => Popup<UIForgetMePopup>();
+    public UIPopup? PrivacyPolicyForgetMeRequestSent => Popup<UIRequestSentPopup>();
     /// <summary>A run has been launched, restarted or loaded since start-up.</summary>
     public bool IsAlreadyLaunch => isAlreadyLaunch;
 
@@ -128,8 +131,6 @@ public sealed partial class UIController : Node
     public Dimmer WelcomeBackDimmer => bgFadeLoaderGridPopup;
     public Dimmer ShopStarsDimmer => bgFadeShopStarsPopup;
     public Dimmer MessageDimmer => bgFadeWindowPopup;
-
-    public UIWindow? Slot(ScreenSlot slot) => slots[(int)slot];
 
     /// <summary>The session, for the back actions the screens declare.</summary>
     internal GameManager Session => gameManager;
@@ -161,171 +162,91 @@ public sealed partial class UIController : Node
 
     private State CurrentState => gameManager.GetGameState().state;
 
-    private UIPopup? Popup(ScreenSlot slot) => slots[(int)slot] as UIPopup;
+    private UIPopup? Popup<T>() where T : UIWindow => InPlaceOf<T>() as UIPopup;
 
+    // Entering a state runs its row of the flow's table, step by step.
     private void GameManager_OnChangeGameState(StateEntity current, StateEntity previous)
     {
-        switch (current.state)
+        if (ScreenFlowTable.RowOf(current.state) is not { } row) return;
+        foreach (var step in row.Steps) Run(row.State, step);
+    }
+
+    private void Run(State state, ScreenStep step)
+    {
+        int at = IndexOf(step.Screen);
+        if (at < 0) return;
+        var (window, declaration) = registered[at];
+        switch (step.Kind)
         {
-            case State.Play:
-                Hide(ScreenSlot.Settings);
-                HideOwnBackground(ScreenSlot.DailyQuest);
-                Hide(ScreenSlot.Gift);
-                Hide(ScreenSlot.Pause);
-                Hide(ScreenSlot.NoMoreMoves);
-                Hide(ScreenSlot.Revive);
-                Hide(ScreenSlot.GameOver);
-                CommonCleanUp();
-                WindowOff(ScreenSlot.Menu);
-                WindowOff(ScreenSlot.GameModes);
-                WindowOff(ScreenSlot.Challenges);
+            case FlowStep.Show: Open(window, declaration, again: false); break;
+            case FlowStep.ShowAgain: Open(window, declaration, again: true); break;
+            case FlowStep.ShowIfOff:
+                if (!window.Active) Open(window, declaration, again: true);
                 break;
-            case State.SkinsShop:
-                // The pause popup would otherwise stay on top of the window; back from here goes to the board.
-                PopupOff(ScreenSlot.Pause);
-                if (Slot(ScreenSlot.Skins) is { Active: false }) WindowOn(ScreenSlot.Skins);
+            case FlowStep.ShowAfter:
+                if (step.After is { } after && InPlaceOf(after) is UIPopup { IsUp: true } first)
+                    AnimHidePopup(first, () => { if (CurrentState == state) Open(window, declaration, again: true); });
+                else Open(window, declaration, again: true);
                 break;
-            case State.Tutorial:
-                PopupOff(ScreenSlot.Pause);
-                Hide(ScreenSlot.GameOver);
-                Hide(ScreenSlot.Settings);
-                WindowOff(ScreenSlot.Menu);
-                break;
-            case State.GameOver:
-                Hide(ScreenSlot.NoMoreMoves);
-                WindowOff(ScreenSlot.Skins);
-                ShowUnlessUp(ScreenSlot.GameOver);
-                Hide(ScreenSlot.Settings);
-                HideOwnBackground(ScreenSlot.Missions);
-                Hide(ScreenSlot.Revive);
-                break;
-            case State.Menu:
-                Hide(ScreenSlot.Pause);
-                Hide(ScreenSlot.GameOver);
-                Hide(ScreenSlot.Gift);
-                Hide(ScreenSlot.Settings);
-                CommonCleanUp();
-                WindowOff(ScreenSlot.GameModes);
-                WindowOff(ScreenSlot.Challenges);
-                WindowOn(ScreenSlot.Menu);
-                break;
-            case State.Pause:
-                ShowUnlessUp(ScreenSlot.Pause);
-                Hide(ScreenSlot.Settings);
-                WindowOff(ScreenSlot.Skins);
-                WindowOff(ScreenSlot.Statistics);
-                break;
-            case State.Statistics:
-                // Over the pause popup as over the menu; back returns to whichever it was.
-                PopupOff(ScreenSlot.Pause);
-                if (Slot(ScreenSlot.Statistics) is { Active: false }) WindowOn(ScreenSlot.Statistics);
-                break;
-            case State.Settings:
-                HideOwnBackground(ScreenSlot.DailyQuest);
-                Hide(ScreenSlot.Gift);
-                ShowUnlessUp(ScreenSlot.Settings);
-                break;
-            case State.NoMoreMoves:
-                HideOwnBackground(ScreenSlot.Missions);
-                // One popup moves at a time: a revive offer leaves before this one drops in.
-                if (Popup(ScreenSlot.Revive) is { IsUp: true } offer) AnimHidePopup(offer, ShowNoMoreMovesIfStill);
-                else Show(ScreenSlot.NoMoreMoves);
-                break;
-            case State.Revive:
-                Show(ScreenSlot.Revive);
-                break;
-            case State.Gift:
-                Show(ScreenSlot.Gift);
-                break;
-            case State.GameModes:
-                WindowOn(ScreenSlot.GameModes);
-                break;
-            case State.Missions:
-                if (Popup(ScreenSlot.Missions) is UIPopup missions) AnimShowPopupWithCustomBackground(missions);
-                break;
-            case State.DailyQuest:
-                if (Popup(ScreenSlot.DailyQuest) is { IsUp: false } quest) AnimShowPopupWithCustomBackground(quest);
-                break;
-            case State.LoaderGrid:
-                // A pause opened in the moments before the welcome-back check must not stay beneath it.
-                Hide(ScreenSlot.Pause);
-                Hide(ScreenSlot.Settings);
-                PopupOff(ScreenSlot.Gift);
-                if (Popup(ScreenSlot.WelcomeBack) is { IsUp: false }) AnimShowLoaderGridPopup();
-                WindowOff(ScreenSlot.Menu);
-                WindowOff(ScreenSlot.GameModes);
-                WindowOff(ScreenSlot.Challenges);
-                break;
-            case State.Challenges:
-                Hide(ScreenSlot.FinishChallenge);
-                Hide(ScreenSlot.ChallengeFailed);
-                Hide(ScreenSlot.Pause);
-                WindowOn(ScreenSlot.Challenges);
-                break;
-            case State.FinishChallenge:
-                // A level won from the developer panel leaves the settings and the pause behind.
-                Hide(ScreenSlot.Settings);
-                Hide(ScreenSlot.Pause);
-                ShowUnlessUp(ScreenSlot.FinishChallenge);
-                break;
-            case State.ChallengeFailed:
-                Hide(ScreenSlot.Revive);
-                ShowUnlessUp(ScreenSlot.ChallengeFailed);
-                break;
+            case FlowStep.Close: Close(window, declaration); break;
+            case FlowStep.Cut: CutOff(window); break;
         }
     }
 
-    private void ShowNoMoreMovesIfStill()
+    // A popup already up stays as it is unless shown again; a window comes in in any case.
+    private void Open(UIWindow window, ScreenDeclaration declaration, bool again)
     {
-        if (CurrentState == State.NoMoreMoves) Show(ScreenSlot.NoMoreMoves);
+        if (declaration.IsWindow)
+        {
+            WindowTransitions.In(tweens, window, declaration.FromSide);
+            stack.Push(window);
+            return;
+        }
+        if (window is not UIPopup popup || (popup.IsUp && !again)) return;
+        switch (declaration.Layer)
+        {
+            case ScreenLayer.SharedAndOwnDimmer:
+                bgFadeRateUs.Raise(PopupDuration);
+                AnimShowPopup(popup);
+                break;
+            case ScreenLayer.OwnBackground: AnimShowPopupWithCustomBackground(popup); break;
+            case ScreenLayer.OwnDimmer: ShowOnOwnDimmer(popup); break;
+            default: AnimShowPopup(popup); break;
+        }
     }
 
-    private void CommonCleanUp()
+    // Each layer takes its screens away its own way: a window fades, a popup slides out with its dimmer.
+    private void Close(UIWindow window, ScreenDeclaration declaration)
     {
-        Hide(ScreenSlot.FinishChallenge);
-        Hide(ScreenSlot.ChallengeFailed);
-        HideOwnBackground(ScreenSlot.Missions);
-        WindowOff(ScreenSlot.Skins);
-        WindowOff(ScreenSlot.Statistics);
-        if (Popup(ScreenSlot.WelcomeBack) is { IsUp: true }) AnimHideLoaderGridPopup();
+        if (declaration.IsWindow)
+        {
+            WindowTransitions.Out(tweens, window, declaration.FromSide);
+            stack.Pop(window);
+            return;
+        }
+        if (window is not UIPopup { IsUp: true } popup) return;
+        switch (declaration.Layer)
+        {
+            case ScreenLayer.SharedAndOwnDimmer:
+                bgFadeRateUs.Off();
+                AnimHidePopup(popup);
+                break;
+            case ScreenLayer.OwnBackground: AnimHidePopupWithCustomBackground(popup); break;
+            case ScreenLayer.OwnDimmer: HideOnOwnDimmer(popup); break;
+            default: AnimHidePopup(popup); break;
+        }
     }
 
-    private void Show(ScreenSlot slot)
+    private void CutOff(UIWindow window)
     {
-        if (Popup(slot) is UIPopup p) AnimShowPopup(p);
-    }
-
-    // "Unless already active" counts a popup on its way out as gone, so it comes back.
-    private void ShowUnlessUp(ScreenSlot slot)
-    {
-        if (Popup(slot) is { IsUp: false } p) AnimShowPopup(p);
-    }
-
-    private void Hide(ScreenSlot slot)
-    {
-        if (Popup(slot) is { IsUp: true } p) AnimHidePopup(p);
-    }
-
-    // A popup that carries its own dimmer leaves with it.
-    private void HideOwnBackground(ScreenSlot slot)
-    {
-        if (Popup(slot) is { IsUp: true } p) AnimHidePopupWithCustomBackground(p);
-    }
-
-    private void PopupOff(ScreenSlot slot)
-    {
-        if (Popup(slot) is not { Active: true } p) return;
+        if (window is not UIPopup { Active: true } p) return;
         p.SetActive(false);
+        stack.Pop(p);
         if (!AnySharedPopupUp(null)) bgFade.Lower(PopupDuration);
     }
 
-    private void WindowOn(ScreenSlot slot)
+    private void Hide<T>() where T : UIWindow
     {
-        if (Slot(slot) is UIWindow w) WindowTransitions.In(tweens, w, slot);
-    }
-
-    private void WindowOff(ScreenSlot slot)
-    {
-        if (Slot(slot) is UIWindow w) WindowTransitions.Out(tweens, w, slot);
+        if (Popup<T>() is { IsUp: true } p) AnimHidePopup(p);
     }
 }

@@ -12,12 +12,12 @@ public static class WindowTransitions
     public const float InTime = 0.22f;
     public const float OutTime = 0.18f;
     private const float Rise = 60f;
-    /// <summary>The mode picker comes from the side, as a page after the menu.</summary>
+    /// <summary>How far a window declared to come from the side (the mode picker, a page after the menu) starts.</summary>
     private const float Side = 240f;
 
-    private static Vec2 Offset(ScreenSlot slot) => slot == ScreenSlot.GameModes ? new Vec2(Side, 0) : new Vec2(0, Rise);
+    private static Vec2 Offset(bool fromSide) => fromSide ? new Vec2(Side, 0) : new Vec2(0, Rise);
 
-    public static void In(TweenManager tweens, UIWindow w, ScreenSlot slot)
+    public static void In(TweenManager tweens, UIWindow w, bool fromSide)
     {
         bool wasUp = w.IsUp;
         // Called back while still fading out: it opens afresh, so it refreshes what it shows.
@@ -31,7 +31,7 @@ public static class WindowTransitions
             return;
         }
         w.Alpha = 0f;
-        w.Position = Offset(slot);
+        w.Position = Offset(fromSide);
         var seq = tweens.Sequence();
         seq.Insert(0f, tweens.Fade(w, 1f, InTime).SetEase(Ease.OutQuad));
         seq.Insert(0f, tweens.Move(w, Vec2.Zero, InTime).SetEase(Ease.OutCubic));
@@ -39,7 +39,7 @@ public static class WindowTransitions
         w.Run(seq);
     }
 
-    public static void Out(TweenManager tweens, UIWindow w, ScreenSlot slot)
+    public static void Out(TweenManager tweens, UIWindow w, bool fromSide)
     {
         if (!w.Active || w.Phase == PopupPhase.Hiding) return;
         w.StopAnimation();
@@ -47,7 +47,7 @@ public static class WindowTransitions
         w.PassesPointer = true;
         var seq = tweens.Sequence();
         seq.Insert(0f, tweens.Fade(w, 0f, OutTime).SetEase(Ease.InQuad));
-        seq.Insert(0f, tweens.Move(w, Offset(slot) * 0.5f, OutTime).SetEase(Ease.InQuad));
+        seq.Insert(0f, tweens.Move(w, Offset(fromSide) * 0.5f, OutTime).SetEase(Ease.InQuad));
         seq.OnComplete(() =>
         {
             w.ForgetAnimation();

@@ -13,10 +13,10 @@ namespace Tallowin.Screens;
 /// The gift window: a closed box that rocks and bursts open, the stars it holds, a video that
 /// raises them to 50, and the collect button that pays and sends a star to the counter.
 /// </summary>
-public sealed class UIGift : OpeningPopup
+public sealed class UIGift : OpeningPopup, IDeclaredScreen
 {
     /// <summary>On the shared dimmer; back steps to the state it was opened from.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Gift, ScreenLayer.SharedDimmer, State.Gift,
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIGift), ScreenLayer.SharedDimmer, State.Gift,
         Back: static ui => ui.ChangeToPrevState());
 
     public override ScreenDeclaration Declaration => Screen;
@@ -247,7 +247,7 @@ public sealed class UIGift : OpeningPopup
             flyingStar.Play();
             analytics.TrackGiftCoinsCollected();
         }
-        gameManager.ChangePrevGameState();
+        uiController.Close(this);
         // A step back refused for being too quick leaves the window up: it shows the box again.
         if (gameManager.GetGameState().state == State.Gift) ShowClosedBox();
     }

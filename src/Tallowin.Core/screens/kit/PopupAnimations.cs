@@ -16,7 +16,7 @@ public sealed partial class UIController
 
     // Popups that use the shared dimmer; it goes down only when none of them is up.
     private readonly HashSet<UIPopup> sharedPopups = new();
-    private Sequence? sqShowWelcomeBack;
+    private Sequence? sqShowOwnDimmer;
 
     private static bool LowersSharedDimmer(State state) =>
         state is State.Menu or State.Play or State.Tutorial or State.Challenges;
@@ -66,16 +66,22 @@ public sealed partial class UIController
 
     public void AnimShowLoaderGridPopup()
     {
-        if (Popup(ScreenSlot.WelcomeBack) is not UIPopup popup) return;
-        sqShowWelcomeBack = ShowOwn(popup, bgFadeLoaderGridPopup);
+        if (Popup<UILoaderGridPopup>() is UIPopup popup) ShowOnOwnDimmer(popup);
     }
 
     /// <summary>A welcome-back popup dismissed during its entrance first jumps to the end of it.</summary>
     public void AnimHideLoaderGridPopup()
     {
-        if (Popup(ScreenSlot.WelcomeBack) is not { IsUp: true } popup) return;
-        var entrance = sqShowWelcomeBack;
-        sqShowWelcomeBack = null;
+        if (Popup<UILoaderGridPopup>() is { IsUp: true } popup) HideOnOwnDimmer(popup);
+    }
+
+    // The popup over every shared one, on the dimmer of that layer.
+    private void ShowOnOwnDimmer(UIPopup popup) => sqShowOwnDimmer = ShowOwn(popup, bgFadeLoaderGridPopup);
+
+    private void HideOnOwnDimmer(UIPopup popup)
+    {
+        var entrance = sqShowOwnDimmer;
+        sqShowOwnDimmer = null;
         if (entrance is { IsActive: true }) entrance.Complete();
         HideOwn(popup, bgFadeLoaderGridPopup);
     }
@@ -97,6 +103,7 @@ public sealed partial class UIController
     /// <summary>Fades a whole window in.</summary>
     public void AnimShowWindow(UIWindow window)
     {
+        stack.Push(window);
         window.StopAnimation();
         window.BlockInput(false);
         window.Alpha = 0f;
@@ -118,6 +125,7 @@ public sealed partial class UIController
 
     private void BeginShow(UIWindow w)
     {
+        stack.Push(w);
         w.StopAnimation();
         w.BlockInput(false);
         w.Active = true;
@@ -142,6 +150,7 @@ public sealed partial class UIController
 
     private void BeginHide(UIWindow w)
     {
+        stack.Pop(w);
         if (w is UIPopup) sound.PlaySound(SoundManager.DialogHide);
         w.StopAnimation();
         w.Phase = PopupPhase.Hiding;

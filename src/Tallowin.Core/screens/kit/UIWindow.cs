@@ -48,7 +48,7 @@ public class UIWindow : Node, ICanvasFitted
 
     public bool ActiveSelf => Active;
 
-    /// <summary>The screen's place, layer, state and back action in the flow; none for a screen the flow does not hold.</summary>
+    /// <summary>What the screen is to the flow: the screen it stands as, its layer, state and back action; none for one the flow does not hold.</summary>
     public virtual ScreenDeclaration? Declaration => null;
 
     public PopupPhase Phase { get; internal set; }

@@ -7,10 +7,13 @@ using Tallowin.Session;
 namespace Tallowin.Screens;
 
 /// <summary>The mode picker: a cell for every mode but the challenges, and a way back.</summary>
-public sealed class UIGameModes : UIWindow
+public sealed class UIGameModes : UIWindow, IDeclaredScreen
 {
     /// <summary>A window of its own state; back returns whence it came.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.GameModes, ScreenLayer.Window, State.GameModes, Back: static ui => ui.ChangeToPrevState());
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIGameModes), ScreenLayer.Window, State.GameModes, Back: static ui => ui.ChangeToPrevState())
+    {
+        FromSide = true,
+    };
 
     public override ScreenDeclaration Declaration => Screen;
 

@@ -9,16 +9,17 @@ using Tallowin.Session;
 namespace Tallowin.Screens;
 
 /// <summary>The welcome-back popup over a resumed run: go on with it, start anew, or go home.</summary>
-public sealed class UILoaderGridPopup : UIPopup
+public sealed class UILoaderGridPopup : UIPopup, IDeclaredScreen
 {
     /// <summary>On a dimmer of its own over the board; the back key goes on with the run.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.WelcomeBack, ScreenLayer.OwnDimmer, State.LoaderGrid, Back: static ui => ui.Session.SetGameState(State.Play));
+    public static ScreenDeclaration Screen { get; } = new(typeof(UILoaderGridPopup), ScreenLayer.OwnDimmer, State.LoaderGrid, Back: static ui => ui.ToBoard());
 
     public override ScreenDeclaration Declaration => Screen;
 
     private const float CardWidth = 860f;
     private const float CardHeight = 1060f;
 
+    private readonly UIController ui;
     private readonly GameManager gameManager;
     private readonly LangManager lang;
     private readonly SoundManager sound;
@@ -26,6 +27,7 @@ public sealed class UILoaderGridPopup : UIPopup
 
     public UILoaderGridPopup(MenuContext context) : base("WelcomeBack")
     {
+        ui = context.UI;
         gameManager = context.GameManager;
         lang = context.UI.Lang;
         sound = context.Sound;
@@ -93,16 +95,16 @@ public sealed class UILoaderGridPopup : UIPopup
     {
         if (!gameManager.Rules.PlaysMissions) return;
         var mission = Missions?.CurrentMission;
-        if (mission is { IsCompleted: true }) gameManager.SetGameState(State.Missions);
-        else if (IsGiftAvailable?.Invoke() == true) gameManager.SetGameState(State.Gift);
-        else if (Missions is { IsAvailable: true } && mission is { Exists: true }) gameManager.SetGameState(State.Missions);
+        if (mission is { IsCompleted: true }) ui.Open<UIMissions>();
+        else if (IsGiftAvailable?.Invoke() == true) ui.Open<UIGift>();
+        else if (Missions is { IsAvailable: true } && mission is { Exists: true }) ui.Open<UIMissions>();
     }
 
     public void Home()
     {
         sound.PlaySound(SoundManager.UIClick);
         // Through play, which clears the popups, to the menu.
-        gameManager.SetGameState(State.Play);
-        gameManager.SetGameState(State.Menu);
+        ui.ToBoard();
+        ui.Open<UIMenu>();
     }
 }

@@ -28,10 +28,10 @@ public sealed class MenuContext
 /// The main menu: the classic game, the mode picker, settings, the stars popup, 25 stars for a
 /// video, the game services, the best dot of the classic board and the saved-run banner.
 /// </summary>
-public sealed partial class UIMenu : UIWindow
+public sealed partial class UIMenu : UIWindow, IDeclaredScreen
 {
     /// <summary>The main menu: a window of the menu state; the back key asks before quitting.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Menu, ScreenLayer.Window, State.Menu, Back: static ui => ui.ShowQuitDialog());
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIMenu), ScreenLayer.Window, State.Menu, Back: static ui => ui.ShowQuitDialog());
 
     public override ScreenDeclaration Declaration => Screen;
 
@@ -363,26 +363,26 @@ public sealed partial class UIMenu : UIWindow
         soundManager.PlaySound(SoundManager.UIClick);
         analytics.TrackGameModesMenuUnlock();
         analytics.TrackMainScreenClicks("game_Modes");
-        gameManager.SetGameState(State.GameModes);
+        uiContoller.Open<UIGameModes>();
     }
 
     public void ClickChallenges()
     {
         soundManager.PlaySound(SoundManager.UIClick);
-        gameManager.SetGameState(State.Challenges);
+        uiContoller.Open<UIChallenges>();
     }
 
     public void ClickSettingsButton()
     {
         soundManager.PlaySound(SoundManager.UIClick);
         analytics.TrackMainScreenClicks("settings");
-        gameManager.SetGameState(State.Settings);
+        uiContoller.Open<UISettings>();
     }
 
     public void ClickShopButton()
     {
         soundManager.PlaySound(SoundManager.UIClick);
-        gameManager.SetGameState(new StateEntity(State.SkinsShop, new Dictionary<string, string> { ["click_source"] = "main menu" }));
+        uiContoller.Open<UISkins>(new Dictionary<string, string> { ["click_source"] = "main menu" });
         analytics.TrackMainScreenClicks("skin_store");
     }
 

@@ -2,9 +2,7 @@ using System.Globalization;
 using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
-using Tallowin.Rules;
 using Tallowin.Services;
-using Tallowin.Session;
 
 namespace Tallowin.Screens;
 
@@ -14,7 +12,7 @@ namespace Tallowin.Screens;
 /// </summary>
 public sealed class UITopLeftAreaInMenu : Node
 {
-    private readonly GameManager game;
+    private readonly UIController ui;
     private readonly SoundManager sound;
     private readonly GameAnalytics analytics;
     private readonly MissionsManager missions;
@@ -25,10 +23,10 @@ public sealed class UITopLeftAreaInMenu : Node
     private readonly Action<Mission> refresh;
     private bool subscribed;
 
-    public UITopLeftAreaInMenu(GameManager game, SoundManager sound, GameAnalytics analytics, MissionsManager missions)
+    public UITopLeftAreaInMenu(UIController ui, SoundManager sound, GameAnalytics analytics, MissionsManager missions)
         : base("TopLeftArea")
     {
-        this.game = game;
+        this.ui = ui;
         this.sound = sound;
         this.analytics = analytics;
         this.missions = missions;
@@ -113,13 +111,13 @@ public sealed class UITopLeftAreaInMenu : Node
     {
         if (missionPanel.Active)
         {
-            game.SetGameState(State.Missions);
+            ui.Open<UIMissions>();
             sound.PlaySound(SoundManager.UIClick);
             analytics.TrackMainScreenClicks("mission_button");
         }
         else if (GiftWaits)
         {
-            game.SetGameState(State.Gift);
+            ui.Open<UIGift>();
             sound.PlaySound(SoundManager.UIClick);
             analytics.TrackMainScreenClicks("gift_button");
         }

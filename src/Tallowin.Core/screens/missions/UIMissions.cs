@@ -13,15 +13,15 @@ namespace Tallowin.Screens;
 /// The missions window: the current mission with its progress; a completed one pays its stars
 /// here, one in progress can be skipped for a rewarded video.
 /// </summary>
-public sealed class UIMissions : OpeningPopup
+public sealed class UIMissions : OpeningPopup, IDeclaredScreen
 {
     /// <summary>A popup with a dimmer of its own; leaving it tells analytics which window was closed.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Missions, ScreenLayer.OwnBackground, State.Missions,
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIMissions), ScreenLayer.OwnBackground, State.Missions,
         Back: static ui => ui.ChangeToPrevState(),
         StepBack: static ui =>
         {
-            (ui.Slot(ScreenSlot.Missions) as UIMissions)?.ReportClose();
-            ui.Session.ChangePrevGameState();
+            ui.Find<UIMissions>()?.ReportClose();
+            ui.Close<UIMissions>();
         });
 
     public override ScreenDeclaration Declaration => Screen;

@@ -13,10 +13,10 @@ namespace Tallowin.Screens;
 /// The word-quest window: the letters of the word, open or closed, the 10 stars to collect once the
 /// word is complete, and while the next word waits its countdown and the offer to unlock it by a video.
 /// </summary>
-public sealed class UIDailyQuest : UIPopup
+public sealed class UIDailyQuest : UIPopup, IDeclaredScreen
 {
     /// <summary>Carries its own dimmer; the back key steps back to where it was opened from.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.DailyQuest, ScreenLayer.OwnBackground, State.DailyQuest,
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIDailyQuest), ScreenLayer.OwnBackground, State.DailyQuest,
         Back: static ui => ui.ChangeToPrevState());
 
     public override ScreenDeclaration Declaration => Screen;

@@ -185,7 +185,7 @@ public sealed class UISmallDailyQuest : Node
     private void OpenWindowFromPlay()
     {
         if (game.IsGameOver || game.GetGameState().state != State.Play) return;
-        game.SetGameState(State.DailyQuest);
+        ui.Open<UIDailyQuest>();
     }
 
     public void Click()
@@ -195,7 +195,7 @@ public sealed class UISmallDailyQuest : Node
             sound.PlaySound(SoundManager.UINegativeClick);
             return;
         }
-        game.SetGameState(State.DailyQuest);
+        ui.Open<UIDailyQuest>();
         sound.PlaySound(SoundManager.UIClick);
         analytics.TrackWordChallengeButtonClick(quest.GetOpenLettersCount());
     }

@@ -13,7 +13,7 @@ public sealed partial class UIController
     private Handle? pendingReachedStarHide;
     private Action? hideReachedStarWhenDue;
 
-    public UIReachedStar? ReachedStarPopup => Slot(ScreenSlot.ReachedStar) as UIReachedStar;
+    public UIReachedStar? ReachedStarPopup => Find<UIReachedStar>();
 
     private void Events_NewHighestDot(long bestCellNum)
     {

@@ -12,10 +12,10 @@ namespace Tallowin.Screens;
 /// twice as many after a video. The screen flow decides when it shows and brings it back after a
 /// restart; the keys below are the save format: never rename one.
 /// </summary>
-public sealed class UIReachedStar : UIPopup
+public sealed class UIReachedStar : UIPopup, IDeclaredScreen
 {
     /// <summary>On a dimmer of its own over everything else; the back key continues it.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.ReachedStar, ScreenLayer.OwnBackground);
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIReachedStar), ScreenLayer.OwnBackground);
 
     public override ScreenDeclaration Declaration => Screen;
 

@@ -8,10 +8,10 @@ namespace Tallowin.Screens;
 /// Asks once for consent to personalised advertising: it opens when the SDK reports that a consent
 /// form applies and the player has not answered yet.
 /// </summary>
-public sealed class UIConsentFormPopup : UIPopup
+public sealed class UIConsentFormPopup : UIPopup, IDeclaredScreen
 {
     /// <summary>Over anything, with its own background.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Consent, ScreenLayer.OwnBackground);
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIConsentFormPopup), ScreenLayer.OwnBackground);
 
     public override ScreenDeclaration Declaration => Screen;
 

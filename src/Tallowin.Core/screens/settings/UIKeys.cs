@@ -5,10 +5,10 @@ using Tallowin.Services;
 namespace Tallowin.Screens;
 
 /// <summary>The keys of the game and what each does, reached from the settings.</summary>
-public sealed class UIKeys : UIPopup
+public sealed class UIKeys : UIPopup, IDeclaredScreen
 {
     /// <summary>Over the settings with its own background; back closes it.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Keys, ScreenLayer.OwnBackground, Back: static ui => ui.HideKeys());
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIKeys), ScreenLayer.OwnBackground, Back: static ui => ui.HideKeys());
 
     public override ScreenDeclaration Declaration => Screen;
 

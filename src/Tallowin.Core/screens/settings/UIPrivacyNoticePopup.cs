@@ -4,22 +4,12 @@ using Tallowin.Platform.UI;
 namespace Tallowin.Screens;
 
 /// <summary>A small card of the privacy flow: a title, a text and one or two buttons.</summary>
-public sealed class UIPrivacyNoticePopup : UIPopup
+public abstract class UIPrivacyNoticePopup : UIPopup
 {
-    /// <summary>The forget-me question, over the privacy settings with its own background.</summary>
-    public static readonly ScreenDeclaration ForgetMeScreen = new(ScreenSlot.PrivacyPolicyForgetMe, ScreenLayer.OwnBackground);
-    /// <summary>The answer that the request was sent, over the question with its own background.</summary>
-    public static readonly ScreenDeclaration RequestSentScreen = new(ScreenSlot.PrivacyPolicyForgetMeRequestSent, ScreenLayer.OwnBackground);
-
-    /// <summary>Which of the two notices this one is.</summary>
-    public ScreenDeclaration? Place { get; init; }
-
-    public override ScreenDeclaration? Declaration => Place;
-
     private const float CardWidth = 860f;
     private const float CardHeight = 760f;
 
-    public UIPrivacyNoticePopup(string name, string titleKey, string textKey, string firstKey, Rgba firstColor, string? secondKey = null, Rgba secondColor = default)
+    protected UIPrivacyNoticePopup(string name, string titleKey, string textKey, string firstKey, Rgba firstColor, string? secondKey = null, Rgba secondColor = default)
         : base(name)
     {
         var card = Add(PopupKit.Card(new Vec2(CardWidth, CardHeight)));
@@ -45,4 +35,20 @@ public sealed class UIPrivacyNoticePopup : UIPopup
 
     public ButtonNode FirstButton { get; }
     public ButtonNode? SecondButton { get; }
+}
+
+/// <summary>The forget-me question, over the privacy settings with its own background.</summary>
+public sealed class UIForgetMePopup() : UIPrivacyNoticePopup("PrivacyPolicyForgetMe", "ForgetMeTitle", "ForgetMeQuestion", "Yes", PopupKit.Coral, "No", MenuLook.Neutral), IDeclaredScreen
+{
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIForgetMePopup), ScreenLayer.OwnBackground);
+
+    public override ScreenDeclaration Declaration => Screen;
+}
+
+/// <summary>The answer that the request was sent, over the question with its own background.</summary>
+public sealed class UIRequestSentPopup() : UIPrivacyNoticePopup("PrivacyPolicyForgetMeRequestSent", "ForgetMeTitle", "ForgetMeRequestSent", "Ok", PopupKit.Green), IDeclaredScreen
+{
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIRequestSentPopup), ScreenLayer.OwnBackground);
+
+    public override ScreenDeclaration Declaration => Screen;
 }

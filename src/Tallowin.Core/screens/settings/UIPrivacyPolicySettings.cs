@@ -8,10 +8,10 @@ namespace Tallowin.Screens;
 /// The privacy settings: personalised advertising on or off, the request to be forgotten, and the
 /// privacy, terms, support and ad-network pages.
 /// </summary>
-public sealed class UIPrivacyPolicySettings : UIPopup
+public sealed class UIPrivacyPolicySettings : UIPopup, IDeclaredScreen
 {
     /// <summary>Over the settings with its own background.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.PrivacyPolicySettings, ScreenLayer.OwnBackground);
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIPrivacyPolicySettings), ScreenLayer.OwnBackground);
 
     public override ScreenDeclaration Declaration => Screen;
 

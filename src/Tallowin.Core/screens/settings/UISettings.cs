@@ -12,10 +12,10 @@ namespace Tallowin.Screens;
 /// achievements, and the privacy settings or the privacy and terms links. The version line at the
 /// bottom is the hidden spot that opens the developer panel.
 /// </summary>
-public sealed class UISettings : UIPopup
+public sealed class UISettings : UIPopup, IDeclaredScreen
 {
     /// <summary>On the shared dimmer (over the pause popup when opened from there); back returns whence it came.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Settings, ScreenLayer.SharedDimmer, State.Settings, Back: static ui => ui.ChangeToPrevState());
+    public static ScreenDeclaration Screen { get; } = new(typeof(UISettings), ScreenLayer.SharedDimmer, State.Settings, Back: static ui => ui.ChangeToPrevState());
 
     public override ScreenDeclaration Declaration => Screen;
 

@@ -12,10 +12,10 @@ namespace Tallowin.Screens;
 /// The skins screen: a scrolling sheet with a cell for every skin in container order. Choosing a
 /// cell makes its skin current for the whole game at once; leaving redraws the board.
 /// </summary>
-public sealed class UISkins : UIWindow
+public sealed class UISkins : UIWindow, IDeclaredScreen
 {
     /// <summary>A window of its own state; back returns whence it came, to the board when that was the pause popup.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Skins, ScreenLayer.Window, State.SkinsShop,
+    public static ScreenDeclaration Screen { get; } = new(typeof(UISkins), ScreenLayer.Window, State.SkinsShop,
         Back: static ui => ui.ChangeToPrevState(), StepBack: static ui => ui.StepBackFromSkins());
 
     public override ScreenDeclaration Declaration => Screen;

@@ -15,10 +15,10 @@ namespace Tallowin.Screens;
 /// of its newest scores with the best one marked, and how often each highest dot was reached.
 /// Everything is laid out when the window opens or the mode changes, never per frame.
 /// </summary>
-public sealed class UIStatistics : UIWindow
+public sealed class UIStatistics : UIWindow, IDeclaredScreen
 {
     /// <summary>A window of its own state, over the menu or the pause popup; back returns to either.</summary>
-    public static readonly ScreenDeclaration Screen = new(ScreenSlot.Statistics, ScreenLayer.Window, State.Statistics,
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIStatistics), ScreenLayer.Window, State.Statistics,
         Back: static ui => ui.ChangeToPrevState());
 
     public override ScreenDeclaration Declaration => Screen;

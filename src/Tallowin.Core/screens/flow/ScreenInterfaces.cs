@@ -1,0 +1,14 @@
+namespace Tallowin.Screens;
+
+/// <summary>What the controller asks of the revive popup (the back key declines the offer).</summary>
+public interface IReviveScreen
+{
+    void OnCloseButtonClicked();
+}
+
+/// <summary>What the controller asks of the game-over popup (the back key closes its full-size screenshot first).</summary>
+public interface IGameOverScreen
+{
+    bool IsShowFullscreenshot { get; }
+    void HideFullScreenshot();
+}
