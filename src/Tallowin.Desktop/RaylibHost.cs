@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 using Tallowin.Platform.UI;
 
 namespace Tallowin.Desktop;

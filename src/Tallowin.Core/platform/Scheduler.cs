@@ -180,7 +180,7 @@ public sealed class Scheduler
                 if (job.Call != null) job.Call();
                 else job.CallWith!(job.State!, job.Number);
             }
-            catch (Exception e) { Log.Error($"[Scheduler] routine failed: {e}"); }
+            catch (Exception e) { Log.Log.Error($"[Scheduler] routine failed: {e}"); }
             job.Done = true;
             return;
         }
@@ -191,7 +191,7 @@ public sealed class Scheduler
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"[Scheduler] routine failed: {e}");
+                Log.Log.Error($"[Scheduler] routine failed: {e}");
                 job.Done = true;
                 return;
             }

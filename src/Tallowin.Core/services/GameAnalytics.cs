@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 using Tallowin.Rules;
 
 namespace Tallowin.Services;

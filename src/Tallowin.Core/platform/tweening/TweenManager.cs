@@ -221,7 +221,7 @@ public sealed class TweenManager
             catch (Exception e)
             {
                 // A setter or getter that throws (say, of a torn-down object) ends its tween, not the frame.
-                Log.Error($"[TweenManager] tween failed and was killed: {e}");
+                Log.Log.Error($"[TweenManager] tween failed and was killed: {e}");
                 t.KillNow();
             }
         }

@@ -232,7 +232,7 @@ public abstract class Tween
     {
         if (action == null) return;
         try { action(); }
-        catch (Exception e) { Log.Error($"[Tween] callback failed: {e}"); }
+        catch (Exception e) { Log.Log.Error($"[Tween] callback failed: {e}"); }
     }
 
     private float LocalTime => delayTime + loop * duration + position;
