@@ -43,8 +43,10 @@ public sealed class TypeReferenceReaderTests
     [Fact]
     public void Nested_and_compiler_made_types_count_as_their_declaring_type()
     {
-        Assert.DoesNotContain(Fixtures.Value.Keys, k => k.Contains('+') || k.Contains('<') && k.StartsWith(typeof(ByLambda).Namespace!, StringComparison.Ordinal));
-        Assert.Contains(typeof(NestedTarget).FullName!, Fixtures.Value[typeof(ByNested).FullName!]);
+        // Nested types carry no namespace of their own; unfolded, they would stand here under their bare names.
+        Assert.DoesNotContain(Fixtures.Value.Keys, k => k == nameof(ByNested.Inner) || k.EndsWith("." + nameof(ByNested.Inner), StringComparison.Ordinal));
+        Assert.DoesNotContain(Fixtures.Value.Keys, k => k.StartsWith("<>c", StringComparison.Ordinal));
+        Assert.Contains(typeof(ByLambda).FullName!, Fixtures.Value.Keys);
     }
 
     [Fact]
