@@ -126,12 +126,6 @@ public sealed class Scheduler
         foreach (var j in added) if (ReferenceEquals(j.Owner, owner)) j.Done = true;
     }
 
-    public void StopEverything()
-    {
-        foreach (var j in jobs) j.Done = true;
-        foreach (var j in added) j.Done = true;
-    }
-
     internal void RunFixedStep() => Run(w => w is Wait.FixedStepWait);
 
     internal void RunUpdate() => Run(w => w is null or Wait.FrameWait or Wait.TimeWait or Wait.UntilWait);

@@ -81,7 +81,6 @@ public sealed class TweenManager
         else if (tween is PropertyTween<Rgba> c) spareRgba.Push(c);
     }
 
-    internal GameClock Clock => clock;
 
     /// <summary>Live top-level tweens (a sequence counts once, its children not at all).</summary>
     public int Count => CountLive(tweens) + CountLive(added);
