@@ -38,8 +38,6 @@ public sealed class GameAnalytics
 
     /// <summary>Minutes of the current run, from 1.</summary>
     public int SessionTime => sessionTime;
-    /// <summary>Minutes of play over the profile's life, from 1.</summary>
-    public int TotalTime => totalTime;
 
     public void Start()
     {
