@@ -195,9 +195,9 @@ internal static class TypeReferenceReader
                 }
                 case HandleKind.MethodSpecification:
                 {
-                    var spec = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    Visit(spec.Method);
-                    spec.DecodeSignature(this, null);
+                    var instance = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    Visit(instance.Method);
+                    instance.DecodeSignature(this, null);
                     break;
                 }
                 case HandleKind.StandaloneSignature:
