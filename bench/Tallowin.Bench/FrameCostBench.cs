@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tallowin.Platform;
+using Tallowin.Platform.Settings;
 
 namespace Tallowin.Bench;
 

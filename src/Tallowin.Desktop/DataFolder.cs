@@ -48,7 +48,4 @@ public static class DataFolder
         }
         return dir;
     }
-
-    public static string Resolve(string? requested) =>
-        TryResolve(requested, out var problem) ?? throw new IOException(problem);
 }

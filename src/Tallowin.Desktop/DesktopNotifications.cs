@@ -1,5 +1,6 @@
 using Tallowin.Features;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 using Tmds.DBus.Protocol;
 
 namespace Tallowin.Desktop;

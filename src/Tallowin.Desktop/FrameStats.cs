@@ -50,9 +50,6 @@ public sealed class FrameStats
         for (int g = 0; g < 3; g++) gcStart[g] = GC.CollectionCount(g);
     }
 
-    public long Frames => frames;
-    /// <summary>Frames that were drawn; the others had an unchanged picture and were passed over.</summary>
-    public long DrawnFrames => drawnFrames;
     private long drawnFrames;
 
     /// <summary>What the bot allocated itself so far, when a bot plays; kept apart from the game's figure.</summary>

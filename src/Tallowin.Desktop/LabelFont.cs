@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 
 namespace Tallowin.Desktop;
 
@@ -26,7 +27,6 @@ public sealed class LabelFont : IDisposable
     }
 
     public Font Font => font;
-    public int BaseSize => font.BaseSize;
     /// <summary>The middle of a capital letter, as a fraction of the line height from the line's top.</summary>
     public float CapMiddle { get; private set; } = 0.5f;
     /// <summary>Cached delegate for <see cref="TextLayout"/>.</summary>
@@ -44,9 +44,6 @@ public sealed class LabelFont : IDisposable
         foreach (var c in "\u00A0—–«»№…×✓•★←→↺⏸▶") list.Add(c);
         return list.ToArray();
     }
-
-    /// <summary>Loads from TrueType bytes; without them (or when they fail) raylib's built-in ASCII font.</summary>
-    public static LabelFont Load(byte[]? ttf) => Load(Prepare(ttf));
 
     /// <summary>
     /// The glyphs rendered and packed into an atlas with its mipmaps, all on the CPU: any thread may

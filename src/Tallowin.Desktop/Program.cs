@@ -5,6 +5,8 @@ using Tallowin.Screens;
 using Tallowin.Session;
 using Tallowin.Desktop;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
+using Tallowin.Platform.Settings;
 using Tallowin.Profile;
 
 var cmd = CommandLine.Parse(args, out var error);

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 
 namespace Tallowin.Desktop;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 using Tallowin.Platform.UI;
 
 namespace Tallowin.Desktop;
@@ -97,15 +98,12 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         }
     }
 
-    public HostOptions Options => options;
     public NodeRenderer Renderer => renderer;
     /// <summary>Per-frame measurements when <see cref="HostOptions.Profile"/> is on.</summary>
     public FrameStats? Stats { get; }
     public Letterbox Letterbox => box;
     /// <summary>The first frame has reached the window.</summary>
     public bool FirstFramePresented => presented;
-    /// <summary>How many frames were drawn and how many passed over with an unchanged picture.</summary>
-    public FramePacer Pacer => pacer;
 
     /// <summary>
     /// While true, the loop keeps its full pace even when minimised (a music stream must be fed

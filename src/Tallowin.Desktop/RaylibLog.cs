@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 
 namespace Tallowin.Desktop;
 

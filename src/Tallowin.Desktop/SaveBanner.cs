@@ -1,5 +1,6 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 using Tallowin.Platform.UI;
 
 namespace Tallowin.Desktop;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 using Tallowin.Platform.UI;
 
 namespace Tallowin.Desktop;

@@ -36,7 +36,6 @@ public sealed unsafe class ShapeStacks : IDisposable
     private long frame;
     private int builtThisFrame;
 
-    public int Count => pictures.Count;
 
     public void BeginFrame()
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 
 namespace Tallowin.Desktop;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Raylib_cs;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 
 namespace Tallowin.Desktop;
 

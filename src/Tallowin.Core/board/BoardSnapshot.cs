@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 
 namespace Tallowin.Board;
 

@@ -1,4 +1,5 @@
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 
 namespace Tallowin.Lang;
 

@@ -1,5 +1,6 @@
 using System.Xml;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 
 namespace Tallowin.Lang;
 

@@ -1,4 +1,5 @@
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 using Tallowin.Platform.UI;
 
 namespace Tallowin.Lang;

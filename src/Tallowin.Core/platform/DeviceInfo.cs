@@ -6,18 +6,14 @@ public interface IDeviceInfo
 {
     bool IsNetworkReachable { get; }
     bool IsSystemLanguageRussian { get; }
-    string OperatingSystem { get; }
-    Vec2 ScreenSize { get; }
 }
 
-/// <summary>What the desktop can tell about itself. The front end fills the screen size.</summary>
+/// <summary>What the desktop can tell about itself.</summary>
 public sealed class DesktopDeviceInfo : IDeviceInfo
 {
     public bool Offline { get; set; }
     public bool IsNetworkReachable => !Offline && Reachable();
     public bool IsSystemLanguageRussian => SystemLanguageIsRussian(CultureInfo.CurrentUICulture, Environment.GetEnvironmentVariable("LANG"));
-    public string OperatingSystem => Environment.OSVersion.VersionString;
-    public Vec2 ScreenSize { get; set; } = new(1080, 1920);
 
     public static bool SystemLanguageIsRussian(CultureInfo culture, string? lang) =>
         culture.TwoLetterISOLanguageName == "ru" || (lang ?? "").StartsWith("ru", StringComparison.OrdinalIgnoreCase);

@@ -5,7 +5,6 @@ public sealed partial class Engine
     /// <summary>The canvas size in canvas units: 1080 x 1920 in portrait, wider in a landscape window.</summary>
     public Vec2 Canvas => Root.Size;
 
-    public bool IsLandscape => CanvasShape.IsLandscape(Root.Size);
 
     /// <summary>Raised after the canvas changed shape and the tree was laid out for it.</summary>
     public event Action<Vec2>? CanvasChanged;

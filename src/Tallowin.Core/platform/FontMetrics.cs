@@ -24,7 +24,6 @@ public sealed class FontMetrics
     public static FontMetrics? LoadPackaged() =>
         Assets.TryReadBytes("Fonts/Comfortaa-Bold.ttf") is { } bytes ? TryRead(bytes) : null;
 
-    public bool HasGlyph(int codepoint) => advances.ContainsKey(codepoint);
 
     /// <summary>Width of one line at a font size, in the same units as the size.</summary>
     public float Measure(string text, float fontSize)

@@ -50,5 +50,4 @@ public readonly record struct Rgba(float r, float g, float b, float a = 1f)
 public readonly record struct Rect(float x, float y, float w, float h)
 {
     public bool Contains(Vec2 p) => p.x >= x && p.x <= x + w && p.y >= y && p.y <= y + h;
-    public Vec2 Center => new(x + w / 2, y + h / 2);
 }

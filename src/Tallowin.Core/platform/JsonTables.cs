@@ -161,7 +161,7 @@ public static class JsonTables
         }
         catch (Exception e)
         {
-            Log.Error(string.Format("Exception caught: {0}. Stack Trace: \n {1}", e.Message, e.StackTrace));
+            Log.Log.Error(string.Format("Exception caught: {0}. Stack Trace: \n {1}", e.Message, e.StackTrace));
         }
         return table;
     }

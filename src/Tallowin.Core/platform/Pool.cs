@@ -44,10 +44,4 @@ public sealed class Pool<T> where T : class
         if (delaySeconds <= 0 || scheduler == null) { Return(item); return; }
         scheduler.Delay(delaySeconds, returnLater, item, owner: this);
     }
-
-    public void Prewarm(int count)
-    {
-        for (int i = 0; i < count; i++) Return(create());
-        CreatedCount += count;
-    }
 }

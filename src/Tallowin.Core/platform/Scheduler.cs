@@ -126,12 +126,6 @@ public sealed class Scheduler
         foreach (var j in added) if (ReferenceEquals(j.Owner, owner)) j.Done = true;
     }
 
-    public void StopEverything()
-    {
-        foreach (var j in jobs) j.Done = true;
-        foreach (var j in added) j.Done = true;
-    }
-
     internal void RunFixedStep() => Run(w => w is Wait.FixedStepWait);
 
     internal void RunUpdate() => Run(w => w is null or Wait.FrameWait or Wait.TimeWait or Wait.UntilWait);
@@ -180,7 +174,7 @@ public sealed class Scheduler
                 if (job.Call != null) job.Call();
                 else job.CallWith!(job.State!, job.Number);
             }
-            catch (Exception e) { Log.Error($"[Scheduler] routine failed: {e}"); }
+            catch (Exception e) { Log.Log.Error($"[Scheduler] routine failed: {e}"); }
             job.Done = true;
             return;
         }
@@ -191,7 +185,7 @@ public sealed class Scheduler
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"[Scheduler] routine failed: {e}");
+                Log.Log.Error($"[Scheduler] routine failed: {e}");
                 job.Done = true;
                 return;
             }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tallowin.Features;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 using Tallowin.Rules;
 
 namespace Tallowin.Profile;

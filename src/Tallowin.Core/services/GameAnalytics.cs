@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 using Tallowin.Rules;
 
 namespace Tallowin.Services;
@@ -37,8 +38,6 @@ public sealed class GameAnalytics
 
     /// <summary>Minutes of the current run, from 1.</summary>
     public int SessionTime => sessionTime;
-    /// <summary>Minutes of play over the profile's life, from 1.</summary>
-    public int TotalTime => totalTime;
 
     public void Start()
     {

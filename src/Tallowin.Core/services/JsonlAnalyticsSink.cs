@@ -1,6 +1,8 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
+using Tallowin.Platform.Settings;
 
 namespace Tallowin.Services;
 

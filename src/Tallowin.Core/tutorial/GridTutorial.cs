@@ -24,7 +24,6 @@ public sealed class GridTutorial : IBoardTutorial, IBoardHost
     private readonly Node handLayer;
     private readonly List<long> startNumbers;
     private bool attemptRunning;
-    private bool handScheduled;
 
     public GridTutorial(Engine engine, TutorialStep step, Node boardRoot, Node handLayer, IRandomSource random, IDotLook look, Func<bool> inTutorial)
     {
@@ -75,7 +74,6 @@ public sealed class GridTutorial : IBoardTutorial, IBoardHost
     public void StartTutorial(float delay)
     {
         engine.Scheduler.StopAll(this);
-        handScheduled = false;
         Complite = false;
         attemptRunning = false;
         CurrentMove = 0;
@@ -91,7 +89,6 @@ public sealed class GridTutorial : IBoardTutorial, IBoardHost
         // A hand whose first showing was still to come when the step started over keeps its appointment.
         if (Pointing is { IsStarted: false })
         {
-            handScheduled = true;
             engine.Scheduler.Delay(delay + HandDelay, StartHandAnimation, realTime: true, owner: this);
         }
     }
@@ -100,7 +97,6 @@ public sealed class GridTutorial : IBoardTutorial, IBoardHost
     public void Stop()
     {
         engine.Scheduler.StopAll(this);
-        handScheduled = false;
         attemptRunning = false;
         Grid.ClearField();
         DestroyHand();
@@ -162,13 +158,11 @@ public sealed class GridTutorial : IBoardTutorial, IBoardHost
 
     private void StartHandAnimation()
     {
-        handScheduled = false;
         var hand = Pointing;
         if (hand == null) return;
         // The board is not there yet (a step changing under it): try again shortly.
         if (Grid.GridItems == null || !Root.ActiveInHierarchy)
         {
-            handScheduled = true;
             engine.Scheduler.Delay(3.5f, StartHandAnimation, realTime: true, owner: this);
             return;
         }
@@ -210,8 +204,6 @@ public sealed class GridTutorial : IBoardTutorial, IBoardHost
         Pointing = null;
     }
 
-    /// <summary>Whether the hand's first showing is still to come.</summary>
-    public bool IsHandScheduled => handScheduled;
 
     // Every lesson board is centred under the texts with dots of one size (board units are y up).
     private void Place()

@@ -26,7 +26,6 @@ public sealed class HelpSystem : Node
     /// <summary>Idle seconds before a hint.</summary>
     public float TimeToHelp { get; set; } = 5f;
 
-    public IReadOnlyList<GridItem> LastHint => movementGridItems;
     public event Action<IReadOnlyList<GridItem>>? OnHint;
 
     protected override void OnActivated() => _deltaTimeToHelp = 0;

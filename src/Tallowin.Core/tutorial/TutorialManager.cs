@@ -82,7 +82,6 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
     private readonly ButtonNode _closeButton;
 
     public ButtonNode CloseButton => _closeButton;
-    public bool HaveCloseButton => haveCloseButton;
     public bool IsRunning => running;
     /// <summary>The index of the step on screen, −1 before the first start.</summary>
     public int CurrentTutorial => _currentTutorial;
@@ -108,8 +107,6 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
         scene.TutorialBoard.Scale = new Vec2(s, s);
     }
     public LabelNode StepBody(int index) => bodies[index];
-    /// <summary>The board of a step; built the first time the lesson runs.</summary>
-    public GridTutorial? Board(int index) => boards[index];
     public GridTutorial? CurrentBoard => _currentTutorial >= 0 && _currentTutorial < boards.Length ? boards[_currentTutorial] : null;
 
     /// <summary>

@@ -12,8 +12,6 @@ public class LocalizationManagerTests : IDisposable
     {
         public bool IsNetworkReachable => true;
         public bool IsSystemLanguageRussian { get; init; }
-        public string OperatingSystem => "test";
-        public Vec2 ScreenSize => new(1080, 1920);
     }
 
     private readonly LangFixture fx = new();

@@ -10,6 +10,4 @@ public sealed class FakeDevice : IDeviceInfo
 {
     public bool IsNetworkReachable { get; set; } = true;
     public bool IsSystemLanguageRussian => false;
-    public string OperatingSystem => "test";
-    public Vec2 ScreenSize => new(1080, 1920);
 }

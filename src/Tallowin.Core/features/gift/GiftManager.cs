@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 
 namespace Tallowin.Features;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 
 namespace Tallowin.Features.Stats;
 

@@ -1,6 +1,7 @@
 using System.Text;
+using Tallowin.Platform.Settings;
 
-namespace Tallowin.Platform;
+namespace Tallowin.Platform.Log;
 
 /// <summary>
 /// The log file in the data folder. Appends one line per message; when the next line would take the

@@ -1,4 +1,4 @@
-namespace Tallowin.Platform;
+namespace Tallowin.Platform.Log;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,4 +1,4 @@
-namespace Tallowin.Platform;
+namespace Tallowin.Platform.Log;
 
 /// <summary>Log lines to the standard error stream, in the same shape as the log file.</summary>
 public sealed class StderrLogSink(TimeProvider? clock = null)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tallowin.Platform;
+namespace Tallowin.Platform.Settings;
 
 /// <summary>
 /// Keeps a second copy of the game from using the same data folder, where two processes would
@@ -47,7 +47,7 @@ public sealed class DataFolderLock : IDisposable
         {
             failure = IsHeldElsewhere(e) ? Failure.InUse : Failure.CannotLock;
             problem = e.Message;
-            Log.Warning("[Settings] " + (failure == Failure.InUse
+            Log.Log.Warning("[Settings] " + (failure == Failure.InUse
                 ? "the data folder " + dataDir + " is in use by another copy of the game"
                 : "the data folder " + dataDir + " cannot be locked: " + e.Message));
             return null;
@@ -66,11 +66,11 @@ public sealed class DataFolderLock : IDisposable
             var fresh = Open(FilePath);
             stream?.Dispose();
             stream = fresh;
-            Log.Info("[Settings] made the lock file " + FilePath + " again");
+            Log.Log.Info("[Settings] made the lock file " + FilePath + " again");
         }
         catch (Exception e)
         {
-            Log.Warning("[Settings] could not make the lock file " + FilePath + " again: " + e.Message);
+            Log.Log.Warning("[Settings] could not make the lock file " + FilePath + " again: " + e.Message);
         }
     }
 

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Tallowin.Platform;
+namespace Tallowin.Platform.Settings;
 
 /// <summary>
 /// The settings file: one UTF-8 JSON object, written indented, keys sorted within each table:
@@ -261,7 +261,7 @@ internal static class SettingsFileFormat
             }
         }
         if (skipped > MaxSkipLines)
-            Log.Warning("[Settings] " + fileName + ": skipped " + skipped + " entries of the wrong type in all");
+            Log.Log.Warning("[Settings] " + fileName + ": skipped " + skipped + " entries of the wrong type in all");
         if (!sawFormat)
         {
             problem = "no \"format\" member";
@@ -317,7 +317,7 @@ internal static class SettingsFileFormat
         string why = entry.Value.ValueKind == JsonValueKind.Number
             ? "does not fit its type"
             : entry.Value.ValueKind == JsonValueKind.String ? "is too long" : "is " + entry.Value.ValueKind;
-        Log.Warning("[Settings] " + fileName + ": \"" + Shorten(entry.Name) + "\" in \"" + table + "\" " + why + "; skipped");
+        Log.Log.Warning("[Settings] " + fileName + ": \"" + Shorten(entry.Name) + "\" in \"" + table + "\" " + why + "; skipped");
     }
 
     /// <summary>Keeps log lines short whatever a damaged file holds.</summary>

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 
-namespace Tallowin.Platform;
+namespace Tallowin.Platform.Settings;
 
 /// <summary>
 /// Puts snapshots on disk. The whole file is written with an atomic replace: write "name.tmp" and
@@ -163,7 +163,7 @@ internal sealed class SettingsFileWriter : IDisposable
             {
                 lastProblem = e.Message;
                 lastWriteFailed = true;
-                Log.Error("[Settings] the writer failed: " + e.Message);
+                Log.Log.Error("[Settings] the writer failed: " + e.Message);
             }
             finally
             {
@@ -193,7 +193,7 @@ internal sealed class SettingsFileWriter : IDisposable
             if (journalLength == 0 || lastWriteFailed) return;
             writeWhole = true;
             if (!WriteWhole(out var problem))
-                Log.Warning("[Settings] could not fold the journal into " + path + " (" + problem + "); it is read again at the next start");
+                Log.Log.Warning("[Settings] could not fold the journal into " + path + " (" + problem + "); it is read again at the next start");
         }
     }
 
@@ -250,7 +250,7 @@ internal sealed class SettingsFileWriter : IDisposable
         }
         catch (Exception e)
         {
-            Log.Info("[Settings] could not add to the journal " + (journal ?? path) + " (" + e.Message + "); writing the whole file");
+            Log.Log.Info("[Settings] could not add to the journal " + (journal ?? path) + " (" + e.Message + "); writing the whole file");
             return false;
         }
     }
@@ -265,7 +265,7 @@ internal sealed class SettingsFileWriter : IDisposable
         catch (Exception e)
         {
             problem = e.Message;
-            Log.Error("[Settings] could not encode the settings: " + e.Message);
+            Log.Log.Error("[Settings] could not encode the settings: " + e.Message);
             return false;
         }
         string? tmpPath = null;
@@ -275,7 +275,7 @@ internal sealed class SettingsFileWriter : IDisposable
             if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
             {
                 Directory.CreateDirectory(dir);
-                Log.Warning("[Settings] the data folder " + dir + " had gone; made it again");
+                Log.Log.Warning("[Settings] the data folder " + dir + " had gone; made it again");
                 FolderRemade?.Invoke();
             }
             // A settings file linked into another folder (a synced one, say) stays a link: the
@@ -326,7 +326,7 @@ internal sealed class SettingsFileWriter : IDisposable
         }
         catch (Exception e)
         {
-            Log.Error("[Settings] could not save " + path + ": " + e.Message + "; the values stay in memory");
+            Log.Log.Error("[Settings] could not save " + path + ": " + e.Message + "; the values stay in memory");
             if (tmpPath != null) TryDelete(tmpPath);
             problem = e.Message;
             return false;
@@ -345,7 +345,7 @@ internal sealed class SettingsFileWriter : IDisposable
         }
         catch (Exception e)
         {
-            Log.Warning("[Settings] could not keep the backup " + bakPath + ": " + e.Message + "; saving without it");
+            Log.Log.Warning("[Settings] could not keep the backup " + bakPath + ": " + e.Message + "; saving without it");
         }
     }
 
@@ -360,7 +360,7 @@ internal sealed class SettingsFileWriter : IDisposable
         catch (Exception e)
         {
             // A journal left behind does not match the new file and is ignored.
-            Log.Info("[Settings] could not remove " + journal + ": " + e.Message);
+            Log.Log.Info("[Settings] could not remove " + journal + ": " + e.Message);
         }
     }
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tallowin.Platform;
+namespace Tallowin.Platform.Settings;
 
 /// <summary>File helpers shared by the settings store and the key file.</summary>
 internal static class SettingsFiles
@@ -114,11 +114,11 @@ internal static class SettingsFiles
             }
             catch (Exception e)
             {
-                Log.Error("[Settings] could not move " + path + " aside: " + e.Message);
+                Log.Log.Error("[Settings] could not move " + path + " aside: " + e.Message);
                 return null;
             }
         }
-        Log.Error("[Settings] could not move " + path + " aside: every name is taken");
+        Log.Log.Error("[Settings] could not move " + path + " aside: every name is taken");
         return null;
     }
 }

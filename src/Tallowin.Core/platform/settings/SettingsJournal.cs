@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Tallowin.Platform;
+namespace Tallowin.Platform.Settings;
 
 /// <summary>
 /// The changes made since the settings file was last written whole, kept in "settings.json.journal"
@@ -207,7 +207,7 @@ internal static class SettingsJournal
                         }
                         foreach (var entry in member.Value.EnumerateObject())
                             if (!SettingsFileFormat.TryPut(member.Name, entry, change))
-                                Log.Warning("[Settings] the journal's \"" + SettingsFileFormat.Shorten(entry.Name) + "\" in \"" + member.Name + "\" does not read; skipped");
+                                Log.Log.Warning("[Settings] the journal's \"" + SettingsFileFormat.Shorten(entry.Name) + "\" in \"" + member.Name + "\" does not read; skipped");
                         break;
                     case "deleted":
                         if (member.Value.ValueKind != JsonValueKind.Array)

@@ -1,4 +1,4 @@
-namespace Tallowin.Platform;
+namespace Tallowin.Platform.Settings;
 
 /// <summary>
 /// What a store hands to its writer, taken on the main thread so that encoding and writing can

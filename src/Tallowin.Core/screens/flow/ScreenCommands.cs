@@ -1,5 +1,6 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 using Tallowin.Profile;
 using Tallowin.Rules;
 using Tallowin.Services;

@@ -1,4 +1,5 @@
 using Tallowin.Platform;
+using Tallowin.Platform.Log;
 using Tallowin.Profile;
 using Tallowin.Screens;
 using Tallowin.Services;

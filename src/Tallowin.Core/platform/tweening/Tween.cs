@@ -92,14 +92,6 @@ public abstract class Tween
 
     /// <summary>Seconds of one loop, without the delay.</summary>
     public float Duration => duration;
-    public float Delay => delay;
-    /// <summary>Number of loops; -1 is endless.</summary>
-    public int Loops => loops;
-    public LoopType LoopType => loopType;
-    public Ease Ease => ease;
-    public bool IsRealTime => realTime;
-    public bool IsAmbient => ambient;
-    public object? Id => id;
     public object? Target => target;
 
     /// <summary>Delay plus all loops; infinite for an endless tween.</summary>
@@ -108,16 +100,12 @@ public abstract class Tween
     /// <summary>Seconds played since the delay ended, over all loops.</summary>
     public float Elapsed => started ? loop * duration + position : 0f;
 
-    /// <summary>Loops played to their end.</summary>
-    public int CompletedLoops => started ? loop + (loopEnded ? 1 : 0) : 0;
-
     /// <summary>Not killed and not finished (a finished tween is killed, unless it sits in a sequence).</summary>
     public bool IsActive => !killed;
     public bool IsPlaying => !killed && !complete && !Root.paused;
     public bool IsPaused => paused;
     public bool HasStarted => started;
     public bool IsComplete => complete;
-    public bool IsNested => parent != null;
 
     /// <summary>Stops the tween where it is. With <paramref name="complete"/> it first jumps to its end and fires OnComplete.</summary>
     public void Kill(bool complete = false)
@@ -232,7 +220,7 @@ public abstract class Tween
     {
         if (action == null) return;
         try { action(); }
-        catch (Exception e) { Log.Error($"[Tween] callback failed: {e}"); }
+        catch (Exception e) { Log.Log.Error($"[Tween] callback failed: {e}"); }
     }
 
     private float LocalTime => delayTime + loop * duration + position;

@@ -81,7 +81,6 @@ public sealed class TweenManager
         else if (tween is PropertyTween<Rgba> c) spareRgba.Push(c);
     }
 
-    internal GameClock Clock => clock;
 
     /// <summary>Live top-level tweens (a sequence counts once, its children not at all).</summary>
     public int Count => CountLive(tweens) + CountLive(added);
@@ -221,7 +220,7 @@ public sealed class TweenManager
             catch (Exception e)
             {
                 // A setter or getter that throws (say, of a torn-down object) ends its tween, not the frame.
-                Log.Error($"[TweenManager] tween failed and was killed: {e}");
+                Log.Log.Error($"[TweenManager] tween failed and was killed: {e}");
                 t.KillNow();
             }
         }
