@@ -1,6 +1,6 @@
 using Tallowin.Features;
 using Tallowin.Platform;
-using Tallowin.Platform.Log;
+using Tallowin.Platform.Logging;
 using Tmds.DBus.Protocol;
 
 namespace Tallowin.Desktop;

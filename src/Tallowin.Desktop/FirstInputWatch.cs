@@ -1,7 +1,7 @@
 using System.Collections;
 using Tallowin.Board;
 using Tallowin.Platform;
-using Tallowin.Platform.Log;
+using Tallowin.Platform.Logging;
 
 namespace Tallowin.Desktop;
 

@@ -1,6 +1,6 @@
 using Raylib_cs;
 using Tallowin.Platform;
-using Tallowin.Platform.Log;
+using Tallowin.Platform.Logging;
 
 namespace Tallowin.Desktop;
 

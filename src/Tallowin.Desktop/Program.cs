@@ -5,7 +5,7 @@ using Tallowin.Screens;
 using Tallowin.Session;
 using Tallowin.Desktop;
 using Tallowin.Platform;
-using Tallowin.Platform.Log;
+using Tallowin.Platform.Logging;
 using Tallowin.Platform.Settings;
 using Tallowin.Profile;
 

@@ -1,6 +1,6 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
-using Tallowin.Platform.Log;
+using Tallowin.Platform.Logging;
 using Tallowin.Platform.UI;
 
 namespace Tallowin.Desktop;

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Tallowin.Platform;
-using Tallowin.Platform.Log;
+using Tallowin.Platform.Logging;
 using Tallowin.Platform.UI;
 
 namespace Tallowin.Desktop;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Raylib_cs;
 using Tallowin.Platform;
-using Tallowin.Platform.Log;
+using Tallowin.Platform.Logging;
 
 namespace Tallowin.Desktop;
 

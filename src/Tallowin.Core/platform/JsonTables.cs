@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Tallowin.Platform.Logging;
 
 namespace Tallowin.Platform;
 
@@ -161,7 +162,7 @@ public static class JsonTables
         }
         catch (Exception e)
         {
-            Log.Log.Error(string.Format("Exception caught: {0}. Stack Trace: \n {1}", e.Message, e.StackTrace));
+            Log.Error(string.Format("Exception caught: {0}. Stack Trace: \n {1}", e.Message, e.StackTrace));
         }
         return table;
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tallowin.Platform.Logging;
 
 namespace Tallowin.Platform;
 
@@ -174,7 +175,7 @@ public sealed class Scheduler
                 if (job.Call != null) job.Call();
                 else job.CallWith!(job.State!, job.Number);
             }
-            catch (Exception e) { Log.Log.Error($"[Scheduler] routine failed: {e}"); }
+            catch (Exception e) { Log.Error($"[Scheduler] routine failed: {e}"); }
             job.Done = true;
             return;
         }
@@ -185,7 +186,7 @@ public sealed class Scheduler
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Log.Error($"[Scheduler] routine failed: {e}");
+                Log.Error($"[Scheduler] routine failed: {e}");
                 job.Done = true;
                 return;
             }

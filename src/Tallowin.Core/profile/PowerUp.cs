@@ -1,6 +1,6 @@
 using System.Globalization;
 using Tallowin.Platform;
-using Tallowin.Platform.Log;
+using Tallowin.Platform.Logging;
 
 namespace Tallowin.Profile;
 

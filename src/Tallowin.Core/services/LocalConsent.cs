@@ -1,5 +1,5 @@
 using Tallowin.Platform;
-using Tallowin.Platform.Log;
+using Tallowin.Platform.Logging;
 
 namespace Tallowin.Services;
 

@@ -33,7 +33,7 @@ public sealed class FolderGraphTests
     [InlineData("Board")]
     [InlineData("Features")]
     [InlineData("Lang")]
-    [InlineData("Platform", Skip = "open: Platform.Log -> Platform.Settings -> Platform.Log (FileLogSink uses SafeFile), and platform's own files <-> Platform.Tweening, UI, Settings")]
+    [InlineData("Platform", Skip = "open: Platform.Logging -> Platform.Settings -> Platform.Logging (FileLogSink uses SafeFile), and platform's own files <-> Platform.Tweening, UI, Settings")]
     [InlineData("Profile")]
     [InlineData("Rules")]
     [InlineData("Screens")]

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Tallowin.Lang;
 using Tallowin.Platform;
-using Tallowin.Platform.Log;
+using Tallowin.Platform.Logging;
 
 namespace Tallowin.Features;
 

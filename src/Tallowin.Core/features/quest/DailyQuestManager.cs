@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tallowin.Lang;
 using Tallowin.Platform;
-using Tallowin.Platform.Log;
+using Tallowin.Platform.Logging;
 
 namespace Tallowin.Features;
 

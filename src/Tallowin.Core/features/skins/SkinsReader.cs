@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Tallowin.Platform;
-using Tallowin.Platform.Log;
+using Tallowin.Platform.Logging;
 
 namespace Tallowin.Features;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tallowin.Platform.Logging;
 
 namespace Tallowin.Platform.Settings;
 
@@ -47,7 +48,7 @@ public sealed class DataFolderLock : IDisposable
         {
             failure = IsHeldElsewhere(e) ? Failure.InUse : Failure.CannotLock;
             problem = e.Message;
-            Log.Log.Warning("[Settings] " + (failure == Failure.InUse
+            Log.Warning("[Settings] " + (failure == Failure.InUse
                 ? "the data folder " + dataDir + " is in use by another copy of the game"
                 : "the data folder " + dataDir + " cannot be locked: " + e.Message));
             return null;
@@ -66,11 +67,11 @@ public sealed class DataFolderLock : IDisposable
             var fresh = Open(FilePath);
             stream?.Dispose();
             stream = fresh;
-            Log.Log.Info("[Settings] made the lock file " + FilePath + " again");
+            Log.Info("[Settings] made the lock file " + FilePath + " again");
         }
         catch (Exception e)
         {
-            Log.Log.Warning("[Settings] could not make the lock file " + FilePath + " again: " + e.Message);
+            Log.Warning("[Settings] could not make the lock file " + FilePath + " again: " + e.Message);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using Tallowin.Platform.Logging;
 
 namespace Tallowin.Platform.Settings;
 
@@ -37,7 +38,7 @@ public sealed class EncryptedSettingsStore : ISettingsStore
         if (key == null || key.Length != KeySize) throw new ArgumentException("the key must be 32 bytes", nameof(key));
         this.inner = inner;
         if (AesGcm.IsSupported) aes = new AesGcm(key, TagSize);
-        else Log.Log.Error("[Settings] AES-GCM is not available here; encrypted values cannot be kept");
+        else Log.Error("[Settings] AES-GCM is not available here; encrypted values cannot be kept");
     }
 
     public ISettingsStore Inner => inner;
@@ -139,7 +140,7 @@ public sealed class EncryptedSettingsStore : ISettingsStore
         if (otherKey && SealedWithAnotherKey)
         {
             if (reported.Add(key + "\0kept"))
-                Log.Log.Warning("[Settings] " + SettingsFileFormat.Shorten(key) + " is sealed with another key; keeping it as it is");
+                Log.Warning("[Settings] " + SettingsFileFormat.Shorten(key) + " is sealed with another key; keeping it as it is");
             return;
         }
 
@@ -220,6 +221,6 @@ public sealed class EncryptedSettingsStore : ISettingsStore
     private void Report(string key)
     {
         if (reported.Add(key))
-            Log.Log.Warning("[Settings] could not decrypt " + SettingsFileFormat.Shorten(key) + "; treating it as absent");
+            Log.Warning("[Settings] could not decrypt " + SettingsFileFormat.Shorten(key) + "; treating it as absent");
     }
 }

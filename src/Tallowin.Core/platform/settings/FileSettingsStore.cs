@@ -1,3 +1,5 @@
+using Tallowin.Platform.Logging;
+
 namespace Tallowin.Platform.Settings;
 
 /// <summary>
@@ -116,12 +118,12 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
                 fs.Write(SettingsFileFormat.Encode(new SettingsSnapshot(ints, floats, strings, version)));
                 fs.Flush(flushToDisk: true);
             }
-            Log.Log.Warning("[Settings] kept a copy of " + FilePath + " as " + copy);
+            Log.Warning("[Settings] kept a copy of " + FilePath + " as " + copy);
             return copy;
         }
         catch (Exception e)
         {
-            Log.Log.Error("[Settings] could not keep a copy of " + FilePath + ": " + e.Message);
+            Log.Error("[Settings] could not keep a copy of " + FilePath + ": " + e.Message);
             return null;
         }
     }
@@ -171,13 +173,13 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         if (File.Exists(journal) && !SafeFile.IsLink(journal))
         {
             string? moved = SettingsFiles.MoveAside(journal, DateTime.UtcNow);
-            Log.Log.Warning("[Settings] the journal " + journal + " follows a settings file that could not be read"
+            Log.Warning("[Settings] the journal " + journal + " follows a settings file that could not be read"
                 + (moved != null ? "; moved it to " + moved : ""));
         }
         if (main == SettingsFiles.ReadResult.Bad)
         {
             QuarantinedPath = SettingsFiles.MoveAside(FilePath, DateTime.UtcNow);
-            Log.Log.Warning("[Settings] " + FilePath + " is damaged (" + problem + "); "
+            Log.Warning("[Settings] " + FilePath + " is damaged (" + problem + "); "
                 + (QuarantinedPath != null ? "moved it to " + QuarantinedPath : "left it in place"));
         }
 
@@ -186,18 +188,18 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         {
             Use(saved);
             LoadedFromBackup = true;
-            Log.Log.Warning("[Settings] using the backup " + BackupPath);
+            Log.Warning("[Settings] using the backup " + BackupPath);
         }
         else if (backup == SettingsFiles.ReadResult.Bad)
         {
             string? moved = SettingsFiles.MoveAside(BackupPath, DateTime.UtcNow);
             QuarantinedPath ??= moved;
-            Log.Log.Warning("[Settings] the backup " + BackupPath + " is damaged too (" + backupProblem + ")"
+            Log.Warning("[Settings] the backup " + BackupPath + " is damaged too (" + backupProblem + ")"
                 + (moved != null ? "; moved it to " + moved : ""));
         }
 
         if (main == SettingsFiles.ReadResult.Bad && !LoadedFromBackup)
-            Log.Log.Warning("[Settings] starting with empty settings");
+            Log.Warning("[Settings] starting with empty settings");
         // Put a good file back in place at the next save even if nothing changes.
         if (main == SettingsFiles.ReadResult.Bad || LoadedFromBackup) version++;
     }
@@ -221,7 +223,7 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         }
         catch (Exception e)
         {
-            Log.Log.Warning("[Settings] could not read the journal " + journal + ": " + e.Message + "; using " + FilePath + " alone");
+            Log.Warning("[Settings] could not read the journal " + journal + ": " + e.Message + "; using " + FilePath + " alone");
             return;
         }
         var outcome = SettingsJournal.Replay(bytes, file, contents, out int records, out var why);
@@ -229,18 +231,18 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         switch (outcome)
         {
             case SettingsJournal.Outcome.Read:
-                Log.Log.Info("[Settings] read " + records + " saves from the journal " + journal);
+                Log.Info("[Settings] read " + records + " saves from the journal " + journal);
                 break;
             case SettingsJournal.Outcome.TornTail:
                 // The game went down while adding a save: that save never finished.
-                Log.Log.Info("[Settings] the journal " + journal + " ends in a save cut short (" + why + "); read the " + records + " before it");
+                Log.Info("[Settings] the journal " + journal + " ends in a save cut short (" + why + "); read the " + records + " before it");
                 break;
             case SettingsJournal.Outcome.Stale:
-                Log.Log.Info("[Settings] the journal " + journal + " follows an earlier file (" + why + "); ignored");
+                Log.Info("[Settings] the journal " + journal + " follows an earlier file (" + why + "); ignored");
                 break;
             case SettingsJournal.Outcome.Damaged:
                 string? moved = SettingsFiles.MoveAside(journal, DateTime.UtcNow);
-                Log.Log.Warning("[Settings] the journal " + journal + " is damaged (" + why + "); read the " + records + " saves before the damage"
+                Log.Warning("[Settings] the journal " + journal + " is damaged (" + why + "); read the " + records + " saves before the damage"
                     + (moved != null ? "; moved it to " + moved : ""));
                 break;
         }

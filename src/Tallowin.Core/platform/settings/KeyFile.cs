@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Tallowin.Platform.Logging;
 
 namespace Tallowin.Platform.Settings;
 
@@ -35,7 +36,7 @@ public static class KeyFile
         }
         if (copyProblem == null)
         {
-            Log.Log.Warning("[Settings] the key file " + path + " is " + problem + "; using its copy " + copy);
+            Log.Warning("[Settings] the key file " + path + " is " + problem + "; using its copy " + copy);
             if (Exists(path)) Aside(path);
             Store(path, copyKey!);
             return copyKey!;
@@ -43,12 +44,12 @@ public static class KeyFile
 
         if (Exists(path))
         {
-            Log.Log.Warning("[Settings] the key file " + path + " is " + problem + "; making a new key, encrypted values will read as absent");
+            Log.Warning("[Settings] the key file " + path + " is " + problem + "; making a new key, encrypted values will read as absent");
             Aside(path);
         }
         else
         {
-            Log.Log.Info("[Settings] making a new key file " + path);
+            Log.Info("[Settings] making a new key file " + path);
         }
         if (Exists(copy)) Aside(copy);
 
@@ -72,7 +73,7 @@ public static class KeyFile
             using var fs = SafeFile.CreateFresh(Path.Combine(dataDir, LostMarker));
             fs.Write("the stars and best scores in settings.json are sealed with an older settings.key\n"u8);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Log.Warning("[Settings] could not mark the lost key: " + e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Settings] could not mark the lost key: " + e.Message); }
     }
 
     public static void ClearLost(string dataDir)
@@ -80,7 +81,7 @@ public static class KeyFile
         try
         {
             File.Delete(Path.Combine(dataDir, LostMarker));
-            Log.Log.Info("[Settings] the sealed values open again");
+            Log.Info("[Settings] the sealed values open again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* tried again next start */ }
     }
@@ -152,7 +153,7 @@ public static class KeyFile
         }
         catch (Exception e)
         {
-            Log.Log.Error("[Settings] could not write the key file " + path + ": " + e.Message + "; encrypted values will not survive a restart");
+            Log.Error("[Settings] could not write the key file " + path + ": " + e.Message + "; encrypted values will not survive a restart");
             TryDelete(tmp);
         }
         finally
@@ -170,12 +171,12 @@ public static class KeyFile
             var mode = File.GetUnixFileMode(path);
             if ((mode & ~OwnerOnly) == 0) return;
             File.SetUnixFileMode(path, OwnerOnly);
-            Log.Log.Info("[Settings] made the key file " + path + " readable by its owner only");
+            Log.Info("[Settings] made the key file " + path + " readable by its owner only");
         }
         catch (Exception e)
         {
             // The key itself was read; a file we may not chmod is no reason to replace it.
-            Log.Log.Warning("[Settings] could not restrict the key file " + path + ": " + e.Message);
+            Log.Warning("[Settings] could not restrict the key file " + path + ": " + e.Message);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Tallowin.Platform.Logging;
 
 namespace Tallowin.Platform.Settings;
 
@@ -261,7 +262,7 @@ internal static class SettingsFileFormat
             }
         }
         if (skipped > MaxSkipLines)
-            Log.Log.Warning("[Settings] " + fileName + ": skipped " + skipped + " entries of the wrong type in all");
+            Log.Warning("[Settings] " + fileName + ": skipped " + skipped + " entries of the wrong type in all");
         if (!sawFormat)
         {
             problem = "no \"format\" member";
@@ -317,7 +318,7 @@ internal static class SettingsFileFormat
         string why = entry.Value.ValueKind == JsonValueKind.Number
             ? "does not fit its type"
             : entry.Value.ValueKind == JsonValueKind.String ? "is too long" : "is " + entry.Value.ValueKind;
-        Log.Log.Warning("[Settings] " + fileName + ": \"" + Shorten(entry.Name) + "\" in \"" + table + "\" " + why + "; skipped");
+        Log.Warning("[Settings] " + fileName + ": \"" + Shorten(entry.Name) + "\" in \"" + table + "\" " + why + "; skipped");
     }
 
     /// <summary>Keeps log lines short whatever a damaged file holds.</summary>

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
+using Tallowin.Platform.Logging;
 
 namespace Tallowin.Platform.Settings;
 
@@ -163,7 +164,7 @@ internal sealed class SettingsFileWriter : IDisposable
             {
                 lastProblem = e.Message;
                 lastWriteFailed = true;
-                Log.Log.Error("[Settings] the writer failed: " + e.Message);
+                Log.Error("[Settings] the writer failed: " + e.Message);
             }
             finally
             {
@@ -193,7 +194,7 @@ internal sealed class SettingsFileWriter : IDisposable
             if (journalLength == 0 || lastWriteFailed) return;
             writeWhole = true;
             if (!WriteWhole(out var problem))
-                Log.Log.Warning("[Settings] could not fold the journal into " + path + " (" + problem + "); it is read again at the next start");
+                Log.Warning("[Settings] could not fold the journal into " + path + " (" + problem + "); it is read again at the next start");
         }
     }
 
@@ -250,7 +251,7 @@ internal sealed class SettingsFileWriter : IDisposable
         }
         catch (Exception e)
         {
-            Log.Log.Info("[Settings] could not add to the journal " + (journal ?? path) + " (" + e.Message + "); writing the whole file");
+            Log.Info("[Settings] could not add to the journal " + (journal ?? path) + " (" + e.Message + "); writing the whole file");
             return false;
         }
     }
@@ -265,7 +266,7 @@ internal sealed class SettingsFileWriter : IDisposable
         catch (Exception e)
         {
             problem = e.Message;
-            Log.Log.Error("[Settings] could not encode the settings: " + e.Message);
+            Log.Error("[Settings] could not encode the settings: " + e.Message);
             return false;
         }
         string? tmpPath = null;
@@ -275,7 +276,7 @@ internal sealed class SettingsFileWriter : IDisposable
             if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
             {
                 Directory.CreateDirectory(dir);
-                Log.Log.Warning("[Settings] the data folder " + dir + " had gone; made it again");
+                Log.Warning("[Settings] the data folder " + dir + " had gone; made it again");
                 FolderRemade?.Invoke();
             }
             // A settings file linked into another folder (a synced one, say) stays a link: the
@@ -326,7 +327,7 @@ internal sealed class SettingsFileWriter : IDisposable
         }
         catch (Exception e)
         {
-            Log.Log.Error("[Settings] could not save " + path + ": " + e.Message + "; the values stay in memory");
+            Log.Error("[Settings] could not save " + path + ": " + e.Message + "; the values stay in memory");
             if (tmpPath != null) TryDelete(tmpPath);
             problem = e.Message;
             return false;
@@ -345,7 +346,7 @@ internal sealed class SettingsFileWriter : IDisposable
         }
         catch (Exception e)
         {
-            Log.Log.Warning("[Settings] could not keep the backup " + bakPath + ": " + e.Message + "; saving without it");
+            Log.Warning("[Settings] could not keep the backup " + bakPath + ": " + e.Message + "; saving without it");
         }
     }
 
@@ -360,7 +361,7 @@ internal sealed class SettingsFileWriter : IDisposable
         catch (Exception e)
         {
             // A journal left behind does not match the new file and is ignored.
-            Log.Log.Info("[Settings] could not remove " + journal + ": " + e.Message);
+            Log.Info("[Settings] could not remove " + journal + ": " + e.Message);
         }
     }
 

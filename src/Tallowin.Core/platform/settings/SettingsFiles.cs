@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tallowin.Platform.Logging;
 
 namespace Tallowin.Platform.Settings;
 
@@ -114,11 +115,11 @@ internal static class SettingsFiles
             }
             catch (Exception e)
             {
-                Log.Log.Error("[Settings] could not move " + path + " aside: " + e.Message);
+                Log.Error("[Settings] could not move " + path + " aside: " + e.Message);
                 return null;
             }
         }
-        Log.Log.Error("[Settings] could not move " + path + " aside: every name is taken");
+        Log.Error("[Settings] could not move " + path + " aside: every name is taken");
         return null;
     }
 }

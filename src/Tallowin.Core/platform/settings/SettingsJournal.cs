@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Security.Cryptography;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Tallowin.Platform.Logging;
 
 namespace Tallowin.Platform.Settings;
 
@@ -207,7 +208,7 @@ internal static class SettingsJournal
                         }
                         foreach (var entry in member.Value.EnumerateObject())
                             if (!SettingsFileFormat.TryPut(member.Name, entry, change))
-                                Log.Log.Warning("[Settings] the journal's \"" + SettingsFileFormat.Shorten(entry.Name) + "\" in \"" + member.Name + "\" does not read; skipped");
+                                Log.Warning("[Settings] the journal's \"" + SettingsFileFormat.Shorten(entry.Name) + "\" in \"" + member.Name + "\" does not read; skipped");
                         break;
                     case "deleted":
                         if (member.Value.ValueKind != JsonValueKind.Array)

@@ -1,3 +1,5 @@
+using Tallowin.Platform.Logging;
+
 namespace Tallowin.Platform.Tweening;
 
 /// <summary>How a tween with several loops plays each loop after the first.</summary>
@@ -220,7 +222,7 @@ public abstract class Tween
     {
         if (action == null) return;
         try { action(); }
-        catch (Exception e) { Log.Log.Error($"[Tween] callback failed: {e}"); }
+        catch (Exception e) { Log.Error($"[Tween] callback failed: {e}"); }
     }
 
     private float LocalTime => delayTime + loop * duration + position;

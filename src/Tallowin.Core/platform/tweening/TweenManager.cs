@@ -1,3 +1,5 @@
+using Tallowin.Platform.Logging;
+
 namespace Tallowin.Platform.Tweening;
 
 /// <summary>
@@ -220,7 +222,7 @@ public sealed class TweenManager
             catch (Exception e)
             {
                 // A setter or getter that throws (say, of a torn-down object) ends its tween, not the frame.
-                Log.Log.Error($"[TweenManager] tween failed and was killed: {e}");
+                Log.Error($"[TweenManager] tween failed and was killed: {e}");
                 t.KillNow();
             }
         }

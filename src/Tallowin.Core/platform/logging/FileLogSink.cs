@@ -1,7 +1,7 @@
 using System.Text;
 using Tallowin.Platform.Settings;
 
-namespace Tallowin.Platform.Log;
+namespace Tallowin.Platform.Logging;
 
 /// <summary>
 /// The log file in the data folder. Appends one line per message; when the next line would take the

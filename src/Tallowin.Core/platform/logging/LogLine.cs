@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tallowin.Platform.Log;
+namespace Tallowin.Platform.Logging;
 
 /// <summary>The one shape of a log line: "2026-12-22T21:30:00.123Z [Warning] text".</summary>
 public static class LogLine

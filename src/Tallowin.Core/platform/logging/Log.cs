@@ -1,4 +1,4 @@
-namespace Tallowin.Platform.Log;
+namespace Tallowin.Platform.Logging;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,4 +1,4 @@
-namespace Tallowin.Platform.Log;
+namespace Tallowin.Platform.Logging;
 
 /// <summary>Log lines to the standard error stream, in the same shape as the log file.</summary>
 public sealed class StderrLogSink(TimeProvider? clock = null)
