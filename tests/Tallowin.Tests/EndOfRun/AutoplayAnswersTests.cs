@@ -1,6 +1,5 @@
 using Tallowin.Board;
 using Tallowin.Platform;
-using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Session;
 

@@ -1,5 +1,4 @@
 using Tallowin.Platform.UI;
-using Tallowin.Screens;
 using Tallowin.Session;
 using Tallowin.Tests.Menus;
 

@@ -1,7 +1,6 @@
 using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Profile;
-using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Services.Local;
 using Tallowin.Tests.Menus;

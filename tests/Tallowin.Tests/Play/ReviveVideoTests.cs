@@ -1,5 +1,4 @@
 using Tallowin.Lang;
-using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Session;
 using Tallowin.Tests.EndOfRun;

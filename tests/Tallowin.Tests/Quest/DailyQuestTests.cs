@@ -1,7 +1,6 @@
 using Tallowin.Features;
 using Tallowin.Lang;
 using Tallowin.Platform;
-using Tallowin.Screens;
 using Tallowin.Services;
 
 namespace Tallowin.Tests.Quest;

@@ -58,7 +58,7 @@ public class ShareAndMoreGamesTests : IDisposable
         Assert.Equal((w, h), (pw, ph));
         Assert.Equal(shot.Rgba, pixels);
         Assert.StartsWith("Look at my board in Tallowin!", rig.Shell.Clipboard);
-        Assert.Contains(Tallowin.Screens.UIController.StorePageUrl, rig.Shell.Clipboard);
+        Assert.Contains(Tallowin.Screens.Flow.UIController.StorePageUrl, rig.Shell.Clipboard);
         Assert.EndsWith(path, rig.Shell.Clipboard);
         rig.Settle();
         Assert.True(rig.UI.MessagePopupWindow.IsUp);

@@ -1,10 +1,17 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
+using Tallowin.Screens.EndOfRun;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Gift;
+using Tallowin.Screens.Kit;
+using Tallowin.Screens.Menu;
+using Tallowin.Screens.Missions;
+using Tallowin.Screens.Quest;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Bot;
 
 /// <summary>
 /// How the bot answers the end-of-run popups, as a player would and through the same pointer: it

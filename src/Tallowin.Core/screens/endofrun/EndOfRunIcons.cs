@@ -1,7 +1,8 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
+using Tallowin.Screens.Kit;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.EndOfRun;
 
 /// <summary>The small icons of the end-of-run and pause screens, drawn with shapes and lines (the font has no symbols).</summary>
 public static class EndOfRunIcons

@@ -2,10 +2,11 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Profile;
 using Tallowin.Rules;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>The commands buttons are bound to, and the launch, background and share flows.</summary>
 public sealed partial class UIController

@@ -1,8 +1,9 @@
 using Tallowin.Platform;
 using Tallowin.Rules;
+using Tallowin.Screens.Kit;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>The places the concrete screens plug into, each with what its screen declared.</summary>
 public sealed partial class UIController

@@ -1,4 +1,4 @@
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>
 /// The places in the screen flow a concrete screen plugs into (<see cref="UIController.Register(UIWindow)"/>).

@@ -1,6 +1,6 @@
 using Tallowin.Platform;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>
 /// The web pages and mail addresses the screens open. Each address is a settings-store value with

@@ -1,9 +1,10 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
+using Tallowin.Screens.Menu;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>What the menu windows share: the paper backdrop, the round top buttons, the mode names.</summary>
 public static class MenuLook

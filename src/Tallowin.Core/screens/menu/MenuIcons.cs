@@ -1,7 +1,8 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
+using Tallowin.Screens.Kit;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Menu;
 
 /// <summary>Small icons built from shapes for the menu, the mode picker and the settings.</summary>
 public static class MenuIcons

@@ -1,7 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
-using Tallowin.Screens;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 
 namespace Tallowin.Services.Local;

@@ -1,6 +1,7 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
-using Tallowin.Screens;
+using Tallowin.Screens.Kit;
+using Tallowin.Screens.Menu;
 using Tallowin.Services;
 
 namespace Tallowin.Services.Local;

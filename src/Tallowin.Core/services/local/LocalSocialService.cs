@@ -1,6 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Profile;
-using Tallowin.Screens;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 
 namespace Tallowin.Services.Local;

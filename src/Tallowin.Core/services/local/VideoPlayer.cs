@@ -2,7 +2,7 @@ using System.Globalization;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
-using Tallowin.Screens;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 
 namespace Tallowin.Services.Local;
