@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
-using Tallowin.Screens.Menu;
+using Tallowin.Screens.Kit;
 
 namespace Tallowin.Screens.Challenges;
 

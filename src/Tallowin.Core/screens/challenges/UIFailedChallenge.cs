@@ -2,7 +2,6 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
-using Tallowin.Screens.EndOfRun;
 using Tallowin.Screens.Flow;
 using Tallowin.Screens.Kit;
 using Tallowin.Services;

@@ -4,7 +4,6 @@ using Tallowin.Profile;
 using Tallowin.Rules;
 using Tallowin.Screens.Flow;
 using Tallowin.Screens.Kit;
-using Tallowin.Screens.Menu;
 using Tallowin.Services;
 using Tallowin.Session;
 

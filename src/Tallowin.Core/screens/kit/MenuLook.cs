@@ -1,7 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
-using Tallowin.Screens.Menu;
 using Tallowin.Session;
 
 namespace Tallowin.Screens.Kit;

@@ -4,7 +4,6 @@ using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
-using Tallowin.Screens.EndOfRun;
 using Tallowin.Screens.Flow;
 using Tallowin.Screens.Kit;
 using Tallowin.Services;

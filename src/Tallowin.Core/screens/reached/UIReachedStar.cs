@@ -3,7 +3,6 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
-using Tallowin.Screens.EndOfRun;
 using Tallowin.Screens.Flow;
 using Tallowin.Screens.Gift;
 using Tallowin.Screens.Kit;

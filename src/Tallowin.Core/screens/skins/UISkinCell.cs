@@ -2,7 +2,6 @@ using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Screens.Kit;
-using Tallowin.Screens.Menu;
 
 namespace Tallowin.Screens.Skins;
 

@@ -7,7 +7,6 @@ using Tallowin.Platform.UI;
 using Tallowin.Rules;
 using Tallowin.Screens.Flow;
 using Tallowin.Screens.Kit;
-using Tallowin.Screens.Menu;
 using Tallowin.Services;
 using Tallowin.Session;
 

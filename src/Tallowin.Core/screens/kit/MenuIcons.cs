@@ -1,8 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
-using Tallowin.Screens.Kit;
 
-namespace Tallowin.Screens.Menu;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>Small icons built from shapes for the menu, the mode picker and the settings.</summary>
 public static class MenuIcons

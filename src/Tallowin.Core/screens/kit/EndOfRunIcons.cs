@@ -1,8 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
-using Tallowin.Screens.Kit;
 
-namespace Tallowin.Screens.EndOfRun;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>The small icons of the end-of-run and pause screens, drawn with shapes and lines (the font has no symbols).</summary>
 public static class EndOfRunIcons
