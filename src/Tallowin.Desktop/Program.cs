@@ -155,7 +155,7 @@ namespace Tallowin.Desktop
             if (cmd.Autoplay)
             {
                 bot = new Autoplay(game.Engine, game.Session, new RandomSource(cmd.Seed.HasValue ? cmd.Seed + 7 : null), cmd.AutoplayPace);
-                bot.OtherwiseAct = new Tallowin.Screens.Bot.AutoplayAnswers(game) { PlaysOn = cmd.AutoplayEndless }.Act;
+                bot.OtherwiseAct = new AutoplayAnswers(game.Engine, game.Session, game.UI, game.Publishing) { PlaysOn = cmd.AutoplayEndless }.Act;
                 bot.GuidedChain = game.Tutorial.WantedChain;
                 bot.Start();
             }

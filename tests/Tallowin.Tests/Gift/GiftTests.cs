@@ -289,7 +289,7 @@ public class GiftEntryTests
     {
         using var g = new GiftRig(WithRun(GameMode.m5x5));
         int stars = g.Stars;
-        var answers = new AutoplayAnswers(g.Game);
+        var answers = new AutoplayAnswers(g.Game.Engine, g.Game.Session, g.Game.UI, g.Game.Publishing);
         // The welcome back, the gift's opening and its collect button take a few seconds between them.
         for (int i = 0; i < 60; i++)
         {

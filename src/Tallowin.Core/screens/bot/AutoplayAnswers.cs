@@ -34,8 +34,6 @@ public sealed class AutoplayAnswers
         this.publishing = publishing;
     }
 
-    public AutoplayAnswers(TallowinGame game) : this(game.Engine, game.Session, game.UI, game.Publishing) { }
-
     /// <summary>Presses Restart on the game-over screen, so a long run of the bot keeps playing.</summary>
     public bool PlaysOn { get; init; }
 
