@@ -11,6 +11,7 @@ global using Tallowin.Screens.Gift;
 global using Tallowin.Screens.Kit;
 global using Tallowin.Screens.Menu;
 global using Tallowin.Screens.Missions;
+global using Tallowin.Screens.Overlays;
 global using Tallowin.Screens.Quest;
 global using Tallowin.Screens.Reached;
 global using Tallowin.Screens.Settings;

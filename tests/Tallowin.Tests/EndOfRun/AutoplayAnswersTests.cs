@@ -87,7 +87,7 @@ public class AutoplayAnswersTests
 
         r.Settle();
         Assert.True(answers.Act());
-        Assert.True(r.Rig.Sdk.Videos.IsPlaying);
+        Assert.True(r.Rig.Overlays.Videos.IsPlaying);
         Assert.False(answers.Act());
         Assert.Equal(1, r.Count("RV", UIRevive.Placement));
     }

@@ -56,7 +56,7 @@ public class GameOverTests
         Assert.True(r.Rig.Publishing.IsRewardedVideoReady());
         Assert.False(r.Rig.CanClick(r.GameOver.VideoButton));
         r.GameOver.ClickShowRwdAd();
-        Assert.False(r.Rig.Sdk.Videos.IsPlaying);
+        Assert.False(r.Rig.Overlays.Videos.IsPlaying);
         Assert.Equal(stars + UIGameOver.RewardStars, r.Profile.Stars);
 
         r.Click(r.GameOver.RestartButton);

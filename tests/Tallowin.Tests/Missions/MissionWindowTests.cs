@@ -119,7 +119,7 @@ public sealed class MissionWindowTests
 
         rig.Press(window.SkipButton);
         Assert.False(window.SkipButton.Interactable);
-        if (!watched) rig.Rig.Click(rig.Rig.Sdk.Videos.CloseButton);
+        if (!watched) rig.Rig.Click(rig.Rig.Overlays.Videos.CloseButton);
         rig.Advance(VideoPlayer.VideoLength + 1f);
 
         Assert.Equal(watched ? 3 : 2, rig.Current().Id);

@@ -63,6 +63,7 @@ public sealed class ScreenRig : IDisposable
     public GameManager Session => Game.Session;
     public PublishingService Publishing => Game.Publishing;
     public LocalSdk Sdk => Game.Sdk;
+    public SdkOverlays Overlays => Game.Overlays;
     public State State => Session.GetGameState().state;
 
     public void Advance(float seconds) => Engine.Advance(seconds, Frame);
