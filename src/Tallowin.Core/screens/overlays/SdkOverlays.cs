@@ -1,7 +1,6 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Screens.Kit;
-using Tallowin.Screens.Menu;
 using Tallowin.Services;
 
 namespace Tallowin.Screens.Overlays;

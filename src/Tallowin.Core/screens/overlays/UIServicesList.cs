@@ -5,7 +5,7 @@ using Tallowin.Platform.UI;
 using Tallowin.Screens.Kit;
 using Tallowin.Services;
 
-namespace Tallowin.Screens.Menu;
+namespace Tallowin.Screens.Overlays;
 
 /// <summary>
 /// A game-services screen that lists one row per registered entry (a leaderboard or an

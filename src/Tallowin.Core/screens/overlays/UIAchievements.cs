@@ -5,7 +5,7 @@ using Tallowin.Platform.UI;
 using Tallowin.Screens.Kit;
 using Tallowin.Services;
 
-namespace Tallowin.Screens.Menu;
+namespace Tallowin.Screens.Overlays;
 
 /// <summary>The game services' achievements screen: each achievement, unlocked or still locked.</summary>
 public sealed class UIAchievements : UIServicesList<UIAchievements.Row>

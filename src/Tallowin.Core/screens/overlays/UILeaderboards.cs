@@ -6,7 +6,7 @@ using Tallowin.Profile;
 using Tallowin.Screens.Kit;
 using Tallowin.Services;
 
-namespace Tallowin.Screens.Menu;
+namespace Tallowin.Screens.Overlays;
 
 /// <summary>The game services' leaderboard screen: the local player's best value on every board.</summary>
 public sealed class UILeaderboards : UIServicesList<UILeaderboards.Row>
