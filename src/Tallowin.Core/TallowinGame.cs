@@ -6,7 +6,21 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Profile;
 using Tallowin.Rules;
-using Tallowin.Screens;
+using Tallowin.Screens.Challenges;
+using Tallowin.Screens.EndOfRun;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Gameplay;
+using Tallowin.Screens.Gift;
+using Tallowin.Screens.Kit;
+using Tallowin.Screens.Menu;
+using Tallowin.Screens.Missions;
+using Tallowin.Screens.Overlays;
+using Tallowin.Screens.Quest;
+using Tallowin.Screens.Reached;
+using Tallowin.Screens.Settings;
+using Tallowin.Screens.Skins;
+using Tallowin.Screens.Startup;
+using Tallowin.Screens.Stats;
 using Tallowin.Services;
 using Tallowin.Services.Local;
 using Tallowin.Session;
@@ -191,6 +205,7 @@ public sealed partial class TallowinGame : IDisposable
     public UISmallGift MenuGift { get; private set; } = null!;
     public UISmallGift PlayGift { get; private set; } = null!;
     public LocalSdk Sdk { get; private set; } = null!;
+    public SdkOverlays Overlays { get; private set; } = null!;
     public GameServicesIntegration GameServices { get; private set; } = null!;
 
     /// <summary>The clear colour of the window (the skin's background).</summary>
@@ -264,7 +279,9 @@ public sealed partial class TallowinGame : IDisposable
         UI.Register(new UIRateUs(UI, Profile, Options.Shell));
         // Over every popup, under the video: the star a reward sends to the counter.
         var starLayer = root.Add(new Node("FlyingStars") { FillsCanvas = 1f });
-        Sdk = root.Add(new LocalSdk(Engine, Options.Settings, Options.Videos, Lang));
+        var social = new LocalSocialService(Options.Settings, Engine.Scheduler);
+        Overlays = root.Add(new SdkOverlays(Engine, social, Options.Videos, Lang));
+        Sdk = new LocalSdk(Engine.Scheduler, Options.Settings, social, Overlays);
         Publishing.Start(Sdk);
         // Over everything, the SDK's overlays included, while it plays.
         Startup.Logo = root.Add(new NewLogoPanel(Engine.Tweens));

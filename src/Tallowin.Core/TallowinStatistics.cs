@@ -1,6 +1,7 @@
 using Tallowin.Features.Stats;
 using Tallowin.Rules;
-using Tallowin.Screens;
+using Tallowin.Screens.Kit;
+using Tallowin.Screens.Settings;
 
 namespace Tallowin;
 

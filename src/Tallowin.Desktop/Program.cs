@@ -1,13 +1,13 @@
 using System.Runtime.InteropServices;
 using Tallowin;
 using Tallowin.Board;
-using Tallowin.Screens;
-using Tallowin.Session;
 using Tallowin.Desktop;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 using Tallowin.Platform.Settings;
 using Tallowin.Profile;
+using Tallowin.Screens.Bot;
+using Tallowin.Session;
 
 var cmd = CommandLine.Parse(args, out var error);
 if (cmd == null)
@@ -157,7 +157,7 @@ namespace Tallowin.Desktop
             if (cmd.Autoplay)
             {
                 bot = new Autoplay(game.Engine, game.Session, new RandomSource(cmd.Seed.HasValue ? cmd.Seed + 7 : null), cmd.AutoplayPace);
-                bot.OtherwiseAct = new Tallowin.Screens.AutoplayAnswers(game) { PlaysOn = cmd.AutoplayEndless }.Act;
+                bot.OtherwiseAct = new AutoplayAnswers(game.Engine, game.Session, game.UI, game.Publishing) { PlaysOn = cmd.AutoplayEndless }.Act;
                 bot.GuidedChain = game.Tutorial.WantedChain;
                 bot.Start();
             }

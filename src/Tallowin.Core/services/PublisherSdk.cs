@@ -73,3 +73,24 @@ public interface IGameServicesBackend : IGameServicesRecords
     void ShowLeaderboard();
     void ShowAchievements();
 }
+
+/// <summary>The game services' two screens, which the player opens over the game.</summary>
+public interface IGameServicesScreens
+{
+    void ShowLeaderboards();
+    void ShowAchievements();
+}
+
+/// <summary>
+/// What a local SDK shows over the game: its rewarded video, its shelf and the game services'
+/// screens. They are drawn on the screens' side, so the SDK's own logic stays free of UI.
+/// </summary>
+public interface ISdkOverlays : IGameServicesScreens
+{
+    IRewardedVideos Videos { get; }
+    IAppShelf Shelf { get; }
+    /// <summary>Starts loading the first video.</summary>
+    void StartVideos();
+    /// <summary>Closes the topmost open overlay (the back key); false when none is open.</summary>
+    bool CloseTop();
+}

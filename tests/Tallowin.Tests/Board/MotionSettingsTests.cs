@@ -2,7 +2,6 @@ using Tallowin.Board;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
-using Tallowin.Screens;
 using Tallowin.Session;
 using Tallowin.Tests.Support;
 

@@ -50,7 +50,7 @@ public class ChallengeEndTests
         Assert.Equal(State.ChallengeFailed, rig.State);
         rig.Press(rig.Failed.ListButton);
         Assert.Equal(State.Challenges, rig.State);
-        Assert.Equal(Tallowin.Screens.UIChallenges.UIChallengeState.Current, rig.Picker.AllChallenges[0].State);
+        Assert.Equal(Tallowin.Screens.Challenges.UIChallenges.UIChallengeState.Current, rig.Picker.AllChallenges[0].State);
     }
 
     public static TheoryData<string, string, int, int> Revives => new()

@@ -1,8 +1,7 @@
 using Tallowin.Features;
 using Tallowin.Platform;
-using Tallowin.Screens;
 using Tallowin.Session;
-using static Tallowin.Screens.UIChallenges;
+using static Tallowin.Screens.Challenges.UIChallenges;
 
 namespace Tallowin.Tests.Challenges;
 
@@ -150,7 +149,7 @@ public class ChallengeProgressTests
         rig.Settle();
         rig.Session.SetGameState(State.Settings);
         rig.Settle();
-        var panel = rig.UI.Get<Tallowin.Screens.UISettings>().DeveloperPanel;
+        var panel = rig.UI.Get<Tallowin.Screens.Settings.UISettings>().DeveloperPanel;
         for (int i = 0; i < 10; i++) panel.ClickForOpenDeveloperPanel();
         rig.Press(panel.Button("CompleteChallengeButton"));
         rig.Advance(2f);
@@ -160,7 +159,7 @@ public class ChallengeProgressTests
         rig.Challenges.ResetAllChallenges();
         Assert.Equal(1, rig.Store.GetInt(ChallengesManager.COUNT_OPEN_CHALLENGES));
         rig.Press(rig.Finish.ListButton);
-        Assert.Equal(Tallowin.Screens.UIChallenges.UIChallengeState.Current, rig.Picker.AllChallenges[0].State);
-        Assert.Equal(Tallowin.Screens.UIChallenges.UIChallengeState.NotActive, rig.Picker.AllChallenges[1].State);
+        Assert.Equal(Tallowin.Screens.Challenges.UIChallenges.UIChallengeState.Current, rig.Picker.AllChallenges[0].State);
+        Assert.Equal(Tallowin.Screens.Challenges.UIChallenges.UIChallengeState.NotActive, rig.Picker.AllChallenges[1].State);
     }
 }

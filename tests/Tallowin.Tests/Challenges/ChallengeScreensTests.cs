@@ -1,7 +1,6 @@
 using Tallowin.Features;
 using Tallowin.Lang;
 using Tallowin.Platform;
-using Tallowin.Screens;
 using Tallowin.Session;
 
 namespace Tallowin.Tests.Challenges;

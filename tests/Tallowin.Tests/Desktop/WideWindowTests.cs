@@ -1,7 +1,6 @@
 using Tallowin.Board;
 using Tallowin.Desktop;
 using Tallowin.Platform;
-using Tallowin.Screens;
 using Tallowin.Tests.Support;
 using Tallowin.Tests.Tutorial;
 using Tallowin.Tutorial;

@@ -1,7 +1,6 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Profile;
-using Tallowin.Screens;
 using Tallowin.Session;
 using Tallowin.Tests.Support;
 

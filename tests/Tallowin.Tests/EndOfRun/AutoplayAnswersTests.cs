@@ -1,6 +1,5 @@
 using Tallowin.Board;
 using Tallowin.Platform;
-using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Session;
 
@@ -14,7 +13,7 @@ public class AutoplayAnswersTests
         var r = new EndOfRunRig(GameMode.m3x3, videos);
         var bot = new Autoplay(r.Engine, r.Session, new RandomSource(7), pace: 0.3f)
         {
-            OtherwiseAct = new AutoplayAnswers(r.Game) { PlaysOn = playsOn }.Act,
+            OtherwiseAct = new AutoplayAnswers(r.Game.Engine, r.Game.Session, r.Game.UI, r.Game.Publishing) { PlaysOn = playsOn }.Act,
         };
         bot.Start();
         return (r, bot);
@@ -81,14 +80,14 @@ public class AutoplayAnswersTests
     public void The_bot_presses_nothing_while_a_popup_slides_in_or_a_video_plays()
     {
         using var r = new EndOfRunRig(videos: VideoMode.Ready);
-        var answers = new AutoplayAnswers(r.Game);
+        var answers = new AutoplayAnswers(r.Game.Engine, r.Game.Session, r.Game.UI, r.Game.Publishing);
         r.JamWithOneMove();
         Assert.Equal(State.Revive, r.State);
         Assert.False(answers.Act());
 
         r.Settle();
         Assert.True(answers.Act());
-        Assert.True(r.Rig.Sdk.Videos.IsPlaying);
+        Assert.True(r.Rig.Overlays.Videos.IsPlaying);
         Assert.False(answers.Act());
         Assert.Equal(1, r.Count("RV", UIRevive.Placement));
     }

@@ -2,7 +2,6 @@ using System.Globalization;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
-using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Session;
 using Tallowin.Tests.Screens;

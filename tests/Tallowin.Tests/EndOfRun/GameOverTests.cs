@@ -1,7 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
-using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Session;
 
@@ -57,7 +56,7 @@ public class GameOverTests
         Assert.True(r.Rig.Publishing.IsRewardedVideoReady());
         Assert.False(r.Rig.CanClick(r.GameOver.VideoButton));
         r.GameOver.ClickShowRwdAd();
-        Assert.False(r.Rig.Sdk.Videos.IsPlaying);
+        Assert.False(r.Rig.Overlays.Videos.IsPlaying);
         Assert.Equal(stars + UIGameOver.RewardStars, r.Profile.Stars);
 
         r.Click(r.GameOver.RestartButton);

@@ -1,5 +1,4 @@
 using Tallowin.Profile;
-using Tallowin.Screens;
 using Tallowin.Session;
 using Tallowin.Tests.Economy;
 using Tallowin.Tests.Support;

@@ -1,4 +1,3 @@
-using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Session;
 using Tallowin.Tests.Screens;
@@ -84,7 +83,7 @@ public class ReviveTests
         int revived = 0;
         r.Session.OnReviveGame += () => revived++;
         r.Click(r.Revive.ReviveButton);
-        Assert.True(r.Rig.Sdk.Videos.IsPlaying);
+        Assert.True(r.Rig.Overlays.Videos.IsPlaying);
         Assert.Equal(1, r.Count("RV", UIRevive.Placement));
 
         // The offer holds while its video plays, even past its 5 s.
@@ -115,7 +114,7 @@ public class ReviveTests
         r.Advance(1f);
         switch (how)
         {
-            case "cross": r.Click(r.Rig.Sdk.Videos.CloseButton); break;
+            case "cross": r.Click(r.Rig.Overlays.Videos.CloseButton); break;
             case "back key": r.Rig.Back(); break;
         }
         // The card first says the video was lost.

@@ -1,7 +1,6 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
-using Tallowin.Screens;
 
 namespace Tallowin.Tests.EndOfRun;
 

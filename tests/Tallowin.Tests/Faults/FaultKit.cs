@@ -1,6 +1,5 @@
 using Tallowin.Board;
 using Tallowin.Platform;
-using Tallowin.Screens;
 using Tallowin.Session;
 using Tallowin.Tests.Support;
 

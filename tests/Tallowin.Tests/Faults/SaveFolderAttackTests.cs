@@ -307,13 +307,13 @@ public class SaveFolderAttackTests
         using var outside = new FaultFolder();
         var victim = Victim(outside);
         File.SetUnixFileMode(share.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        File.CreateSymbolicLink(share.File(Tallowin.Screens.UIController.ShareFileName), victim);
+        File.CreateSymbolicLink(share.File(Tallowin.Screens.Flow.UIController.ShareFileName), victim);
         using var rig = new Screens.ScreenRig(tempFolder: share.Path);
         rig.Session.CurrTextureScreenshot = new global::Tallowin.Platform.UI.RuntimeImage(2, 2, new byte[16]);
         rig.UI.SocialShare();
 
         Assert.Equal(VictimText, File.ReadAllText(victim));
-        var written = new FileInfo(share.File(Tallowin.Screens.UIController.ShareFileName));
+        var written = new FileInfo(share.File(Tallowin.Screens.Flow.UIController.ShareFileName));
         Assert.Null(written.LinkTarget);
         Assert.True(written.Length > 8);
     }
@@ -335,7 +335,7 @@ public class SaveFolderAttackTests
     public void The_default_share_folder_is_not_a_fixed_name_under_the_system_temp_folder()
     {
         using var game = new TallowinGame(new GameOptions());
-        var field = typeof(Tallowin.Screens.UIController).GetField("tempFolder", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var field = typeof(Tallowin.Screens.Flow.UIController).GetField("tempFolder", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         var folder = (string)field.GetValue(game.UI)!;
         Assert.NotEqual(Path.Combine(Path.GetTempPath(), "Tallowin"), folder);
         using var second = new TallowinGame(new GameOptions());

@@ -2,7 +2,6 @@ using System.Globalization;
 using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Profile;
-using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Tests.Menus;
 
@@ -290,7 +289,7 @@ public class GiftEntryTests
     {
         using var g = new GiftRig(WithRun(GameMode.m5x5));
         int stars = g.Stars;
-        var answers = new AutoplayAnswers(g.Game);
+        var answers = new AutoplayAnswers(g.Game.Engine, g.Game.Session, g.Game.UI, g.Game.Publishing);
         // The welcome back, the gift's opening and its collect button take a few seconds between them.
         for (int i = 0; i < 60; i++)
         {
@@ -308,7 +307,7 @@ public class GiftEntryTests
     public void Going_on_from_the_welcome_back_brings_the_ready_gift_except_against_a_clock(GameMode mode, State next)
     {
         using var g = new GiftRig(WithRun(mode));
-        g.Advance(Tallowin.Screens.UIController.WelcomeBackDelay + 1f);
+        g.Advance(Tallowin.Screens.Flow.UIController.WelcomeBackDelay + 1f);
         var welcome = g.Rig.UI.Get<UILoaderGridPopup>();
         Assert.Equal(State.LoaderGrid, g.State);
 
@@ -330,7 +329,7 @@ public class GiftEntryTests
     public void The_board_has_a_gift_panel_in_the_runs_that_offer_it()
     {
         using var g = new GiftRig(WithRun(GameMode.m5x5));
-        g.Advance(Tallowin.Screens.UIController.WelcomeBackDelay + 1f);
+        g.Advance(Tallowin.Screens.Flow.UIController.WelcomeBackDelay + 1f);
         g.Rig.Back();
         g.Rig.Settle();
         Assert.Equal(State.Play, g.State);

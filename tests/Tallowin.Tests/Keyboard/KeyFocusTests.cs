@@ -1,6 +1,5 @@
 using Tallowin.Platform;
 using Tallowin.Rules;
-using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Session;
 using Tallowin.Tests.Menus;

@@ -3,7 +3,6 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
-using Tallowin.Screens;
 using Tallowin.Session;
 using Tallowin.Tests.EndOfRun;
 using Tallowin.Tests.Menus;
@@ -78,10 +77,10 @@ public class LabelFitTests
                 Node root;
                 switch (screen)
                 {
-                    case "leaderboards": m.Rig.Sdk.Social.ShowLeaderboard(); root = m.Rig.Sdk.Social.LeaderboardsScreen!; break;
-                    case "achievements": m.Rig.Sdk.Social.ShowAchievements(); root = m.Rig.Sdk.Social.AchievementsScreen!; break;
+                    case "leaderboards": m.Rig.Sdk.Social.ShowLeaderboard(); root = m.Rig.Overlays.Leaderboards; break;
+                    case "achievements": m.Rig.Sdk.Social.ShowAchievements(); root = m.Rig.Overlays.Achievements; break;
                     case "shopstars": m.UI.AnimShowShopStarsPopup(); root = m.UI.Descendants().OfType<UIShopStars>().First(); break;
-                    case "shelf": m.Rig.Sdk.Shelf.Open(); root = m.Rig.Sdk.Shelf; break;
+                    case "shelf": m.Rig.Overlays.Shelf.Open(); root = m.Rig.Overlays.Shelf; break;
                     case "challenges" or "finishchallenge" or "failedchallenge":
                     {
                         m.Press(m.Menu.ChallengesButton);

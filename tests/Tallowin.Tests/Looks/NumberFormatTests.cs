@@ -1,5 +1,4 @@
 using Tallowin.Platform.UI;
-using Tallowin.Screens;
 using Tallowin.Session;
 using Tallowin.Tests.Menus;
 
@@ -19,7 +18,7 @@ public class NumberFormatTests
         m.Rig.Sdk.Social.ShowLeaderboard();
         m.Settle();
 
-        var board = (UILeaderboards)m.Rig.Sdk.Social.LeaderboardsScreen!;
+        var board = m.Rig.Overlays.Leaderboards;
         Assert.Equal("1080", board.ShownValues[0]);
         Assert.Equal("2048", board.ShownValues[1]);
         // The board's score panel writes its figures with the same formatter.

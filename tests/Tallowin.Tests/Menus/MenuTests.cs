@@ -2,7 +2,6 @@ using Tallowin.Features;
 using Tallowin.Lang;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
-using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Session;
 
@@ -326,8 +325,8 @@ public class MenuTests
         var box = m.UI.MessagePopupWindow;
         Assert.True(box.IsUp);
         Assert.Equal(m.Game.Lang.Get("NoInternetConnection"), box.Message);
-        Assert.False(m.Game.Sdk.Social.LeaderboardsScreen!.IsOpen);
-        Assert.False(m.Game.Sdk.Social.AchievementsScreen!.IsOpen);
+        Assert.False(m.Game.Overlays.Leaderboards.IsOpen);
+        Assert.False(m.Game.Overlays.Achievements.IsOpen);
         m.Press(box.OneYesButton);
         Assert.False(box.Active);
         if (which.StartsWith("menu") && leaderboards) Assert.Contains("click=leaderboards", m.Analytics.Named("main_screen_clicks"));
@@ -344,8 +343,8 @@ public class MenuTests
 
         var social = m.Game.Sdk.Social;
         Assert.True(social.IsAuthenticated);
-        Assert.Equal(leaderboards, social.LeaderboardsScreen!.IsOpen);
-        Assert.Equal(!leaderboards, social.AchievementsScreen!.IsOpen);
+        Assert.Equal(leaderboards, m.Game.Overlays.Leaderboards.IsOpen);
+        Assert.Equal(!leaderboards, m.Game.Overlays.Achievements.IsOpen);
         Assert.False(m.UI.MessagePopupWindow.Active);
     }
 

@@ -16,7 +16,7 @@ public class MotionAndVolumeSettingsTests
     }
 
     // A point on a slider's track at a share of its length.
-    private static Vec2 OnTrack(Tallowin.Screens.Slider slider, float share)
+    private static Vec2 OnTrack(Tallowin.Screens.Kit.Slider slider, float share)
     {
         var track = slider.TrackNode;
         float half = track.Size.x / 2 * track.WorldTransform.ScaleX;
@@ -57,7 +57,7 @@ public class MotionAndVolumeSettingsTests
         slider.Step(1);
         Assert.Equal(100, m.Game.Sound.MusicVolumePercent.Value);
         slider.Step(-3);
-        Assert.Equal(100 - 3 * Tallowin.Screens.Slider.StepSize, m.Game.Sound.MusicVolumePercent.Value);
+        Assert.Equal(100 - 3 * Tallowin.Screens.Kit.Slider.StepSize, m.Game.Sound.MusicVolumePercent.Value);
         Assert.Equal("85 %", m.Settings.MusicPercentText);
     }
 
@@ -130,10 +130,10 @@ public class MotionAndVolumeSettingsTests
 
         focus.Handle(NavKey.Left, shift: false);
         focus.Handle(NavKey.Left, shift: false);
-        Assert.Equal(100 - 2 * Tallowin.Screens.Slider.StepSize, m.Game.Sound.MusicVolumePercent.Value);
+        Assert.Equal(100 - 2 * Tallowin.Screens.Kit.Slider.StepSize, m.Game.Sound.MusicVolumePercent.Value);
         Assert.Same(m.Settings.MusicSlider, focus.Focused);
         focus.Handle(NavKey.Right, shift: false);
-        Assert.Equal(100 - Tallowin.Screens.Slider.StepSize, m.Store.GetInt(SoundManager.MusicVolumeKey, -1));
+        Assert.Equal(100 - Tallowin.Screens.Kit.Slider.StepSize, m.Store.GetInt(SoundManager.MusicVolumeKey, -1));
 
         focus.Handle(NavKey.Down, shift: false);
         Assert.Same(m.Settings.AnimationSpeedButton, focus.Focused);

@@ -1,7 +1,6 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
-using Tallowin.Screens;
 using Tallowin.Session;
 
 namespace Tallowin.Tests.Menus;

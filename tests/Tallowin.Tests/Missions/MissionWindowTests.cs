@@ -1,7 +1,6 @@
 using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Profile;
-using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Services.Local;
 using Tallowin.Tests.Menus;
@@ -120,7 +119,7 @@ public sealed class MissionWindowTests
 
         rig.Press(window.SkipButton);
         Assert.False(window.SkipButton.Interactable);
-        if (!watched) rig.Rig.Click(rig.Rig.Sdk.Videos.CloseButton);
+        if (!watched) rig.Rig.Click(rig.Rig.Overlays.Videos.CloseButton);
         rig.Advance(VideoPlayer.VideoLength + 1f);
 
         Assert.Equal(watched ? 3 : 2, rig.Current().Id);

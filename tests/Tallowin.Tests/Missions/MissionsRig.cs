@@ -2,7 +2,6 @@ using System.Globalization;
 using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Profile;
-using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Tests.Menus;
 

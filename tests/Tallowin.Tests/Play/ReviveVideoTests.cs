@@ -1,5 +1,4 @@
 using Tallowin.Lang;
-using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Session;
 using Tallowin.Tests.EndOfRun;
@@ -17,7 +16,7 @@ public class ReviveVideoTests
         r.Settle();
         r.Click(r.Revive.ReviveButton);
         r.Advance(1f);
-        Assert.True(r.Rig.Sdk.Videos.IsPlaying);
+        Assert.True(r.Rig.Overlays.Videos.IsPlaying);
         return r;
     }
 
@@ -30,7 +29,7 @@ public class ReviveVideoTests
         for (float t = 0; t < 10f && !until(); t += 1f / 60f)
         {
             r.Advance(1f / 60f);
-            var video = r.Rig.Sdk.Videos;
+            var video = r.Rig.Overlays.Videos;
             int n = (video.Active && !video.IsOpen ? 1 : 0) + (Moving(r.Revive) ? 1 : 0) + (Moving(r.NoMoreMoves) ? 1 : 0);
             most = Math.Max(most, n);
             if (seen != null && r.Revive.IsVideoLostShown && !seen.Contains("line")) seen.Add("line");
@@ -45,7 +44,7 @@ public class ReviveVideoTests
     public void A_video_closed_early_says_so_and_then_the_offer_and_the_popup_move_one_after_the_other(string how)
     {
         using var r = Watching();
-        if (how == "cross") r.Click(r.Rig.Sdk.Videos.CloseButton);
+        if (how == "cross") r.Click(r.Rig.Overlays.Videos.CloseButton);
         else r.Rig.Back();
         var seen = new List<string>();
 

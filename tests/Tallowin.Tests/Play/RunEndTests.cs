@@ -1,7 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
-using Tallowin.Screens;
 using Tallowin.Session;
 using Tallowin.Tests.EndOfRun;
 using Tallowin.Tests.Screens;

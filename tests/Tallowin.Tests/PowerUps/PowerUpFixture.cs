@@ -1,5 +1,4 @@
 using Tallowin.Profile;
-using Tallowin.Screens;
 using Tallowin.Session;
 using Tallowin.Tests.Services;
 using Tallowin.Tests.Support;

@@ -1,6 +1,5 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
-using Tallowin.Screens;
 using Tallowin.Session;
 
 namespace Tallowin.Tests.PowerUps;

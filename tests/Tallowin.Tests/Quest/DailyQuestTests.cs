@@ -1,7 +1,6 @@
 using Tallowin.Features;
 using Tallowin.Lang;
 using Tallowin.Platform;
-using Tallowin.Screens;
 using Tallowin.Services;
 
 namespace Tallowin.Tests.Quest;
@@ -347,7 +346,7 @@ public class QuestWindowBotTests
         q.Rig.Drag((0, 0), (1, 0));
         Assert.Equal(State.DailyQuest, q.State);
 
-        var answers = new AutoplayAnswers(q.Game);
+        var answers = new AutoplayAnswers(q.Game.Engine, q.Game.Session, q.Game.UI, q.Game.Publishing);
         for (int i = 0; i < 40 && q.State == State.DailyQuest; i++)
         {
             answers.Act();

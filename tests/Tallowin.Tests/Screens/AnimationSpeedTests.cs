@@ -1,5 +1,4 @@
 using Tallowin.Platform;
-using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Session;
 using Tallowin.Tests.EndOfRun;
@@ -64,7 +63,7 @@ public class AnimationSpeedTests
     {
         using var r = new EndOfRunRig(GameMode.m3x3, VideoMode.Ready);
         r.Game.Motion.SetSpeed(speed);
-        var bot = new Autoplay(r.Engine, r.Session, new RandomSource(7), pace: 0.3f) { OtherwiseAct = new AutoplayAnswers(r.Game).Act };
+        var bot = new Autoplay(r.Engine, r.Session, new RandomSource(7), pace: 0.3f) { OtherwiseAct = new AutoplayAnswers(r.Game.Engine, r.Game.Session, r.Game.UI, r.Game.Publishing).Act };
         bot.Start();
 
         Assert.True(r.AdvanceUntil(() => r.State == State.GameOver, 600f), "the bot's run never ended");

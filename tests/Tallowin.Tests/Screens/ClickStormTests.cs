@@ -1,5 +1,4 @@
 using Tallowin.Platform.UI;
-using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Session;
 
@@ -45,7 +44,7 @@ public class ClickStormTests
         foreach (var w in rig.Screens.All.Where(w => w.Active)) Assert.False(w.InputBlocked, $"{w.Name} left blocked after {trail}");
 
         bool boardFree = rig.State == State.Play && up.Length == 0 && !ui.SharedDimmer.Active
-            && !ui.MessagePopupWindow.Active && !ui.ShopStarsPopup.Active && !rig.Sdk.Children.Any(c => c.Active);
+            && !ui.MessagePopupWindow.Active && !ui.ShopStarsPopup.Active && !rig.Overlays.Children.Any(c => c.Active);
         Assert.True(boardFree || rig.ClickableButtons().Any(), $"no way forward in {rig.State} after {trail}");
     }
 

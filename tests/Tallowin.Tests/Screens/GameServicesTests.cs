@@ -1,5 +1,4 @@
 using Tallowin.Platform;
-using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Session;
 
@@ -57,14 +56,14 @@ public class GameServicesTests
         Assert.False(rig.Game.GameServices.IsAuthenticated);
 
         rig.Game.GameServices.ShowLeaderboards();
-        Assert.False(rig.Sdk.Social.LeaderboardsScreen!.IsOpen);
+        Assert.False(rig.Overlays.Leaderboards.IsOpen);
         rig.Advance(LocalSocialService.SignInTime + 0.1f);
 
         Assert.True(rig.Game.GameServices.IsAuthenticated);
         Assert.Equal(new[] { true }, auth);
         Assert.Equal(7, log.Lines.Count(l => l.StartsWith("[PublishingService] SetPlayerScore, score = ", StringComparison.Ordinal)));
-        Assert.True(rig.Sdk.Social.LeaderboardsScreen.IsOpen);
-        var screen = (UILeaderboards)rig.Sdk.Social.LeaderboardsScreen;
+        Assert.True(rig.Overlays.Leaderboards.IsOpen);
+        var screen = rig.Overlays.Leaderboards;
         Assert.Equal("512", screen.ShownValues[2]);
         rig.Click(screen.CloseButton);
         Assert.False(screen.IsOpen);
@@ -80,13 +79,13 @@ public class GameServicesTests
         rig.Game.GameServices.ShowLeaderboards();
         rig.Advance(1f);
 
-        Assert.False(rig.Sdk.Social.LeaderboardsScreen!.IsOpen);
+        Assert.False(rig.Overlays.Leaderboards.IsOpen);
         Assert.Empty(auth);
         Assert.All(BoardIds, id => Assert.Equal(0, rig.Sdk.Social.GetScore(id)));
 
         rig.Game.GameServices.ShowAchievements();
         rig.Advance(1f);
-        Assert.False(rig.Sdk.Social.AchievementsScreen!.IsOpen);
+        Assert.False(rig.Overlays.Achievements.IsOpen);
         Assert.Equal(new[] { false }, auth);
     }
 
@@ -146,7 +145,7 @@ public class GameServicesTests
 
         rig.Game.GameServices.ShowAchievements();
         rig.Advance(1f);
-        var screen = (UIAchievements)rig.Sdk.Social.AchievementsScreen!;
+        var screen = rig.Overlays.Achievements;
         Assert.True(screen.IsOpen);
         Assert.Equal(new[] { true, false, false, false, false, false, false }, screen.ShownUnlocked);
     }

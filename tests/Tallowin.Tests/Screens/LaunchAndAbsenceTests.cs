@@ -1,5 +1,4 @@
 using Tallowin.Platform;
-using Tallowin.Screens;
 using Tallowin.Session;
 
 namespace Tallowin.Tests.Screens;

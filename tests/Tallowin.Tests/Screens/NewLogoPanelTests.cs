@@ -1,5 +1,4 @@
 using Tallowin.Platform;
-using Tallowin.Screens;
 using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Screens;

@@ -32,7 +32,7 @@ public class RewardedVideoTests
         rig.Publishing.ShowRewardedVideo(r.Callback);
 
         Assert.Equal(new[] { "mute" }, r.Log);
-        Assert.True(rig.Sdk.Videos.IsPlaying);
+        Assert.True(rig.Overlays.Videos.IsPlaying);
         rig.Advance(VideoPlayer.VideoLength - 0.2f);
         Assert.Equal(new[] { "mute" }, r.Log);
         rig.Advance(0.4f);
@@ -54,8 +54,8 @@ public class RewardedVideoTests
         switch (how)
         {
             case "cross":
-                rig.Click(rig.Sdk.Videos.CloseButton);
-                rig.Click(rig.Sdk.Videos.CloseButton);
+                rig.Click(rig.Overlays.Videos.CloseButton);
+                rig.Click(rig.Overlays.Videos.CloseButton);
                 break;
             case "back key":
                 rig.Back();
@@ -76,7 +76,7 @@ public class RewardedVideoTests
         Assert.False(rig.Publishing.IsRewardedVideoReady());
         rig.Publishing.ShowRewardedVideo(r.Callback);
         Assert.Equal(new[] { "not watched" }, r.Log);
-        Assert.False(rig.Sdk.Videos.Active);
+        Assert.False(rig.Overlays.Videos.Active);
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
-using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Session;
 using Tallowin.Tests.Support;
@@ -64,6 +63,7 @@ public sealed class ScreenRig : IDisposable
     public GameManager Session => Game.Session;
     public PublishingService Publishing => Game.Publishing;
     public LocalSdk Sdk => Game.Sdk;
+    public SdkOverlays Overlays => Game.Overlays;
     public State State => Session.GetGameState().state;
 
     public void Advance(float seconds) => Engine.Advance(seconds, Frame);

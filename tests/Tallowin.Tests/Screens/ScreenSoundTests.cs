@@ -45,6 +45,6 @@ public class ScreenSoundTests
         Assert.True(m.Menu.MoreGamesButton.ActiveInHierarchy);
         m.Press(m.Menu.MoreGamesButton);
         m.Settle();
-        Assert.True(m.Rig.Sdk.Shelf.IsOpen);
+        Assert.True(m.Rig.Overlays.Shelf.IsOpen);
     }
 }

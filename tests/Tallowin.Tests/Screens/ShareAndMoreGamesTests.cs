@@ -58,7 +58,7 @@ public class ShareAndMoreGamesTests : IDisposable
         Assert.Equal((w, h), (pw, ph));
         Assert.Equal(shot.Rgba, pixels);
         Assert.StartsWith("Look at my board in Tallowin!", rig.Shell.Clipboard);
-        Assert.Contains(Tallowin.Screens.UIController.StorePageUrl, rig.Shell.Clipboard);
+        Assert.Contains(Tallowin.Screens.Flow.UIController.StorePageUrl, rig.Shell.Clipboard);
         Assert.EndsWith(path, rig.Shell.Clipboard);
         rig.Settle();
         Assert.True(rig.UI.MessagePopupWindow.IsUp);
@@ -125,7 +125,7 @@ public class ShareAndMoreGamesTests : IDisposable
         Assert.True(rig.UI.MessagePopupWindow.IsUp);
         Assert.Equal("No internet connection. Check your network and try again.", rig.UI.MessagePopupWindow.Message);
         Assert.True(rig.UI.MessagePopupWindow.OneYesButton.Active);
-        Assert.False(rig.Sdk.Shelf.Active);
+        Assert.False(rig.Overlays.Shelf.Active);
         Assert.Empty(music);
     }
 
@@ -138,14 +138,14 @@ public class ShareAndMoreGamesTests : IDisposable
         rig.Publishing.OnEnableMusic += () => music.Add("unmute");
         rig.UI.OnMoreAppsButtonClicked();
         rig.Settle();
-        Assert.True(rig.Sdk.Shelf.IsOpen);
+        Assert.True(rig.Overlays.Shelf.IsOpen);
         Assert.Equal(new[] { "mute" }, music);
 
         rig.Back();
-        Assert.False(rig.Sdk.Shelf.IsOpen);
+        Assert.False(rig.Overlays.Shelf.IsOpen);
         Assert.Equal(new[] { "mute", "unmute" }, music);
         rig.Settle();
-        Assert.False(rig.Sdk.Shelf.Active);
+        Assert.False(rig.Overlays.Shelf.Active);
     }
 
     [Fact]
@@ -154,11 +154,11 @@ public class ShareAndMoreGamesTests : IDisposable
         using var rig = new ScreenRig();
         var music = new List<string>();
         rig.Publishing.OnDisableMusic += () => music.Add("mute");
-        rig.Sdk.Shelf.IsReady = false;
+        rig.Overlays.Shelf.IsReady = false;
         rig.Publishing.ShowAppShelf();
         rig.Settle();
 
-        Assert.False(rig.Sdk.Shelf.Active);
+        Assert.False(rig.Overlays.Shelf.Active);
         Assert.Empty(music);
     }
 }

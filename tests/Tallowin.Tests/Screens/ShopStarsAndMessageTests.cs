@@ -1,4 +1,3 @@
-using Tallowin.Screens;
 using Tallowin.Services;
 using Tallowin.Session;
 

@@ -1,6 +1,5 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
-using Tallowin.Screens;
 using Tallowin.Session;
 
 namespace Tallowin.Tests.Screens;

@@ -1,5 +1,4 @@
 using Tallowin.Platform;
-using Tallowin.Screens;
 using Tallowin.Session;
 using Tallowin.Tests.Support;
 using Tallowin.Tests.Tutorial;

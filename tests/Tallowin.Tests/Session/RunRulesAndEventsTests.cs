@@ -1,4 +1,3 @@
-using Tallowin.Screens;
 using Tallowin.Board;
 using Tallowin.Platform;
 using Tallowin.Session;

@@ -3,7 +3,6 @@ using Tallowin.Features;
 using Tallowin.Services;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
-using Tallowin.Screens;
 using Tallowin.Session;
 using Tallowin.Tests.Menus;
 

@@ -1,7 +1,6 @@
 using Tallowin.Features.Stats;
 using Tallowin.Platform;
 using Tallowin.Profile;
-using Tallowin.Screens;
 using Tallowin.Session;
 using Tallowin.Tests.EndOfRun;
 using Tallowin.Tests.Missions;

@@ -1,6 +1,5 @@
 using Tallowin.Features.Stats;
 using Tallowin.Platform;
-using Tallowin.Screens;
 using Tallowin.Tests.EndOfRun;
 
 namespace Tallowin.Tests.Stats;

@@ -1,6 +1,5 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
-using Tallowin.Screens;
 using Tallowin.Session;
 using Tallowin.Tests.Support;
 using Tallowin.Tutorial;

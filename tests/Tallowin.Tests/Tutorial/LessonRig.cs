@@ -65,7 +65,7 @@ public sealed class LessonRig : IDisposable
     public void ReachPlay()
     {
         for (float t = 0; t < 8f && State != State.LoaderGrid; t += 0.1f) Advance(0.1f);
-        if (H.Game.UI.Find<Tallowin.Screens.UILoaderGridPopup>() is { } welcome)
+        if (H.Game.UI.Find<Tallowin.Screens.Menu.UILoaderGridPopup>() is { } welcome)
         {
             Advance(1f);
             var at = welcome.ContinueButton.WorldPosition;

@@ -4,7 +4,7 @@ using Tallowin.Platform;
 using Tallowin.Rules;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Bot;
 
 /// <summary>
 /// A bot that plays like a person through the same pointer path: it presses on a dot, moves through

@@ -1,10 +1,17 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
+using Tallowin.Screens.EndOfRun;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Gift;
+using Tallowin.Screens.Kit;
+using Tallowin.Screens.Menu;
+using Tallowin.Screens.Missions;
+using Tallowin.Screens.Quest;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Bot;
 
 /// <summary>
 /// How the bot answers the end-of-run popups, as a player would and through the same pointer: it
@@ -26,8 +33,6 @@ public sealed class AutoplayAnswers
         this.ui = ui;
         this.publishing = publishing;
     }
-
-    public AutoplayAnswers(TallowinGame game) : this(game.Engine, game.Session, game.UI, game.Publishing) { }
 
     /// <summary>Presses Restart on the game-over screen, so a long run of the bot keeps playing.</summary>
     public bool PlaysOn { get; init; }

@@ -4,7 +4,7 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Profile;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Challenges;
 
 /// <summary>The words of a level: its goal, its title and the look of its section.</summary>
 public static class ChallengeTexts

@@ -1,7 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Challenges;
 
 /// <summary>A burst of paper bits that rise, spin and fall; made once, replayed without allocating.</summary>
 public sealed class Confetti : Node

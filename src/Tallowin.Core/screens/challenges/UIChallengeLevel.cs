@@ -1,8 +1,9 @@
 using System.Globalization;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
+using Tallowin.Screens.Kit;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Challenges;
 
 /// <summary>
 /// One cell of the level picker: the level's number within its section on a raised tile. Won

@@ -5,10 +5,13 @@ using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
 using Tallowin.Rules;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Kit;
+using Tallowin.Screens.Menu;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Challenges;
 
 /// <summary>
 /// The level picker: three sections of fifteen levels on a sheet that scrolls by wheel and drag,

@@ -2,10 +2,12 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Challenges;
 
 /// <summary>The level is lost: its title and goal, a retry, and the way back to the list.</summary>
 public sealed class UIFailedChallenge : UIChallengeEndPopup, IDeclaredScreen

@@ -3,10 +3,12 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Challenges;
 
 /// <summary>The level is won: a burst of confetti, the level's title, and on to the next level or back to the list.</summary>
 public sealed class UIFinishChallenge : UIChallengeEndPopup, IDeclaredScreen

@@ -5,10 +5,13 @@ using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
 using Tallowin.Rules;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Gameplay;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.EndOfRun;
 
 /// <summary>
 /// The last stop of a jammed run: step back one move, use a power-up and play on, or end the run.

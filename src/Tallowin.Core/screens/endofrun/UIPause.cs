@@ -2,10 +2,16 @@ using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
 using Tallowin.Rules;
+using Tallowin.Screens.Challenges;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Kit;
+using Tallowin.Screens.Menu;
+using Tallowin.Screens.Settings;
+using Tallowin.Screens.Skins;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.EndOfRun;
 
 /// <summary>The pause popup: back to the board, start over, the settings, or home with the run saved.</summary>
 public sealed class UIPause : UIPopup, IDeclaredScreen

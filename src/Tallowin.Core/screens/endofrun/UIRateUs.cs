@@ -1,8 +1,10 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Kit;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.EndOfRun;
 
 /// <summary>Asks for a rating after a good run; the answer is kept, and "never" is never asked again.</summary>
 public sealed class UIRateUs : UIPopup, IDeclaredScreen

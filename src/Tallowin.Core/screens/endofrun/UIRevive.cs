@@ -5,10 +5,12 @@ using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
 using Tallowin.Rules;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.EndOfRun;
 
 /// <summary>
 /// The revive offer: one rewarded video shuffles the jammed board and the run goes on. It counts

@@ -1,7 +1,8 @@
 using Tallowin.Rules;
+using Tallowin.Screens.EndOfRun;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>The back key and the back buttons of the screens.</summary>
 public sealed partial class UIController

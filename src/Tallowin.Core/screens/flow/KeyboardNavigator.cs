@@ -2,7 +2,7 @@ using Tallowin.Board;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>
 /// Sends each steering key to what has the input: a chain drawn by keys keeps every key; a board

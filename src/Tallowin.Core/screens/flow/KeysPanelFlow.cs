@@ -1,4 +1,7 @@
-namespace Tallowin.Screens;
+using Tallowin.Screens.Kit;
+using Tallowin.Screens.Settings;
+
+namespace Tallowin.Screens.Flow;
 
 /// <summary>The keys panel over the settings: it opens and closes with its own background.</summary>
 public sealed partial class UIController

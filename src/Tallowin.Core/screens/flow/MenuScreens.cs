@@ -1,7 +1,10 @@
 using Tallowin.Lang;
+using Tallowin.Screens.Kit;
+using Tallowin.Screens.Menu;
+using Tallowin.Screens.Settings;
 using Tallowin.Services;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>Builds the menu windows, the welcome-back popup and the settings and privacy popups, and plugs them in.</summary>
 public static class MenuScreens

@@ -2,7 +2,7 @@ using Tallowin.Profile;
 using Tallowin.Rules;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>
 /// Starts a mode from the menu or the mode picker: an unfinished saved run of the mode comes back

@@ -3,10 +3,16 @@ using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 using Tallowin.Profile;
 using Tallowin.Rules;
+using Tallowin.Screens.EndOfRun;
+using Tallowin.Screens.Kit;
+using Tallowin.Screens.Menu;
+using Tallowin.Screens.Settings;
+using Tallowin.Screens.Skins;
+using Tallowin.Screens.Stats;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>The commands buttons are bound to, and the launch, background and share flows.</summary>
 public sealed partial class UIController

@@ -1,7 +1,17 @@
 using Tallowin.Rules;
+using Tallowin.Screens.Challenges;
+using Tallowin.Screens.EndOfRun;
+using Tallowin.Screens.Gift;
+using Tallowin.Screens.Menu;
+using Tallowin.Screens.Missions;
+using Tallowin.Screens.Quest;
+using Tallowin.Screens.Reached;
+using Tallowin.Screens.Settings;
+using Tallowin.Screens.Skins;
+using Tallowin.Screens.Stats;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>Where a screen sits in the flow's stack of layers, and which dimmer goes with it.</summary>
 public enum ScreenLayer

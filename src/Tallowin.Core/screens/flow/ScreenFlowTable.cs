@@ -1,6 +1,16 @@
 using Tallowin.Rules;
+using Tallowin.Screens.Challenges;
+using Tallowin.Screens.EndOfRun;
+using Tallowin.Screens.Gift;
+using Tallowin.Screens.Kit;
+using Tallowin.Screens.Menu;
+using Tallowin.Screens.Missions;
+using Tallowin.Screens.Quest;
+using Tallowin.Screens.Settings;
+using Tallowin.Screens.Skins;
+using Tallowin.Screens.Stats;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>What a step of a state change does with its screen.</summary>
 public enum FlowStep

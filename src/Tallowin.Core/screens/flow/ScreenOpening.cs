@@ -1,7 +1,8 @@
 using Tallowin.Rules;
+using Tallowin.Screens.Kit;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>A screen that says what it is to the flow, so that others can open it by its type.</summary>
 public interface IDeclaredScreen

@@ -1,8 +1,9 @@
 using Tallowin.Platform;
 using Tallowin.Rules;
+using Tallowin.Screens.Kit;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>The screens plugged into the flow, each with what it declared, found by their type.</summary>
 public sealed partial class UIController

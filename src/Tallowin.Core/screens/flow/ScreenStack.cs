@@ -1,4 +1,6 @@
-namespace Tallowin.Screens;
+using Tallowin.Screens.Kit;
+
+namespace Tallowin.Screens.Flow;
 
 /// <summary>
 /// The screens open, bottom to top: a screen shown goes on top (again, if it was open), one asked

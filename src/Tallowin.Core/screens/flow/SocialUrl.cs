@@ -1,7 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>
 /// The web pages and mail addresses the screens open. Each address is a settings-store value with

@@ -1,9 +1,10 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Rules;
+using Tallowin.Screens.Startup;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>
 /// The launch sequence: the logo plays over everything, the session launches the game under it,

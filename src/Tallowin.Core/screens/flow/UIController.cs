@@ -4,10 +4,13 @@ using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Profile;
 using Tallowin.Rules;
+using Tallowin.Screens.Kit;
+using Tallowin.Screens.Menu;
+using Tallowin.Screens.Settings;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>What the screen flow needs from the rest of the game.</summary>
 public sealed class UIControllerContext

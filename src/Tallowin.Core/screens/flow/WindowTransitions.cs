@@ -1,7 +1,8 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
+using Tallowin.Screens.Kit;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>
 /// Full-screen windows fade and slide instead of cutting. A window coming in takes touches at once;

@@ -1,7 +1,7 @@
 using Tallowin.Board;
 using Tallowin.Platform;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Gameplay;
 
 /// <summary>Where a part of the board's screen goes when the canvas is landscape.</summary>
 public enum HudSpot

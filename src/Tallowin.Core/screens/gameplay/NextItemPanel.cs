@@ -5,7 +5,7 @@ using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Gameplay;
 
 /// <summary>
 /// What the chain being drawn will make: the number now, the next one it would make, and a bar of

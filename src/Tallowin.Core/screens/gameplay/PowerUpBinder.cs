@@ -2,7 +2,7 @@ using Tallowin.Board;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Gameplay;
 
 /// <summary>Hooks the power-ups into the board and the gameplay panel.</summary>
 public static class PowerUpBinder

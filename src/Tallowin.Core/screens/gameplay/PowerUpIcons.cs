@@ -1,7 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Gameplay;
 
 /// <summary>The three power-up icons, drawn with shapes and lines (the font has no symbols for them).</summary>
 public static class PowerUpIcons

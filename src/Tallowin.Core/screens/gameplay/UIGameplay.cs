@@ -7,10 +7,11 @@ using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
 using Tallowin.Rules;
+using Tallowin.Screens.Missions;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Gameplay;
 
 /// <summary>
 /// The heads-up display around the board: which panels show in which mode, and the timer and

@@ -7,7 +7,7 @@ using Tallowin.Profile;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Gameplay;
 
 /// <summary>
 /// The row of three power-up buttons under the board: x2 and the hammer arm on a press and act on

@@ -8,7 +8,7 @@ using Tallowin.Profile;
 using Tallowin.Rules;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Gameplay;
 
 /// <summary>
 /// Scores every merge and keeps the run's score and the mode's best on screen; the score counts up

@@ -5,9 +5,10 @@ using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
 using Tallowin.Rules;
+using Tallowin.Screens.Kit;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Gameplay;
 
 /// <summary>
 /// The undo button of the gameplay screen: steps the board back one move while the run has steps

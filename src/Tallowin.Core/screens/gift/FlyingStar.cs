@@ -1,8 +1,9 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
+using Tallowin.Screens.Kit;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Gift;
 
 /// <summary>
 /// A star that pops up in the middle of the screen and flies to the stars counter, where it goes.

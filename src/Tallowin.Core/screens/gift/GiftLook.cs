@@ -1,8 +1,9 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
+using Tallowin.Screens.Kit;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Gift;
 
 /// <summary>The gift box drawn from shapes, and the burst it opens with.</summary>
 public static class GiftLook

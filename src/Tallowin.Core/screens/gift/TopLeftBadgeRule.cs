@@ -1,4 +1,4 @@
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Gift;
 
 /// <summary>What the menu's top-left badge shows.</summary>
 public enum TopLeftBadgeShows { None, Gift, Mission }

@@ -3,10 +3,11 @@ using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Gift;
 
 /// <summary>
 /// The small gift panel: a wiggling box while a gift is ready, otherwise the time left to the next

@@ -1,6 +1,6 @@
 using Tallowin.Platform;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>Hides the node it is added to after <see cref="DisableAfter"/> seconds of game time shown.</summary>
 public sealed class DisableAfterTime : Node

@@ -3,7 +3,7 @@ using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>
 /// A dot drawn in a screen (a best number, a preview): the layers of a skin's interface-dot style

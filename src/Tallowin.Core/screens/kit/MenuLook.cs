@@ -3,7 +3,7 @@ using Tallowin.Platform.UI;
 using Tallowin.Rules;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>What the menu windows share: the paper backdrop, the round top buttons, the mode names.</summary>
 public static class MenuLook

@@ -1,6 +1,6 @@
 using Tallowin.Platform;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>
 /// A popup that sets itself up once each time it opens and winds down when it goes away. It opens

@@ -1,7 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>The look every popup shares: white rounded cards, dark titles, big pill buttons.</summary>
 public static class PopupKit

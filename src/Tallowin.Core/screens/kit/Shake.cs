@@ -1,7 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>
 /// A node turning through a few angles and back to upright, as one tween. With reduced motion it

@@ -1,7 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>The side an element flies in from, or a zoom from nothing.</summary>
 public enum AnimationType { Left = 0, Right = 1, Top = 2, Bottom = 3, Zoom = 4 }

@@ -1,7 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>
 /// A horizontal slider from 0 to 100: press anywhere on the track to jump there, drag to move the

@@ -1,6 +1,6 @@
 using Tallowin.Platform;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>Moves the node it is added to toward a target at a fixed speed, in layout units a second.</summary>
 public sealed class SpeedMover : Node

@@ -1,7 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>An on/off switch drawn inside a row: a green track with the knob right when on.</summary>
 public sealed class ToggleSwitch : ShapeNode

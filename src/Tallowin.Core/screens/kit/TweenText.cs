@@ -2,7 +2,7 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>
 /// Cycles "Loading", "Loading.", "Loading..", "Loading..." on the label it is added to (or the one

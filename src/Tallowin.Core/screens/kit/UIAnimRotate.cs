@@ -1,7 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>
 /// A looping turn of the node it is added to: each loop turns from the start angle to

@@ -1,7 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>A looping pulse of the node it is added to; it plays while shown and holds while hidden.</summary>
 public sealed class UIAnimScale : Node

@@ -1,7 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>One element of a window animator: where it waits hidden and where it is shown.</summary>
 public readonly record struct AnimElement(Node Rect, Vec2 HidePos, Vec2 ShowPos, float Duration);

@@ -2,7 +2,7 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 public enum MessageType { OneBtn = 0, TwoBtn = 1 }
 

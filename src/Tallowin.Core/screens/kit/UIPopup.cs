@@ -1,4 +1,4 @@
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>
 /// The base of every popup. It rests at (0, 0) and slides in from above; a popup shown "with its

@@ -1,8 +1,9 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
+using Tallowin.Screens.Flow;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>Where a window or popup is in its life: away, sliding in, up, or sliding out.</summary>
 public enum PopupPhase { Hidden, Showing, Shown, Hiding }

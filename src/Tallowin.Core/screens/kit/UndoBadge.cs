@@ -4,7 +4,7 @@ using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>
 /// The undo allowance as the player reads it, wherever it is offered: the steps left ("2 steps

@@ -1,6 +1,6 @@
 using Tallowin.Platform;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>
 /// How big a window is drawn on the canvas. Screens fill the canvas at their own scale; a popup in a

@@ -2,9 +2,10 @@ using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
 using Tallowin.Rules;
+using Tallowin.Screens.Kit;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Menu;
 
 /// <summary>One mode in the mode picker: its icon, name and line of description, and its best dot.</summary>
 public sealed class UIGameModeCell : ButtonNode

@@ -1,10 +1,12 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Menu;
 
 /// <summary>The mode picker: a cell for every mode but the challenges, and a way back.</summary>
 public sealed class UIGameModes : UIWindow, IDeclaredScreen

@@ -3,10 +3,14 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Gift;
+using Tallowin.Screens.Kit;
+using Tallowin.Screens.Missions;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Menu;
 
 /// <summary>The welcome-back popup over a resumed run: go on with it, start anew, or go home.</summary>
 public sealed class UILoaderGridPopup : UIPopup, IDeclaredScreen

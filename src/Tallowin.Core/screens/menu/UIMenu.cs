@@ -5,10 +5,16 @@ using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
 using Tallowin.Rules;
+using Tallowin.Screens.Challenges;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Kit;
+using Tallowin.Screens.Settings;
+using Tallowin.Screens.Skins;
+using Tallowin.Screens.Startup;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Menu;
 
 /// <summary>What the menu windows need from the rest of the game.</summary>
 public sealed class MenuContext

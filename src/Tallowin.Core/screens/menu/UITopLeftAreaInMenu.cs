@@ -2,9 +2,14 @@ using System.Globalization;
 using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
+using Tallowin.Rules;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Gift;
+using Tallowin.Screens.Kit;
+using Tallowin.Screens.Missions;
 using Tallowin.Services;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Menu;
 
 /// <summary>
 /// The menu's top-left badge: it leads to the gift while one waits, otherwise to the current

@@ -3,8 +3,9 @@ using System.Text;
 using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
+using Tallowin.Screens.Kit;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Missions;
 
 /// <summary>
 /// A mission's goal in a few centred lines. For the dot kinds the number in the text gives way to

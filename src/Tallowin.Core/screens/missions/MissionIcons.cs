@@ -1,7 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Missions;
 
 /// <summary>The target the missions are drawn with: rings round a bull's eye.</summary>
 public static class MissionIcons

@@ -5,9 +5,11 @@ using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Quest;
 
 /// <summary>
 /// The word-quest window: the letters of the word, open or closed, the 10 stars to collect once the

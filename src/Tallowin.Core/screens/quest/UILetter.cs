@@ -2,7 +2,7 @@ using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Quest;
 
 /// <summary>One letter of the word in the word-quest window: coloured once it is open.</summary>
 public sealed class UILetter : Node

@@ -4,10 +4,12 @@ using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Quest;
 
 /// <summary>
 /// The word-quest button beside the board: the open letters out of five, or the time to the next

@@ -3,9 +3,12 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Gift;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Reached;
 
 /// <summary>
 /// The popup of a new highest dot from 256 up: it shows the number reached and pays a few stars,

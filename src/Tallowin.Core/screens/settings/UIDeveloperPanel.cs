@@ -2,8 +2,9 @@ using Tallowin.Board;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
+using Tallowin.Screens.Kit;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Settings;
 
 /// <summary>
 /// A hidden panel of developer commands inside the settings popup; ten presses on a hidden spot open

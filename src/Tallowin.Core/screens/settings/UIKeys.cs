@@ -1,8 +1,10 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Settings;
 
 /// <summary>The keys of the game and what each does, reached from the settings.</summary>
 public sealed class UIKeys : UIPopup, IDeclaredScreen

@@ -1,7 +1,9 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Kit;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Settings;
 
 /// <summary>A small card of the privacy flow: a title, a text and one or two buttons.</summary>
 public abstract class UIPrivacyNoticePopup : UIPopup

@@ -1,8 +1,10 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Settings;
 
 /// <summary>
 /// The privacy settings: personalised advertising on or off, the request to be forgotten, and the

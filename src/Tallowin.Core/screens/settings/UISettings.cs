@@ -2,10 +2,13 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Kit;
+using Tallowin.Screens.Menu;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Settings;
 
 /// <summary>
 /// The settings popup: sound, music, language, game-services sign-in, leaderboards and

@@ -1,8 +1,9 @@
 using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
+using Tallowin.Screens.Kit;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Skins;
 
 /// <summary>One skin in the skins screen: its name, its background, three dots in its look, and the choice.</summary>
 public sealed class UISkinCell : ShapeNode

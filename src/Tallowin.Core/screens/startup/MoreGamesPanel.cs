@@ -1,8 +1,9 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
+using Tallowin.Screens.Kit;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Startup;
 
 /// <summary>
 /// A "More games" tab at the left edge of the menu: the first time the menu opens it waits a moment

@@ -2,7 +2,7 @@ using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Startup;
 
 /// <summary>
 /// The game's own logo at launch: four dots in the colours of the first numbers pop in and gather

@@ -1,6 +1,6 @@
 using Tallowin.Platform;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Startup;
 
 /// <summary>The side an interface element flies in from.</summary>
 public enum From { Left = 0, Right = 1, Top = 2, Bot = 3 }

@@ -5,10 +5,12 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
+using Tallowin.Screens.Flow;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Stats;
 
 /// <summary>
 /// The statistics window: a switcher over the modes, the mode's numbers on nine tiles, a bar chart

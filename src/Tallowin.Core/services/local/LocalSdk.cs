@@ -1,38 +1,30 @@
-using Tallowin.Lang;
 using Tallowin.Platform;
-using Tallowin.Screens;
-using Tallowin.Services;
 
 namespace Tallowin.Services.Local;
 
 /// <summary>
-/// The publisher SDK on the desktop, all local: the rewarded-video player, the shelf of more
-/// games, the game services with their two screens, and a consent service with nothing to ask.
-/// Its overlays sit above every screen of the game.
+/// The publisher SDK on the desktop, all local: the rewarded videos and the shelf of more games it
+/// shows over the game, the game services, and a consent service with nothing to ask.
 /// </summary>
-public sealed class LocalSdk : Node, IPublisherSdk
+public sealed class LocalSdk : IPublisherSdk
 {
-    private readonly Engine engine;
+    private readonly Scheduler scheduler;
+    private readonly ISdkOverlays overlays;
 
-    public LocalSdk(Engine engine, ISettingsStore settings, VideoMode videoMode, LangManager lang) : base("LocalSdk")
+    public LocalSdk(Scheduler scheduler, ISettingsStore settings, LocalSocialService social, ISdkOverlays overlays)
     {
-        this.engine = engine;
-        FillsCanvas = 1f;
-        Social = new LocalSocialService(settings, engine.Scheduler);
-        Social.LeaderboardsScreen = Add(new UILeaderboards(engine.Tweens, Social, lang));
-        Social.AchievementsScreen = Add(new UIAchievements(engine.Tweens, Social, lang));
-        Shelf = Add(new AppShelf(engine.Tweens));
-        Videos = Add(new VideoPlayer(engine, videoMode, lang));
+        this.scheduler = scheduler;
+        this.overlays = overlays;
+        Social = social;
+        Social.Screens = overlays;
         Consent = new LocalConsent(settings);
     }
 
-    public VideoPlayer Videos { get; }
-    public AppShelf Shelf { get; }
     public LocalSocialService Social { get; }
     public LocalConsent Consent { get; }
 
-    IRewardedVideos IPublisherSdk.Videos => Videos;
-    IAppShelf IPublisherSdk.Shelf => Shelf;
+    IRewardedVideos IPublisherSdk.Videos => overlays.Videos;
+    IAppShelf IPublisherSdk.Shelf => overlays.Shelf;
     IGameServicesBackend IPublisherSdk.Social => Social;
 
     /// <summary>Whether the settings screen offers the privacy options.</summary>
@@ -52,24 +44,13 @@ public sealed class LocalSdk : Node, IPublisherSdk
     {
         if (IsSetUp) return;
         IsSetUp = true;
-        Videos.Start();
+        overlays.StartVideos();
         // Reported on the next frame, as a remote answer would be.
-        engine.Scheduler.Delay(0f, () => RemoteConsentModeReady?.Invoke(ConsentFormType), owner: this);
+        scheduler.Delay(0f, () => RemoteConsentModeReady?.Invoke(ConsentFormType), owner: this);
     }
 
     public void ConfigureLifecycle(int first, int second, int third) => LifecycleSettings = (first, second, third);
 
     /// <summary>Closes the topmost open overlay (the back key); false when none is open.</summary>
-    public bool CloseTopOverlay()
-    {
-        for (int i = Children.Count - 1; i >= 0; i--)
-        {
-            if (Children[i] is OverlayPanel { IsOpen: true } panel)
-            {
-                panel.Close();
-                return true;
-            }
-        }
-        return false;
-    }
+    public bool CloseTopOverlay() => overlays.CloseTop();
 }

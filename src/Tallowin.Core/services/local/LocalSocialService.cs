@@ -1,7 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 using Tallowin.Profile;
-using Tallowin.Screens;
 using Tallowin.Services;
 
 namespace Tallowin.Services.Local;
@@ -40,8 +39,8 @@ public sealed class LocalSocialService : IGameServicesBackend
     public IReadOnlyList<GameServiceEntry> Leaderboards => leaderboards;
     public IReadOnlyList<GameServiceEntry> Achievements => achievements;
 
-    public OverlayPanel? LeaderboardsScreen { get; set; }
-    public OverlayPanel? AchievementsScreen { get; set; }
+    /// <summary>Where the leaderboards and achievements are shown; none, and asking shows nothing.</summary>
+    public IGameServicesScreens? Screens { get; set; }
 
     /// <summary>The result of a sign-in, a moment after it was asked for.</summary>
     public event Action<bool>? Authenticated;
@@ -109,9 +108,9 @@ public sealed class LocalSocialService : IGameServicesBackend
 
     public bool IsUnlocked(string achievementId) => unlocked.TryGetValue(achievementId, out var v) && v == 1;
 
-    public void ShowLeaderboard() => LeaderboardsScreen?.Open();
+    public void ShowLeaderboard() => Screens?.ShowLeaderboards();
 
-    public void ShowAchievements() => AchievementsScreen?.Open();
+    public void ShowAchievements() => Screens?.ShowAchievements();
 
     private void SetSignedIn(bool value)
     {

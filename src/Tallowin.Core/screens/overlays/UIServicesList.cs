@@ -2,9 +2,10 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Overlays;
 
 /// <summary>
 /// A game-services screen that lists one row per registered entry (a leaderboard or an

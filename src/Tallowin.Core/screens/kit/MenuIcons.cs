@@ -1,7 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>Small icons built from shapes for the menu, the mode picker and the settings.</summary>
 public static class MenuIcons

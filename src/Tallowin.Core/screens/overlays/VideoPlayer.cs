@@ -2,10 +2,10 @@ using System.Globalization;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
-using Tallowin.Screens;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 
-namespace Tallowin.Services.Local;
+namespace Tallowin.Screens.Overlays;
 
 /// <summary>
 /// The desktop's rewarded videos, with no advertiser behind them: an overlay with a few seconds of

@@ -1,8 +1,9 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 using Tallowin.Rules;
+using Tallowin.Screens.Reached;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>When the reached-number popup comes, goes, and comes back after a restart.</summary>
 public sealed partial class UIController

@@ -1,10 +1,10 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
-using Tallowin.Screens;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 
-namespace Tallowin.Services.Local;
+namespace Tallowin.Screens.Overlays;
 
 /// <summary>
 /// The desktop's shelf of more games: there are no others yet, so a card says they are on the

@@ -1,10 +1,13 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Rules;
+using Tallowin.Screens.EndOfRun;
+using Tallowin.Screens.Kit;
+using Tallowin.Screens.Menu;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>The show and hide animations of windows and popups.</summary>
 public sealed partial class UIController

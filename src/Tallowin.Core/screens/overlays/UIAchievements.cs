@@ -2,9 +2,10 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Overlays;
 
 /// <summary>The game services' achievements screen: each achievement, unlocked or still locked.</summary>
 public sealed class UIAchievements : UIServicesList<UIAchievements.Row>

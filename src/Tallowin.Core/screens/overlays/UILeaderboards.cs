@@ -3,9 +3,10 @@ using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
+using Tallowin.Screens.Kit;
 using Tallowin.Services;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Overlays;
 
 /// <summary>The game services' leaderboard screen: the local player's best value on every board.</summary>
 public sealed class UILeaderboards : UIServicesList<UILeaderboards.Row>

@@ -1,7 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 
-namespace Tallowin.Screens;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>The small icons of the end-of-run and pause screens, drawn with shapes and lines (the font has no symbols).</summary>
 public static class EndOfRunIcons
