@@ -354,7 +354,7 @@ public sealed partial class Grid : Node, IGridEvents
 
     private void ConvertItem(GridItem item)
     {
-        Tutorial?.CheckTutorialIsComplite(item.GridPositionIntVector2);
+        Tutorial?.CheckTutorialIsComplete(item.GridPositionIntVector2);
         if (item.Star) OnStarCollected?.Invoke(item);
         OnConvertItem(item);
         item.Star = false;
@@ -396,5 +396,5 @@ public sealed partial class Grid : Node, IGridEvents
 /// <summary>The guided game's hook on its own board.</summary>
 public interface IBoardTutorial
 {
-    void CheckTutorialIsComplite(IntVector2 cell);
+    void CheckTutorialIsComplete(IntVector2 cell);
 }

@@ -182,10 +182,10 @@ public sealed class GameEnvironmentManager : IBoardHistory
 
     public void ClearGridStates() => gridStates.Clear();
 
-    public bool IssetEnviroment(GameMode mode, string prefix) =>
+    public bool HasSavedRun(GameMode mode, string prefix) =>
         settings.GetString(mode + prefix + "_state0", "null") != "null";
 
-    public static bool IsFinishedEnviroment(ISettingsStore settings, GameMode mode, string prefix) =>
+    public static bool IsFinishedRun(ISettingsStore settings, GameMode mode, string prefix) =>
         settings.GetInt(mode + prefix + "_isFinishedGame", 0) == 1;
 
     private int ReadCounter(string suffix, int fallback, bool allowNegative)

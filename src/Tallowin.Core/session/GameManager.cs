@@ -160,7 +160,7 @@ public sealed partial class GameManager
         var launches = rm.StartCount;
         if (launches != 0)
         {
-            if (GameEnvironmentManager.IsFinishedEnviroment(rm.Settings, rm.CurrentGameMode, Prefix)) ResetToMainMenu();
+            if (GameEnvironmentManager.IsFinishedRun(rm.Settings, rm.CurrentGameMode, Prefix)) ResetToMainMenu();
             else startupManager.AnimStartup();
         }
         else

@@ -189,7 +189,7 @@ public class MenuTests
         Assert.Equal(State.Menu, m.State);
         Assert.True(m.Menu.IsUp);
         Assert.False(m.WelcomeBack.Active);
-        Assert.True(m.Profile.GameEnvironment.IssetEnviroment(GameMode.m5x5, ""));
+        Assert.True(m.Profile.GameEnvironment.HasSavedRun(GameMode.m5x5, ""));
 
         m.Press(m.Menu.PlayButton);
         Assert.Equal(State.LoaderGrid, m.State);
