@@ -131,10 +131,14 @@ public sealed class ResourceManager : IOwnedSaves
         settings.SetString(PM_TIME_OF_LAST_USE_GIFT, Helpers.TimestampToText(stamp));
     }
 
+    /// <summary>
+    /// The balance. Earnings go through <see cref="AddStars"/> and spending through
+    /// <see cref="PayStars"/>; the setter is left to the composition root and the tests' fixtures.
+    /// </summary>
     public int Stars
     {
         get => stars;
-        set
+        internal set
         {
             stars = value;
             encrypted.SetInt(STARS_ENC, value);

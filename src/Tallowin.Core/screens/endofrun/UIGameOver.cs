@@ -247,7 +247,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen
         publishing.ShowRewardedVideo(watched =>
         {
             if (!watched) return;
-            rm.Stars += RewardStars;
+            rm.AddStars(RewardStars);
             analytics.TrackRVComplete(Placement);
         });
     }

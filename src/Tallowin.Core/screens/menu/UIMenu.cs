@@ -402,7 +402,7 @@ public sealed partial class UIMenu : UIWindow
         publishing.ShowRewardedVideo(watched =>
         {
             if (!watched) return;
-            rm.Stars += RewardStars;
+            rm.AddStars(RewardStars);
             analytics.TrackRVComplete(Placement);
         });
     }

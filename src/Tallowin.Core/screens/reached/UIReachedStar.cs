@@ -157,6 +157,6 @@ public sealed class UIReachedStar : UIPopup
         settings.SetInt(REACHED_STAR_POPUP_STATUS, 0);
         settings.SetInt(REACHED_STAR_POPUP_RWD, 0);
         flyingStar.Play();
-        rm.Stars = addedStars > int.MaxValue - rm.Stars ? int.MaxValue : rm.Stars + addedStars;
+        rm.AddStars(addedStars);
     }
 }
