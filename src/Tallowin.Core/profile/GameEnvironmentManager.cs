@@ -98,7 +98,7 @@ public sealed class GameEnvironmentManager : IBoardHistory
         // Only boards that were really stored: an empty placeholder would let undo step into a random board.
         for (int i = 0; i < MaxStates; i++)
         {
-            var state = Helpers.DictStringFromJson(settings.GetString(Base + "_state" + i, ""));
+            var state = JsonTables.DictStringFromJson(settings.GetString(Base + "_state" + i, ""));
             if (state.Count == 0) break;
             gridStates.Add(state);
         }
@@ -140,7 +140,7 @@ public sealed class GameEnvironmentManager : IBoardHistory
     private string Encoded(Dictionary<string, string> snapshot)
     {
         if (encoded.TryGetValue(snapshot, out var text)) return text;
-        text = Helpers.DictStringToJson(snapshot);
+        text = JsonTables.DictStringToJson(snapshot);
         encoded.AddOrUpdate(snapshot, text);
         return text;
     }

@@ -128,7 +128,7 @@ public sealed class ResourceManager : IOwnedSaves
     public void StoreDailyBonusUse(double stamp)
     {
         DailyBonusLastUse = stamp;
-        settings.SetString(PM_TIME_OF_LAST_USE_GIFT, Helpers.TimestampToText(stamp));
+        settings.SetString(PM_TIME_OF_LAST_USE_GIFT, TimeStamps.ToText(stamp));
     }
 
     /// <summary>
@@ -255,11 +255,11 @@ public sealed class ResourceManager : IOwnedSaves
     {
         encrypted.SetInt(STARS_ENC, stars);
         settings.SetInt(START_COUNT, startCount);
-        encrypted.SetString(BEST_SCORES_ENC, Helpers.DictLongToJson(BestScores));
+        encrypted.SetString(BEST_SCORES_ENC, JsonTables.DictLongToJson(BestScores));
         // The table changes with a new best number only, but the profile saves on many moves.
         if (bestCellsText == null || !ReferenceEquals(bestCellsOf, BestCellNums))
         {
-            bestCellsText = Helpers.DictLongToJson(BestCellNums);
+            bestCellsText = JsonTables.DictLongToJson(BestCellNums);
             bestCellsOf = BestCellNums;
         }
         settings.SetString(BEST_CELL_NUMS, bestCellsText);
@@ -306,8 +306,8 @@ public sealed class ResourceManager : IOwnedSaves
         Challenges.Start();
 
         var lastGift = settings.GetString(PM_TIME_OF_LAST_USE_GIFT, "0.0");
-        bool readable = Helpers.TryParseTimestamp(lastGift, out var stamp) && stamp >= 0;
-        DailyBonusLastUse = readable ? Helpers.NotLaterThanNow(stamp, Helpers.GetCurrentUnixTimestamp(clock)) : 0;
+        bool readable = TimeStamps.TryParse(lastGift, out var stamp) && stamp >= 0;
+        DailyBonusLastUse = readable ? TimeStamps.NotLaterThanNow(stamp, TimeStamps.Now(clock)) : 0;
         if (!readable) Log.Warning($"[ResourceManager] unreadable {PM_TIME_OF_LAST_USE_GIFT} '{lastGift}'; the daily bonus is ready");
     }
 
@@ -328,7 +328,7 @@ public sealed class ResourceManager : IOwnedSaves
                 table[name] = 0;
             return table;
         }
-        var read = Helpers.DictLongFromJson(stored);
+        var read = JsonTables.DictLongFromJson(stored);
         foreach (var name in LaterModeNames) read.TryAdd(name, 0);
         return read;
     }

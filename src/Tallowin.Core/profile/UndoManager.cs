@@ -49,7 +49,7 @@ public sealed class UndoManager
     public void Start(Scheduler scheduler)
     {
         var stored = settings.GetString(TIME_USE_LAST_UNDO, "0");
-        if (Helpers.TryParseTimestamp(stored, out var stamp)) lastUse = stamp;
+        if (TimeStamps.TryParse(stored, out var stamp)) lastUse = stamp;
         else
         {
             Log.Warning($"[UndoManager] unreadable {TIME_USE_LAST_UNDO} '{stored}'; using 0");
@@ -80,8 +80,8 @@ public sealed class UndoManager
         if (env.CountUndo <= 0)
         {
             env.CountUndo = 0;
-            lastUse = Helpers.GetCurrentUnixTimestamp(clock);
-            settings.SetString(TIME_USE_LAST_UNDO, Helpers.TimestampToText(lastUse));
+            lastUse = TimeStamps.Now(clock);
+            settings.SetString(TIME_USE_LAST_UNDO, TimeStamps.ToText(lastUse));
         }
         totalCountUsed += 1;
         settings.SetInt(TOTAL_COUNT_USED, totalCountUsed);
@@ -96,7 +96,7 @@ public sealed class UndoManager
         if (gameEnvironment != null) gameEnvironment.CountUndo = MAX_UNDO_COUNT;
         lastUse = 0;
         totalCountUsed = 0;
-        settings.SetString(TIME_USE_LAST_UNDO, Helpers.TimestampToText(0));
+        settings.SetString(TIME_USE_LAST_UNDO, TimeStamps.ToText(0));
         settings.SetInt(TOTAL_COUNT_USED, 0);
         OnUpdateCount?.Invoke(MAX_UNDO_COUNT);
     }
@@ -107,16 +107,16 @@ public sealed class UndoManager
     // Reads the clock; a use time it finds in the future (the clock was set back since) becomes now, and is stored so.
     private double Now()
     {
-        var now = Helpers.GetCurrentUnixTimestamp(clock);
-        var settled = Helpers.NotLaterThanNow(lastUse, now);
+        var now = TimeStamps.Now(clock);
+        var settled = TimeStamps.NotLaterThanNow(lastUse, now);
         if (settled != lastUse)
         {
             lastUse = settled;
-            settings.SetString(TIME_USE_LAST_UNDO, Helpers.TimestampToText(lastUse));
+            settings.SetString(TIME_USE_LAST_UNDO, TimeStamps.ToText(lastUse));
         }
         return now;
     }
 
     /// <summary>The time until the refill as "hh:mm:ss".</summary>
-    public string PrintTime => Helpers.FormatTimeWithHours(SecondsLeft);
+    public string PrintTime => ClockTexts.WithHours(SecondsLeft);
 }

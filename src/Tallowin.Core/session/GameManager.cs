@@ -403,7 +403,7 @@ public sealed partial class GameManager
             NewRandomBoard();
             return;
         }
-        rm.GameEnvironment.AddGridState(Helpers.DictStringFromJson(level.grid));
+        rm.GameEnvironment.AddGridState(JsonTables.DictStringFromJson(level.grid));
         LoadBoard();
         // Cells the level leaves to chance are drawn now; the stored board is the one shown, so a
         // relaunch before the first move comes back to the same dots.

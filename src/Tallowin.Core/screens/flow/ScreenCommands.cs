@@ -1,6 +1,5 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
-using Tallowin.Profile;
 using Tallowin.Rules;
 using Tallowin.Services;
 using Tallowin.Session;
@@ -206,7 +205,7 @@ public sealed partial class UIController
             return;
         }
         var now = TimeStamp();
-        if (now - Helpers.NotLaterThanNow(tSetPaused, now) < LongAbsenceSeconds || !isAlreadyLaunch || gameManager.IsGameOver) return;
+        if (now - TimeStamps.NotLaterThanNow(tSetPaused, now) < LongAbsenceSeconds || !isAlreadyLaunch || gameManager.IsGameOver) return;
         var state = CurrentState;
         if (state is not (State.Play or State.GameOver)) return;
         if (state == State.Play && HasWelcomeBack) gameManager.SetGameState(State.LoaderGrid);

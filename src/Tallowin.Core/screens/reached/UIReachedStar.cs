@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tallowin.Board;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
@@ -91,7 +92,7 @@ public sealed class UIReachedStar : UIPopup
     /// <summary>Fills the popup for a number; a reward already doubled by a video shows doubled, with no second video.</summary>
     public void UpdateValues(long n, bool isAlreadyRwd)
     {
-        titleText.Text = Helpers.FormatGameNumber(n) + " " + uiController.Lang.Get("Reached");
+        titleText.Text = DotNumbers.Format(n) + " " + uiController.Lang.Get("Reached");
         dot.UpdateValues(rm.Skins.CurrentSkin, n);
         addedStars = RewardFor(n);
         paid = false;
