@@ -306,11 +306,7 @@ public sealed partial class GameManager
         tutorialRunning = false;
         bool first = firstLessonRunning || rm.StartCount == 0;
         firstLessonRunning = false;
-        if (rm.StartCount == 0)
-        {
-            rm.StartCount = 1;
-            rm.Settings.Save();
-        }
+        if (rm.StartCount == 0) rm.CommitStartCount(1);
         Scene.HintSystem.Active = true;
         Scene.GameplayUI.Active = true;
         Scene.Board.Active = true;
