@@ -1,4 +1,5 @@
 using Tallowin.Features;
+using Tallowin.Platform;
 using Tallowin.Profile;
 
 namespace Tallowin;
@@ -6,9 +7,9 @@ namespace Tallowin;
 /// <summary>The gift's view of the one wall clock and the profile.</summary>
 internal sealed class GiftHost(ResourceManager profile, TimeProvider clock) : IGiftHost
 {
-    public double Now => Helpers.GetCurrentUnixTimestamp(clock);
-    public double NotLaterThanNow(double stamp, double now) => Helpers.NotLaterThanNow(stamp, now);
-    public string FormatTimeWithHours(double seconds) => Helpers.FormatTimeWithHours(seconds);
+    public double Now => TimeStamps.Now(clock);
+    public double NotLaterThanNow(double stamp, double now) => TimeStamps.NotLaterThanNow(stamp, now);
+    public string FormatTimeWithHours(double seconds) => ClockTexts.WithHours(seconds);
     public double DailyBonusLastUse => profile.DailyBonusLastUse;
     public void StoreDailyBonusUse(double stamp) => profile.StoreDailyBonusUse(stamp);
     public void AddStars(int stars) => profile.Stars = stars > int.MaxValue - profile.Stars ? int.MaxValue : profile.Stars + stars;

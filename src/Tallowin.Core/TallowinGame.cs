@@ -103,7 +103,7 @@ public sealed partial class TallowinGame : IDisposable
         {
             BestDot5x5 = () => Profile.GetBestCellNum(GameMode.m5x5),
             AddStars = stars => Profile.Stars += stars,
-            Now = () => Helpers.GetCurrentUnixTimestamp(options.WallClock),
+            Now = () => TimeStamps.Now(options.WallClock),
         }, Lang);
         Missions.MissionStarted += Analytics.TrackMissionStart;
         Missions.MissionCompleted += Analytics.TrackMissionComplete;
@@ -334,7 +334,7 @@ public sealed partial class TallowinGame : IDisposable
 
     private DailyQuestManager NewQuest(ISettingsStore settings)
     {
-        var quest = new DailyQuestManager(settings, Options.QuestRandom, () => Helpers.GetCurrentUnixTimestamp(Options.WallClock), () => Localization.CurrentLang)
+        var quest = new DailyQuestManager(settings, Options.QuestRandom, () => TimeStamps.Now(Options.WallClock), () => Localization.CurrentLang)
         {
             AddStars = n => Profile.Stars = Profile.Stars > int.MaxValue - n ? int.MaxValue : Profile.Stars + n,
             ReportWordStarted = Analytics.TrackDailyQuestStart,

@@ -16,6 +16,9 @@ public static class DotNumbers
         return Compose(number);
     }
 
+    /// <summary>A score, a count or a record as every screen writes it: plain digits, no grouping ("1080").</summary>
+    public static string FormatScore(long value) => value.ToString(CultureInfo.InvariantCulture);
+
     private static string Compose(long number)
     {
         if (number < 1000) return number.ToString(CultureInfo.InvariantCulture);

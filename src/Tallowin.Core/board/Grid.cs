@@ -356,7 +356,7 @@ public sealed partial class Grid : Node, IGridEvents
 
     private void ConvertItem(GridItem item, bool star)
     {
-        Tutorial?.CheckTutorialIsComplite(item.GridPositionIntVector2);
+        Tutorial?.CheckTutorialIsComplete(item.GridPositionIntVector2);
         if (star) OnStarCollected?.Invoke(item);
         OnConvertItem(item);
         item.Star = false;
@@ -398,5 +398,5 @@ public sealed partial class Grid : Node, IGridEvents
 /// <summary>The guided game's hook on its own board.</summary>
 public interface IBoardTutorial
 {
-    void CheckTutorialIsComplite(IntVector2 cell);
+    void CheckTutorialIsComplete(IntVector2 cell);
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tallowin.Board;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Settings;
 using Tallowin.Rules;
 
 namespace Tallowin.Profile;
@@ -9,6 +10,7 @@ namespace Tallowin.Profile;
 /// <summary>
 /// The run in progress for one mode (or one challenge level): the three newest board snapshots,
 /// newest first, and the run's counters. Every mode keeps its own keys, so each mode resumes on its own.
+/// A counter's write rides the next flush; <see cref="Save"/> writes the whole run and flushes once.
 /// </summary>
 public sealed class GameEnvironmentManager : IBoardHistory
 {
@@ -16,17 +18,25 @@ public sealed class GameEnvironmentManager : IBoardHistory
     private const int DefaultUndo = 3;
 
     private readonly ISettingsStore settings;
+    private readonly StoredRecord record;
     private List<Dictionary<string, string>> gridStates = new();
-    private int countdownModeTimer;
-    private int countMoves;
-    private int countUndo;
-    private bool isFinishedGame;
-    private long score;
+    private readonly Stored<int> countdownModeTimer;
+    private readonly Stored<int> countMoves;
+    private readonly Stored<int> countUndo;
+    private readonly Stored<bool> isFinishedGame;
+    private readonly Stored<long> score;
 
     public GameEnvironmentManager(ISettingsStore settings, GameMode mode)
     {
         this.settings = settings;
         AdditionPrefix = "";
+        // The keys follow the run: Load and New move them before anything is read or written.
+        countdownModeTimer = new Stored<int>(settings, "", StoredFormats.Int(0));
+        countMoves = new Stored<int>(settings, "", StoredFormats.Int(0));
+        countUndo = new Stored<int>(settings, "", StoredFormats.Int(DefaultUndo));
+        isFinishedGame = new Stored<bool>(settings, "", StoredFormats.Flag);
+        score = new Stored<long>(settings, "", new StoredFormat<long>(ReadScore, (s, k, v) => s.SetString(k, ScoreText(v))));
+        record = new StoredRecord(settings, WriteRun);
         Load(mode, "");
     }
 
@@ -56,6 +66,16 @@ public sealed class GameEnvironmentManager : IBoardHistory
         return keys;
     }
 
+    private void UseKeysOf(GameMode mode)
+    {
+        var k = KeysFor(mode);
+        countdownModeTimer.UseKey(k.CountdownModeTimer);
+        countMoves.UseKey(k.CountMoves);
+        countUndo.UseKey(k.CountUndo);
+        isFinishedGame.UseKey(k.IsFinishedGame);
+        score.UseKey(k.Score);
+    }
+
     public int CountGridStates => gridStates.Count;
     public Dictionary<string, string> GetCurrentGridState() => gridStates[0];
     public Dictionary<string, string> GetPrevGridState() => gridStates[1];
@@ -63,76 +83,80 @@ public sealed class GameEnvironmentManager : IBoardHistory
 
     public int CountdownModeTimer
     {
-        get => countdownModeTimer;
-        set { countdownModeTimer = value; settings.SetInt(KeysFor(CurrentGameMode).CountdownModeTimer, value); }
+        get => countdownModeTimer.Value;
+        set => countdownModeTimer.Set(value);
     }
 
     public int CountMoves
     {
-        get => countMoves;
-        set { countMoves = value; settings.SetInt(KeysFor(CurrentGameMode).CountMoves, value); }
+        get => countMoves.Value;
+        set => countMoves.Set(value);
     }
 
     public int CountUndo
     {
-        get => countUndo;
-        set { countUndo = value; settings.SetInt(KeysFor(CurrentGameMode).CountUndo, value); }
+        get => countUndo.Value;
+        set => countUndo.Set(value);
     }
 
     public bool IsFinishedGame
     {
-        get => isFinishedGame;
-        set { isFinishedGame = value; settings.SetInt(KeysFor(CurrentGameMode).IsFinishedGame, value ? 1 : 0); }
+        get => isFinishedGame.Value;
+        set => isFinishedGame.Set(value);
     }
 
     public long Score
     {
-        get => score;
-        set { score = value; settings.SetString(KeysFor(CurrentGameMode).Score, ScoreText(value)); }
+        get => score.Value;
+        set => score.Set(value);
     }
 
     public void Load(GameMode mode, string prefix)
     {
         CurrentGameMode = mode;
         AdditionPrefix = prefix;
+        UseKeysOf(mode);
         gridStates = new List<Dictionary<string, string>>();
         // Only boards that were really stored: an empty placeholder would let undo step into a random board.
         for (int i = 0; i < MaxStates; i++)
         {
-            var state = Helpers.DictStringFromJson(settings.GetString(Base + "_state" + i, ""));
+            var state = JsonTables.DictStringFromJson(settings.GetString(Base + "_state" + i, ""));
             if (state.Count == 0) break;
             gridStates.Add(state);
         }
 
-        countdownModeTimer = ReadCounter("_countdownModeTimer", 0, allowNegative: false);
-        countMoves = ReadCounter("_countMoves", 0, allowNegative: false);
-        countUndo = ReadCounter("_countUndo", DefaultUndo, allowNegative: false);
-        isFinishedGame = settings.GetInt(Base + "_isFinishedGame", 0) == 1;
-        score = ReadScore();
+        LoadCounter(countdownModeTimer, 0);
+        LoadCounter(countMoves, 0);
+        LoadCounter(countUndo, DefaultUndo);
+        isFinishedGame.Load();
+        score.Load();
     }
 
     public void New(GameMode mode, string prefix)
     {
         CurrentGameMode = mode;
         AdditionPrefix = prefix;
+        UseKeysOf(mode);
         gridStates = new List<Dictionary<string, string>>();
-        Save(mode);
+        Save();
     }
 
-    public void Save(GameMode mode)
+    /// <summary>Writes the whole run under its keys and flushes once.</summary>
+    public void Save() => record.Save();
+
+    private void WriteRun()
     {
-        var k = KeysFor(mode);
+        var k = KeysFor(CurrentGameMode);
         for (int i = 0; i < gridStates.Count; i++)
             settings.SetString(k.States[i], Encoded(gridStates[i]));
         // Older slots would otherwise outlive a new run and bring its boards back on the next undo.
         for (int i = gridStates.Count; i < MaxStates; i++)
             if (settings.HasKey(k.States[i])) settings.DeleteKey(k.States[i]);
-        settings.SetInt(k.CountdownModeTimer, countdownModeTimer);
-        settings.SetInt(k.CountMoves, countMoves);
-        settings.SetInt(k.CountUndo, countUndo);
-        settings.SetInt(k.IsFinishedGame, isFinishedGame ? 1 : 0);
-        settings.SetString(k.Score, ScoreText(score));
-        settings.Save();
+        countdownModeTimer.Write();
+        countMoves.Write();
+        countUndo.Write();
+        isFinishedGame.Write();
+        score.Write();
     }
 
     // Stored snapshots never change, so each is encoded once however often the history is saved.
@@ -141,7 +165,7 @@ public sealed class GameEnvironmentManager : IBoardHistory
     private string Encoded(Dictionary<string, string> snapshot)
     {
         if (encoded.TryGetValue(snapshot, out var text)) return text;
-        text = Helpers.DictStringToJson(snapshot);
+        text = JsonTables.DictStringToJson(snapshot);
         encoded.AddOrUpdate(snapshot, text);
         return text;
     }
@@ -172,7 +196,7 @@ public sealed class GameEnvironmentManager : IBoardHistory
             encoded.Remove(dropped);
             BoardSnapshot.Recycle(dropped);
         }
-        Save(CurrentGameMode);
+        Save();
     }
 
     public void RemoveGridState(Dictionary<string, string> snapshot)
@@ -183,26 +207,24 @@ public sealed class GameEnvironmentManager : IBoardHistory
 
     public void ClearGridStates() => gridStates.Clear();
 
-    public bool IssetEnviroment(GameMode mode, string prefix) =>
+    public bool HasSavedRun(GameMode mode, string prefix) =>
         settings.GetString(mode + prefix + "_state0", "null") != "null";
 
-    public static bool IsFinishedEnviroment(ISettingsStore settings, GameMode mode, string prefix) =>
+    public static bool IsFinishedRun(ISettingsStore settings, GameMode mode, string prefix) =>
         settings.GetInt(mode + prefix + "_isFinishedGame", 0) == 1;
 
-    private int ReadCounter(string suffix, int fallback, bool allowNegative)
+    // A counter is never negative; a negative one is damage.
+    private static void LoadCounter(Stored<int> counter, int fallback)
     {
-        var v = settings.GetInt(Base + suffix, fallback);
-        if (!allowNegative && v < 0)
-        {
-            Log.Warning($"[GameEnvironmentManager] {Base + suffix} was {v}; using {fallback}");
-            return fallback;
-        }
-        return v;
+        var v = counter.Load();
+        if (v >= 0) return;
+        Log.Warning($"[GameEnvironmentManager] {counter.Key} was {v}; using {fallback}");
+        counter.Keep(fallback);
     }
 
-    private long ReadScore()
+    // Written as text; an older version kept it as an integer, absent text reads as "null".
+    private static long ReadScore(ISettingsStore settings, string key)
     {
-        var key = Base + "_score";
         var text = settings.GetString(key, "null");
         if (text == "null") return settings.GetInt(key, 0);
         if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= 0) return v;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Settings;
 
 namespace Tallowin.Profile;
 
@@ -18,40 +19,30 @@ public sealed class PowerUp
     public const string COUNT_USE_SUFFIX = "_COUNT_USE";
     public const int DefaultCost = 25;
 
-    private readonly ISettingsStore settings;
-    private readonly string costKey;
-    private readonly string countUseKey;
-    private int cost;
+    private const int Unreadable = int.MinValue;
+
+    private readonly Stored<int> cost;
+    private readonly Stored<int> countUse;
     private bool isUse;
 
     public PowerUp(string name, ISettingsStore settings)
     {
         Name = name;
-        this.settings = settings;
-        costKey = name + COST_SUFFIX;
-        countUseKey = name + COUNT_USE_SUFFIX;
+        cost = new Stored<int>(settings, name + COST_SUFFIX, StoredFormats.Int(Unreadable));
+        countUse = new Stored<int>(settings, name + COUNT_USE_SUFFIX, StoredFormats.Int(Unreadable));
         // A price of 0 would stay 0 for ever when doubled, so only a positive one is taken.
-        cost = Read(costKey, DefaultCost, 1);
-        CountUse = Read(countUseKey, 0, 0);
-        CostValue = new Bindable<int>(() => cost);
+        cost.Keep(Read(cost, DefaultCost, 1));
+        countUse.Keep(Read(countUse, 0, 0));
         IsUseValue = new Bindable<bool>(() => isUse);
     }
 
     public string Name { get; }
 
     /// <summary>The current price in stars.</summary>
-    public int Cost
-    {
-        get => cost;
-        private set
-        {
-            cost = value;
-            CostValue.Set(value);
-        }
-    }
+    public int Cost => cost.Value;
 
     /// <summary>Uses since the last price reset.</summary>
-    public int CountUse { get; private set; }
+    public int CountUse => countUse.Value;
 
     /// <summary>Armed: the next dot touched gets the power-up (x2 and hammer). Never stored.</summary>
     public bool IsUse
@@ -69,39 +60,28 @@ public sealed class PowerUp
     /// <summary>Raised on every change of the price, with the new price.</summary>
     public event Action<int>? OnChangeCost { add => CostValue.Changed += value; remove => CostValue.Changed -= value; }
 
-    public Bindable<int> CostValue { get; }
+    public Bindable<int> CostValue => cost.Bindable;
     public Bindable<bool> IsUseValue { get; }
 
-    public void Apply()
-    {
-        if (CountUse < int.MaxValue) CountUse += 1;
-        settings.SetInt(countUseKey, CountUse);
-    }
+    public void Apply() => countUse.Set(CountUse < int.MaxValue ? CountUse + 1 : CountUse);
 
     /// <summary>Doubles the price; a price past the integer range stays at its largest value instead of wrapping.</summary>
-    public void UpCost()
-    {
-        Cost = cost > int.MaxValue / 2 ? int.MaxValue : cost * 2;
-        settings.SetInt(costKey, cost);
-    }
+    public void UpCost() => cost.Set(Cost > int.MaxValue / 2 ? int.MaxValue : Cost * 2);
 
     public void ResetCost()
     {
-        Cost = DefaultCost;
-        CountUse = 0;
-        settings.SetInt(costKey, cost);
-        settings.SetInt(countUseKey, 0);
+        cost.Set(DefaultCost);
+        countUse.Set(0);
     }
 
     // A missing key is a fresh profile; a key of another type or a value below the minimum is damage.
-    private int Read(string key, int fallback, int minimum)
+    private static int Read(Stored<int> stored, int fallback, int minimum)
     {
-        if (!settings.HasKey(key)) return fallback;
-        const int unreadable = int.MinValue;
-        var value = settings.GetInt(key, unreadable);
-        if (value != unreadable && value >= minimum) return value;
-        var shown = value == unreadable ? "not an integer" : value.ToString(CultureInfo.InvariantCulture);
-        Log.Warning($"[PowerUp] unreadable {key} ({shown}); using {fallback.ToString(CultureInfo.InvariantCulture)}");
+        if (!stored.IsStored) return fallback;
+        var value = stored.Read();
+        if (value != Unreadable && value >= minimum) return value;
+        var shown = value == Unreadable ? "not an integer" : value.ToString(CultureInfo.InvariantCulture);
+        Log.Warning($"[PowerUp] unreadable {stored.Key} ({shown}); using {fallback.ToString(CultureInfo.InvariantCulture)}");
         return fallback;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tallowin.Board;
 using Tallowin.Features;
 using Tallowin.Platform;
+using Tallowin.Platform.Settings;
 using Tallowin.Rules;
 
 namespace Tallowin.Profile;
@@ -39,9 +40,8 @@ public static class ProfileSamples
             }
             env.CountMoves = 3 + id;
             env.Score = 100L * (id + 1);
-            env.Save(GameMode.challenges);
+            env.Save();
         }
-        built.CopyTo(store);
-        store.Save();
+        new StoredRecord(store, () => built.CopyTo(store)).Save();
     }
 }

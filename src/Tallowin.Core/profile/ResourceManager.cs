@@ -2,13 +2,15 @@ using System.Globalization;
 using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Settings;
 using Tallowin.Rules;
 
 namespace Tallowin.Profile;
 
 /// <summary>
 /// The persistent player profile. Reads everything once at start, writes each value the moment it
-/// changes. The keys below are the save format: never rename one.
+/// changes; the stars, the revive flag and the rate-us answer reach the disk at once, the rest with
+/// the next flush. The keys below are the save format: never rename one.
 /// </summary>
 public sealed class ResourceManager : IOwnedSaves
 {
@@ -40,18 +42,32 @@ public sealed class ResourceManager : IOwnedSaves
     private readonly ISettingsStore settings;
     private readonly ISettingsStore encrypted;
     private readonly TimeProvider clock;
-    private int stars;
-    private int startCount;
-    private GameMode currentGameMode;
-    private bool isAlreadyRevive;
-    private int rateUsValue;
+    private readonly Stored<int> stars;
+    private readonly Stored<int> startCount;
+    private readonly Stored<GameMode> currentGameMode;
+    private readonly Stored<bool> isAlreadyRevive;
+    private readonly Stored<int> rateUsValue;
+    private readonly Stored<double> dailyBonusLastUse;
+    private readonly StoredRecord record;
+    private readonly StoredRecord startCountNow;
+
+    private static readonly StoredFormat<GameMode> ModeFormat =
+        new((s, k) => ReadMode(s.GetInt(k, 0)), (s, k, v) => s.SetInt(k, (int)v));
 
     public ResourceManager(ISettingsStore settings, ISettingsStore encrypted, TimeProvider clock)
     {
         this.settings = settings;
         this.encrypted = encrypted;
         this.clock = clock;
-        StarsValue = new Bindable<int>(() => stars);
+        // The encrypted view writes into the plain store: its keys flush with it.
+        stars = new Stored<int>(encrypted, STARS_ENC, StoredFormats.Int(AbsentInt), Flush.AtOnce, flushStore: settings);
+        startCount = new Stored<int>(settings, START_COUNT, StoredFormats.Int(0));
+        currentGameMode = new Stored<GameMode>(settings, CURRENT_GAME_MODE, ModeFormat);
+        isAlreadyRevive = new Stored<bool>(settings, IS_ALREADY_REVIVE, StoredFormats.Flag, Flush.AtOnce);
+        rateUsValue = new Stored<int>(settings, RATE_US, StoredFormats.Int(0), Flush.AtOnce);
+        dailyBonusLastUse = new Stored<double>(settings, PM_TIME_OF_LAST_USE_GIFT, StoredFormats.Stamp);
+        record = new StoredRecord(settings, WriteRecord);
+        startCountNow = new StoredRecord(settings);
         ScoreValue = new Bindable<long>(() => GameEnvironment?.Score ?? 0);
         BestScoreValue = new Bindable<long>(() => BestScore);
         MovesValue = new Bindable<int>(() => GameEnvironment?.CountMoves ?? 0);
@@ -69,7 +85,7 @@ public sealed class ResourceManager : IOwnedSaves
     public event Action<int>? OnUpdateCountMovesMode { add => MovesValue.Changed += value; remove => MovesValue.Changed -= value; }
 
     // The values the screens show, told of on every write; the run's own live in the saved run.
-    public Bindable<int> StarsValue { get; }
+    public Bindable<int> StarsValue => stars.Bindable;
     public Bindable<long> ScoreValue { get; }
     /// <summary>The best score of the current mode.</summary>
     public Bindable<long> BestScoreValue { get; }
@@ -123,25 +139,19 @@ public sealed class ResourceManager : IOwnedSaves
     public Dictionary<string, long> BestCellNums { get; private set; } = new();
 
     /// <summary>When the daily bonus gift was last taken (a time stamp).</summary>
-    public double DailyBonusLastUse { get; private set; }
+    public double DailyBonusLastUse => dailyBonusLastUse.Value;
 
     /// <summary>Writes the daily bonus record; the next flush (the stars it pays) carries it.</summary>
-    public void StoreDailyBonusUse(double stamp)
-    {
-        DailyBonusLastUse = stamp;
-        settings.SetString(PM_TIME_OF_LAST_USE_GIFT, Helpers.TimestampToText(stamp));
-    }
+    public void StoreDailyBonusUse(double stamp) => dailyBonusLastUse.Set(stamp);
 
+    /// <summary>
+    /// The balance. Earnings go through <see cref="AddStars"/> and spending through
+    /// <see cref="PayStars"/>; the setter is left to the composition root and the tests' fixtures.
+    /// </summary>
     public int Stars
     {
-        get => stars;
-        set
-        {
-            stars = value;
-            encrypted.SetInt(STARS_ENC, value);
-            settings.Save();
-            StarsValue.Set(value);
-        }
+        get => stars.Value;
+        internal set => stars.Set(value);
     }
 
     /// <summary>
@@ -151,64 +161,59 @@ public sealed class ResourceManager : IOwnedSaves
     public bool AddStars(int amount)
     {
         if (amount <= 0) return false;
-        Stars = amount > int.MaxValue - stars ? int.MaxValue : stars + amount;
+        Stars = amount > int.MaxValue - Stars ? int.MaxValue : Stars + amount;
         return true;
     }
 
     /// <summary>Pays stars out of the balance: false, and nothing paid, when the balance is short or the amount negative.</summary>
     public bool PayStars(int amount)
     {
-        if (amount < 0 || amount > stars) return false;
-        if (amount > 0) Stars = stars - amount;
+        if (amount < 0 || amount > Stars) return false;
+        if (amount > 0) Stars = Stars - amount;
         return true;
     }
 
     public int StartCount
     {
-        get => startCount;
+        get => startCount.Value;
         set
         {
-            startCount = value;
-            settings.SetInt(START_COUNT, value);
+            startCount.Set(value);
             OnChangeStartCount?.Invoke(value);
         }
     }
 
+    /// <summary>Sets the start count and puts it on disk at once: the end of the guided game must outlive a crash.</summary>
+    public void CommitStartCount(int value)
+    {
+        StartCount = value;
+        startCountNow.Save();
+    }
+
     public GameMode CurrentGameMode
     {
-        get => currentGameMode;
+        get => currentGameMode.Value;
         set
         {
-            currentGameMode = value;
-            settings.SetInt(CURRENT_GAME_MODE, (int)value);
+            currentGameMode.Set(value);
             BestScoreValue.Refresh();
         }
     }
 
     public bool IsAlreadyRevive
     {
-        get => isAlreadyRevive;
-        set
-        {
-            isAlreadyRevive = value;
-            settings.SetInt(IS_ALREADY_REVIVE, value ? 1 : 0);
-            settings.Save();
-        }
+        get => isAlreadyRevive.Value;
+        set => isAlreadyRevive.Set(value);
     }
 
     public int RateUsValue
     {
-        get => rateUsValue;
-        set
-        {
-            rateUsValue = value;
-            settings.SetInt(RATE_US, value);
-            settings.Save();
-        }
+        get => rateUsValue.Value;
+        set => rateUsValue.Set(value);
     }
 
-    public long BestScore => Entry(BestScores, currentGameMode);
-    public long BestCellNum => Entry(BestCellNums, currentGameMode);
+    public long BestScore => Entry(BestScores, currentGameMode.Value);
+    public long BestCellNum => Entry(BestCellNums, currentGameMode.Value);
 
     public long TotalBestScore
     {
@@ -237,7 +242,7 @@ public sealed class ResourceManager : IOwnedSaves
         BestScores[GameModeNames.Of(mode)] = score;
         Save();
         OnChangeBestScore?.Invoke(score, mode);
-        if (mode == currentGameMode) BestScoreValue.Refresh();
+        if (mode == currentGameMode.Value) BestScoreValue.Refresh();
     }
 
     public void SetBestCellNum(long number, GameMode mode)
@@ -248,20 +253,22 @@ public sealed class ResourceManager : IOwnedSaves
         Save();
     }
 
-    public void Save()
+    /// <summary>Writes the whole profile and flushes once.</summary>
+    public void Save() => record.Save();
+
+    private void WriteRecord()
     {
-        encrypted.SetInt(STARS_ENC, stars);
-        settings.SetInt(START_COUNT, startCount);
-        encrypted.SetString(BEST_SCORES_ENC, Helpers.DictLongToJson(BestScores));
+        stars.Write();
+        startCount.Write();
+        encrypted.SetString(BEST_SCORES_ENC, JsonTables.DictLongToJson(BestScores));
         // The table changes with a new best number only, but the profile saves on many moves.
         if (bestCellsText == null || !ReferenceEquals(bestCellsOf, BestCellNums))
         {
-            bestCellsText = Helpers.DictLongToJson(BestCellNums);
+            bestCellsText = JsonTables.DictLongToJson(BestCellNums);
             bestCellsOf = BestCellNums;
         }
         settings.SetString(BEST_CELL_NUMS, bestCellsText);
         SaveOwned?.Invoke();
-        settings.Save();
     }
 
     private string? bestCellsText;
@@ -278,17 +285,17 @@ public sealed class ResourceManager : IOwnedSaves
 
     private void Load()
     {
-        var storedStars = encrypted.GetInt(STARS_ENC, AbsentInt);
+        var storedStars = stars.Read();
         if (storedStars == AbsentInt) storedStars = settings.GetInt(STARS_LEGACY, AbsentInt);
         if (storedStars == AbsentInt) storedStars = DefaultStars;
         Stars = storedStars;
 
         BestScores = LoadTable(encrypted.GetString(BEST_SCORES_ENC, AbsentText), BEST_SCORE_LEGACY);
-        StartCount = settings.GetInt(START_COUNT, 0);
+        StartCount = startCount.Read();
         BestCellNums = LoadTable(settings.GetString(BEST_CELL_NUMS, AbsentText), BEST_CELL_NUM_LEGACY);
-        IsAlreadyRevive = settings.GetInt(IS_ALREADY_REVIVE, 0) == 1;
-        RateUsValue = settings.GetInt(RATE_US, 0);
-        CurrentGameMode = ReadMode(settings.GetInt(CURRENT_GAME_MODE, 0));
+        IsAlreadyRevive = isAlreadyRevive.Read();
+        RateUsValue = rateUsValue.Read();
+        CurrentGameMode = currentGameMode.Read();
 
         X2PowerUp = new PowerUp(PowerUp.X2, settings);
         HammerPowerUp = new PowerUp(PowerUp.HAMMER, settings);
@@ -296,15 +303,15 @@ public sealed class ResourceManager : IOwnedSaves
 
         Skins = new SkinsManager(settings);
         Skins.SaveWithProfile(this);
-        GameEnvironment = new GameEnvironmentManager(settings, currentGameMode);
+        GameEnvironment = new GameEnvironmentManager(settings, currentGameMode.Value);
         Undo = new UndoManager(settings, clock);
         Undo.Init(GameEnvironment);
         Challenges = new ChallengesManager(settings, ChallengeLevelSource());
         Challenges.Start();
 
         var lastGift = settings.GetString(PM_TIME_OF_LAST_USE_GIFT, "0.0");
-        bool readable = Helpers.TryParseTimestamp(lastGift, out var stamp) && stamp >= 0;
-        DailyBonusLastUse = readable ? Helpers.NotLaterThanNow(stamp, Helpers.GetCurrentUnixTimestamp(clock)) : 0;
+        bool readable = TimeStamps.TryParse(lastGift, out var stamp) && stamp >= 0;
+        dailyBonusLastUse.Keep(readable ? TimeStamps.NotLaterThanNow(stamp, TimeStamps.Now(clock)) : 0);
         if (!readable) Log.Warning($"[ResourceManager] unreadable {PM_TIME_OF_LAST_USE_GIFT} '{lastGift}'; the daily bonus is ready");
     }
 
@@ -325,7 +332,7 @@ public sealed class ResourceManager : IOwnedSaves
                 table[name] = 0;
             return table;
         }
-        var read = Helpers.DictLongFromJson(stored);
+        var read = JsonTables.DictLongFromJson(stored);
         foreach (var name in LaterModeNames) read.TryAdd(name, 0);
         return read;
     }

@@ -26,7 +26,7 @@ public sealed class StarsManager
 
     private void PickUp()
     {
-        rm.Stars += StarsPerDot;
+        rm.AddStars(StarsPerDot);
         events.RaiseStarsPaid(StarsPerDot);
     }
 }

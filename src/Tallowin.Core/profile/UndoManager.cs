@@ -1,5 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Settings;
 
 namespace Tallowin.Profile;
 
@@ -18,15 +19,20 @@ public sealed class UndoManager
 
     private readonly ISettingsStore settings;
     private readonly TimeProvider clock;
+    private readonly Stored<double> lastUse;
+    private readonly Stored<int> totalCountUsed;
+    // The board was flushed before a step is taken; without a flush after it a crash would hand the step back.
+    private readonly StoredRecord stepTaken;
     private GameEnvironmentManager? gameEnvironment;
-    private double lastUse;
-    private int totalCountUsed;
     private Handle? timer;
 
     public UndoManager(ISettingsStore settings, TimeProvider clock)
     {
         this.settings = settings;
         this.clock = clock;
+        lastUse = new Stored<double>(settings, TIME_USE_LAST_UNDO, StoredFormats.Stamp);
+        totalCountUsed = new Stored<int>(settings, TOTAL_COUNT_USED, StoredFormats.Int(0));
+        stepTaken = new StoredRecord(settings);
     }
 
     /// <summary>Raised after every use and every reset with the new count.</summary>
@@ -38,10 +44,10 @@ public sealed class UndoManager
     public int Count => gameEnvironment?.CountUndo ?? 0;
 
     /// <summary>Steps used since the last reset (for the end-of-run report); never read back from the store.</summary>
-    public int TotalCountUsed => totalCountUsed;
+    public int TotalCountUsed => totalCountUsed.Value;
 
     /// <summary>When the last step of the allowance was used (a time stamp); 0 while no countdown runs.</summary>
-    public double LastUse => lastUse;
+    public double LastUse => lastUse.Value;
 
     /// <summary>Binds the saved run; the profile calls it once while loading.</summary>
     public void Init(GameEnvironmentManager environment) => gameEnvironment = environment;
@@ -50,13 +56,13 @@ public sealed class UndoManager
     public void Start(Scheduler scheduler)
     {
         var stored = settings.GetString(TIME_USE_LAST_UNDO, "0");
-        if (Helpers.TryParseTimestamp(stored, out var stamp)) lastUse = stamp;
+        if (TimeStamps.TryParse(stored, out var stamp)) lastUse.Keep(stamp);
         else
         {
             Log.Warning($"[UndoManager] unreadable {TIME_USE_LAST_UNDO} '{stored}'; using 0");
-            lastUse = 0;
+            lastUse.Keep(0);
         }
-        if (Now() - lastUse > respawnUndo && Count == 0) ResetCount();
+        if (Now() - lastUse.Value > respawnUndo && Count == 0) ResetCount();
 
         timer?.Stop();
         Time();
@@ -68,7 +74,7 @@ public sealed class UndoManager
     public void Time()
     {
         if (Count != 0) return;
-        var elapsed = Now() - lastUse;
+        var elapsed = Now() - lastUse.Value;
         if (elapsed >= respawnUndo) ResetCount();
         OnUpdateTime?.Invoke();
     }
@@ -81,13 +87,10 @@ public sealed class UndoManager
         if (env.CountUndo <= 0)
         {
             env.CountUndo = 0;
-            lastUse = Helpers.GetCurrentUnixTimestamp(clock);
-            settings.SetString(TIME_USE_LAST_UNDO, Helpers.TimestampToText(lastUse));
+            lastUse.Set(TimeStamps.Now(clock));
         }
-        totalCountUsed += 1;
-        settings.SetInt(TOTAL_COUNT_USED, totalCountUsed);
-        // The board was flushed before this step was taken; without a flush a crash would hand the step back.
-        settings.Save();
+        totalCountUsed.Set(totalCountUsed.Value + 1);
+        stepTaken.Save();
         OnUpdateCount?.Invoke(env.CountUndo);
     }
 
@@ -95,29 +98,23 @@ public sealed class UndoManager
     public void ResetCount()
     {
         if (gameEnvironment != null) gameEnvironment.CountUndo = MAX_UNDO_COUNT;
-        lastUse = 0;
-        totalCountUsed = 0;
-        settings.SetString(TIME_USE_LAST_UNDO, Helpers.TimestampToText(0));
-        settings.SetInt(TOTAL_COUNT_USED, 0);
+        lastUse.Set(0);
+        totalCountUsed.Set(0);
         OnUpdateCount?.Invoke(MAX_UNDO_COUNT);
     }
 
     /// <summary>Seconds until the refill; never below 0 nor above four hours.</summary>
-    public double SecondsLeft => Math.Max(0, respawnUndo - (Now() - lastUse));
+    public double SecondsLeft => Math.Max(0, respawnUndo - (Now() - lastUse.Value));
 
     // Reads the clock; a use time it finds in the future (the clock was set back since) becomes now, and is stored so.
     private double Now()
     {
-        var now = Helpers.GetCurrentUnixTimestamp(clock);
-        var settled = Helpers.NotLaterThanNow(lastUse, now);
-        if (settled != lastUse)
-        {
-            lastUse = settled;
-            settings.SetString(TIME_USE_LAST_UNDO, Helpers.TimestampToText(lastUse));
-        }
+        var now = TimeStamps.Now(clock);
+        var settled = TimeStamps.NotLaterThanNow(lastUse.Value, now);
+        if (settled != lastUse.Value) lastUse.Set(settled);
         return now;
     }
 
     /// <summary>The time until the refill as "hh:mm:ss".</summary>
-    public string PrintTime => Helpers.FormatTimeWithHours(SecondsLeft);
+    public string PrintTime => ClockTexts.WithHours(SecondsLeft);
 }

@@ -160,7 +160,7 @@ public sealed partial class GameManager
         var launches = rm.StartCount;
         if (launches != 0)
         {
-            if (GameEnvironmentManager.IsFinishedEnviroment(rm.Settings, rm.CurrentGameMode, Prefix)) ResetToMainMenu();
+            if (GameEnvironmentManager.IsFinishedRun(rm.Settings, rm.CurrentGameMode, Prefix)) ResetToMainMenu();
             else startupManager.AnimStartup();
         }
         else
@@ -306,11 +306,7 @@ public sealed partial class GameManager
         tutorialRunning = false;
         bool first = firstLessonRunning || rm.StartCount == 0;
         firstLessonRunning = false;
-        if (rm.StartCount == 0)
-        {
-            rm.StartCount = 1;
-            rm.Settings.Save();
-        }
+        if (rm.StartCount == 0) rm.CommitStartCount(1);
         Scene.HintSystem.Active = true;
         Scene.GameplayUI.Active = true;
         Scene.Board.Active = true;
@@ -403,7 +399,7 @@ public sealed partial class GameManager
             NewRandomBoard();
             return;
         }
-        rm.GameEnvironment.AddGridState(Helpers.DictStringFromJson(level.grid));
+        rm.GameEnvironment.AddGridState(JsonTables.DictStringFromJson(level.grid));
         LoadBoard();
         // Cells the level leaves to chance are drawn now; the stored board is the one shown, so a
         // relaunch before the first move comes back to the same dots.

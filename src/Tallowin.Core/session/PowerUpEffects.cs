@@ -85,7 +85,7 @@ public sealed class PowerUpEffects : IArmedPowerUps
         grid.Match.PowerUpDouble(item);
         x2.IsUse = false;
         x2.Apply();
-        rm.Stars -= cost;
+        rm.PayStars(cost);
         UpCostAll();
         events.RaisePowerUpUsed(X2Name);
     }
@@ -97,7 +97,7 @@ public sealed class PowerUpEffects : IArmedPowerUps
         int cost = hammer.Cost;
         grid.Match.PowerUpRemoveItem(item);
         hammer.IsUse = false;
-        rm.Stars -= cost;
+        rm.PayStars(cost);
         hammer.Apply();
         UpCostAll();
         events.RaisePowerUpUsed(HammerName);
@@ -120,7 +120,7 @@ public sealed class PowerUpEffects : IArmedPowerUps
     {
         int cost = rm.ShufflePowerUp.Cost;
         grid.ShuffleElements();
-        rm.Stars -= cost;
+        rm.PayStars(cost);
     }
 
     /// <summary>The shuffle was counted and paid: it is reported once, with the others.</summary>

@@ -58,7 +58,7 @@ public sealed class GridTutorial : IBoardTutorial, IBoardHost
     public int CurrentMove { get; private set; }
 
     /// <summary>The hand must stay hidden: a merge happened or the step is passed.</summary>
-    public bool Complite { get; private set; }
+    public bool Complete { get; private set; }
 
     public TutorialHand? Pointing { get; private set; }
 
@@ -74,7 +74,7 @@ public sealed class GridTutorial : IBoardTutorial, IBoardHost
     public void StartTutorial(float delay)
     {
         engine.Scheduler.StopAll(this);
-        Complite = false;
+        Complete = false;
         attemptRunning = false;
         CurrentMove = 0;
         Place();
@@ -103,12 +103,12 @@ public sealed class GridTutorial : IBoardTutorial, IBoardHost
     }
 
     /// <summary>A dot took a new number: the move is judged a moment later, when the merge has settled.</summary>
-    public void CheckTutorialIsComplite(IntVector2 cell)
+    public void CheckTutorialIsComplete(IntVector2 cell)
     {
         if (!attemptRunning) return;
         if (Pointing != null)
         {
-            Complite = true;
+            Complete = true;
             Pointing.Hide();
         }
         // No second move slips in while this one is judged.
@@ -124,19 +124,19 @@ public sealed class GridTutorial : IBoardTutorial, IBoardHost
         bool passed = false;
         for (int x = 0; x < model.Columns && !passed; x++)
             for (int y = 0; y < model.Rows; y++)
-                if (model[x, y].Number == Step.NumberToComplite) { passed = true; break; }
+                if (model[x, y].Number == Step.NumberToComplete) { passed = true; break; }
         bool forbidden = Step.CantBe is { } c && c.Move == CurrentMove
             && c.Position.x < model.Columns && c.Position.y < model.Rows && model[c.Position.x, c.Position.y].Number == c.Number;
 
         if (forbidden) RestartStep();
         else if (passed) CompleteStep();
-        else if (CurrentMove < Step.MovesToComplite) attemptRunning = true;
+        else if (CurrentMove < Step.MovesToComplete) attemptRunning = true;
         else RestartStep();
     }
 
     private void CompleteStep()
     {
-        Complite = true;
+        Complete = true;
         DestroyHand();
         TutorialManagerEvents?.NextTutorial();
     }
@@ -148,7 +148,7 @@ public sealed class GridTutorial : IBoardTutorial, IBoardHost
     }
 
     /// <summary>Lets the hand show again at the next lifted finger (the step starts over).</summary>
-    internal void ClearComplite() => Complite = false;
+    internal void ClearComplete() => Complete = false;
 
     private void FillBoard()
     {
@@ -166,7 +166,7 @@ public sealed class GridTutorial : IBoardTutorial, IBoardHost
             engine.Scheduler.Delay(3.5f, StartHandAnimation, realTime: true, owner: this);
             return;
         }
-        if (Complite) return;
+        if (Complete) return;
         hand.StartAnimation(HandPoints());
     }
 
@@ -191,7 +191,7 @@ public sealed class GridTutorial : IBoardTutorial, IBoardHost
 
     private void Input_AnyPointerUp(Vec2 at)
     {
-        if (Pointing == null || Complite || !Root.ActiveInHierarchy) return;
+        if (Pointing == null || Complete || !Root.ActiveInHierarchy) return;
         Pointing.Show();
     }
 

@@ -206,7 +206,7 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
         engine.Scheduler.Delay(RestartDelay, () =>
         {
             if (!running || CurrentBoard != board) return;
-            board.ClearComplite();
+            board.ClearComplete();
             board.StartTutorial(RestartDropDelay);
         }, realTime: true, owner: this);
     }

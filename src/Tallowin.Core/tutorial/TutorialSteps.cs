@@ -22,7 +22,7 @@ public readonly record struct CantBe(int Number, int Move, IntVector2 Position);
 /// <summary>
 /// One step of the guided first game. A step with a board lays out <see cref="GeneratedNumbersList"/>
 /// column by column (entry x × height + y, row 0 at the bottom) and is passed once a dot with
-/// <see cref="NumberToComplite"/> exists; a step without one stays <see cref="Delay"/> seconds.
+/// <see cref="NumberToComplete"/> exists; a step without one stays <see cref="Delay"/> seconds.
 /// </summary>
 public sealed record TutorialStep(
     int Number,
@@ -32,8 +32,8 @@ public sealed record TutorialStep(
     int Height,
     IReadOnlyList<long> GeneratedNumbersList,
     IReadOnlyList<IntVector2> HandPath,
-    int NumberToComplite,
-    int MovesToComplite,
+    int NumberToComplete,
+    int MovesToComplete,
     CantBe? CantBe,
     IReadOnlyList<string> WrongMoveTextKeys,
     float Delay = 0f)
@@ -56,7 +56,7 @@ public static class TutorialSteps
                 " 8 16  8",
                 " 2  2 16"),
             Path((0, 0), (1, 0)),
-            NumberToComplite: 4, MovesToComplite: 1, CantBe: null,
+            NumberToComplete: 4, MovesToComplete: 1, CantBe: null,
             new[] { "TutorialJoinRetry" }),
 
         // A pair or three of them make only a 4; it takes all four for the 8.
@@ -67,7 +67,7 @@ public static class TutorialSteps
                 "16 32 16 32",
                 " 2  2  2  2"),
             Path((0, 0), (1, 0), (2, 0), (3, 0)),
-            NumberToComplite: 8, MovesToComplite: 1, CantBe: null,
+            NumberToComplete: 8, MovesToComplete: 1, CantBe: null,
             new[] { "TutorialChainRetry" }),
 
         // The hand starts the loop on the bottom left dot, so the 16 stays there. Let go before closing
@@ -80,13 +80,13 @@ public static class TutorialSteps
                 " 4  4 32",
                 " 4  4  2"),
             Path((0, 0), (0, 1), (1, 1), (1, 0), (0, 0)),
-            NumberToComplite: 16, MovesToComplite: 1, CantBe: new CantBe(16, 1, new IntVector2(1, 0)),
+            NumberToComplete: 16, MovesToComplete: 1, CantBe: new CantBe(16, 1, new IntVector2(1, 0)),
             new[] { "TutorialLoopRetry" }),
 
         new TutorialStep(4, TutorialGoal.Closing,
             new[] { "TutorialFinishTitle", "TutorialFinishText" },
             0, 0, Array.Empty<long>(), Array.Empty<IntVector2>(),
-            NumberToComplite: 0, MovesToComplite: 0, CantBe: null, Array.Empty<string>(), Delay: 4.5f),
+            NumberToComplete: 0, MovesToComplete: 0, CantBe: null, Array.Empty<string>(), Delay: 4.5f),
     };
 
     // Rows as they look on screen, top row first; stored column by column from the bottom.

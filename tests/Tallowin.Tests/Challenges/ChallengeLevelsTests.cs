@@ -19,7 +19,7 @@ public class ChallengeLevelsTests
         Assert.Equal(new IntVector2(3, 3), c.size);
         Assert.Equal(ChallengeType.MoveDownNumberX, c.type);
         Assert.Equal("test", c.Note);
-        var board = Helpers.DictStringFromJson(c.grid);
+        var board = JsonTables.DictStringFromJson(c.grid);
         Assert.Equal("16", board["Desk0_0"]);
         Assert.Equal("8", board["Desk0_1"]);
         Assert.Equal("2", board["Desk0_2"]);

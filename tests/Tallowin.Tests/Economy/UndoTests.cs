@@ -122,8 +122,8 @@ public class UndoTests
         using var h = BootOnBoard(clock: clock);
         SpendAllSteps(h);
         var button = h.UndoButton();
-        var usedAt = Helpers.GetCurrentUnixTimestamp(clock);
-        Assert.Equal(Helpers.TimestampToText(usedAt), h.Store.GetString(UndoManager.TIME_USE_LAST_UNDO));
+        var usedAt = TimeStamps.Now(clock);
+        Assert.Equal(TimeStamps.ToText(usedAt), h.Store.GetString(UndoManager.TIME_USE_LAST_UNDO));
         Assert.True(button.IsTimeShown);
         Assert.False(button.IsStepShown);
         Assert.False(button.Interactable);

@@ -61,9 +61,9 @@ public class CrashAtAnyMomentTests(ITestOutputHelper output)
             {
                 // The gift and the daily bonus were just taken: a returning start goes straight on with
                 // the stored run instead of waiting over the gift window, so kills land during its moves.
-                double now = Helpers.GetCurrentUnixTimestamp(TimeProvider.System);
+                double now = TimeStamps.Now(TimeProvider.System);
                 store.SetString(GiftManager.KeyGiftUseTime, now.ToString("R", CultureInfo.InvariantCulture));
-                store.SetString(ResourceManager.PM_TIME_OF_LAST_USE_GIFT, Helpers.TimestampToText(now));
+                store.SetString(ResourceManager.PM_TIME_OF_LAST_USE_GIFT, TimeStamps.ToText(now));
                 if ((lane + folders++) % 2 == 1)
                 {
                     ProfileSamples.AddChallengeRuns(store);
@@ -200,7 +200,7 @@ public class CrashAtAnyMomentTests(ITestOutputHelper output)
             for (int i = 0; i < GameEnvironmentManager.MaxStates; i++)
             {
                 if (!strings.TryGetValue(Mode + "_state" + i, out var text)) break;
-                var snapshot = Helpers.DictStringFromJson(text);
+                var snapshot = JsonTables.DictStringFromJson(text);
                 if (snapshot.Count == 0) { d.Problem = $"{Mode}_state{i} is stored but does not read"; return d; }
                 d.Boards.Add(Board(snapshot));
             }

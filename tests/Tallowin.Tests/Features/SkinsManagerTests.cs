@@ -124,7 +124,7 @@ public class SkinsManagerTests
         first.CurrentSkinId = 13;
         first.CurrentSkinId = 5;
 
-        var stored = Helpers.DictStringFromJson(store.GetString(SkinsManager.USED_SKINS));
+        var stored = JsonTables.DictStringFromJson(store.GetString(SkinsManager.USED_SKINS));
         Assert.Equal(new[] { "Skin_5", "Skin_13" }, stored.Keys);
         Assert.All(stored.Values, v => Assert.Equal("1", v));
 
@@ -141,7 +141,7 @@ public class SkinsManagerTests
     [InlineData("1", true)]
     public void Only_the_value_1_counts_as_used_and_choosing_the_skin_repairs_it(string value, bool used)
     {
-        store.SetString(SkinsManager.USED_SKINS, Helpers.DictStringToJson(new Dictionary<string, string> { ["Skin_14"] = value }));
+        store.SetString(SkinsManager.USED_SKINS, JsonTables.DictStringToJson(new Dictionary<string, string> { ["Skin_14"] = value }));
         var skins = new SkinsManager(store, AllSeventeen());
         Assert.Equal(used, skins.IsAlreadyUsedSkin(14));
 

@@ -202,7 +202,7 @@ public class GiftTests
 
         Assert.Equal(readyAtOnce, g.Gift.IsAvailable);
         Assert.InRange(g.Gift.RemainSeconds, double.MinValue, GiftManager.сooldown);
-        Assert.True(Helpers.TryParseTimestamp(g.Store.GetString(GiftManager.KeyGiftUseTime), out var written));
+        Assert.True(TimeStamps.TryParse(g.Store.GetString(GiftManager.KeyGiftUseTime), out var written));
         Assert.InRange(written, 0, Stamp(GiftRig.Start));
         g.Wall(GiftManager.сooldown + 1);
         Assert.True(g.Gift.IsAvailable);

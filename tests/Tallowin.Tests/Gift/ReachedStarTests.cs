@@ -1,3 +1,4 @@
+using Tallowin.Board;
 using Tallowin.Platform;
 using Tallowin.Profile;
 using Tallowin.Services;
@@ -78,7 +79,7 @@ public class ReachedStarTests
         {
             g.Rig.Drag(chain);
             Assert.True(g.Reached.IsUp, $"no popup for {number}");
-            Assert.StartsWith(Helpers.FormatGameNumber(number) + " ", g.Reached.TitleShown);
+            Assert.StartsWith(DotNumbers.Format(number) + " ", g.Reached.TitleShown);
             Assert.Equal(1, g.Store.GetInt(UIReachedStar.REACHED_STAR_POPUP_STATUS));
             if (video)
             {

@@ -22,7 +22,7 @@ public class NumberFormatTests
         Assert.Equal("1080", board.ShownValues[0]);
         Assert.Equal("2048", board.ShownValues[1]);
         // The board's score panel writes its figures with the same formatter.
-        Assert.Equal(Tallowin.Profile.Helpers.FormatScore(1080), board.ShownValues[0]);
+        Assert.Equal(Tallowin.Board.DotNumbers.FormatScore(1080), board.ShownValues[0]);
 
         // The boards are not places in a ranking: no row carries a number of its own beside its value.
         Assert.DoesNotContain(board.Descendants(), n => n is LabelNode { Name: "Place" });

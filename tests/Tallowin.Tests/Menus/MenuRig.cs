@@ -72,7 +72,7 @@ public sealed class MenuRig : IDisposable
                 snapshot["DeskLetter" + cell] = "-";
             }
         snapshot["IsGameOver"] = "0";
-        store.SetString(mode + "_state0", Helpers.DictStringToJson(snapshot));
+        store.SetString(mode + "_state0", JsonTables.DictStringToJson(snapshot));
         store.SetInt(mode + "_isFinishedGame", finished ? 1 : 0);
         store.SetInt(mode + "_countdownModeTimer", 42);
         store.SetInt(mode + "_countMoves", 17);

@@ -1,5 +1,6 @@
 using Tallowin.Features;
 using Tallowin.Lang;
+using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
 using Tallowin.Services;
@@ -142,7 +143,7 @@ public class MenuTests
     private static MenuRig AtWelcomeBack()
     {
         var store = MenuRig.AtTheMenu();
-        var now = Helpers.TimestampToText(Helpers.GetCurrentUnixTimestamp(new Tallowin.Tests.Support.TestClock()));
+        var now = TimeStamps.ToText(TimeStamps.Now(new Tallowin.Tests.Support.TestClock()));
         store.SetString(GiftManager.KeyGiftUseTime, now);
         store.SetString(ResourceManager.PM_TIME_OF_LAST_USE_GIFT, now);
         MenuRig.SaveRun(store, GameMode.m5x5, 5, 64, finished: false);
@@ -188,7 +189,7 @@ public class MenuTests
         Assert.Equal(State.Menu, m.State);
         Assert.True(m.Menu.IsUp);
         Assert.False(m.WelcomeBack.Active);
-        Assert.True(m.Profile.GameEnvironment.IssetEnviroment(GameMode.m5x5, ""));
+        Assert.True(m.Profile.GameEnvironment.HasSavedRun(GameMode.m5x5, ""));
 
         m.Press(m.Menu.PlayButton);
         Assert.Equal(State.LoaderGrid, m.State);

@@ -16,8 +16,8 @@ public class GameEnvironmentManagerTests
         var env = new GameEnvironmentManager(store, GameMode.m4x4);
         Assert.Equal(0, env.CountGridStates);
         Assert.Equal(3, env.CountUndo);
-        Assert.False(env.IssetEnviroment(GameMode.m4x4, ""));
-        Assert.False(GameEnvironmentManager.IsFinishedEnviroment(store, GameMode.m4x4, ""));
+        Assert.False(env.HasSavedRun(GameMode.m4x4, ""));
+        Assert.False(GameEnvironmentManager.IsFinishedRun(store, GameMode.m4x4, ""));
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public class GameEnvironmentManagerTests
         foreach (var tag in new[] { "a", "b", "c", "d" }) env.AddGridState(Snap(tag));
         var back = new GameEnvironmentManager(store, GameMode.m5x5);
         Assert.Equal(new[] { "d", "c", "b" }, back.GridStates.Select(s => s["Desk_0_0"]));
-        Assert.True(back.IssetEnviroment(GameMode.m5x5, ""));
+        Assert.True(back.HasSavedRun(GameMode.m5x5, ""));
     }
 
     [Fact]
@@ -82,8 +82,8 @@ public class GameEnvironmentManagerTests
         env.Load(GameMode.challenges, "3");
         Assert.Equal(7, env.CountMoves);
         Assert.Equal(5_000_000_000, env.Score);
-        Assert.True(GameEnvironmentManager.IsFinishedEnviroment(store, GameMode.challenges, "3"));
-        Assert.False(GameEnvironmentManager.IsFinishedEnviroment(store, GameMode.challenges, "30"));
+        Assert.True(GameEnvironmentManager.IsFinishedRun(store, GameMode.challenges, "3"));
+        Assert.False(GameEnvironmentManager.IsFinishedRun(store, GameMode.challenges, "30"));
     }
 
     [Theory]

@@ -74,9 +74,9 @@ public class ResourceManagerTests
         Assert.False(secret.HasKey("BestScoresENC"));
 
         rm.SetBestCellNum(1024, GameMode.m3x3);
-        var stored = Helpers.DictLongFromJson(secret.GetString("BestScoresENC", "null"));
+        var stored = JsonTables.DictLongFromJson(secret.GetString("BestScoresENC", "null"));
         Assert.Equal(1200, stored["m5x5"]);
-        Assert.Equal(1024, Helpers.DictLongFromJson(plain.GetString("BestCellNums"))["m3x3"]);
+        Assert.Equal(1024, JsonTables.DictLongFromJson(plain.GetString("BestCellNums"))["m3x3"]);
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public class ResourceManagerTests
 
         rm.SetBestScore(501, GameMode.m4x4);
         Assert.Equal(new[] { (501L, GameMode.m4x4) }, events);
-        Assert.Equal(501, Helpers.DictLongFromJson(secret.GetString("BestScoresENC"))["m4x4"]);
+        Assert.Equal(501, JsonTables.DictLongFromJson(secret.GetString("BestScoresENC"))["m4x4"]);
         Assert.Equal(GameMode.m5x5, rm.CurrentGameMode);
         Assert.Equal(501, rm.TotalBestScore);
     }

@@ -122,7 +122,7 @@ public class StatisticsPlayTests
 
         // The first flush that holds the counted run: the run itself may not be marked finished in it yet.
         var atWrite = store.Flushes.First(f => Stored(f, GameMode.m4x4).Runs == 1);
-        Assert.False(GameEnvironmentManager.IsFinishedEnviroment(atWrite, GameMode.m4x4, ""), "the save at the write already marks the run finished; the case is not shown");
+        Assert.False(GameEnvironmentManager.IsFinishedRun(atWrite, GameMode.m4x4, ""), "the save at the write already marks the run finished; the case is not shown");
 
         using var again = new ScreenRig(atWrite, standIns: false, mode: GameMode.m4x4);
         again.Advance(6f);

@@ -304,9 +304,9 @@ public class GuidedGameTests
         var steps = new[]
         {
             new TutorialStep(1, TutorialGoal.JoinTwo, new[] { "TutorialJoinTitle", "TutorialJoinText" }, 3, 1, new long[] { 2, 2, 4 },
-                new[] { new IntVector2(0, 0), new IntVector2(1, 0) }, NumberToComplite: 8, MovesToComplite: 2, CantBe: null, new[] { "TutorialJoinRetry" }),
+                new[] { new IntVector2(0, 0), new IntVector2(1, 0) }, NumberToComplete: 8, MovesToComplete: 2, CantBe: null, new[] { "TutorialJoinRetry" }),
             new TutorialStep(2, TutorialGoal.JoinTwo, new[] { "TutorialJoinTitle", "TutorialJoinText" }, 3, 1, new long[] { 2, 2, 4 },
-                new[] { new IntVector2(0, 0), new IntVector2(1, 0) }, NumberToComplite: 16, MovesToComplite: 2, CantBe: null, new[] { "TutorialJoinRetry" }),
+                new[] { new IntVector2(0, 0), new IntVector2(1, 0) }, NumberToComplete: 16, MovesToComplete: 2, CantBe: null, new[] { "TutorialJoinRetry" }),
             new TutorialStep(3, TutorialGoal.Closing, new[] { "TutorialFinishTitle", "TutorialFinishText" }, 0, 0, Array.Empty<long>(),
                 Array.Empty<IntVector2>(), 0, 0, null, Array.Empty<string>(), Delay: 2f),
         };

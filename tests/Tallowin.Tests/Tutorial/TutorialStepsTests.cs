@@ -47,8 +47,8 @@ public class TutorialStepsTests
 
         Assert.Equal(step.Width * step.Height, step.GeneratedNumbersList.Count);
         Assert.All(step.GeneratedNumbersList, n => Assert.True(n >= 2 && (n & (n - 1)) == 0, $"{n} is not a dot"));
-        Assert.DoesNotContain((long)step.NumberToComplite, step.GeneratedNumbersList);
-        Assert.True(step.MovesToComplite >= 1);
+        Assert.DoesNotContain((long)step.NumberToComplete, step.GeneratedNumbersList);
+        Assert.True(step.MovesToComplete >= 1);
         Assert.True(step.HavePointing);
     }
 
@@ -95,7 +95,7 @@ public class TutorialStepsTests
         {
             var cut = path.Take(length).ToList();
             var board = Play(step, cut);
-            Assert.True(Judge(step, board, move: step.MovesToComplite) == Outcome.Restart,
+            Assert.True(Judge(step, board, move: step.MovesToComplete) == Outcome.Restart,
                 $"step {number}: a chain of {length} passed");
         }
     }
@@ -143,8 +143,8 @@ public class TutorialStepsTests
     private static Outcome Judge(TutorialStep step, long[,] board, int move)
     {
         if (step.CantBe is CantBe c && c.Move == move && board[c.Position.x, c.Position.y] == c.Number) return Outcome.Restart;
-        if (Cells(board).Contains(step.NumberToComplite)) return Outcome.Passed;
-        return move < step.MovesToComplite ? Outcome.Wait : Outcome.Restart;
+        if (Cells(board).Contains(step.NumberToComplete)) return Outcome.Passed;
+        return move < step.MovesToComplete ? Outcome.Wait : Outcome.Restart;
     }
 
     /// <summary>The start board after one chain: c dots of n make n·2^k (2^k the largest power of two

@@ -2,7 +2,6 @@ using System.Globalization;
 using Tallowin.Features;
 using Tallowin.Lang;
 using Tallowin.Platform;
-using Tallowin.Profile;
 
 namespace Tallowin.Screens.Challenges;
 
@@ -29,7 +28,7 @@ public static class ChallengeTexts
                 return lang.Format("ChallengesJamBoardInLessThanXSeconds", c.y, Seconds(lang, c.y));
             case ChallengeType.ConnectXAmountOfYNumberInOneMove:
                 return lang.Format("ChallengesConnectXAmountOfYNumberInOneMove", c.y, c.x,
-                    Helpers.PluralForm(c.x, lang.Get("MissionTime1"), lang.Get("MissionTime2"), lang.Get("MissionTime3")));
+                    Plurals.Choose(c.x, lang.Get("MissionTime1"), lang.Get("MissionTime2"), lang.Get("MissionTime3")));
             case ChallengeType.MoveDownNumberX:
                 return lang.Format("ChallengesMoveDownNumberX", c.x);
             default:
@@ -38,10 +37,10 @@ public static class ChallengeTexts
     }
 
     private static string Moves(LangManager lang, int n) =>
-        Helpers.PluralForm(n, lang.Get("ChallengesMove1"), lang.Get("ChallengesMove2"), lang.Get("ChallengesMove3"));
+        Plurals.Choose(n, lang.Get("ChallengesMove1"), lang.Get("ChallengesMove2"), lang.Get("ChallengesMove3"));
 
     private static string Seconds(LangManager lang, int n) =>
-        Helpers.PluralForm(n, lang.Get("ChallengesSeconds1"), lang.Get("ChallengesSeconds2"), lang.Get("ChallengesSeconds3"));
+        Plurals.Choose(n, lang.Get("ChallengesSeconds1"), lang.Get("ChallengesSeconds2"), lang.Get("ChallengesSeconds3"));
 
     /// <summary>The number a goal text shows as a dot picture, or 0 when it shows none.</summary>
     public static long PictureNumber(Challenge c) => c.type switch

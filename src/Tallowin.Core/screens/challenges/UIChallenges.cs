@@ -257,8 +257,8 @@ public sealed class UIChallenges : UIWindow, IDeclaredScreen
         rm.X2PowerUp.IsUse = false;
         var prefix = challenges.CurrentPrefix;
         bool newest = level.Id + 1 == challenges.CountOpenChallenges;
-        if (newest && rm.GameEnvironment.IssetEnviroment(GameMode.challenges, prefix)
-            && !GameEnvironmentManager.IsFinishedEnviroment(rm.Settings, GameMode.challenges, prefix))
+        if (newest && rm.GameEnvironment.HasSavedRun(GameMode.challenges, prefix)
+            && !GameEnvironmentManager.IsFinishedRun(rm.Settings, GameMode.challenges, prefix))
         {
             game.Load();
             ui.Open<UILoaderGridPopup>();

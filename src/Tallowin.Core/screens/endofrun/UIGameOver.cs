@@ -173,7 +173,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
         currentScore.Scale = Vec2.One;
         currentScore.Text = "0";
         tweens.Scale(currentScore, 1.2f, 0.3f).SetDelay(0.5f);
-        engine.Scheduler.Start(Helpers.AnimRouletteNumberText(engine.Clock, currentScore, 0, rm.CurrentScore, ScoreCountSeconds, ScoreCountDelay, counted), this);
+        engine.Scheduler.Start(LabelCountUp.Run(engine.Clock, currentScore, 0, rm.CurrentScore, ScoreCountSeconds, ScoreCountDelay, counted), this);
     }
 
     private void ShowScreenshot()
@@ -250,7 +250,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
         publishing.ShowRewardedVideo(watched =>
         {
             if (!watched) return;
-            rm.Stars += RewardStars;
+            rm.AddStars(RewardStars);
             analytics.TrackRVComplete(Placement);
         });
     }

@@ -25,7 +25,7 @@ public sealed class ModeLauncher
         // A power-up armed in another run must not fire on this board.
         rm.HammerPowerUp.IsUse = false;
         rm.X2PowerUp.IsUse = false;
-        if (rm.GameEnvironment.IssetEnviroment(mode, "") && !GameEnvironmentManager.IsFinishedEnviroment(rm.Settings, mode, ""))
+        if (rm.GameEnvironment.HasSavedRun(mode, "") && !GameEnvironmentManager.IsFinishedRun(rm.Settings, mode, ""))
         {
             gameManager.Load();
             gameManager.SetGameState(State.LoaderGrid);

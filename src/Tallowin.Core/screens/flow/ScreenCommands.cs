@@ -220,7 +220,7 @@ public sealed partial class UIController
             return;
         }
         var now = TimeStamp();
-        if (now - Helpers.NotLaterThanNow(tSetPaused, now) < LongAbsenceSeconds || !isAlreadyLaunch || gameManager.IsGameOver) return;
+        if (now - TimeStamps.NotLaterThanNow(tSetPaused, now) < LongAbsenceSeconds || !isAlreadyLaunch || gameManager.IsGameOver) return;
         var state = CurrentState;
         if (state is not (State.Play or State.GameOver)) return;
         if (state == State.Play && HasWelcomeBack) Open<UILoaderGridPopup>();

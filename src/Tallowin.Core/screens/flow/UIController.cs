@@ -112,7 +112,7 @@ public sealed partial class UIController : Node
         tSetPaused = TimeStamp();
     }
 
-    private double TimeStamp() => Helpers.GetCurrentUnixTimestamp(wallClock);
+    private double TimeStamp() => TimeStamps.Now(wallClock);
 
     /// <summary>The texts of the current language, for the screens under this controller.</summary>
     public LangManager Lang { get; }

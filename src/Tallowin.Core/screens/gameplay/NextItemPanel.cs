@@ -3,7 +3,6 @@ using Tallowin.Board;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
-using Tallowin.Profile;
 
 namespace Tallowin.Screens.Gameplay;
 
@@ -141,9 +140,9 @@ public sealed class NextItemPanel : Node
 
         currentText.Text = e.Letter != '-' && e.CountTakenItems == 1
             ? e.Letter.ToString()
-            : Helpers.FormatGameNumber(e.CurrentNumber);
+            : DotNumbers.Format(e.CurrentNumber);
         currentText.Color = look().TextColor(e.CurrentNumber);
-        nextText.Text = Helpers.FormatGameNumber(e.NextItemNumber);
+        nextText.Text = DotNumbers.Format(e.NextItemNumber);
         nextText.Color = look().TextColor(e.NextItemNumber);
         tweens.MoveUnheld(nextRound, new Vec2(_defaultItemPosition.x + _xPadding, _defaultItemPosition.y), 0.3f);
 

@@ -316,7 +316,7 @@ public sealed class UIGameplay : Node, ICanvasFitted
     private void Rm_OnUpdateTimerCountdownMode(int seconds)
     {
         if (!IsTimedRun) return;
-        countdownTimerValue.Text = Helpers.FormatTimeWithMinutes(seconds);
+        countdownTimerValue.Text = ClockTexts.WithMinutes(seconds);
         if (!CountdownTimerPanel.ActiveInHierarchy) return;
         if (seconds >= 10)
         {

@@ -331,7 +331,7 @@ public sealed class UIScorePanel : Node
     {
         if (value == shownScore) return;
         shownScore = value;
-        currentScoreText.Text = Helpers.FormatScore(value);
+        currentScoreText.Text = DotNumbers.FormatScore(value);
     }
 
     // The text changes a few times a count, not every frame.
@@ -350,7 +350,7 @@ public sealed class UIScorePanel : Node
         var best = rm.BestScore;
         if (best == shownBest) return;
         shownBest = best;
-        bestScoreText.Text = Helpers.FormatScore(best);
+        bestScoreText.Text = DotNumbers.FormatScore(best);
     }
 
     private void Refresh()

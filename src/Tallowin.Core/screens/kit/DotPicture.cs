@@ -1,7 +1,7 @@
+using Tallowin.Board;
 using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
-using Tallowin.Profile;
 
 namespace Tallowin.Screens.Kit;
 
@@ -37,7 +37,7 @@ public sealed class DotPicture : Node
     {
         face.ApplyStyle(skin.UIItemTemplate, shadowScale: 0.08f, minShadow: 0.1f);
         Number = number;
-        face.NumberText.Text = Helpers.FormatGameNumber(number);
+        face.NumberText.Text = DotNumbers.Format(number);
         face.SetColors(skin.GetTemplateItem(number));
     }
 }

@@ -408,7 +408,7 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
         publishing.ShowRewardedVideo(watched =>
         {
             if (!watched) return;
-            rm.Stars += RewardStars;
+            rm.AddStars(RewardStars);
             analytics.TrackRVComplete(Placement);
         });
     }

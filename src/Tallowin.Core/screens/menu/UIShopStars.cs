@@ -75,7 +75,7 @@ public sealed class UIShopStars : UIPopup
         publishing.ShowRewardedVideo(watched =>
         {
             if (!watched) return;
-            rm.Stars += RewardStars;
+            rm.AddStars(RewardStars);
             soundManager.PlaySound(SoundManager.OpenPack);
             analytics.TrackRVComplete(Placement);
         });

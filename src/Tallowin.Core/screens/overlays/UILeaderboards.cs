@@ -1,3 +1,4 @@
+using Tallowin.Board;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
@@ -46,7 +47,7 @@ public sealed class UILeaderboards : UIServicesList<UILeaderboards.Row>
         row.Caption.Text = lang.Get(board.IsScore ? "Score" : "BestNumber");
         long v = Records.GetScore(board.Id);
         // Exact figures, written as everywhere else: a record reads better as 2048 than as the dots' short "2K".
-        row.Value.Text = Helpers.FormatScore(v);
+        row.Value.Text = DotNumbers.FormatScore(v);
         row.ScoreMark.Active = board.IsScore;
         row.DotMark.Active = !board.IsScore;
     }

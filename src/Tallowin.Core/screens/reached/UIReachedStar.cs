@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tallowin.Board;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
@@ -94,7 +95,7 @@ public sealed class UIReachedStar : UIPopup, IDeclaredScreen
     /// <summary>Fills the popup for a number; a reward already doubled by a video shows doubled, with no second video.</summary>
     public void UpdateValues(long n, bool isAlreadyRwd)
     {
-        titleText.Text = Helpers.FormatGameNumber(n) + " " + uiController.Lang.Get("Reached");
+        titleText.Text = DotNumbers.Format(n) + " " + uiController.Lang.Get("Reached");
         dot.UpdateValues(rm.Skins.CurrentSkin, n);
         addedStars = RewardFor(n);
         paid = false;
@@ -160,6 +161,6 @@ public sealed class UIReachedStar : UIPopup, IDeclaredScreen
         settings.SetInt(REACHED_STAR_POPUP_STATUS, 0);
         settings.SetInt(REACHED_STAR_POPUP_RWD, 0);
         flyingStar.Play();
-        rm.Stars = addedStars > int.MaxValue - rm.Stars ? int.MaxValue : rm.Stars + addedStars;
+        rm.AddStars(addedStars);
     }
 }

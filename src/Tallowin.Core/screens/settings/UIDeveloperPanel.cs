@@ -111,7 +111,7 @@ public sealed class UIDeveloperPanel : Node
         countClickOpenDeveloperPanel = 0;
     }
 
-    public void ClickAddStars() => rm.Stars = rm.Stars > int.MaxValue - StarsGift ? int.MaxValue : rm.Stars + StarsGift;
+    public void ClickAddStars() => rm.AddStars(StarsGift);
 
     public void ClickDoublesDots() => grid.DoublesDots();
 

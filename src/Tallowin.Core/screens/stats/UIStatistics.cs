@@ -262,7 +262,7 @@ public sealed class UIStatistics : UIWindow, IDeclaredScreen
     private string ChartTitleFormat(int n)
     {
         var key = lang.CurrentLang == LangCode.Russian
-            ? Tallowin.Profile.Helpers.PluralForm(n, "StatsChartTitle1", "StatsChartTitle2", "StatsChartTitle3")
+            ? Tallowin.Lang.Plurals.Choose(n, "StatsChartTitle1", "StatsChartTitle2", "StatsChartTitle3")
             : n == 1 ? "StatsChartTitle1" : "StatsChartTitle3";
         return lang.Get(key);
     }

@@ -1,6 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 using Tallowin.Profile;
+using Tallowin.Screens;
 using Tallowin.Services;
 
 namespace Tallowin.Services.Local;
@@ -48,8 +49,8 @@ public sealed class LocalSocialService : IGameServicesBackend
     public void Initialise()
     {
         signedIn = settings.GetInt(GS_SIGNED_IN, 0) == 1;
-        scores = Helpers.DictLongFromJson(settings.GetString(GS_LEADERBOARDS, "[]"));
-        unlocked = Helpers.DictIntFromJson(settings.GetString(GS_ACHIEVEMENTS, "[]"));
+        scores = JsonTables.DictLongFromJson(settings.GetString(GS_LEADERBOARDS, "[]"));
+        unlocked = JsonTables.DictIntFromJson(settings.GetString(GS_ACHIEVEMENTS, "[]"));
     }
 
     public void RegisterLeaderboard(string id, string titleKey, bool isScore) => leaderboards.Add(new GameServiceEntry(id, titleKey, isScore));
@@ -83,7 +84,7 @@ public sealed class LocalSocialService : IGameServicesBackend
         }
         if (scores.TryGetValue(leaderboardId, out var best) && best >= score) return;
         scores[leaderboardId] = score;
-        settings.SetString(GS_LEADERBOARDS, Helpers.DictLongToJson(scores));
+        settings.SetString(GS_LEADERBOARDS, JsonTables.DictLongToJson(scores));
         settings.Save();
     }
 
@@ -98,7 +99,7 @@ public sealed class LocalSocialService : IGameServicesBackend
         if (progress >= 100.0 && !IsUnlocked(achievementId))
         {
             unlocked[achievementId] = 1;
-            settings.SetString(GS_ACHIEVEMENTS, Helpers.DictIntToJson(unlocked));
+            settings.SetString(GS_ACHIEVEMENTS, JsonTables.DictIntToJson(unlocked));
             settings.Save();
         }
         return true;
