@@ -1,6 +1,11 @@
 using System.Text.Json;
 using Tallowin.Board;
-using Tallowin.Features;
+using Tallowin.Features.Challenges;
+using Tallowin.Features.Gift;
+using Tallowin.Features.Missions;
+using Tallowin.Features.Notifications;
+using Tallowin.Features.Quest;
+using Tallowin.Features.Skins;
 using Tallowin.Features.Stats;
 using Tallowin.Lang;
 using Tallowin.Platform;

@@ -1,6 +1,6 @@
-using Tallowin.Features;
-using Tallowin.Platform;
 using Tmds.DBus.Protocol;
+using Tallowin.Features.Notifications;
+using Tallowin.Platform;
 
 namespace Tallowin.Desktop;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Tallowin.Features;
+using Tallowin.Features.Challenges;
+using Tallowin.Features.Skins;
 using Tallowin.Platform;
 using Tallowin.Rules;
 

@@ -1,4 +1,4 @@
-using Tallowin.Features;
+using Tallowin.Features.Gift;
 using Tallowin.Lang;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;

@@ -1,4 +1,4 @@
-namespace Tallowin.Features;
+namespace Tallowin.Features.Challenges;
 
 /// <summary>
 /// Whether a level's goal is met, from what a merge made. Pure, so the level checker can ask the

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Tallowin.Platform;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Challenges;
 
 /// <summary>
 /// Reads the hand-made levels from "Challenges.json": a JSON array of

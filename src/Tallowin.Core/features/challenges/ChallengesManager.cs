@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tallowin.Platform;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Challenges;
 
 /// <summary>
 /// The level list, the selected level and how far the player has come; decides when the running

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tallowin.Platform;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Gift;
 
 /// <summary>What the gift needs from the clock and the profile; the root fills it in.</summary>
 public interface IGiftHost

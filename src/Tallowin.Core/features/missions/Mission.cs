@@ -4,7 +4,7 @@ using System.Text.Json;
 using Tallowin.Lang;
 using Tallowin.Platform;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Missions;
 
 /// <summary>
 /// The one current mission: its number in the endless sequence decides its goal. The object stays

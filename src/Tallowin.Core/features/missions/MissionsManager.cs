@@ -1,7 +1,7 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Missions;
 
 /// <summary>What the missions need from the profile; the composition root supplies it.</summary>
 public sealed class MissionsHost

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tallowin.Platform;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Notifications;
 
 /// <summary>Puts a notification in front of the player (the desktop's notification service); may do nothing.</summary>
 public interface INotificationDelivery

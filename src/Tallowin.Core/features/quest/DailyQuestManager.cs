@@ -2,7 +2,7 @@ using System.Globalization;
 using Tallowin.Lang;
 using Tallowin.Platform;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Quest;
 
 public enum DailyQuestState
 {

@@ -1,7 +1,7 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Quest;
 
 /// <summary>
 /// The hidden words of the daily word quest for one language, read from "Words/en.txt" or

@@ -1,6 +1,6 @@
 using Tallowin.Platform;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Skins;
 
 public enum DotLayerKind { Circle, Ring }
 

@@ -1,6 +1,6 @@
 using Tallowin.Platform;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Skins;
 
 /// <summary>The container of all skins, in display order. Never empty.</summary>
 public sealed class Skins

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tallowin.Platform;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Skins;
 
 /// <summary>
 /// The skins container and the player's choice of skin. The keys below are the save format: never

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Tallowin.Platform;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Skins;
 
 /// <summary>
 /// Reads the skins container from its JSON text. A skin that cannot be read (a bad colour, no
