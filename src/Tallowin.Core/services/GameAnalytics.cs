@@ -67,6 +67,23 @@ public sealed class GameAnalytics
 
     // ---- Runs ----
 
+    /// <summary>
+    /// Hears of the run through its hub: its start and end (where its rules report them) and each
+    /// power-up used. The end's figures are read from the run as it ends.
+    /// </summary>
+    public void Wire(RunEvents events, Func<long> highestDot, Func<int> powerUpsUsed, Func<int> undoUsed)
+    {
+        events.RunStarted += rules =>
+        {
+            if (rules.ReportsAnalytics) TrackNewPlayStart(rules.Mode);
+        };
+        events.RunEnded += (rules, _) =>
+        {
+            if (rules.ReportsAnalytics) TrackNewPlayFinished(rules.Mode, highestDot(), powerUpsUsed(), undoUsed());
+        };
+        events.PowerUpUsed += TrackPowerUpUse;
+    }
+
     public void TrackNewPlayStart(GameMode mode)
     {
         // The first run after launch goes on counting the stored minutes: it may be the resumed run.

@@ -122,6 +122,17 @@ public sealed class GameServicesIntegration
         if (id != null) ReportAchievement(id);
     }
 
+    /// <summary>Every dot made or converted on the board may earn its achievement, where the run's rules allow.</summary>
+    public void Wire(RunEvents events, Func<RunRules> rules)
+    {
+        void Reached(long number)
+        {
+            if (rules().ReportsAchievements) ReportNumber(number, rm.CurrentGameMode);
+        }
+        events.DotMade += Reached;
+        events.DotConverted += Reached;
+    }
+
     public static string? AchievementForNumber(long number)
     {
         foreach (var (n, id) in NumberAchievements)

@@ -12,6 +12,10 @@ public sealed class MissionsHost
     public required Action<int> AddStars { get; init; }
     /// <summary>The wall clock as a time stamp.</summary>
     public required Func<double> Now { get; init; }
+    /// <summary>Hears of each mission given (its number) before anyone else; analytics.</summary>
+    public Action<int>? ReportStarted { get; init; }
+    /// <summary>Hears of each mission reaching its target (its number) before anyone else; analytics.</summary>
+    public Action<int>? ReportCompleted { get; init; }
 }
 
 /// <summary>
@@ -41,6 +45,8 @@ public sealed class MissionsManager
         Lang = lang;
         CurrentMission = new Mission(host.Now);
         CurrentMission.OnCompleted += Mission_OnCompleted;
+        if (host.ReportStarted != null) MissionStarted += host.ReportStarted;
+        if (host.ReportCompleted != null) MissionCompleted += host.ReportCompleted;
     }
 
     /// <summary>The current mission; the same object for the whole process. Its number is -1 while none exists.</summary>
@@ -80,6 +86,12 @@ public sealed class MissionsManager
         }
         else if (CurrentMission.ToJson() != stored) Store();
     }
+
+    /// <summary>Calls back when the very first mission of the profile is given.</summary>
+    public void WhenFirstMissionComes(Action action) => CurrentMission.OnNewGenerated += mission =>
+    {
+        if (mission.Id == 0) action();
+    };
 
     /// <summary>The next mission of the sequence takes the current one's place and is stored.</summary>
     public void GenerateNewMission(UnlockType unlockType)

@@ -84,6 +84,16 @@ public sealed class LocalPushManager
     public double Now => (clock.GetUtcNow().UtcDateTime - Epoch).TotalSeconds;
 
     /// <summary>The game went to the background (true) or came back (false).</summary>
+    /// <summary>Hears of the game going to and from the background, and looks for a due notice every second while it is there.</summary>
+    public void Wire(Engine engine)
+    {
+        engine.ApplicationPause += OnApplicationPause;
+        engine.Scheduler.Repeat(1f, () =>
+        {
+            if (engine.IsPaused) Poll();
+        }, realTime: true, owner: engine.Root);
+    }
+
     public void OnApplicationPause(bool paused)
     {
         if (Status != PermissionStatus.Enabled) return;
