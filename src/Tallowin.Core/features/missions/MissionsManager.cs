@@ -111,37 +111,9 @@ public sealed class MissionsManager
     public void VerificationFinishOfMission(MissionTypeVerification type, long variable, MissionChain chain = default)
     {
         var m = CurrentMission;
-        if (!m.Exists) return;
-        switch (type)
-        {
-            case MissionTypeVerification.Coins when m.Type is MissionType.CollectCoinsInTotal or MissionType.CollectCoinsIn1Run:
-                Update(Add(m.Current, variable));
-                break;
-            case MissionTypeVerification.MatchDot when m.Type is MissionType.MatchDotsInTotal or MissionType.MatchDotsIn1Run:
-                if (variable == m.Var1) Update(Add(m.Current, 1));
-                break;
-            case MissionTypeVerification.MatchDot when m.Type == MissionType.ConnectPointsInOneLine:
-                if (chain.Count == m.Var1) Update(Add(m.Current, 1));
-                break;
-            case MissionTypeVerification.MatchDot when m.Type == MissionType.MatchDotsInOneLine:
-                if (chain.CountOf(m.Var1) == m.Var2) Update(m.Target);
-                break;
-            case MissionTypeVerification.Booster when m.Type is MissionType.UseBoostersInTotal or MissionType.UseBoostersIn1Run:
-                Update(Add(m.Current, 1));
-                break;
-            case MissionTypeVerification.Booster when m.Type == MissionType.UseHammerPowerUp:
-                if (variable == 1) Update(Add(m.Current, 1));
-                break;
-            case MissionTypeVerification.Skin when m.Type == MissionType.UseNewSkin:
-                Update(Add(m.Current, 1));
-                break;
-            case MissionTypeVerification.PlayGameMode when m.Type == MissionType.Play3x3Mode:
-                if (variable == 2) Update(Add(m.Current, 1));
-                break;
-        }
+        if (!m.Exists || m.Kind is not { } kind || kind.Hears != type) return;
+        if (kind.Count(m, variable, chain) is int value) Update(value);
     }
-
-    private static int Add(int current, long amount) => (int)Math.Clamp(current + amount, int.MinValue, int.MaxValue);
 
     private void Update(int value)
     {
