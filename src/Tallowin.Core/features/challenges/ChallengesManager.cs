@@ -114,7 +114,7 @@ public sealed class ChallengesManager
         switch (type)
         {
             case ChallengesTypeVerification.MatchDot:
-                if (c.type == ChallengeType.MoveDownNumberX)
+                if (ChallengeGoal.IsBottomRowGoal(c.type))
                 {
                     // The merged dot is still falling; look once the board has come down.
                     if (Scheduler == null) ScanBottomRow();
