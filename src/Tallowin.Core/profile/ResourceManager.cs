@@ -28,15 +28,6 @@ public sealed class ResourceManager : IOwnedSaves
     private const string AbsentText = "null";
     private const int DefaultStars = 10;
 
-    /// <summary>Modes in the order the overall best is looked for.</summary>
-    private static readonly GameMode[] TotalBestOrder =
-    {
-        GameMode.m5x5, GameMode.m4x4, GameMode.m3x3, GameMode.moves30, GameMode.moves60,
-        GameMode.sec60, GameMode.sec120, GameMode.challenges,
-    };
-
-    private static readonly string[] LaterModeNames = { "sec60", "sec120", "moves30", "moves60", "challenges" };
-
     private readonly ISettingsStore settings;
     private readonly ISettingsStore encrypted;
     private readonly TimeProvider clock;
@@ -215,9 +206,9 @@ public sealed class ResourceManager : IOwnedSaves
         get
         {
             long best = 0;
-            foreach (var mode in TotalBestOrder)
+            foreach (var rules in RunRulesTable.TotalBestOrder)
             {
-                var v = Entry(BestScores, mode);
+                var v = Entry(BestScores, rules.Mode);
                 if (v > best) best = v;
             }
             return best;
@@ -320,13 +311,15 @@ public sealed class ResourceManager : IOwnedSaves
     {
         if (stored == AbsentText)
         {
-            var table = new Dictionary<string, long> { ["m5x5"] = ReadLegacyLong(legacyKey) };
-            foreach (var name in new[] { "m4x4", "m3x3", "sec60", "sec120", "moves30", "moves60", "challenges" })
-                table[name] = 0;
+            // The single record of the first saves was the classic board's.
+            var modes = RunRulesTable.Modes;
+            var table = new Dictionary<string, long> { [modes[0].StoredName] = ReadLegacyLong(legacyKey) };
+            for (int i = 1; i < modes.Count; i++) table[modes[i].StoredName] = 0;
             return table;
         }
         var read = Helpers.DictLongFromJson(stored);
-        foreach (var name in LaterModeNames) read.TryAdd(name, 0);
+        foreach (var rules in RunRulesTable.Modes)
+            if (rules.AddedAfterFirstSaves) read.TryAdd(rules.StoredName, 0);
         return read;
     }
 

@@ -158,16 +158,7 @@ public sealed class GameAnalytics
     public static string ReachedNumber(long number) =>
         (number < 1000 ? number : number / 1000 * 1000).ToString(CultureInfo.InvariantCulture);
 
-    public static string ModeName(GameMode mode) => mode switch
-    {
-        GameMode.m4x4 => "hard",
-        GameMode.m3x3 => "crazyhard",
-        GameMode.sec60 => "60seconds",
-        GameMode.sec120 => "120seconds",
-        GameMode.moves30 => "30moves",
-        GameMode.moves60 => "60moves",
-        _ => "normal",   // m5x5, and challenges
-    };
+    public static string ModeName(GameMode mode) => RunRulesTable.For(mode).AnalyticsName;
 
     // The mode argument of the run events is not used: the profile's current mode names them.
     private string ModeName() => ModeName(currentMode());
