@@ -378,25 +378,10 @@ public sealed class TallowinGame : IDisposable
 
     private void WireBoard()
     {
-        var grid = Session.GameGrid;
-        Helper = new GridItemHelper(Engine.Tweens, () => Look);
-        grid.Add(Helper);
-        Helper.SetSiblingIndex(0);
-        grid.Input.Helper = Helper;
-        Animations = new GridAnimations(Engine, grid) { TopStarIcon = Gameplay.StarsIcon };
-        Boom = grid.Add(new BoomParticles(Engine.Tweens, Options.Random));
-        Animations.MergeLanded += d => Boom.PlayMerge(Boom.ToLocal(d.WorldPosition), d.MainColor, d.Number);
-        grid.Match.PlaySound += Sound.PlaySound;
-        grid.Input.PlaySound += Sound.PlaySound;
-        grid.Input.PlayTakeItemSound += Sound.PlayTakeItemSound;
-        Gameplay.NextItemPanel.Bind(grid.Input);
-        PowerUpBinder.Bind(Session, Gameplay.PowerUpPanel, Analytics, Sound);
-        Gameplay.ScorePanel.Bind(Session);
-        Gameplay.Undo.Bind(Session);
-        grid.UndoCountForHint = () => Profile.Undo.Count;
-        grid.CurrentQuestLetter = Quest.LetterForNewDot;
-        grid.LetterRandom = Options.QuestRandom;
-        Session.IsBoardAtRest = () => Animations.IsAtRest() && !Gameplay.ScorePanel.IsPraiseShowing;
+        var board = new BoardHookup(Engine, Session, Gameplay, Sound, Analytics, Profile, Quest, Options.Random, Options.QuestRandom, () => Look);
+        Helper = board.Helper;
+        Animations = board.Animations;
+        Boom = board.Boom;
     }
 
     // Who hears of a run: analytics, achievements, the word quest, the skins' news, the missions and the statistics, in that order.
