@@ -1,5 +1,5 @@
+using Tallowin.Features.Missions;
 using Tallowin.Lang;
-using Tallowin.Profile;
 
 namespace Tallowin.Features.Challenges;
 
@@ -17,13 +17,13 @@ public enum ChallengeWin
 /// <summary>What runs out in a level: nothing, y moves or y seconds.</summary>
 public enum ChallengeLimit { None, Moves, Clock }
 
-/// <summary>The words a goal's text may need, in the language being read.</summary>
+/// <summary>The words a goal's text may need, in the language being read; "times" is the missions' word.</summary>
 public readonly struct ChallengeWords(LangManager lang)
 {
     public string Get(string key) => lang.Get(key);
-    public string Moves(int n) => Helpers.PluralForm(n, lang.Get("ChallengesMove1"), lang.Get("ChallengesMove2"), lang.Get("ChallengesMove3"));
-    public string Seconds(int n) => Helpers.PluralForm(n, lang.Get("ChallengesSeconds1"), lang.Get("ChallengesSeconds2"), lang.Get("ChallengesSeconds3"));
-    public string Times(int n) => Helpers.PluralForm(n, lang.Get("MissionTime1"), lang.Get("MissionTime2"), lang.Get("MissionTime3"));
+    public string Moves(int n) => Mission.PluralForm(n, lang.Get("ChallengesMove1"), lang.Get("ChallengesMove2"), lang.Get("ChallengesMove3"));
+    public string Seconds(int n) => Mission.PluralForm(n, lang.Get("ChallengesSeconds1"), lang.Get("ChallengesSeconds2"), lang.Get("ChallengesSeconds3"));
+    public string Times(int n) => new MissionWords(lang.Get).Times(n);
 }
 
 /// <summary>
