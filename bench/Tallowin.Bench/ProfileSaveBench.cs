@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Platform.Settings;
 using Tallowin.Rules;
-using Tallowin.Screens;
 
 namespace Tallowin.Bench;
 

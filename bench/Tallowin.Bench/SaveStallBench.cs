@@ -3,7 +3,6 @@ using Tallowin.Board;
 using Tallowin.Platform;
 using Tallowin.Platform.Settings;
 using Tallowin.Rules;
-using Tallowin.Screens;
 using Tallowin.Session;
 
 namespace Tallowin.Bench;

@@ -1,4 +1,4 @@
-using Tallowin.Features;
+using Tallowin.Features.Gift;
 using Tallowin.Platform;
 using Tallowin.Profile;
 
@@ -12,5 +12,5 @@ internal sealed class GiftHost(ResourceManager profile, TimeProvider clock) : IG
     public string FormatTimeWithHours(double seconds) => ClockTexts.WithHours(seconds);
     public double DailyBonusLastUse => profile.DailyBonusLastUse;
     public void StoreDailyBonusUse(double stamp) => profile.StoreDailyBonusUse(stamp);
-    public void AddStars(int stars) => profile.Stars = stars > int.MaxValue - profile.Stars ? int.MaxValue : profile.Stars + stars;
+    public void AddStars(int stars) => profile.AddStars(stars);
 }

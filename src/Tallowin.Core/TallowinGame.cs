@@ -1,6 +1,11 @@
 using System.Text.Json;
 using Tallowin.Board;
-using Tallowin.Features;
+using Tallowin.Features.Challenges;
+using Tallowin.Features.Gift;
+using Tallowin.Features.Missions;
+using Tallowin.Features.Notifications;
+using Tallowin.Features.Quest;
+using Tallowin.Features.Skins;
 using Tallowin.Features.Stats;
 using Tallowin.Lang;
 using Tallowin.Platform;
@@ -68,7 +73,7 @@ public sealed class GameOptions
 }
 
 /// <summary>The one composition root of the game: builds every part in order and wires them.</summary>
-public sealed partial class TallowinGame : IDisposable
+public sealed class TallowinGame : IDisposable
 {
     public TallowinGame(GameOptions options)
     {
@@ -102,11 +107,11 @@ public sealed partial class TallowinGame : IDisposable
         Missions = new MissionsManager(settings, new MissionsHost
         {
             BestDot5x5 = () => Profile.GetBestCellNum(GameMode.m5x5),
-            AddStars = stars => Profile.Stars += stars,
+            AddStars = stars => Profile.AddStars(stars),
             Now = () => TimeStamps.Now(options.WallClock),
+            ReportStarted = Analytics.TrackMissionStart,
+            ReportCompleted = Analytics.TrackMissionComplete,
         }, Lang);
-        Missions.MissionStarted += Analytics.TrackMissionStart;
-        Missions.MissionCompleted += Analytics.TrackMissionComplete;
         Missions.Start();
         Quest = NewQuest(settings);
 
@@ -128,12 +133,12 @@ public sealed partial class TallowinGame : IDisposable
         WireBoard();
         Stars = new StarsManager(Engine, Profile, Session.Events);
         WireRunEvents();
-        WireMissions();
-        WireStatistics();
         Gameplay.Bind(Session, Sound, Profile.Skins);
         WireNotifications();
         Session.Start();
     }
+
+    public RunStatistics Statistics { get; }
 
     /// <summary>Comeback reminders and the gift notice while the game is away; the bonus of a reminder that fell due.</summary>
     public LocalPushManager Notifications { get; private set; } = null!;
@@ -147,22 +152,16 @@ public sealed partial class TallowinGame : IDisposable
     {
         Notifications = new LocalPushManager(Options.Settings, Options.WallClock, Lang.Get, Options.Notifications)
         {
-            AddStars = n => Profile.Stars += n,
+            AddStars = n => Profile.AddStars(n),
             GiftRemainSeconds = () => Gift.IsAvailable ? null : Gift.RemainSeconds,
         };
         Notifications.Start();
         // Paid and stored before the player is told; whatever was scheduled is over now the player is here.
         LaunchBonus = Notifications.ClaimComeback();
         Notifications.Cancel();
-        Engine.ApplicationPause += Notifications.OnApplicationPause;
-        Engine.Scheduler.Repeat(1f, PollNotifications, realTime: true, owner: Engine.Root);
+        Notifications.Wire(Engine);
         if (LaunchBonus is ComebackBonus bonus)
             Engine.Scheduler.Delay(ComebackMessageDelay, () => UI.ShowMessage(ComebackText(bonus)), realTime: true, owner: Engine.Root);
-    }
-
-    private void PollNotifications()
-    {
-        if (Engine.IsPaused) Notifications.Poll();
     }
 
     /// <summary>The welcome-back line for a comeback bonus, in the current language.</summary>
@@ -216,7 +215,7 @@ public sealed partial class TallowinGame : IDisposable
         var root = Engine.Root;
         var background = root.Add(new Tallowin.Platform.UI.ImageNode("Background") { FillsCanvas = 1f });
         Skins = root.Add(new GameSkins(Profile.Skins, background));
-        Profile.Skins.OnChangeCurrentSkin += _ => ApplySkinToBoard();
+        Profile.Skins.WhenSkinChanges(ApplySkinToBoard);
         root.Add(Scene.GameplayRoot);
         Gameplay = new UIGameplay(Engine, Profile, Lang, () => Look);
         // The board's holder: a landscape canvas gives it the whole height.
@@ -306,7 +305,7 @@ public sealed partial class TallowinGame : IDisposable
         Gameplay.AttachMissions(new UISmallMissions(Engine, Missions, Session, () => UI.IsAlreadyLaunch, Sound), () => Missions.CurrentMission.Exists);
         // The very first mission flies its panel in and opens the missions window on it.
         if (Gameplay.SmallMissions is { } smallMissions) Startup.InsertMissionsBadge(smallMissions, From.Left);
-        Missions.CurrentMission.OnNewGenerated += mission => { if (mission.Id == 0) Startup.FlyInFirstMission(); };
+        Missions.WhenFirstMissionComes(Startup.FlyInFirstMission);
         if (UI.Find<UISettings>() is { } settingsScreen) AddMissionCommands(settingsScreen.DeveloperPanel);
         UI.Register(new UISkins(Engine, UI, Session, Sound, Analytics, GameServices));
         QuestWindow = new UIDailyQuest(Engine, UI, Quest, Publishing, Analytics, Sound, Lang);
@@ -336,7 +335,7 @@ public sealed partial class TallowinGame : IDisposable
     {
         var quest = new DailyQuestManager(settings, Options.QuestRandom, () => TimeStamps.Now(Options.WallClock), () => Localization.CurrentLang)
         {
-            AddStars = n => Profile.Stars = Profile.Stars > int.MaxValue - n ? int.MaxValue : Profile.Stars + n,
+            AddStars = n => Profile.AddStars(n),
             ReportWordStarted = Analytics.TrackDailyQuestStart,
             ReportWordCompleted = Analytics.TrackDailyQuestCompleted,
         };
@@ -358,13 +357,7 @@ public sealed partial class TallowinGame : IDisposable
         MenuGift.Button.NormalColor = Rgba.Clear;
         badge.DailyGiftPanel = MenuGift;
         badge.IsGiftAvailable = () => Gift.IsAvailable;
-        bool? giftShown = null;
-        Gift.Updates.Bind(badge, g =>
-        {
-            if (giftShown == g.IsAvailable) return;
-            giftShown = g.IsAvailable;
-            badge.Refresh();
-        });
+        Gift.WhenAvailabilityChanges(badge, badge.Refresh);
         PlayGift = Gameplay.AddPlaced(HudSpot.Gift, 250, new UISmallGift(Engine.Tweens, Session, Gift, Sound, "PlaySmallGift")
         {
             // In the room between the undo button and the stars.
@@ -394,82 +387,36 @@ public sealed partial class TallowinGame : IDisposable
 
     public UISmallChallenges GoalPanel { get; private set; } = null!;
 
-    private void ApplySkinToBoard()
+    private void ApplySkinToBoard(Skin skin)
     {
-        Look = new SkinDotLook(Profile.Skins.CurrentSkin);
+        Look = new SkinDotLook(skin);
         Session.GameGrid.SetLook(Look);
     }
 
     private void WireBoard()
     {
-        var grid = Session.GameGrid;
-        Helper = new GridItemHelper(Engine.Tweens, () => Look);
-        grid.Add(Helper);
-        Helper.SetSiblingIndex(0);
-        grid.Input.Helper = Helper;
-        Animations = new GridAnimations(Engine, grid) { TopStarIcon = Gameplay.StarsIcon };
-        Boom = grid.Add(new BoomParticles(Engine.Tweens, Options.Random));
-        Animations.MergeLanded += d => Boom.PlayMerge(Boom.ToLocal(d.WorldPosition), d.MainColor, d.Number);
-        grid.Match.PlaySound += Sound.PlaySound;
-        grid.Input.PlaySound += Sound.PlaySound;
-        grid.Input.PlayTakeItemSound += Sound.PlayTakeItemSound;
-        Gameplay.NextItemPanel.Bind(grid.Input);
-        PowerUpBinder.Bind(Session, Gameplay.PowerUpPanel, Analytics, Sound);
-        Gameplay.ScorePanel.Bind(Session);
-        Gameplay.Undo.Bind(Session);
-        grid.UndoCountForHint = () => Profile.Undo.Count;
-        grid.CurrentQuestLetter = Quest.LetterForNewDot;
-        grid.LetterRandom = Options.QuestRandom;
-        Session.IsBoardAtRest = () => Animations.IsAtRest() && !Gameplay.ScorePanel.IsPraiseShowing;
+        var board = new BoardHookup(Engine, Session, Gameplay, Sound, Analytics, Profile, Quest, Options.Random, Options.QuestRandom, () => Look);
+        Helper = board.Helper;
+        Animations = board.Animations;
+        Boom = board.Boom;
     }
 
-    // Who hears of a run: analytics, achievements and the records.
+    // Who hears of a run: analytics, achievements, the word quest, the skins' news, the missions and the statistics, in that order.
     private void WireRunEvents()
     {
         var events = Session.Events;
-        events.RunStarted += rules => { if (rules.ReportsAnalytics) Analytics.TrackNewPlayStart(rules.Mode); };
-        events.RunEnded += (rules, _) =>
-        {
-            if (rules.ReportsAnalytics)
-                Analytics.TrackNewPlayFinished(rules.Mode, Session.CurrMaxElement, Session.PowerUpsUsed, Session.UndoUsed);
-        };
-        events.PowerUpUsed += Analytics.TrackPowerUpUse;
-        events.LetterOpened += Quest.OpenLetter;
-        events.DotMade += ReportAchievedNumber;
-        events.DotConverted += n =>
-        {
-            ReportAchievedNumber(n);
-            Profile.SetBestCellNum(n, Profile.CurrentGameMode);
-        };
-        Profile.Skins.OnChangeCurrentSkin += events.RaiseSkinChanged;
+        Func<RunRules> rules = () => Session.Rules;
+        Analytics.Wire(events, () => Session.CurrMaxElement, () => Session.PowerUpsUsed, () => Session.UndoUsed);
+        Quest.Wire(events);
+        GameServices.Wire(events, rules);
+        Profile.Skins.Wire(events);
+        _ = new MissionsRunListener(Missions, events, rules);
+        Profile.RecordBestDots(events);
+        _ = new StatisticsRunListener(Statistics, events, rules, new StatisticsHost(Session, Profile), Engine);
     }
 
-    // The missions hear of the run through the hub; the rules say what counts where.
-    private void WireMissions()
-    {
-        var events = Session.Events;
-        events.Merged += (number, count, made) =>
-        {
-            var rules = Session.Rules;
-            if (rules.PlaysMissions)
-            {
-                Missions.VerificationFinishOfMission(MissionTypeVerification.MatchDot, made, new MissionChain(count, number));
-                Missions.VerificationFinishOfMission(MissionTypeVerification.PlayGameMode, (int)rules.Mode);
-            }
-            if (rules.UnlocksMissions) Missions.UnlockByDot(made);
-        };
-        events.StarsPaid += stars =>
-        {
-            if (Session.Rules.ReportsToMissions) Missions.VerificationFinishOfMission(MissionTypeVerification.Coins, stars);
-        };
-        events.PowerUpUsed += name =>
-        {
-            if (Session.Rules.ReportsToMissions) Missions.VerificationFinishOfMission(MissionTypeVerification.Booster, BoosterCode(name));
-        };
-        events.SkinChanged += id => Missions.VerificationFinishOfMission(MissionTypeVerification.Skin, id);
-        events.RunEnded += (_, _) => Missions.ResetProgressAfterRestartGame();
-        Session.OnRestartGame += Missions.ResetProgressAfterRestartGame;
-    }
+    private void AddStatisticsCommands(UIDeveloperPanel panel) =>
+        panel.AddCommand("StatsSampleButton", "Statistics: 30 sample runs", PopupKit.Blue, () => Statistics.AddSampleRuns(Profile.CurrentGameMode, 30));
 
     private void AddMissionCommands(UIDeveloperPanel panel)
     {
@@ -479,18 +426,6 @@ public sealed partial class TallowinGame : IDisposable
             Missions.UnlockByDot(MissionsManager.UnlockDot);
         });
         panel.AddCommand("MissionCompleteButton", "Complete the mission", PopupKit.Green, Missions.CompleteCurrent);
-    }
-
-    private static long BoosterCode(string powerUp) => powerUp switch
-    {
-        PowerUpEffects.X2Name => 0,
-        PowerUpEffects.HammerName => 1,
-        _ => 2,
-    };
-
-    private void ReportAchievedNumber(long number)
-    {
-        if (Session.Rules.ReportsAchievements) GameServices?.ReportNumber(number, Profile.CurrentGameMode);
     }
 
     /// <summary>One frame of the whole game.</summary>

@@ -1,4 +1,4 @@
-using Tallowin.Features;
+using Tallowin.Features.Notifications;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 using Tmds.DBus.Protocol;

@@ -1,4 +1,3 @@
-using Tallowin.Features;
 using Tallowin.Platform;
 
 namespace Tallowin.Board;
@@ -44,22 +43,4 @@ public interface IDotLook
     Rgba LayerColor(long number, int layer);
     Rgba MainColor(long number);
     DotStyle Style { get; }
-}
-
-/// <summary>The look of dots in one skin.</summary>
-public sealed class SkinDotLook(Skin skin) : IDotLook
-{
-    public Skin Skin { get; } = skin;
-    public DotStyle Style => Skin.ItemTemplate;
-    public Rgba TextColor(long number) => Skin.GetTemplateItem(number).TextColor;
-    public Rgba MainColor(long number) => Skin.GetTemplateItem(number).MainColor;
-
-    public Rgba LayerColor(long number, int layer)
-    {
-        var colors = Skin.GetTemplateItem(number).GraphicColors;
-        return colors.Count == 0 ? Rgba.White : colors[Math.Min(layer, colors.Count - 1)].Color;
-    }
-
-    /// <summary>The built-in look, for a game whose skins asset could not be read and for tests.</summary>
-    public static SkinDotLook Fallback() => new(BuiltInSkins.Classic());
 }

@@ -1,4 +1,3 @@
-using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;

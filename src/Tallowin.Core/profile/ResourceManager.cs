@@ -1,5 +1,6 @@
 using System.Globalization;
-using Tallowin.Features;
+using Tallowin.Features.Challenges;
+using Tallowin.Features.Skins;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 using Tallowin.Platform.Settings;
@@ -29,15 +30,6 @@ public sealed class ResourceManager : IOwnedSaves
     private const int AbsentInt = -100;
     private const string AbsentText = "null";
     private const int DefaultStars = 10;
-
-    /// <summary>Modes in the order the overall best is looked for.</summary>
-    private static readonly GameMode[] TotalBestOrder =
-    {
-        GameMode.m5x5, GameMode.m4x4, GameMode.m3x3, GameMode.moves30, GameMode.moves60,
-        GameMode.sec60, GameMode.sec120, GameMode.challenges,
-    };
-
-    private static readonly string[] LaterModeNames = { "sec60", "sec120", "moves30", "moves60", "challenges" };
 
     private readonly ISettingsStore settings;
     private readonly ISettingsStore encrypted;
@@ -220,9 +212,9 @@ public sealed class ResourceManager : IOwnedSaves
         get
         {
             long best = 0;
-            foreach (var mode in TotalBestOrder)
+            foreach (var rules in RunRulesTable.TotalBestOrder)
             {
-                var v = Entry(BestScores, mode);
+                var v = Entry(BestScores, rules.Mode);
                 if (v > best) best = v;
             }
             return best;
@@ -244,6 +236,9 @@ public sealed class ResourceManager : IOwnedSaves
         OnChangeBestScore?.Invoke(score, mode);
         if (mode == currentGameMode.Value) BestScoreValue.Refresh();
     }
+
+    /// <summary>Keeps the best dot of the current mode as dots take their new numbers in a run.</summary>
+    public void RecordBestDots(RunEvents events) => events.DotConverted += number => SetBestCellNum(number, CurrentGameMode);
 
     public void SetBestCellNum(long number, GameMode mode)
     {
@@ -327,13 +322,15 @@ public sealed class ResourceManager : IOwnedSaves
     {
         if (stored == AbsentText)
         {
-            var table = new Dictionary<string, long> { ["m5x5"] = ReadLegacyLong(legacyKey) };
-            foreach (var name in new[] { "m4x4", "m3x3", "sec60", "sec120", "moves30", "moves60", "challenges" })
-                table[name] = 0;
+            // The single record of the first saves was the classic board's.
+            var modes = RunRulesTable.Modes;
+            var table = new Dictionary<string, long> { [modes[0].StoredName] = ReadLegacyLong(legacyKey) };
+            for (int i = 1; i < modes.Count; i++) table[modes[i].StoredName] = 0;
             return table;
         }
         var read = JsonTables.DictLongFromJson(stored);
-        foreach (var name in LaterModeNames) read.TryAdd(name, 0);
+        foreach (var rules in RunRulesTable.Modes)
+            if (rules.AddedAfterFirstSaves) read.TryAdd(rules.StoredName, 0);
         return read;
     }
 

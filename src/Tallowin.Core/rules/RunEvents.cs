@@ -12,6 +12,8 @@ public sealed class RunEvents
 {
     /// <summary>A run began: a new run, a resumed one, or the first move of a loaded one.</summary>
     public event Action<RunRules>? RunStarted;
+    /// <summary>A new run was laid out (not a resumed or loaded one); raised just before its <see cref="RunStarted"/>.</summary>
+    public event Action? RunRestarted;
     /// <summary>A run ended; the rules of the run and how it ended.</summary>
     public event Action<RunRules, RunEndKind>? RunEnded;
     /// <summary>A chain of <c>count</c> dots of <c>number</c> merged into one dot of <c>made</c>.</summary>
@@ -36,6 +38,7 @@ public sealed class RunEvents
     public event Action<int>? SkinChanged;
 
     public void RaiseRunStarted(RunRules rules) => RunStarted?.Invoke(rules);
+    public void RaiseRunRestarted() => RunRestarted?.Invoke();
     public void RaiseRunEnded(RunRules rules, RunEndKind how) => RunEnded?.Invoke(rules, how);
     public void RaiseMerged(long number, int count, long made) => Merged?.Invoke(number, count, made);
     public void RaiseMoveCompleted(long made) => MoveCompleted?.Invoke(made);

@@ -66,6 +66,23 @@ public sealed class GameAnalytics
 
     // ---- Runs ----
 
+    /// <summary>
+    /// Hears of the run through its hub: its start and end (where its rules report them) and each
+    /// power-up used. The end's figures are read from the run as it ends.
+    /// </summary>
+    public void Wire(RunEvents events, Func<long> highestDot, Func<int> powerUpsUsed, Func<int> undoUsed)
+    {
+        events.RunStarted += rules =>
+        {
+            if (rules.ReportsAnalytics) TrackNewPlayStart(rules.Mode);
+        };
+        events.RunEnded += (rules, _) =>
+        {
+            if (rules.ReportsAnalytics) TrackNewPlayFinished(rules.Mode, highestDot(), powerUpsUsed(), undoUsed());
+        };
+        events.PowerUpUsed += TrackPowerUpUse;
+    }
+
     public void TrackNewPlayStart(GameMode mode)
     {
         // The first run after launch goes on counting the stored minutes: it may be the resumed run.
@@ -140,16 +157,7 @@ public sealed class GameAnalytics
     public static string ReachedNumber(long number) =>
         (number < 1000 ? number : number / 1000 * 1000).ToString(CultureInfo.InvariantCulture);
 
-    public static string ModeName(GameMode mode) => mode switch
-    {
-        GameMode.m4x4 => "hard",
-        GameMode.m3x3 => "crazyhard",
-        GameMode.sec60 => "60seconds",
-        GameMode.sec120 => "120seconds",
-        GameMode.moves30 => "30moves",
-        GameMode.moves60 => "60moves",
-        _ => "normal",   // m5x5, and challenges
-    };
+    public static string ModeName(GameMode mode) => RunRulesTable.For(mode).AnalyticsName;
 
     // The mode argument of the run events is not used: the profile's current mode names them.
     private string ModeName() => ModeName(currentMode());

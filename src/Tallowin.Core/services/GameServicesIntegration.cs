@@ -5,32 +5,17 @@ namespace Tallowin.Services;
 
 /// <summary>
 /// The game's side of the game services: sign-in on request, the leaderboard and achievement
-/// screens (signing in first when needed), the seven records posted to their leaderboards, and
+/// screens (signing in first when needed), every mode's record posted to its leaderboard, and
 /// the achievements for big dots and the first skin. Nothing is cached: every query goes on.
 /// </summary>
 public sealed class GameServicesIntegration
 {
-    public const string LEADERBOARD_M5X5 = "board_5x5_best";
-    public const string LEADERBOARD_M4X4 = "board_4x4_best";
-    public const string LEADERBOARD_M3X3 = "board_3x3_best";
-    public const string LEADERBOARD_SEC60 = "timed_60_best";
-    public const string LEADERBOARD_SEC120 = "timed_120_best";
-    public const string LEADERBOARD_MOVES30 = "moves_30_best";
-    public const string LEADERBOARD_MOVES60 = "moves_60_best";
+    public static readonly string LEADERBOARD_M5X5 = RunRulesTable.For(GameMode.m5x5).LeaderboardId!;
 
     public const string ACHIEVEMENT_SKIN = "first_skin";
 
-    /// <summary>Posting order: the 5x5 board takes the best score, the other six the best dot.</summary>
-    public static readonly IReadOnlyList<(GameMode Mode, string Id, string TitleKey)> LeaderboardTable = new[]
-    {
-        (GameMode.m5x5, LEADERBOARD_M5X5, "ModeM5x5"),
-        (GameMode.m4x4, LEADERBOARD_M4X4, "ModeM4x4"),
-        (GameMode.m3x3, LEADERBOARD_M3X3, "ModeM3x3"),
-        (GameMode.sec60, LEADERBOARD_SEC60, "ModeSec60"),
-        (GameMode.sec120, LEADERBOARD_SEC120, "ModeSec120"),
-        (GameMode.moves30, LEADERBOARD_MOVES30, "ModeMoves30"),
-        (GameMode.moves60, LEADERBOARD_MOVES60, "ModeMoves60"),
-    };
+    /// <summary>Posting order: the modes' leaderboards as their rows name them.</summary>
+    public static readonly IReadOnlyList<(GameMode Mode, string Id, string TitleKey)> LeaderboardTable = Leaderboards();
 
     /// <summary>The dot numbers that unlock an achievement (none for 4096 or 8192).</summary>
     public static readonly IReadOnlyList<(long Number, string Id)> NumberAchievements = new[]
@@ -52,7 +37,7 @@ public sealed class GameServicesIntegration
         this.rm = rm;
         if (publishing.Sdk?.Social is { } social)
         {
-            foreach (var (mode, id, titleKey) in LeaderboardTable) social.RegisterLeaderboard(id, titleKey, mode == GameMode.m5x5);
+            foreach (var rules in RunRulesTable.Leaderboards) social.RegisterLeaderboard(rules.LeaderboardId!, rules.TitleKey, rules.LeaderboardTakesScore);
             foreach (var (number, id) in NumberAchievements) social.RegisterAchievement(id, "AchievementDot" + number);
             social.RegisterAchievement(ACHIEVEMENT_SKIN, "AchievementFirstSkin");
         }
@@ -105,11 +90,19 @@ public sealed class GameServicesIntegration
         });
     }
 
-    /// <summary>Posts all seven records, in the order of <see cref="LeaderboardTable"/>.</summary>
+    /// <summary>Posts every mode's record, in the order of <see cref="LeaderboardTable"/>.</summary>
     public void ReportScore()
     {
-        foreach (var (mode, id, _) in LeaderboardTable)
-            publishing.SetPlayerScore(id, mode == GameMode.m5x5 ? rm.GetBestScore(mode) : rm.GetBestCellNum(mode));
+        foreach (var rules in RunRulesTable.Leaderboards)
+            publishing.SetPlayerScore(rules.LeaderboardId!, rules.LeaderboardTakesScore ? rm.GetBestScore(rules.Mode) : rm.GetBestCellNum(rules.Mode));
+    }
+
+    private static (GameMode, string, string)[] Leaderboards()
+    {
+        var rows = RunRulesTable.Leaderboards;
+        var table = new (GameMode, string, string)[rows.Count];
+        for (int i = 0; i < table.Length; i++) table[i] = (rows[i].Mode, rows[i].LeaderboardId!, rows[i].TitleKey);
+        return table;
     }
 
     public void ReportAchievement(string achievementId) => publishing.ReportProgress(achievementId, 100.0);
@@ -120,6 +113,17 @@ public sealed class GameServicesIntegration
         if (!RunRulesTable.For(mode).ReportsAchievements) return;
         var id = AchievementForNumber(number);
         if (id != null) ReportAchievement(id);
+    }
+
+    /// <summary>Every dot made or converted on the board may earn its achievement, where the run's rules allow.</summary>
+    public void Wire(RunEvents events, Func<RunRules> rules)
+    {
+        void Reached(long number)
+        {
+            if (rules().ReportsAchievements) ReportNumber(number, rm.CurrentGameMode);
+        }
+        events.DotMade += Reached;
+        events.DotConverted += Reached;
     }
 
     public static string? AchievementForNumber(long number)

@@ -19,7 +19,7 @@ public sealed partial class GameManager
         if (type == GameOverType.NoMatchPath && IsJamGoalRun)
         {
             isGameOver = true;
-            rm.Challenges.VerificationFinish(Tallowin.Features.ChallengesTypeVerification.JamBoard, 0);
+            rm.Challenges.VerificationFinish(Tallowin.Features.Challenges.ChallengesTypeVerification.JamBoard, 0);
             return;
         }
         rm.X2PowerUp.IsUse = false;

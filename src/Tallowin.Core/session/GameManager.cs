@@ -256,6 +256,7 @@ public sealed partial class GameManager
         rm.HammerPowerUp.ResetCost();
         rm.ShufflePowerUp.ResetCost();
         OnRestartGame?.Invoke();
+        Events.RaiseRunRestarted();
         rm.Undo.ResetCount();
         Events.RaiseRunStarted(Rules);
         runReportOpen = true;

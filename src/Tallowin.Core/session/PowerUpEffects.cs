@@ -12,9 +12,9 @@ namespace Tallowin.Session;
 /// </summary>
 public sealed class PowerUpEffects : IArmedPowerUps
 {
-    public const string X2Name = "x2";
-    public const string HammerName = "hammer";
-    public const string ShuffleName = "shuffle";
+    public const string X2Name = PowerUpNames.X2;
+    public const string HammerName = PowerUpNames.Hammer;
+    public const string ShuffleName = PowerUpNames.Shuffle;
 
     private readonly Grid grid;
     private readonly ResourceManager rm;

@@ -14,14 +14,14 @@ public sealed class FolderGraphTests
 
     private static FolderGraph Inside(string folder) => new(Core.Value, ns => FolderGraph.ChildOf(FolderGraph.Root + "." + folder, ns));
 
-    [Fact(Skip = "open: Screens -> Services -> Screens (Services.Local.AppShelf uses Screens.OverlayPanel), Session in the same knot")]
+    [Fact]
     public void The_depth_one_folders_form_no_cycle()
     {
         var cycles = TopFolders().Cycles();
         Assert.True(cycles.Count == 0, "Folders that use each other round a loop:\n" + string.Join("\n", cycles));
     }
 
-    [Fact(Skip = "open: Screens.AutoplayAnswers uses TallowinGame")]
+    [Fact]
     public void Nothing_uses_the_composition_root()
     {
         var graph = new FolderGraph(Core.Value, ns => FolderGraph.ChildOf(FolderGraph.Root, ns));

@@ -1,4 +1,4 @@
-using Tallowin.Features;
+using Tallowin.Features.Challenges;
 using Tallowin.Platform;
 using Tallowin.Profile;
 using Tallowin.Session;
@@ -48,6 +48,9 @@ public class ChallengeLevelsTests
         { "no size", """{"type":0,"x":8,"y":0,"rows":["2 4 2"]}""", "missing field \"size\"" },
         { "no limit", """{"type":1,"x":8,"y":0,"size":{"x":3,"y":3},"rows":["2 4 2","4 2 4","2 4 2"]}""", "limit 0 is below 1" },
         { "goal no dot", """{"type":7,"x":12,"y":0,"size":{"x":3,"y":3},"rows":["2 4 2","4 2 4","2 4 2"]}""", "goal number 12" },
+        { "chain too short", """{"type":6,"x":1,"y":8,"size":{"x":3,"y":3},"rows":["2 4 2","4 2 4","2 4 2"]}""", "chain length 1 is below 2" },
+        { "chain of no dot", """{"type":6,"x":3,"y":12,"size":{"x":3,"y":3},"rows":["2 4 2","4 2 4","2 4 2"]}""", "chain number 12" },
+        { "clock of nothing", """{"type":5,"x":0,"y":0,"size":{"x":3,"y":3},"rows":["2 4 2","4 2 4","2 4 2"]}""", "limit 0 is below 1" },
         { "not an object", "17", "no object" },
     };
 

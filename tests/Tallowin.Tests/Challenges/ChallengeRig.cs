@@ -1,5 +1,5 @@
 using System.Text;
-using Tallowin.Features;
+using Tallowin.Features.Challenges;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;

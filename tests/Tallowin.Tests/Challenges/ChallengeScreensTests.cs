@@ -1,4 +1,4 @@
-using Tallowin.Features;
+using Tallowin.Features.Challenges;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Session;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Tallowin.Board;
-using Tallowin.Features;
+using Tallowin.Features.Challenges;
 using Tallowin.Platform;
 
 namespace Tallowin.Tests.Challenges;

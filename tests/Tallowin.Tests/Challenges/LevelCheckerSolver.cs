@@ -1,5 +1,5 @@
 using Tallowin.Board;
-using Tallowin.Features;
+using Tallowin.Features.Challenges;
 using Tallowin.Platform;
 
 namespace Tallowin.Tests.Challenges;

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Tallowin.Features;
+using Tallowin.Features.Challenges;
 using Tallowin.Platform;
 
 namespace Tallowin.Tests.Challenges;

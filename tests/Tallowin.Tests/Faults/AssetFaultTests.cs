@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Tallowin.Features;
+using Tallowin.Features.Skins;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Session;

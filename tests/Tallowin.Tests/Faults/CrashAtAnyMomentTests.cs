@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Tallowin.Features;
+using Xunit.Abstractions;
+using Tallowin.Features.Gift;
 using Tallowin.Platform;
 using Tallowin.Profile;
-using Xunit.Abstractions;
 using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Faults;

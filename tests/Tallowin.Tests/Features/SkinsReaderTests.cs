@@ -1,4 +1,5 @@
-using Tallowin.Features;
+using Tallowin.Board;
+using Tallowin.Features.Skins;
 using Tallowin.Platform;
 using Tallowin.Tests.Support;
 using static Tallowin.Tests.Features.SkinTestData;

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using Tallowin.Features;
+using Tallowin.Features.Quest;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Tests.Support;

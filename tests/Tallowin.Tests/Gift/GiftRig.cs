@@ -1,11 +1,11 @@
-using Tallowin.Features;
+using Tallowin.Features.Gift;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
 using Tallowin.Services;
-using Tallowin.Tests.Support;
 using Tallowin.Tests.Menus;
 using Tallowin.Tests.Screens;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Gift;
 

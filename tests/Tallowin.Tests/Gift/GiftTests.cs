@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tallowin.Features;
+using Tallowin.Features.Gift;
 using Tallowin.Platform;
 using Tallowin.Profile;
 using Tallowin.Services;

@@ -21,9 +21,9 @@ public class ReachedStarTests
         store ??= MenuRig.AtTheMenu();
         store.SetInt(ResourceManager.CURRENT_GAME_MODE, (int)mode);
         // Missions are open already (a 128 was made before), so the big dots bring no first mission over the popups.
-        if (store.GetString(Tallowin.Features.MissionsManager.M_CURR_MISSION, "null") == "null")
+        if (store.GetString(Tallowin.Features.Missions.MissionsManager.M_CURR_MISSION, "null") == "null")
         {
-            store.SetString(Tallowin.Features.MissionsManager.M_CURR_MISSION, Tallowin.Tests.Missions.MissionsRig.Stored(5, 0));
+            store.SetString(Tallowin.Features.Missions.MissionsManager.M_CURR_MISSION, Tallowin.Tests.Missions.MissionsRig.Stored(5, 0));
             store.SetString("BestCellNums", "[{\"key\":\"m5x5\",\"value\":128}]");
         }
         var g = new GiftRig(store, videos);

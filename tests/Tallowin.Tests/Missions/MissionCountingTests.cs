@@ -1,4 +1,4 @@
-using Tallowin.Features;
+using Tallowin.Features.Missions;
 using Tallowin.Tests.Menus;
 
 namespace Tallowin.Tests.Missions;

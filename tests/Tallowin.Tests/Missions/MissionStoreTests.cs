@@ -1,4 +1,4 @@
-using Tallowin.Features;
+using Tallowin.Features.Missions;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Tests.Menus;

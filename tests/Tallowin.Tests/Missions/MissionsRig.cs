@@ -1,5 +1,6 @@
 using System.Globalization;
-using Tallowin.Features;
+using Tallowin.Features.Gift;
+using Tallowin.Features.Missions;
 using Tallowin.Platform;
 using Tallowin.Profile;
 using Tallowin.Services;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tallowin.Features;
+using Tallowin.Features.Notifications;
 using Tallowin.Platform;
 using Tallowin.Tests.Menus;
 using Tallowin.Tests.Screens;

@@ -1,6 +1,5 @@
 using Tallowin.Platform;
 using Tallowin.Profile;
-using Tallowin.Screens;
 using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Profile;

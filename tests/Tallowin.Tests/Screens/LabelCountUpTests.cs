@@ -1,6 +1,5 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
-using Tallowin.Screens;
 
 namespace Tallowin.Tests.Screens;
 

@@ -1,4 +1,3 @@
-using Tallowin.Screens;
 using Tallowin.Session;
 
 namespace Tallowin.Tests.Screens;

@@ -1,8 +1,8 @@
 using Tallowin.Board;
-using Tallowin.Features;
-using Tallowin.Services;
+using Tallowin.Features.Skins;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
+using Tallowin.Services;
 using Tallowin.Session;
 using Tallowin.Tests.Menus;
 

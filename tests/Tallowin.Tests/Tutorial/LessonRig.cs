@@ -56,7 +56,7 @@ public sealed class LessonRig : IDisposable
         using (var first = new GameHarness(store)) first.Advance(1f);
         // Both gifts were just taken, so nothing follows the welcome back.
         var now = Tallowin.Platform.TimeStamps.ToText(Tallowin.Platform.TimeStamps.Now(new TestClock()));
-        store.SetString(Tallowin.Features.GiftManager.KeyGiftUseTime, now);
+        store.SetString(Tallowin.Features.Gift.GiftManager.KeyGiftUseTime, now);
         store.SetString(Tallowin.Profile.ResourceManager.PM_TIME_OF_LAST_USE_GIFT, now);
         return store;
     }

@@ -1,6 +1,6 @@
 using Tallowin.Platform;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Challenges;
 
 /// <summary>The goal of a challenge level; stored by number in the level asset.</summary>
 public enum ChallengeType

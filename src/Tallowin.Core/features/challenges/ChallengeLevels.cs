@@ -3,7 +3,7 @@ using System.Text.Json;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Challenges;
 
 /// <summary>
 /// Reads the hand-made levels from "Challenges.json": a JSON array of
@@ -114,24 +114,12 @@ public static class ChallengeLevels
     // A goal that cannot be met is as broken as an unreadable board.
     private static void CheckParameters(ChallengeType type, int x, int y)
     {
-        switch (type)
-        {
-            case ChallengeType.ReachNumberX:
-            case ChallengeType.ReachNumberXInYMoves:
-            case ChallengeType.ReachNumberXInLessThanYSeconds:
-            case ChallengeType.MoveDownNumberX:
-                if (!IsDotNumber(x)) throw new FormatException($"goal number {x} is no power of two from 2 up");
-                break;
-            case ChallengeType.ConnectXAmountOfYNumberInOneMove:
-                if (x < 2) throw new FormatException($"chain length {x} is below 2");
-                if (!IsDotNumber(y)) throw new FormatException($"chain number {y} is no power of two from 2 up");
-                break;
-        }
+        ChallengeGoals.Of(type)?.CheckParameters?.Invoke(x, y);
         if ((ChallengeGoal.HasMoveLimit(type) || ChallengeGoal.HasClock(type)) && y < 1)
             throw new FormatException($"limit {y} is below 1");
     }
 
-    private static bool IsDotNumber(long n) => n >= 2 && (n & (n - 1)) == 0;
+    private static bool IsDotNumber(long n) => ChallengeGoals.IsDotNumber(n);
 
     private static (string number, bool star) Cell(string token, int row, int column)
     {

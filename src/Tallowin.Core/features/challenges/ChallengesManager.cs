@@ -2,7 +2,7 @@ using System.Globalization;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Challenges;
 
 /// <summary>
 /// The level list, the selected level and how far the player has come; decides when the running
@@ -115,7 +115,7 @@ public sealed class ChallengesManager
         switch (type)
         {
             case ChallengesTypeVerification.MatchDot:
-                if (c.type == ChallengeType.MoveDownNumberX)
+                if (ChallengeGoal.IsBottomRowGoal(c.type))
                 {
                     // The merged dot is still falling; look once the board has come down.
                     if (Scheduler == null) ScanBottomRow();

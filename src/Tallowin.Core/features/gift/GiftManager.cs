@@ -2,7 +2,7 @@ using System.Globalization;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Gift;
 
 /// <summary>What the gift needs from the clock and the profile; the root fills it in.</summary>
 public interface IGiftHost
@@ -69,6 +69,18 @@ public sealed class GiftManager
 
     /// <summary>Either gift is ready.</summary>
     public bool IsAvailable => isAvailable || IsDailyBonusReady;
+
+    /// <summary>Calls back, for as long as the node lives, each time the gift becomes available or stops being so.</summary>
+    public void WhenAvailabilityChanges(Node owner, Action changed)
+    {
+        bool? shown = null;
+        Updates.Bind(owner, g =>
+        {
+            if (shown == g.IsAvailable) return;
+            shown = g.IsAvailable;
+            changed();
+        });
+    }
 
     /// <summary>Seconds until the 12-hour gift; negative once it is ready, never above the cooldown.</summary>
     public double RemainSeconds => сooldown - (host.Now - lastUse);

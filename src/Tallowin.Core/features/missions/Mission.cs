@@ -5,7 +5,7 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Missions;
 
 /// <summary>
 /// The one current mission: its number in the endless sequence decides its goal. The object stays
@@ -44,10 +44,13 @@ public sealed class Mission
     public float NormalizeProgress => Target == 0 ? 0f : (Current * 100f / Target) / 100f;
 
     /// <summary>The goal of one kind that lasts a single run: lost when the run ends unfinished.</summary>
-    public bool IsOneRun => Type is MissionType.CollectCoinsIn1Run or MissionType.MatchDotsIn1Run or MissionType.UseBoostersIn1Run;
+    public bool IsOneRun => Kind?.OneRun == true;
 
     /// <summary>The description shows a dot picture in place of <see cref="Var1"/>.</summary>
-    public bool ShowsDot => Type is MissionType.MatchDotsIn1Run or MissionType.MatchDotsInOneLine or MissionType.MatchDotsInTotal;
+    public bool ShowsDot => Kind?.ShowsDot == true;
+
+    /// <summary>The row of its kind; null for a kind no row names.</summary>
+    public MissionKind? Kind => MissionKinds.Of(Type);
 
     /// <summary>Turns this object into mission number <paramref name="id"/>.</summary>
     public void Generate(int id)
@@ -266,25 +269,9 @@ public sealed class Mission
 
     private string Describe(Func<string, string> get, LangManager lang)
     {
-        string Coins(int n) => PluralForm(n, get("MissionCoin1"), get("MissionCoin2"), get("MissionCoin3"));
-        string Times(int n) => PluralForm(n, get("MissionTime1"), get("MissionTime2"), get("MissionTime3"));
-        string Numbers(int n) => PluralForm(n, get("MissionNumber1"), get("MissionNumber2"), get("MissionNumber3"));
-        return Type switch
-        {
-            MissionType.CollectCoinsInTotal => Fill(get("MissionCollectCoinsInTotal"), Target, Coins(Target)),
-            MissionType.CollectCoinsIn1Run => Fill(get("MissionCollectCoinsIn1Run"), Target, Coins(Target)),
-            MissionType.MatchDotsInTotal => Fill(get("MissionMatchDotsInTotal"), Var1, Target, Times(Target)),
-            MissionType.MatchDotsIn1Run => Fill(get("MissionMatchDotsIn1Run"), Var1, Target, Times(Target)),
-            MissionType.UseBoostersInTotal => Fill(get("MissionUseBoostersInTotal"), Target, Times(Target)),
-            MissionType.UseBoostersIn1Run => Fill(get("MissionUseBoostersIn1Run"), Target, Times(Target)),
-            MissionType.ConnectPointsInOneLine => Fill(get("MissionConnectPointsInOneLine"), Var1, Numbers(Var1)),
-            MissionType.UseHammerPowerUp => get("MissionUseHammerPowerUp"),
-            MissionType.UseNewSkin => get("MissionUseNewSkin"),
-            MissionType.Play3x3Mode => get("MissionPlay3x3Mode"),
-            // A count of dots, so the word for dots agrees with it.
-            MissionType.MatchDotsInOneLine => Fill(get("MissionMatchDotsInOneLine"), Var1, Var2, Numbers(Var2)),
-            _ => "",
-        };
+        if (Kind is not { } kind) return "";
+        var text = get(kind.TextKey);
+        return kind.TextValues == null ? text : Fill(text, kind.TextValues(this, new MissionWords(get)));
     }
 
     // A text whose placeholders do not fit shows as it is rather than failing.

@@ -1,4 +1,4 @@
-namespace Tallowin.Features;
+namespace Tallowin.Features.Missions;
 
 /// <summary>The kind of a mission's goal; stored as its number (0 and 1 are not used).</summary>
 public enum MissionType

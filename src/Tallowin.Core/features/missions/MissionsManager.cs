@@ -2,7 +2,7 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Missions;
 
 /// <summary>What the missions need from the profile; the composition root supplies it.</summary>
 public sealed class MissionsHost
@@ -13,6 +13,10 @@ public sealed class MissionsHost
     public required Action<int> AddStars { get; init; }
     /// <summary>The wall clock as a time stamp.</summary>
     public required Func<double> Now { get; init; }
+    /// <summary>Hears of each mission given (its number) before anyone else; analytics.</summary>
+    public Action<int>? ReportStarted { get; init; }
+    /// <summary>Hears of each mission reaching its target (its number) before anyone else; analytics.</summary>
+    public Action<int>? ReportCompleted { get; init; }
 }
 
 /// <summary>
@@ -42,6 +46,8 @@ public sealed class MissionsManager
         Lang = lang;
         CurrentMission = new Mission(host.Now);
         CurrentMission.OnCompleted += Mission_OnCompleted;
+        if (host.ReportStarted != null) MissionStarted += host.ReportStarted;
+        if (host.ReportCompleted != null) MissionCompleted += host.ReportCompleted;
     }
 
     /// <summary>The current mission; the same object for the whole process. Its number is -1 while none exists.</summary>
@@ -82,6 +88,12 @@ public sealed class MissionsManager
         else if (CurrentMission.ToJson() != stored) Store();
     }
 
+    /// <summary>Calls back when the very first mission of the profile is given.</summary>
+    public void WhenFirstMissionComes(Action action) => CurrentMission.OnNewGenerated += mission =>
+    {
+        if (mission.Id == 0) action();
+    };
+
     /// <summary>The next mission of the sequence takes the current one's place and is stored.</summary>
     public void GenerateNewMission(UnlockType unlockType)
     {
@@ -100,37 +112,9 @@ public sealed class MissionsManager
     public void VerificationFinishOfMission(MissionTypeVerification type, long variable, MissionChain chain = default)
     {
         var m = CurrentMission;
-        if (!m.Exists) return;
-        switch (type)
-        {
-            case MissionTypeVerification.Coins when m.Type is MissionType.CollectCoinsInTotal or MissionType.CollectCoinsIn1Run:
-                Update(Add(m.Current, variable));
-                break;
-            case MissionTypeVerification.MatchDot when m.Type is MissionType.MatchDotsInTotal or MissionType.MatchDotsIn1Run:
-                if (variable == m.Var1) Update(Add(m.Current, 1));
-                break;
-            case MissionTypeVerification.MatchDot when m.Type == MissionType.ConnectPointsInOneLine:
-                if (chain.Count == m.Var1) Update(Add(m.Current, 1));
-                break;
-            case MissionTypeVerification.MatchDot when m.Type == MissionType.MatchDotsInOneLine:
-                if (chain.CountOf(m.Var1) == m.Var2) Update(m.Target);
-                break;
-            case MissionTypeVerification.Booster when m.Type is MissionType.UseBoostersInTotal or MissionType.UseBoostersIn1Run:
-                Update(Add(m.Current, 1));
-                break;
-            case MissionTypeVerification.Booster when m.Type == MissionType.UseHammerPowerUp:
-                if (variable == 1) Update(Add(m.Current, 1));
-                break;
-            case MissionTypeVerification.Skin when m.Type == MissionType.UseNewSkin:
-                Update(Add(m.Current, 1));
-                break;
-            case MissionTypeVerification.PlayGameMode when m.Type == MissionType.Play3x3Mode:
-                if (variable == 2) Update(Add(m.Current, 1));
-                break;
-        }
+        if (!m.Exists || m.Kind is not { } kind || kind.Hears != type) return;
+        if (kind.Count(m, variable, chain) is int value) Update(value);
     }
-
-    private static int Add(int current, long amount) => (int)Math.Clamp(current + amount, int.MinValue, int.MaxValue);
 
     private void Update(int value)
     {

@@ -2,7 +2,7 @@ using System.Globalization;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Notifications;
 
 /// <summary>Puts a notification in front of the player (the desktop's notification service); may do nothing.</summary>
 public interface INotificationDelivery
@@ -85,6 +85,16 @@ public sealed class LocalPushManager
     public double Now => (clock.GetUtcNow().UtcDateTime - Epoch).TotalSeconds;
 
     /// <summary>The game went to the background (true) or came back (false).</summary>
+    /// <summary>Hears of the game going to and from the background, and looks for a due notice every second while it is there.</summary>
+    public void Wire(Engine engine)
+    {
+        engine.ApplicationPause += OnApplicationPause;
+        engine.Scheduler.Repeat(1f, () =>
+        {
+            if (engine.IsPaused) Poll();
+        }, realTime: true, owner: engine.Root);
+    }
+
     public void OnApplicationPause(bool paused)
     {
         if (Status != PermissionStatus.Enabled) return;

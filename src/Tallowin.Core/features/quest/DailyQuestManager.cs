@@ -2,8 +2,9 @@ using System.Globalization;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Rules;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Quest;
 
 public enum DailyQuestState
 {
@@ -255,6 +256,9 @@ public sealed class DailyQuestManager
     }
 
     /// <summary>Opens the next closed letter of the word, whichever letter the merged dot showed.</summary>
+    /// <summary>The letters collected on the board come through the run's hub.</summary>
+    public void Wire(RunEvents events) => events.LetterOpened += OpenLetter;
+
     public void OpenLetter()
     {
         if (state != DailyQuestState.InProgress || !HasWord || currLetterIndex >= currWord.Length) return;

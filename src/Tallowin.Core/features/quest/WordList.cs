@@ -2,7 +2,7 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Quest;
 
 /// <summary>
 /// The hidden words of the daily word quest for one language, read from "Words/en.txt" or

@@ -1,6 +1,7 @@
+using Tallowin.Board;
 using Tallowin.Platform;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Skins;
 
 /// <summary>
 /// The skin the game falls back to when the packaged skins cannot be read: the Classic look, kept

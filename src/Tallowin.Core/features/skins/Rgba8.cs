@@ -1,6 +1,6 @@
 using Tallowin.Platform;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Skins;
 
 /// <summary>A colour as four 8-bit channels, red, green, blue, alpha.</summary>
 public readonly record struct Rgba8(byte r, byte g, byte b, byte a = 255)

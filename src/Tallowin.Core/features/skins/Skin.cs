@@ -1,6 +1,7 @@
+using Tallowin.Board;
 using Tallowin.Platform;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Skins;
 
 /// <summary>A complete visual theme: background, interface colours and the look of every dot number.</summary>
 public sealed class Skin

@@ -1,7 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Skins;
 
 /// <summary>The container of all skins, in display order. Never empty.</summary>
 public sealed class Skins

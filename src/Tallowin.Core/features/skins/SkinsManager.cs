@@ -1,8 +1,9 @@
 using System.Globalization;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Rules;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Skins;
 
 /// <summary>
 /// The skins container and the player's choice of skin. The keys below are the save format: never
@@ -63,6 +64,12 @@ public sealed class SkinsManager
 
     /// <summary>The skin to draw with; the first skin when the stored id names none.</summary>
     public Skin CurrentSkin => Skins.GetSkinById(currentSkinId);
+
+    /// <summary>A change of skin is told to the run's hub, where the missions hear of it.</summary>
+    public void Wire(RunEvents events) => OnChangeCurrentSkin += events.RaiseSkinChanged;
+
+    /// <summary>Calls back with the new skin whenever the player changes it.</summary>
+    public void WhenSkinChanges(Action<Skin> changed) => OnChangeCurrentSkin += _ => changed(CurrentSkin);
     public Skin DefaultSkin => Skins.GetSkinByIndex(0);
     public int Count => Skins.Count;
     public Skin GetSkinById(int id) => Skins.GetSkinById(id);

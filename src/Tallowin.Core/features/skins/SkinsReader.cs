@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
+using Tallowin.Board;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 
-namespace Tallowin.Features;
+namespace Tallowin.Features.Skins;
 
 /// <summary>
 /// Reads the skins container from its JSON text. A skin that cannot be read (a bad colour, no

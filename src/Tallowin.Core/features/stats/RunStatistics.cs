@@ -4,8 +4,8 @@ using Tallowin.Rules;
 namespace Tallowin.Features.Stats;
 
 /// <summary>
-/// The statistics of every mode, kept under "STATS_" + the mode's name. The root feeds it plain values
-/// from the run events; it knows nothing of the board, the session or the profile.
+/// The statistics of every mode, kept under "STATS_" + the mode's name. Its run listener feeds it plain
+/// values from the run events; it knows nothing of the board, the session or the profile.
 /// </summary>
 public sealed class RunStatistics
 {
@@ -38,6 +38,22 @@ public sealed class RunStatistics
     public static IReadOnlyList<GameMode> Modes => modes;
 
     public ModeStats For(GameMode mode) => byMode[Index(mode)];
+
+    /// <summary>Runs made up for looking at the statistics screen: merges, scores and highest dots of a plausible spread.</summary>
+    public void AddSampleRuns(GameMode mode, int runs)
+    {
+        var random = new Random(For(mode).Runs + 17);
+        for (int r = 0; r < runs; r++)
+        {
+            NewRun(mode);
+            int merges = random.Next(12, 90);
+            for (int m = 0; m < merges; m++) Merged(mode, random.Next(2, random.Next(3, 9)));
+            int exponent = Math.Clamp(5 + merges / 18 + random.Next(-1, 2), 3, 12);
+            long score = merges * (long)random.Next(8, 30) + (1L << exponent) * random.Next(1, 4);
+            AddPlayTime(mode, merges * (float)(1.5 + random.NextDouble() * 2));
+            RunEnded(mode, score, 1L << exponent);
+        }
+    }
 
     /// <summary>Raised after a run was counted, with its mode.</summary>
     public event Action<GameMode>? RunCounted;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tallowin.Features;
+using Tallowin.Features.Challenges;
 using Tallowin.Lang;
 using Tallowin.Platform;
 
@@ -11,45 +11,14 @@ public static class ChallengeTexts
     /// <summary>The goal text; the counts take their plural forms.</summary>
     public static string Description(LangManager lang, Challenge c)
     {
-        switch (c.type)
-        {
-            case ChallengeType.ReachNumberX:
-                return lang.Format("ChallengesReachNumberX", c.x);
-            case ChallengeType.ReachNumberXInYMoves:
-                var text = lang.Format("ChallengesReachNumberXInYMoves", c.x, c.y, Moves(lang, c.y));
-                return c.y >= 2 ? text + " " + lang.Get("ChallengesOrLess") : text;
-            case ChallengeType.ReachNumberXInLessThanYSeconds:
-                return lang.Format("ChallengesReachNumberXInLessThanYSeconds", c.x, c.y, Seconds(lang, c.y));
-            case ChallengeType.JamBoard:
-                return lang.Get("ChallengesJamBoard");
-            case ChallengeType.JamBoardOnXMoves:
-                return lang.Format("ChallengesJamBoardOnXMoves", c.y, Moves(lang, c.y));
-            case ChallengeType.JamBoardInLessThanXSeconds:
-                return lang.Format("ChallengesJamBoardInLessThanXSeconds", c.y, Seconds(lang, c.y));
-            case ChallengeType.ConnectXAmountOfYNumberInOneMove:
-                return lang.Format("ChallengesConnectXAmountOfYNumberInOneMove", c.y, c.x,
-                    Plurals.Choose(c.x, lang.Get("MissionTime1"), lang.Get("MissionTime2"), lang.Get("MissionTime3")));
-            case ChallengeType.MoveDownNumberX:
-                return lang.Format("ChallengesMoveDownNumberX", c.x);
-            default:
-                return "";
-        }
+        if (ChallengeGoals.Of(c.type) is not { } goal) return "";
+        var words = new ChallengeWords(lang);
+        var text = goal.TextValues == null ? lang.Get(goal.TextKey) : lang.Format(goal.TextKey, goal.TextValues(c, words));
+        return goal.TextTail?.Invoke(c, words) is { } tail ? text + " " + tail : text;
     }
 
-    private static string Moves(LangManager lang, int n) =>
-        Plurals.Choose(n, lang.Get("ChallengesMove1"), lang.Get("ChallengesMove2"), lang.Get("ChallengesMove3"));
-
-    private static string Seconds(LangManager lang, int n) =>
-        Plurals.Choose(n, lang.Get("ChallengesSeconds1"), lang.Get("ChallengesSeconds2"), lang.Get("ChallengesSeconds3"));
-
     /// <summary>The number a goal text shows as a dot picture, or 0 when it shows none.</summary>
-    public static long PictureNumber(Challenge c) => c.type switch
-    {
-        ChallengeType.ConnectXAmountOfYNumberInOneMove => c.y,
-        ChallengeType.ReachNumberX or ChallengeType.ReachNumberXInYMoves or ChallengeType.ReachNumberXInLessThanYSeconds
-            or ChallengeType.MoveDownNumberX => c.x,
-        _ => 0,
-    };
+    public static long PictureNumber(Challenge c) => ChallengeGoals.Of(c.type)?.Picture?.Invoke(c) ?? 0;
 
     public static string SectionKey(int id) =>
         id < ChallengeLevels.SectionSize ? "ChallengeEasy" : id < 2 * ChallengeLevels.SectionSize ? "ChallengeMedium" : "ChallengeHard";

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Tallowin.Board;
-using Tallowin.Features;
+using Tallowin.Features.Skins;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;

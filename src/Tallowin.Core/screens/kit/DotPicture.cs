@@ -1,5 +1,5 @@
 using Tallowin.Board;
-using Tallowin.Features;
+using Tallowin.Features.Skins;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 

@@ -60,17 +60,7 @@ public static class MenuLook
     };
 
     /// <summary>The text key of a mode's name.</summary>
-    public static string ModeTitleKey(GameMode mode) => mode switch
-    {
-        GameMode.m5x5 => "ModeM5x5",
-        GameMode.m4x4 => "ModeM4x4",
-        GameMode.m3x3 => "ModeM3x3",
-        GameMode.sec60 => "ModeSec60",
-        GameMode.sec120 => "ModeSec120",
-        GameMode.moves30 => "ModeMoves30",
-        GameMode.moves60 => "ModeMoves60",
-        _ => "ModeChallenges",
-    };
+    public static string ModeTitleKey(GameMode mode) => RunRulesTable.For(mode).TitleKey;
 
     /// <summary>A row-wide light button with a text on the left.</summary>
     public static ButtonNode Row(string name, string labelName, float width, float height = 130f)

@@ -24,10 +24,20 @@ public sealed class UIGameModes : UIWindow, IDeclaredScreen
     public TextSizeGroup DescriptionSizes { get; } = new();
 
     /// <summary>The modes with cells, in the order shown.</summary>
-    public static readonly GameMode[] Modes =
+    public static readonly GameMode[] Modes = PickerModes();
+
+    private static GameMode[] PickerModes()
     {
-        GameMode.m5x5, GameMode.m4x4, GameMode.m3x3, GameMode.sec60, GameMode.sec120, GameMode.moves30, GameMode.moves60,
-    };
+        var rows = RunRulesTable.PickerModes;
+        var modes = new GameMode[rows.Count];
+        for (int i = 0; i < modes.Length; i++) modes[i] = rows[i].Mode;
+        return modes;
+    }
+
+    // A cell that opens a group of its own: a gap above it (and, on a wide canvas, the second column begins).
+    private static bool StartsGroup(int i) => i > 0 && RunRulesTable.For(Modes[i]).PickerGroup != RunRulesTable.For(Modes[i - 1]).PickerGroup;
+
+    private static bool InFirstGroup(int i) => RunRulesTable.For(Modes[i]).PickerGroup == RunRulesTable.For(Modes[0]).PickerGroup;
 
     private const float FirstCellY = 300f;
     private const float CellStep = 205f;
@@ -53,7 +63,7 @@ public sealed class UIGameModes : UIWindow, IDeclaredScreen
         for (int i = 0; i < Modes.Length; i++)
         {
             // The board sizes, the timed runs and the move-limited runs stand in three groups.
-            if (i == 3 || i == 5) y += GroupGap;
+            if (StartsGroup(i)) y += GroupGap;
             var cell = Add(new UIGameModeCell(this, game.Profile, Modes[i]) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, y) });
             cells.Add(cell);
             y += CellStep;
@@ -73,9 +83,9 @@ public sealed class UIGameModes : UIWindow, IDeclaredScreen
         float y = FirstCellY, column = (UIGameModeCell.Width * k + columnGap) / 2f;
         for (int i = 0; i < cells.Count; i++)
         {
-            if (wide && i == 3) y = FirstCellY;
-            else if (i == 3 || i == 5) y += GroupGap * k;
-            float x = !wide ? 0f : i < 3 ? -column : column;
+            if (wide && StartsGroup(i) && InFirstGroup(i - 1)) y = FirstCellY;
+            else if (StartsGroup(i)) y += GroupGap * k;
+            float x = !wide ? 0f : InFirstGroup(i) ? -column : column;
             cells[i].Position = new Vec2(x, y + (k - 1f) * UIGameModeCell.Height / 2f);
             cells[i].Scale = new Vec2(k, k);
             y += CellStep * k;

@@ -1,4 +1,4 @@
-using Tallowin.Features;
+using Tallowin.Features.Missions;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
@@ -68,7 +68,7 @@ public sealed class UILoaderGridPopup : UIPopup, IDeclaredScreen
     public string ModeShown => modeLabel.Text;
 
     /// <summary>The missions, for the window that follows a resumed or new run; none leaves it out.</summary>
-    public Features.MissionsManager? Missions { get; set; }
+    public MissionsManager? Missions { get; set; }
 
     /// <summary>Whether a gift waits; the game wires it to the gift.</summary>
     public Func<bool>? IsGiftAvailable { get; set; }

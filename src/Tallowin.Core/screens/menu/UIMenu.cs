@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tallowin.Features;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tallowin.Features;
+using Tallowin.Features.Missions;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;

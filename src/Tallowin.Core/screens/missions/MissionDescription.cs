@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Tallowin.Features;
+using Tallowin.Features.Skins;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Screens.Kit;
@@ -40,7 +40,7 @@ public sealed class MissionDescription : Node
     public bool IsDotShown => dot.Active;
 
     /// <summary>Shows the text; with a number, its every occurrence becomes the gap and the first gap gets the dot.</summary>
-    public void Show(string text, long? number, Features.Skin skin)
+    public void Show(string text, long? number, Skin skin)
     {
         if (number is long n)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Tallowin.Features;
+using Tallowin.Features.Missions;
+using Tallowin.Features.Skins;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;

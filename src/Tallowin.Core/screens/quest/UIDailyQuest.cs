@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tallowin.Features;
+using Tallowin.Features.Quest;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;

@@ -1,4 +1,4 @@
-using Tallowin.Features;
+using Tallowin.Features.Skins;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Screens.Kit;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tallowin.Features;
+using Tallowin.Features.Skins;
 using Tallowin.Features.Stats;
 using Tallowin.Lang;
 using Tallowin.Platform;

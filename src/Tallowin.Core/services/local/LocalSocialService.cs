@@ -1,7 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 using Tallowin.Profile;
-using Tallowin.Screens;
 using Tallowin.Services;
 
 namespace Tallowin.Services.Local;

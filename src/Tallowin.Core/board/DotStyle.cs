@@ -1,6 +1,6 @@
 using Tallowin.Platform;
 
-namespace Tallowin.Features;
+namespace Tallowin.Board;
 
 public enum DotLayerKind { Circle, Ring }
 

@@ -1,6 +1,6 @@
 using Tallowin.Platform;
 
-namespace Tallowin.Features;
+namespace Tallowin.Board;
 
 /// <summary>The colour of one graphic layer of a dot.</summary>
 public readonly record struct ItemColor(Rgba Color);

@@ -1,7 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 
-namespace Tallowin.Features;
+namespace Tallowin.Board;
 
 /// <summary>
 /// The drawn face of a dot: the layers of a skin's dot style and the number on top. Board dots and

@@ -1,0 +1,46 @@
+using Tallowin.Board;
+using Tallowin.Features.Quest;
+using Tallowin.Platform;
+using Tallowin.Profile;
+using Tallowin.Screens.Gameplay;
+using Tallowin.Services;
+using Tallowin.Session;
+
+namespace Tallowin;
+
+/// <summary>
+/// The board's view over the session: the chain helper, the landing animations and their bursts,
+/// the board's sounds and the panels that follow the board.
+/// </summary>
+internal sealed class BoardHookup
+{
+    public BoardHookup(Engine engine, GameManager session, UIGameplay gameplay, SoundManager sound, GameAnalytics analytics,
+        ResourceManager profile, DailyQuestManager quest, IRandomSource random, IRandomSource questRandom, Func<IDotLook> look)
+    {
+        var grid = session.GameGrid;
+        Helper = new GridItemHelper(engine.Tweens, look);
+        grid.Add(Helper);
+        Helper.SetSiblingIndex(0);
+        grid.Input.Helper = Helper;
+        var animations = new GridAnimations(engine, grid) { TopStarIcon = gameplay.StarsIcon };
+        Animations = animations;
+        var boom = grid.Add(new BoomParticles(engine.Tweens, random));
+        Boom = boom;
+        animations.MergeLanded += d => boom.PlayMerge(boom.ToLocal(d.WorldPosition), d.MainColor, d.Number);
+        grid.Match.PlaySound += sound.PlaySound;
+        grid.Input.PlaySound += sound.PlaySound;
+        grid.Input.PlayTakeItemSound += sound.PlayTakeItemSound;
+        gameplay.NextItemPanel.Bind(grid.Input);
+        PowerUpBinder.Bind(session, gameplay.PowerUpPanel, analytics, sound);
+        gameplay.ScorePanel.Bind(session);
+        gameplay.Undo.Bind(session);
+        grid.UndoCountForHint = () => profile.Undo.Count;
+        grid.CurrentQuestLetter = quest.LetterForNewDot;
+        grid.LetterRandom = questRandom;
+        session.IsBoardAtRest = () => animations.IsAtRest() && !gameplay.ScorePanel.IsPraiseShowing;
+    }
+
+    public GridItemHelper Helper { get; }
+    public GridAnimations Animations { get; }
+    public BoomParticles Boom { get; }
+}

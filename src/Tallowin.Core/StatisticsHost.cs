@@ -1,0 +1,28 @@
+using Tallowin.Features.Stats;
+using Tallowin.Platform;
+using Tallowin.Profile;
+using Tallowin.Rules;
+using Tallowin.Session;
+
+namespace Tallowin;
+
+/// <summary>The statistics' view of the run in progress and of the profile.</summary>
+internal sealed class StatisticsHost : IStatisticsRun
+{
+    private readonly GameManager session;
+    private readonly ResourceManager profile;
+
+    public StatisticsHost(GameManager session, ResourceManager profile)
+    {
+        this.session = session;
+        this.profile = profile;
+        session.OnChangeGameState += (_, _) => StateChanged?.Invoke();
+    }
+
+    public GameMode CurrentMode => profile.CurrentGameMode;
+    public long Score => profile.CurrentScore;
+    public long HighestDot => session.CurrMaxElement;
+    public bool IsOnBoard => !session.IsGameOver && session.GetGameState().state == State.Play;
+    public Bindable<int> Stars => profile.StarsValue;
+    public event Action? StateChanged;
+}
