@@ -4,6 +4,7 @@ using Tallowin.Platform;
 using Tallowin.Platform.Settings;
 using Tallowin.Rules;
 using Tallowin.Screens;
+using Tallowin.Screens.Flow;
 
 namespace Tallowin.Bench;
 
