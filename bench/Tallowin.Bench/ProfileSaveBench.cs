@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using Tallowin.Features.Challenges;
 using Tallowin.Platform;
 using Tallowin.Platform.Settings;
 using Tallowin.Rules;
+using Tallowin.Screens;
+using Tallowin.Screens.Flow;
 
 namespace Tallowin.Bench;
 

@@ -3,6 +3,8 @@ using Tallowin.Board;
 using Tallowin.Platform;
 using Tallowin.Platform.Settings;
 using Tallowin.Rules;
+using Tallowin.Screens;
+using Tallowin.Screens.Bot;
 using Tallowin.Session;
 
 namespace Tallowin.Bench;
@@ -82,7 +84,7 @@ public static class SaveStallBench
             session.Restart();
         };
         // It answers popups as the desktop's bot does (the welcome-back board, a jam).
-        var bot = new Autoplay(engine, session, new RandomSource(22), pace: 0.4f) { OtherwiseAct = new AutoplayAnswers(game).Act };
+        var bot = new Autoplay(engine, session, new RandomSource(22), pace: 0.4f) { OtherwiseAct = new AutoplayAnswers(engine, session, game.UI, game.Publishing).Act };
         bot.Start();
 
         var saveFrames = new List<double>();

@@ -1,6 +1,7 @@
 using Tallowin.Board;
 using Tallowin.Features.Quest;
 using Tallowin.Platform;
+using Tallowin.Platform.Loop;
 using Tallowin.Profile;
 using Tallowin.Screens.Gameplay;
 using Tallowin.Services;

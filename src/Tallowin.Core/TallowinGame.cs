@@ -9,6 +9,7 @@ using Tallowin.Features.Skins;
 using Tallowin.Features.Stats;
 using Tallowin.Lang;
 using Tallowin.Platform;
+using Tallowin.Platform.Loop;
 using Tallowin.Profile;
 using Tallowin.Rules;
 using Tallowin.Screens.Challenges;

@@ -2,6 +2,7 @@ using System.Collections;
 using Tallowin.Board;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Loop;
 
 namespace Tallowin.Desktop;
 

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Tallowin.Platform;
+using Tallowin.Platform.UI;
 
 namespace Tallowin.Desktop;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Loop;
 using Tallowin.Platform.UI;
 
 namespace Tallowin.Desktop;

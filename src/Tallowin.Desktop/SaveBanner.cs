@@ -1,6 +1,7 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Loop;
 using Tallowin.Platform.UI;
 
 namespace Tallowin.Desktop;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Loop;
 using Tallowin.Platform.UI;
 
 namespace Tallowin.Desktop;

@@ -2,7 +2,9 @@
 global using Tallowin.Services.Local;
 global using Tallowin.Rules;
 global using Tallowin.Platform.Logging;
+global using Tallowin.Platform.Loop;
 global using Tallowin.Platform.Settings;
+global using Tallowin.Platform.UI;
 // The screens, one namespace a folder; the tests reach into most of them.
 global using Tallowin.Screens.Bot;
 global using Tallowin.Screens.Challenges;

@@ -1,4 +1,5 @@
 using Tallowin.Platform;
+using Tallowin.Platform.Loop;
 using Tallowin.Platform.UI;
 
 namespace Tallowin.Board;

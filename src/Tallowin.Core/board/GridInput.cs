@@ -1,5 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Loop;
 using Tallowin.Platform.UI;
 
 namespace Tallowin.Board;

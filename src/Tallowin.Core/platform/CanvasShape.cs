@@ -16,7 +16,9 @@ public interface ICanvasFitted
 /// </summary>
 public static class CanvasShape
 {
-    public static readonly Vec2 Portrait = new(Engine.CanvasWidth, Engine.CanvasHeight);
+    public const float PortraitWidth = 1080f;
+    public const float PortraitHeight = 1920f;
+    public static readonly Vec2 Portrait = new(PortraitWidth, PortraitHeight);
     /// <summary>Wider than this the canvas stops growing (an ultra-wide window gets bars again).</summary>
     public const float MaxAspect = 2.4f;
 
@@ -28,7 +30,7 @@ public static class CanvasShape
         if (!(windowWidth > 0) || !(windowHeight > 0) || windowWidth <= windowHeight) return Portrait;
         float aspect = MathF.Min(windowWidth / windowHeight, MaxAspect);
         // Whole units, so that a window resized by a pixel does not lay every screen out again.
-        return new Vec2(MathF.Round(Engine.CanvasHeight * aspect), Engine.CanvasHeight);
+        return new Vec2(MathF.Round(PortraitHeight * aspect), PortraitHeight);
     }
 
     /// <summary>The size of the canvas a node is on; the portrait one for a node outside the engine's tree.</summary>

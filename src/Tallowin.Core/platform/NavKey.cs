@@ -3,6 +3,6 @@ namespace Tallowin.Platform;
 /// <summary>
 /// The keys that steer play without a pointer: the arrows (and their letter twins), confirm
 /// (Enter or Space), erase (Backspace) and the next / previous steps of Tab and Shift+Tab.
-/// The back key keeps its own path (<see cref="PointerInput.Back"/>).
+/// The back key keeps its own path (<see cref="UI.PointerInput.Back"/>).
 /// </summary>
 public enum NavKey { None, Up, Down, Left, Right, Confirm, Erase, Next, Previous, Back }

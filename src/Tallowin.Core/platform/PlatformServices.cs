@@ -1,5 +1,3 @@
-using Tallowin.Platform.UI;
-
 namespace Tallowin.Platform;
 
 /// <summary>Plays sounds. The desktop supplies Raylib audio; tests and silent runs use <see cref="NullAudioBackend"/>.</summary>

@@ -1,4 +1,5 @@
 using Tallowin.Platform;
+using Tallowin.Platform.Loop;
 using Tallowin.Rules;
 
 namespace Tallowin.Profile;

@@ -1,8 +1,8 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Tallowin.Platform;
+using Tallowin.Platform.Files;
 using Tallowin.Platform.Logging;
-using Tallowin.Platform.Settings;
 
 namespace Tallowin.Services;
 

@@ -33,7 +33,7 @@ public sealed class FolderGraphTests
     [InlineData("Board")]
     [InlineData("Features")]
     [InlineData("Lang")]
-    [InlineData("Platform", Skip = "open: Platform.Logging -> Platform.Settings -> Platform.Logging (FileLogSink uses SafeFile), and platform's own files <-> Platform.Tweening, UI, Settings")]
+    [InlineData("Platform")]
     [InlineData("Profile")]
     [InlineData("Rules")]
     [InlineData("Screens", Skip = "open: Screens.Flow names the screens it shows (the flow table, the registrations, the shop and reached popups) while they use the flow")]

@@ -309,7 +309,7 @@ public class SaveFolderAttackTests
         File.SetUnixFileMode(share.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         File.CreateSymbolicLink(share.File(Tallowin.Screens.Flow.UIController.ShareFileName), victim);
         using var rig = new Screens.ScreenRig(tempFolder: share.Path);
-        rig.Session.CurrTextureScreenshot = new global::Tallowin.Platform.UI.RuntimeImage(2, 2, new byte[16]);
+        rig.Session.CurrTextureScreenshot = new global::Tallowin.Platform.RuntimeImage(2, 2, new byte[16]);
         rig.UI.SocialShare();
 
         Assert.Equal(VictimText, File.ReadAllText(victim));
@@ -325,7 +325,7 @@ public class SaveFolderAttackTests
         using var share = new FaultFolder();
         File.SetUnixFileMode(share.Path, (UnixFileMode)0x1FF);
         using var rig = new Screens.ScreenRig(tempFolder: share.Path);
-        rig.Session.CurrTextureScreenshot = new global::Tallowin.Platform.UI.RuntimeImage(2, 2, new byte[16]);
+        rig.Session.CurrTextureScreenshot = new global::Tallowin.Platform.RuntimeImage(2, 2, new byte[16]);
         rig.UI.SocialShare();
         Assert.Equal("", rig.Shell.Clipboard);
         Assert.Empty(Directory.GetFiles(share.Path));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Loop;
 
 namespace Tallowin.Features.Notifications;
 

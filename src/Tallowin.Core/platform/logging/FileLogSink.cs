@@ -1,5 +1,5 @@
 using System.Text;
-using Tallowin.Platform.Settings;
+using Tallowin.Platform.Files;
 
 namespace Tallowin.Platform.Logging;
 

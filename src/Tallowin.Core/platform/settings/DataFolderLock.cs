@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tallowin.Platform.Files;
 using Tallowin.Platform.Logging;
 
 namespace Tallowin.Platform.Settings;

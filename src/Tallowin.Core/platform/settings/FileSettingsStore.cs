@@ -1,3 +1,4 @@
+using Tallowin.Platform.Files;
 using Tallowin.Platform.Logging;
 
 namespace Tallowin.Platform.Settings;

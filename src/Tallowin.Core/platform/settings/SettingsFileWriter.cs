@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
+using Tallowin.Platform.Files;
 using Tallowin.Platform.Logging;
 
 namespace Tallowin.Platform.Settings;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tallowin.Platform.Files;
 using Tallowin.Platform.Logging;
 
 namespace Tallowin.Platform.Settings;

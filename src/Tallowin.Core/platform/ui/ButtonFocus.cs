@@ -192,7 +192,7 @@ public sealed class ButtonFocus : Node
     {
         if (!b.ActiveInHierarchy || !b.Interactable) return false;
         var at = b.WorldPosition;
-        if (at.x < 0 || at.y < 0 || at.x > Engine.CanvasWidth || at.y > Engine.CanvasHeight) return false;
+        if (at.x < 0 || at.y < 0 || at.x > CanvasShape.PortraitWidth || at.y > CanvasShape.PortraitHeight) return false;
         for (var n = b.Parent; n != null; n = n.Parent)
             if (n.Clip is { } clip && !clip.Contains(n.ToLocal(at))) return false;
         return input.HitTopmost(root, at) == b;

@@ -38,16 +38,6 @@ public class ImageNode : Node
     public bool BlocksPointer { get; set; }
 }
 
-/// <summary>A picture made at run time (a capture of the window).</summary>
-public sealed class RuntimeImage(int width, int height, byte[] rgba)
-{
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-    public byte[] Rgba { get; } = rgba;
-    /// <summary>Bumped when the pixels change, so the front end re-uploads them.</summary>
-    public int Version { get; set; }
-}
-
 /// <summary>A polyline in node units, drawn with round joins.</summary>
 public class LineNode : Node
 {

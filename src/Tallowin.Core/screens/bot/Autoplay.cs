@@ -1,6 +1,7 @@
 using System.Collections;
 using Tallowin.Board;
 using Tallowin.Platform;
+using Tallowin.Platform.Loop;
 using Tallowin.Rules;
 using Tallowin.Session;
 

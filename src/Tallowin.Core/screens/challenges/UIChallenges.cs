@@ -2,6 +2,7 @@ using System.Globalization;
 using Tallowin.Features.Challenges;
 using Tallowin.Lang;
 using Tallowin.Platform;
+using Tallowin.Platform.Loop;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
 using Tallowin.Rules;

@@ -1,6 +1,7 @@
 using System.Text;
 using Tallowin.Lang;
 using Tallowin.Platform;
+using Tallowin.Platform.Loop;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;

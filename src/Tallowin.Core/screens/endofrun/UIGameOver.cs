@@ -1,5 +1,6 @@
 using Tallowin.Board;
 using Tallowin.Platform;
+using Tallowin.Platform.Loop;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;

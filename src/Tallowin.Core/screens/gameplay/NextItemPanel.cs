@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tallowin.Board;
 using Tallowin.Platform;
+using Tallowin.Platform.Loop;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 

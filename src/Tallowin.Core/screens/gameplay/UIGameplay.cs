@@ -3,6 +3,7 @@ using Tallowin.Board;
 using Tallowin.Features.Skins;
 using Tallowin.Lang;
 using Tallowin.Platform;
+using Tallowin.Platform.Loop;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Tallowin.Features.Skins;
 using Tallowin.Platform;
+using Tallowin.Platform.Loop;
 using Tallowin.Platform.UI;
 using Tallowin.Screens.Kit;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tallowin.Features.Missions;
 using Tallowin.Features.Skins;
 using Tallowin.Platform;
+using Tallowin.Platform.Loop;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;

@@ -1,5 +1,6 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
+using Tallowin.Platform.Loop;
 using Tallowin.Screens.Kit;
 using Tallowin.Services;
 

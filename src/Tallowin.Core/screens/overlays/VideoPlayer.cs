@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tallowin.Lang;
 using Tallowin.Platform;
+using Tallowin.Platform.Loop;
 using Tallowin.Platform.UI;
 using Tallowin.Screens.Kit;
 using Tallowin.Services;

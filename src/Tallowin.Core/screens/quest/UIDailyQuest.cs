@@ -2,6 +2,7 @@ using System.Globalization;
 using Tallowin.Features.Quest;
 using Tallowin.Lang;
 using Tallowin.Platform;
+using Tallowin.Platform.Loop;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;

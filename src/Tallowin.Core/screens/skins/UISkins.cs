@@ -1,6 +1,7 @@
 using Tallowin.Features.Skins;
 using Tallowin.Lang;
 using Tallowin.Platform;
+using Tallowin.Platform.Loop;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
 using Tallowin.Screens.Flow;

@@ -3,6 +3,7 @@ using Tallowin.Features.Skins;
 using Tallowin.Features.Stats;
 using Tallowin.Lang;
 using Tallowin.Platform;
+using Tallowin.Platform.Loop;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
 using Tallowin.Screens.Flow;

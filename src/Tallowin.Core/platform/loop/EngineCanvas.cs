@@ -1,4 +1,4 @@
-namespace Tallowin.Platform;
+namespace Tallowin.Platform.Loop;
 
 public sealed partial class Engine
 {

@@ -1,4 +1,4 @@
-namespace Tallowin.Platform.Settings;
+namespace Tallowin.Platform.Files;
 
 /// <summary>
 /// Opening files in the data folder without being led elsewhere: a symbolic link planted in place

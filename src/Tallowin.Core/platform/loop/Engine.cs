@@ -1,4 +1,6 @@
-namespace Tallowin.Platform;
+using Tallowin.Platform.UI;
+
+namespace Tallowin.Platform.Loop;
 
 /// <summary>
 /// The frame and fixed-step loop over one node tree. The front end (or a test) calls
@@ -6,8 +8,8 @@ namespace Tallowin.Platform;
 /// </summary>
 public sealed partial class Engine
 {
-    public const float CanvasWidth = 1080f;
-    public const float CanvasHeight = 1920f;
+    public const float CanvasWidth = CanvasShape.PortraitWidth;
+    public const float CanvasHeight = CanvasShape.PortraitHeight;
     private const float MaxFrameTime = 0.25f;
     private const int MaxFixedStepsPerFrame = 8;
 

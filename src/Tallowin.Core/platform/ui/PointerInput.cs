@@ -1,6 +1,4 @@
-using Tallowin.Platform.UI;
-
-namespace Tallowin.Platform;
+namespace Tallowin.Platform.UI;
 
 /// <summary>
 /// Turns pointer events in canvas units into presses on buttons and touch areas, topmost first.
