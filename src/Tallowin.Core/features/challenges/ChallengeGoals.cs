@@ -21,8 +21,8 @@ public enum ChallengeLimit { None, Moves, Clock }
 public readonly struct ChallengeWords(LangManager lang)
 {
     public string Get(string key) => lang.Get(key);
-    public string Moves(int n) => Mission.PluralForm(n, lang.Get("ChallengesMove1"), lang.Get("ChallengesMove2"), lang.Get("ChallengesMove3"));
-    public string Seconds(int n) => Mission.PluralForm(n, lang.Get("ChallengesSeconds1"), lang.Get("ChallengesSeconds2"), lang.Get("ChallengesSeconds3"));
+    public string Moves(int n) => Plurals.Choose(n, lang.Get("ChallengesMove1"), lang.Get("ChallengesMove2"), lang.Get("ChallengesMove3"));
+    public string Seconds(int n) => Plurals.Choose(n, lang.Get("ChallengesSeconds1"), lang.Get("ChallengesSeconds2"), lang.Get("ChallengesSeconds3"));
     public string Times(int n) => new MissionWords(lang.Get).Times(n);
 }
 
