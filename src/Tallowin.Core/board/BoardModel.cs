@@ -27,8 +27,6 @@ public sealed record BoardConfig(int Columns, int Rows)
     public int StarChance { get; init; } = 6;
     /// <summary>One refilled dot in this many carries the word's letter, while none is on the board.</summary>
     public int LetterOdds { get; init; } = 80;
-
-    public IntVector2 Size => new(Columns, Rows);
 }
 
 public enum BoardFactKind
@@ -136,7 +134,6 @@ public sealed class BoardModel
 
     private void Changed() => jammed = -1;
 
-    public void ClearFacts() => facts.Clear();
 
     public void Clear()
     {

@@ -62,13 +62,6 @@ public static class BoardSnapshot
         return text;
     }
 
-    public static string ToText(Dictionary<string, string> snapshot)
-    {
-        var b = new StringBuilder();
-        foreach (var kv in snapshot) b.Append(kv.Key).Append('|').Append(kv.Value).Append(';');
-        return b.ToString();
-    }
-
     /// <summary>What comparing the two comparison texts tells, without building them.</summary>
     public static bool SameState(Dictionary<string, string> a, Dictionary<string, string> b)
     {

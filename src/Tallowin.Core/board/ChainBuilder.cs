@@ -35,8 +35,6 @@ public sealed class ChainBuilder
     /// <summary>How many dots the last step that took any took.</summary>
     public int Added { get; private set; }
 
-    public IntVector2 First => cells.Count > 0 ? cells[0] : BoardModel.NoCell;
-    public IntVector2 Last => cells.Count > 0 ? cells[^1] : BoardModel.NoCell;
 
     public bool Contains(IntVector2 cell) => cells.IndexOf(cell) >= 0;
 

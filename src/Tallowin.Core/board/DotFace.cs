@@ -27,7 +27,6 @@ public sealed class DotFace : Node
         numberText = Add(new LabelNode("Number", "", 1f) { ShrinkToFit = true });
     }
 
-    public float Diameter => diameter;
     public LabelNode NumberText => numberText;
     public ShapeNode MainLayer => graphics[0];
     public int LayerCount => graphics.Length;

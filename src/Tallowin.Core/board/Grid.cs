@@ -16,7 +16,7 @@ public interface IArmedPowerUps
 /// the bottom, an extra spawn row on top). The model decides what happens; the grid replays its facts
 /// on the dots and announces every visible change through events the animations and the stars follow.
 /// </summary>
-public sealed partial class Grid : Node, IGridEvents
+public sealed partial class Grid : Node
 {
     public delegate void OnRemoveItemEvent(GridItem gridItem, GridItem? removeToGridItem);
     public delegate void OnFadeItemEvent(GridItem gridItem, int endY, bool resetItem);
@@ -62,8 +62,6 @@ public sealed partial class Grid : Node, IGridEvents
     public GridSpawner Spawner { get; }
     public Node DotsGroup { get; }
 
-    public GridMatch GridMatchController => Match;
-    public GridInput GridInputController => Input;
 
     /// <summary>The run the board is played in; without one the board takes no touches.</summary>
     public IBoardHost? Host { get; set; }
@@ -327,7 +325,6 @@ public sealed partial class Grid : Node, IGridEvents
         gridItems![x, y] = item;
         item.Grid = this;
         item.GridInputEvents = Input;
-        item.GridSpawnerEvents = Spawner;
         item.GridPositionIntVector2 = new IntVector2(x, y);
         item.IsShuffle = false;
         item.SetAvailableToX2PowerUp(true);

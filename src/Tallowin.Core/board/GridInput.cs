@@ -100,7 +100,6 @@ public sealed class GridInput : IGridInputEvents
     public const float LineWidth = 0.55f;
 
     public Node LinesGroup { get; }
-    public LineNode LiveLine => liveLine;
 
     /// <summary>The preview dot that follows the chain; optional.</summary>
     public GridItemHelper? Helper { get; set; }
@@ -220,7 +219,6 @@ public sealed class GridInput : IGridInputEvents
     }
 
     /// <summary>The largest dot number: doubling stops here instead of overflowing.</summary>
-    public const long MaxNumber = BoardModel.MaxNumber;
 
     /// <summary>The merged-number rule: n times the largest power of two not above the chain length.</summary>
     public static long MergedNumber(long n, int count, out long next) => BoardModel.MergedNumber(n, count, out next);

@@ -112,7 +112,6 @@ public sealed class GridItem : TouchArea
 
     public Grid? Grid { get; set; }
     public IGridInputEvents? GridInputEvents { get; set; }
-    public IGridSpawnerEvents? GridSpawnerEvents { get; set; }
 
     public Tween? FadeFromSpawnSequence { get; set; }
 
@@ -126,13 +125,8 @@ public sealed class GridItem : TouchArea
     public bool Drag => _drag;
     public bool IsShuffle { get; set; }
     public IntVector2 GridPositionIntVector2 { get; set; }
-    public Node Container => container;
-    public ShapeNode MainRenderer => face.MainLayer;
     public Node StarMarker => starOutline;
     public LabelNode NumberText => face.NumberText;
-    /// <summary>The tile with the letter, shown instead of the number while the dot carries one.</summary>
-    public Node LetterBadge => letterBadge;
-    public LabelNode LetterText => letterText;
     public bool NotAvailableMarkerShown => notAvailableMarker.Active;
 
     public long Number
@@ -251,8 +245,6 @@ public sealed class GridItem : TouchArea
         _drag = false;
     }
 
-    public void RemoveItem(GridItem? target) => Number = 0;
-
     public void KillFadeTweens()
     {
         FadeFromSpawnSequence?.Kill();
@@ -279,6 +271,4 @@ public sealed class GridItem : TouchArea
         if (Grid != null) GridInputEvents?.Enter(this);
     }
 
-    public void X2PowerUp() => GridInputEvents?.X2PowerUp(this);
-    public void HammerPowerUp() => GridInputEvents?.HammerPowerUp(this);
 }

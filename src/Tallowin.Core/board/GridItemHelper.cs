@@ -33,8 +33,6 @@ public sealed class GridItemHelper : Node
     /// <summary>Taken off the number's colour so the glow sits a shade darker than the dots.</summary>
     public Rgba PaddingColor { get; set; } = new(0.06f, 0.06f, 0.06f, 0.62f);
 
-    public ShapeNode Round => round;
-    public long LastNextItem => _lastNextItem;
 
     public void JumpTo(Vec2 position)
     {

@@ -3,7 +3,7 @@ using Tallowin.Platform;
 namespace Tallowin.Board;
 
 /// <summary>New dots: 2 or 4 four times in ten each, 8 otherwise (40, 40 and 19 in 99).</summary>
-public sealed class GridSpawner : IGridSpawnerEvents
+public sealed class GridSpawner
 {
     private readonly IRandomSource random;
 

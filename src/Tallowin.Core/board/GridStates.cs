@@ -8,8 +8,6 @@ public sealed partial class Grid
     private const float ShuffleSwapDelay = 0.5f;
     private const float ShuffleSaveDelay = 1.2f;
 
-    /// <summary>The stored form of the board on screen.</summary>
-    public Dictionary<string, string> Snapshot() => model?.ToSnapshot(CheckGameOver()) ?? new Dictionary<string, string>();
 
     public void GridStateSave()
     {

@@ -67,13 +67,10 @@ public sealed class ResourceManager : IOwnedSaves
     }
 
     public ISettingsStore Settings => settings;
-    public ISettingsStore EncryptedSettings => encrypted;
 
     public event Action<int>? OnChangeStars { add => StarsValue.Changed += value; remove => StarsValue.Changed -= value; }
     public event Action<long, GameMode>? OnChangeBestScore;
     public event Action<int>? OnChangeStartCount;
-    public event Action<long>? OnChangeScore { add => ScoreValue.Changed += value; remove => ScoreValue.Changed -= value; }
-    public event Action<int>? OnUpdateTimerCountdownMode { add => TimerValue.Changed += value; remove => TimerValue.Changed -= value; }
     public event Action<int>? OnUpdateCountMovesMode { add => MovesValue.Changed += value; remove => MovesValue.Changed -= value; }
 
     // The values the screens show, told of on every write; the run's own live in the saved run.

@@ -70,7 +70,6 @@ public sealed record RunRules(GameMode Mode)
     public IntVector2 Size => new(Columns, Rows);
     public bool HasClock => ClockSeconds > 0;
     public bool HasMoveLimit => MoveLimit > 0;
-    public bool ShowsMoves => HasMoveLimit;
 }
 
 /// <summary>The rows of the seven modes and the challenge default.</summary>
