@@ -1,5 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Settings;
 using Tallowin.Platform.UI;
 
 namespace Tallowin.Lang;
@@ -20,7 +21,11 @@ public sealed class LocalizationManager : IDisposable
     private const string _language = "Language";
 
     private readonly Node root;
-    private readonly ISettingsStore settings;
+    // A missing choice reads as "null": the device language decides.
+    private static readonly StoredFormat<string> Code =
+        new((s, k) => s.GetString(k, "null"), (s, k, v) => s.SetString(k, v));
+
+    private readonly Stored<string> language;
     private readonly LangManager langManager;
     private readonly List<LabelNode> labels = new();
     private readonly HashSet<LabelNode> known = new();
@@ -31,14 +36,14 @@ public sealed class LocalizationManager : IDisposable
     public LocalizationManager(Node root, ISettingsStore settings, IDeviceInfo device, LangManager langManager)
     {
         this.root = root;
-        this.settings = settings;
+        language = new Stored<string>(settings, _language, Code, Flush.AtOnce);
         this.langManager = langManager;
 
         Gather(root);
         langManager.OnChangeLanguage += LangManager_OnChangeLanguage;
         subscribed = true;
 
-        var stored = settings.GetString(_language, "null");
+        var stored = language.Read();
         if (stored == "null")
             SetLanguage(device.IsSystemLanguageRussian ? _russianLanguage : _englishLanguage);
         else
@@ -60,14 +65,13 @@ public sealed class LocalizationManager : IDisposable
     public void SetLanguage(string code)
     {
         langManager.SetLang(code == _englishLanguage ? LangCode.English : LangCode.Russian);
-        settings.SetString(_language, code);
-        settings.Save();
+        language.Set(code);
     }
 
     /// <summary>The language button: English becomes Russian, anything else English.</summary>
     public void OnChangeLanguage()
     {
-        var stored = settings.GetString(_language, _englishLanguage);
+        var stored = language.IsStored ? language.Read() : _englishLanguage;
         SetLanguage(stored == _englishLanguage ? _russianLanguage : _englishLanguage);
     }
 

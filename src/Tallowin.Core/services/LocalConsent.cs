@@ -1,5 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Settings;
 
 namespace Tallowin.Services;
 
@@ -22,28 +23,32 @@ public sealed class LocalConsent
     public const string SDK_CONSENT = "SdkConsent";
     public const string SDK_FORGET_ME_REQUESTS = "SdkForgetMeRequests";
 
-    private readonly ISettingsStore settings;
+    private readonly Stored<int> consent;
+    private readonly Stored<int> forgetMeRequests;
 
-    public LocalConsent(ISettingsStore settings) => this.settings = settings;
+    public LocalConsent(ISettingsStore settings)
+    {
+        consent = new Stored<int>(settings, SDK_CONSENT, StoredFormats.Int((int)ConsentType.UNKNOWN), Flush.AtOnce);
+        forgetMeRequests = new Stored<int>(settings, SDK_FORGET_ME_REQUESTS, StoredFormats.Int(0), Flush.AtOnce);
+    }
 
     /// <summary>The stored consent; a value from a damaged or newer file reads as unknown.</summary>
     public ConsentType Consent
     {
         get
         {
-            var v = settings.GetInt(SDK_CONSENT, (int)ConsentType.UNKNOWN);
+            var v = consent.Read();
             return Enum.IsDefined(typeof(ConsentType), v) ? (ConsentType)v : ConsentType.UNKNOWN;
         }
         set
         {
-            settings.SetInt(SDK_CONSENT, (int)value);
-            settings.Save();
+            consent.Set((int)value);
             OnChangeConsent?.Invoke(value);
         }
     }
 
     /// <summary>How many times the player asked to be forgotten.</summary>
-    public int ForgetMeRequests => Math.Max(0, settings.GetInt(SDK_FORGET_ME_REQUESTS, 0));
+    public int ForgetMeRequests => Math.Max(0, forgetMeRequests.Read());
 
     public event Action<ConsentType>? OnChangeConsent;
 
@@ -51,8 +56,7 @@ public sealed class LocalConsent
     public void ForgetUser()
     {
         var count = ForgetMeRequests;
-        settings.SetInt(SDK_FORGET_ME_REQUESTS, count == int.MaxValue ? count : count + 1);
-        settings.Save();
+        forgetMeRequests.Set(count == int.MaxValue ? count : count + 1);
         Log.Info("[LocalConsent] forget-me request recorded");
     }
 }

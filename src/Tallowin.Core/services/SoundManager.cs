@@ -1,5 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Settings;
 
 namespace Tallowin.Services;
 
@@ -43,7 +44,14 @@ public sealed class SoundManager : IDisposable
     public const string TicTacClipId = "TicTac";
     public const string MusicClipId = "Music";
 
-    private readonly ISettingsStore settings;
+    // A switch missing from the store is on.
+    private static readonly StoredFormat<bool> Switch =
+        new((s, k) => s.GetInt(k, 1) == 1, (s, k, v) => s.SetInt(k, v ? 1 : 0));
+
+    private readonly Stored<bool> sound;
+    private readonly Stored<bool> music;
+    private readonly Stored<int> soundVolume;
+    private readonly Stored<int> musicVolume;
     private readonly IAudioBackend audio;
     private readonly PublishingService publishing;
     private readonly SoundClipSet? givenClips;
@@ -53,10 +61,6 @@ public sealed class SoundManager : IDisposable
     private readonly HashSet<string> loadedEffects = new();
     // One id per chain click; null where the clip did not load, so later clips keep their numbers.
     private string?[] takeItemIds = Array.Empty<string?>();
-    private bool isSoundEnabled;
-    private bool isMusicEnabled;
-    private int soundPercent = FullVolume;
-    private int musicPercent = FullVolume;
     private bool musicHeldQuiet;
     private bool started;
     private bool subscribed;
@@ -64,7 +68,12 @@ public sealed class SoundManager : IDisposable
     /// <param name="clips">The clips to load; when null they are synthesized at start (only if there is audio).</param>
     public SoundManager(ISettingsStore settings, IAudioBackend audio, PublishingService publishing, SoundClipSet? clips = null)
     {
-        this.settings = settings;
+        sound = new Stored<bool>(settings, SOUND_KEY, Switch, Flush.AtOnce);
+        music = new Stored<bool>(settings, MUSIC_KEY, Switch, Flush.AtOnce);
+        soundVolume = new Stored<int>(settings, SoundVolumeKey, StoredFormats.Int(FullVolume), Flush.AtOnce);
+        musicVolume = new Stored<int>(settings, MusicVolumeKey, StoredFormats.Int(FullVolume), Flush.AtOnce);
+        soundVolume.Keep(FullVolume);
+        musicVolume.Keep(FullVolume);
         this.audio = audio;
         this.publishing = publishing;
         givenClips = clips;
@@ -94,24 +103,20 @@ public sealed class SoundManager : IDisposable
 
     public bool IsSoundEnabled
     {
-        get => isSoundEnabled;
+        get => sound.Value;
         set
         {
-            isSoundEnabled = value;
-            settings.SetInt(SOUND_KEY, value ? 1 : 0);
-            settings.Save();
+            sound.Set(value);
             OnChangeEnabledSound?.Invoke(value);
         }
     }
 
     public bool IsMusicEnabled
     {
-        get => isMusicEnabled;
+        get => music.Value;
         set
         {
-            isMusicEnabled = value;
-            settings.SetInt(MUSIC_KEY, value ? 1 : 0);
-            settings.Save();
+            music.Set(value);
             OnChangeEnabledMusic?.Invoke(value);
         }
     }
@@ -120,12 +125,12 @@ public sealed class SoundManager : IDisposable
     {
         if (started) return;
         started = true;
-        IsSoundEnabled = settings.GetInt(SOUND_KEY, 1) == 1;
-        IsMusicEnabled = settings.GetInt(MUSIC_KEY, 1) == 1;
-        soundPercent = ClampPercent(settings.GetInt(SoundVolumeKey, FullVolume));
-        musicPercent = ClampPercent(settings.GetInt(MusicVolumeKey, FullVolume));
-        SoundVolumePercent.Set(soundPercent);
-        MusicVolumePercent.Set(musicPercent);
+        IsSoundEnabled = sound.Read();
+        IsMusicEnabled = music.Read();
+        soundVolume.Keep(ClampPercent(soundVolume.Read()));
+        musicVolume.Keep(ClampPercent(musicVolume.Read()));
+        SoundVolumePercent.Set(soundVolume.Value);
+        MusicVolumePercent.Set(musicVolume.Value);
         if (pendingClips == null) LoadClips(givenClips);
         ApplyVolumes();
         publishing.OnEnableMusic += PublishingService_OnEnableMusic;
@@ -198,10 +203,8 @@ public sealed class SoundManager : IDisposable
     public void SetSoundVolume(int percent)
     {
         percent = ClampPercent(percent);
-        if (percent == soundPercent) return;
-        soundPercent = percent;
-        settings.SetInt(SoundVolumeKey, percent);
-        settings.Save();
+        if (percent == soundVolume.Value) return;
+        soundVolume.Set(percent);
         ApplyVolumes();
         SoundVolumePercent.Set(percent);
     }
@@ -210,10 +213,8 @@ public sealed class SoundManager : IDisposable
     public void SetMusicVolume(int percent)
     {
         percent = ClampPercent(percent);
-        if (percent == musicPercent) return;
-        musicPercent = percent;
-        settings.SetInt(MusicVolumeKey, percent);
-        settings.Save();
+        if (percent == musicVolume.Value) return;
+        musicVolume.Set(percent);
         ApplyVolumes();
         MusicVolumePercent.Set(percent);
     }
@@ -243,13 +244,14 @@ public sealed class SoundManager : IDisposable
 
     private void ApplyVolumes()
     {
-        float sound = soundPercent / (float)FullVolume;
-        TickVolume = isSoundEnabled ? TickOnVolume * sound : 0f;
+        bool soundOn = sound.Value;
+        float soundShare = soundVolume.Value / (float)FullVolume;
+        TickVolume = soundOn ? TickOnVolume * soundShare : 0f;
         audio.SetLoopVolume(TicTacClipId, TickVolume);
         // While a video covers the game, a slider moved meanwhile is kept for when it ends.
         if (musicHeldQuiet) return;
-        EffectsVolume = isSoundEnabled ? EffectsOnVolume * sound : 0f;
-        MusicVolume = isMusicEnabled ? MusicOnVolume * (musicPercent / (float)FullVolume) : 0f;
+        EffectsVolume = soundOn ? EffectsOnVolume * soundShare : 0f;
+        MusicVolume = music.Value ? MusicOnVolume * (musicVolume.Value / (float)FullVolume) : 0f;
         audio.SetLoopVolume(MusicClipId, MusicVolume);
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Settings;
 
 namespace Tallowin.Features.Challenges;
 
@@ -18,18 +19,29 @@ public sealed class ChallengesManager
     public const float BottomRowScanDelay = 0.5f;
     private const string Prefix = "[ChallengesManager] ";
 
-    private readonly ISettingsStore settings;
+    private readonly Stored<int> countOpen;
+    private readonly Stored<int> currentLevel;
+    // A level opened reaches the disk at once, with a pick of level that waited for it.
+    private readonly StoredRecord opened;
+    // Progress read out of range is written back whole.
+    private readonly StoredRecord clamped;
     private readonly IReadOnlyList<Challenge?> challenges;
     private readonly List<long> chainNumbers = new();
     private readonly Action bottomRowScan;
-    private int currentChallengeId;
-    private int countOpenChallenges = 1;
     private bool goalReached;
     private Handle? pendingScan;
 
     public ChallengesManager(ISettingsStore settings, IReadOnlyList<Challenge?> challenges)
     {
-        this.settings = settings;
+        countOpen = new Stored<int>(settings, COUNT_OPEN_CHALLENGES, StoredFormats.Int(1));
+        currentLevel = new Stored<int>(settings, CURRENT_LEVEL_ID, StoredFormats.Int(0));
+        countOpen.Keep(1);
+        opened = new StoredRecord(settings, countOpen.Write);
+        clamped = new StoredRecord(settings, () =>
+        {
+            countOpen.Write();
+            currentLevel.Write();
+        });
         var list = new Challenge?[ChallengeLevels.LevelCount];
         for (int i = 0; i < list.Length && i < challenges.Count; i++) list[i] = challenges[i];
         this.challenges = list;
@@ -54,47 +66,44 @@ public sealed class ChallengesManager
     /// <summary>Reads the two keys; values outside their range (a damaged or edited file) are clamped and written back.</summary>
     public void Start()
     {
-        int count = settings.GetInt(COUNT_OPEN_CHALLENGES, 1);
-        int id = settings.GetInt(CURRENT_LEVEL_ID, 0);
+        int count = countOpen.Read();
+        int id = currentLevel.Read();
         int clampedCount = Math.Clamp(count, 1, AllDone);
         int clampedId = Math.Clamp(id, 0, ChallengeLevels.LevelCount - 1);
+        countOpen.Keep(clampedCount);
+        currentLevel.Keep(clampedId);
         if (clampedCount != count || clampedId != id)
         {
             Log.Warning(Prefix + "stored progress out of range (open " + count.ToString(CultureInfo.InvariantCulture) + ", current " +
                 id.ToString(CultureInfo.InvariantCulture) + "); using " + clampedCount.ToString(CultureInfo.InvariantCulture) + " and " +
                 clampedId.ToString(CultureInfo.InvariantCulture));
-            settings.SetInt(COUNT_OPEN_CHALLENGES, clampedCount);
-            settings.SetInt(CURRENT_LEVEL_ID, clampedId);
-            settings.Save();
+            clamped.Save();
         }
-        countOpenChallenges = clampedCount;
-        currentChallengeId = clampedId;
     }
 
     public int CurrentChallengeId
     {
-        get => currentChallengeId;
+        get => currentLevel.Value;
         set
         {
             int id = Math.Clamp(value, 0, ChallengeLevels.LevelCount - 1);
-            currentChallengeId = id;
-            settings.SetInt(CURRENT_LEVEL_ID, id);
+            currentLevel.Set(id);
             OnChangeCurrentChallenge?.Invoke(id);
         }
     }
 
     /// <summary>The selected level; null when its entry in the level file could not be read.</summary>
-    public Challenge? CurrentChallenge => challenges[currentChallengeId];
-    public int CountOpenChallenges => countOpenChallenges;
-    public int CurrentChallengeIdForView => currentChallengeId + 1;
-    public int CurrentChallengeIdInSection => currentChallengeId % ChallengeLevels.SectionSize;
-    public bool IsAllDone => countOpenChallenges >= AllDone;
+    public Challenge? CurrentChallenge => challenges[currentLevel.Value];
+    public int CountOpenChallenges => countOpen.Value;
+    public int CurrentChallengeIdForView => currentLevel.Value + 1;
+    public int CurrentChallengeIdInSection => currentLevel.Value % ChallengeLevels.SectionSize;
+    public bool IsAllDone => countOpen.Value >= AllDone;
 
-    public bool IsOpen(int id) => id >= 0 && id < countOpenChallenges;
+    public bool IsOpen(int id) => id >= 0 && id < countOpen.Value;
     public bool IsAvailable(int id) => id >= 0 && id < challenges.Count && challenges[id] != null;
 
     /// <summary>The saved-run key of the selected level.</summary>
-    public string CurrentPrefix => currentChallengeId.ToString(CultureInfo.InvariantCulture);
+    public string CurrentPrefix => currentLevel.Value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A run of the selected level begins (new or resumed): its goal may be met again.</summary>
     public void BeginRun()
@@ -145,21 +154,20 @@ public sealed class ChallengesManager
     private void Finish()
     {
         goalReached = true;
-        if (currentChallengeId + 1 == countOpenChallenges) Open(countOpenChallenges + 1);
+        if (currentLevel.Value + 1 == countOpen.Value) Open(countOpen.Value + 1);
         OnFinishChallenge?.Invoke();
     }
 
     private void Open(int count)
     {
-        countOpenChallenges = Math.Clamp(count, 1, AllDone);
-        settings.SetInt(COUNT_OPEN_CHALLENGES, countOpenChallenges);
-        settings.Save();
+        countOpen.Keep(Math.Clamp(count, 1, AllDone));
+        opened.Save();
     }
 
     /// <summary>Developer command: counts the selected level as won and tells the session so.</summary>
     public void CompleteCurrentChallenge()
     {
-        Open(countOpenChallenges + 1);
+        Open(countOpen.Value + 1);
         goalReached = true;
         OnFinishChallenge?.Invoke();
     }

@@ -1,6 +1,7 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Settings;
 
 namespace Tallowin.Features.Missions;
 
@@ -35,16 +36,22 @@ public sealed class MissionsManager
     /// <summary>Why a new mission came: the previous was collected (or there was none), or skipped by a video.</summary>
     public enum UnlockType { Linear = 0, Skipped = 1 }
 
-    private readonly ISettingsStore settings;
+    private static readonly StoredFormat<string> Text =
+        new((s, k) => s.GetString(k, AbsentText), (s, k, v) => s.SetString(k, v));
+
+    private readonly Stored<string> missionText;
+    // Every change of the mission is written whole and flushed.
+    private readonly StoredRecord missionStored;
     private readonly MissionsHost host;
     private bool started;
 
     public MissionsManager(ISettingsStore settings, MissionsHost host, LangManager lang)
     {
-        this.settings = settings;
+        missionText = new Stored<string>(settings, M_CURR_MISSION, Text);
         this.host = host;
         Lang = lang;
         CurrentMission = new Mission(host.Now);
+        missionStored = new StoredRecord(settings, () => missionText.Set(CurrentMission.ToJson()));
         CurrentMission.OnCompleted += Mission_OnCompleted;
         if (host.ReportStarted != null) MissionStarted += host.ReportStarted;
         if (host.ReportCompleted != null) MissionCompleted += host.ReportCompleted;
@@ -72,7 +79,7 @@ public sealed class MissionsManager
         if (started) return;
         started = true;
         if (!IsAvailable) return;
-        var stored = settings.GetString(M_CURR_MISSION, AbsentText);
+        var stored = missionText.Read();
         if (stored == AbsentText) GenerateNewMission(UnlockType.Linear);
         else if (string.IsNullOrWhiteSpace(stored))
         {
@@ -141,9 +148,10 @@ public sealed class MissionsManager
         if (!CurrentMission.IsCompleted) return;
         int reward = CurrentMission.Reward;
         CurrentMission.Generate(CurrentMission.Id + 1);
-        settings.SetString(M_CURR_MISSION, CurrentMission.ToJson());
+        missionText.Set(CurrentMission.ToJson());
         host.AddStars(reward);
-        settings.Save();
+        // Flushed again after the balance's own flush, as it always was.
+        missionStored.Save();
         MissionStarted?.Invoke(CurrentMission.Id);
     }
 
@@ -156,8 +164,7 @@ public sealed class MissionsManager
 
     private void Store()
     {
-        settings.SetString(M_CURR_MISSION, CurrentMission.ToJson());
-        settings.Save();
+        missionStored.Save();
     }
 
     private void Mission_OnCompleted(Mission mission) => MissionCompleted?.Invoke(mission.Id);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 using Tallowin.Platform.Loop;
+using Tallowin.Platform.Settings;
 
 namespace Tallowin.Features.Notifications;
 
@@ -50,7 +51,15 @@ public sealed class LocalPushManager
 
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
+    private static readonly StoredFormat<string> Text =
+        new((s, k) => s.GetString(k, ""), (s, k, v) => s.SetString(k, v));
+
     private readonly ISettingsStore settings;
+    private readonly Stored<string> schedule;
+    private readonly Stored<string> lastPaid;
+    private readonly StoredRecord scheduleCleared;
+    // The mark rode the stars' own flush; it is flushed once more after it.
+    private readonly StoredRecord comebackPaid;
     private readonly TimeProvider clock;
     private readonly Func<string, string> text;
     private readonly INotificationDelivery delivery;
@@ -62,6 +71,10 @@ public sealed class LocalPushManager
     public LocalPushManager(ISettingsStore settings, TimeProvider clock, Func<string, string> text, INotificationDelivery delivery)
     {
         this.settings = settings;
+        schedule = new Stored<string>(settings, SCHEDULE_KEY, Text, Flush.AtOnce);
+        lastPaid = new Stored<string>(settings, LAST_PAID_KEY, Text);
+        scheduleCleared = new StoredRecord(settings, () => settings.DeleteKey(SCHEDULE_KEY));
+        comebackPaid = new StoredRecord(settings);
         this.clock = clock;
         this.text = text;
         this.delivery = delivery;
@@ -113,8 +126,7 @@ public sealed class LocalPushManager
         if (GiftRemainSeconds?.Invoke() is double gift && gift > MinGiftDelay)
             table[Gift.Prefix + nowText] = Stamp(now + Math.Min(gift, Gift.MaxDelay));
         foreach (var kind in Reminders) table[kind.Prefix + nowText] = Stamp(ReminderDue(kind));
-        settings.SetString(SCHEDULE_KEY, JsonTables.DictStringToJson(table));
-        settings.Save();
+        schedule.Set(JsonTables.DictStringToJson(table));
         nextDue = EarliestDue(table);
     }
 
@@ -123,9 +135,8 @@ public sealed class LocalPushManager
     {
         delivered.Clear();
         nextDue = double.PositiveInfinity;
-        if (!settings.HasKey(SCHEDULE_KEY)) return;
-        settings.DeleteKey(SCHEDULE_KEY);
-        settings.Save();
+        if (!schedule.IsStored) return;
+        scheduleCleared.Save();
     }
 
     /// <summary>The schedule as stored, each due time made sound (see <see cref="ReadSchedule"/>).</summary>
@@ -169,20 +180,20 @@ public sealed class LocalPushManager
             bestDue = due;
         }
         if (best == null || callback == null) return null;
-        if (callback == lastLaunchNotifyId || callback == settings.GetString(LAST_PAID_KEY, ""))
+        if (callback == lastLaunchNotifyId || callback == lastPaid.Read())
         {
             Cancel();
             return null;
         }
         Log.Info("### callback data: " + callback + " lastLaunchNotifyId: " + lastLaunchNotifyId);
         lastLaunchNotifyId = callback;
-        settings.SetString(LAST_PAID_KEY, callback);
+        lastPaid.Set(callback);
         settings.DeleteKey(SCHEDULE_KEY);
         delivered.Clear();
         nextDue = double.PositiveInfinity;
         // Adding stars saves the store: the mark and the stars land in one write.
         AddStars?.Invoke(best.Bonus);
-        settings.Save();
+        comebackPaid.Save();
         return new ComebackBonus(best.Days, best.Bonus, callback);
     }
 
@@ -211,7 +222,7 @@ public sealed class LocalPushManager
     private List<(Kind Kind, string CallbackText, double Due)> ReadSchedule()
     {
         var list = new List<(Kind, string, double)>();
-        var stored = settings.GetString(SCHEDULE_KEY, "");
+        var stored = schedule.Read();
         if (stored.Length == 0) return list;
         Dictionary<string, string> table;
         try { table = JsonTables.DictStringFromJson(stored); }
@@ -256,8 +267,7 @@ public sealed class LocalPushManager
         }
         if (repaired != null)
         {
-            settings.SetString(SCHEDULE_KEY, JsonTables.DictStringToJson(repaired));
-            settings.Save();
+            schedule.Set(JsonTables.DictStringToJson(repaired));
         }
         return list;
     }

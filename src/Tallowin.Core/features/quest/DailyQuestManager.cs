@@ -2,6 +2,7 @@ using System.Globalization;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Settings;
 using Tallowin.Rules;
 
 namespace Tallowin.Features.Quest;
@@ -42,6 +43,8 @@ public sealed class DailyQuestManager
     private const string Prefix = "[DailyQuestManager] ";
 
     private readonly ISettingsStore settings;
+    // The word, its letters, its collection time and the count go to disk together.
+    private readonly StoredRecord record;
     private readonly IRandomSource random;
     private readonly Func<double> now;
     private readonly Func<LangCode> language;
@@ -65,6 +68,7 @@ public sealed class DailyQuestManager
         Func<LangCode, WordList>? lists = null)
     {
         this.settings = settings;
+        record = new StoredRecord(settings, Write);
         this.random = random;
         this.now = now;
         this.language = language;
@@ -284,7 +288,7 @@ public sealed class DailyQuestManager
         // kill at any moment either pays and remembers it, or does neither.
         Write();
         AddStars?.Invoke(bonusStars);
-        settings.Save();
+        record.Save();
     }
 
     public static string ReplaceAtIndex(string text, int index, char character)
@@ -304,11 +308,7 @@ public sealed class DailyQuestManager
         settings.SetString(KeyCurrentWord, currWord);
     }
 
-    private void Save()
-    {
-        Write();
-        settings.Save();
-    }
+    private void Save() => record.Save();
 
     private WordList List(LangCode code)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Settings;
 using Tallowin.Rules;
 
 namespace Tallowin.Features.Skins;
@@ -24,6 +25,8 @@ public sealed class SkinsManager
     private static readonly string[] usedKeys = BuildUsedKeys(64);
 
     private readonly ISettingsStore settings;
+    // The current skin and the used marks go to disk together.
+    private readonly StoredRecord record;
     private readonly Dictionary<string, string> usedSkins;
     private int currentSkinId;
 
@@ -33,6 +36,7 @@ public sealed class SkinsManager
     public SkinsManager(ISettingsStore settings, Skins skins)
     {
         this.settings = settings;
+        record = new StoredRecord(settings, WriteOwned);
         Skins = skins;
         CurrentSkinValue = new Bindable<int>(() => currentSkinId);
         currentSkinId = settings.GetInt(CURRENT_SKIN, 0);
@@ -92,11 +96,12 @@ public sealed class SkinsManager
         }
     }
 
-    public void Save()
+    public void Save() => record.Save();
+
+    private void WriteOwned()
     {
         settings.SetInt(CURRENT_SKIN, currentSkinId);
         settings.SetString(USED_SKINS, JsonTables.DictStringToJson(usedSkins));
-        settings.Save();
     }
 
     /// <summary>Makes the profile's own save also save the skins.</summary>

@@ -1,4 +1,5 @@
 using Tallowin.Platform;
+using Tallowin.Platform.Settings;
 using Tallowin.Rules;
 
 namespace Tallowin.Features.Stats;
@@ -16,6 +17,8 @@ public sealed class RunStatistics
     private static readonly string[] keys = Array.ConvertAll(modes, m => KeyPrefix + m);
 
     private readonly ISettingsStore settings;
+    // A counted run's numbers, written just before, go to disk with whatever else waited.
+    private readonly StoredRecord runCounted;
     private readonly ModeStats[] byMode = new ModeStats[modes.Length];
     // Play time is added every frame and written with the next change or commit.
     private readonly bool[] timeDirty = new bool[modes.Length];
@@ -26,6 +29,7 @@ public sealed class RunStatistics
     public RunStatistics(ISettingsStore settings)
     {
         this.settings = settings;
+        runCounted = new StoredRecord(settings);
         for (int i = 0; i < modes.Length; i++)
         {
             var key = Key(modes[i]);
@@ -94,7 +98,7 @@ public sealed class RunStatistics
         s.AddRun(score, highestDot);
         s.CountedRunId = s.RunId;
         Write(mode);
-        settings.Save();
+        runCounted.Save();
         RunCounted?.Invoke(mode);
         return true;
     }

@@ -1,5 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Settings;
 using Tallowin.Profile;
 using Tallowin.Services;
 
@@ -20,17 +21,23 @@ public sealed class LocalSocialService : IGameServicesBackend
 
     private readonly ISettingsStore settings;
     private readonly Scheduler scheduler;
+    private readonly Stored<bool> signedIn;
+    // Each table is written whole and flushed as it changes.
+    private readonly StoredRecord scoresPosted;
+    private readonly StoredRecord achievementUnlocked;
     private readonly List<GameServiceEntry> leaderboards = new();
     private readonly List<GameServiceEntry> achievements = new();
     private Dictionary<string, long> scores = new();
     private Dictionary<string, int> unlocked = new();
-    private bool signedIn;
     private bool signInPending;
 
     public LocalSocialService(ISettingsStore settings, Scheduler scheduler)
     {
         this.settings = settings;
         this.scheduler = scheduler;
+        signedIn = new Stored<bool>(settings, GS_SIGNED_IN, StoredFormats.Flag, Flush.AtOnce);
+        scoresPosted = new StoredRecord(settings, () => settings.SetString(GS_LEADERBOARDS, JsonTables.DictLongToJson(scores)));
+        achievementUnlocked = new StoredRecord(settings, () => settings.SetString(GS_ACHIEVEMENTS, JsonTables.DictIntToJson(unlocked)));
     }
 
     /// <summary>Whether the next sign-in succeeds (a test can make it fail).</summary>
@@ -47,7 +54,7 @@ public sealed class LocalSocialService : IGameServicesBackend
 
     public void Initialise()
     {
-        signedIn = settings.GetInt(GS_SIGNED_IN, 0) == 1;
+        signedIn.Load();
         scores = JsonTables.DictLongFromJson(settings.GetString(GS_LEADERBOARDS, "[]"));
         unlocked = JsonTables.DictIntFromJson(settings.GetString(GS_ACHIEVEMENTS, "[]"));
     }
@@ -56,7 +63,7 @@ public sealed class LocalSocialService : IGameServicesBackend
 
     public void RegisterAchievement(string id, string titleKey) => achievements.Add(new GameServiceEntry(id, titleKey));
 
-    public bool IsAuthenticated => signedIn;
+    public bool IsAuthenticated => signedIn.Value;
 
     public void Authenticate()
     {
@@ -83,8 +90,7 @@ public sealed class LocalSocialService : IGameServicesBackend
         }
         if (scores.TryGetValue(leaderboardId, out var best) && best >= score) return;
         scores[leaderboardId] = score;
-        settings.SetString(GS_LEADERBOARDS, JsonTables.DictLongToJson(scores));
-        settings.Save();
+        scoresPosted.Save();
     }
 
     /// <summary>Unlocks an achievement at 100 % progress; false for an unknown one.</summary>
@@ -98,8 +104,7 @@ public sealed class LocalSocialService : IGameServicesBackend
         if (progress >= 100.0 && !IsUnlocked(achievementId))
         {
             unlocked[achievementId] = 1;
-            settings.SetString(GS_ACHIEVEMENTS, JsonTables.DictIntToJson(unlocked));
-            settings.Save();
+            achievementUnlocked.Save();
         }
         return true;
     }
@@ -112,12 +117,7 @@ public sealed class LocalSocialService : IGameServicesBackend
 
     public void ShowAchievements() => Screens?.ShowAchievements();
 
-    private void SetSignedIn(bool value)
-    {
-        signedIn = value;
-        settings.SetInt(GS_SIGNED_IN, value ? 1 : 0);
-        settings.Save();
-    }
+    private void SetSignedIn(bool value) => signedIn.Set(value);
 
     private static bool Knows(List<GameServiceEntry> entries, string id)
     {
