@@ -10,6 +10,7 @@ using Tallowin.Features.Stats;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Loop;
+using Tallowin.Platform.Settings;
 using Tallowin.Profile;
 using Tallowin.Rules;
 using Tallowin.Screens.Challenges;

@@ -1,5 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Loop;
+using Tallowin.Platform.Settings;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 

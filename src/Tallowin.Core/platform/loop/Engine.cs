@@ -1,3 +1,4 @@
+using Tallowin.Platform.Settings;
 using Tallowin.Platform.UI;
 
 namespace Tallowin.Platform.Loop;

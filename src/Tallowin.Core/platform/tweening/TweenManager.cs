@@ -1,4 +1,5 @@
 using Tallowin.Platform.Logging;
+using Tallowin.Platform.Settings;
 
 namespace Tallowin.Platform.Tweening;
 

@@ -2,6 +2,7 @@ using Tallowin.Features.Challenges;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Loop;
+using Tallowin.Platform.Settings;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
 using Tallowin.Screens.Flow;

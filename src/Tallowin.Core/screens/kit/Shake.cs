@@ -1,4 +1,5 @@
 using Tallowin.Platform;
+using Tallowin.Platform.Settings;
 using Tallowin.Platform.Tweening;
 
 namespace Tallowin.Screens.Kit;

@@ -1,5 +1,6 @@
 using Tallowin.Lang;
 using Tallowin.Platform;
+using Tallowin.Platform.Settings;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
 using Tallowin.Screens.Flow;

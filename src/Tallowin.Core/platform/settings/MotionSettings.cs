@@ -1,4 +1,4 @@
-namespace Tallowin.Platform;
+namespace Tallowin.Platform.Settings;
 
 /// <summary>How fast the game's animations play.</summary>
 public enum AnimationSpeed
@@ -23,7 +23,8 @@ public sealed class MotionSettings
     /// <summary>How long the fade that stands in for a reduced effect lasts.</summary>
     public const float FadeSeconds = 0.2f;
 
-    private ISettingsStore? store;
+    private Stored<int>? storedSpeed;
+    private Stored<int>? storedReduce;
 
     public Bindable<AnimationSpeed> Speed { get; } = new(AnimationSpeed.Normal);
     public Bindable<bool> ReduceMotion { get; } = new(false);
@@ -42,29 +43,21 @@ public sealed class MotionSettings
     /// <summary>Reads both settings from the store (an unknown stored value reads as the default) and writes changes back to it.</summary>
     public void Load(ISettingsStore settings)
     {
-        store = settings;
-        int speed = settings.GetInt(SpeedKey, 0);
-        Speed.Set(speed == (int)AnimationSpeed.Fast ? AnimationSpeed.Fast : AnimationSpeed.Normal);
-        ReduceMotion.Set(settings.GetInt(ReduceMotionKey, 0) == 1);
+        storedSpeed = new Stored<int>(settings, SpeedKey, StoredFormats.Int(0), Flush.AtOnce);
+        storedReduce = new Stored<int>(settings, ReduceMotionKey, StoredFormats.Int(0), Flush.AtOnce);
+        Speed.Set(storedSpeed.Load() == (int)AnimationSpeed.Fast ? AnimationSpeed.Fast : AnimationSpeed.Normal);
+        ReduceMotion.Set(storedReduce.Load() == 1);
     }
 
     public void SetSpeed(AnimationSpeed speed)
     {
-        if (store != null)
-        {
-            store.SetInt(SpeedKey, (int)speed);
-            store.Save();
-        }
+        storedSpeed?.Set((int)speed);
         Speed.Set(speed);
     }
 
     public void SetReduceMotion(bool on)
     {
-        if (store != null)
-        {
-            store.SetInt(ReduceMotionKey, on ? 1 : 0);
-            store.Save();
-        }
+        storedReduce?.Set(on ? 1 : 0);
         ReduceMotion.Set(on);
     }
 }
