@@ -1,6 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Rules;
+using Tallowin.Screens.Missions;
 using Tallowin.Screens.Startup;
 using Tallowin.Session;
 
@@ -22,6 +23,7 @@ public sealed class StartupManager : IStartupSequence
 
     private readonly Engine engine;
     private readonly Func<GameManager> session;
+    private readonly Func<UIController> ui;
     private readonly List<UiShowObject> _uiShowObjects = new();
     private readonly Action launch;
     private readonly Action animShowUI;
@@ -34,10 +36,11 @@ public sealed class StartupManager : IStartupSequence
     private bool uiShowStarted;
     private bool listening;
 
-    public StartupManager(Engine engine, Func<GameManager> session)
+    public StartupManager(Engine engine, Func<GameManager> session, Func<UIController> ui)
     {
         this.engine = engine;
         this.session = session;
+        this.ui = ui;
         launch = Launch;
         animShowUI = AnimShowUI;
         startTimers = StartTimers;
@@ -274,7 +277,7 @@ public sealed class StartupManager : IStartupSequence
         badge.Element.Position = badge.StartPositionVector3 - GetPaddingVector3(badge);
         if (badge.Element.Parent is { } parent) parent.Active = true;
         ShowUiElement(badge);
-        session().SetGameState(State.Missions);
+        ui().Open<UIMissions>();
     }
 
     // Coming back to the menu the elements are simply there.
