@@ -121,7 +121,7 @@ public sealed class TallowinGame : IDisposable
         Startup = new StartupManager(Engine, () => Session!, () => UI);
         Tutorial = new TutorialManager(Engine, Scene, options.Random, () => Look, () => Session!, Lang) { SkipFirstLesson = options.SkipIntro };
         Startup.QuickStart = options.SkipIntro;
-        Session = new GameManager(Engine, Profile, Sound, Analytics, Startup, Tutorial, Publishing, Scene, options.Random, Look)
+        Session = new GameManager(Engine, Profile, Sound, Analytics, Startup, Tutorial, Publishing, Scene, options.Random, Look, () => UI)
         {
             ScreenCapture = options.Capture,
         };
