@@ -22,7 +22,7 @@ internal sealed class StatisticsHost : IStatisticsRun
     public GameMode CurrentMode => profile.CurrentGameMode;
     public long Score => profile.CurrentScore;
     public long HighestDot => session.CurrMaxElement;
-    public bool IsOnBoard => !session.IsGameOver && session.GetGameState().state == State.Play;
+    public bool IsOnBoard => !session.IsGameOver && !session.ClockStopped;
     public Bindable<int> Stars => profile.StarsValue;
     public event Action? StateChanged;
 }

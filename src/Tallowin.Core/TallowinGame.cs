@@ -120,10 +120,10 @@ public sealed class TallowinGame : IDisposable
         Look = new SkinDotLook(Profile.Skins.CurrentSkin);
         var hints = new HelpSystem(Engine);
         Scene = new GameScene { HintSystem = hints };
-        Startup = new StartupManager(Engine, () => Session!);
+        Startup = new StartupManager(Engine, () => Session!, () => UI);
         Tutorial = new TutorialManager(Engine, Scene, options.Random, () => Look, () => Session!, Lang) { SkipFirstLesson = options.SkipIntro };
         Startup.QuickStart = options.SkipIntro;
-        Session = new GameManager(Engine, Profile, Sound, Analytics, Startup, Tutorial, Publishing, Scene, options.Random, Look)
+        Session = new GameManager(Engine, Profile, Sound, Analytics, Startup, Tutorial, Publishing, Scene, options.Random, Look, () => UI)
         {
             ScreenCapture = options.Capture,
         };
@@ -293,7 +293,7 @@ public sealed class TallowinGame : IDisposable
         var menuContext = new MenuContext
         {
             Engine = Engine, UI = UI, GameManager = Session, Sound = Sound, Analytics = Analytics, Publishing = Publishing,
-            GameServices = GameServices, Device = Options.Device, Launcher = new ModeLauncher(Session),
+            GameServices = GameServices, Device = Options.Device, Launcher = new ModeLauncher(Session, UI),
         };
         MenuScreens.Register(menuContext, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);
         RegisterChallengeScreens(menuContext);
@@ -304,7 +304,7 @@ public sealed class TallowinGame : IDisposable
         }
         if (UI.Find<UIMenu>() is { } menu) menu.AttachTopLeftArea(new UITopLeftAreaInMenu(UI, Sound, Analytics, Missions));
         UI.Register(new UIMissions(Engine, UI, Missions, Publishing, Analytics, Sound, Profile.Skins));
-        Gameplay.AttachMissions(new UISmallMissions(Engine, Missions, Session, () => UI.IsAlreadyLaunch, Sound), () => Missions.CurrentMission.Exists);
+        Gameplay.AttachMissions(new UISmallMissions(Engine, Missions, Session, UI, () => UI.IsAlreadyLaunch, Sound), () => Missions.CurrentMission.Exists);
         // The very first mission flies its panel in and opens the missions window on it.
         if (Gameplay.SmallMissions is { } smallMissions) Startup.InsertMissionsBadge(smallMissions, From.Left);
         Missions.WhenFirstMissionComes(Startup.FlyInFirstMission);
@@ -355,12 +355,12 @@ public sealed class TallowinGame : IDisposable
         UI.Register(new UIReachedStar(UI, Profile, Publishing, Analytics, Sound, flyingStar));
         // The gift half of the menu's top-left badge: shown instead of the mission while a gift waits.
         var badge = menu.TopLeftArea!;
-        MenuGift = badge.InnerRect.Add(new UISmallGift(Engine.Tweens, Session, Gift, Sound, "MenuSmallGift") { Opened = () => Analytics.TrackMainScreenClicks("gift_button") });
+        MenuGift = badge.InnerRect.Add(new UISmallGift(Engine.Tweens, Session, UI, Gift, Sound, "MenuSmallGift") { Opened = () => Analytics.TrackMainScreenClicks("gift_button") });
         MenuGift.Button.NormalColor = Rgba.Clear;
         badge.DailyGiftPanel = MenuGift;
         badge.IsGiftAvailable = () => Gift.IsAvailable;
         Gift.WhenAvailabilityChanges(badge, badge.Refresh);
-        PlayGift = Gameplay.AddPlaced(HudSpot.Gift, 250, new UISmallGift(Engine.Tweens, Session, Gift, Sound, "PlaySmallGift")
+        PlayGift = Gameplay.AddPlaced(HudSpot.Gift, 250, new UISmallGift(Engine.Tweens, Session, UI, Gift, Sound, "PlaySmallGift")
         {
             // In the room between the undo button and the stars.
             Anchor = new Vec2(0.5f, 0),

@@ -26,6 +26,9 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>An open screen stops the run's clock: the countdown waits and play time is not counted.</summary>
+    public bool ClockStopped => screens().StopsClock;
+
     private void StartCountdown() => countdown = engine.Scheduler.Start(CountdownModeTimer(), this);
 
     private static readonly Wait OneSecond = Wait.Seconds(1f);
@@ -43,7 +46,7 @@ public sealed partial class GameManager
             }
             yield return OneSecond;
             if (isDisableMusic) continue;
-            if (gameState.state != State.Play)
+            if (ClockStopped)
             {
                 soundManager.StopTicTac();
                 continue;
@@ -69,6 +72,6 @@ public sealed partial class GameManager
         bool held = countdownHeldByShop;
         countdownHeldByShop = false;
         // From the menu or over a finished run a restarted clock would end that run a second time.
-        if (held && IsTimedRun && !isGameOver && gameState.state == State.Play && !IsCountdownRunning) StartCountdown();
+        if (held && IsTimedRun && !isGameOver && !ClockStopped && !IsCountdownRunning) StartCountdown();
     }
 }

@@ -13,7 +13,7 @@ public class StartupSequenceTests
     {
         var h = new GameHarness();
         h.Advance(1f);
-        var startup = new StartupManager(h.Engine, () => h.Session) { _uiDelay = uiDelay, _uiPaddig = 300f };
+        var startup = new StartupManager(h.Engine, () => h.Session, () => h.Game.UI) { _uiDelay = uiDelay, _uiPaddig = 300f };
         var froms = new[] { From.Left, From.Right, From.Top, From.Bot, From.Top };
         var items = froms.Select((f, i) => new UiShowObject(h.Engine.Root.Add(new Node("E" + i) { Position = new Vec2(10 * i, 20 * i) }), f)).ToArray();
         startup.SetElements(items, null);

@@ -11,7 +11,7 @@ public interface IStatisticsRun
     GameMode CurrentMode { get; }
     long Score { get; }
     long HighestDot { get; }
-    /// <summary>The run is on the board and going: not over, no screen over it.</summary>
+    /// <summary>The run is on the board and going: not over, no screen over it that stops the clock.</summary>
     bool IsOnBoard { get; }
     /// <summary>The stars balance, which tells of every change.</summary>
     Bindable<int> Stars { get; }

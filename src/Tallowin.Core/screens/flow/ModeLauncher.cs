@@ -1,5 +1,6 @@
 using Tallowin.Profile;
 using Tallowin.Rules;
+using Tallowin.Screens.Menu;
 using Tallowin.Session;
 
 namespace Tallowin.Screens.Flow;
@@ -12,10 +13,12 @@ public sealed class ModeLauncher
 {
     private readonly GameManager gameManager;
     private readonly ResourceManager rm;
+    private readonly UIController ui;
 
-    public ModeLauncher(GameManager gameManager)
+    public ModeLauncher(GameManager gameManager, UIController ui)
     {
         this.gameManager = gameManager;
+        this.ui = ui;
         rm = gameManager.Profile;
     }
 
@@ -28,7 +31,7 @@ public sealed class ModeLauncher
         if (rm.GameEnvironment.HasSavedRun(mode, "") && !GameEnvironmentManager.IsFinishedRun(rm.Settings, mode, ""))
         {
             gameManager.Load();
-            gameManager.SetGameState(State.LoaderGrid);
+            ui.Open<UILoaderGridPopup>();
         }
         else gameManager.Restart();
     }

@@ -45,4 +45,7 @@ public sealed record ScreenDeclaration(
 
     /// <summary>A window that comes in from the side, as a page after the one before, instead of rising.</summary>
     public bool FromSide { get; init; }
+
+    /// <summary>The run's clock stops while this screen is open; by default a screen that stands for a state other than play.</summary>
+    public bool StopsClock { get; init; } = State is { } state && state != Tallowin.Rules.State.Play;
 }

@@ -11,7 +11,7 @@ public interface IDeclaredScreen
 }
 
 /// <summary>Screens open screens: by type, over what is open, and close again.</summary>
-public sealed partial class UIController
+public sealed partial class UIController : IScreenFlow
 {
     /// <summary>
     /// Opens the screen of type <typeparamref name="T"/>. One that stands for a game state enters it
@@ -50,6 +50,31 @@ public sealed partial class UIController
 
     /// <summary>Back to the board: every screen over the run closes.</summary>
     public void ToBoard() => gameManager.SetGameState(State.Play);
+
+    /// <summary>
+    /// Whether an open screen stops the run's clock: the screen of the current state, or one shown
+    /// over it. A state no screen stands for stops it unless it is play.
+    /// </summary>
+    public bool StopsClock
+    {
+        get
+        {
+            var state = CurrentState;
+            bool declared = false;
+            for (int i = 0; i < registered.Count; i++)
+            {
+                var declaration = registered[i].Declaration;
+                if (declaration.State is State own)
+                {
+                    if (own != state) continue;
+                    if (declaration.StopsClock) return true;
+                    declared = true;
+                }
+                else if (declaration.StopsClock && stack.Contains(registered[i].Window)) return true;
+            }
+            return !declared && state != State.Play;
+        }
+    }
 
     private ScreenDeclaration? DeclarationOf(UIWindow screen)
     {

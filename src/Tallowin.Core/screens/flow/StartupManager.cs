@@ -2,6 +2,7 @@ using Tallowin.Platform;
 using Tallowin.Platform.Loop;
 using Tallowin.Platform.Tweening;
 using Tallowin.Rules;
+using Tallowin.Screens.Missions;
 using Tallowin.Screens.Startup;
 using Tallowin.Session;
 
@@ -23,6 +24,7 @@ public sealed class StartupManager : IStartupSequence
 
     private readonly Engine engine;
     private readonly Func<GameManager> session;
+    private readonly Func<UIController> ui;
     private readonly List<UiShowObject> _uiShowObjects = new();
     private readonly Action launch;
     private readonly Action animShowUI;
@@ -35,10 +37,11 @@ public sealed class StartupManager : IStartupSequence
     private bool uiShowStarted;
     private bool listening;
 
-    public StartupManager(Engine engine, Func<GameManager> session)
+    public StartupManager(Engine engine, Func<GameManager> session, Func<UIController> ui)
     {
         this.engine = engine;
         this.session = session;
+        this.ui = ui;
         launch = Launch;
         animShowUI = AnimShowUI;
         startTimers = StartTimers;
@@ -275,7 +278,7 @@ public sealed class StartupManager : IStartupSequence
         badge.Element.Position = badge.StartPositionVector3 - GetPaddingVector3(badge);
         if (badge.Element.Parent is { } parent) parent.Active = true;
         ShowUiElement(badge);
-        session().SetGameState(State.Missions);
+        ui().Open<UIMissions>();
     }
 
     // Coming back to the menu the elements are simply there.

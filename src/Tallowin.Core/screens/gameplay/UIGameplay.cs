@@ -372,13 +372,7 @@ public sealed class UIGameplay : Node, ICanvasFitted
     {
         if (game == null || game.GetGameState().state != State.Play) return;
         // The screen flow's pause plays its own click, or the refusal sound.
-        if (OnPause != null)
-        {
-            OnPause();
-            return;
-        }
-        soundManager?.PlaySound(SoundManager.UIClick);
-        game.SetGameState(State.Pause);
+        OnPause?.Invoke();
     }
 
     public void PressPause() => engine.Input.ClickByKey(PauseButton);

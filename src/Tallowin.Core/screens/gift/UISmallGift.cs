@@ -3,6 +3,7 @@ using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
+using Tallowin.Screens.Flow;
 using Tallowin.Screens.Kit;
 using Tallowin.Services;
 using Tallowin.Session;
@@ -19,6 +20,7 @@ public sealed class UISmallGift : Node
 
     private readonly TweenManager tweens;
     private readonly GameManager gameManager;
+    private readonly UIController ui;
     private readonly GiftManager giftManager;
     private readonly SoundManager sound;
     private readonly Node activeState;
@@ -28,11 +30,12 @@ public sealed class UISmallGift : Node
     private readonly LabelNode readyText;
     private Sequence? wiggle;
 
-    public UISmallGift(TweenManager tweens, GameManager gameManager, GiftManager giftManager, SoundManager sound,
+    public UISmallGift(TweenManager tweens, GameManager gameManager, UIController ui, GiftManager giftManager, SoundManager sound,
         string name = "SmallGift") : base(name)
     {
         this.tweens = tweens;
         this.gameManager = gameManager;
+        this.ui = ui;
         this.giftManager = giftManager;
         this.sound = sound;
         Size = PanelSize;
@@ -103,7 +106,7 @@ public sealed class UISmallGift : Node
             sound.PlaySound(SoundManager.UINegativeClick);
             return;
         }
-        gameManager.SetGameState(State.Gift);
+        ui.Open<UIGift>();
         sound.PlaySound(SoundManager.UIClick);
         Opened?.Invoke();
     }

@@ -5,6 +5,7 @@ using Tallowin.Platform.Loop;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
 using Tallowin.Rules;
+using Tallowin.Screens.Flow;
 using Tallowin.Screens.Kit;
 using Tallowin.Services;
 using Tallowin.Session;
@@ -34,6 +35,7 @@ public sealed class UISmallMissions : ButtonNode
     private readonly Engine engine;
     private readonly MissionsManager missions;
     private readonly GameManager game;
+    private readonly UIController ui;
     private readonly Func<bool> isLaunched;
     private readonly SoundManager sound;
     private readonly LabelNode title;
@@ -59,12 +61,13 @@ public sealed class UISmallMissions : ButtonNode
     private int shownCount = -1;
     private bool subscribed;
 
-    public UISmallMissions(Engine engine, MissionsManager missions, GameManager game, Func<bool> isLaunched, SoundManager sound)
+    public UISmallMissions(Engine engine, MissionsManager missions, GameManager game, UIController ui, Func<bool> isLaunched, SoundManager sound)
         : base("SmallMissionsPanel")
     {
         this.engine = engine;
         this.missions = missions;
         this.game = game;
+        this.ui = ui;
         this.isLaunched = isLaunched;
         this.sound = sound;
         Kind = ShapeKind.RoundedRect;
@@ -193,7 +196,7 @@ public sealed class UISmallMissions : ButtonNode
     private void OpenWindowIfStillPlaying()
     {
         windowDelay = null;
-        if (game.GetGameState().state == State.Play) game.SetGameState(State.Missions);
+        if (game.GetGameState().state == State.Play) ui.Open<UIMissions>();
     }
 
     private void SetFill(float amount)
@@ -238,7 +241,7 @@ public sealed class UISmallMissions : ButtonNode
             sound.PlaySound(SoundManager.UINegativeClick);
             return;
         }
-        game.SetGameState(State.Missions);
+        ui.Open<UIMissions>();
         sound.PlaySound(SoundManager.UIClick);
     }
 
