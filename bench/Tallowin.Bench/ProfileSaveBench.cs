@@ -36,7 +36,7 @@ public static class ProfileSaveBench
         });
         game.Grid.Input.BlockWhenConvert = false;
         game.Engine.Advance(1f);
-        var launcher = new ModeLauncher(game.Session);
+        var launcher = new ModeLauncher(game.Session, game.UI);
         Moves(game, 3);
         int levels = game.Profile.Challenges.Count;
         for (int id = 0; id < levels; id++)
