@@ -136,8 +136,6 @@ public sealed partial class GameManager
         SetGameState(p);
     }
 
-    public void BackStateLoader() => SetGameState(gsQueue[0]);
-
     private void Push(StateEntity e)
     {
         if (e.state == State.Play)

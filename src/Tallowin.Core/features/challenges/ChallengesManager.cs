@@ -60,7 +60,6 @@ public sealed class ChallengesManager
     /// <summary>Whether a level is being played and not yet over; the root wires the session.</summary>
     public Func<bool>? IsRunLive { get; set; }
 
-    public IReadOnlyList<Challenge?> Challenges => challenges;
     public int Count => challenges.Count;
 
     /// <summary>Reads the two keys; values outside their range (a damaged or edited file) are clamped and written back.</summary>
@@ -95,8 +94,6 @@ public sealed class ChallengesManager
     /// <summary>The selected level; null when its entry in the level file could not be read.</summary>
     public Challenge? CurrentChallenge => challenges[currentLevel.Value];
     public int CountOpenChallenges => countOpen.Value;
-    public int CurrentChallengeIdForView => currentLevel.Value + 1;
-    public int CurrentChallengeIdInSection => currentLevel.Value % ChallengeLevels.SectionSize;
     public bool IsAllDone => countOpen.Value >= AllDone;
 
     public bool IsOpen(int id) => id >= 0 && id < countOpen.Value;

@@ -54,9 +54,6 @@ public sealed class GiftManager
     /// <summary>Told once a tick and after every use; a node binds to it for as long as it is shown.</summary>
     public Bindable<GiftManager> Updates { get; }
 
-    /// <summary>Once a tick (a second of real time).</summary>
-    public event Action<GiftManager>? OnUpdateTime { add => Updates.Changed += value; remove => Updates.Changed -= value; }
-
     /// <summary>After every use.</summary>
     public event Action? OnUsedGift;
 
@@ -101,8 +98,6 @@ public sealed class GiftManager
         }
     }
 
-    public double LastUse => lastUse;
-
     /// <summary>Reads the stored use time (a new player finds the gift ready) and starts the tick.</summary>
     public void Start(Scheduler scheduler)
     {
@@ -120,12 +115,6 @@ public sealed class GiftManager
         isAvailable = now - lastUse > сooldown;
         tick?.Stop();
         tick = scheduler.Repeat(TickSeconds, Tick, realTime: true, owner: this);
-    }
-
-    public void Stop()
-    {
-        tick?.Stop();
-        tick = null;
     }
 
     /// <summary>Once a second: a clock set back never stretches a wait beyond its cooldown.</summary>

@@ -264,9 +264,6 @@ public sealed class Mission
     /// <summary>The goal in the current language.</summary>
     public string Description(LangManager lang) => Describe(lang.Get, lang);
 
-    /// <summary>The goal in the default language (English).</summary>
-    public string EngDescription(LangManager lang) => Describe(lang.GetFromDefaultLang, lang);
-
     private string Describe(Func<string, string> get, LangManager lang)
     {
         if (Kind is not { } kind) return "";

@@ -71,7 +71,6 @@ public sealed class MissionsManager
     public event Action<int>? MissionCompleted;
 
     public string Description => CurrentMission.Description(Lang);
-    public string EngDescription => CurrentMission.EngDescription(Lang);
 
     /// <summary>Reads the stored mission once the profile is loaded; a profile that already earned missions gets the first one.</summary>
     public void Start()

@@ -142,11 +142,6 @@ public sealed class LocalPushManager
     /// <summary>The schedule as stored, each due time made sound (see <see cref="ReadSchedule"/>).</summary>
     public IReadOnlyList<(Kind Kind, string CallbackText, double Due)> Scheduled => ReadSchedule();
 
-    /// <summary>
-    /// Seconds from now to the reminder's moment: today plus its days, at its hour of the local day.
-    /// </summary>
-    public double ReminderDelay(Kind kind) => ReminderDue(kind) - Now;
-
     /// <summary>The time stamp of the reminder's moment, on the hour.</summary>
     public double ReminderDue(Kind kind)
     {

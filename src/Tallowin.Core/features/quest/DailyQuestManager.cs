@@ -95,7 +95,6 @@ public sealed class DailyQuestManager
     public string CurrentWordStatus => currWordStatus;
     public DailyQuestState State => state;
     public int TotalCount => totalCount;
-    public int CurrentWordIndex => currWordIndex;
     public double OpenedWordTime => openedWordTime;
     public bool HasWord => currWord.Length > 0 && currWordStatus.Length == currWord.Length;
 
@@ -132,12 +131,6 @@ public sealed class DailyQuestManager
         Read();
         tick?.Stop();
         tick = scheduler.Repeat(1f, Tick, owner: this);
-    }
-
-    public void Stop()
-    {
-        tick?.Stop();
-        tick = null;
     }
 
     private void Read()

@@ -50,9 +50,6 @@ public sealed class GameSkins : Node
     /// <summary>Gets the skin's undo colour as its background (its normal colour when it is a button).</summary>
     public Node? UndoButton { get; set; }
 
-    /// <summary>Interface elements that take the skin's interface colour at once.</summary>
-    public IReadOnlyList<Node> UINodes => uiNodes;
-
     /// <summary>The icon and texts drawn on the undo button: they take <see cref="UndoInk"/> of the skin.</summary>
     public void RegisterUndoInkNode(Node node)
     {
