@@ -1,5 +1,6 @@
 using Tallowin.Rules;
 using Tallowin.Screens.EndOfRun;
+using Tallowin.Screens.Kit;
 using Tallowin.Session;
 
 namespace Tallowin.Screens.Flow;

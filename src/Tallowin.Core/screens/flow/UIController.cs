@@ -36,7 +36,7 @@ public sealed class UIControllerContext
 /// handles the back key, brings the player back to the board after a long absence, and carries
 /// the small commands that buttons on many screens are bound to. It owns no game data.
 /// </summary>
-public sealed partial class UIController : Node
+public sealed partial class UIController : Node, IScreenFlow
 {
     private readonly Engine engine;
     private readonly TimeProvider wallClock;
@@ -137,6 +137,13 @@ public sealed partial class UIController : Node
 
     /// <summary>The session, for the back actions the screens declare.</summary>
     internal GameManager Session => gameManager;
+
+    // The back actions' own steps stay internal to the flow's callers; the screens reach them through the kit.
+    GameManager IScreenFlow.Session => gameManager;
+    void IScreenFlow.StepBackFromSkins() => StepBackFromSkins();
+    void IScreenFlow.StepBackFromPause() => StepBackFromPause();
+    void IScreenFlow.EndRunFromNoMoreMoves() => EndRunFromNoMoreMoves();
+    void IScreenFlow.DeclineRevive() => DeclineRevive();
 
     // Listens while it is on the canvas; the node pairs the two calls.
     protected override void OnActivated()

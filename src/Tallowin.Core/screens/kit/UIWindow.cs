@@ -1,7 +1,6 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
-using Tallowin.Screens.Flow;
 
 namespace Tallowin.Screens.Kit;
 
