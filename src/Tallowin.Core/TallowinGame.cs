@@ -11,6 +11,7 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Profile;
 using Tallowin.Rules;
+using Tallowin.Screens;
 using Tallowin.Screens.Challenges;
 using Tallowin.Screens.EndOfRun;
 using Tallowin.Screens.Flow;
@@ -268,6 +269,7 @@ public sealed class TallowinGame : IDisposable
             Capture = Options.Capture,
             WallClock = Options.WallClock,
             Lang = Lang,
+            Flow = ScreenFlowRows.Table,
             // Not a fixed name under the shared temporary folder: anyone could make that first.
             TempFolder = Options.TempFolder ?? Path.Combine(Path.GetTempPath(), "tallowin-" + Guid.NewGuid().ToString("N")),
         }));

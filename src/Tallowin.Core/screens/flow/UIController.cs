@@ -28,6 +28,8 @@ public sealed class UIControllerContext
     public IScreenCapture? Capture { get; init; }
     public required TimeProvider WallClock { get; init; }
     public required LangManager Lang { get; init; }
+    /// <summary>What entering each state opens and closes; its rows name the screens, so they come from above.</summary>
+    public required ScreenFlowTable Flow { get; init; }
 }
 
 /// <summary>
@@ -42,6 +44,7 @@ public sealed partial class UIController : Node, IScreenFlow
     private readonly TimeProvider wallClock;
     private readonly TweenManager tweens;
     private readonly GameManager gameManager;
+    private readonly ScreenFlowTable flow;
     private readonly Grid grid;
     private readonly GridMatch gridMatch;
     private readonly SoundManager sound;
@@ -81,6 +84,7 @@ public sealed partial class UIController : Node, IScreenFlow
         Lang = context.Lang;
         tweens = engine.Tweens;
         gameManager = context.GameManager;
+        flow = context.Flow;
         grid = gameManager.GameGrid;
         gridMatch = gameManager.GameGridMatch;
         sound = context.Sound;
@@ -138,6 +142,9 @@ public sealed partial class UIController : Node, IScreenFlow
     /// <summary>The session, for the back actions the screens declare.</summary>
     internal GameManager Session => gameManager;
 
+    /// <summary>The table the controller runs.</summary>
+    public ScreenFlowTable Flow => flow;
+
     // The back actions' own steps stay internal to the flow's callers; the screens reach them through the kit.
     GameManager IScreenFlow.Session => gameManager;
     void IScreenFlow.StepBackFromSkins() => StepBackFromSkins();
@@ -177,7 +184,7 @@ public sealed partial class UIController : Node, IScreenFlow
     // Entering a state runs its row of the flow's table, step by step.
     private void GameManager_OnChangeGameState(StateEntity current, StateEntity previous)
     {
-        if (ScreenFlowTable.RowOf(current.state) is not { } row) return;
+        if (flow.RowOf(current.state) is not { } row) return;
         foreach (var step in row.Steps) Run(row.State, step);
     }
 
