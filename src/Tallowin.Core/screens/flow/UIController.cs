@@ -181,6 +181,17 @@ public sealed partial class UIController : Node, IScreenFlow
 
     private UIPopup? Popup<T>() where T : UIWindow => InPlaceOf<T>() as UIPopup;
 
+    // The flow knows a screen that stands for a state by that state, not by its type.
+    private UIPopup? PopupOf(State state)
+    {
+        for (int i = 0; i < registered.Count; i++)
+            if (registered[i].Declaration.State == state) return registered[i].Window as UIPopup;
+        return null;
+    }
+
+    // What opening a state's screen does: the session enters the state, and its row shows it.
+    private void Enter(State state) => gameManager.SetGameState(new StateEntity(state, null));
+
     // Entering a state runs its row of the flow's table, step by step.
     private void GameManager_OnChangeGameState(StateEntity current, StateEntity previous)
     {
@@ -262,8 +273,8 @@ public sealed partial class UIController : Node, IScreenFlow
         if (!AnySharedPopupUp(null)) bgFade.Lower(PopupDuration);
     }
 
-    private void Hide<T>() where T : UIWindow
+    private void Hide(State state)
     {
-        if (Popup<T>() is { IsUp: true } p) AnimHidePopup(p);
+        if (PopupOf(state) is { IsUp: true } p) AnimHidePopup(p);
     }
 }

@@ -35,6 +35,9 @@ public sealed record ScreenDeclaration(
 
     /// <summary>A window that comes in from the side, as a page after the one before, instead of rising.</summary>
     public bool FromSide { get; init; }
+
+    /// <summary>The sound the popup opens with, instead of the dialog swoosh.</summary>
+    public string? OpenSound { get; init; }
 }
 
 /// <summary>A screen that says what it is to the flow, so that others can open it by its type.</summary>
