@@ -145,7 +145,7 @@ public sealed partial class UIController : Node, IScreenFlow
     /// <summary>The table the controller runs.</summary>
     public ScreenFlowTable Flow => flow;
 
-    // The back actions' own steps stay internal to the flow's callers; the screens reach them through the kit.
+    // Internal on the controller; the back actions the screens declare reach them through the kit's view.
     GameManager IScreenFlow.Session => gameManager;
     void IScreenFlow.StepBackFromSkins() => StepBackFromSkins();
     void IScreenFlow.StepBackFromPause() => StepBackFromPause();
