@@ -13,6 +13,7 @@ using Tallowin.Platform.Loop;
 using Tallowin.Platform.Settings;
 using Tallowin.Profile;
 using Tallowin.Rules;
+using Tallowin.Screens;
 using Tallowin.Screens.Challenges;
 using Tallowin.Screens.EndOfRun;
 using Tallowin.Screens.Flow;
@@ -270,6 +271,7 @@ public sealed class TallowinGame : IDisposable
             Capture = Options.Capture,
             WallClock = Options.WallClock,
             Lang = Lang,
+            Flow = ScreenFlowRows.Table,
             // Not a fixed name under the shared temporary folder: anyone could make that first.
             TempFolder = Options.TempFolder ?? Path.Combine(Path.GetTempPath(), "tallowin-" + Guid.NewGuid().ToString("N")),
         }));

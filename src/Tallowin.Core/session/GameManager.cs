@@ -26,7 +26,7 @@ public sealed partial class GameManager
     private readonly IStartupSequence startupManager;
     private readonly IGuidedGame tutorialManager;
     private readonly PublishingService publishing;
-    private readonly Func<IScreenFlow> screens;
+    private readonly Func<IScreensOverRun> screens;
 
     private StateEntity gameState = new(State.Play);
     private readonly StateEntity[] gsQueue = new StateEntity[QueueLength];
@@ -37,7 +37,7 @@ public sealed partial class GameManager
 
     public GameManager(Engine engine, ResourceManager rm, SoundManager soundManager, GameAnalytics analytics,
         IStartupSequence startupManager, IGuidedGame tutorialManager, PublishingService publishing, GameScene scene,
-        IRandomSource random, IDotLook look, Func<IScreenFlow> screens)
+        IRandomSource random, IDotLook look, Func<IScreensOverRun> screens)
     {
         this.engine = engine;
         this.screens = screens;

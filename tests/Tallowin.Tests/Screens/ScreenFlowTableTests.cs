@@ -50,7 +50,7 @@ public class ScreenFlowTableTests : IDisposable
     [MemberData(nameof(EveryState))]
     public void Every_state_has_a_row_that_opens_its_screen_on_top_and_closes_the_rest(State state)
     {
-        var row = ScreenFlowTable.RowOf(state);
+        var row = rig.UI.Flow.RowOf(state);
         Assert.NotNull(row);
         Enter(state);
         rig.Settle();

@@ -22,7 +22,10 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
 {
     /// <summary>On the shared dimmer; any way back starts the next run.</summary>
     public static ScreenDeclaration Screen { get; } = new(typeof(UIGameOver), ScreenLayer.SharedDimmer, State.GameOver,
-        Back: static ui => ui.RestartGame(), StepBack: static ui => ui.RestartGame());
+        Back: static ui => ui.RestartGame(), StepBack: static ui => ui.RestartGame())
+    {
+        OpenSound = SoundManager.GameOver,
+    };
 
     public override ScreenDeclaration Declaration => Screen;
 

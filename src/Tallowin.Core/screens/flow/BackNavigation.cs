@@ -1,5 +1,6 @@
 using Tallowin.Rules;
 using Tallowin.Screens.EndOfRun;
+using Tallowin.Screens.Kit;
 using Tallowin.Session;
 
 namespace Tallowin.Screens.Flow;
@@ -35,7 +36,7 @@ public sealed partial class UIController
         if (messagePopupWindow.IsUp) { AnimHideMessagePopup(); return; }
         if (shopStarsPopup.IsUp) { AnimHideShopStarsPopup(); return; }
         if (ReachedStarPopup is { IsUp: true } reached) { reached.ClickContinue(); return; }
-        if (Popup<UIGameOver>() is IGameOverScreen { IsShowFullscreenshot: true } gameOver) { gameOver.HideFullScreenshot(); return; }
+        if (PopupOf(State.GameOver) is IGameOverScreen { IsShowFullscreenshot: true } gameOver) { gameOver.HideFullScreenshot(); return; }
         if (Popup<UIRateUs>() is { IsUp: true }) { HideRateUsWindow(); return; }
 
         var state = CurrentState;
@@ -78,5 +79,5 @@ public sealed partial class UIController
         gameManager.GameOverAfterNoMoreMoves();
     }
 
-    internal void DeclineRevive() => (Popup<UIRevive>() as IReviveScreen)?.OnCloseButtonClicked();
+    internal void DeclineRevive() => (PopupOf(State.Revive) as IReviveScreen)?.OnCloseButtonClicked();
 }

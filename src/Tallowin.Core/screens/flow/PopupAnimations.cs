@@ -1,9 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Rules;
-using Tallowin.Screens.EndOfRun;
 using Tallowin.Screens.Kit;
-using Tallowin.Screens.Menu;
 using Tallowin.Services;
 using Tallowin.Session;
 
@@ -69,13 +67,13 @@ public sealed partial class UIController
 
     public void AnimShowLoaderGridPopup()
     {
-        if (Popup<UILoaderGridPopup>() is UIPopup popup) ShowOnOwnDimmer(popup);
+        if (PopupOf(State.LoaderGrid) is UIPopup popup) ShowOnOwnDimmer(popup);
     }
 
     /// <summary>A welcome-back popup dismissed during its entrance first jumps to the end of it.</summary>
     public void AnimHideLoaderGridPopup()
     {
-        if (Popup<UILoaderGridPopup>() is { IsUp: true } popup) HideOnOwnDimmer(popup);
+        if (PopupOf(State.LoaderGrid) is { IsUp: true } popup) HideOnOwnDimmer(popup);
     }
 
     // The popup over every shared one, on the dimmer of that layer.
@@ -139,8 +137,8 @@ public sealed partial class UIController
         if (w is UIPopup p)
         {
             p.OnShowPopup();
-            // The game-over screen opens with its own sting instead of the dialog swoosh.
-            sound.PlaySound(p is UIGameOver ? SoundManager.GameOver : SoundManager.DialogOpen);
+            // A popup may declare a sting of its own (the game-over screen does).
+            sound.PlaySound((DeclarationOf(p) ?? p.Declaration)?.OpenSound ?? SoundManager.DialogOpen);
         }
         w.Position = PopupHiddenPosition;
     }

@@ -5,10 +5,6 @@ using Tallowin.Profile;
 using Tallowin.Rules;
 using Tallowin.Screens.EndOfRun;
 using Tallowin.Screens.Kit;
-using Tallowin.Screens.Menu;
-using Tallowin.Screens.Settings;
-using Tallowin.Screens.Skins;
-using Tallowin.Screens.Stats;
 using Tallowin.Services;
 using Tallowin.Session;
 
@@ -25,15 +21,15 @@ public sealed partial class UIController
     public const string StorePageUrl = "https://example.com/tallowin";
     private const long ProgressReportFrom = 64;
 
-    public void ChangeStateToMenu() => Open<UIMenu>();
+    public void ChangeStateToMenu() => Enter(State.Menu);
 
     public void RestartGame() => gameManager.Restart();
 
-    public void ChangeStateToPause() => Open<UIPause>();
+    public void ChangeStateToPause() => Enter(State.Pause);
 
-    public void ChangeStateToShop() => Open<UISkins>();
+    public void ChangeStateToShop() => Enter(State.SkinsShop);
 
-    public void ChangeStateToStatistics() => Open<UIStatistics>();
+    public void ChangeStateToStatistics() => Enter(State.Statistics);
 
     // Back from the skins screen: to the board when it was opened from the pause popup.
     internal void StepBackFromSkins()
@@ -54,13 +50,13 @@ public sealed partial class UIController
     {
         if (!gameManager.IsGameOver && isAlreadyLaunch)
         {
-            Open<UIPause>();
+            Enter(State.Pause);
             sound.PlaySound(SoundManager.UIClick);
         }
         else sound.PlaySound(SoundManager.UINegativeClick);
     }
 
-    public void ChangeStateToSettings() => Open<UISettings>();
+    public void ChangeStateToSettings() => Enter(State.Settings);
 
     public void ShowRateUsWindow()
     {
@@ -76,9 +72,9 @@ public sealed partial class UIController
         AnimHidePopup(rateUs);
     }
 
-    public void HideReviveWindow() => Hide<UIRevive>();
+    public void HideReviveWindow() => Hide(State.Revive);
 
-    public void HideNoMoreMovesWindow() => Hide<UINoMoreMovesPopup>();
+    public void HideNoMoreMovesWindow() => Hide(State.NoMoreMoves);
 
     public void HideMessagePopup() => AnimHideMessagePopup();
 
@@ -201,12 +197,12 @@ public sealed partial class UIController
         engine.Scheduler.Delay(WelcomeBackDelay, WelcomeBackCheck, realTime: true, owner: this);
 
     // Without a welcome-back popup plugged in, the state would leave the board with no way back.
-    private bool HasWelcomeBack => InPlaceOf<UILoaderGridPopup>() != null;
+    private bool HasWelcomeBack => PopupOf(State.LoaderGrid) != null;
 
     private void WelcomeBackCheck()
     {
         // The lesson replayed in the first seconds keeps the screen; its end returns to the run.
-        if (CurrentState is not (State.Menu or State.Tutorial) && HasWelcomeBack) Open<UILoaderGridPopup>();
+        if (CurrentState is not (State.Menu or State.Tutorial) && HasWelcomeBack) Enter(State.LoaderGrid);
         RestoreReachedStarPopup();
         isAlreadyLaunch = true;
     }
@@ -223,7 +219,7 @@ public sealed partial class UIController
         if (now - TimeStamps.NotLaterThanNow(tSetPaused, now) < LongAbsenceSeconds || !isAlreadyLaunch || gameManager.IsGameOver) return;
         var state = CurrentState;
         if (state is not (State.Play or State.GameOver)) return;
-        if (state == State.Play && HasWelcomeBack) Open<UILoaderGridPopup>();
+        if (state == State.Play && HasWelcomeBack) Enter(State.LoaderGrid);
         else if (state == State.GameOver) gameManager.ResetToMainMenu();
         // A power-up armed before the absence must not fire on the first touch after it.
         rm.X2PowerUp.IsUse = false;
@@ -235,7 +231,7 @@ public sealed partial class UIController
     private void PauseRunAgainstTheClock()
     {
         if (CurrentState == State.Play && isAlreadyLaunch && !gameManager.IsGameOver && gameManager.Rules.HasClock)
-            Open<UIPause>();
+            Enter(State.Pause);
     }
 
     private void GridMatch_OnMatchNewMaxElem(long bestCellNum)

@@ -1,14 +1,5 @@
 using Tallowin.Rules;
-using Tallowin.Screens.Challenges;
-using Tallowin.Screens.EndOfRun;
-using Tallowin.Screens.Gift;
 using Tallowin.Screens.Kit;
-using Tallowin.Screens.Menu;
-using Tallowin.Screens.Missions;
-using Tallowin.Screens.Quest;
-using Tallowin.Screens.Settings;
-using Tallowin.Screens.Skins;
-using Tallowin.Screens.Stats;
 
 namespace Tallowin.Screens.Flow;
 
@@ -37,82 +28,28 @@ public sealed record FlowRow(State State, ScreenStep[] Steps);
 
 /// <summary>
 /// The one table of the screen flow: for each game state, what entering it opens and what it
-/// closes of what is open. The controller runs the row of every state the session enters.
+/// closes of what is open. The controller runs the row of every state the session enters; the
+/// rows, which name the screens, are written above the screen folders and handed in.
 /// </summary>
-public static class ScreenFlowTable
+public sealed class ScreenFlowTable
 {
-    private static ScreenStep Show<T>() where T : UIWindow => new(FlowStep.Show, typeof(T));
-    private static ScreenStep ShowAgain<T>() where T : UIWindow => new(FlowStep.ShowAgain, typeof(T));
-    private static ScreenStep ShowIfOff<T>() where T : UIWindow => new(FlowStep.ShowIfOff, typeof(T));
-    private static ScreenStep Close<T>() where T : UIWindow => new(FlowStep.Close, typeof(T));
-    private static ScreenStep Cut<T>() where T : UIWindow => new(FlowStep.Cut, typeof(T));
+    private readonly FlowRow?[] byState = new FlowRow?[Enum.GetValues<State>().Length];
 
-    // What the menu and the board both leave behind.
-    private static readonly ScreenStep[] CommonCleanUp =
-    [
-        Close<UIFinishChallenge>(), Close<UIFailedChallenge>(), Close<UIMissions>(),
-        Close<UISkins>(), Close<UIStatistics>(), Close<UILoaderGridPopup>(),
-    ];
-
-    public static readonly FlowRow[] Rows =
-    [
-        new(State.Play,
-        [
-            Close<UISettings>(), Close<UIDailyQuest>(), Close<UIGift>(), Close<UIPause>(),
-            Close<UINoMoreMovesPopup>(), Close<UIRevive>(), Close<UIGameOver>(),
-            .. CommonCleanUp,
-            Close<UIMenu>(), Close<UIGameModes>(), Close<UIChallenges>(),
-        ]),
-        // The pause popup would otherwise stay on top of the window; back from here goes to the board.
-        new(State.SkinsShop, [Cut<UIPause>(), ShowIfOff<UISkins>()]),
-        new(State.Tutorial, [Cut<UIPause>(), Close<UIGameOver>(), Close<UISettings>(), Close<UIMenu>()]),
-        new(State.RandomSkin, []),
-        new(State.GameOver,
-        [
-            Close<UINoMoreMovesPopup>(), Close<UISkins>(), Show<UIGameOver>(),
-            Close<UISettings>(), Close<UIMissions>(), Close<UIRevive>(),
-        ]),
-        new(State.Menu,
-        [
-            Close<UIPause>(), Close<UIGameOver>(), Close<UIGift>(), Close<UISettings>(),
-            .. CommonCleanUp,
-            Close<UIGameModes>(), Close<UIChallenges>(), ShowAgain<UIMenu>(),
-        ]),
-        new(State.Pause, [Show<UIPause>(), Close<UISettings>(), Close<UISkins>(), Close<UIStatistics>()]),
-        new(State.Settings, [Close<UIDailyQuest>(), Close<UIGift>(), Show<UISettings>()]),
-        // One popup moves at a time: a revive offer leaves before this one drops in.
-        new(State.NoMoreMoves, [Close<UIMissions>(), new(FlowStep.ShowAfter, typeof(UINoMoreMovesPopup), typeof(UIRevive))]),
-        new(State.Revive, [ShowAgain<UIRevive>()]),
-        new(State.Gift, [ShowAgain<UIGift>()]),
-        new(State.DailyQuest, [Show<UIDailyQuest>()]),
-        new(State.GameModes, [ShowAgain<UIGameModes>()]),
-        new(State.Missions, [ShowAgain<UIMissions>()]),
-        new(State.Challenges,
-        [
-            Close<UIFinishChallenge>(), Close<UIFailedChallenge>(), Close<UIPause>(), ShowAgain<UIChallenges>(),
-        ]),
-        // A level won from the developer panel leaves the settings and the pause behind.
-        new(State.FinishChallenge, [Close<UISettings>(), Close<UIPause>(), Show<UIFinishChallenge>()]),
-        new(State.ChallengeFailed, [Close<UIRevive>(), Show<UIFailedChallenge>()]),
-        // A pause opened in the moments before the welcome-back check must not stay beneath it.
-        new(State.LoaderGrid,
-        [
-            Close<UIPause>(), Close<UISettings>(), Cut<UIGift>(), Show<UILoaderGridPopup>(),
-            Close<UIMenu>(), Close<UIGameModes>(), Close<UIChallenges>(),
-        ]),
-        // Over the pause popup as over the menu; back returns to whichever it was.
-        new(State.Statistics, [Cut<UIPause>(), ShowIfOff<UIStatistics>()]),
-    ];
-
-    private static readonly FlowRow?[] ByState = Index();
-
-    private static FlowRow?[] Index()
+    public ScreenFlowTable(IReadOnlyList<FlowRow> rows)
     {
-        var byState = new FlowRow?[Enum.GetValues<State>().Length];
-        foreach (var row in Rows) byState[(int)row.State] = row;
-        return byState;
+        ArgumentNullException.ThrowIfNull(rows);
+        Rows = rows;
+        foreach (var row in rows) byState[(int)row.State] = row;
     }
 
+    public IReadOnlyList<FlowRow> Rows { get; }
+
     /// <summary>The row of a state; every state of the game has one.</summary>
-    public static FlowRow? RowOf(State state) => (uint)state < (uint)ByState.Length ? ByState[(int)state] : null;
+    public FlowRow? RowOf(State state) => (uint)state < (uint)byState.Length ? byState[(int)state] : null;
+
+    public static ScreenStep Show<T>() where T : UIWindow => new(FlowStep.Show, typeof(T));
+    public static ScreenStep ShowAgain<T>() where T : UIWindow => new(FlowStep.ShowAgain, typeof(T));
+    public static ScreenStep ShowIfOff<T>() where T : UIWindow => new(FlowStep.ShowIfOff, typeof(T));
+    public static ScreenStep Close<T>() where T : UIWindow => new(FlowStep.Close, typeof(T));
+    public static ScreenStep Cut<T>() where T : UIWindow => new(FlowStep.Cut, typeof(T));
 }

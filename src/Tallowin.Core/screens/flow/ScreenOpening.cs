@@ -4,14 +4,8 @@ using Tallowin.Session;
 
 namespace Tallowin.Screens.Flow;
 
-/// <summary>A screen that says what it is to the flow, so that others can open it by its type.</summary>
-public interface IDeclaredScreen
-{
-    static abstract ScreenDeclaration Screen { get; }
-}
-
 /// <summary>Screens open screens: by type, over what is open, and close again.</summary>
-public sealed partial class UIController : IScreenFlow
+public sealed partial class UIController : IScreensOverRun
 {
     /// <summary>
     /// Opens the screen of type <typeparamref name="T"/>. One that stands for a game state enters it

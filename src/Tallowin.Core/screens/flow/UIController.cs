@@ -29,6 +29,8 @@ public sealed class UIControllerContext
     public IScreenCapture? Capture { get; init; }
     public required TimeProvider WallClock { get; init; }
     public required LangManager Lang { get; init; }
+    /// <summary>What entering each state opens and closes; its rows name the screens, so they come from above.</summary>
+    public required ScreenFlowTable Flow { get; init; }
 }
 
 /// <summary>
@@ -37,12 +39,13 @@ public sealed class UIControllerContext
 /// handles the back key, brings the player back to the board after a long absence, and carries
 /// the small commands that buttons on many screens are bound to. It owns no game data.
 /// </summary>
-public sealed partial class UIController : Node
+public sealed partial class UIController : Node, IScreenFlow
 {
     private readonly Engine engine;
     private readonly TimeProvider wallClock;
     private readonly TweenManager tweens;
     private readonly GameManager gameManager;
+    private readonly ScreenFlowTable flow;
     private readonly Grid grid;
     private readonly GridMatch gridMatch;
     private readonly SoundManager sound;
@@ -82,6 +85,7 @@ public sealed partial class UIController : Node
         Lang = context.Lang;
         tweens = engine.Tweens;
         gameManager = context.GameManager;
+        flow = context.Flow;
         grid = gameManager.GameGrid;
         gridMatch = gameManager.GameGridMatch;
         sound = context.Sound;
@@ -139,6 +143,16 @@ public sealed partial class UIController : Node
     /// <summary>The session, for the back actions the screens declare.</summary>
     internal GameManager Session => gameManager;
 
+    /// <summary>The table the controller runs.</summary>
+    public ScreenFlowTable Flow => flow;
+
+    // Internal on the controller; the back actions the screens declare reach them through the kit's view.
+    GameManager IScreenFlow.Session => gameManager;
+    void IScreenFlow.StepBackFromSkins() => StepBackFromSkins();
+    void IScreenFlow.StepBackFromPause() => StepBackFromPause();
+    void IScreenFlow.EndRunFromNoMoreMoves() => EndRunFromNoMoreMoves();
+    void IScreenFlow.DeclineRevive() => DeclineRevive();
+
     // Listens while it is on the canvas; the node pairs the two calls.
     protected override void OnActivated()
     {
@@ -168,10 +182,21 @@ public sealed partial class UIController : Node
 
     private UIPopup? Popup<T>() where T : UIWindow => InPlaceOf<T>() as UIPopup;
 
+    // The flow knows a screen that stands for a state by that state, not by its type.
+    private UIPopup? PopupOf(State state)
+    {
+        for (int i = 0; i < registered.Count; i++)
+            if (registered[i].Declaration.State == state) return registered[i].Window as UIPopup;
+        return null;
+    }
+
+    // What opening a state's screen does: the session enters the state, and its row shows it.
+    private void Enter(State state) => gameManager.SetGameState(new StateEntity(state, null));
+
     // Entering a state runs its row of the flow's table, step by step.
     private void GameManager_OnChangeGameState(StateEntity current, StateEntity previous)
     {
-        if (ScreenFlowTable.RowOf(current.state) is not { } row) return;
+        if (flow.RowOf(current.state) is not { } row) return;
         foreach (var step in row.Steps) Run(row.State, step);
     }
 
@@ -249,8 +274,8 @@ public sealed partial class UIController : Node
         if (!AnySharedPopupUp(null)) bgFade.Lower(PopupDuration);
     }
 
-    private void Hide<T>() where T : UIWindow
+    private void Hide(State state)
     {
-        if (Popup<T>() is { IsUp: true } p) AnimHidePopup(p);
+        if (PopupOf(state) is { IsUp: true } p) AnimHidePopup(p);
     }
 }

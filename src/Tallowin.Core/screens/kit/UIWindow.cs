@@ -2,7 +2,6 @@ using Tallowin.Platform;
 using Tallowin.Platform.Loop;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
-using Tallowin.Screens.Flow;
 
 namespace Tallowin.Screens.Kit;
 

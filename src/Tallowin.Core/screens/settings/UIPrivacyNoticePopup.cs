@@ -1,6 +1,5 @@
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
-using Tallowin.Screens.Flow;
 using Tallowin.Screens.Kit;
 
 namespace Tallowin.Screens.Settings;

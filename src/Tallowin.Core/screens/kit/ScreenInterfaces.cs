@@ -1,4 +1,4 @@
-namespace Tallowin.Screens.Flow;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>What the controller asks of the revive popup (the back key declines the offer).</summary>
 public interface IReviveScreen

@@ -1,12 +1,13 @@
 using Tallowin.Lang;
+using Tallowin.Screens.Flow;
 using Tallowin.Screens.Kit;
 using Tallowin.Screens.Menu;
 using Tallowin.Screens.Settings;
 using Tallowin.Services;
 
-namespace Tallowin.Screens.Flow;
+namespace Tallowin.Screens;
 
-/// <summary>Builds the menu windows, the welcome-back popup and the settings and privacy popups, and plugs them in.</summary>
+/// <summary>Builds the menu windows, the welcome-back popup and the settings and privacy popups, and plugs them in; above the flow, which names none of them.</summary>
 public static class MenuScreens
 {
     public static void Register(MenuContext context, LocalizationManager localization, SocialUrl links, LocalConsent consent)

@@ -1,17 +1,7 @@
 using Tallowin.Rules;
-using Tallowin.Screens.Challenges;
-using Tallowin.Screens.EndOfRun;
-using Tallowin.Screens.Gift;
-using Tallowin.Screens.Menu;
-using Tallowin.Screens.Missions;
-using Tallowin.Screens.Quest;
-using Tallowin.Screens.Reached;
-using Tallowin.Screens.Settings;
-using Tallowin.Screens.Skins;
-using Tallowin.Screens.Stats;
 using Tallowin.Session;
 
-namespace Tallowin.Screens.Flow;
+namespace Tallowin.Screens.Kit;
 
 /// <summary>Where a screen sits in the flow's stack of layers, and which dimmer goes with it.</summary>
 public enum ScreenLayer
@@ -38,8 +28,8 @@ public sealed record ScreenDeclaration(
     Type Screen,
     ScreenLayer Layer,
     State? State = null,
-    Action<UIController>? Back = null,
-    Action<UIController>? StepBack = null)
+    Action<IScreenFlow>? Back = null,
+    Action<IScreenFlow>? StepBack = null)
 {
     public bool IsWindow => Layer == ScreenLayer.Window;
 
@@ -48,4 +38,34 @@ public sealed record ScreenDeclaration(
 
     /// <summary>The run's clock stops while this screen is open; by default a screen that stands for a state other than play.</summary>
     public bool StopsClock { get; init; } = State is { } state && state != Tallowin.Rules.State.Play;
+
+    /// <summary>The sound the popup opens with, instead of the dialog swoosh.</summary>
+    public string? OpenSound { get; init; }
+}
+
+/// <summary>A screen that says what it is to the flow, so that others can open it by its type.</summary>
+public interface IDeclaredScreen
+{
+    static abstract ScreenDeclaration Screen { get; }
+}
+
+/// <summary>
+/// What a screen's back actions may ask of the flow. The flow implements it; a screen declares
+/// itself against this, so it needs only the kit, not the flow.
+/// </summary>
+public interface IScreenFlow
+{
+    GameManager Session { get; }
+    void Open<T>(Dictionary<string, string>? data = null) where T : UIWindow, IDeclaredScreen;
+    void Close<T>() where T : UIWindow, IDeclaredScreen;
+    T? Find<T>() where T : UIWindow;
+    void ToBoard();
+    void ChangeToPrevState();
+    void RestartGame();
+    void ShowQuitDialog();
+    void HideKeys();
+    void StepBackFromSkins();
+    void StepBackFromPause();
+    void EndRunFromNoMoreMoves();
+    void DeclineRevive();
 }
