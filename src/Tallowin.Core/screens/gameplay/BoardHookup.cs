@@ -3,11 +3,10 @@ using Tallowin.Features.Quest;
 using Tallowin.Platform;
 using Tallowin.Platform.Loop;
 using Tallowin.Profile;
-using Tallowin.Screens.Gameplay;
 using Tallowin.Services;
 using Tallowin.Session;
 
-namespace Tallowin;
+namespace Tallowin.Screens.Gameplay;
 
 /// <summary>
 /// The board's view over the session: the chain helper, the landing animations and their bursts,
