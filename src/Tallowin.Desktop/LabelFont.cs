@@ -56,29 +56,41 @@ public sealed class LabelFont : IDisposable
         internal int Count;
         internal MipChain? Atlas;
         internal List<int> Have = new();
+        // Said when the atlas is loaded: it is made on a worker that may run before the log has its sinks.
+        internal readonly List<(LogLevel Level, string Line)> Notes = new();
+
+        /// <summary>Writes what making the atlas found to the log, once.</summary>
+        internal void SayNotes()
+        {
+            foreach (var (level, line) in Notes) Log.Write(level, line);
+            Notes.Clear();
+        }
     }
 
     /// <summary>Renders the font's atlas; a font that is missing or fails is logged and left for the built-in one.</summary>
     public static Prepared Prepare(byte[]? ttf)
     {
+        var none = new Prepared();
         if (ttf != null && ttf.Length > 0 && !TrueTypeCheck.IsSound(ttf, out var problem))
         {
-            Log.Error("[LabelFont] The font could not be loaded (" + problem + "); using the built-in one");
-            return new Prepared();
+            none.Notes.Add((LogLevel.Error, "[LabelFont] The font could not be loaded (" + problem + "); using the built-in one"));
+            return none;
         }
         if (ttf != null && ttf.Length > 0)
         {
             var built = Build(ttf);
             if (built.Atlas != null) return built;
-            Log.Error("[LabelFont] The font could not be loaded; using the built-in one");
+            none.Notes.AddRange(built.Notes);
+            none.Notes.Add((LogLevel.Error, "[LabelFont] The font could not be loaded; using the built-in one"));
         }
-        else Log.Error("[LabelFont] The font file is missing; using the built-in one");
-        return new Prepared();
+        else none.Notes.Add((LogLevel.Error, "[LabelFont] The font file is missing; using the built-in one"));
+        return none;
     }
 
     /// <summary>Uploads a prepared atlas (on the window's thread, once); without one, the built-in font.</summary>
     public static unsafe LabelFont Load(Prepared prepared)
     {
+        prepared.SayNotes();
         if (prepared.Atlas == null) return Fallback();
         var font = new Font
         {
@@ -132,7 +144,7 @@ public sealed class LabelFont : IDisposable
             }
         }
         if (missing.Count > 0)
-            Log.Info("[LabelFont] Not in the font: " + string.Join(" ", missing.ConvertAll(c => "U+" + c.ToString("X4"))));
+            prepared.Notes.Add((LogLevel.Info, "[LabelFont] Not in the font: " + string.Join(" ", missing.ConvertAll(c => "U+" + c.ToString("X4")))));
         if (count == 0)
         {
             Raylib.UnloadFontData(glyphs, 0);

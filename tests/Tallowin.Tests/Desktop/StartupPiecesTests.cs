@@ -61,6 +61,27 @@ public class StartupPiecesTests : IDisposable
     public void A_damaged_font_leaves_the_built_in_one_for_when_the_window_opens() =>
         OwnProcess.Run(typeof(StartupPiecesTests), nameof(DamagedFontLeavesTheBuiltInOne));
 
+    public static TheoryData<string, string> FontProblems => new()
+    {
+        { "missing", "[LabelFont] The font file is missing" },
+        { "damaged", "[LabelFont] The font could not be loaded" },
+    };
+
+    // The atlas is made before the log has its sinks: what it found must still reach them.
+    [Theory]
+    [MemberData(nameof(FontProblems))]
+    public void A_font_problem_met_before_the_log_has_its_sinks_is_told_when_the_font_is_loaded(string problem, string expected)
+    {
+        byte[]? ttf = problem == "missing" ? null : Assets.TryReadBytes(RendererPictures.FontAsset)!.AsSpan(0, 200).ToArray();
+        var prepared = LabelFont.Prepare(ttf);
+        var heard = new List<string>();
+        void Sink(LogLevel _, string line) { lock (heard) heard.Add(line); }
+        Log.AddSink(Sink);
+        try { prepared.SayNotes(); prepared.SayNotes(); }
+        finally { Log.RemoveSink(Sink); }
+        Assert.Single(heard, l => l.Contains(expected, StringComparison.Ordinal));
+    }
+
     internal static async Task PicturesOnAWorker()
     {
         var font = Assets.TryReadBytes(RendererPictures.FontAsset)!;
