@@ -4,6 +4,7 @@ using Tallowin.Platform;
 using Tallowin.Profile;
 using Tallowin.Services;
 using Tallowin.Tests.Menus;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Gift;
 
@@ -35,12 +36,12 @@ public class GiftTests
         g.Wall(2);
         Assert.Equal("11:59:58", g.Gift.PrintTime);
         // Nothing is ready and there is no mission: the badge is hidden, and its panel would refuse.
-        Assert.False(g.Badge.IsShown);
+        Assert.False(g.Badge.IsActive("TopLeftAreaInMenu"));
         g.MenuGift.ClickGift();
         Assert.Equal(State.Menu, g.State);
 
         g.Wall(GiftManager.сooldown);
-        Assert.True(g.Badge.IsShown);
+        Assert.True(g.Badge.IsActive("TopLeftAreaInMenu"));
         Assert.True(g.MenuGift.ShowsGift);
         Assert.Equal(2, g.Analytics.Named("gift_coins_collected").Count());
         Assert.All(g.Analytics.Named("gift_popup_opened"), p => Assert.Equal("", p));

@@ -382,6 +382,4 @@ public sealed class UIGameplay : Node, ICanvasFitted
         if (game == null || game.IsGameOver) return;
         OnStars?.Invoke();
     }
-
-    public int StarsShown => int.Parse(starsText.Text, CultureInfo.InvariantCulture);
 }

@@ -123,9 +123,6 @@ public sealed class UIScorePanel : Node
     /// <summary>The labels that take the skin's interface colour.</summary>
     public IReadOnlyList<Node> UINodes => uiNodes;
 
-    public bool IsShown => body.ActiveInHierarchy;
-    public string CurrentScoreShown => currentScoreText.Text;
-    public string BestScoreShown => bestScoreText.Text;
     public LabelNode CurrentScoreLabel => currentScoreText;
     public LabelNode BestScoreLabel => bestScoreText;
     public LabelNode PraiseLabel => nextScoreText;
