@@ -53,13 +53,13 @@ public class GiftTests
         using var g = new GiftRig(videos: VideoMode.Ready);
         int before = g.Stars;
         g.OpenBox();
-        Assert.Equal("+30", g.Window.AmountShown);
+        Assert.Equal("+30", g.Window.TextOf("RewardedStars"));
         Assert.True(g.Window.RewardedButton.Interactable);
 
         g.Press(g.Window.RewardedButton);
         g.Advance(VideoPlayer.VideoLength + 1f);
 
-        Assert.Equal("+50", g.Window.AmountShown);
+        Assert.Equal("+50", g.Window.TextOf("RewardedStars"));
         Assert.False(g.Window.RewardedButton.Interactable);
         Assert.Equal(50, g.Gift.ReceivedStars);
         g.Press(g.Window.GetButton);
@@ -67,7 +67,7 @@ public class GiftTests
         Assert.Equal(before + 50, g.Stars);
 
         g.OpenBox();
-        Assert.Equal("+30", g.Window.AmountShown);
+        Assert.Equal("+30", g.Window.TextOf("RewardedStars"));
         g.Press(g.Window.GetButton);
         g.Rig.Settle();
         Assert.Equal(before + 80, g.Stars);
@@ -85,7 +85,7 @@ public class GiftTests
         g.Press(g.Window.RewardedButton);
         g.Advance(VideoPlayer.VideoLength + 1f);
 
-        Assert.Equal("+30", g.Window.AmountShown);
+        Assert.Equal("+30", g.Window.TextOf("RewardedStars"));
         Assert.False(g.Window.RewardedButton.Interactable);
         Assert.Empty(g.Analytics.Named("gift_one_more_click"));
     }
@@ -105,7 +105,7 @@ public class GiftTests
             // Closed without collecting: the box opens at once on 50 next time in this process.
             g.Press(g.MenuGift.Button);
             g.Rig.Settle();
-            Assert.Equal("+50", g.Window.AmountShown);
+            Assert.Equal("+50", g.Window.TextOf("RewardedStars"));
         }
         using var again = new GiftRig(store);
         Assert.Equal(30, again.Gift.ReceivedStars);
