@@ -133,7 +133,6 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
     public Node OpenedPanel => rewarded;
     public bool IsOpening => opening is { IsActive: true };
     public bool IsAlreadyClickOpenGift => isAlreadyClickOpenGift;
-    public bool IsAlreadyReward => isAlreadyReward;
 
     protected override void OnOpened()
     {

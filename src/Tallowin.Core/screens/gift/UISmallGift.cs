@@ -76,7 +76,6 @@ public sealed class UISmallGift : Node
     /// <summary>The panel's two words, for a skin to colour where the panel sits on the board's background.</summary>
     public LabelNode TimeLabel => timeText;
     public LabelNode ReadyLabel => readyText;
-    public Node Icon => icon;
 
     protected override void OnActivated()
     {

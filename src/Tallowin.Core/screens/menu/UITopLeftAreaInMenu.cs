@@ -65,7 +65,6 @@ public sealed class UITopLeftAreaInMenu : Node
     public Node? DailyGiftPanel { get; set; }
 
     public ButtonNode InnerRect => innerRect;
-    public Node MissionPanel => missionPanel;
 
     private bool GiftWaits => IsGiftAvailable?.Invoke() == true && DailyGiftPanel != null;
 

@@ -99,7 +99,6 @@ public sealed class UISmallMissions : ButtonNode
     /// <summary>How far the panel is open: 0 at rest, 1 wide open.</summary>
     public float Openness { get; private set; }
     public bool IsAnimating => animation is { IsActive: true };
-    public bool IsWindowPending => windowDelay is { IsRunning: true };
 
     protected override void OnActivated()
     {

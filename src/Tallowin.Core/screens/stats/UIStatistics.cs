@@ -139,7 +139,6 @@ public sealed class UIStatistics : UIWindow, IDeclaredScreen
 
     /// <summary>The text of each tile (value, caption), in reading order.</summary>
     public IReadOnlyList<LabelNode> TileValues => tileValues;
-    public IReadOnlyList<LabelNode> TileCaptions => tileCaptions;
     public string ChartTitleText => chartTitle.Text;
     public bool ShowsEmptyState => emptyText.Active;
     /// <summary>The chart bar marked best (-1 for none).</summary>
