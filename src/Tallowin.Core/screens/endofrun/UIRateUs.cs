@@ -19,13 +19,13 @@ public sealed class UIRateUs : UIPopup, IDeclaredScreen
     public const int NeverAsk = 3;
 
     private readonly UIController uiController;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
     private readonly ISystemShell shell;
 
-    public UIRateUs(UIController uiController, ResourceManager rm, ISystemShell shell) : base("RateUsPopup")
+    public UIRateUs(UIController uiController, PlayerProfile profile, ISystemShell shell) : base("RateUsPopup")
     {
         this.uiController = uiController;
-        this.rm = rm;
+        this.profile = profile;
         this.shell = shell;
 
         var card = Add(PopupKit.Card(new Vec2(860, 1060)));
@@ -74,7 +74,7 @@ public sealed class UIRateUs : UIPopup, IDeclaredScreen
 
     private void Answer(int value)
     {
-        rm.RateUsValue = value;
+        profile.RateUsValue = value;
         uiController.HideRateUsWindow();
     }
 }

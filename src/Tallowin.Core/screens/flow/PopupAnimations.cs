@@ -91,14 +91,14 @@ public sealed partial class UIController
     public void AnimShowShopStarsPopup()
     {
         ShowOwn(shopStarsPopup, bgFadeShopStarsPopup);
-        gameManager.OnShowShopStars();
+        session.OnShowShopStars();
     }
 
     public void AnimHideShopStarsPopup()
     {
         if (!shopStarsPopup.IsUp) return;
         HideOwn(shopStarsPopup, bgFadeShopStarsPopup);
-        gameManager.OnHideShopStars();
+        session.OnHideShopStars();
     }
 
     /// <summary>Fades a whole window in.</summary>

@@ -19,7 +19,7 @@ public sealed partial class UIController
 
     private void Events_NewHighestDot(long bestCellNum)
     {
-        if (bestCellNum < UIReachedStar.FirstRewardedNumber || !gameManager.Rules.GivesReachedStarReward) return;
+        if (bestCellNum < UIReachedStar.FirstRewardedNumber || !session.Rules.GivesReachedStarReward) return;
         if (ReachedStarPopup is not { } popup) return;
         // A reward still on offer is not lost to the next one.
         if (popup.IsUp) popup.PayNow();
@@ -34,8 +34,8 @@ public sealed partial class UIController
         pendingReachedStarHide?.Stop();
         pendingReachedStarHide = null;
         startShowReachedStarPopupTime = engine.Clock.Time;
-        rm.Settings.SetInt(UIReachedStar.REACHED_STAR_POPUP_STATUS, 1);
-        rm.Settings.Save();
+        profile.Settings.SetInt(UIReachedStar.REACHED_STAR_POPUP_STATUS, 1);
+        profile.Settings.Save();
         AnimShowPopupWithCustomBackground(popup);
     }
 
@@ -55,9 +55,9 @@ public sealed partial class UIController
         }
         pendingReachedStarHide?.Stop();
         pendingReachedStarHide = null;
-        rm.Settings.SetInt(UIReachedStar.REACHED_STAR_POPUP_STATUS, 0);
-        rm.Settings.SetInt(UIReachedStar.REACHED_STAR_POPUP_RWD, 0);
-        rm.Settings.Save();
+        profile.Settings.SetInt(UIReachedStar.REACHED_STAR_POPUP_STATUS, 0);
+        profile.Settings.SetInt(UIReachedStar.REACHED_STAR_POPUP_RWD, 0);
+        profile.Settings.Save();
         AnimHidePopupWithCustomBackground(popup);
     }
 
@@ -74,10 +74,10 @@ public sealed partial class UIController
     /// </summary>
     private void RestoreReachedStarPopup()
     {
-        var store = rm.Settings;
+        var store = profile.Settings;
         if (store.GetInt(UIReachedStar.REACHED_STAR_POPUP_STATUS, 0) != 1) return;
         var best = gridMatch.CurrMaxElement;
-        if (CurrentState == State.Menu || best < UIReachedStar.FirstRewardedNumber || !gameManager.Rules.GivesReachedStarReward || ReachedStarPopup is not { } popup)
+        if (CurrentState == State.Menu || best < UIReachedStar.FirstRewardedNumber || !session.Rules.GivesReachedStarReward || ReachedStarPopup is not { } popup)
         {
             Log.Warning("[UIController] a reached-number popup left open has no run to come back to; cleared");
             store.SetInt(UIReachedStar.REACHED_STAR_POPUP_STATUS, 0);

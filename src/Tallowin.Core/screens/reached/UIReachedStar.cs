@@ -32,7 +32,7 @@ public sealed class UIReachedStar : UIPopup, IDeclaredScreen
     private const float CardHeight = 1000f;
 
     private readonly UIController uiController;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
     private readonly ISettingsStore settings;
     private readonly PublishingService publishing;
     private readonly GameAnalytics analytics;
@@ -46,12 +46,12 @@ public sealed class UIReachedStar : UIPopup, IDeclaredScreen
     private int addedStars;
     private bool paid = true;
 
-    public UIReachedStar(UIController uiController, ResourceManager rm, PublishingService publishing, GameAnalytics analytics,
+    public UIReachedStar(UIController uiController, PlayerProfile profile, PublishingService publishing, GameAnalytics analytics,
         SoundManager sound, FlyingStar flyingStar) : base("ReachedStarPopup")
     {
         this.uiController = uiController;
-        this.rm = rm;
-        settings = rm.Settings;
+        this.profile = profile;
+        settings = profile.Settings;
         this.publishing = publishing;
         this.analytics = analytics;
         this.sound = sound;
@@ -96,7 +96,7 @@ public sealed class UIReachedStar : UIPopup, IDeclaredScreen
     public void UpdateValues(long n, bool isAlreadyRwd)
     {
         titleText.Text = DotNumbers.Format(n) + " " + uiController.Lang.Get("Reached");
-        dot.UpdateValues(rm.Skins.CurrentSkin, n);
+        dot.UpdateValues(profile.Skins.CurrentSkin, n);
         addedStars = RewardFor(n);
         paid = false;
         if (isAlreadyRwd)
@@ -161,6 +161,6 @@ public sealed class UIReachedStar : UIPopup, IDeclaredScreen
         settings.SetInt(REACHED_STAR_POPUP_STATUS, 0);
         settings.SetInt(REACHED_STAR_POPUP_RWD, 0);
         flyingStar.Play();
-        rm.AddStars(addedStars);
+        profile.AddStars(addedStars);
     }
 }
