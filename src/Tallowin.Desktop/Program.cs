@@ -14,24 +14,24 @@ if (cmd == null)
 {
     Console.Error.WriteLine("Tallowin: " + error);
     Console.Error.WriteLine("Try --help for the list of options.");
-    return 2;
+    return ExitCodes.BadArguments;
 }
 if (cmd.Help)
 {
     Console.WriteLine(CommandLine.Usage);
-    return 0;
+    return ExitCodes.Ok;
 }
 // Without a display the native window would crash the process; say why instead.
 if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
     && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
 {
     Console.Error.WriteLine("Tallowin needs a display to draw its window (DISPLAY is not set). On a server, run it under xvfb-run.");
-    return 1;
+    return ExitCodes.NoDisplay;
 }
 if (!XDisplay.CanOpen(out var displayProblem))
 {
     Console.Error.WriteLine($"Tallowin cannot draw its window: {displayProblem}. Is the X server running, and may this user use it?");
-    return 1;
+    return ExitCodes.NoDisplay;
 }
 
 ScriptPlayer? script = null;
@@ -42,13 +42,13 @@ if (cmd.Script != null)
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
         Console.Error.WriteLine($"Tallowin: cannot read the script {cmd.Script}: {e.Message}");
-        return 2;
+        return ExitCodes.BadArguments;
     }
     script = ScriptPlayer.Parse(text, out var scriptError);
     if (scriptError != null)
     {
         Console.Error.WriteLine($"Tallowin: {cmd.Script}: {scriptError}");
-        return 2;
+        return ExitCodes.BadArguments;
     }
 }
 return GameProgram.Run(cmd, script);

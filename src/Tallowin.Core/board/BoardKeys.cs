@@ -48,8 +48,6 @@ public sealed class BoardKeys
     /// <summary>A chain is being drawn by keys: the pointer is held down on its last dot.</summary>
     public bool ChainByKeys => chainByKeys && engine.Input.IsDown;
 
-    public bool RingShown => ring.Active;
-
     /// <summary>Set while the keys steer the screen's buttons instead: the board's ring steps aside.</summary>
     public bool Suppressed { get; set; }
 

@@ -127,7 +127,6 @@ public sealed class GridItem : TouchArea
     public IntVector2 GridPositionIntVector2 { get; set; }
     public Node StarMarker => starOutline;
     public LabelNode NumberText => face.NumberText;
-    public bool NotAvailableMarkerShown => notAvailableMarker.Active;
 
     public long Number
     {
@@ -197,9 +196,6 @@ public sealed class GridItem : TouchArea
     }
 
     public Rgba MainColor => look.MainColor(number == 0 ? 2 : number);
-
-    /// <summary>The number the face shows; behind <see cref="Number"/> while the face is held.</summary>
-    public long ShownNumber => shownNumber;
 
     public bool IsFaceHeld => faceHeld;
 

@@ -1,4 +1,6 @@
 using Tallowin.Board;
+using Tallowin.Platform;
+using Tallowin.Platform.UI;
 using Tallowin.Session;
 using Tallowin.Tests.Support;
 
@@ -12,6 +14,22 @@ public class MergeFeelTests : IDisposable
     public MergeFeelTests() => h.Advance(1f);
 
     public void Dispose() => h.Dispose();
+
+    // The colours the face is drawn in, number first, then the layers: they follow the number the face shows.
+    private static List<Rgba> FaceColours(GridItem dot)
+    {
+        var face = dot.Descendant<DotFace>();
+        var colours = new List<Rgba> { face.Descendant<LabelNode>("Number").Color };
+        for (int i = 0; face.Descendants<ShapeNode>("Layer" + i).Count == 1; i++) colours.Add(face.Descendant<ShapeNode>("Layer" + i).Color);
+        return colours;
+    }
+
+    private List<Rgba> ColoursOf(long number)
+    {
+        var colours = new List<Rgba> { h.Grid.Look.TextColor(number) };
+        for (int i = 0; i < h.Grid.Look.Style.LayerCount; i++) colours.Add(h.Grid.Look.LayerColor(number, i));
+        return colours;
+    }
 
     [Fact]
     public void The_receiver_shows_its_new_number_when_the_chain_lands_not_before()
@@ -27,11 +45,11 @@ public class MergeFeelTests : IDisposable
         Assert.Equal("2", receiver.NumberText.Text);
         h.Advance(GridAnimations.LandingTime - 0.1f);
         Assert.Equal("2", receiver.NumberText.Text);
-        Assert.Equal(2, receiver.ShownNumber);
+        Assert.Equal(ColoursOf(2), FaceColours(receiver));
 
         h.Advance(0.12f);
         Assert.Equal("8", receiver.NumberText.Text);
-        Assert.Equal(8, receiver.ShownNumber);
+        Assert.Equal(ColoursOf(8), FaceColours(receiver));
         Assert.True(receiver.IsAvailableToMatch);
     }
 

@@ -1,6 +1,7 @@
 using Tallowin.Features.Challenges;
 using Tallowin.Platform;
 using Tallowin.Session;
+using Tallowin.Tests.Support;
 using static Tallowin.Screens.Challenges.UIChallenges;
 
 namespace Tallowin.Tests.Challenges;
@@ -85,7 +86,7 @@ public class ChallengeProgressTests
         Assert.Equal(1, rig.Challenges.CurrentChallengeId);
         Assert.Equal(new IntVector2(4, 3), rig.Game.Grid.SizeGrid);
         Assert.Equal("8 4 8 4\n2 2 2 8\n4 8 4 2", rig.BoardText());
-        Assert.False(rig.Finish.IsParticlesShown);
+        Assert.False(rig.Finish.IsActive("Confetti"));
     }
 
     [Fact]

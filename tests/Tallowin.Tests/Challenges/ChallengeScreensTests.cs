@@ -2,6 +2,7 @@ using Tallowin.Features.Challenges;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Session;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Challenges;
 
@@ -51,7 +52,7 @@ public class ChallengeScreensTests
         var title = (Tallowin.Platform.UI.LabelNode)panel.Find("Title")!;
         var inner = panel.Find("Inner")!;
         Assert.True(title.WorldPosition.y + title.Size.y / 2 <= inner.WorldPosition.y - inner.Size.y / 2);
-        Assert.True(panel.IsDotShown);
+        Assert.True(panel.IsActive("GoalDot"));
         Assert.Equal(8, panel.DotNumber);
         Assert.DoesNotContain("8", panel.GoalText);
         Assert.Contains("       ", panel.GoalText);

@@ -78,10 +78,10 @@ public class ScoreTests
         h.Drag(chain);
         Assert.True(100 + points == h.Profile.CurrentScore, what);
         // The figure counts up from the old total and lands on the new one.
-        var counting = long.Parse(h.ScorePanel().CurrentScoreShown);
+        var counting = long.Parse(h.ScorePanel().TextOf("CurrentScoreText"));
         Assert.InRange(counting, 100, 100 + points - 1);
         h.Advance(UIScorePanel.CountUpDuration);
-        Assert.Equal((100 + points).ToString(), h.ScorePanel().CurrentScoreShown);
+        Assert.Equal((100 + points).ToString(), h.ScorePanel().TextOf("CurrentScoreText"));
         Assert.Equal((100 + points).ToString(), h.Store.GetString("m5x5_score"));
     }
 
@@ -95,7 +95,7 @@ public class ScoreTests
 
         Assert.Equal(384, h.Profile.GetBestScore(GameMode.m5x5));
         Assert.Equal(new[] { (384L, GameMode.m5x5) }, reports);
-        Assert.Equal("384", h.ScorePanel().BestScoreShown);
+        Assert.Equal("384", h.ScorePanel().TextOf("BestScoreText"));
         // Stored with the profile: a later launch reads it back.
         Assert.Contains("384", h.Encrypted.GetString(PlayerProfile.BEST_SCORES_ENC));
 
@@ -115,7 +115,7 @@ public class ScoreTests
         h.Drag(TwoFours);
         h.Advance(0.2f);
         Assert.Equal(1000, h.Profile.GetBestScore(GameMode.m5x5));
-        Assert.Equal("1000", h.ScorePanel().BestScoreShown);
+        Assert.Equal("1000", h.ScorePanel().TextOf("BestScoreText"));
         Assert.Equal(1f, h.ScorePanel().BestScoreLabel.Scale.x);
     }
 
@@ -140,7 +140,7 @@ public class ScoreTests
         using var again = EconomyBoot.Boot(GameMode.m5x5, store);
         Assert.Equal(128, again.Profile.GetBestScore(GameMode.m4x4));
         Assert.Equal(64, again.Profile.GetBestCellNum(GameMode.m4x4));
-        Assert.Equal("0", again.ScorePanel().BestScoreShown);
+        Assert.Equal("0", again.ScorePanel().TextOf("BestScoreText"));
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public class ScoreTests
         using var h = BootOnBoard();
         h.Profile.SetBestScore(700, GameMode.m5x5);
         h.Profile.SetBestScore(5000, GameMode.m4x4);
-        Assert.Equal("700", h.ScorePanel().BestScoreShown);
+        Assert.Equal("700", h.ScorePanel().TextOf("BestScoreText"));
     }
 
     [Fact]
@@ -174,8 +174,8 @@ public class ScoreTests
         h.Profile.CurrentGameMode = GameMode.m3x3;
         h.Session.Restart();
         h.Settle();
-        Assert.Equal("0", h.ScorePanel().CurrentScoreShown);
-        Assert.Equal("900", h.ScorePanel().BestScoreShown);
+        Assert.Equal("0", h.ScorePanel().TextOf("CurrentScoreText"));
+        Assert.Equal("900", h.ScorePanel().TextOf("BestScoreText"));
     }
 
     [Fact]
@@ -188,7 +188,7 @@ public class ScoreTests
             first.Settle();
         }
         using var second = EconomyBoot.Boot(store: store);
-        Assert.Equal("384", second.ScorePanel().CurrentScoreShown);
+        Assert.Equal("384", second.ScorePanel().TextOf("CurrentScoreText"));
     }
 
     [Theory]
@@ -203,7 +203,7 @@ public class ScoreTests
     public void The_panel_shows_in_the_modes_that_keep_a_score(GameMode mode, bool shown)
     {
         using var h = EconomyBoot.Boot(mode);
-        Assert.Equal(shown, h.ScorePanel().IsShown);
+        Assert.Equal(shown, h.ScorePanel().IsActiveInHierarchy("Body"));
     }
 
     [Fact]
@@ -211,7 +211,7 @@ public class ScoreTests
     {
         using var h = BootOnBoard(GameMode.moves30);
         h.Profile.CountMoves = 30;
-        Assert.False(h.ScorePanel().IsShown);
+        Assert.False(h.ScorePanel().IsActiveInHierarchy("Body"));
         h.Drag(FiveTwos);
         Assert.Equal(16, h.Profile.CurrentScore);
         Assert.Equal(16, h.Profile.GetBestScore(GameMode.moves30));

@@ -68,8 +68,8 @@ public class UndoTests
         h.LoadBoard(Board);
         Move(h, MoveA);
         Assert.True(button.Interactable);
-        Assert.True(button.IsStepShown);
-        Assert.False(button.IsTimeShown);
+        Assert.True(button.IsActive("StepPanel"));
+        Assert.False(button.IsActive("TimePanel"));
     }
 
     [Fact]
@@ -124,8 +124,8 @@ public class UndoTests
         var button = h.UndoButton();
         var usedAt = TimeStamps.Now(clock);
         Assert.Equal(TimeStamps.ToText(usedAt), h.Store.GetString(UndoManager.TIME_USE_LAST_UNDO));
-        Assert.True(button.IsTimeShown);
-        Assert.False(button.IsStepShown);
+        Assert.True(button.IsActive("TimePanel"));
+        Assert.False(button.IsActive("StepPanel"));
         Assert.False(button.Interactable);
         Assert.Equal("04:00:00", button.TimeText);
 
@@ -149,8 +149,8 @@ public class UndoTests
         clock.Now = Start.AddSeconds(14400);
         h.Advance(1.05f);
         Assert.Equal(3, h.Profile.Undo.Count);
-        Assert.True(button.IsStepShown);
-        Assert.False(button.IsTimeShown);
+        Assert.True(button.IsActive("StepPanel"));
+        Assert.False(button.IsActive("TimePanel"));
         Assert.True(button.Interactable);
         Assert.Equal("0", h.Store.GetString(UndoManager.TIME_USE_LAST_UNDO));
     }
@@ -210,7 +210,7 @@ public class UndoTests
         Assert.Equal(0, h.Store.GetInt(UndoManager.TOTAL_COUNT_USED));
         Assert.Equal("0", h.Store.GetString(UndoManager.TIME_USE_LAST_UNDO));
         h.Settle();
-        Assert.True(h.UndoButton().IsStepShown);
+        Assert.True(h.UndoButton().IsActive("StepPanel"));
     }
 
     [Fact]
@@ -224,7 +224,7 @@ public class UndoTests
         h.Session.Load();
         h.Settle();
         Assert.Equal(3, h.Profile.Undo.Count);
-        Assert.False(h.UndoButton().IsTimeShown);
+        Assert.False(h.UndoButton().IsActive("TimePanel"));
         Assert.NotEqual(0, h.Profile.Undo.LastUse);
     }
 
@@ -269,7 +269,7 @@ public class UndoTests
     public void The_button_shows_in_the_modes_whose_runs_can_be_undone(GameMode mode, bool shown)
     {
         using var h = EconomyBoot.Boot(mode);
-        Assert.Equal(shown, h.UndoButton().IsShown);
+        Assert.Equal(shown, h.UndoButton().IsActiveInHierarchy("Body"));
     }
 
     [Theory]

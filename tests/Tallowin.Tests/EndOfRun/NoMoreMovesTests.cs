@@ -31,7 +31,7 @@ public class NoMoreMovesTests
         using var r = Jammed(spent, language);
 
         Assert.True(r.NoMoreMoves.IsUndoOffered);
-        Assert.False(r.NoMoreMoves.IsRefillTimeShown);
+        Assert.False(r.NoMoreMoves.IsActiveInHierarchy("UndoTimePanel"));
         Assert.Equal(expected, r.NoMoreMoves.UndoCountText);
     }
 
@@ -42,7 +42,7 @@ public class NoMoreMovesTests
         using var r = Jammed(3, clock: clock);
 
         Assert.False(r.NoMoreMoves.IsUndoOffered);
-        Assert.True(r.NoMoreMoves.IsRefillTimeShown);
+        Assert.True(r.NoMoreMoves.IsActiveInHierarchy("UndoTimePanel"));
         Assert.Equal(r.Profile.Undo.PrintTime, r.NoMoreMoves.RefillTimeText);
         Assert.Equal("04:00:00", r.NoMoreMoves.RefillTimeText);
 
@@ -76,7 +76,7 @@ public class NoMoreMovesTests
         r.Settle();
 
         Assert.False(r.NoMoreMoves.IsUndoOffered);
-        Assert.False(r.NoMoreMoves.IsRefillTimeShown);
+        Assert.False(r.NoMoreMoves.IsActiveInHierarchy("UndoTimePanel"));
         r.NoMoreMoves.ClickUndoStep();
         Assert.Equal(State.NoMoreMoves, r.State);
         Assert.Equal(3, r.Profile.Undo.Count);

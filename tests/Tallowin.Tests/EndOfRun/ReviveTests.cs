@@ -1,6 +1,7 @@
 using Tallowin.Services;
 using Tallowin.Session;
 using Tallowin.Tests.Screens;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.EndOfRun;
 
@@ -45,7 +46,7 @@ public class ReviveTests
     {
         using var r = Offered();
         Assert.Equal("Second chance?", r.Revive.Title);
-        Assert.True(r.Revive.IsTimerShown);
+        Assert.True(r.Revive.IsActiveInHierarchy("TimerText"));
         Assert.Equal(1, r.Count("RV_impression", UIRevive.Placement));
     }
 

@@ -4,6 +4,7 @@ using Tallowin.Platform;
 using Tallowin.Profile;
 using Tallowin.Services;
 using Tallowin.Tests.Menus;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Gift;
 
@@ -35,12 +36,12 @@ public class GiftTests
         g.Wall(2);
         Assert.Equal("11:59:58", g.Gift.PrintTime);
         // Nothing is ready and there is no mission: the badge is hidden, and its panel would refuse.
-        Assert.False(g.Badge.IsShown);
+        Assert.False(g.Badge.IsActive("TopLeftAreaInMenu"));
         g.MenuGift.ClickGift();
         Assert.Equal(State.Menu, g.State);
 
         g.Wall(GiftManager.сooldown);
-        Assert.True(g.Badge.IsShown);
+        Assert.True(g.Badge.IsActive("TopLeftAreaInMenu"));
         Assert.True(g.MenuGift.ShowsGift);
         Assert.Equal(2, g.Analytics.Named("gift_coins_collected").Count());
         Assert.All(g.Analytics.Named("gift_popup_opened"), p => Assert.Equal("", p));
@@ -52,13 +53,13 @@ public class GiftTests
         using var g = new GiftRig(videos: VideoMode.Ready);
         int before = g.Stars;
         g.OpenBox();
-        Assert.Equal("+30", g.Window.AmountShown);
+        Assert.Equal("+30", g.Window.TextOf("RewardedStars"));
         Assert.True(g.Window.RewardedButton.Interactable);
 
         g.Press(g.Window.RewardedButton);
         g.Advance(VideoPlayer.VideoLength + 1f);
 
-        Assert.Equal("+50", g.Window.AmountShown);
+        Assert.Equal("+50", g.Window.TextOf("RewardedStars"));
         Assert.False(g.Window.RewardedButton.Interactable);
         Assert.Equal(50, g.Gift.ReceivedStars);
         g.Press(g.Window.GetButton);
@@ -66,7 +67,7 @@ public class GiftTests
         Assert.Equal(before + 50, g.Stars);
 
         g.OpenBox();
-        Assert.Equal("+30", g.Window.AmountShown);
+        Assert.Equal("+30", g.Window.TextOf("RewardedStars"));
         g.Press(g.Window.GetButton);
         g.Rig.Settle();
         Assert.Equal(before + 80, g.Stars);
@@ -84,7 +85,7 @@ public class GiftTests
         g.Press(g.Window.RewardedButton);
         g.Advance(VideoPlayer.VideoLength + 1f);
 
-        Assert.Equal("+30", g.Window.AmountShown);
+        Assert.Equal("+30", g.Window.TextOf("RewardedStars"));
         Assert.False(g.Window.RewardedButton.Interactable);
         Assert.Empty(g.Analytics.Named("gift_one_more_click"));
     }
@@ -104,7 +105,7 @@ public class GiftTests
             // Closed without collecting: the box opens at once on 50 next time in this process.
             g.Press(g.MenuGift.Button);
             g.Rig.Settle();
-            Assert.Equal("+50", g.Window.AmountShown);
+            Assert.Equal("+50", g.Window.TextOf("RewardedStars"));
         }
         using var again = new GiftRig(store);
         Assert.Equal(30, again.Gift.ReceivedStars);

@@ -112,7 +112,7 @@ public class KeyFocusTests
             h.Advance(1f);
             Assert.Equal(State.Pause, keys.State);
         }
-        bool Ring() => where == "board" ? h.Grid.Keys.RingShown : h.Game.Keys.Buttons.RingShown;
+        bool Ring() => where == "board" ? h.Grid.IsActive("KeyFocusRing") : h.Game.Keys.Buttons.IsActive("FocusRing");
         keys.Key(NavKey.Right);
         h.Advance(0.1f);
         Assert.True(Ring());
@@ -142,7 +142,7 @@ public class KeyFocusTests
         h.LoadBoard("2 4 2 4\n4 2 4 2\n2 4 2 4\n8 8 4 2");
         keys.Key(NavKey.Up);
         h.Advance(0.1f);
-        Assert.True(h.Grid.Keys.RingShown);
+        Assert.True(h.Grid.IsActive("KeyFocusRing"));
 
         Assert.True(keys.Press("PauseButton"));
         h.Advance(1f);
@@ -153,12 +153,12 @@ public class KeyFocusTests
 
         keys.Key(NavKey.Next);
         h.Advance(0.1f);
-        Assert.False(h.Grid.Keys.RingShown);
-        Assert.True(h.Game.Keys.Buttons.RingShown);
+        Assert.False(h.Grid.IsActive("KeyFocusRing"));
+        Assert.True(h.Game.Keys.Buttons.IsActive("FocusRing"));
         keys.Key(NavKey.Down);
         h.Advance(0.1f);
-        Assert.True(h.Grid.Keys.RingShown);
-        Assert.False(h.Game.Keys.Buttons.RingShown);
+        Assert.True(h.Grid.IsActive("KeyFocusRing"));
+        Assert.False(h.Game.Keys.Buttons.IsActive("FocusRing"));
     }
 
     [Theory]
@@ -198,7 +198,7 @@ public class KeyFocusTests
         }
 
         keys.Key(NavKey.Right);
-        Assert.True(h.Grid.Keys.RingShown);
+        Assert.True(h.Grid.IsActive("KeyFocusRing"));
         Assert.Equal(0, Frames());
         keys.Key(NavKey.Confirm);
         keys.Key(NavKey.Right);
@@ -208,7 +208,7 @@ public class KeyFocusTests
         keys.Esc();
         h.Advance(1f);
         keys.Key(NavKey.Next);
-        Assert.True(h.Game.Keys.Buttons.RingShown);
+        Assert.True(h.Game.Keys.Buttons.IsActive("FocusRing"));
         Assert.Equal(0, Frames());
     }
 }

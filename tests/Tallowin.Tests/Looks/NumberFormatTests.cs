@@ -1,6 +1,7 @@
 using Tallowin.Platform.UI;
 using Tallowin.Session;
 using Tallowin.Tests.Menus;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Looks;
 
@@ -19,10 +20,11 @@ public class NumberFormatTests
         m.Settle();
 
         var board = m.Rig.Overlays.Leaderboards;
-        Assert.Equal("1080", board.ShownValues[0]);
-        Assert.Equal("2048", board.ShownValues[1]);
+        var values = board.Descendants<ShapeNode>("Row").Select(r => r.TextOf("Value")).ToList();
+        Assert.Equal("1080", values[0]);
+        Assert.Equal("2048", values[1]);
         // The board's score panel writes its figures with the same formatter.
-        Assert.Equal(Tallowin.Board.DotNumbers.FormatScore(1080), board.ShownValues[0]);
+        Assert.Equal(Tallowin.Board.DotNumbers.FormatScore(1080), values[0]);
 
         // The boards are not places in a ranking: no row carries a number of its own beside its value.
         Assert.DoesNotContain(board.Descendants(), n => n is LabelNode { Name: "Place" });

@@ -5,6 +5,7 @@ using Tallowin.Platform.UI;
 using Tallowin.Profile;
 using Tallowin.Services;
 using Tallowin.Session;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Menus;
 
@@ -18,7 +19,7 @@ public class MenuTests
         Assert.Equal(State.Menu, m.State);
         Assert.True(m.Menu.IsUp);
         Assert.True(m.Rig.CanClick(m.Menu.PlayButton));
-        Assert.Equal(m.Profile.Stars.ToString(), m.Menu.StarsShown);
+        Assert.Equal(m.Profile.Stars.ToString(), m.Menu.TextOf("StarsText"));
     }
 
     [Fact]
@@ -35,7 +36,7 @@ public class MenuTests
         Assert.All(m.Numbers(), n => Assert.Equal(64, n));
         Assert.True(m.WelcomeBack.IsUp);
         Assert.False(m.Menu.Active);
-        Assert.Equal("Classic 5×5", m.WelcomeBack.ModeShown);
+        Assert.Equal("Classic 5×5", m.WelcomeBack.TextOf("Mode"));
         Assert.Contains("click=classic_mode", m.Analytics.Named("main_screen_clicks"));
     }
 
@@ -109,7 +110,7 @@ public class MenuTests
         Assert.All(m.Numbers(), n => Assert.Equal(128, n));
         Assert.Equal(42, m.Profile.CountdownModeTimer);
         Assert.False(m.Session.IsCountdownRunning);
-        Assert.Equal("60 seconds", m.WelcomeBack.ModeShown);
+        Assert.Equal("60 seconds", m.WelcomeBack.TextOf("Mode"));
     }
 
     [Fact]
@@ -232,7 +233,7 @@ public class MenuTests
         m.Advance(VideoPlayer.VideoLength + 0.2f);
         Assert.Equal(stars + UIMenu.RewardStars, m.Profile.Stars);
         Assert.Single(m.Analytics.Named("RV_complete"));
-        Assert.Equal((stars + UIMenu.RewardStars).ToString(), m.Menu.StarsShown);
+        Assert.Equal((stars + UIMenu.RewardStars).ToString(), m.Menu.TextOf("StarsText"));
         Assert.False(button.Interactable);
 
         // The next video loads, and the once-a-second check finds it.

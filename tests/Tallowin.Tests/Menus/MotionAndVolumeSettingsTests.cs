@@ -1,6 +1,7 @@
 using Tallowin.Platform;
 using Tallowin.Services;
 using Tallowin.Session;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Menus;
 
@@ -74,7 +75,7 @@ public class MotionAndVolumeSettingsTests
         Assert.Equal(35, m.Settings.SoundSlider.Value);
         Assert.Equal(0, m.Settings.MusicSlider.Value);
         Assert.Equal("Fast", m.Settings.SpeedText);
-        Assert.True(m.Settings.ReduceMotionShownOn);
+        Assert.True(m.Settings.IsOn("ReduceMotionSwitch"));
         Assert.True(m.Game.Motion.IsReduced);
         Assert.Equal(MotionSettings.FastFactor, m.Game.Motion.DurationFactor);
     }
@@ -99,7 +100,7 @@ public class MotionAndVolumeSettingsTests
     {
         using var m = InSettings();
         Assert.Equal("Normal", m.Settings.SpeedText);
-        Assert.False(m.Settings.ReduceMotionShownOn);
+        Assert.False(m.Settings.IsOn("ReduceMotionSwitch"));
 
         m.Press(m.Settings.AnimationSpeedButton);
         m.Press(m.Settings.ReduceMotionButton);
@@ -107,7 +108,7 @@ public class MotionAndVolumeSettingsTests
         Assert.Equal(1, m.Store.GetInt(MotionSettings.SpeedKey, -1));
         Assert.Equal(1, m.Store.GetInt(MotionSettings.ReduceMotionKey, -1));
         Assert.Equal("Fast", m.Settings.SpeedText);
-        Assert.True(m.Settings.ReduceMotionShownOn);
+        Assert.True(m.Settings.IsOn("ReduceMotionSwitch"));
         Assert.True(m.Game.Motion.IsReduced);
 
         m.Press(m.Settings.LanguageButton);

@@ -4,6 +4,7 @@ using Tallowin.Platform.UI;
 using Tallowin.Profile;
 using Tallowin.Services;
 using Tallowin.Session;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Menus;
 
@@ -25,7 +26,7 @@ public class SettingsTests
         using var m = InSettings();
         bool sound = key == SoundManager.SOUND_KEY;
         var row = sound ? m.Settings.SoundButton : m.Settings.MusicButton;
-        bool Shown() => sound ? m.Settings.SoundShownOn : m.Settings.MusicShownOn;
+        bool Shown() => sound ? m.Settings.IsOn("SoundSwitch") : m.Settings.IsOn("MusicSwitch");
         Assert.True(Shown());
 
         m.Press(row);
@@ -45,8 +46,8 @@ public class SettingsTests
         store.SetInt(SoundManager.SOUND_KEY, 0);
         using var m = InSettings(store);
 
-        Assert.False(m.Settings.SoundShownOn);
-        Assert.True(m.Settings.MusicShownOn);
+        Assert.False(m.Settings.IsOn("SoundSwitch"));
+        Assert.True(m.Settings.IsOn("MusicSwitch"));
     }
 
     [Fact]

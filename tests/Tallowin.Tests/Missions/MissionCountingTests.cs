@@ -1,5 +1,6 @@
 using Tallowin.Features.Missions;
 using Tallowin.Tests.Menus;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Missions;
 
@@ -30,7 +31,7 @@ public sealed class MissionCountingTests
         rig.Session.SetGameState(State.Pause);
         rig.Session.SetGameState(State.Play);
         Assert.True(rig.Panel().ActiveInHierarchy);
-        Assert.Equal("Mission 1", rig.Panel().TitleShown);
+        Assert.Equal("Mission 1", rig.Panel().TextOf("Title"));
     }
 
     [Theory]
@@ -55,9 +56,9 @@ public sealed class MissionCountingTests
             Assert.True(panel.IsAnimating);
             rig.Advance(0.6f);
             Assert.Equal(1f, panel.Openness);
-            Assert.Equal("1/1", panel.ProgressShown);
+            Assert.Equal("1/1", panel.TextOf("ProgressText"));
             rig.Advance(1f);
-            Assert.Equal("1 / 1", panel.FillTextShown);
+            Assert.Equal("1 / 1", panel.TextOf("FillText"));
             Assert.Equal(1f, panel.FillAmount);
         }
         rig.Advance(1.4f);

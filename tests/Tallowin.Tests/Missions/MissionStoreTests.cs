@@ -77,7 +77,7 @@ public sealed class MissionStoreTests
         Assert.Equal(State.Menu, rig.State);
         Assert.Equal((4, MissionType.UseHammerPowerUp), (rig.Current().Id, rig.Current().Type));
         Assert.False(rig.Current().IsCompleted);
-        Assert.Equal("Mission 5", rig.Badge().TitleShown);
+        Assert.Equal("Mission 5", rig.Badge().TextOf("MissionTitle"));
     }
 
     [Fact]

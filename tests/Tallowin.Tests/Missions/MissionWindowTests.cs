@@ -4,6 +4,7 @@ using Tallowin.Profile;
 using Tallowin.Services;
 using Tallowin.Services.Local;
 using Tallowin.Tests.Menus;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Missions;
 
@@ -13,7 +14,7 @@ public sealed class MissionWindowTests
     private static void OpenFromBadge(MenuRig rig)
     {
         Assert.Equal(State.Menu, rig.State);
-        Assert.True(rig.Badge().IsShown);
+        Assert.True(rig.Badge().IsActive("TopLeftAreaInMenu"));
         rig.Press(rig.Badge().InnerRect);
         Assert.Equal(State.Missions, rig.State);
     }
@@ -23,7 +24,7 @@ public sealed class MissionWindowTests
     {
         using var rig = new MenuRig(MissionsRig.Profile(mission: MissionsRig.Stored(7, 4)));
         int before = rig.Profile.Stars;
-        Assert.Equal("Mission 8", rig.Badge().TitleShown);
+        Assert.Equal("Mission 8", rig.Badge().TextOf("MissionTitle"));
         OpenFromBadge(rig);
         var window = rig.Window();
         Assert.Equal("Mission complete!", window.WindowTitle);
@@ -42,7 +43,7 @@ public sealed class MissionWindowTests
         Assert.False(window.RewardButton.ActiveInHierarchy);
         Assert.Equal(new[] { "click=coins_reward" }, rig.Analytics.Named("mission_start_popup_clicks"));
         Assert.Equal(new[] { "mission_num=9" }, rig.Analytics.Named("mission_start"));
-        Assert.Equal("Mission 9", rig.Badge().TitleShown);
+        Assert.Equal("Mission 9", rig.Badge().TextOf("MissionTitle"));
         Assert.Equal(before + 10, rig.Profile.Stars);
 
         rig.Rig.Back();
@@ -102,7 +103,7 @@ public sealed class MissionWindowTests
         Assert.Equal(State.Menu, rig.State);
         Assert.Equal(afterMenu, rig.Current().Current);
         Assert.Equal(rig.Current().ToJson(), rig.Store.GetString(MissionsManager.M_CURR_MISSION));
-        Assert.Equal(afterMenu + "/25", rig.Badge().ProgressShown);
+        Assert.Equal(afterMenu + "/25", rig.Badge().TextOf("ProgressText"));
     }
 
     [Theory]
@@ -146,11 +147,11 @@ public sealed class MissionWindowTests
         using var rig = new MenuRig(MissionsRig.Profile(mission: MissionsRig.Stored(2, 1)));
         OpenFromBadge(rig);
         var d = rig.Window().Description;
-        Assert.True(d.IsDotShown);
+        Assert.True(d.IsActive("DescriptionDot"));
         Assert.Equal(16, d.Dot.Number);
         Assert.DoesNotContain("16", d.Text);
         Assert.Contains("4 times", d.Text);
-        Assert.Equal("1 / 4", rig.Window().ProgressShown);
+        Assert.Equal("1 / 4", rig.Window().TextOf("ProgressText"));
 
         rig.Game.Localization.SetLanguage("ru");
         rig.Window().Fill();
@@ -177,7 +178,7 @@ public sealed class MissionWindowTests
     public void Without_a_mission_the_badge_and_the_panel_stay_hidden()
     {
         using var rig = new MenuRig(MissionsRig.Profile(best5x5: 64));
-        Assert.False(rig.Badge().IsShown);
+        Assert.False(rig.Badge().IsActive("TopLeftAreaInMenu"));
         Assert.False(rig.Rig.CanClick(rig.Badge().InnerRect));
         rig.Press(rig.Menu.PlayButton);
         Assert.Equal(State.Play, rig.State);

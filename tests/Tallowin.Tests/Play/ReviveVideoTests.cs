@@ -2,6 +2,7 @@ using Tallowin.Lang;
 using Tallowin.Services;
 using Tallowin.Session;
 using Tallowin.Tests.EndOfRun;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Play;
 
@@ -32,7 +33,7 @@ public class ReviveVideoTests
             var video = r.Rig.Overlays.Videos;
             int n = (video.Active && !video.IsOpen ? 1 : 0) + (Moving(r.Revive) ? 1 : 0) + (Moving(r.NoMoreMoves) ? 1 : 0);
             most = Math.Max(most, n);
-            if (seen != null && r.Revive.IsVideoLostShown && !seen.Contains("line")) seen.Add("line");
+            if (seen != null && r.Revive.IsActiveInHierarchy("STextReviveVideoLost") && !seen.Contains("line")) seen.Add("line");
         }
         Assert.True(until(), "the flow did not reach its end");
         return most;
@@ -64,7 +65,7 @@ public class ReviveVideoTests
         int most = MostMovingAtOnce(r, () => r.State == State.Play && !r.Revive.Active);
 
         Assert.Equal(1, most);
-        Assert.False(r.Revive.IsVideoLostShown);
+        Assert.False(r.Revive.IsActiveInHierarchy("STextReviveVideoLost"));
         Assert.Equal(1, r.Count("RV_complete", UIRevive.Placement));
     }
 

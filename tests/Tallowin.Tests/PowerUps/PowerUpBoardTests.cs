@@ -1,5 +1,6 @@
 using Tallowin.Board;
 using Tallowin.Session;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.PowerUps;
 
@@ -79,7 +80,7 @@ public class PowerUpBoardTests : IDisposable
         var marked = new List<(int, int)>();
         for (int x = 0; x < 5; x++)
             for (int y = 0; y < 5; y++)
-                if (f.H.Dot(x, y).NotAvailableMarkerShown) marked.Add((x, y));
+                if (f.H.Dot(x, y).IsActive("NotAvailable")) marked.Add((x, y));
         Assert.Equal(new[] { (1, 3), (3, 1) }, marked);
 
         f.Tap(1, 3);
@@ -169,7 +170,7 @@ public class PowerUpBoardTests : IDisposable
 
         Assert.False(f.X2.IsUse || f.Hammer.IsUse);
         Assert.False(f.Panel.MaskX2PowerUp.Active || f.Panel.MaskHammerPowerUp.Active);
-        Assert.All(f.H.Items.Cast<GridItem>(), d => Assert.False(d.NotAvailableMarkerShown));
+        Assert.All(f.H.Items.Cast<GridItem>(), d => Assert.False(d.IsActive("NotAvailable")));
     }
 
     [Fact]
@@ -206,7 +207,7 @@ public class PowerUpBoardTests : IDisposable
         Assert.True(f.H.Grid.RevertToPrevState());
         f.H.Settle();
 
-        Assert.True(f.H.Dot(2, 2).NotAvailableMarkerShown);
+        Assert.True(f.H.Dot(2, 2).IsActive("NotAvailable"));
         f.Tap(2, 2);
         Assert.Equal(256, f.H.Dot(2, 2).Number);
     }

@@ -2,6 +2,7 @@ using Tallowin.Features.Quest;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Services;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Quest;
 
@@ -45,7 +46,7 @@ public class DailyQuestTests
         Assert.Equal("1 / 5", q.Panel.Text.Text);
         Assert.Equal(State.DailyQuest, q.State);
         Assert.True(q.Window.IsUp);
-        Assert.True(q.Window.IsWordShown);
+        Assert.True(q.Window.IsActive("ExistWordPanel"));
         Assert.Equal(q.Quest.CurrentWord, string.Concat(q.Window.Letters.Select(l => l.Letter)));
         Assert.Equal(new[] { true, false, false, false, false }, q.Window.Letters.Select(l => l.IsActive));
         Assert.False(q.Window.CollectButton.ActiveInHierarchy);
@@ -110,7 +111,7 @@ public class DailyQuestTests
             Assert.Equal(stars + DailyQuestManager.bonusStars, q.Stars);
             Assert.Equal(DailyQuestState.Timeout, q.Quest.State);
             Assert.Equal(QuestRig.Stamp(QuestRig.Start), q.Quest.OpenedWordTime);
-            Assert.True(q.Window.IsTimeoutShown);
+            Assert.True(q.Window.IsActive("WordNotAvailablePanel"));
             Assert.Equal("Next word in: 02:00:00", q.Window.TimerText);
             // No flush ever holds the new stars without the collection beside them.
             var before = store.Flushes[flushes - 1].stars;
@@ -190,7 +191,7 @@ public class DailyQuestTests
         q.Advance(2f);
         q.Press(q.Panel.Button);
         Assert.Equal(State.DailyQuest, q.State);
-        Assert.True(q.Window.IsTimeoutShown);
+        Assert.True(q.Window.IsActive("WordNotAvailablePanel"));
         Assert.True(q.Window.UnlockButton.Interactable);
         Assert.Equal(new[] { "game_time=1,type=DAILY_QUEST_UNLOCK_NOW" }, q.Events("RV_impression"));
         Assert.Equal(new[] { "progress=5" }, q.Events("word_challenge_button_click"));
@@ -202,7 +203,7 @@ public class DailyQuestTests
 
         Assert.Equal(unlocks ? DailyQuestState.InProgress : DailyQuestState.Timeout, q.Quest.State);
         Assert.Equal(unlocks ? 3 : 2, q.Quest.TotalCount);
-        Assert.Equal(unlocks, q.Window.IsWordShown);
+        Assert.Equal(unlocks, q.Window.IsActive("ExistWordPanel"));
         Assert.Equal(unlocks ? new[] { "challenge_num=3" } : Array.Empty<string>(), q.Events("word_challenge_start"));
         Assert.Equal(unlocks ? 1 : 0, q.Events("word_challenge_unlock_now_click").Count());
         Assert.Equal(unlocks ? 1 : 0, q.Events("RV_complete").Count());
@@ -312,7 +313,7 @@ public class DailyQuestTests
         q.Game.Profile.CurrentGameMode = mode;
         q.Game.Session.Restart();
         q.Advance(1f);
-        Assert.Equal(shown, q.Panel.IsShown);
+        Assert.Equal(shown, q.Panel.IsActive("SmallDailyQuestButton"));
         Assert.Equal(shown, q.Game.Grid.Model!.Config.LettersAllowed);
     }
 

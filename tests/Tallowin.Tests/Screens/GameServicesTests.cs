@@ -1,6 +1,8 @@
 using Tallowin.Platform;
+using Tallowin.Platform.UI;
 using Tallowin.Services;
 using Tallowin.Session;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Screens;
 
@@ -64,7 +66,7 @@ public class GameServicesTests
         Assert.Equal(7, log.Lines.Count(l => l.StartsWith("[PublishingService] SetPlayerScore, score = ", StringComparison.Ordinal)));
         Assert.True(rig.Overlays.Leaderboards.IsOpen);
         var screen = rig.Overlays.Leaderboards;
-        Assert.Equal("512", screen.ShownValues[2]);
+        Assert.Equal("512", screen.Descendants<ShapeNode>("Row")[2].TextOf("Value"));
         rig.Click(screen.CloseButton);
         Assert.False(screen.IsOpen);
     }
@@ -147,7 +149,7 @@ public class GameServicesTests
         rig.Advance(1f);
         var screen = rig.Overlays.Achievements;
         Assert.True(screen.IsOpen);
-        Assert.Equal(new[] { true, false, false, false, false, false, false }, screen.ShownUnlocked);
+        Assert.Equal(new[] { true, false, false, false, false, false, false }, screen.Descendants<ShapeNode>("Row").Select(r => r.IsActive("Unlocked")));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tallowin.Session;
 using Tallowin.Tests.Support;
 
@@ -19,7 +20,7 @@ public class StarsAndDisplayTests
         Assert.Empty(changes);
         h.Advance(0.2f);
         Assert.Equal(new[] { before + 2, before + 4 }, changes);
-        Assert.Equal(before + 4, h.Game.Gameplay.StarsShown);
+        Assert.Equal(before + 4, int.Parse(h.Game.Gameplay.TextOf("StarsText"), CultureInfo.InvariantCulture));
     }
 
     [Fact]

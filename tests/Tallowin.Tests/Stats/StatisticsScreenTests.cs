@@ -1,6 +1,9 @@
 using Tallowin.Features.Stats;
 using Tallowin.Platform;
+using Tallowin.Platform.UI;
+using Tallowin.Screens.Kit;
 using Tallowin.Tests.EndOfRun;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Stats;
 
@@ -8,6 +11,10 @@ namespace Tallowin.Tests.Stats;
 public class StatisticsScreenTests
 {
     private static UIStatistics Window(EndOfRunRig r) => r.UI.Get<UIStatistics>();
+
+    // What the charts show on screen: the score bars, and one dot per bucket of the highest-dot histogram.
+    private static int BarsOnScreen(UIStatistics w) => w.Descendants<ShapeNode>("ScoreBar").Count(b => b.ActiveInHierarchy);
+    private static int BucketsOnScreen(UIStatistics w) => w.Descendants<DotPicture>("DotValue").Count(d => d.ActiveInHierarchy);
 
     [Fact]
     public void From_the_menu_the_button_opens_it_and_back_returns_to_the_menu()
@@ -76,20 +83,20 @@ public class StatisticsScreenTests
 
         w.ShowMode(GameMode.moves60);
         Assert.True(w.ShowsEmptyState);
-        Assert.Equal(0, w.BarsShown);
+        Assert.Equal(0, BarsOnScreen(w));
         Assert.Equal("0", w.TileValues[0].Text);
 
         w.ShowMode(GameMode.m3x3);
         Assert.False(w.ShowsEmptyState);
         Assert.Equal("60", w.TileValues[0].Text);
-        Assert.Equal(ModeStats.KeptScores, w.BarsShown);
+        Assert.Equal(ModeStats.KeptScores, BarsOnScreen(w));
         Assert.Equal(50, w.Bars.Count(b => b.Active));
         // Run 17 is among the newest 50 (runs 11 to 60) and is marked.
         Assert.Equal(6, w.BestBarIndex);
         Assert.Equal(PopupKit.Gold, w.Bars[6].Color);
         Assert.Contains("50", w.ChartTitleText);
         // 64, 128 and 256: three neighbouring powers, the middle one with no runs and no bar.
-        Assert.Equal(3, w.BucketsShown);
+        Assert.Equal(3, BucketsOnScreen(w));
         Assert.Equal(new long[] { 64, 128, 256 }, w.DotPictures.Take(3).Select(d => d.Number));
         Assert.False(w.DotBars[1].Active);
         Assert.True(w.DotBars[0].Size.y > w.DotBars[2].Size.y);
@@ -107,8 +114,8 @@ public class StatisticsScreenTests
         r.Settle();
         var w = Window(r);
         Assert.Equal(GameMode.m4x4, w.Mode);
-        Assert.Equal(2, w.BarsShown);
-        Assert.Equal(16, w.DotPictures[w.BucketsShown - 1].Number);
+        Assert.Equal(2, BarsOnScreen(w));
+        Assert.Equal(16, w.DotPictures[BucketsOnScreen(w) - 1].Number);
         w.ShowMode(GameMode.m5x5);
         Assert.True(w.ShowsEmptyState);
         Assert.True(log.Count("[RunStatistics]") >= 4);

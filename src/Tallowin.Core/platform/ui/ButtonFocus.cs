@@ -42,9 +42,6 @@ public sealed class ButtonFocus : Node
     /// <summary>Set while the keys steer something else on the same screen (the board): the ring steps aside.</summary>
     public bool Suppressed { get; set; }
 
-    /// <summary>Shown: the keys are in use and the focused button can be pressed.</summary>
-    public bool RingShown => outer.Active;
-
     /// <summary>The buttons in focus order, as of now (a fresh list is built on each key, never per frame).</summary>
     public IReadOnlyList<ButtonNode> Order()
     {

@@ -36,7 +36,4 @@ public static class ChallengeTexts
     public static readonly SectionLook Easy = new(Rgba.FromHex("#45BF86"), Rgba.FromHex("#2E9466"), Rgba.FromHex("#FFFFFF"), Rgba.FromHex("#D9DCE4"), Rgba.FromHex("#E2F4EA"), Rgba.FromHex("#2E9466"));
     public static readonly SectionLook Medium = new(Rgba.FromHex("#4B96EE"), Rgba.FromHex("#2F6FC0"), Rgba.FromHex("#FFFFFF"), Rgba.FromHex("#D9DCE4"), Rgba.FromHex("#E1ECFB"), Rgba.FromHex("#2F6FC0"));
     public static readonly SectionLook Hard = new(Rgba.FromHex("#8E7CE8"), Rgba.FromHex("#6652C7"), Rgba.FromHex("#FFFFFF"), Rgba.FromHex("#D9DCE4"), Rgba.FromHex("#ECE8FB"), Rgba.FromHex("#6652C7"));
-
-    public static SectionLook LookOf(int id) =>
-        id < ChallengeLevels.SectionSize ? Easy : id < 2 * ChallengeLevels.SectionSize ? Medium : Hard;
 }

@@ -34,8 +34,6 @@ public sealed class Confetti : Node
         Active = false;
     }
 
-    public bool IsPlaying => Active && age < Life;
-
     public void Play()
     {
         Active = true;

@@ -45,9 +45,6 @@ public sealed class UIChallengeLevel : ButtonNode
     public UIChallenges.UIChallengeState State { get; private set; } = UIChallenges.UIChallengeState.NotActive;
     /// <summary>The level's entry in the level file could not be read: it can be neither played nor opened.</summary>
     public bool IsUnavailable { get; private set; }
-    public string Text => text.Text;
-    public Rgba FrontColor => front.Color;
-    public float FrontHeight => front.Size.y;
 
     public void Init(UIChallenges picker, int id, Rgba frontColor, Rgba shadowColor, Rgba currentColor, Rgba notActiveColor, Rgba inkColor)
     {

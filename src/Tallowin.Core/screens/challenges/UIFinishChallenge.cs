@@ -47,7 +47,6 @@ public sealed class UIFinishChallenge : UIChallengeEndPopup, IDeclaredScreen
     }
 
     public ButtonNode NextButton { get; }
-    public bool IsParticlesShown => particles.Active;
 
     protected override void OnOpened()
     {

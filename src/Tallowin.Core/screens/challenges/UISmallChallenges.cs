@@ -79,7 +79,6 @@ public sealed class UISmallChallenges : ButtonNode
     public bool IsCollapsed => inner.Size.x <= CollapsedWidth + 1f;
     public string TitleText => title.Text;
     public string GoalText => goal.Text;
-    public bool IsDotShown => dot.Active;
     public long DotNumber => dot.Number;
 
     /// <summary>Listens to the game while the gameplay screen shows it; bound once by the root.</summary>

@@ -122,7 +122,6 @@ public sealed class UINoMoreMovesPopup : OpeningPopup, IDeclaredScreen
     public ButtonNode UndoButton => undoStepPanel;
     public ButtonNode NewGameButton => newGameButton;
     public bool IsUndoOffered => undoStepPanel.ActiveInHierarchy;
-    public bool IsRefillTimeShown => undoTimePanel.ActiveInHierarchy;
     public string UndoCountText => undoCountStepText.Text;
     public string RefillTimeText => undoTimeText.Text;
 

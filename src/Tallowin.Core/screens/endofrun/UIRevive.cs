@@ -110,12 +110,9 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen, IDeclaredScreen
     public ButtonNode ReviveButton => reviveButton;
     public ButtonNode CloseButton => closeButton;
     public string TimerText => timerText.Text;
-    public bool IsTimerShown => timerText.ActiveInHierarchy;
     public string Title => reviveTitleText.Text;
     public Node CenterIcon => centerIcon;
     public bool IsCountingDown => timer is { IsRunning: true };
-    /// <summary>The line saying the video was closed before its end.</summary>
-    public bool IsVideoLostShown => videoLostText.ActiveInHierarchy;
 
     /// <summary>How long the card tells of a lost video before it goes.</summary>
     public const float VideoLostSeconds = 1.5f;

@@ -108,7 +108,6 @@ public sealed class NextItemPanel : Node
     public string NextText => nextText.Text;
     public string BarText => barText.Text;
     public float CurrentBarFill => currentBar.Scale.x;
-    public bool ItemTaken => _itemTaken;
 
     public void Bind(GridInput input)
     {

@@ -175,18 +175,6 @@ public sealed class UIGameplay : Node, ICanvasFitted
         Rm_OnUpdateCountMovesMode(profile.CountMoves);
     }
 
-    /// <summary>Colours the texts and icons of the display for the skin.</summary>
-    public void SetUIColor(Rgba color)
-    {
-        starsText.Color = color;
-        countMoves.Color = color;
-        countdownTimerTitle.Color = color;
-        countdownTutorialMessage.Color = color;
-        foreach (var bar in PauseBars) bar.Color = color;
-        foreach (var label in CountMovesPanel.Children) label.Color = color;
-        if (countdownTimerValue.Color != LowTimeColor) countdownTimerValue.Color = color;
-    }
-
     // The figures are bound to the profile's values in the constructor; the run's events follow here.
     protected override void OnActivated()
     {
@@ -382,6 +370,4 @@ public sealed class UIGameplay : Node, ICanvasFitted
         if (game == null || game.IsGameOver) return;
         OnStars?.Invoke();
     }
-
-    public int StarsShown => int.Parse(starsText.Text, CultureInfo.InvariantCulture);
 }

@@ -84,7 +84,6 @@ public sealed class UIPowerUpPanel : Node
         profile.ShufflePowerUp.CostValue.Bind(this, ShufflePowerUp_OnChangeCost);
     }
 
-    public bool IsOnNoMovesPopup => isOnNoMovesPopup;
     public Rgba AvailableBtnColor { get; set; } = Rgba.White;
     public Rgba UnavailableBtnColor { get; set; } = new(0.80f, 0.82f, 0.86f, 0.9f);
 

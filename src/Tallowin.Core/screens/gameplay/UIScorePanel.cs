@@ -118,14 +118,9 @@ public sealed class UIScorePanel : Node
         profile.BestScoreValue.Bind(this, Profile_OnChangeBestScore);
     }
 
-    public static IReadOnlyList<string> AddScoreStrings => _addScoreStrings;
-
     /// <summary>The labels that take the skin's interface colour.</summary>
     public IReadOnlyList<Node> UINodes => uiNodes;
 
-    public bool IsShown => body.ActiveInHierarchy;
-    public string CurrentScoreShown => currentScoreText.Text;
-    public string BestScoreShown => bestScoreText.Text;
     public LabelNode CurrentScoreLabel => currentScoreText;
     public LabelNode BestScoreLabel => bestScoreText;
     public LabelNode PraiseLabel => nextScoreText;
@@ -175,12 +170,6 @@ public sealed class UIScorePanel : Node
     }
 
     private void Events_OnMerged(long number, int count, long made) => AddScore(number, count);
-
-    public void AddScore(List<GridItem> takenGridItems, long nextNumber)
-    {
-        if (takenGridItems.Count == 0) return;
-        AddScore(takenGridItems[0].Number, takenGridItems.Count);
-    }
 
     /// <summary>Points for a merged chain of <paramref name="count"/> dots of <paramref name="number"/>.</summary>
     public void AddScore(long number, int count)

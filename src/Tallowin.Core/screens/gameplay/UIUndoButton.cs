@@ -87,10 +87,7 @@ public sealed class UIUndoButton : Node
     /// <summary>The icon and texts, which take the skin's interface colour.</summary>
     public IReadOnlyList<Node> UINodes => uiNodes;
 
-    public bool IsShown => body.ActiveInHierarchy;
     public bool Interactable => button.Interactable;
-    public bool IsStepShown => stepPanel.Active;
-    public bool IsTimeShown => timePanel.Active;
     public string StepText => countUndoStepText.Text;
     public string TimeText => timeValue.Text;
 

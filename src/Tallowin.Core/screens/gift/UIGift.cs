@@ -131,10 +131,8 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
     public Node GiftIcon => giftIcon;
     public Node ClosedBox => gift;
     public Node OpenedPanel => rewarded;
-    public string AmountShown => rewardedStars.Text;
     public bool IsOpening => opening is { IsActive: true };
     public bool IsAlreadyClickOpenGift => isAlreadyClickOpenGift;
-    public bool IsAlreadyReward => isAlreadyReward;
 
     protected override void OnOpened()
     {

@@ -73,11 +73,9 @@ public sealed class UISmallGift : Node
         bool shown = ShownWhen?.Invoke() ?? true;
         if (Button.Active != shown) Button.Active = shown;
     }
-    public string TimeShown => timeText.Text;
     /// <summary>The panel's two words, for a skin to colour where the panel sits on the board's background.</summary>
     public LabelNode TimeLabel => timeText;
     public LabelNode ReadyLabel => readyText;
-    public Node Icon => icon;
 
     protected override void OnActivated()
     {

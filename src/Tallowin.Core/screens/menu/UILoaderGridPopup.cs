@@ -65,7 +65,6 @@ public sealed class UILoaderGridPopup : UIPopup, IDeclaredScreen
     public ButtonNode ContinueButton { get; }
     public ButtonNode NewGameButton { get; }
     public ButtonNode HomeButton { get; }
-    public string ModeShown => modeLabel.Text;
 
     /// <summary>The missions, for the window that follows a resumed or new run; none leaves it out.</summary>
     public MissionsManager? Missions { get; set; }

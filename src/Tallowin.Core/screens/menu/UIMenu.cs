@@ -234,7 +234,6 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
     public ShapeNode BestCellPanel => bestCellPanel;
     public DotPicture BestNumItem => bestNumItem;
     public ShapeNode GameSavedMessage => gameSavedMessage;
-    public string StarsShown => starsText.Text;
     /// <summary>The top-left badge (the mission, later the gift); none until it is attached.</summary>
     public UITopLeftAreaInMenu? TopLeftArea { get; private set; }
 

@@ -13,9 +13,6 @@ public sealed partial class UIMenu
 
     private Node? column;
 
-    /// <summary>The middle column: every part hung from the top's middle, gathered once the menu is built.</summary>
-    public Node? Column => column;
-
     /// <summary>
     /// A wide canvas leaves the corners far from the middle: the column of logo and buttons grows about
     /// the canvas's centre and keeps its own arrangement; the corner buttons keep their corners.

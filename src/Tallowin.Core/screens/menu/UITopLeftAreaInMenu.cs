@@ -65,11 +65,6 @@ public sealed class UITopLeftAreaInMenu : Node
     public Node? DailyGiftPanel { get; set; }
 
     public ButtonNode InnerRect => innerRect;
-    public Node MissionPanel => missionPanel;
-    public string TitleShown => titleText.Text;
-    public string ProgressShown => progressText.Text;
-    /// <summary>The badge is showing (a gift or a mission).</summary>
-    public bool IsShown => innerRect.Active;
 
     private bool GiftWaits => IsGiftAvailable?.Invoke() == true && DailyGiftPanel != null;
 

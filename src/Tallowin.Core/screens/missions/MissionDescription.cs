@@ -38,7 +38,6 @@ public sealed class MissionDescription : Node
     /// <summary>The text as shown, lines joined by a blank (the gap included).</summary>
     public string Text => shownText;
     public DotPicture Dot => dot;
-    public bool IsDotShown => dot.Active;
 
     /// <summary>Shows the text; with a number, its every occurrence becomes the gap and the first gap gets the dot.</summary>
     public void Show(string text, long? number, Skin skin)

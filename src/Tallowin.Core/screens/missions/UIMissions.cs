@@ -111,8 +111,6 @@ public sealed class UIMissions : OpeningPopup, IDeclaredScreen
     public LabelNode RewardAmount { get; }
     public string WindowTitle => windowTitle.Text;
     public string MissionTitle => missionTitle.Text;
-    public string ProgressShown => progressText.Text;
-    public float FillShown => fill.Size.x / BarWidth;
     public MissionDescription Description => description;
     public bool IsGiggling => giggle is { IsActive: true };
     /// <summary>A watched skip video waits for the window's next frame.</summary>

@@ -95,14 +95,10 @@ public sealed class UISmallMissions : ButtonNode
         missions.Lang.Language.Bind(this, _ => Fill());
     }
 
-    public string TitleShown => title.Text;
-    public string ProgressShown => progressText.Text;
-    public string FillTextShown => fillText.Text;
     public float FillAmount => fillAmount;
     /// <summary>How far the panel is open: 0 at rest, 1 wide open.</summary>
     public float Openness { get; private set; }
     public bool IsAnimating => animation is { IsActive: true };
-    public bool IsWindowPending => windowDelay is { IsRunning: true };
 
     protected override void OnActivated()
     {

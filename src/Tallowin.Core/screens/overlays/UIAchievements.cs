@@ -15,17 +15,6 @@ public sealed class UIAchievements : UIServicesList<UIAchievements.Row>
     public UIAchievements(TweenManager tweens, IGameServicesRecords social, LangManager lang)
         : base("Achievements", tweens, social, lang, "Achievements") { }
 
-    /// <summary>Which rows show as unlocked, in order.</summary>
-    public IReadOnlyList<bool> ShownUnlocked
-    {
-        get
-        {
-            var list = new List<bool>();
-            foreach (var r in Rows) list.Add(r.Icon.Active);
-            return list;
-        }
-    }
-
     protected override IReadOnlyList<GameServiceEntry> Entries => Records.Achievements;
 
     protected override void ShowRow(Row row, GameServiceEntry achievement, LangManager lang)

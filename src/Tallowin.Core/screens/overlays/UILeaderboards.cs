@@ -28,17 +28,6 @@ public sealed class UILeaderboards : UIServicesList<UILeaderboards.Row>
         }
     }
 
-    /// <summary>The value texts as shown, board by board.</summary>
-    public IReadOnlyList<string> ShownValues
-    {
-        get
-        {
-            var list = new List<string>();
-            foreach (var r in Rows) list.Add(r.Value.Text);
-            return list;
-        }
-    }
-
     protected override IReadOnlyList<GameServiceEntry> Entries => Records.Leaderboards;
 
     protected override void ShowRow(Row row, GameServiceEntry board, LangManager lang)

@@ -75,17 +75,6 @@ public sealed class VideoPlayer : OverlayPanel, IRewardedVideos
         countdownLabel = Card.Add(new LabelNode("Countdown", "", 58) { Color = Rgba.White, Position = new Vec2(0, 560), Size = new Vec2(800, 80), ShrinkToFit = true });
     }
 
-    public VideoMode Mode
-    {
-        get => mode;
-        set
-        {
-            if (mode == value) return;
-            mode = value;
-            if (!IsPlaying) Reload();
-        }
-    }
-
     public bool IsPlaying { get; private set; }
 
     public bool IsReady => mode != VideoMode.Never && loaded && !IsPlaying;
@@ -115,9 +104,6 @@ public sealed class VideoPlayer : OverlayPanel, IRewardedVideos
         Open();
         return true;
     }
-
-    /// <summary>The close button: the video ends without its reward.</summary>
-    public void CloseEarly() => Close();
 
     public override void Update(float deltaTime)
     {

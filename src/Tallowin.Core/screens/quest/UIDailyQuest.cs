@@ -141,8 +141,6 @@ public sealed class UIDailyQuest : UIPopup, IDeclaredScreen
     public ButtonNode UnlockButton { get; }
     public IReadOnlyList<UILetter> Letters => letters;
     public string TimerText => timerText.Text;
-    public bool IsWordShown => existWordPanel.Active;
-    public bool IsTimeoutShown => wordNotAvailablePanel.Active;
 
     protected override void OnActivated()
     {

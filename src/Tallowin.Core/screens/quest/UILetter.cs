@@ -36,7 +36,6 @@ public sealed class UILetter : Node
     public string Letter => letter.Text;
     public bool IsActive => isActive;
     public Rgba BackgroundColor => bg.Color;
-    public ShapeNode Background => bg;
 
     private static Rgba Rgba8(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
 

@@ -84,7 +84,6 @@ public sealed class UISmallDailyQuest : Node
     public ButtonNode Button { get; }
     public LabelNode Text => text;
     public bool IsWiggling => wiggle.IsPlaying;
-    public bool IsShown => Button.Active;
 
     protected override void OnActivated()
     {

@@ -209,7 +209,6 @@ public sealed class UISettings : UIPopup, IDeclaredScreen
     public Slider MusicSlider { get; }
     public ButtonNode AnimationSpeedButton { get; }
     public ButtonNode ReduceMotionButton { get; }
-    public bool ReduceMotionShownOn => reduceMotionImage.IsOn;
     public string SpeedText => speedText.Text;
     public string SoundPercentText => soundPercentText.Text;
     public string MusicPercentText => musicPercentText.Text;
@@ -224,8 +223,6 @@ public sealed class UISettings : UIPopup, IDeclaredScreen
     public ButtonNode VersionSpot { get; }
     public ButtonNode KeysButton { get; }
     public UIDeveloperPanel DeveloperPanel { get; }
-    public bool SoundShownOn => soundButtonImage.IsOn;
-    public bool MusicShownOn => musicButtonImage.IsOn;
     public string SignInText => signInText.Text;
     public bool SignInIconActive => signInActiveIcon.Active;
 

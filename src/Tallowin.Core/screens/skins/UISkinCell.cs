@@ -71,7 +71,6 @@ public sealed class UISkinCell : ShapeNode
     public ButtonNode UseButton => useBtn;
     public ButtonNode SelectedMark => selected;
     public ShapeNode NewSticker => newStiker;
-    public LabelNode TitleLabel => title;
 
     /// <summary>The texts in the current language, and the buttons for the current skin.</summary>
     public void Set(string titleText, string selectedCaption, string useCaption, string newCaption)

@@ -50,7 +50,6 @@ public sealed class UISkins : UIWindow, IDeclaredScreen
     private readonly Action<Vec2> onPointerDown;
     private readonly Action<float> onWheel;
 
-    private int rememberedSkinId;
     private float offset, target, velocity;
     private bool tracking, dragged;
     private float dragStartY, dragStartOffset;
@@ -114,7 +113,6 @@ public sealed class UISkins : UIWindow, IDeclaredScreen
 
     protected override void OnActivated()
     {
-        rememberedSkinId = skins.CurrentSkinId;
         RefreshCells();
         ScrollToCurrent();
         engine.Input.AnyPointerDown += onPointerDown;
@@ -171,9 +169,6 @@ public sealed class UISkins : UIWindow, IDeclaredScreen
         if (engine.Clock.RealTime - lastChoice < ChoiceGuard) return;
         sound.PlaySound(SoundManager.UINegativeClick);
     }
-
-    /// <summary>Whether the skin changed while the screen was open.</summary>
-    public bool ChangedSinceOpened => skins.CurrentSkinId != rememberedSkinId;
 
     private void RefreshCells()
     {

@@ -116,8 +116,6 @@ public sealed class NewLogoPanel : Node
 
     private float Beat => Tempo > 0f ? Tempo : 1f;
 
-    public void Activate(Action? onDone = null) => Play(onDone);
-
     /// <summary>
     /// Shows the panel and plays the logo from the start; <paramref name="onDone"/> runs once when it has
     /// folded shut (or is skipped), and the panel hides itself. Playing again drops the earlier call back.

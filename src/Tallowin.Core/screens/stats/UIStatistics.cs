@@ -139,16 +139,13 @@ public sealed class UIStatistics : UIWindow, IDeclaredScreen
 
     /// <summary>The text of each tile (value, caption), in reading order.</summary>
     public IReadOnlyList<LabelNode> TileValues => tileValues;
-    public IReadOnlyList<LabelNode> TileCaptions => tileCaptions;
     public string ChartTitleText => chartTitle.Text;
     public bool ShowsEmptyState => emptyText.Active;
-    /// <summary>The chart bars shown (oldest first) and the one marked best (-1 for none).</summary>
-    public int BarsShown { get; private set; }
+    /// <summary>The chart bar marked best (-1 for none).</summary>
     public int BestBarIndex { get; private set; } = -1;
     public IReadOnlyList<ShapeNode> Bars => bars;
     public IReadOnlyList<ShapeNode> DotBars => dotBars;
     public IReadOnlyList<DotPicture> DotPictures => dotPictures;
-    public int BucketsShown { get; private set; }
 
     protected override void OnActivated()
     {
@@ -208,7 +205,6 @@ public sealed class UIStatistics : UIWindow, IDeclaredScreen
     {
         var scores = s.Scores;
         int n = scores.Count;
-        BarsShown = n;
         bool empty = n == 0;
         chartPlot.Active = !empty;
         emptyText.Active = empty;
@@ -276,13 +272,11 @@ public sealed class UIStatistics : UIWindow, IDeclaredScreen
         bool empty = high == 0;
         histogramPlot.Active = !empty;
         histogramEmpty.Active = empty;
-        BucketsShown = 0;
         if (empty) return;
         // A run of neighbouring powers, the highest ones when there are more than fit.
         low = Math.Max(low, high - HistogramBuckets + 1);
         int count = high - low + 1;
         if (count < 3) { low = Math.Max(1, high - 2); count = high - low + 1; }
-        BucketsShown = count;
         int most = 1;
         for (int e = low; e <= high; e++) most = Math.Max(most, s.RunsWithHighestDot(e));
         float pitch = (HistRight - HistLeft) / Math.Max(count, 5);
