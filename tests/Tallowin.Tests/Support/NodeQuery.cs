@@ -27,15 +27,6 @@ public static class NodeQuery
         return found;
     }
 
-    /// <summary>On the screen: active all the way up to a live root, and no node on the way is fully transparent.</summary>
-    public static bool IsShownOnScreen(this Node node)
-    {
-        if (!node.ActiveInHierarchy) return false;
-        for (var n = node; n != null; n = n.Parent)
-            if (n.Alpha <= 0f) return false;
-        return true;
-    }
-
     /// <summary>The text of the named label below this node.</summary>
     public static string TextOf(this Node root, string labelName) => root.Descendant<LabelNode>(labelName).Text;
 
