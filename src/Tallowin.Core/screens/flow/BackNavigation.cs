@@ -27,10 +27,8 @@ public sealed partial class UIController
     {
         // Anything the local services put over the game (a video, the shelf, the leaderboards) closes first.
         if (publishing.TryCloseOverlay()) return;
-        // The last of the privacy popups has no other way back but its own button.
-        if (PrivacyPolicyForgetMeRequestSent is { IsUp: true } sent) { AnimHidePopupWithCustomBackground(sent); return; }
-        if (PrivacyPolicyForgetMe is { IsUp: true } forgetMe) { AnimHidePopupWithCustomBackground(forgetMe); return; }
-        if (PrivacyPolicySettings is { IsUp: true } privacy) { AnimHidePopupWithCustomBackground(privacy); return; }
+        // The popups that declare it (the privacy ones) answer next, in their declared order.
+        if (AnswerBackFirst()) return;
         // A popup over the state's screen that declares its own back (the keys panel) answers next.
         if (TopOwnBack() is { } ownBack) { ownBack(this); return; }
         if (messagePopupWindow.IsUp) { AnimHideMessagePopup(); return; }
@@ -68,8 +66,24 @@ public sealed partial class UIController
     private Action<UIController>? TopOwnBack()
     {
         for (int i = stack.Count - 1; i >= 0; i--)
-            if (stack[i].IsUp && DeclarationOf(stack[i]) is { State: null, Back: { } back }) return back;
+            if (stack[i].IsUp && DeclarationOf(stack[i]) is { State: null, AnswersBackFirst: null, Back: { } back }) return back;
         return null;
+    }
+
+    // The up popup with the lowest declared back-key order takes the key.
+    private bool AnswerBackFirst()
+    {
+        int first = -1;
+        for (int i = 0; i < registered.Count; i++)
+        {
+            if (registered[i].Declaration.AnswersBackFirst is not int order || registered[i].Window is not UIPopup { IsUp: true }) continue;
+            if (first < 0 || order < registered[first].Declaration.AnswersBackFirst) first = i;
+        }
+        if (first < 0) return false;
+        var (window, declaration) = registered[first];
+        if (declaration.Back is { } back) back(this);
+        else Close(window, declaration);
+        return true;
     }
 
     // The back key in the no-more-moves popup: the run ends.

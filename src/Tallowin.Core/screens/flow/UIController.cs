@@ -7,7 +7,6 @@ using Tallowin.Profile;
 using Tallowin.Rules;
 using Tallowin.Screens.Kit;
 using Tallowin.Screens.Menu;
-using Tallowin.Screens.Settings;
 using Tallowin.Services;
 using Tallowin.Session;
 
@@ -127,9 +126,6 @@ public sealed partial class UIController : Node, IScreenFlow
 
     public UIMessagePopup MessagePopupWindow => messagePopupWindow;
     public UIShopStars ShopStarsPopup => shopStarsPopup;
-    public UIPopup? PrivacyPolicySettings => Popup<UIPrivacyPolicySettings>();
-    public UIPopup? PrivacyPolicyForgetMe => Popup<UIForgetMePopup>();
-    public UIPopup? PrivacyPolicyForgetMeRequestSent => Popup<UIRequestSentPopup>();
     /// <summary>A run has been launched, restarted or loaded since start-up.</summary>
     public bool IsAlreadyLaunch => isAlreadyLaunch;
 

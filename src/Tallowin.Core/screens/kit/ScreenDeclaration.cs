@@ -41,6 +41,20 @@ public sealed record ScreenDeclaration(
 
     /// <summary>The sound the popup opens with, instead of the dialog swoosh.</summary>
     public string? OpenSound { get; init; }
+
+    /// <summary>
+    /// While up, this popup answers the back key before anything else over the game, the lowest
+    /// number first; by its <see cref="Back"/>, or by closing when it declares none.
+    /// </summary>
+    public int? AnswersBackFirst { get; init; }
+}
+
+/// <summary>Which of the popups that answer the back key first goes before the other: the one over the other.</summary>
+public static class BackKeyOrder
+{
+    public const int RequestSent = 10;
+    public const int ForgetMe = 20;
+    public const int PrivacySettings = 30;
 }
 
 /// <summary>A screen that says what it is to the flow, so that others can open it by its type.</summary>
@@ -63,7 +77,6 @@ public interface IScreenFlow
     void ChangeToPrevState();
     void RestartGame();
     void ShowQuitDialog();
-    void HideKeys();
     void StepBackFromSkins();
     void StepBackFromPause();
     void EndRunFromNoMoreMoves();
