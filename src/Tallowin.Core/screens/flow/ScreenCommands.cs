@@ -58,20 +58,6 @@ public sealed partial class UIController
 
     public void ChangeStateToSettings() => Enter(State.Settings);
 
-    public void ShowRateUsWindow()
-    {
-        if (Popup<UIRateUs>() is not UIPopup rateUs) return;
-        bgFadeRateUs.Raise(PopupDuration);
-        AnimShowPopup(rateUs);
-    }
-
-    public void HideRateUsWindow()
-    {
-        if (Popup<UIRateUs>() is not UIPopup rateUs) return;
-        bgFadeRateUs.Off();
-        AnimHidePopup(rateUs);
-    }
-
     public void HideReviveWindow() => Hide(State.Revive);
 
     public void HideNoMoreMovesWindow() => Hide(State.NoMoreMoves);

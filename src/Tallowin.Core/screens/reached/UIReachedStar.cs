@@ -19,7 +19,11 @@ namespace Tallowin.Screens.Reached;
 public sealed class UIReachedStar : UIPopup, IDeclaredScreen
 {
     /// <summary>On a dimmer of its own over everything else; the back key continues it.</summary>
-    public static ScreenDeclaration Screen { get; } = new(typeof(UIReachedStar), ScreenLayer.OwnBackground);
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIReachedStar), ScreenLayer.OwnBackground)
+    {
+        AnswersBackFirst = BackKeyOrder.ReachedStar,
+        Back = static ui => ui.Find<UIReachedStar>()?.ClickContinue(),
+    };
 
     public override ScreenDeclaration Declaration => Screen;
 
