@@ -275,6 +275,7 @@ public sealed class TallowinGame : IDisposable
             // Not a fixed name under the shared temporary folder: anyone could make that first.
             TempFolder = Options.TempFolder ?? Path.Combine(Path.GetTempPath(), "tallowin-" + Guid.NewGuid().ToString("N")),
         }));
+        UI.Register(new UIShopStars(Engine, UI, Sound, Publishing, Analytics, Profile));
         UI.Register(new UIRevive(Engine, UI, Session, Publishing, Analytics));
         UI.Register(new UINoMoreMovesPopup(Engine, UI, Session, Options.Device, Gameplay.PowerUpPanel, Analytics, Sound));
         UI.Register(new UIGameOver(Engine, UI, Session, Publishing, Analytics));

@@ -14,7 +14,7 @@ public class ScreenFlowTests : IDisposable
     internal static string Up(ScreenRig rig)
     {
         var names = rig.Screens!.All.Where(w => w.IsUp).Select(w => w.Name).ToList();
-        if (rig.UI.ShopStarsPopup.IsUp) names.Add("ShopStars");
+        if (rig.UI.Get<UIShopStars>().IsUp) names.Add("ShopStars");
         if (rig.UI.MessagePopupWindow.IsUp) names.Add("Message");
         return string.Join(" ", names);
     }

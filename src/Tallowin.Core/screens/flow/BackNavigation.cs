@@ -26,12 +26,11 @@ public sealed partial class UIController
     {
         // Anything the local services put over the game (a video, the shelf, the leaderboards) closes first.
         if (publishing.TryCloseOverlay()) return;
-        // The popups that declare an order answer in it, between the flow's own steps.
+        // The popups that declare an order (privacy, stars shop, reached star, rate-us) answer in it, between the flow's own steps.
         if (AnswerBack(below: BackKeyOrder.OwnBack)) return;
         // A popup over the state's screen that declares its own back (the keys panel) answers next.
         if (TopOwnBack() is { } ownBack) { ownBack(this); return; }
         if (messagePopupWindow.IsUp) { AnimHideMessagePopup(); return; }
-        if (shopStarsPopup.IsUp) { AnimHideShopStarsPopup(); return; }
         if (AnswerBack(below: BackKeyOrder.GameOverScreenshot)) return;
         if (PopupOf(State.GameOver) is IGameOverScreen { IsShowFullscreenshot: true } gameOver) { gameOver.HideFullScreenshot(); return; }
         if (AnswerBack(below: int.MaxValue)) return;

@@ -16,6 +16,8 @@ public enum ScreenLayer
     OwnDimmer,
     /// <summary>A popup that carries its dimmer as its own background.</summary>
     OwnBackground,
+    /// <summary>A popup on a dimmer of its own over all of these; only the message box goes over it.</summary>
+    TopDimmer,
 }
 
 /// <summary>
@@ -89,6 +91,7 @@ public interface IScreenFlow
     void ChangeToPrevState();
     void RestartGame();
     void ShowQuitDialog();
+    void AnimHideShopStarsPopup();
     void StepBackFromSkins();
     void StepBackFromPause();
     void EndRunFromNoMoreMoves();
