@@ -355,7 +355,7 @@ public sealed class TallowinGame : IDisposable
         var menuStar = menu.CoinButton.Find("StarIcon");
         var flyingStar = new FlyingStar(Engine.Tweens, starLayer, () => menu.ActiveInHierarchy ? menuStar : Gameplay.StarsIcon);
         UI.Register(new UIGift(Engine, UI, Session, Gift, Publishing, Analytics, Sound, flyingStar));
-        UI.Register(new UIReachedStar(UI, Profile, Publishing, Analytics, Sound, flyingStar));
+        UI.Register(new UIReachedStar(Engine, UI, Session, Profile, Publishing, Analytics, Sound, flyingStar));
         // The gift half of the menu's top-left badge: shown instead of the mission while a gift waits.
         var badge = menu.TopLeftArea!;
         MenuGift = badge.InnerRect.Add(new UISmallGift(Engine.Tweens, Session, UI, Gift, Sound, "MenuSmallGift") { Opened = () => Analytics.TrackMainScreenClicks("gift_button") });

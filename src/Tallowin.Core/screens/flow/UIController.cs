@@ -156,7 +156,6 @@ public sealed partial class UIController : Node, IScreenFlow
         gameManager.OnRestartGame += GameManager_OnRestartGame;
         gameManager.OnLoadGame += GameManager_OnLoadGame;
         gridMatch.OnMatchNewMaxElem += GridMatch_OnMatchNewMaxElem;
-        gameManager.Events.NewHighestDot += Events_NewHighestDot;
         engine.Input.BackPressed += Input_BackPressed;
         engine.ApplicationPause += Engine_ApplicationPause;
     }
@@ -168,7 +167,6 @@ public sealed partial class UIController : Node, IScreenFlow
         gameManager.OnRestartGame -= GameManager_OnRestartGame;
         gameManager.OnLoadGame -= GameManager_OnLoadGame;
         gridMatch.OnMatchNewMaxElem -= GridMatch_OnMatchNewMaxElem;
-        gameManager.Events.NewHighestDot -= Events_NewHighestDot;
         engine.Input.BackPressed -= Input_BackPressed;
         engine.ApplicationPause -= Engine_ApplicationPause;
     }
