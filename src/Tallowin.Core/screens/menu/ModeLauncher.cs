@@ -1,9 +1,9 @@
 using Tallowin.Profile;
 using Tallowin.Rules;
-using Tallowin.Screens.Menu;
+using Tallowin.Screens.Flow;
 using Tallowin.Session;
 
-namespace Tallowin.Screens.Flow;
+namespace Tallowin.Screens.Menu;
 
 /// <summary>
 /// Starts a mode from the menu or the mode picker: an unfinished saved run of the mode comes back
