@@ -1,9 +1,8 @@
 using Tallowin.Profile;
 using Tallowin.Rules;
-using Tallowin.Screens.Flow;
 using Tallowin.Session;
 
-namespace Tallowin.Screens.Menu;
+namespace Tallowin.Screens.Flow;
 
 /// <summary>
 /// Starts a mode from the menu or the mode picker: an unfinished saved run of the mode comes back
@@ -31,7 +30,8 @@ public sealed class ModeLauncher
         if (rm.GameEnvironment.HasSavedRun(mode, "") && !GameEnvironmentManager.IsFinishedRun(rm.Settings, mode, ""))
         {
             gameManager.Load();
-            ui.Open<UILoaderGridPopup>();
+            // The welcome-back popup is the screen of that state: entering it opens it.
+            gameManager.SetGameState(new StateEntity(State.LoaderGrid, null));
         }
         else gameManager.Restart();
     }
