@@ -15,8 +15,8 @@ namespace Tallowin;
 /// </summary>
 internal sealed class BoardHookup
 {
-    public BoardHookup(Engine engine, GameManager session, UIGameplay gameplay, SoundManager sound, GameAnalytics analytics,
-        ResourceManager profile, DailyQuestManager quest, IRandomSource random, IRandomSource questRandom, Func<IDotLook> look)
+    public BoardHookup(Engine engine, RunSession session, UIGameplay gameplay, SoundManager sound, GameAnalytics analytics,
+        PlayerProfile profile, DailyQuestManager quest, IRandomSource random, IRandomSource questRandom, Func<IDotLook> look)
     {
         var grid = session.GameGrid;
         Helper = new GridItemHelper(engine.Tweens, look);

@@ -5,7 +5,7 @@ using Tallowin.Profile;
 namespace Tallowin;
 
 /// <summary>The gift's view of the one wall clock and the profile.</summary>
-internal sealed class GiftHost(ResourceManager profile, TimeProvider clock) : IGiftHost
+internal sealed class GiftHost(PlayerProfile profile, TimeProvider clock) : IGiftHost
 {
     public double Now => TimeStamps.Now(clock);
     public double NotLaterThanNow(double stamp, double now) => TimeStamps.NotLaterThanNow(stamp, now);

@@ -9,10 +9,10 @@ namespace Tallowin;
 /// <summary>The statistics' view of the run in progress and of the profile.</summary>
 internal sealed class StatisticsHost : IStatisticsRun
 {
-    private readonly GameManager session;
-    private readonly ResourceManager profile;
+    private readonly RunSession session;
+    private readonly PlayerProfile profile;
 
-    public StatisticsHost(GameManager session, ResourceManager profile)
+    public StatisticsHost(RunSession session, PlayerProfile profile)
     {
         this.session = session;
         this.profile = profile;

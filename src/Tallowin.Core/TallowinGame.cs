@@ -90,8 +90,8 @@ public sealed class TallowinGame : IDisposable
 
         var levels = options.ChallengeLevels;
         Profile = levels == null
-            ? new ResourceManager(settings, encrypted, options.WallClock)
-            : new ResourceManager(settings, encrypted, options.WallClock) { ChallengeLevelSource = () => levels };
+            ? new PlayerProfile(settings, encrypted, options.WallClock)
+            : new PlayerProfile(settings, encrypted, options.WallClock) { ChallengeLevelSource = () => levels };
         Profile.Start();
         if (options.StartMode is GameMode mode) Profile.CurrentGameMode = mode;
         if (options.StartSkin is int skin) Profile.Skins.CurrentSkinId = skin;
@@ -124,11 +124,11 @@ public sealed class TallowinGame : IDisposable
         Startup = new StartupManager(Engine, () => Session!, () => UI);
         Tutorial = new TutorialManager(Engine, Scene, options.Random, () => Look, () => Session!, Lang) { SkipFirstLesson = options.SkipIntro };
         Startup.QuickStart = options.SkipIntro;
-        Session = new GameManager(Engine, Profile, Sound, Analytics, Startup, Tutorial, Publishing, Scene, options.Random, Look, () => UI)
+        Session = new RunSession(Engine, Profile, Sound, Analytics, Startup, Tutorial, Publishing, Scene, options.Random, Look, () => UI)
         {
             ScreenCapture = options.Capture,
         };
-        hints.GameManager = Session;
+        hints.RunSession = Session;
         hints.Grid = Session.GameGrid;
 
         Statistics = new RunStatistics(settings);
@@ -179,7 +179,7 @@ public sealed class TallowinGame : IDisposable
     /// <summary>The player's animation speed and reduce-motion switch, as stored.</summary>
     public MotionSettings Motion => Engine.Motion;
     public PublishingService Publishing { get; }
-    public ResourceManager Profile { get; }
+    public PlayerProfile Profile { get; }
     public GiftManager Gift { get; }
     public LangManager Lang { get; }
     public LocalizationManager Localization { get; }
@@ -192,7 +192,7 @@ public sealed class TallowinGame : IDisposable
     public GameScene Scene { get; }
     public StartupManager Startup { get; }
     public TutorialManager Tutorial { get; }
-    public GameManager Session { get; }
+    public RunSession Session { get; }
     public IDotLook Look { get; private set; }
     public GridAnimations Animations { get; private set; } = null!;
     public GridItemHelper Helper { get; private set; } = null!;
@@ -262,7 +262,7 @@ public sealed class TallowinGame : IDisposable
         UI = root.Add(new UIController(new UIControllerContext
         {
             Engine = Engine,
-            GameManager = Session,
+            RunSession = Session,
             Sound = Sound,
             Analytics = Analytics,
             Publishing = Publishing,
@@ -295,7 +295,7 @@ public sealed class TallowinGame : IDisposable
         Session.GameServices = GameServices;
         var menuContext = new MenuContext
         {
-            Engine = Engine, UI = UI, GameManager = Session, Sound = Sound, Analytics = Analytics, Publishing = Publishing,
+            Engine = Engine, UI = UI, RunSession = Session, Sound = Sound, Analytics = Analytics, Publishing = Publishing,
             GameServices = GameServices, Device = Options.Device, Launcher = new ModeLauncher(Session, UI),
         };
         MenuScreens.Register(menuContext, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);
@@ -470,7 +470,7 @@ public sealed class TallowinGame : IDisposable
             w.WriteString("state", Session.GetGameState().state.ToString());
             w.WriteBoolean("isGameOver", Session.IsGameOver);
             w.WriteStartObject("run");
-            var env = Profile.GameEnvironment;
+            var env = Profile.SavedRuns;
             w.WriteString("mode", env.CurrentGameMode.ToString());
             w.WriteNumber("historyLength", env.CountGridStates);
             w.WriteNumber("score", Profile.CurrentScore);

@@ -277,7 +277,7 @@ namespace Tallowin.Desktop
             bool sealedUnreadable = false;
             if (newKey || File.Exists(lostMarker))
             {
-                bool keep = encrypted.CheckSealed(ResourceManager.STARS_ENC, ResourceManager.BEST_SCORES_ENC);
+                bool keep = encrypted.CheckSealed(PlayerProfile.STARS_ENC, PlayerProfile.BEST_SCORES_ENC);
                 sealedUnreadable = keep && newKey;
                 if (sealedUnreadable)
                 {

@@ -16,7 +16,7 @@ public static class ProfileSamples
     public const int ChallengeLevelCount = 45;
 
     /// <summary>
-    /// Stores a run of <see cref="GameEnvironmentManager.MaxStates"/> boards, a score and a move count
+    /// Stores a run of <see cref="SavedRuns.MaxStates"/> boards, a score and a move count
     /// for each of the first <paramref name="levels"/> challenge levels, the way playing them leaves
     /// the keys, then saves once. Boards are random dots of each level's size (5x5 past the list's end).
     /// </summary>
@@ -27,12 +27,12 @@ public static class ProfileSamples
         var random = new RandomSource(seed);
         // Built in memory first: a file store would write the file on every board.
         var built = new MemorySettingsStore();
-        var env = new GameEnvironmentManager(built, GameMode.challenges);
+        var env = new SavedRuns(built, GameMode.challenges);
         for (int id = 0; id < levels; id++)
         {
             var size = id < list.Count && list[id] is { } level ? level.size : new IntVector2(5, 5);
             env.New(GameMode.challenges, id.ToString(CultureInfo.InvariantCulture));
-            for (int s = 0; s < GameEnvironmentManager.MaxStates; s++)
+            for (int s = 0; s < SavedRuns.MaxStates; s++)
             {
                 var model = new BoardModel(new BoardConfig(size.x, size.y), random);
                 model.FillRandom();

@@ -11,13 +11,13 @@ public sealed class StarsManager
     private const int StarsPerDot = 2;
 
     private readonly Engine engine;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
     private readonly RunEvents events;
 
-    public StarsManager(Engine engine, ResourceManager rm, RunEvents events)
+    public StarsManager(Engine engine, PlayerProfile profile, RunEvents events)
     {
         this.engine = engine;
-        this.rm = rm;
+        this.profile = profile;
         this.events = events;
         events.StarCollected += TakeStar;
     }
@@ -27,7 +27,7 @@ public sealed class StarsManager
 
     private void PickUp()
     {
-        rm.AddStars(StarsPerDot);
+        profile.AddStars(StarsPerDot);
         events.RaiseStarsPaid(StarsPerDot);
     }
 }

@@ -23,7 +23,7 @@ public sealed class UndoManager
     private readonly Stored<int> totalCountUsed;
     // The board was flushed before a step is taken; without a flush after it a crash would hand the step back.
     private readonly StoredRecord stepTaken;
-    private GameEnvironmentManager? gameEnvironment;
+    private SavedRuns? gameEnvironment;
     private Handle? timer;
 
     public UndoManager(ISettingsStore settings, TimeProvider clock)
@@ -50,7 +50,7 @@ public sealed class UndoManager
     public double LastUse => lastUse.Value;
 
     /// <summary>Binds the saved run; the profile calls it once while loading.</summary>
-    public void Init(GameEnvironmentManager environment) => gameEnvironment = environment;
+    public void Init(SavedRuns environment) => gameEnvironment = environment;
 
     /// <summary>Reads the stored use time, settles a countdown that ended while the game was closed, and starts the once-a-second check.</summary>
     public void Start(Scheduler scheduler)

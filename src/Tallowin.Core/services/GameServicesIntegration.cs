@@ -29,12 +29,12 @@ public sealed class GameServicesIntegration
     };
 
     private readonly PublishingService publishing;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
 
-    public GameServicesIntegration(PublishingService publishing, ResourceManager rm)
+    public GameServicesIntegration(PublishingService publishing, PlayerProfile profile)
     {
         this.publishing = publishing;
-        this.rm = rm;
+        this.profile = profile;
         if (publishing.Sdk?.Social is { } social)
         {
             foreach (var rules in RunRulesTable.Leaderboards) social.RegisterLeaderboard(rules.LeaderboardId!, rules.TitleKey, rules.LeaderboardTakesScore);
@@ -94,7 +94,7 @@ public sealed class GameServicesIntegration
     public void ReportScore()
     {
         foreach (var rules in RunRulesTable.Leaderboards)
-            publishing.SetPlayerScore(rules.LeaderboardId!, rules.LeaderboardTakesScore ? rm.GetBestScore(rules.Mode) : rm.GetBestCellNum(rules.Mode));
+            publishing.SetPlayerScore(rules.LeaderboardId!, rules.LeaderboardTakesScore ? profile.GetBestScore(rules.Mode) : profile.GetBestCellNum(rules.Mode));
     }
 
     private static (GameMode, string, string)[] Leaderboards()
@@ -120,7 +120,7 @@ public sealed class GameServicesIntegration
     {
         void Reached(long number)
         {
-            if (rules().ReportsAchievements) ReportNumber(number, rm.CurrentGameMode);
+            if (rules().ReportsAchievements) ReportNumber(number, profile.CurrentGameMode);
         }
         events.DotMade += Reached;
         events.DotConverted += Reached;

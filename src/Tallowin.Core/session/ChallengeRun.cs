@@ -7,7 +7,7 @@ using Tallowin.Services;
 namespace Tallowin.Session;
 
 /// <summary>A challenge level as a run: its own rules row, its fixed board, its win.</summary>
-public sealed partial class GameManager
+public sealed partial class RunSession
 {
     /// <summary>A revive of a limited-move level gives these moves; of a timed level, these seconds.</summary>
     public const int ChallengeReviveMoves = 5;
@@ -32,20 +32,20 @@ public sealed partial class GameManager
         };
     }
 
-    private bool IsJamGoalRun => Rules.IsChallenge && rm.Challenges.CurrentChallenge is { } c && ChallengeGoal.IsJamGoal(c.type);
+    private bool IsJamGoalRun => Rules.IsChallenge && profile.Challenges.CurrentChallenge is { } c && ChallengeGoal.IsJamGoal(c.type);
 
     private void WireChallenges()
     {
-        var challenges = rm.Challenges;
+        var challenges = profile.Challenges;
         UseRules(RulesFor(challenges.CurrentChallenge));
         challenges.OnChangeCurrentChallenge += _ => UseRules(RulesFor(challenges.CurrentChallenge));
         challenges.Scheduler = engine.Scheduler;
         // Still on the board and not yet lost: an ending jam may yet be beaten by the bottom-row goal.
-        challenges.IsRunLive = () => Rules.IsChallenge && !rm.IsFinishedGame && gameState.state == State.Play;
+        challenges.IsRunLive = () => Rules.IsChallenge && !profile.IsFinishedGame && gameState.state == State.Play;
         challenges.BottomRow = BottomRow;
         Events.Merged += (number, count, made) =>
         {
-            if (Rules.IsChallenge && !rm.IsFinishedGame && gameState.state == State.Play)
+            if (Rules.IsChallenge && !profile.IsFinishedGame && gameState.state == State.Play)
                 challenges.VerificationFinish(ChallengesTypeVerification.MatchDot, made, number, count);
         };
     }
@@ -69,9 +69,9 @@ public sealed partial class GameManager
         challengeEndDelay = null;
         StopCountdown();
         isGameOver = true;
-        rm.IsFinishedGame = true;
-        rm.X2PowerUp.IsUse = false;
-        rm.HammerPowerUp.IsUse = false;
+        profile.IsFinishedGame = true;
+        profile.X2PowerUp.IsUse = false;
+        profile.HammerPowerUp.IsUse = false;
         Scene.HintSystem.Active = false;
         engine.Scheduler.Start(CreateScreenshot(() =>
         {

@@ -5,7 +5,7 @@ using Tallowin.Rules;
 namespace Tallowin.Session;
 
 /// <summary>How a run ends: the revive offer, the no-more-moves popup, the final end.</summary>
-public sealed partial class GameManager
+public sealed partial class RunSession
 {
     private const float EndDelay = 2.5f;
     private const float ScreenshotDelay = 0.4f;
@@ -19,11 +19,11 @@ public sealed partial class GameManager
         if (type == GameOverType.NoMatchPath && IsJamGoalRun)
         {
             isGameOver = true;
-            rm.Challenges.VerificationFinish(Tallowin.Features.Challenges.ChallengesTypeVerification.JamBoard, 0);
+            profile.Challenges.VerificationFinish(Tallowin.Features.Challenges.ChallengesTypeVerification.JamBoard, 0);
             return;
         }
-        rm.X2PowerUp.IsUse = false;
-        rm.HammerPowerUp.IsUse = false;
+        profile.X2PowerUp.IsUse = false;
+        profile.HammerPowerUp.IsUse = false;
         isGameOver = true;
         Scene.HintSystem.Active = false;
 
@@ -35,7 +35,7 @@ public sealed partial class GameManager
             challengeEndDelay = engine.Scheduler.Delay(EndDelay, () =>
             {
                 challengeEndDelay = null;
-                if (rm.IsAlreadyRevive || !publishing.IsRewardedVideoReady()) ChallengeFailed();
+                if (profile.IsAlreadyRevive || !publishing.IsRewardedVideoReady()) ChallengeFailed();
                 else OfferRevive();
             }, owner: this);
             return;
@@ -51,7 +51,7 @@ public sealed partial class GameManager
             gameGrid.GameOverAnimation();
             engine.Scheduler.Delay(EndDelay, () =>
             {
-                if (rm.IsAlreadyRevive || !publishing.IsRewardedVideoReady()) SetGameState(State.NoMoreMoves);
+                if (profile.IsAlreadyRevive || !publishing.IsRewardedVideoReady()) SetGameState(State.NoMoreMoves);
                 else OfferRevive();
             }, owner: this);
         }), this);
@@ -66,7 +66,7 @@ public sealed partial class GameManager
     private void OfferRevive()
     {
         SetGameState(State.Revive);
-        rm.IsAlreadyRevive = true;
+        profile.IsAlreadyRevive = true;
     }
 
     /// <summary>Whether the board and what plays over it have come to rest; the root wires it.</summary>
@@ -95,7 +95,7 @@ public sealed partial class GameManager
     {
         FinishedReport();
         isGameOver = true;
-        rm.IsFinishedGame = true;
+        profile.IsFinishedGame = true;
         GameServices?.ReportScore();
         SetGameState(State.GameOver);
     }
@@ -104,16 +104,16 @@ public sealed partial class GameManager
     {
         FinishedReport(RunEndKind.ChallengeFailed);
         isGameOver = true;
-        rm.IsFinishedGame = true;
+        profile.IsFinishedGame = true;
         GameServices?.ReportScore();
         SetGameState(State.ChallengeFailed);
     }
 
     public void Revive()
     {
-        if (Rules.HasMoveLimit) rm.CountMoves = Rules.MovesOnRevive;
-        else if (Rules.HasClock && Rules.SecondsOnRevive > 0) rm.CountdownModeTimer = Rules.SecondsOnRevive;
-        rm.IsAlreadyRevive = true;
+        if (Rules.HasMoveLimit) profile.CountMoves = Rules.MovesOnRevive;
+        else if (Rules.HasClock && Rules.SecondsOnRevive > 0) profile.CountdownModeTimer = Rules.SecondsOnRevive;
+        profile.IsAlreadyRevive = true;
         isGameOver = false;
         SetGameState(State.Play);
         gameGrid.ShuffleElements();

@@ -5,7 +5,7 @@ using Tallowin.Rules;
 namespace Tallowin.Session;
 
 /// <summary>The board of the run, the countdown of timed runs and the move counting of limited runs.</summary>
-public sealed partial class GameManager
+public sealed partial class RunSession
 {
     /// <summary>The board size of the current mode (the argument is kept for callers; the profile decides).</summary>
     public IntVector2 GetGridSize(GameMode mode) => Rules.Size;
@@ -21,8 +21,8 @@ public sealed partial class GameManager
         if (IsTimedRun && !isGameOver && !IsCountdownRunning) StartCountdown();
         if (IsLimitedMoveRun)
         {
-            if (rm.CountMoves > 0) rm.CountMoves -= 1;
-            if (rm.CountMoves == 0) GameOver(GameOverType.NoMoves);
+            if (profile.CountMoves > 0) profile.CountMoves -= 1;
+            if (profile.CountMoves == 0) GameOver(GameOverType.NoMoves);
         }
     }
 
@@ -38,7 +38,7 @@ public sealed partial class GameManager
         OnStartCountdownTimer?.Invoke();
         while (true)
         {
-            if (rm.CountdownModeTimer <= 0)
+            if (profile.CountdownModeTimer <= 0)
             {
                 countdown = null;
                 GameOver(GameOverType.TimeEnded);
@@ -51,8 +51,8 @@ public sealed partial class GameManager
                 soundManager.StopTicTac();
                 continue;
             }
-            rm.CountdownModeTimer -= 1;
-            if (rm.CountdownModeTimer > 9 || rm.CountdownModeTimer <= 0) soundManager.StopTicTac();
+            profile.CountdownModeTimer -= 1;
+            if (profile.CountdownModeTimer > 9 || profile.CountdownModeTimer <= 0) soundManager.StopTicTac();
             else soundManager.PlayTicTac();
         }
     }

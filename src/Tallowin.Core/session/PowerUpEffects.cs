@@ -17,22 +17,22 @@ public sealed class PowerUpEffects : IArmedPowerUps
     public const string ShuffleName = PowerUpNames.Shuffle;
 
     private readonly Grid grid;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
     private readonly RunEvents events;
     private bool subscribed;
 
-    public PowerUpEffects(Grid grid, ResourceManager rm, RunEvents events)
+    public PowerUpEffects(Grid grid, PlayerProfile profile, RunEvents events)
     {
         this.grid = grid;
-        this.rm = rm;
+        this.profile = profile;
         this.events = events;
         grid.Activated += Subscribe;
         grid.Deactivated += Unsubscribe;
         if (grid.ActiveInHierarchy) Subscribe();
     }
 
-    public bool IsX2Armed => rm.X2PowerUp.IsUse;
-    public bool IsHammerArmed => rm.HammerPowerUp.IsUse;
+    public bool IsX2Armed => profile.X2PowerUp.IsUse;
+    public bool IsHammerArmed => profile.HammerPowerUp.IsUse;
 
     /// <summary>Sound requests ("UINegativeClick"); the binder wires them to the sound manager.</summary>
     public event Action<string>? PlaySound;
@@ -41,7 +41,7 @@ public sealed class PowerUpEffects : IArmedPowerUps
     {
         if (subscribed) return;
         subscribed = true;
-        rm.X2PowerUp.OnChangeIsUse += X2PowerUp_OnChangeIsUse;
+        profile.X2PowerUp.OnChangeIsUse += X2PowerUp_OnChangeIsUse;
         grid.OnChangeGridState += Grid_OnChangeGridState;
     }
 
@@ -49,7 +49,7 @@ public sealed class PowerUpEffects : IArmedPowerUps
     {
         if (!subscribed) return;
         subscribed = false;
-        rm.X2PowerUp.OnChangeIsUse -= X2PowerUp_OnChangeIsUse;
+        profile.X2PowerUp.OnChangeIsUse -= X2PowerUp_OnChangeIsUse;
         grid.OnChangeGridState -= Grid_OnChangeGridState;
     }
 
@@ -70,14 +70,14 @@ public sealed class PowerUpEffects : IArmedPowerUps
     // A board rebuilt or changed while x2 is armed (an undo, a new run, a shuffle) gets its marks again.
     private void Grid_OnChangeGridState()
     {
-        if (!rm.X2PowerUp.IsUse) return;
+        if (!profile.X2PowerUp.IsUse) return;
         X2PowerUp_OnChangeIsUse(false);
         X2PowerUp_OnChangeIsUse(true);
     }
 
     public void X2PowerUp(GridItem item)
     {
-        var x2 = rm.X2PowerUp;
+        var x2 = profile.X2PowerUp;
         // A mark can lag behind the numbers for a moment (a shuffle swapping them); the highest stays untouchable.
         if (item.Number >= grid.Match.CurrMaxElement) return;
         if (!CanPay(x2)) return;
@@ -85,19 +85,19 @@ public sealed class PowerUpEffects : IArmedPowerUps
         grid.Match.PowerUpDouble(item);
         x2.IsUse = false;
         x2.Apply();
-        rm.PayStars(cost);
+        profile.PayStars(cost);
         UpCostAll();
         events.RaisePowerUpUsed(X2Name);
     }
 
     public void HammerPowerUp(GridItem item)
     {
-        var hammer = rm.HammerPowerUp;
+        var hammer = profile.HammerPowerUp;
         if (!CanPay(hammer)) return;
         int cost = hammer.Cost;
         grid.Match.PowerUpRemoveItem(item);
         hammer.IsUse = false;
-        rm.PayStars(cost);
+        profile.PayStars(cost);
         hammer.Apply();
         UpCostAll();
         events.RaisePowerUpUsed(HammerName);
@@ -118,9 +118,9 @@ public sealed class PowerUpEffects : IArmedPowerUps
     /// <summary>The shuffle's board part: shuffles and pays. The caller counts the use and raises the prices.</summary>
     public void ShufflePowerUp()
     {
-        int cost = rm.ShufflePowerUp.Cost;
+        int cost = profile.ShufflePowerUp.Cost;
         grid.ShuffleElements();
-        rm.PayStars(cost);
+        profile.PayStars(cost);
     }
 
     /// <summary>The shuffle was counted and paid: it is reported once, with the others.</summary>
@@ -129,16 +129,16 @@ public sealed class PowerUpEffects : IArmedPowerUps
     /// <summary>Every use doubles the price of all three.</summary>
     public void UpCostAll()
     {
-        rm.HammerPowerUp.UpCost();
-        rm.X2PowerUp.UpCost();
-        rm.ShufflePowerUp.UpCost();
+        profile.HammerPowerUp.UpCost();
+        profile.X2PowerUp.UpCost();
+        profile.ShufflePowerUp.UpCost();
     }
 
     // Arming checked the balance, but stars can be spent elsewhere while armed (a skin bought):
     // a tap that can no longer be paid disarms instead of running the balance below zero.
     private bool CanPay(PowerUp powerUp)
     {
-        if (rm.Stars - powerUp.Cost >= 0) return true;
+        if (profile.Stars - powerUp.Cost >= 0) return true;
         powerUp.IsUse = false;
         PlaySound?.Invoke(Services.SoundManager.UINegativeClick);
         return false;

@@ -22,7 +22,7 @@ public interface IGuidedGame
 }
 
 /// <summary>The board's view of the run: touches, the guided game, the allowance, the end.</summary>
-public sealed partial class GameManager : IBoardHost
+public sealed partial class RunSession : IBoardHost
 {
     bool IBoardHost.AcceptsTouches => gameState.state is State.Play or State.Tutorial;
     bool IBoardHost.IsGuided => gameState.state == State.Tutorial;
@@ -34,12 +34,12 @@ public sealed partial class GameManager : IBoardHost
         if (gameState.state == State.Tutorial) return true;
         // A chain let go under a popup is dropped: no move is made behind it.
         if (gameState.state != State.Play) return false;
-        if (Rules.HasMoveLimit && rm.CountMoves <= 0)
+        if (Rules.HasMoveLimit && profile.CountMoves <= 0)
         {
             GameOver(GameOverType.NoMoves);
             return false;
         }
-        if (Rules.HasClock && rm.CountdownModeTimer <= 0)
+        if (Rules.HasClock && profile.CountdownModeTimer <= 0)
         {
             GameOver(GameOverType.TimeEnded);
             return false;
@@ -68,7 +68,7 @@ public sealed partial class GameManager : IBoardHost
     }
 
     /// <summary>The current run's rules: the row a level supplied, or the mode's row of the table.</summary>
-    public RunRules Rules => suppliedRules is { } r && r.Mode == rm.CurrentGameMode ? r : RunRulesTable.For(rm.CurrentGameMode);
+    public RunRules Rules => suppliedRules is { } r && r.Mode == profile.CurrentGameMode ? r : RunRulesTable.For(profile.CurrentGameMode);
 
     private RunRules? suppliedRules;
 

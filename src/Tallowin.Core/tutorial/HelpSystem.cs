@@ -21,7 +21,7 @@ public sealed class HelpSystem : Node
         engine.Input.AnyPointerUp += _ => touchedThisFrame = true;
     }
 
-    public GameManager? GameManager { get; set; }
+    public RunSession? RunSession { get; set; }
     public Grid? Grid { get; set; }
 
     /// <summary>Idle seconds before a hint.</summary>
@@ -42,8 +42,8 @@ public sealed class HelpSystem : Node
         StepPulse(deltaTime);
         if (touchedThisFrame || engine.Input.IsDown) _deltaTimeToHelp = 0;
         touchedThisFrame = false;
-        if (GameManager == null || Grid == null) return;
-        if (GameManager.GetGameState().state != State.Play || !Grid.ActiveInHierarchy) return;
+        if (RunSession == null || Grid == null) return;
+        if (RunSession.GetGameState().state != State.Play || !Grid.ActiveInHierarchy) return;
         if (_deltaTimeToHelp >= TimeToHelp)
         {
             _deltaTimeToHelp = 0;

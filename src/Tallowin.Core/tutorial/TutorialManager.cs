@@ -29,7 +29,7 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
     private readonly GameScene scene;
     private readonly IRandomSource random;
     private readonly Func<IDotLook> look;
-    private readonly Func<GameManager> session;
+    private readonly Func<RunSession> session;
     private readonly IReadOnlyList<TutorialStep> steps;
     private readonly Node[] texts;
     private readonly LabelNode[] bodies;
@@ -41,7 +41,7 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
     private bool haveCloseButton;
     private readonly LangManager lang;
 
-    public TutorialManager(Engine engine, GameScene scene, IRandomSource random, Func<IDotLook> look, Func<GameManager> session,
+    public TutorialManager(Engine engine, GameScene scene, IRandomSource random, Func<IDotLook> look, Func<RunSession> session,
         LangManager lang, IReadOnlyList<TutorialStep>? steps = null) : base("TutorialManager")
     {
         this.lang = lang;

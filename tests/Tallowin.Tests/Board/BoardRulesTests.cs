@@ -70,7 +70,7 @@ public class BoardRulesTests : IDisposable
             2F 8 2
             """);
         h.Grid.ShuffleElements();
-        Assert.Equal(0, h.Profile.GameEnvironment.CountGridStates);
+        Assert.Equal(0, h.Profile.SavedRuns.CountGridStates);
         h.Advance(0.6f);
         // Column order from the left, bottom first: (0,0), (1,0), (2,0), (2,1) held 2, 8, 2, 4.
         Assert.Equal(new long[] { 2, 2, 4, 8 }, new[] { h.Dot(0, 0), h.Dot(1, 0), h.Dot(2, 0), h.Dot(2, 1) }.Select(d => d.Number));
@@ -80,7 +80,7 @@ public class BoardRulesTests : IDisposable
         h.Advance(0.5f);
         Assert.All(h.Items.Cast<GridItem>(), d => Assert.False(d.IsShuffle));
         h.Advance(0.2f);
-        Assert.Equal(1, h.Profile.GameEnvironment.CountGridStates);
+        Assert.Equal(1, h.Profile.SavedRuns.CountGridStates);
     }
 
     [Fact]

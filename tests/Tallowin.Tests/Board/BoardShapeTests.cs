@@ -49,6 +49,6 @@ public class BoardShapeTests
         h.Settle();
         Assert.Equal(16, h.Dot(1, 0).Number);
         Assert.All(h.Items.Cast<GridItem>(), d => Assert.NotEqual(0, d.Number));
-        Assert.Equal(3 * columns * rows + 1, h.Profile.GameEnvironment.GetCurrentGridState().Count);
+        Assert.Equal(3 * columns * rows + 1, h.Profile.SavedRuns.GetCurrentGridState().Count);
     }
 }

@@ -52,12 +52,12 @@ public class ChainTests : IDisposable
     [Fact]
     public void A_single_dot_is_dropped_without_a_move()
     {
-        var before = h.Profile.GameEnvironment.CountGridStates;
+        var before = h.Profile.SavedRuns.CountGridStates;
         var board = h.BoardText();
         h.Drag((4, 4));
         h.Settle();
         Assert.Equal(board, h.BoardText());
-        Assert.Equal(before, h.Profile.GameEnvironment.CountGridStates);
+        Assert.Equal(before, h.Profile.SavedRuns.CountGridStates);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class SnapshotTests
     {
         using var h = new GameHarness(mode: mode);
         h.Advance(1f);
-        var s = h.Profile.GameEnvironment.GetCurrentGridState();
+        var s = h.Profile.SavedRuns.GetCurrentGridState();
         Assert.Equal(entries, s.Count);
         Assert.Equal("IsGameOver", s.Keys.Last());
         Assert.Equal("Desk0_0", s.Keys.First());
@@ -45,10 +45,10 @@ public class SnapshotTests
         using var h = new GameHarness();
         h.Advance(1f);
         h.LoadBoard(Board);
-        int count = h.Profile.GameEnvironment.CountGridStates;
+        int count = h.Profile.SavedRuns.CountGridStates;
         h.Grid.GridStateSave();
         h.Grid.GridStateSave();
-        Assert.Equal(count, h.Profile.GameEnvironment.CountGridStates);
+        Assert.Equal(count, h.Profile.SavedRuns.CountGridStates);
     }
 
     [Fact]
@@ -92,14 +92,14 @@ public class SnapshotTests
         using var h = new GameHarness();
         h.Advance(1f);
         h.LoadBoard(Board);
-        Assert.Equal(1, h.Profile.GameEnvironment.CountGridStates);
+        Assert.Equal(1, h.Profile.SavedRuns.CountGridStates);
         h.Drag((2, 2), (2, 3));
         h.Settle();
-        Assert.Equal(2, h.Profile.GameEnvironment.CountGridStates);
+        Assert.Equal(2, h.Profile.SavedRuns.CountGridStates);
         Assert.True(h.Grid.RevertToPrevState());
         h.Settle();
         Assert.Equal(Board.Replace("*", "").Replace("A", "").Replace("\r", ""), h.BoardText());
-        Assert.Equal(1, h.Profile.GameEnvironment.CountGridStates);
+        Assert.Equal(1, h.Profile.SavedRuns.CountGridStates);
         Assert.False(h.Grid.RevertToPrevState());
     }
 

@@ -30,7 +30,7 @@ public class ChallengeEndTests
         Assert.Equal(State.ChallengeFailed, rig.State);
         Assert.Equal("EASY LEVEL 1", rig.Failed.TitleText);
         Assert.Equal(1, rig.Challenges.CountOpenChallenges);
-        Assert.True(GameEnvironmentManager.IsFinishedRun(rig.Store, GameMode.challenges, "0"));
+        Assert.True(SavedRuns.IsFinishedRun(rig.Store, GameMode.challenges, "0"));
 
         // Retry puts the level's own board back with its moves.
         rig.Press(rig.Failed.RestartButton);

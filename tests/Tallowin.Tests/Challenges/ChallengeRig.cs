@@ -40,8 +40,8 @@ public sealed class ChallengeRig : IDisposable
     public MemorySettingsStore Store { get; }
     public TallowinGame Game { get; }
     public Engine Engine => Game.Engine;
-    public GameManager Session => Game.Session;
-    public ResourceManager Profile => Game.Profile;
+    public RunSession Session => Game.Session;
+    public PlayerProfile Profile => Game.Profile;
     public ChallengesManager Challenges => Profile.Challenges;
     public UIController UI => Game.UI;
     public State State => Session.GetGameState().state;
@@ -59,9 +59,9 @@ public sealed class ChallengeRig : IDisposable
     public static MemorySettingsStore AtTheMenu()
     {
         var store = new MemorySettingsStore();
-        store.SetInt(ResourceManager.START_COUNT, 3);
+        store.SetInt(PlayerProfile.START_COUNT, 3);
         store.SetString("Language", "en");
-        store.SetInt(ResourceManager.CURRENT_GAME_MODE, (int)GameMode.m4x4);
+        store.SetInt(PlayerProfile.CURRENT_GAME_MODE, (int)GameMode.m4x4);
         store.SetInt("m4x4_isFinishedGame", 1);
         return store;
     }

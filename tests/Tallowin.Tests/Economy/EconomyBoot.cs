@@ -11,7 +11,7 @@ internal static class EconomyBoot
     public static GameHarness Boot(GameMode mode = GameMode.m5x5, MemorySettingsStore? store = null, TestClock? clock = null)
     {
         store ??= new MemorySettingsStore();
-        if (!store.HasKey(ResourceManager.START_COUNT)) store.SetInt(ResourceManager.START_COUNT, 1);
+        if (!store.HasKey(PlayerProfile.START_COUNT)) store.SetInt(PlayerProfile.START_COUNT, 1);
         var h = new GameHarness(store, mode: mode, clock: clock);
         // The launch sequence, then the stored run is put back 2 s after the board is shown.
         h.Advance(2.6f);

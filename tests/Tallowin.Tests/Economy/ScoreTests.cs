@@ -97,7 +97,7 @@ public class ScoreTests
         Assert.Equal(new[] { (384L, GameMode.m5x5) }, reports);
         Assert.Equal("384", h.ScorePanel().BestScoreShown);
         // Stored with the profile: a later launch reads it back.
-        Assert.Contains("384", h.Encrypted.GetString(ResourceManager.BEST_SCORES_ENC));
+        Assert.Contains("384", h.Encrypted.GetString(PlayerProfile.BEST_SCORES_ENC));
 
         h.Advance(0.2f);
         Assert.True(h.ScorePanel().CurrentScoreLabel.Scale.x > 1.02f);

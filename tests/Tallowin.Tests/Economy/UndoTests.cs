@@ -87,7 +87,7 @@ public class UndoTests
         Assert.Equal(2, h.Store.GetInt("m5x5_countUndo"));
         Assert.Equal(StepText(h, 2), h.UndoButton().StepText);
         // The only board left is the one on screen.
-        Assert.Equal(1, h.Profile.GameEnvironment.CountGridStates);
+        Assert.Equal(1, h.Profile.SavedRuns.CountGridStates);
         Assert.False(h.UndoButton().Interactable);
     }
 

@@ -32,7 +32,7 @@ public sealed class EndOfRunRig : IDisposable
         string? tempFolder = null, TestClock? clock = null)
     {
         store ??= new MemorySettingsStore();
-        if (!store.HasKey(ResourceManager.START_COUNT)) store.SetInt(ResourceManager.START_COUNT, 1);
+        if (!store.HasKey(PlayerProfile.START_COUNT)) store.SetInt(PlayerProfile.START_COUNT, 1);
         Rig = new ScreenRig(store, videos, tempFolder, standIns: false, mode: mode, clock: clock);
         Session.OnChangeGameState += (now, _) =>
         {
@@ -50,8 +50,8 @@ public sealed class EndOfRunRig : IDisposable
     public ScreenRig Rig { get; }
     public TallowinGame Game => Rig.Game;
     public Engine Engine => Rig.Engine;
-    public GameManager Session => Rig.Session;
-    public ResourceManager Profile => Session.Profile;
+    public RunSession Session => Rig.Session;
+    public PlayerProfile Profile => Session.Profile;
     public UIController UI => Rig.UI;
     public RecordingAnalytics Analytics => Rig.Analytics;
     public NullSystemShell Shell => Rig.Shell;

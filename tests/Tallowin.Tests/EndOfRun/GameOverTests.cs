@@ -147,7 +147,7 @@ public class GameOverTests
         r.Click(answer switch { "yes" => r.RateUs.YesButton, "not now" => r.RateUs.NoButton, _ => r.RateUs.NeverButton });
 
         Assert.Equal(stored, r.Profile.RateUsValue);
-        Assert.Equal(stored, r.Rig.Store.GetInt(ResourceManager.RATE_US, -1));
+        Assert.Equal(stored, r.Rig.Store.GetInt(PlayerProfile.RATE_US, -1));
         Assert.Equal(answer == "yes" ? new[] { UIController.StorePageUrl } : Array.Empty<string>(), r.Shell.Opened);
         r.Settle();
         Assert.False(r.RateUs.Active);

@@ -66,7 +66,7 @@ public class ClockCorrectionFaultTests
         var clock = new TestClock(RealNow);
         var store = new MemorySettingsStore();
         var now = TimeStamps.Now(clock);
-        store.SetString(ResourceManager.PM_TIME_OF_LAST_USE_GIFT, TimeStamps.ToText(now + MonthAhead));
+        store.SetString(PlayerProfile.PM_TIME_OF_LAST_USE_GIFT, TimeStamps.ToText(now + MonthAhead));
         using var h = new GameHarness(store, clock: clock);
         Assert.Equal(now, h.Profile.DailyBonusLastUse);
     }

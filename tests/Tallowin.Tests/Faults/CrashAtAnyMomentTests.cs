@@ -63,7 +63,7 @@ public class CrashAtAnyMomentTests(ITestOutputHelper output)
                 // the stored run instead of waiting over the gift window, so kills land during its moves.
                 double now = TimeStamps.Now(TimeProvider.System);
                 store.SetString(GiftManager.KeyGiftUseTime, now.ToString("R", CultureInfo.InvariantCulture));
-                store.SetString(ResourceManager.PM_TIME_OF_LAST_USE_GIFT, TimeStamps.ToText(now));
+                store.SetString(PlayerProfile.PM_TIME_OF_LAST_USE_GIFT, TimeStamps.ToText(now));
                 if ((lane + folders++) % 2 == 1)
                 {
                     ProfileSamples.AddChallengeRuns(store);
@@ -197,7 +197,7 @@ public class CrashAtAnyMomentTests(ITestOutputHelper output)
             }
             var strings = d.Strings(main, "settings.json");
             if (strings == null) return d;
-            for (int i = 0; i < GameEnvironmentManager.MaxStates; i++)
+            for (int i = 0; i < SavedRuns.MaxStates; i++)
             {
                 if (!strings.TryGetValue(Mode + "_state" + i, out var text)) break;
                 var snapshot = JsonTables.DictStringFromJson(text);
@@ -207,13 +207,13 @@ public class CrashAtAnyMomentTests(ITestOutputHelper output)
             d.Newest = d.Boards.Count > 0 ? d.Boards[0] : null;
 
             var keyPath = Path.Combine(dir, "settings.key");
-            if (strings.TryGetValue(ResourceManager.STARS_ENC, out var sealedStars))
+            if (strings.TryGetValue(PlayerProfile.STARS_ENC, out var sealedStars))
             {
                 if (!File.Exists(keyPath)) { d.Problem = "sealed stars are stored but the key file is missing"; return d; }
                 var sealedStore = new MemorySettingsStore();
-                sealedStore.SetString(ResourceManager.STARS_ENC, sealedStars);
+                sealedStore.SetString(PlayerProfile.STARS_ENC, sealedStars);
                 var key = Convert.FromBase64String(File.ReadAllText(keyPath, Encoding.ASCII).Trim());
-                int stars = new EncryptedSettingsStore(sealedStore, key).GetInt(ResourceManager.STARS_ENC, int.MinValue);
+                int stars = new EncryptedSettingsStore(sealedStore, key).GetInt(PlayerProfile.STARS_ENC, int.MinValue);
                 if (stars == int.MinValue) { d.Problem = "the stored stars do not open with the stored key"; return d; }
                 d.Stars = stars;
             }

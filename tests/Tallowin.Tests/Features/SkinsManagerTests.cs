@@ -177,7 +177,7 @@ public class SkinsManagerTests
     [Fact]
     public void The_profile_save_also_saves_the_skins()
     {
-        var profile = new ResourceManager(store, new MemorySettingsStore(), new TestClock());
+        var profile = new PlayerProfile(store, new MemorySettingsStore(), new TestClock());
         var skins = new SkinsManager(store, AllSeventeen());
         skins.SaveWithProfile(profile);
         skins.SaveWithProfile(profile);                      // hooking twice saves once

@@ -54,7 +54,7 @@ internal sealed class GiftRig : IDisposable
     public UISmallGift MenuGift => Game.MenuGift;
     public UITopLeftAreaInMenu Badge => Rig.UI.Get<UIMenu>().TopLeftArea!;
     public UISmallGift PlayGift => Game.PlayGift;
-    public ResourceManager Profile => Game.Profile;
+    public PlayerProfile Profile => Game.Profile;
     public MemorySettingsStore Store => Rig.Store;
     public RecordingAnalytics Analytics => Rig.Analytics;
     public State State => Rig.State;

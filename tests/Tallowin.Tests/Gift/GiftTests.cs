@@ -31,7 +31,7 @@ public class GiftTests
         g.Collect();
 
         Assert.Equal(before + 60, g.Stars);
-        Assert.Equal(Stamp(GiftRig.Start), double.Parse(g.Store.GetString(ResourceManager.PM_TIME_OF_LAST_USE_GIFT), CultureInfo.InvariantCulture), 3);
+        Assert.Equal(Stamp(GiftRig.Start), double.Parse(g.Store.GetString(PlayerProfile.PM_TIME_OF_LAST_USE_GIFT), CultureInfo.InvariantCulture), 3);
         g.Wall(2);
         Assert.Equal("11:59:58", g.Gift.PrintTime);
         // Nothing is ready and there is no mission: the badge is hidden, and its panel would refuse.
@@ -196,7 +196,7 @@ public class GiftTests
         _ = what;
         var store = MenuRig.AtTheMenu();
         // The daily bonus was just taken, so only the 12-hour gift counts.
-        store.SetString(ResourceManager.PM_TIME_OF_LAST_USE_GIFT, Stamp(GiftRig.Start).ToString("R", CultureInfo.InvariantCulture));
+        store.SetString(PlayerProfile.PM_TIME_OF_LAST_USE_GIFT, Stamp(GiftRig.Start).ToString("R", CultureInfo.InvariantCulture));
         store.SetString(GiftManager.KeyGiftUseTime, stored);
         using var g = new GiftRig(store);
 
@@ -216,7 +216,7 @@ public class GiftTests
         var store = MenuRig.AtTheMenu();
         var now = Stamp(GiftRig.Start);
         store.SetString(GiftManager.KeyGiftUseTime, now.ToString("R", CultureInfo.InvariantCulture));
-        store.SetString(ResourceManager.PM_TIME_OF_LAST_USE_GIFT, what == "far future" ? (now + 5e8).ToString("R", CultureInfo.InvariantCulture) : "yesterday");
+        store.SetString(PlayerProfile.PM_TIME_OF_LAST_USE_GIFT, what == "far future" ? (now + 5e8).ToString("R", CultureInfo.InvariantCulture) : "yesterday");
         using var g = new GiftRig(store);
 
         Assert.Equal(what != "far future", g.Gift.IsDailyBonusReady);
@@ -243,7 +243,7 @@ public class GiftTests
     public void A_kill_at_any_flush_while_collecting_neither_pays_twice_nor_loses_the_gift()
     {
         var store = new FlushRecordingStore();
-        foreach (var kv in new[] { (ResourceManager.START_COUNT, 3), (ResourceManager.CURRENT_GAME_MODE, (int)GameMode.m4x4), ("m4x4_isFinishedGame", 1) })
+        foreach (var kv in new[] { (PlayerProfile.START_COUNT, 3), (PlayerProfile.CURRENT_GAME_MODE, (int)GameMode.m4x4), ("m4x4_isFinishedGame", 1) })
             store.SetInt(kv.Item1, kv.Item2);
         store.SetString("Language", "en");
         var clock = new Tallowin.Tests.Support.TestClock(GiftRig.Start);
@@ -279,7 +279,7 @@ public class GiftEntryTests
     private static MemorySettingsStore WithRun(GameMode mode)
     {
         var store = MenuRig.AtTheMenu();
-        store.SetInt(ResourceManager.CURRENT_GAME_MODE, (int)mode);
+        store.SetInt(PlayerProfile.CURRENT_GAME_MODE, (int)mode);
         MenuRig.SaveRun(store, mode, 5, 64, finished: false);
         return store;
     }

@@ -19,7 +19,7 @@ public class ReachedStarTests
     private static GiftRig OnBoard(GameMode mode = GameMode.m5x5, VideoMode videos = VideoMode.Never, MemorySettingsStore? store = null)
     {
         store ??= MenuRig.AtTheMenu();
-        store.SetInt(ResourceManager.CURRENT_GAME_MODE, (int)mode);
+        store.SetInt(PlayerProfile.CURRENT_GAME_MODE, (int)mode);
         // Missions are open already (a 128 was made before), so the big dots bring no first mission over the popups.
         if (store.GetString(Tallowin.Features.Missions.MissionsManager.M_CURR_MISSION, "null") == "null")
         {
@@ -206,7 +206,7 @@ public class ReachedStarTests
     public void A_kill_at_any_flush_around_the_popup_never_pays_it_twice_nor_loses_it()
     {
         var store = new FlushRecordingStore();
-        store.SetInt(ResourceManager.START_COUNT, 3);
+        store.SetInt(PlayerProfile.START_COUNT, 3);
         store.SetString("Language", "en");
         int before;
         int first;

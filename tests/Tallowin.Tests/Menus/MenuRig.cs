@@ -20,8 +20,8 @@ public sealed class MenuRig : IDisposable
     public ScreenRig Rig { get; }
     public TallowinGame Game => Rig.Game;
     public UIController UI => Rig.UI;
-    public GameManager Session => Rig.Session;
-    public ResourceManager Profile => Game.Profile;
+    public RunSession Session => Rig.Session;
+    public PlayerProfile Profile => Game.Profile;
     public MemorySettingsStore Store => Rig.Store;
     public NullSystemShell Shell => Rig.Shell;
     public FakeDevice Device => Rig.Device;
@@ -52,9 +52,9 @@ public sealed class MenuRig : IDisposable
     public static MemorySettingsStore AtTheMenu()
     {
         var store = new MemorySettingsStore();
-        store.SetInt(ResourceManager.START_COUNT, 3);
+        store.SetInt(PlayerProfile.START_COUNT, 3);
         store.SetString("Language", "en");
-        store.SetInt(ResourceManager.CURRENT_GAME_MODE, (int)GameMode.m4x4);
+        store.SetInt(PlayerProfile.CURRENT_GAME_MODE, (int)GameMode.m4x4);
         store.SetInt("m4x4_isFinishedGame", 1);
         return store;
     }

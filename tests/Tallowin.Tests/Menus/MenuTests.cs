@@ -145,7 +145,7 @@ public class MenuTests
         var store = MenuRig.AtTheMenu();
         var now = TimeStamps.ToText(TimeStamps.Now(new Tallowin.Tests.Support.TestClock()));
         store.SetString(GiftManager.KeyGiftUseTime, now);
-        store.SetString(ResourceManager.PM_TIME_OF_LAST_USE_GIFT, now);
+        store.SetString(PlayerProfile.PM_TIME_OF_LAST_USE_GIFT, now);
         MenuRig.SaveRun(store, GameMode.m5x5, 5, 64, finished: false);
         var m = new MenuRig(store);
         m.Press(m.Menu.PlayButton);
@@ -189,7 +189,7 @@ public class MenuTests
         Assert.Equal(State.Menu, m.State);
         Assert.True(m.Menu.IsUp);
         Assert.False(m.WelcomeBack.Active);
-        Assert.True(m.Profile.GameEnvironment.HasSavedRun(GameMode.m5x5, ""));
+        Assert.True(m.Profile.SavedRuns.HasSavedRun(GameMode.m5x5, ""));
 
         m.Press(m.Menu.PlayButton);
         Assert.Equal(State.LoaderGrid, m.State);

@@ -80,7 +80,7 @@ public sealed class MissionWindowTests
     public void One_run_progress_is_lost_on_the_way_to_the_menu_unless_complete(int stored, int afterMenu)
     {
         var store = MissionsRig.Profile(mission: MissionsRig.Stored(8, stored));
-        store.SetInt(ResourceManager.CURRENT_GAME_MODE, (int)GameMode.m5x5);
+        store.SetInt(PlayerProfile.CURRENT_GAME_MODE, (int)GameMode.m5x5);
         MenuRig.SaveRun(store, GameMode.m5x5, 5, 4, finished: false);
         using var rig = new MenuRig(store);
         rig.Advance(5f);

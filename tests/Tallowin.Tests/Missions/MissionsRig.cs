@@ -16,15 +16,15 @@ internal static class MissionsRig
     {
         store ??= new MemorySettingsStore();
         // As the menu rig's profile: played before, the last run over, so the game opens in the menu.
-        store.SetInt(ResourceManager.START_COUNT, 3);
+        store.SetInt(PlayerProfile.START_COUNT, 3);
         store.SetString("Language", "en");
-        store.SetInt(ResourceManager.CURRENT_GAME_MODE, (int)GameMode.m4x4);
+        store.SetInt(PlayerProfile.CURRENT_GAME_MODE, (int)GameMode.m4x4);
         store.SetInt("m4x4_isFinishedGame", 1);
-        store.SetString(ResourceManager.BEST_CELL_NUMS, JsonTables.DictLongToJson(new Dictionary<string, long> { ["m5x5"] = best5x5 }));
+        store.SetString(PlayerProfile.BEST_CELL_NUMS, JsonTables.DictLongToJson(new Dictionary<string, long> { ["m5x5"] = best5x5 }));
         // Both gifts were just taken, so the badge and the welcome back lead to the mission.
         var now = TimeStamps.ToText(TimeStamps.Now(new Tallowin.Tests.Support.TestClock()));
         store.SetString(GiftManager.KeyGiftUseTime, now);
-        store.SetString(ResourceManager.PM_TIME_OF_LAST_USE_GIFT, now);
+        store.SetString(PlayerProfile.PM_TIME_OF_LAST_USE_GIFT, now);
         if (mission != null) store.SetString(MissionsManager.M_CURR_MISSION, mission);
         return store;
     }

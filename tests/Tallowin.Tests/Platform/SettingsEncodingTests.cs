@@ -282,16 +282,16 @@ public class SettingsEncodingTests(ITestOutputHelper output)
             output.WriteLine($"settings.json {new FileInfo(store.FilePath).Length / 1024.0:0.0} KiB; "
                 + $"{(GC.GetTotalAllocatedBytes(true) - before) / 20} B allocated per save");
         }
-        Assert.Equal(ProfileSamples.ChallengeLevelCount * GameEnvironmentManager.MaxStates, states.Count);
+        Assert.Equal(ProfileSamples.ChallengeLevelCount * SavedRuns.MaxStates, states.Count);
 
         using var again = new FileSettingsStore(dir.Path);
         Assert.False(again.LoadedFromBackup);
         foreach (var (key, text) in states) Assert.Equal(text, again.GetString(key));
-        var env = new GameEnvironmentManager(again, GameMode.m5x5);
+        var env = new SavedRuns(again, GameMode.m5x5);
         for (int id = 0; id < ProfileSamples.ChallengeLevelCount; id++)
         {
             env.Load(GameMode.challenges, id.ToString(CultureInfo.InvariantCulture));
-            Assert.Equal(GameEnvironmentManager.MaxStates, env.CountGridStates);
+            Assert.Equal(SavedRuns.MaxStates, env.CountGridStates);
             Assert.Equal(3 + id, env.CountMoves);
         }
     }

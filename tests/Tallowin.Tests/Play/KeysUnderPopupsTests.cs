@@ -54,7 +54,7 @@ public class KeysUnderPopupsTests
     {
         var p = r.Profile;
         return string.Join("|", r.BoardText(), p.Stars, p.X2PowerUp.Cost, p.HammerPowerUp.Cost, p.ShufflePowerUp.Cost,
-            p.X2PowerUp.IsUse, p.HammerPowerUp.IsUse, p.Undo.Count, p.GameEnvironment.CountGridStates, r.State);
+            p.X2PowerUp.IsUse, p.HammerPowerUp.IsUse, p.Undo.Count, p.SavedRuns.CountGridStates, r.State);
     }
 
     [Theory]

@@ -141,7 +141,7 @@ public class RunEndTests
         {
             first.LoadBoard(Board);
             first.Profile.CountdownModeTimer = 0;
-            first.Session.GameOver(GameManager.GameOverType.TimeEnded);
+            first.Session.GameOver(RunSession.GameOverType.TimeEnded);
             Assert.True(first.AdvanceUntil(() => first.State == State.GameOver, 8f));
         }
 

@@ -28,15 +28,15 @@ public class PowerUpBoardTests : IDisposable
         f.H.Grid.Match.OnMatchNewMaxElem += _ => newMax++;
         f.H.Grid.Match.BoomParticle += (_, _) => bursts++;
         f.H.Grid.Match.PlaySound += _ => sounds++;
-        int history = f.Profile.GameEnvironment.CountGridStates;
+        int history = f.Profile.SavedRuns.CountGridStates;
 
         f.Panel.PressX2();
         f.Tap(1, 0);
 
         Assert.Equal(128, f.H.Dot(1, 0).Number);
         Assert.Equal(new long[] { 128 }, matched);
-        Assert.Equal(history + 1, f.Profile.GameEnvironment.CountGridStates);
-        Assert.Equal("128", f.Profile.GameEnvironment.GetCurrentGridState()["Desk1_0"]);
+        Assert.Equal(history + 1, f.Profile.SavedRuns.CountGridStates);
+        Assert.Equal("128", f.Profile.SavedRuns.GetCurrentGridState()["Desk1_0"]);
         Assert.Equal(256, f.H.Grid.Match.CurrMaxElement);
         Assert.Equal((0, 0, 0), (newMax, bursts, sounds));
         Assert.False(f.X2.IsUse);
@@ -60,7 +60,7 @@ public class PowerUpBoardTests : IDisposable
         Assert.Equal(16, dot.Number);
         Assert.Equal('-', dot.Letter);
         Assert.Equal("16", dot.NumberText.Text);
-        Assert.Equal("-", f.Profile.GameEnvironment.GetCurrentGridState()["DeskLetter3_0"]);
+        Assert.Equal("-", f.Profile.SavedRuns.GetCurrentGridState()["DeskLetter3_0"]);
         Assert.Equal(0, opened);
     }
 
@@ -165,7 +165,7 @@ public class PowerUpBoardTests : IDisposable
         f.H.LoadBoard(Board);
         if (powerUp == "x2") f.Panel.PressX2(); else f.Panel.PressHammer();
 
-        f.H.Session.GameOver(GameManager.GameOverType.NoMatchPath);
+        f.H.Session.GameOver(RunSession.GameOverType.NoMatchPath);
 
         Assert.False(f.X2.IsUse || f.Hammer.IsUse);
         Assert.False(f.Panel.MaskX2PowerUp.Active || f.Panel.MaskHammerPowerUp.Active);

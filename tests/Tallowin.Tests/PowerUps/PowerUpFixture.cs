@@ -18,7 +18,7 @@ public sealed class PowerUpFixture : IDisposable
 
     public GameHarness H { get; }
     public RecordingAnalyticsService Analytics { get; } = new();
-    public ResourceManager Profile => H.Profile;
+    public PlayerProfile Profile => H.Profile;
     public UIPowerUpPanel Panel => H.Game.Gameplay.PowerUpPanel;
     public PowerUp X2 => Profile.X2PowerUp;
     public PowerUp Hammer => Profile.HammerPowerUp;

@@ -175,7 +175,7 @@ public class PowerUpPanelTests : IDisposable
     [InlineData("shuffle")]
     public void While_the_run_is_over_the_gameplay_buttons_do_nothing(string button)
     {
-        f.H.Session.GameOver(GameManager.GameOverType.NoMatchPath);
+        f.H.Session.GameOver(RunSession.GameOverType.NoMatchPath);
         Press(button);
         Assert.False(f.X2.IsUse || f.Hammer.IsUse);
         Assert.Equal(0, f.Shuffle.CountUse);
@@ -189,7 +189,7 @@ public class PowerUpPanelTests : IDisposable
         f.H.Engine.Root.Add(copy);
         copy.Bind(f.H.Session, f.Panel.Effects!, f.H.Game.Analytics, f.H.Game.Sound);
         copy.PopupCallback = f.H.Session.ContinueGameAfterNoMoreMoves;
-        f.H.Session.GameOver(GameManager.GameOverType.NoMatchPath);
+        f.H.Session.GameOver(RunSession.GameOverType.NoMatchPath);
 
         copy.PressHammer();
 

@@ -104,7 +104,7 @@ public class PowerUpTests
     {
         store.SetInt("HAMMER_COST", 200);
         store.SetInt("SHUFFLE_COUNT_USE", 4);
-        var rm = new ResourceManager(store, store, new TestClock());
+        var rm = new PlayerProfile(store, store, new TestClock());
         rm.Start();
         Assert.Equal(("X2", 25), (rm.X2PowerUp.Name, rm.X2PowerUp.Cost));
         Assert.Equal(("HAMMER", 200), (rm.HammerPowerUp.Name, rm.HammerPowerUp.Cost));

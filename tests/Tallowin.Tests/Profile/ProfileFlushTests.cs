@@ -29,13 +29,13 @@ public class ProfileFlushTests
         public readonly FlushRecordingStore Plain = new();
         public readonly EncryptedSettingsStore Secret;
         public readonly TestClock Clock = new();
-        public readonly ResourceManager Profile;
+        public readonly PlayerProfile Profile;
         public readonly Scheduler Scheduler = new Engine().Scheduler;
 
         public Rig()
         {
             Secret = new EncryptedSettingsStore(Plain, GameHarness.FixedKey);
-            Profile = new ResourceManager(Plain, Secret, Clock);
+            Profile = new PlayerProfile(Plain, Secret, Clock);
             Profile.Start();
             Profile.Undo.Start(Scheduler);
             Plain.Flushed.Clear();
@@ -90,8 +90,8 @@ public class ProfileFlushTests
             case "power-up use": p.HammerPowerUp.Apply(); break;
             case "power-up reset": p.HammerPowerUp.ResetCost(); break;
             case "run counter": p.CountMoves = 4; break;
-            case "board added": p.GameEnvironment.AddGridState(new Dictionary<string, string> { ["Desk0_0"] = "2" }); break;
-            case "new run": p.GameEnvironment.New(GameMode.m4x4, ""); break;
+            case "board added": p.SavedRuns.AddGridState(new Dictionary<string, string> { ["Desk0_0"] = "2" }); break;
+            case "new run": p.SavedRuns.New(GameMode.m4x4, ""); break;
             default: throw new ArgumentException(write);
         }
         Assert.Equal(flushes, r.Plain.Flushed.Count);
@@ -101,12 +101,12 @@ public class ProfileFlushTests
     public void Loading_flushes_once_for_each_value_that_reaches_the_disk_at_once()
     {
         var plain = new FlushRecordingStore();
-        var rm = new ResourceManager(plain, new EncryptedSettingsStore(plain, GameHarness.FixedKey), new TestClock());
+        var rm = new PlayerProfile(plain, new EncryptedSettingsStore(plain, GameHarness.FixedKey), new TestClock());
         rm.Start();
         // The stars, the revive flag and the rate-us answer are written back as they are read.
         Assert.Equal(3, plain.Flushed.Count);
-        Assert.Equal(10, new EncryptedSettingsStore(plain.Flushed[0], GameHarness.FixedKey).GetInt(ResourceManager.STARS_ENC, -1));
-        Assert.True(plain.Flushed[2].HasKey(ResourceManager.RATE_US));
+        Assert.Equal(10, new EncryptedSettingsStore(plain.Flushed[0], GameHarness.FixedKey).GetInt(PlayerProfile.STARS_ENC, -1));
+        Assert.True(plain.Flushed[2].HasKey(PlayerProfile.RATE_US));
     }
 
     [Fact]
@@ -120,10 +120,10 @@ public class ProfileFlushTests
 
         r.Profile.AddStars(5);
         var disk = r.Last;
-        Assert.Equal(7, disk.GetInt(ResourceManager.START_COUNT));
+        Assert.Equal(7, disk.GetInt(PlayerProfile.START_COUNT));
         Assert.Equal(50, disk.GetInt("HAMMER_COST"));
         Assert.Equal(4, disk.GetInt("m5x5_countMoves"));
-        Assert.Equal(15, new EncryptedSettingsStore(disk, GameHarness.FixedKey).GetInt(ResourceManager.STARS_ENC, -1));
+        Assert.Equal(15, new EncryptedSettingsStore(disk, GameHarness.FixedKey).GetInt(PlayerProfile.STARS_ENC, -1));
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public class ProfileFlushTests
         var r = new Rig();
         r.Profile.CountMoves = 9;
         r.Profile.CurrentScore = 120;
-        r.Profile.GameEnvironment.AddGridState(new Dictionary<string, string> { ["Desk0_0"] = "2" });
+        r.Profile.SavedRuns.AddGridState(new Dictionary<string, string> { ["Desk0_0"] = "2" });
         var disk = r.Last;
         Assert.Equal(9, disk.GetInt("m5x5_countMoves"));
         Assert.Equal("120", disk.GetString("m5x5_score"));

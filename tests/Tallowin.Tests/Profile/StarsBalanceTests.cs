@@ -7,12 +7,12 @@ namespace Tallowin.Tests.Profile;
 /// <summary>Every earning and spending of stars goes through AddStars and PayStars.</summary>
 public class StarsBalanceTests
 {
-    private static (ResourceManager Profile, MemorySettingsStore Plain, MemorySettingsStore Secret, List<int> Told) Boot(int stars)
+    private static (PlayerProfile Profile, MemorySettingsStore Plain, MemorySettingsStore Secret, List<int> Told) Boot(int stars)
     {
         var plain = new MemorySettingsStore();
         var secret = new MemorySettingsStore();
-        secret.SetInt(ResourceManager.STARS_ENC, stars);
-        var rm = new ResourceManager(plain, secret, new TestClock());
+        secret.SetInt(PlayerProfile.STARS_ENC, stars);
+        var rm = new PlayerProfile(plain, secret, new TestClock());
         rm.Start();
         var told = new List<int>();
         rm.OnChangeStars += told.Add;
@@ -32,7 +32,7 @@ public class StarsBalanceTests
         var (rm, _, secret, told) = Boot(balance);
         Assert.Equal(taken, rm.AddStars(amount));
         Assert.Equal(expected, rm.Stars);
-        Assert.Equal(expected, secret.GetInt(ResourceManager.STARS_ENC, -1));
+        Assert.Equal(expected, secret.GetInt(PlayerProfile.STARS_ENC, -1));
         Assert.Equal(taken ? new[] { expected } : Array.Empty<int>(), told);
     }
 
@@ -49,7 +49,7 @@ public class StarsBalanceTests
         var (rm, _, secret, told) = Boot(balance);
         Assert.Equal(paid, rm.PayStars(amount));
         Assert.Equal(expected, rm.Stars);
-        Assert.Equal(expected, secret.GetInt(ResourceManager.STARS_ENC, -1));
+        Assert.Equal(expected, secret.GetInt(PlayerProfile.STARS_ENC, -1));
         Assert.Equal(paid ? new[] { expected } : Array.Empty<int>(), told);
     }
 

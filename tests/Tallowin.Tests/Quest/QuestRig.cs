@@ -17,7 +17,7 @@ public sealed class FlushRecordingStore : MemorySettingsStore
     public override void Save()
     {
         base.Save();
-        Flushes.Add((GetString(DailyQuestManager.KeyOpenedWordTime, "absent"), GetString(ResourceManager.STARS_ENC, "")));
+        Flushes.Add((GetString(DailyQuestManager.KeyOpenedWordTime, "absent"), GetString(PlayerProfile.STARS_ENC, "")));
     }
 }
 
@@ -62,8 +62,8 @@ public sealed class QuestRig : IDisposable
     public static MemorySettingsStore Played(MemorySettingsStore? store = null)
     {
         store ??= new MemorySettingsStore();
-        store.SetInt(ResourceManager.START_COUNT, 3);
-        store.SetInt(ResourceManager.CURRENT_GAME_MODE, (int)GameMode.m5x5);
+        store.SetInt(PlayerProfile.START_COUNT, 3);
+        store.SetInt(PlayerProfile.CURRENT_GAME_MODE, (int)GameMode.m5x5);
         store.SetInt("m5x5_isFinishedGame", 1);
         return store;
     }
@@ -99,7 +99,7 @@ public sealed class QuestRig : IDisposable
                 snapshot["DeskLetter" + cell] = token.Length > digits.Length ? token[digits.Length..] : "-";
             }
         snapshot["IsGameOver"] = "0";
-        var env = Game.Profile.GameEnvironment;
+        var env = Game.Profile.SavedRuns;
         env.New(GameMode.m5x5, "");
         env.AddGridState(snapshot);
         Game.Session.Load();

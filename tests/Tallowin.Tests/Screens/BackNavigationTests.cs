@@ -183,7 +183,7 @@ public class BackNavigationTests : IDisposable
     [Fact]
     public void The_back_key_in_play_is_refused_while_the_run_ends()
     {
-        rig.Session.GameOver(GameManager.GameOverType.NoMatchPath);
+        rig.Session.GameOver(RunSession.GameOverType.NoMatchPath);
         rig.Back();
         rig.Settle();
         Assert.Equal(State.Play, rig.State);

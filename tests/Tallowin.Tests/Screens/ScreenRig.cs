@@ -60,7 +60,7 @@ public sealed class ScreenRig : IDisposable
     public StandInScreens? Screens { get; }
     public Engine Engine => Game.Engine;
     public UIController UI => Game.UI;
-    public GameManager Session => Game.Session;
+    public RunSession Session => Game.Session;
     public PublishingService Publishing => Game.Publishing;
     public LocalSdk Sdk => Game.Sdk;
     public SdkOverlays Overlays => Game.Overlays;
@@ -109,7 +109,7 @@ public sealed class ScreenRig : IDisposable
                 snapshot["DeskLetter" + cell] = "-";
             }
         snapshot["IsGameOver"] = "0";
-        var env = Session.Profile.GameEnvironment;
+        var env = Session.Profile.SavedRuns;
         env.New(Session.Profile.CurrentGameMode, "");
         env.AddGridState(snapshot);
         Session.Load();

@@ -95,7 +95,7 @@ public class RunRulesAndEventsTests : IDisposable
             History = history,
         };
         h.Game.Scene.TutorialBoard.Add(grid);
-        grid.PrepareTutorialBoard(new IntVector2(3, 3), GameManager.GetGridPadding(new IntVector2(3, 3)));
+        grid.PrepareTutorialBoard(new IntVector2(3, 3), RunSession.GetGridPadding(new IntVector2(3, 3)));
         grid.GenerateStartField(new List<long> { 2, 2, 4, 8, 16, 32, 64, 128, 256 });
         var items = grid.GridItems!;
 

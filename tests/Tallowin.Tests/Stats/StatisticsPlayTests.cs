@@ -116,13 +116,13 @@ public class StatisticsPlayTests
     public void A_relaunch_from_the_save_made_at_the_counting_write_does_not_count_the_run_again()
     {
         var store = new FlushRecordingStore();
-        store.SetInt(ResourceManager.START_COUNT, 1);
+        store.SetInt(PlayerProfile.START_COUNT, 1);
         using (var r = new EndOfRunRig(GameMode.m4x4, store: store))
             PlayOneRun(r);
 
         // The first flush that holds the counted run: the run itself may not be marked finished in it yet.
         var atWrite = store.Flushes.First(f => Stored(f, GameMode.m4x4).Runs == 1);
-        Assert.False(GameEnvironmentManager.IsFinishedRun(atWrite, GameMode.m4x4, ""), "the save at the write already marks the run finished; the case is not shown");
+        Assert.False(SavedRuns.IsFinishedRun(atWrite, GameMode.m4x4, ""), "the save at the write already marks the run finished; the case is not shown");
 
         using var again = new ScreenRig(atWrite, standIns: false, mode: GameMode.m4x4);
         again.Advance(6f);

@@ -47,8 +47,8 @@ public sealed class GameHarness : IDisposable
     public NullSystemShell Shell { get; }
     public TallowinGame Game { get; }
     public Engine Engine => Game.Engine;
-    public GameManager Session => Game.Session;
-    public ResourceManager Profile => Game.Profile;
+    public RunSession Session => Game.Session;
+    public PlayerProfile Profile => Game.Profile;
     public Grid Grid => Game.Grid;
     public GridItem?[,] Items => Grid.GridItems!;
 
@@ -83,7 +83,7 @@ public sealed class GameHarness : IDisposable
                 snapshot["DeskLetter" + cell] = letter.Length == 1 ? letter : "-";
             }
         snapshot["IsGameOver"] = "0";
-        var env = Profile.GameEnvironment;
+        var env = Profile.SavedRuns;
         env.New(Profile.CurrentGameMode, "");
         env.AddGridState(snapshot);
         Session.Load();

@@ -13,7 +13,7 @@ public sealed class LessonRig : IDisposable
 
     public GameHarness H { get; }
     public TutorialManager Lesson => H.Game.Tutorial;
-    public GameManager Session => H.Session;
+    public RunSession Session => H.Session;
     public State State => Session.GetGameState().state;
     public GridTutorial Board => Lesson.CurrentBoard ?? throw new InvalidOperationException("no lesson board on screen");
 
@@ -57,7 +57,7 @@ public sealed class LessonRig : IDisposable
         // Both gifts were just taken, so nothing follows the welcome back.
         var now = Tallowin.Platform.TimeStamps.ToText(Tallowin.Platform.TimeStamps.Now(new TestClock()));
         store.SetString(Tallowin.Features.Gift.GiftManager.KeyGiftUseTime, now);
-        store.SetString(Tallowin.Profile.ResourceManager.PM_TIME_OF_LAST_USE_GIFT, now);
+        store.SetString(Tallowin.Profile.PlayerProfile.PM_TIME_OF_LAST_USE_GIFT, now);
         return store;
     }
 

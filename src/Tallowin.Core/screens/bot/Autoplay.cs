@@ -15,11 +15,11 @@ public sealed class Autoplay
 {
     private const int MaxChain = 12;
     private readonly Engine engine;
-    private readonly GameManager session;
+    private readonly RunSession session;
     private readonly IRandomSource random;
     private Handle? routine;
 
-    public Autoplay(Engine engine, GameManager session, IRandomSource random, float pace = 1.5f)
+    public Autoplay(Engine engine, RunSession session, IRandomSource random, float pace = 1.5f)
     {
         this.engine = engine;
         this.session = session;

@@ -23,11 +23,11 @@ namespace Tallowin.Screens.Bot;
 public sealed class AutoplayAnswers
 {
     private readonly Engine engine;
-    private readonly GameManager session;
+    private readonly RunSession session;
     private readonly UIController ui;
     private readonly PublishingService publishing;
 
-    public AutoplayAnswers(Engine engine, GameManager session, UIController ui, PublishingService publishing)
+    public AutoplayAnswers(Engine engine, RunSession session, UIController ui, PublishingService publishing)
     {
         this.engine = engine;
         this.session = session;

@@ -21,19 +21,19 @@ public abstract class UIChallengeEndPopup : OpeningPopup
     protected readonly record struct CardLayout(float Height, float TitleY, float CloseY, float HeadingY, float GoalY, float ListY);
 
     protected readonly UIController ui;
-    protected readonly GameManager game;
-    protected readonly ResourceManager rm;
+    protected readonly RunSession game;
+    protected readonly PlayerProfile profile;
     protected readonly SoundManager sound;
     private readonly LangManager lang;
     private readonly LabelNode title;
     private readonly LabelNode goal;
 
-    protected UIChallengeEndPopup(string name, Engine engine, UIController ui, GameManager game, SoundManager sound, LangManager lang, string headingKey, CardLayout layout)
+    protected UIChallengeEndPopup(string name, Engine engine, UIController ui, RunSession game, SoundManager sound, LangManager lang, string headingKey, CardLayout layout)
         : base(name, engine.Clock)
     {
         this.ui = ui;
         this.game = game;
-        rm = game.Profile;
+        profile = game.Profile;
         this.sound = sound;
         this.lang = lang;
 
@@ -66,7 +66,7 @@ public abstract class UIChallengeEndPopup : OpeningPopup
 
     protected override void OnOpened()
     {
-        var challenges = rm.Challenges;
+        var challenges = profile.Challenges;
         title.Text = ChallengeTexts.Title(lang, challenges.CurrentChallengeId);
         var level = challenges.CurrentChallenge;
         goal.Text = level == null ? "" : ChallengeTexts.Description(lang, level);

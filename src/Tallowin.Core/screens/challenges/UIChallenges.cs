@@ -40,8 +40,8 @@ public sealed class UIChallenges : UIWindow, IDeclaredScreen
 
     private readonly Engine engine;
     private readonly UIController ui;
-    private readonly GameManager game;
-    private readonly ResourceManager rm;
+    private readonly RunSession game;
+    private readonly PlayerProfile profile;
     private readonly SoundManager sound;
     private readonly LangManager lang;
     private readonly Node sheet;
@@ -60,8 +60,8 @@ public sealed class UIChallenges : UIWindow, IDeclaredScreen
     {
         engine = context.Engine;
         ui = context.UI;
-        game = context.GameManager;
-        rm = game.Profile;
+        game = context.RunSession;
+        profile = game.Profile;
         sound = context.Sound;
         this.lang = lang;
         onPointerDown = Input_AnyPointerDown;
@@ -143,7 +143,7 @@ public sealed class UIChallenges : UIWindow, IDeclaredScreen
     /// <summary>The cells' states from the progress, and the level to play in view.</summary>
     public void Refresh()
     {
-        var challenges = rm.Challenges;
+        var challenges = profile.Challenges;
         int open = challenges.CountOpenChallenges;
         int current = challenges.IsAllDone ? challenges.CurrentChallengeId : open - 1;
         for (int i = 0; i < allChallenges.Length; i++)
@@ -165,7 +165,7 @@ public sealed class UIChallenges : UIWindow, IDeclaredScreen
 
     private void RefreshProgress()
     {
-        var challenges = rm.Challenges;
+        var challenges = profile.Challenges;
         int done = Math.Min(challenges.CountOpenChallenges - 1, ChallengeLevels.LevelCount);
         progress.Text = challenges.IsAllDone ? lang.Get("ChallengesAllDone") : lang.Format("ChallengesProgress", done, ChallengeLevels.LevelCount);
         progress.Color = challenges.IsAllDone ? ChallengeTexts.Easy.Ink : PopupKit.Muted;
@@ -246,20 +246,20 @@ public sealed class UIChallenges : UIWindow, IDeclaredScreen
     public void OnSelectLevel(UIChallengeLevel level)
     {
         if (WasDrag) return;
-        var challenges = rm.Challenges;
+        var challenges = profile.Challenges;
         if (level.State == UIChallengeState.NotActive || level.IsUnavailable)
         {
             sound.PlaySound(SoundManager.UINegativeClick);
             return;
         }
-        rm.CurrentGameMode = GameMode.challenges;
+        profile.CurrentGameMode = GameMode.challenges;
         challenges.CurrentChallengeId = level.Id;
-        rm.HammerPowerUp.IsUse = false;
-        rm.X2PowerUp.IsUse = false;
+        profile.HammerPowerUp.IsUse = false;
+        profile.X2PowerUp.IsUse = false;
         var prefix = challenges.CurrentPrefix;
         bool newest = level.Id + 1 == challenges.CountOpenChallenges;
-        if (newest && rm.GameEnvironment.HasSavedRun(GameMode.challenges, prefix)
-            && !GameEnvironmentManager.IsFinishedRun(rm.Settings, GameMode.challenges, prefix))
+        if (newest && profile.SavedRuns.HasSavedRun(GameMode.challenges, prefix)
+            && !SavedRuns.IsFinishedRun(profile.Settings, GameMode.challenges, prefix))
         {
             game.Load();
             ui.Open<UILoaderGridPopup>();

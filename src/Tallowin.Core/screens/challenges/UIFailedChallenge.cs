@@ -18,7 +18,7 @@ public sealed class UIFailedChallenge : UIChallengeEndPopup, IDeclaredScreen
 
     public override ScreenDeclaration Declaration => Screen;
 
-    public UIFailedChallenge(Engine engine, UIController ui, GameManager game, SoundManager sound, LangManager lang)
+    public UIFailedChallenge(Engine engine, UIController ui, RunSession game, SoundManager sound, LangManager lang)
         : base("FailedChallengePopup", engine, ui, game, sound, lang, "STextChallengeLost", new CardLayout(1040, -400, -415, -300, 115, 425))
     {
         Card.Add(new ShapeNode("Glow") { Kind = ShapeKind.Circle, Size = new Vec2(320, 320), Position = new Vec2(0, -70), Color = PopupKit.Coral.WithAlpha(0.12f) });

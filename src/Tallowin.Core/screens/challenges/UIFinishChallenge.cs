@@ -25,7 +25,7 @@ public sealed class UIFinishChallenge : UIChallengeEndPopup, IDeclaredScreen
     private readonly Action<StateEntity, StateEntity> onStateChange;
     private bool particlesShown;
 
-    public UIFinishChallenge(Engine engine, UIController ui, GameManager game, SoundManager sound, LangManager lang)
+    public UIFinishChallenge(Engine engine, UIController ui, RunSession game, SoundManager sound, LangManager lang)
         : base("FinishChallengePopup", engine, ui, game, sound, lang, "STextChallengeWon", new CardLayout(1080, -445, -455, -340, 125, 430))
     {
         onStateChange = Game_OnChangeGameState;
@@ -78,14 +78,14 @@ public sealed class UIFinishChallenge : UIChallengeEndPopup, IDeclaredScreen
     public void ClickNext()
     {
         sound.PlaySound(SoundManager.UIClick);
-        var challenges = rm.Challenges;
+        var challenges = profile.Challenges;
         int next = challenges.CurrentChallengeId + 1;
         if (next < ChallengeLevels.LevelCount && challenges.IsAvailable(next) && challenges.IsOpen(next))
         {
-            rm.CurrentGameMode = GameMode.challenges;
+            profile.CurrentGameMode = GameMode.challenges;
             challenges.CurrentChallengeId = next;
-            rm.HammerPowerUp.IsUse = false;
-            rm.X2PowerUp.IsUse = false;
+            profile.HammerPowerUp.IsUse = false;
+            profile.X2PowerUp.IsUse = false;
             game.Restart();
         }
         else ui.Open<UIChallenges>();

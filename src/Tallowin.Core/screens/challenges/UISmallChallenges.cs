@@ -32,8 +32,8 @@ public sealed class UISmallChallenges : ButtonNode
     private const string Gap = "       ";
 
     private readonly Engine engine;
-    private readonly GameManager game;
-    private readonly ResourceManager rm;
+    private readonly RunSession game;
+    private readonly PlayerProfile profile;
     private readonly TweenManager tweens;
     private readonly LangManager lang;
     private readonly ShapeNode inner;
@@ -46,12 +46,12 @@ public sealed class UISmallChallenges : ButtonNode
     private long shownNumber;
     private float dotX;
 
-    public UISmallChallenges(Engine engine, GameManager game, LangManager lang) : base("SmallChallenges")
+    public UISmallChallenges(Engine engine, RunSession game, LangManager lang) : base("SmallChallenges")
     {
         this.lang = lang;
         this.engine = engine;
         this.game = game;
-        rm = game.Profile;
+        profile = game.Profile;
         tweens = engine.Tweens;
         Kind = ShapeKind.Rect;
         NormalColor = Rgba.Clear;
@@ -115,7 +115,7 @@ public sealed class UISmallChallenges : ButtonNode
     private void Game_OnStartOrRestart()
     {
         Kill();
-        if (!game.Rules.IsChallenge || rm.Challenges.CurrentChallenge == null)
+        if (!game.Rules.IsChallenge || profile.Challenges.CurrentChallenge == null)
         {
             Active = false;
             return;
@@ -198,7 +198,7 @@ public sealed class UISmallChallenges : ButtonNode
     /// <summary>The title and the goal; the goal number becomes a gap with the dot over it.</summary>
     public void Fill()
     {
-        var challenges = rm.Challenges;
+        var challenges = profile.Challenges;
         title.Text = ChallengeTexts.Title(lang, challenges.CurrentChallengeId);
         var level = challenges.CurrentChallenge;
         if (level == null) return;
@@ -225,7 +225,7 @@ public sealed class UISmallChallenges : ButtonNode
         {
             dot.Active = true;
             flag.Active = false;
-            dot.UpdateValues(rm.Skins.DefaultSkin, shownNumber);
+            dot.UpdateValues(profile.Skins.DefaultSkin, shownNumber);
             // Over the middle of the gap, as the text is laid out centred in the pill, and no wider than it.
             float before = Measure(text.Substring(0, first), size);
             float gap = Measure(Gap, size);

@@ -42,10 +42,10 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
 
     private readonly Engine engine;
     private readonly UIController uiController;
-    private readonly GameManager game;
+    private readonly RunSession game;
     private readonly PublishingService publishing;
     private readonly GameAnalytics analytics;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
     private readonly LabelNode currentScore;
     private readonly ButtonNode screenshotFrame;
     private readonly ImageNode screenshotImage;
@@ -64,7 +64,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
     private Node? uiGridItemBest;
     private Sequence? animSq;
 
-    public UIGameOver(Engine engine, UIController uiController, GameManager game, PublishingService publishing,
+    public UIGameOver(Engine engine, UIController uiController, RunSession game, PublishingService publishing,
         GameAnalytics analytics) : base("GameOverPopup", engine.Clock)
     {
         this.engine = engine;
@@ -72,7 +72,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
         this.game = game;
         this.publishing = publishing;
         this.analytics = analytics;
-        rm = game.Profile;
+        profile = game.Profile;
 
         var card = Add(PopupKit.Card(new Vec2(940, 1320)));
         card.Add(PopupKit.Title("STextGameOver", "", 760)).Position = new Vec2(0, -565);
@@ -154,7 +154,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
         engine.Scheduler.StopAll(this);
         HideFullScreenshot();
         // The rating question waits for the score to finish counting, so it never covers the count.
-        bool askRating = game.GameGridMatch.CurrMaxElement >= RateUsFromNumber && rm.RateUsValue <= 1;
+        bool askRating = game.GameGridMatch.CurrMaxElement >= RateUsFromNumber && profile.RateUsValue <= 1;
         ShowScore(askRating ? ShowRateUs : null);
         ShowScreenshot();
         SetOffer(publishing.IsRewardedVideoReady());
@@ -177,7 +177,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
         currentScore.Scale = Vec2.One;
         currentScore.Text = "0";
         tweens.Scale(currentScore, 1.2f, 0.3f).SetDelay(0.5f);
-        engine.Scheduler.Start(LabelCountUp.Run(engine.Clock, currentScore, 0, rm.CurrentScore, ScoreCountSeconds, ScoreCountDelay, counted), this);
+        engine.Scheduler.Start(LabelCountUp.Run(engine.Clock, currentScore, 0, profile.CurrentScore, ScoreCountSeconds, ScoreCountDelay, counted), this);
     }
 
     private void ShowScreenshot()
@@ -207,9 +207,9 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
     {
         uiGridItemLast?.RemoveFromParent();
         uiGridItemBest?.RemoveFromParent();
-        var skin = rm.Skins.DefaultSkin;
+        var skin = profile.Skins.DefaultSkin;
         long last = game.GameGridMatch.CurrMaxElement;
-        long best = rm.BestCellNum;
+        long best = profile.BestCellNum;
         if (best <= 0) best = last;
         uiGridItemLast = rootLastNum.Add(DotPicture.Create(skin, last, DotDiameter, "LastNumber"));
         uiGridItemBest = rootBestNum.Add(DotPicture.Create(skin, best, DotDiameter, "BestNumber"));
@@ -224,7 +224,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
     private void HomeHint()
     {
         StopHomeWobble();
-        if (rm.GetBestCellNum(GameMode.m4x4) != 0 || rm.GetBestCellNum(GameMode.m3x3) != 0) return;
+        if (profile.GetBestCellNum(GameMode.m4x4) != 0 || profile.GetBestCellNum(GameMode.m3x3) != 0) return;
         var tweens = engine.Tweens;
         animSq = tweens.Sequence();
         animSq.Append(new Shake(tweens.Motion, homeRectTr, new[] { 3f, -3f, 1f, 0f }, new[] { 0.15f, 0.3f, 0.15f, 0.1f }).Play(tweens));
@@ -254,7 +254,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
         publishing.ShowRewardedVideo(watched =>
         {
             if (!watched) return;
-            rm.AddStars(RewardStars);
+            profile.AddStars(RewardStars);
             analytics.TrackRVComplete(Placement);
         });
     }

@@ -30,9 +30,9 @@ public sealed class UINoMoreMovesPopup : OpeningPopup, IDeclaredScreen
 
     private readonly Engine engine;
     private readonly UIController uiController;
-    private readonly GameManager gameManager;
+    private readonly RunSession session;
     private readonly Grid grid;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
     private readonly IDeviceInfo device;
     private readonly UIPowerUpPanel gameplayPanel;
     private readonly GameAnalytics analytics;
@@ -49,18 +49,18 @@ public sealed class UINoMoreMovesPopup : OpeningPopup, IDeclaredScreen
     private bool listening;
 
     /// <param name="gameplayPanel">The board's own power-up panel; the popup's copy shares its board effects.</param>
-    public UINoMoreMovesPopup(Engine engine, UIController uiController, GameManager gameManager, IDeviceInfo device,
+    public UINoMoreMovesPopup(Engine engine, UIController uiController, RunSession session, IDeviceInfo device,
         UIPowerUpPanel gameplayPanel, GameAnalytics analytics, SoundManager sound) : base("NoMoreMovesPopup", engine.Clock)
     {
         this.engine = engine;
         this.uiController = uiController;
-        this.gameManager = gameManager;
+        this.session = session;
         this.device = device;
         this.gameplayPanel = gameplayPanel;
         this.analytics = analytics;
         this.sound = sound;
-        grid = gameManager.GameGrid;
-        rm = gameManager.Profile;
+        grid = session.GameGrid;
+        profile = session.Profile;
 
         var card = Add(PopupKit.Card(new Vec2(920, 1200)));
         card.Add(PopupKit.Title("STextNoMoreMoves", "", 760)).Position = new Vec2(0, -505);
@@ -101,13 +101,13 @@ public sealed class UINoMoreMovesPopup : OpeningPopup, IDeclaredScreen
         undoTimeText.Position = new Vec2(40, 32);
 
         card.Add(PopupKit.Label("STextOrUsePowerUp", "", 40, PopupKit.Muted, 760)).Position = new Vec2(0, -75);
-        uiPowerUpPanel = card.Add(new UIPowerUpPanel(engine, rm, isOnNoMovesPopup: true)
+        uiPowerUpPanel = card.Add(new UIPowerUpPanel(engine, profile, isOnNoMovesPopup: true)
         {
             Anchor = null,
             Position = new Vec2(0, 80),
             Size = new Vec2(900, 300),
             AvailableBtnColor = PopupKit.Panel,
-            PopupCallback = gameManager.ContinueGameAfterNoMoreMoves,
+            PopupCallback = session.ContinueGameAfterNoMoreMoves,
             OpenShopStars = uiController.AnimShowShopStarsPopup,
         });
 
@@ -130,11 +130,11 @@ public sealed class UINoMoreMovesPopup : OpeningPopup, IDeclaredScreen
     {
         // The board's panel is bound after the screens are built; the copy takes its effects on first use.
         if (uiPowerUpPanel.Effects == null && gameplayPanel.Effects is { } effects)
-            uiPowerUpPanel.Bind(gameManager, effects, analytics, sound);
+            uiPowerUpPanel.Bind(session, effects, analytics, sound);
         if (!listening)
         {
             listening = true;
-            rm.Undo.OnUpdateTime += UndoManager_OnUpdateTime;
+            profile.Undo.OnUpdateTime += UndoManager_OnUpdateTime;
         }
         UpdateUndoState();
     }
@@ -143,13 +143,13 @@ public sealed class UINoMoreMovesPopup : OpeningPopup, IDeclaredScreen
     {
         if (!listening) return;
         listening = false;
-        rm.Undo.OnUpdateTime -= UndoManager_OnUpdateTime;
+        profile.Undo.OnUpdateTime -= UndoManager_OnUpdateTime;
     }
 
     private void UndoManager_OnUpdateTime() => UpdateUndoState();
 
     // An earlier board to go back to, and the network the offer needs.
-    private bool CanOfferUndo => device.IsNetworkReachable && rm.GameEnvironment.CountGridStates >= 2;
+    private bool CanOfferUndo => device.IsNetworkReachable && profile.SavedRuns.CountGridStates >= 2;
 
     public void UpdateUndoState()
     {
@@ -159,27 +159,27 @@ public sealed class UINoMoreMovesPopup : OpeningPopup, IDeclaredScreen
             return;
         }
         undoBGImage.Active = true;
-        badge.Show(rm.Undo);
+        badge.Show(profile.Undo);
     }
 
     public void ClickUndoStep()
     {
-        if (gameManager.GetGameState().state != State.NoMoreMoves || !CanOfferUndo) return;
+        if (session.GetGameState().state != State.NoMoreMoves || !CanOfferUndo) return;
         var now = engine.Clock.Time;
         if (now - clickLastTime <= ClickDebounce) return;
         clickLastTime = now;
-        if (rm.Undo.Count <= 0) return;
+        if (profile.Undo.Count <= 0) return;
         if (!grid.RevertToPrevState()) return;
-        rm.Undo.UseUndo();
-        rm.CountMoves += 1;
-        gameManager.ContinueGameAfterNoMoreMoves();
+        profile.Undo.UseUndo();
+        profile.CountMoves += 1;
+        session.ContinueGameAfterNoMoreMoves();
         UpdateUndoState();
     }
 
     public void ClickNewGame()
     {
-        if (gameManager.GetGameState().state != State.NoMoreMoves) return;
+        if (session.GetGameState().state != State.NoMoreMoves) return;
         uiController.HideNoMoreMovesWindow();
-        gameManager.GameOverAfterNoMoreMoves();
+        session.GameOverAfterNoMoreMoves();
     }
 }

@@ -26,19 +26,19 @@ public sealed class UIPause : UIPopup, IDeclaredScreen
     private static readonly Rgba SettingsColor = Rgba.FromHex("#8E7CE8");
 
     private readonly UIController uiController;
-    private readonly GameManager game;
+    private readonly RunSession game;
     private readonly GameAnalytics analytics;
     private readonly SoundManager soundManager;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
     private readonly ShapeNode stikerNewSkins;
 
-    public UIPause(UIController uiController, GameManager game, GameAnalytics analytics, SoundManager soundManager) : base("PausePopup")
+    public UIPause(UIController uiController, RunSession game, GameAnalytics analytics, SoundManager soundManager) : base("PausePopup")
     {
         this.uiController = uiController;
         this.game = game;
         this.analytics = analytics;
         this.soundManager = soundManager;
-        rm = game.Profile;
+        profile = game.Profile;
 
         var card = Add(PopupKit.Card(new Vec2(860, 1300)));
         card.Add(PopupKit.Title("STextPause", "", 560)).Position = new Vec2(0, -520);
@@ -63,7 +63,7 @@ public sealed class UIPause : UIPopup, IDeclaredScreen
         stikerNewSkins = SkinStoreButton.Add(MenuIcons.NewSticker());
         stikerNewSkins.Position = new Vec2(270, -62);
         SkinStoreButton.Click += ClickSkinStoreButton;
-        rm.Skins.CurrentSkinValue.Bind(this, _ => stikerNewSkins.Active = rm.Skins.AnyNewSkinUnused);
+        profile.Skins.CurrentSkinValue.Bind(this, _ => stikerNewSkins.Active = profile.Skins.AnyNewSkinUnused);
     }
 
     public ButtonNode CloseButton { get; }

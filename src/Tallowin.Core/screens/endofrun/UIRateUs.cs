@@ -23,13 +23,13 @@ public sealed class UIRateUs : UIPopup, IDeclaredScreen
     public const int NeverAsk = 3;
 
     private readonly UIController uiController;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
     private readonly ISystemShell shell;
 
-    public UIRateUs(UIController uiController, ResourceManager rm, ISystemShell shell) : base("RateUsPopup")
+    public UIRateUs(UIController uiController, PlayerProfile profile, ISystemShell shell) : base("RateUsPopup")
     {
         this.uiController = uiController;
-        this.rm = rm;
+        this.profile = profile;
         this.shell = shell;
 
         var card = Add(PopupKit.Card(new Vec2(860, 1060)));
@@ -78,7 +78,7 @@ public sealed class UIRateUs : UIPopup, IDeclaredScreen
 
     private void Answer(int value)
     {
-        rm.RateUsValue = value;
+        profile.RateUsValue = value;
         uiController.Close(this);
     }
 }

@@ -34,10 +34,10 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen, IDeclaredScreen
 
     private readonly Engine engine;
     private readonly UIController uiController;
-    private readonly GameManager gameManager;
+    private readonly RunSession session;
     private readonly PublishingService publishing;
     private readonly GameAnalytics analytics;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
     private readonly Node centerIcon;
     private readonly LabelNode timerText;
     private readonly LabelNode reviveTitleText;
@@ -48,15 +48,15 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen, IDeclaredScreen
     private Handle? timer;
     private bool awaitingVideo;
 
-    public UIRevive(Engine engine, UIController uiController, GameManager gameManager, PublishingService publishing,
+    public UIRevive(Engine engine, UIController uiController, RunSession session, PublishingService publishing,
         GameAnalytics analytics) : base("RevivePopup", engine.Clock)
     {
         this.engine = engine;
         this.uiController = uiController;
-        this.gameManager = gameManager;
+        this.session = session;
         this.publishing = publishing;
         this.analytics = analytics;
-        rm = gameManager.Profile;
+        profile = session.Profile;
 
         var card = Add(PopupKit.Card(new Vec2(880, 1160)));
         reviveTitleText = card.Add(PopupKit.Title("ReviveTitle", "", 640));
@@ -123,7 +123,7 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen, IDeclaredScreen
     protected override void OnOpened()
     {
         var lang = uiController.Lang;
-        var rules = gameManager.Rules;
+        var rules = session.Rules;
         // A challenge says what the second chance brings.
         if (rules.IsChallenge && rules.HasClock) reviveTitleText.Text = lang.Get("Revive") + "\n" + lang.Get("ReviveAddSeconds");
         else if (rules.IsChallenge && rules.HasMoveLimit) reviveTitleText.Text = lang.Get("Revive") + "\n" + lang.Get("ReviveAddMoves");
@@ -155,7 +155,7 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen, IDeclaredScreen
             timerText.Text = Figures[i];
         }
         timer = null;
-        if (gameManager.GetGameState().state != State.Revive) yield break;
+        if (session.GetGameState().state != State.Revive) yield break;
         // Declining hides the offer; the next popup comes in once it has gone.
         Decline();
     }
@@ -196,13 +196,13 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen, IDeclaredScreen
     private void AfterVideo(bool watched)
     {
         awaitingVideo = false;
-        var state = gameManager.GetGameState().state;
+        var state = session.GetGameState().state;
         if (watched)
         {
             // Earned in full: honoured even if the offer was declined meanwhile, unless the run was ended.
-            if (state is not (State.Revive or State.NoMoreMoves) || rm.IsFinishedGame) return;
+            if (state is not (State.Revive or State.NoMoreMoves) || profile.IsFinishedGame) return;
             StopTimer();
-            gameManager.Revive();
+            session.Revive();
             analytics.TrackRVComplete(Placement);
             return;
         }
@@ -215,19 +215,19 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen, IDeclaredScreen
 
     private void DeclineLostVideo()
     {
-        if (gameManager.GetGameState().state == State.Revive) uiController.ChangeToPrevState();
+        if (session.GetGameState().state == State.Revive) uiController.ChangeToPrevState();
     }
 
     public void OnCloseButtonClicked()
     {
-        if (gameManager.GetGameState().state != State.Revive) return;
+        if (session.GetGameState().state != State.Revive) return;
         StopTimer();
         Decline();
     }
 
     private void Decline()
     {
-        if (gameManager.Rules.IsChallenge) gameManager.ChallengeFailed();
+        if (session.Rules.IsChallenge) session.ChallengeFailed();
         else uiController.Open<UINoMoreMovesPopup>();
     }
 }

@@ -16,7 +16,7 @@ public sealed partial class UIController
     {
         if (!backPending) return;
         // A chain in hand ends first, in the fixed step that sees the key.
-        if (gameManager.GameGridInput.TakenItemsSize() > 0) return;
+        if (session.GameGridInput.TakenItemsSize() > 0) return;
         backPending = false;
         OnBackKey();
     }
@@ -39,7 +39,7 @@ public sealed partial class UIController
         // The board is no registered screen: its back key is the pause button.
         if (state == State.Play) ChangeStateToPauseInGame();
         // The lesson is no registered screen either: its back key is its close button.
-        else if (state == State.Tutorial) gameManager.Guide.CloseTutorial();
+        else if (state == State.Tutorial) session.Guide.CloseTutorial();
         else DeclarationOf(state)?.Back?.Invoke(this);
     }
 
@@ -53,7 +53,7 @@ public sealed partial class UIController
         if (AnswerBackButtons()) return;
         // A screen may declare its own step back; every other one returns to the queued state.
         if (DeclarationOf(CurrentState)?.StepBack is { } stepBack) stepBack(this);
-        else gameManager.ChangePrevGameState();
+        else session.ChangePrevGameState();
     }
 
     // The topmost open screen that stands for no state and declares a back action of its own.
@@ -102,7 +102,7 @@ public sealed partial class UIController
     internal void EndRunFromNoMoreMoves()
     {
         HideNoMoreMovesWindow();
-        gameManager.GameOverAfterNoMoreMoves();
+        session.GameOverAfterNoMoreMoves();
     }
 
     internal void DeclineRevive() => (PopupOf(State.Revive) as IReviveScreen)?.OnCloseButtonClicked();

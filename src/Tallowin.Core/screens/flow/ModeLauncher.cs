@@ -10,29 +10,29 @@ namespace Tallowin.Screens.Flow;
 /// </summary>
 public sealed class ModeLauncher
 {
-    private readonly GameManager gameManager;
-    private readonly ResourceManager rm;
+    private readonly RunSession session;
+    private readonly PlayerProfile profile;
     private readonly UIController ui;
 
-    public ModeLauncher(GameManager gameManager, UIController ui)
+    public ModeLauncher(RunSession session, UIController ui)
     {
-        this.gameManager = gameManager;
+        this.session = session;
         this.ui = ui;
-        rm = gameManager.Profile;
+        profile = session.Profile;
     }
 
     public void StartMode(GameMode mode)
     {
-        rm.CurrentGameMode = mode;
+        profile.CurrentGameMode = mode;
         // A power-up armed in another run must not fire on this board.
-        rm.HammerPowerUp.IsUse = false;
-        rm.X2PowerUp.IsUse = false;
-        if (rm.GameEnvironment.HasSavedRun(mode, "") && !GameEnvironmentManager.IsFinishedRun(rm.Settings, mode, ""))
+        profile.HammerPowerUp.IsUse = false;
+        profile.X2PowerUp.IsUse = false;
+        if (profile.SavedRuns.HasSavedRun(mode, "") && !SavedRuns.IsFinishedRun(profile.Settings, mode, ""))
         {
-            gameManager.Load();
+            session.Load();
             // The welcome-back popup is the screen of that state: entering it opens it.
-            gameManager.SetGameState(new StateEntity(State.LoaderGrid, null));
+            session.SetGameState(new StateEntity(State.LoaderGrid, null));
         }
-        else gameManager.Restart();
+        else session.Restart();
     }
 }

@@ -92,14 +92,14 @@ public sealed partial class UIController
     {
         if (shopStarsPopup is null) return;
         ShowOwn(shopStarsPopup, bgFadeShopStarsPopup);
-        gameManager.OnShowShopStars();
+        session.OnShowShopStars();
     }
 
     public void AnimHideShopStarsPopup()
     {
         if (shopStarsPopup is not { IsUp: true }) return;
         HideOwn(shopStarsPopup, bgFadeShopStarsPopup);
-        gameManager.OnHideShopStars();
+        session.OnHideShopStars();
     }
 
     /// <summary>Fades a whole window in.</summary>

@@ -23,7 +23,7 @@ public sealed partial class UIController
 
     public void ChangeStateToMenu() => Enter(State.Menu);
 
-    public void RestartGame() => gameManager.Restart();
+    public void RestartGame() => session.Restart();
 
     public void ChangeStateToPause() => Enter(State.Pause);
 
@@ -34,21 +34,21 @@ public sealed partial class UIController
     // Back from the skins screen: to the board when it was opened from the pause popup.
     internal void StepBackFromSkins()
     {
-        if (gameManager.GetPrevGameState().state == State.Pause) ToBoard();
-        else gameManager.ChangePrevGameState();
+        if (session.GetPrevGameState().state == State.Pause) ToBoard();
+        else session.ChangePrevGameState();
     }
 
     // Back from the pause popup: to the board when it was opened over the no-more-moves popup.
     internal void StepBackFromPause()
     {
-        if (gameManager.GetPrevGameState().state == State.NoMoreMoves) ToBoard();
-        else gameManager.ChangePrevGameState();
+        if (session.GetPrevGameState().state == State.NoMoreMoves) ToBoard();
+        else session.ChangePrevGameState();
     }
 
     /// <summary>The pause button of the board: only in a running run that has been launched.</summary>
     public void ChangeStateToPauseInGame()
     {
-        if (!gameManager.IsGameOver && isAlreadyLaunch)
+        if (!session.IsGameOver && isAlreadyLaunch)
         {
             Enter(State.Pause);
             sound.PlaySound(SoundManager.UIClick);
@@ -86,7 +86,7 @@ public sealed partial class UIController
             {
                 AnimHideMessagePopup();
                 // The question is "start over?": a yes starts a new run of the mode, not the menu.
-                gameManager.Restart();
+                session.Restart();
             },
             AnimHideMessagePopup);
         AnimShowMessagePopup();
@@ -119,7 +119,7 @@ public sealed partial class UIController
     /// </summary>
     public void SocialShare()
     {
-        if (gameManager.CurrTextureScreenshot is not { } shot) return;
+        if (session.CurrTextureScreenshot is not { } shot) return;
         var lang = Lang;
         var text = lang.Get("ShareNativeText") + " " + StorePageUrl;
         var path = Path.Combine(tempFolder, ShareFileName);
@@ -175,11 +175,11 @@ public sealed partial class UIController
         finally { try { File.Delete(probe); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
     }
 
-    private void GameManager_OnRestartGame() => isAlreadyLaunch = true;
+    private void Session_OnRestartGame() => isAlreadyLaunch = true;
 
-    private void GameManager_OnLoadGame() => isAlreadyLaunch = true;
+    private void Session_OnLoadGame() => isAlreadyLaunch = true;
 
-    private void GameManager_OnFinishedLaunch() =>
+    private void Session_OnFinishedLaunch() =>
         engine.Scheduler.Delay(WelcomeBackDelay, WelcomeBackCheck, realTime: true, owner: this);
 
     // Without a welcome-back popup plugged in, the state would leave the board with no way back.
@@ -208,27 +208,27 @@ public sealed partial class UIController
             return;
         }
         var now = TimeStamp();
-        if (now - TimeStamps.NotLaterThanNow(tSetPaused, now) < LongAbsenceSeconds || !isAlreadyLaunch || gameManager.IsGameOver) return;
+        if (now - TimeStamps.NotLaterThanNow(tSetPaused, now) < LongAbsenceSeconds || !isAlreadyLaunch || session.IsGameOver) return;
         var state = CurrentState;
         if (state is not (State.Play or State.GameOver)) return;
         if (state == State.Play && HasWelcomeBack) Enter(State.LoaderGrid);
-        else if (state == State.GameOver) gameManager.ResetToMainMenu();
+        else if (state == State.GameOver) session.ResetToMainMenu();
         // A power-up armed before the absence must not fire on the first touch after it.
-        rm.X2PowerUp.IsUse = false;
-        rm.HammerPowerUp.IsUse = false;
+        profile.X2PowerUp.IsUse = false;
+        profile.HammerPowerUp.IsUse = false;
     }
 
     // A clock must not run out while the player is elsewhere: the pause popup holds it, and only
     // the player's continue starts it again (coming back alone does not).
     private void PauseRunAgainstTheClock()
     {
-        if (CurrentState == State.Play && isAlreadyLaunch && !gameManager.IsGameOver && gameManager.Rules.HasClock)
+        if (CurrentState == State.Play && isAlreadyLaunch && !session.IsGameOver && session.Rules.HasClock)
             Enter(State.Pause);
     }
 
     private void GridMatch_OnMatchNewMaxElem(long bestCellNum)
     {
         // The reached-star popup hears the same dot through the run events (screens/reached).
-        if (bestCellNum >= ProgressReportFrom) analytics.TrackPlayProgress(rm.CurrentGameMode, bestCellNum);
+        if (bestCellNum >= ProgressReportFrom) analytics.TrackPlayProgress(profile.CurrentGameMode, bestCellNum);
     }
 }

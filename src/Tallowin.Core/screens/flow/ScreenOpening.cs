@@ -15,7 +15,7 @@ public sealed partial class UIController : IScreensOverRun
     {
         if (T.Screen.State is State state)
         {
-            gameManager.SetGameState(new StateEntity(state, data));
+            session.SetGameState(new StateEntity(state, data));
             return;
         }
         int at = IndexOf(typeof(T));
@@ -31,19 +31,19 @@ public sealed partial class UIController : IScreensOverRun
         ArgumentNullException.ThrowIfNull(screen);
         var declaration = DeclarationOf(screen) ?? screen.Declaration;
         if (declaration is null) return;
-        if (declaration.State is not null) gameManager.ChangePrevGameState();
+        if (declaration.State is not null) session.ChangePrevGameState();
         else Close(screen, declaration);
     }
 
     /// <summary>Closes the screen of type <typeparamref name="T"/>, as <see cref="Close(UIWindow)"/> does.</summary>
     public void Close<T>() where T : UIWindow, IDeclaredScreen
     {
-        if (T.Screen.State is not null) gameManager.ChangePrevGameState();
+        if (T.Screen.State is not null) session.ChangePrevGameState();
         else if (InPlaceOf<T>() is { } screen) Close(screen);
     }
 
     /// <summary>Back to the board: every screen over the run closes.</summary>
-    public void ToBoard() => gameManager.SetGameState(State.Play);
+    public void ToBoard() => session.SetGameState(State.Play);
 
     /// <summary>
     /// Whether an open screen stops the run's clock: the screen of the current state, or one shown

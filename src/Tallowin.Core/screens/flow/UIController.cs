@@ -15,7 +15,7 @@ namespace Tallowin.Screens.Flow;
 public sealed class UIControllerContext
 {
     public required Engine Engine { get; init; }
-    public required GameManager GameManager { get; init; }
+    public required RunSession RunSession { get; init; }
     public required SoundManager Sound { get; init; }
     public required GameAnalytics Analytics { get; init; }
     public required PublishingService Publishing { get; init; }
@@ -42,7 +42,7 @@ public sealed partial class UIController : Node, IScreenFlow
     private readonly Engine engine;
     private readonly TimeProvider wallClock;
     private readonly TweenManager tweens;
-    private readonly GameManager gameManager;
+    private readonly RunSession session;
     private readonly ScreenFlowTable flow;
     private readonly Grid grid;
     private readonly GridMatch gridMatch;
@@ -53,7 +53,7 @@ public sealed partial class UIController : Node, IScreenFlow
     private readonly IDeviceInfo device;
     private readonly string tempFolder;
     private readonly IScreenCapture? capture;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
 
     // Bottom to top: windows, the shared dimmer and its popups, then the popups with dimmers of their own.
     private readonly Node windowsLayer;
@@ -84,10 +84,10 @@ public sealed partial class UIController : Node, IScreenFlow
         engine = context.Engine;
         Lang = context.Lang;
         tweens = engine.Tweens;
-        gameManager = context.GameManager;
+        session = context.RunSession;
         flow = context.Flow;
-        grid = gameManager.GameGrid;
-        gridMatch = gameManager.GameGridMatch;
+        grid = session.GameGrid;
+        gridMatch = session.GameGridMatch;
         sound = context.Sound;
         analytics = context.Analytics;
         publishing = context.Publishing;
@@ -95,7 +95,7 @@ public sealed partial class UIController : Node, IScreenFlow
         device = context.Device;
         tempFolder = context.TempFolder;
         capture = context.Capture;
-        rm = gameManager.Profile;
+        profile = session.Profile;
         FillsCanvas = 1f;
 
         windowsLayer = Add(new Node("Windows") { FillsCanvas = 1f });
@@ -136,13 +136,13 @@ public sealed partial class UIController : Node, IScreenFlow
     public Dimmer MessageDimmer => bgFadeWindowPopup;
 
     /// <summary>The session, for the back actions the screens declare.</summary>
-    internal GameManager Session => gameManager;
+    internal RunSession Session => session;
 
     /// <summary>The table the controller runs.</summary>
     public ScreenFlowTable Flow => flow;
 
     // Internal on the controller; the back actions the screens declare reach them through the kit's view.
-    GameManager IScreenFlow.Session => gameManager;
+    RunSession IScreenFlow.Session => session;
     void IScreenFlow.StepBackFromSkins() => StepBackFromSkins();
     void IScreenFlow.StepBackFromPause() => StepBackFromPause();
     void IScreenFlow.EndRunFromNoMoreMoves() => EndRunFromNoMoreMoves();
@@ -151,10 +151,10 @@ public sealed partial class UIController : Node, IScreenFlow
     // Listens while it is on the canvas; the node pairs the two calls.
     protected override void OnActivated()
     {
-        gameManager.OnChangeGameState += GameManager_OnChangeGameState;
-        gameManager.OnFinishedLaunch += GameManager_OnFinishedLaunch;
-        gameManager.OnRestartGame += GameManager_OnRestartGame;
-        gameManager.OnLoadGame += GameManager_OnLoadGame;
+        session.OnChangeGameState += Session_OnChangeGameState;
+        session.OnFinishedLaunch += Session_OnFinishedLaunch;
+        session.OnRestartGame += Session_OnRestartGame;
+        session.OnLoadGame += Session_OnLoadGame;
         gridMatch.OnMatchNewMaxElem += GridMatch_OnMatchNewMaxElem;
         engine.Input.BackPressed += Input_BackPressed;
         engine.ApplicationPause += Engine_ApplicationPause;
@@ -162,16 +162,16 @@ public sealed partial class UIController : Node, IScreenFlow
 
     protected override void OnDeactivated()
     {
-        gameManager.OnChangeGameState -= GameManager_OnChangeGameState;
-        gameManager.OnFinishedLaunch -= GameManager_OnFinishedLaunch;
-        gameManager.OnRestartGame -= GameManager_OnRestartGame;
-        gameManager.OnLoadGame -= GameManager_OnLoadGame;
+        session.OnChangeGameState -= Session_OnChangeGameState;
+        session.OnFinishedLaunch -= Session_OnFinishedLaunch;
+        session.OnRestartGame -= Session_OnRestartGame;
+        session.OnLoadGame -= Session_OnLoadGame;
         gridMatch.OnMatchNewMaxElem -= GridMatch_OnMatchNewMaxElem;
         engine.Input.BackPressed -= Input_BackPressed;
         engine.ApplicationPause -= Engine_ApplicationPause;
     }
 
-    private State CurrentState => gameManager.GetGameState().state;
+    private State CurrentState => session.GetGameState().state;
 
     private UIPopup? Popup<T>() where T : UIWindow => InPlaceOf<T>() as UIPopup;
 
@@ -184,10 +184,10 @@ public sealed partial class UIController : Node, IScreenFlow
     }
 
     // What opening a state's screen does: the session enters the state, and its row shows it.
-    private void Enter(State state) => gameManager.SetGameState(new StateEntity(state, null));
+    private void Enter(State state) => session.SetGameState(new StateEntity(state, null));
 
     // Entering a state runs its row of the flow's table, step by step.
-    private void GameManager_OnChangeGameState(StateEntity current, StateEntity previous)
+    private void Session_OnChangeGameState(StateEntity current, StateEntity previous)
     {
         if (flow.RowOf(current.state) is not { } row) return;
         foreach (var step in row.Steps) Run(row.State, step);

@@ -23,7 +23,7 @@ public sealed class UIGameplay : Node, ICanvasFitted
     private static readonly Rgba LowTimeColor = new(254 / 255f, 63 / 255f, 107 / 255f, 1f);
 
     private readonly Engine engine;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
     private readonly LangManager lang;
     private readonly LabelNode starsText;
     private readonly LabelNode countdownTimerTitle;
@@ -32,16 +32,16 @@ public sealed class UIGameplay : Node, ICanvasFitted
     private readonly LabelNode countMoves;
     private Tween? sqCountMoves;
     private Tween? starsPulse;
-    private GameManager? game;
+    private RunSession? game;
     private SoundManager? soundManager;
     private SkinsManager? skins;
     private int shownStars = -1;
 
-    public UIGameplay(Engine engine, ResourceManager rm, LangManager lang, Func<IDotLook> look) : base("GameplayUI")
+    public UIGameplay(Engine engine, PlayerProfile profile, LangManager lang, Func<IDotLook> look) : base("GameplayUI")
     {
         this.lang = lang;
         this.engine = engine;
-        this.rm = rm;
+        this.profile = profile;
         Size = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
         CanvasShape.Track(this);
 
@@ -98,13 +98,13 @@ public sealed class UIGameplay : Node, ICanvasFitted
         countdownTutorialMessage = CountdownTimerPanel.Add(new LabelNode("CountdownTutorialMessage", "", 46) { Size = new Vec2(860, 160), Wrap = true });
 
         NextItemPanel = AddPlaced(HudSpot.AboveBoard, 900, new NextItemPanel(engine, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 455) });
-        PowerUpPanel = AddPlaced(HudSpot.Tools, 900, new UIPowerUpPanel(engine, rm));
-        ScorePanel = AddPlaced(HudSpot.Score, 560, new UIScorePanel(engine, rm, lang, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 240) });
-        Undo = AddPlaced(HudSpot.Undo, 300, new UIUndoButton(engine, rm, lang) { Anchor = new Vec2(0, 0), Position = new Vec2(310, 105) });
+        PowerUpPanel = AddPlaced(HudSpot.Tools, 900, new UIPowerUpPanel(engine, profile));
+        ScorePanel = AddPlaced(HudSpot.Score, 560, new UIScorePanel(engine, profile, lang, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 240) });
+        Undo = AddPlaced(HudSpot.Undo, 300, new UIUndoButton(engine, profile, lang) { Anchor = new Vec2(0, 0), Position = new Vec2(310, 105) });
 
-        rm.StarsValue.Bind(this, ShowStars);
-        rm.TimerValue.Bind(this, Rm_OnUpdateTimerCountdownMode);
-        rm.MovesValue.Bind(this, Rm_OnUpdateCountMovesMode);
+        profile.StarsValue.Bind(this, ShowStars);
+        profile.TimerValue.Bind(this, Profile_OnUpdateTimerCountdownMode);
+        profile.MovesValue.Bind(this, Profile_OnUpdateCountMovesMode);
     }
 
     /// <summary>The parts' holders, for the landscape arrangement.</summary>
@@ -162,7 +162,7 @@ public sealed class UIGameplay : Node, ICanvasFitted
     private bool ShowsMissions => Rules.PlaysMissions && hasMission();
 
     /// <summary>Joins the display to the run, once.</summary>
-    public void Bind(GameManager session, SoundManager sound, SkinsManager skinsManager)
+    public void Bind(RunSession session, SoundManager sound, SkinsManager skinsManager)
     {
         if (game != null) throw new InvalidOperationException("The gameplay display is already bound to a run.");
         game = session;
@@ -171,8 +171,8 @@ public sealed class UIGameplay : Node, ICanvasFitted
         if (!ActiveInHierarchy) return;
         AttachRun();
         // Shown before the run was known: the figures that depend on its kind are drawn again.
-        Rm_OnUpdateTimerCountdownMode(rm.CountdownModeTimer);
-        Rm_OnUpdateCountMovesMode(rm.CountMoves);
+        Profile_OnUpdateTimerCountdownMode(profile.CountdownModeTimer);
+        Profile_OnUpdateCountMovesMode(profile.CountMoves);
     }
 
     /// <summary>Colours the texts and icons of the display for the skin.</summary>
@@ -213,7 +213,7 @@ public sealed class UIGameplay : Node, ICanvasFitted
         ApplyStateVisibility();
     }
 
-    private RunRules Rules => game?.Rules ?? RunRulesTable.For(rm.CurrentGameMode);
+    private RunRules Rules => game?.Rules ?? RunRulesTable.For(profile.CurrentGameMode);
     private bool IsTimedRun => game?.IsTimedRun ?? false;
     private bool IsMoveLimitedRun => game?.IsLimitedMoveRun ?? false;
 
@@ -310,11 +310,11 @@ public sealed class UIGameplay : Node, ICanvasFitted
         countdownTimerTitle.Active = timed;
         countdownTimerValue.Active = timed;
         countdownTutorialMessage.Active = false;
-        Rm_OnUpdateTimerCountdownMode(rm.CountdownModeTimer);
-        Rm_OnUpdateCountMovesMode(rm.CountMoves);
+        Profile_OnUpdateTimerCountdownMode(profile.CountdownModeTimer);
+        Profile_OnUpdateCountMovesMode(profile.CountMoves);
     }
 
-    private void Rm_OnUpdateTimerCountdownMode(int seconds)
+    private void Profile_OnUpdateTimerCountdownMode(int seconds)
     {
         if (!IsTimedRun) return;
         countdownTimerValue.Text = ClockTexts.WithMinutes(seconds);
@@ -333,7 +333,7 @@ public sealed class UIGameplay : Node, ICanvasFitted
         }
     }
 
-    private void Rm_OnUpdateCountMovesMode(int moves)
+    private void Profile_OnUpdateCountMovesMode(int moves)
     {
         countMoves.Text = moves.ToString(CultureInfo.InvariantCulture);
         if (moves >= 1 && moves <= 5)

@@ -33,10 +33,10 @@ public sealed class UIPowerUpPanel : Node
     private static readonly Rgba ArmedGlowColor = Rgba.FromHex("#FFC93C");
 
     private readonly Engine engine;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
     private readonly bool isOnNoMovesPopup;
     private readonly Slot x2, hammer, shuffle;
-    private GameManager? gameManager;
+    private RunSession? session;
     private GameAnalytics? analytics;
     private SoundManager? sound;
     private double clickTimeShufflePowerUp;
@@ -50,10 +50,10 @@ public sealed class UIPowerUpPanel : Node
         public readonly LabelNode Cost = cost;
     }
 
-    public UIPowerUpPanel(Engine engine, ResourceManager rm, bool isOnNoMovesPopup = false) : base("PowerUpPanel")
+    public UIPowerUpPanel(Engine engine, PlayerProfile profile, bool isOnNoMovesPopup = false) : base("PowerUpPanel")
     {
         this.engine = engine;
-        this.rm = rm;
+        this.profile = profile;
         this.isOnNoMovesPopup = isOnNoMovesPopup;
         // Bottom of the canvas, under the board.
         Anchor = new Vec2(0.5f, 1f);
@@ -76,12 +76,12 @@ public sealed class UIPowerUpPanel : Node
         engine.Tweens.Scale(TextMaskX2PowerUp, HintPulseScale, HintPulseSeconds).SetLoops(-1, LoopType.Yoyo).SetAmbient();
         engine.Tweens.Scale(TextHammerPowerUp, HintPulseScale, HintPulseSeconds).SetLoops(-1, LoopType.Yoyo).SetAmbient();
 
-        rm.X2PowerUp.IsUseValue.Bind(this, X2PowerUp_OnChangeIsUse);
-        rm.HammerPowerUp.IsUseValue.Bind(this, HammerPowerUp_OnChangeIsUse);
-        rm.StarsValue.Bind(this, ResourceManager_OnChangeStars);
-        rm.X2PowerUp.CostValue.Bind(this, X2PowerUp_OnChangeCost);
-        rm.HammerPowerUp.CostValue.Bind(this, HammerPowerUp_OnChangeCost);
-        rm.ShufflePowerUp.CostValue.Bind(this, ShufflePowerUp_OnChangeCost);
+        profile.X2PowerUp.IsUseValue.Bind(this, X2PowerUp_OnChangeIsUse);
+        profile.HammerPowerUp.IsUseValue.Bind(this, HammerPowerUp_OnChangeIsUse);
+        profile.StarsValue.Bind(this, Profile_OnChangeStars);
+        profile.X2PowerUp.CostValue.Bind(this, X2PowerUp_OnChangeCost);
+        profile.HammerPowerUp.CostValue.Bind(this, HammerPowerUp_OnChangeCost);
+        profile.ShufflePowerUp.CostValue.Bind(this, ShufflePowerUp_OnChangeCost);
     }
 
     public bool IsOnNoMovesPopup => isOnNoMovesPopup;
@@ -112,10 +112,10 @@ public sealed class UIPowerUpPanel : Node
     public LabelNode TextHammerPowerUp { get; }
 
     /// <summary>Joins the panel to the run, once.</summary>
-    public void Bind(GameManager gameManager, PowerUpEffects effects, GameAnalytics analytics, SoundManager sound)
+    public void Bind(RunSession session, PowerUpEffects effects, GameAnalytics analytics, SoundManager sound)
     {
-        if (this.gameManager != null) throw new InvalidOperationException("The power-up panel is already bound to a run.");
-        this.gameManager = gameManager;
+        if (this.session != null) throw new InvalidOperationException("The power-up panel is already bound to a run.");
+        this.session = session;
         Effects = effects;
         this.analytics = analytics;
         this.sound = sound;
@@ -129,7 +129,7 @@ public sealed class UIPowerUpPanel : Node
     public bool PressShuffle() => !ChainInProgress && engine.Input.ClickByKey(shuffle.Button);
 
     // A key can come while the mouse draws a chain; a click cannot. The board must not change under a chain.
-    private bool ChainInProgress => gameManager != null && gameManager.GameGridInput.TakenItemsSize() > 0;
+    private bool ChainInProgress => session != null && session.GameGridInput.TakenItemsSize() > 0;
 
     // ---- Clicks ----
 
@@ -137,18 +137,18 @@ public sealed class UIPowerUpPanel : Node
     private void OnHammerButton() { if (isOnNoMovesPopup) ClickHammerPowerUp(PopupCallback); else ClickHammerPowerUp(); }
     private void OnShuffleButton() { if (isOnNoMovesPopup) ClickShufflePowerUp(PopupCallback); else ClickShufflePowerUp(); }
 
-    public void ClickX2PowerUp() { if (gameManager is { IsGameOver: false }) ClickX2PowerUp(null); }
-    public void ClickHammerPowerUp() { if (gameManager is { IsGameOver: false }) ClickHammerPowerUp(null); }
-    public void ClickShufflePowerUp() { if (gameManager is { IsGameOver: false }) ClickShufflePowerUp(null); }
+    public void ClickX2PowerUp() { if (session is { IsGameOver: false }) ClickX2PowerUp(null); }
+    public void ClickHammerPowerUp() { if (session is { IsGameOver: false }) ClickHammerPowerUp(null); }
+    public void ClickShufflePowerUp() { if (session is { IsGameOver: false }) ClickShufflePowerUp(null); }
 
-    public void ClickX2PowerUp(Action? callback) => ClickArm(rm.X2PowerUp, rm.HammerPowerUp, PowerUpEffects.X2Name, callback);
-    public void ClickHammerPowerUp(Action? callback) => ClickArm(rm.HammerPowerUp, rm.X2PowerUp, PowerUpEffects.HammerName, callback);
+    public void ClickX2PowerUp(Action? callback) => ClickArm(profile.X2PowerUp, profile.HammerPowerUp, PowerUpEffects.X2Name, callback);
+    public void ClickHammerPowerUp(Action? callback) => ClickArm(profile.HammerPowerUp, profile.X2PowerUp, PowerUpEffects.HammerName, callback);
 
     private void ClickArm(PowerUp powerUp, PowerUp other, string name, Action? callback)
     {
         if (analytics == null) return;
         // Cancelling is always possible, even when the balance fell below the price meanwhile.
-        if (!powerUp.IsUse && rm.Stars - powerUp.Cost < 0)
+        if (!powerUp.IsUse && profile.Stars - powerUp.Cost < 0)
         {
             NeedStars();
         }
@@ -169,8 +169,8 @@ public sealed class UIPowerUpPanel : Node
         if (analytics == null || Effects == null) return;
         var now = engine.Clock.Time;
         if (now - clickTimeShufflePowerUp < ShuffleGuardSeconds) return;
-        var powerUp = rm.ShufflePowerUp;
-        if (rm.Stars - powerUp.Cost < 0)
+        var powerUp = profile.ShufflePowerUp;
+        if (profile.Stars - powerUp.Cost < 0)
         {
             NeedStars();
         }
@@ -197,14 +197,14 @@ public sealed class UIPowerUpPanel : Node
     /// <summary>Colours each button by whether the balance covers its price.</summary>
     public void UpdatePowerUpButtons()
     {
-        Colour(x2, rm.X2PowerUp);
-        Colour(hammer, rm.HammerPowerUp);
-        Colour(shuffle, rm.ShufflePowerUp);
+        Colour(x2, profile.X2PowerUp);
+        Colour(hammer, profile.HammerPowerUp);
+        Colour(shuffle, profile.ShufflePowerUp);
     }
 
     private void Colour(Slot slot, PowerUp powerUp)
     {
-        bool affordable = rm.Stars - powerUp.Cost >= 0;
+        bool affordable = profile.Stars - powerUp.Cost >= 0;
         slot.Button.NormalColor = affordable ? AvailableBtnColor : UnavailableBtnColor;
         slot.Icon.Alpha = affordable ? 1f : DimmedIconAlpha;
         slot.Cost.Color = affordable ? PriceColor : PriceShortColor;
@@ -214,37 +214,37 @@ public sealed class UIPowerUpPanel : Node
 
     protected override void OnActivated()
     {
-        if (gameManager != null) AttachRun();
+        if (session != null) AttachRun();
     }
 
     protected override void OnDeactivated()
     {
-        if (gameManager != null) DetachRun();
+        if (session != null) DetachRun();
     }
 
     private void AttachRun()
     {
         engine.Input.BackPressed += Input_BackPressed;
-        gameManager!.GameGrid.OnNeedAnimPowerUpHint += Grid_OnNeedAnimPowerUpHint;
-        gameManager.OnRestartGame += GameManager_OnRestartGame;
+        session!.GameGrid.OnNeedAnimPowerUpHint += Grid_OnNeedAnimPowerUpHint;
+        session.OnRestartGame += Session_OnRestartGame;
     }
 
     private void DetachRun()
     {
         engine.Input.BackPressed -= Input_BackPressed;
-        gameManager!.GameGrid.OnNeedAnimPowerUpHint -= Grid_OnNeedAnimPowerUpHint;
-        gameManager.OnRestartGame -= GameManager_OnRestartGame;
+        session!.GameGrid.OnNeedAnimPowerUpHint -= Grid_OnNeedAnimPowerUpHint;
+        session.OnRestartGame -= Session_OnRestartGame;
     }
 
     private void X2PowerUp_OnChangeIsUse(bool isUse) { MaskX2PowerUp.Active = isUse; UpdatePowerUpButtons(); }
     private void HammerPowerUp_OnChangeIsUse(bool isUse) { MaskHammerPowerUp.Active = isUse; UpdatePowerUpButtons(); }
-    private void ResourceManager_OnChangeStars(int stars) => UpdatePowerUpButtons();
+    private void Profile_OnChangeStars(int stars) => UpdatePowerUpButtons();
     private void X2PowerUp_OnChangeCost(int cost) { x2.Cost.Text = Price(cost); UpdatePowerUpButtons(); }
     private void HammerPowerUp_OnChangeCost(int cost) { hammer.Cost.Text = Price(cost); UpdatePowerUpButtons(); }
     private void ShufflePowerUp_OnChangeCost(int cost) { shuffle.Cost.Text = Price(cost); UpdatePowerUpButtons(); }
 
     // The session resets the prices of a new run; the panel only shows them.
-    private void GameManager_OnRestartGame()
+    private void Session_OnRestartGame()
     {
         ShowCosts();
         UpdatePowerUpButtons();
@@ -252,8 +252,8 @@ public sealed class UIPowerUpPanel : Node
 
     private void Input_BackPressed()
     {
-        rm.X2PowerUp.IsUse = false;
-        rm.HammerPowerUp.IsUse = false;
+        profile.X2PowerUp.IsUse = false;
+        profile.HammerPowerUp.IsUse = false;
     }
 
     internal void Grid_OnNeedAnimPowerUpHint(int type)
@@ -261,8 +261,8 @@ public sealed class UIPowerUpPanel : Node
         if (isOnNoMovesPopup) return;
         switch (type)
         {
-            case 0 when !rm.X2PowerUp.IsUse: Nudge(x2); break;
-            case 1 when !rm.HammerPowerUp.IsUse: Nudge(hammer); break;
+            case 0 when !profile.X2PowerUp.IsUse: Nudge(x2); break;
+            case 1 when !profile.HammerPowerUp.IsUse: Nudge(hammer); break;
             case 2: Nudge(shuffle); break;
         }
     }
@@ -281,9 +281,9 @@ public sealed class UIPowerUpPanel : Node
 
     private void ShowCosts()
     {
-        x2.Cost.Text = Price(rm.X2PowerUp.Cost);
-        hammer.Cost.Text = Price(rm.HammerPowerUp.Cost);
-        shuffle.Cost.Text = Price(rm.ShufflePowerUp.Cost);
+        x2.Cost.Text = Price(profile.X2PowerUp.Cost);
+        hammer.Cost.Text = Price(profile.HammerPowerUp.Cost);
+        shuffle.Cost.Text = Price(profile.ShufflePowerUp.Cost);
     }
 
     private static string Price(int cost) => cost.ToString(CultureInfo.InvariantCulture);

@@ -32,7 +32,7 @@ public sealed class UIScorePanel : Node
     private static readonly Vec2[] PraiseRim = { new(0, 8), new(-3, -3), new(3, -3), new(-3, 3), new(3, 3) };
 
     private readonly TweenManager tweens;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
     private readonly LangManager lang;
     private readonly Func<IDotLook> look;
     private readonly Node body;
@@ -43,7 +43,7 @@ public sealed class UIScorePanel : Node
     private readonly LabelNode nextScoreText;
     private readonly LabelNode[] praiseOutline;
     private readonly Node[] uiNodes;
-    private GameManager? game;
+    private RunSession? game;
     private long _lastScore;
     private int _lastCount;
     private long shownScore = -1;
@@ -61,11 +61,11 @@ public sealed class UIScorePanel : Node
     public static readonly Rgba RecordGold = Rgba.FromHex("#FFC83D");
     private const string NewBestKey = "NewBestScore";
 
-    public UIScorePanel(Engine engine, ResourceManager rm, LangManager lang, Func<IDotLook> look) : base("ScorePanel")
+    public UIScorePanel(Engine engine, PlayerProfile profile, LangManager lang, Func<IDotLook> look) : base("ScorePanel")
     {
         this.lang = lang;
         tweens = engine.Tweens;
-        this.rm = rm;
+        this.profile = profile;
         this.look = look;
         Size = new Vec2(560, 180);
         body = Add(new Node("Body"));
@@ -114,8 +114,8 @@ public sealed class UIScorePanel : Node
         bestSparks = body.Add(new BoomParticles(tweens, new RandomSource(17)) { Position = new Vec2(0, ScoreY), Scale = new Vec2(40f, 40f) });
         bestSparks.SetSiblingIndex(0);
 
-        rm.ScoreValue.Bind(this, ResourceManager_OnChangeScore);
-        rm.BestScoreValue.Bind(this, ResourceManager_OnChangeBestScore);
+        profile.ScoreValue.Bind(this, Profile_OnChangeScore);
+        profile.BestScoreValue.Bind(this, Profile_OnChangeBestScore);
     }
 
     public static IReadOnlyList<string> AddScoreStrings => _addScoreStrings;
@@ -137,7 +137,7 @@ public sealed class UIScorePanel : Node
     /// <summary>The modes that show their score.</summary>
     public static bool IsShownInMode(GameMode mode) => RunRulesTable.For(mode).ShowsScore;
 
-    private bool IsShownInRun => game?.Rules.ShowsScore ?? IsShownInMode(rm.CurrentGameMode);
+    private bool IsShownInRun => game?.Rules.ShowsScore ?? IsShownInMode(profile.CurrentGameMode);
 
     /// <summary>
     /// Points for merging a chain of <paramref name="count"/> dots of number <paramref name="number"/>:
@@ -161,7 +161,7 @@ public sealed class UIScorePanel : Node
         count <= 2 ? 0 : count <= 4 ? 1 : count <= 6 ? 2 : count <= 8 ? 3 : 4;
 
     /// <summary>Listens to the merges and the chain for good; the labels follow the profile while shown.</summary>
-    public void Bind(GameManager session)
+    public void Bind(RunSession session)
     {
         if (game != null) throw new InvalidOperationException("The score panel is already bound to a run.");
         game = session;
@@ -186,16 +186,16 @@ public sealed class UIScorePanel : Node
     public void AddScore(long number, int count)
     {
         long points = GetScoreFor(number, count);
-        long score = rm.CurrentScore;
+        long score = profile.CurrentScore;
         countNextChange = true;
         // A run of absurd length stops at the largest score instead of wrapping round to a negative one.
-        rm.CurrentScore = points > 0 && score > long.MaxValue - points ? long.MaxValue : score + points;
+        profile.CurrentScore = points > 0 && score > long.MaxValue - points ? long.MaxValue : score + points;
         ShowCurrentScore();
-        long previousBest = rm.BestScore;
-        bool beaten = previousBest < rm.CurrentScore;
+        long previousBest = profile.BestScore;
+        bool beaten = previousBest < profile.CurrentScore;
         if (beaten)
         {
-            rm.SetBestScore(rm.CurrentScore, rm.CurrentGameMode);
+            profile.SetBestScore(profile.CurrentScore, profile.CurrentGameMode);
             Zoom(bestScoreText);
         }
         Zoom(currentScoreText);
@@ -309,7 +309,7 @@ public sealed class UIScorePanel : Node
     // A merge counts up to its new total; a restart or a resumed run shows its score at once.
     private void ShowCurrentScore()
     {
-        var score = rm.CurrentScore;
+        var score = profile.CurrentScore;
         if (countNextChange && shownScore >= 0 && score > shownScore && ActiveInHierarchy)
         {
             countFrom = countTime >= 0f ? CountedValue(countTime) : shownScore;
@@ -325,7 +325,7 @@ public sealed class UIScorePanel : Node
     {
         float k = Math.Clamp(t / CountUpDuration, 0f, 1f);
         k = 1f - (1f - k) * (1f - k);
-        return countFrom + (long)((rm.CurrentScore - countFrom) * (double)k);
+        return countFrom + (long)((profile.CurrentScore - countFrom) * (double)k);
     }
 
     private void SetScoreText(long value)
@@ -340,7 +340,7 @@ public sealed class UIScorePanel : Node
     {
         if (countTime < 0f) return;
         countTime += deltaTime;
-        if (countTime >= CountUpDuration) { countTime = -1f; SetScoreText(rm.CurrentScore); return; }
+        if (countTime >= CountUpDuration) { countTime = -1f; SetScoreText(profile.CurrentScore); return; }
         if (countTime < countNextStep) return;
         countNextStep += CountUpStep;
         SetScoreText(CountedValue(countTime));
@@ -348,7 +348,7 @@ public sealed class UIScorePanel : Node
 
     private void ShowBestScore()
     {
-        var best = rm.BestScore;
+        var best = profile.BestScore;
         if (best == shownBest) return;
         shownBest = best;
         bestScoreText.Text = DotNumbers.FormatScore(best);
@@ -369,30 +369,30 @@ public sealed class UIScorePanel : Node
     protected override void OnDeactivated()
     {
         if (game == null) return;
-        game.OnChangeGameState -= GameManager_OnChangeGameState;
-        game.OnRestartGame -= GameManager_OnRestartGame;
+        game.OnChangeGameState -= Session_OnChangeGameState;
+        game.OnRestartGame -= Session_OnRestartGame;
         game.OnLoadGame -= Refresh;
     }
 
     private void AttachRun()
     {
-        game!.OnChangeGameState += GameManager_OnChangeGameState;
-        game.OnRestartGame += GameManager_OnRestartGame;
+        game!.OnChangeGameState += Session_OnChangeGameState;
+        game.OnRestartGame += Session_OnRestartGame;
         game.OnLoadGame += Refresh;
         Refresh();
     }
 
-    private void ResourceManager_OnChangeScore(long score) => ShowCurrentScore();
+    private void Profile_OnChangeScore(long score) => ShowCurrentScore();
 
-    private void ResourceManager_OnChangeBestScore(long best) => ShowBestScore();
+    private void Profile_OnChangeBestScore(long best) => ShowBestScore();
 
-    private void GameManager_OnRestartGame()
+    private void Session_OnRestartGame()
     {
         body.Active = IsShownInRun;
         ShowBestScore();
     }
 
-    private void GameManager_OnChangeGameState(StateEntity now, StateEntity previous)
+    private void Session_OnChangeGameState(StateEntity now, StateEntity previous)
     {
         if (now.state == State.LoaderGrid) Refresh();
         else body.Active = IsShownInRun;

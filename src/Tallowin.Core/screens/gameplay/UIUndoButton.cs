@@ -23,7 +23,7 @@ public sealed class UIUndoButton : Node
     private const float DimAlpha = 0.45f;
 
     private readonly Engine engine;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
     private readonly Node body;
     private readonly ButtonNode button;
     private readonly Node icon;
@@ -33,15 +33,15 @@ public sealed class UIUndoButton : Node
     private readonly LabelNode timeValue;
     private readonly Node[] uiNodes;
     private readonly UndoBadge badge;
-    private GameManager? game;
+    private RunSession? game;
     private readonly LangManager lang;
     private double clickLastTime;
 
-    public UIUndoButton(Engine engine, ResourceManager rm, LangManager lang) : base("UndoPanel")
+    public UIUndoButton(Engine engine, PlayerProfile profile, LangManager lang) : base("UndoPanel")
     {
         this.lang = lang;
         this.engine = engine;
-        this.rm = rm;
+        this.profile = profile;
         // Wide enough for the longest count ("3 в запасе") beside the arrow at a readable size.
         Size = new Vec2(300, 100);
         body = Add(new Node("Body"));
@@ -97,10 +97,10 @@ public sealed class UIUndoButton : Node
     /// <summary>The modes whose runs can be undone.</summary>
     public static bool IsShownInMode(GameMode mode) => RunRulesTable.For(mode).ShowsUndo;
 
-    private bool IsShownInRun => game?.Rules.ShowsUndo ?? IsShownInMode(rm.CurrentGameMode);
+    private bool IsShownInRun => game?.Rules.ShowsUndo ?? IsShownInMode(profile.CurrentGameMode);
 
     /// <summary>Joins the button to the run, once.</summary>
-    public void Bind(GameManager session)
+    public void Bind(RunSession session)
     {
         if (game != null) throw new InvalidOperationException("The undo button is already bound to a run.");
         game = session;
@@ -118,8 +118,8 @@ public sealed class UIUndoButton : Node
         if (!CanStepBack()) return;
         clickLastTime = now;
         if (!game.GameGrid.RevertToPrevState()) return;
-        rm.Undo.UseUndo();
-        rm.CountMoves += 1;
+        profile.Undo.UseUndo();
+        profile.CountMoves += 1;
         UpdateState();
     }
 
@@ -127,7 +127,7 @@ public sealed class UIUndoButton : Node
     // hand, whose dots the rebuild would take away.
     private bool CanStepBack()
     {
-        if (game == null || rm.Undo.Count <= 0 || !HasEarlierBoard()) return false;
+        if (game == null || profile.Undo.Count <= 0 || !HasEarlierBoard()) return false;
         return game.GetGameState().state == State.Play && game.GameGridInput.TakenItemsSize() == 0;
     }
 
@@ -136,18 +136,18 @@ public sealed class UIUndoButton : Node
         if (game == null || game.GameGrid.GridItems == null || game.IsGameOver) return false;
         var state = game.GetGameState().state;
         if (state is State.GameOver or State.NoMoreMoves) return false;
-        return rm.GameEnvironment.CountGridStates >= 2;
+        return profile.SavedRuns.CountGridStates >= 2;
     }
 
     public void UpdateState()
     {
         body.Active = IsShownInRun;
-        int count = rm.Undo.Count;
+        int count = profile.Undo.Count;
         bool enabled = count > 0 && HasEarlierBoard();
         button.Interactable = enabled;
         // Only the arrow dims: the count of undos left stays readable while none can be used.
         icon.Alpha = enabled ? 1f : DimAlpha;
-        badge.Show(rm.Undo);
+        badge.Show(profile.Undo);
     }
 
     protected override void OnActivated()
@@ -160,26 +160,26 @@ public sealed class UIUndoButton : Node
         if (game == null) return;
         game.GameGrid.OnChangeGridState -= UpdateState;
         game.GameGrid.OnNeedAnimPowerUpHint -= Grid_OnNeedAnimPowerUpHint;
-        game.OnChangeGameState -= GameManager_OnChangeGameState;
+        game.OnChangeGameState -= Session_OnChangeGameState;
         game.OnRestartGame -= UpdateState;
         game.OnReviveGame -= UpdateState;
-        rm.Undo.OnUpdateTime -= UpdateState;
-        rm.Undo.OnUpdateCount -= UndoManager_OnUpdateCount;
+        profile.Undo.OnUpdateTime -= UpdateState;
+        profile.Undo.OnUpdateCount -= UndoManager_OnUpdateCount;
     }
 
     private void AttachRun()
     {
         game!.GameGrid.OnChangeGridState += UpdateState;
         game.GameGrid.OnNeedAnimPowerUpHint += Grid_OnNeedAnimPowerUpHint;
-        game.OnChangeGameState += GameManager_OnChangeGameState;
+        game.OnChangeGameState += Session_OnChangeGameState;
         game.OnRestartGame += UpdateState;
         game.OnReviveGame += UpdateState;
-        rm.Undo.OnUpdateTime += UpdateState;
-        rm.Undo.OnUpdateCount += UndoManager_OnUpdateCount;
+        profile.Undo.OnUpdateTime += UpdateState;
+        profile.Undo.OnUpdateCount += UndoManager_OnUpdateCount;
         UpdateState();
     }
 
-    private void GameManager_OnChangeGameState(StateEntity now, StateEntity previous) => UpdateState();
+    private void Session_OnChangeGameState(StateEntity now, StateEntity previous) => UpdateState();
 
     private void UndoManager_OnUpdateCount(int count) => UpdateState();
 

@@ -41,7 +41,7 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
     private readonly TweenManager tweens;
     private readonly Scheduler scheduler;
     private readonly UIController uiController;
-    private readonly GameManager gameManager;
+    private readonly RunSession session;
     private readonly GiftManager giftManager;
     private readonly PublishingService publishing;
     private readonly GameAnalytics analytics;
@@ -63,14 +63,14 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
     private bool isAlreadyClickOpenGift;
     private bool isAlreadyReward;
 
-    public UIGift(Engine engine, UIController uiController, GameManager gameManager, GiftManager giftManager,
+    public UIGift(Engine engine, UIController uiController, RunSession session, GiftManager giftManager,
         PublishingService publishing, GameAnalytics analytics, SoundManager sound, FlyingStar flyingStar)
         : base("GiftPopup", engine.Clock)
     {
         tweens = engine.Tweens;
         scheduler = engine.Scheduler;
         this.uiController = uiController;
-        this.gameManager = gameManager;
+        this.session = session;
         this.giftManager = giftManager;
         this.publishing = publishing;
         this.analytics = analytics;
@@ -239,7 +239,7 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
     /// </summary>
     public void ClickOk()
     {
-        if (gameManager.GetGameState().state != State.Gift || !isAlreadyClickOpenGift || IsOpening || !getBtn.ActiveInHierarchy) return;
+        if (session.GetGameState().state != State.Gift || !isAlreadyClickOpenGift || IsOpening || !getBtn.ActiveInHierarchy) return;
         isAlreadyClickOpenGift = false;
         isAlreadyReward = false;
         collectDelay?.Stop();
@@ -252,7 +252,7 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
         }
         uiController.Close(this);
         // A step back refused for being too quick leaves the window up: it shows the box again.
-        if (gameManager.GetGameState().state == State.Gift) ShowClosedBox();
+        if (session.GetGameState().state == State.Gift) ShowClosedBox();
     }
 
     private void ClickClose()

@@ -19,7 +19,7 @@ public sealed class UISmallGift : Node
     public static readonly Vec2 PanelSize = new(270, 96);
 
     private readonly TweenManager tweens;
-    private readonly GameManager gameManager;
+    private readonly RunSession session;
     private readonly UIController ui;
     private readonly GiftManager giftManager;
     private readonly SoundManager sound;
@@ -30,11 +30,11 @@ public sealed class UISmallGift : Node
     private readonly LabelNode readyText;
     private Sequence? wiggle;
 
-    public UISmallGift(TweenManager tweens, GameManager gameManager, UIController ui, GiftManager giftManager, SoundManager sound,
+    public UISmallGift(TweenManager tweens, RunSession session, UIController ui, GiftManager giftManager, SoundManager sound,
         string name = "SmallGift") : base(name)
     {
         this.tweens = tweens;
-        this.gameManager = gameManager;
+        this.session = session;
         this.ui = ui;
         this.giftManager = giftManager;
         this.sound = sound;
@@ -100,8 +100,8 @@ public sealed class UISmallGift : Node
     /// <summary>Opens the gift window from the board or the menu, unless the run is over or no gift is ready.</summary>
     public void ClickGift()
     {
-        var state = gameManager.GetGameState().state;
-        if ((state == State.Play && gameManager.IsGameOver) || state is not (State.Play or State.Menu) || !giftManager.IsAvailable)
+        var state = session.GetGameState().state;
+        if ((state == State.Play && session.IsGameOver) || state is not (State.Play or State.Menu) || !giftManager.IsAvailable)
         {
             sound.PlaySound(SoundManager.UINegativeClick);
             return;

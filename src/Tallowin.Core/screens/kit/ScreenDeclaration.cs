@@ -83,7 +83,7 @@ public interface IDeclaredScreen
 /// </summary>
 public interface IScreenFlow
 {
-    GameManager Session { get; }
+    RunSession Session { get; }
     void Open<T>(Dictionary<string, string>? data = null) where T : UIWindow, IDeclaredScreen;
     void Close<T>() where T : UIWindow, IDeclaredScreen;
     T? Find<T>() where T : UIWindow;

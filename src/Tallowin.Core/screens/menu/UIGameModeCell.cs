@@ -14,15 +14,15 @@ public sealed class UIGameModeCell : ButtonNode
     public const float Height = 176f;
 
     private readonly UIGameModes uiGameModes;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
     private readonly GameMode mode;
     private readonly Node bestCellPanel;
     private readonly DotPicture bestNumItem;
 
-    public UIGameModeCell(UIGameModes uiGameModes, ResourceManager rm, GameMode mode) : base("GameModeCell" + mode)
+    public UIGameModeCell(UIGameModes uiGameModes, PlayerProfile profile, GameMode mode) : base("GameModeCell" + mode)
     {
         this.uiGameModes = uiGameModes;
-        this.rm = rm;
+        this.profile = profile;
         this.mode = mode;
         Kind = ShapeKind.RoundedRect;
         Size = new Vec2(Width, Height);
@@ -60,9 +60,9 @@ public sealed class UIGameModeCell : ButtonNode
 
     protected override void OnActivated()
     {
-        long best = rm.GetBestCellNum(mode);
+        long best = profile.GetBestCellNum(mode);
         bestCellPanel.Active = best > 0;
-        if (best > 0) bestNumItem.UpdateValues(rm.Skins.DefaultSkin, best);
+        if (best > 0) bestNumItem.UpdateValues(profile.Skins.DefaultSkin, best);
     }
 
     // Board runs are green, timed runs blue, limited runs coral; the picture says which.

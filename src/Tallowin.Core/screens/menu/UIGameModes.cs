@@ -43,7 +43,7 @@ public sealed class UIGameModes : UIWindow, IDeclaredScreen
     private const float CellStep = 205f;
     private const float GroupGap = 40f;
 
-    private readonly GameManager game;
+    private readonly RunSession game;
     private readonly UIController uiController;
     private readonly SoundManager sound;
     private readonly ModeLauncher launcher;
@@ -51,7 +51,7 @@ public sealed class UIGameModes : UIWindow, IDeclaredScreen
 
     public UIGameModes(MenuContext context) : base("GameModes")
     {
-        game = context.GameManager;
+        game = context.RunSession;
         uiController = context.UI;
         sound = context.Sound;
         launcher = context.Launcher;

@@ -24,7 +24,7 @@ public sealed class UILoaderGridPopup : UIPopup, IDeclaredScreen
     private const float CardHeight = 1060f;
 
     private readonly UIController ui;
-    private readonly GameManager gameManager;
+    private readonly RunSession session;
     private readonly LangManager lang;
     private readonly SoundManager sound;
     private readonly LabelNode modeLabel;
@@ -32,7 +32,7 @@ public sealed class UILoaderGridPopup : UIPopup, IDeclaredScreen
     public UILoaderGridPopup(MenuContext context) : base("WelcomeBack")
     {
         ui = context.UI;
-        gameManager = context.GameManager;
+        session = context.RunSession;
         lang = context.UI.Lang;
         sound = context.Sound;
 
@@ -77,27 +77,27 @@ public sealed class UILoaderGridPopup : UIPopup, IDeclaredScreen
 
     protected override void OnActivated() => ShowMode();
 
-    private void ShowMode() => modeLabel.Text = lang.Get(MenuLook.ModeTitleKey(gameManager.Profile.CurrentGameMode));
+    private void ShowMode() => modeLabel.Text = lang.Get(MenuLook.ModeTitleKey(session.Profile.CurrentGameMode));
 
     /// <summary>The loaded run goes on.</summary>
     public void Continue()
     {
         sound.PlaySound(SoundManager.UIClick);
-        gameManager.StartGame();
+        session.StartGame();
         FollowUp();
     }
 
     public void NewGame()
     {
         sound.PlaySound(SoundManager.UIClick);
-        gameManager.Restart();
+        session.Restart();
         FollowUp();
     }
 
     // Back on the board, a completed mission comes first, then a waiting gift, then the current mission.
     private void FollowUp()
     {
-        if (!gameManager.Rules.PlaysMissions) return;
+        if (!session.Rules.PlaysMissions) return;
         var mission = Missions?.CurrentMission;
         if (mission is { IsCompleted: true }) ui.Open<UIMissions>();
         else if (IsGiftAvailable?.Invoke() == true) ui.Open<UIGift>();

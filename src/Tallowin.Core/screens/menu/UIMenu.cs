@@ -43,14 +43,14 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
     private readonly TweenManager tweens;
     private readonly Scheduler scheduler;
     private readonly UIController uiContoller;
-    private readonly GameManager gameManager;
+    private readonly RunSession session;
     private readonly SoundManager soundManager;
     private readonly GameAnalytics analytics;
     private readonly PublishingService publishing;
     private readonly GameServicesIntegration gameServices;
     private readonly IDeviceInfo device;
     private readonly ModeLauncher launcher;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
 
     private readonly ButtonNode rewardedBtn;
     private readonly ShapeNode rewardedIcon;
@@ -70,14 +70,14 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
         tweens = context.Engine.Tweens;
         scheduler = context.Engine.Scheduler;
         uiContoller = context.UI;
-        gameManager = context.GameManager;
+        session = context.RunSession;
         soundManager = context.Sound;
         analytics = context.Analytics;
         publishing = context.Publishing;
         gameServices = context.GameServices;
         device = context.Device;
         launcher = context.Launcher;
-        rm = gameManager.Profile;
+        profile = session.Profile;
         refreshRewarded = RefreshRewardedButton;
 
         Add(MenuLook.Backdrop());
@@ -95,7 +95,7 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
         stikerNewSkins = ShopButton.Add(MenuIcons.NewSticker());
         stikerNewSkins.Position = new Vec2(54, -64);
         ShopButton.Click += ClickShopButton;
-        rm.Skins.CurrentSkinValue.Bind(this, _ => stikerNewSkins.Active = rm.Skins.AnyNewSkinUnused);
+        profile.Skins.CurrentSkinValue.Bind(this, _ => stikerNewSkins.Active = profile.Skins.AnyNewSkinUnused);
 
         CoinButton = Add(new ButtonNode("CoinButton")
         {
@@ -188,7 +188,7 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
         MoreGames = Add(new MoreGamesPanel(tweens, scheduler, ClickMoreGames) { Anchor = new Vec2(0, 0), Position = new Vec2(0, 1790) });
 
 
-        rm.StarsValue.Bind(this, ShowStars);
+        profile.StarsValue.Bind(this, ShowStars);
         // The shelf of more games has its tab on the bottom edge; the fourth round button is the statistics.
         StatsButton = AddRoundButton("StatsButton", "STextStatsTitle", PopupKit.Blue, RoundButtonPitch * 1.5f);
         StatsButton.Add(MenuIcons.Chart(96, Rgba.White));
@@ -236,7 +236,7 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
     {
         var logo = Add(new Node("Logo") { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 500), Size = new Vec2(900, 400) });
         var link = logo.Add(new LineNode("Chain") { Width = 30, Color = PopupKit.Ink.WithAlpha(0.12f) });
-        var skin = rm.Skins.DefaultSkin;
+        var skin = profile.Skins.DefaultSkin;
         for (int i = 0; i < LogoNumbers.Length; i++)
         {
             var at = new Vec2((i - 2) * 150f, (i % 2 == 0 ? -1 : 1) * 34f - 60f);
@@ -284,7 +284,7 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
         rewardedRoutine?.Stop();
         rewardedRoutine = scheduler.Repeat(RewardedCheckInterval, refreshRewarded, owner: this);
 
-        var state = gameManager.GetGameState();
+        var state = session.GetGameState();
         if (state.data != null && state.data.ContainsKey(GameSavedMessageKey)) ShowGameSavedMessage();
 
         for (int i = 0; i < logoDots.Length; i++)
@@ -311,9 +311,9 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
 
     private void RefreshBestNumber()
     {
-        long best = rm.GetBestCellNum(GameMode.m5x5);
+        long best = profile.GetBestCellNum(GameMode.m5x5);
         bestCellPanel.Active = best > 0;
-        if (best > 0) bestNumItem.UpdateValues(rm.Skins.DefaultSkin, best);
+        if (best > 0) bestNumItem.UpdateValues(profile.Skins.DefaultSkin, best);
     }
 
     private void ShowGameSavedMessage()
@@ -362,7 +362,7 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
     {
         soundManager.PlaySound(SoundManager.UIClick);
         // By its state: the challenges return to the menu by type, and the two folders must not use each other.
-        gameManager.SetGameState(State.Challenges);
+        session.SetGameState(State.Challenges);
     }
 
     public void ClickSettingsButton()
@@ -395,7 +395,7 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
         publishing.ShowRewardedVideo(watched =>
         {
             if (!watched) return;
-            rm.AddStars(RewardStars);
+            profile.AddStars(RewardStars);
             analytics.TrackRVComplete(Placement);
         });
     }

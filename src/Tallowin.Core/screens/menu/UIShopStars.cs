@@ -28,18 +28,18 @@ public sealed class UIShopStars : UIPopup, IDeclaredScreen
     private readonly SoundManager soundManager;
     private readonly PublishingService publishing;
     private readonly GameAnalytics analytics;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
     private readonly ButtonNode rwdBuyBtn;
     private readonly ShapeNode rwdStarsIcon;
 
     public UIShopStars(Engine engine, UIController uiController, SoundManager soundManager, PublishingService publishing,
-        GameAnalytics analytics, ResourceManager rm) : base("ShopStarsPopup")
+        GameAnalytics analytics, PlayerProfile profile) : base("ShopStarsPopup")
     {
         this.uiController = uiController;
         this.soundManager = soundManager;
         this.publishing = publishing;
         this.analytics = analytics;
-        this.rm = rm;
+        this.profile = profile;
 
         var card = Add(PopupKit.Card(new Vec2(860, 900)));
         card.Add(PopupKit.Title("STextGetStars", "", PopupKit.TitleWidthBesideClose(350))).Position = new Vec2(0, -340);
@@ -85,7 +85,7 @@ public sealed class UIShopStars : UIPopup, IDeclaredScreen
         publishing.ShowRewardedVideo(watched =>
         {
             if (!watched) return;
-            rm.AddStars(RewardStars);
+            profile.AddStars(RewardStars);
             soundManager.PlaySound(SoundManager.OpenPack);
             analytics.TrackRVComplete(Placement);
         });

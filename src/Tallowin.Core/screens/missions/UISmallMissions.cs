@@ -34,7 +34,7 @@ public sealed class UISmallMissions : ButtonNode
 
     private readonly Engine engine;
     private readonly MissionsManager missions;
-    private readonly GameManager game;
+    private readonly RunSession game;
     private readonly UIController ui;
     private readonly Func<bool> isLaunched;
     private readonly SoundManager sound;
@@ -61,7 +61,7 @@ public sealed class UISmallMissions : ButtonNode
     private int shownCount = -1;
     private bool subscribed;
 
-    public UISmallMissions(Engine engine, MissionsManager missions, GameManager game, UIController ui, Func<bool> isLaunched, SoundManager sound)
+    public UISmallMissions(Engine engine, MissionsManager missions, RunSession game, UIController ui, Func<bool> isLaunched, SoundManager sound)
         : base("SmallMissionsPanel")
     {
         this.engine = engine;

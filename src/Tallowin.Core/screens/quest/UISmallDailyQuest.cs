@@ -25,7 +25,7 @@ public sealed class UISmallDailyQuest : Node
     private readonly Engine engine;
     private readonly TweenManager tweens;
     private readonly DailyQuestManager quest;
-    private readonly GameManager game;
+    private readonly RunSession game;
     private readonly UIController ui;
     private readonly SoundManager sound;
     private readonly GameAnalytics analytics;
@@ -36,7 +36,7 @@ public sealed class UISmallDailyQuest : Node
     private Tween? squash;
     private bool subscribed;
 
-    public UISmallDailyQuest(Engine engine, DailyQuestManager quest, GameManager game, UIController ui, SoundManager sound,
+    public UISmallDailyQuest(Engine engine, DailyQuestManager quest, RunSession game, UIController ui, SoundManager sound,
         GameAnalytics analytics) : base("SmallDailyQuest")
     {
         this.engine = engine;

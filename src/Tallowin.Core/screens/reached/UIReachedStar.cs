@@ -40,8 +40,8 @@ public sealed partial class UIReachedStar : UIPopup, IDeclaredScreen
 
     private readonly Engine engine;
     private readonly UIController uiController;
-    private readonly GameManager session;
-    private readonly ResourceManager rm;
+    private readonly RunSession session;
+    private readonly PlayerProfile profile;
     // Whether the popup is up and whether its reward was doubled: a closed game brings it back by them.
     private readonly Stored<int> status;
     private readonly Stored<int> doubled;
@@ -58,16 +58,16 @@ public sealed partial class UIReachedStar : UIPopup, IDeclaredScreen
     private int addedStars;
     private bool paid = true;
 
-    public UIReachedStar(Engine engine, UIController uiController, GameManager session, ResourceManager rm, PublishingService publishing,
+    public UIReachedStar(Engine engine, UIController uiController, RunSession session, PlayerProfile profile, PublishingService publishing,
         GameAnalytics analytics, SoundManager sound, FlyingStar flyingStar) : base("ReachedStarPopup")
     {
         this.engine = engine;
         this.uiController = uiController;
         this.session = session;
-        this.rm = rm;
-        status = new Stored<int>(rm.Settings, REACHED_STAR_POPUP_STATUS, StoredFormats.Int(0));
-        doubled = new Stored<int>(rm.Settings, REACHED_STAR_POPUP_RWD, StoredFormats.Int(0));
-        keys = new StoredRecord(rm.Settings);
+        this.profile = profile;
+        status = new Stored<int>(profile.Settings, REACHED_STAR_POPUP_STATUS, StoredFormats.Int(0));
+        doubled = new Stored<int>(profile.Settings, REACHED_STAR_POPUP_RWD, StoredFormats.Int(0));
+        keys = new StoredRecord(profile.Settings);
         this.publishing = publishing;
         this.analytics = analytics;
         this.sound = sound;
@@ -114,7 +114,7 @@ public sealed partial class UIReachedStar : UIPopup, IDeclaredScreen
     public void UpdateValues(long n, bool isAlreadyRwd)
     {
         titleText.Text = DotNumbers.Format(n) + " " + uiController.Lang.Get("Reached");
-        dot.UpdateValues(rm.Skins.CurrentSkin, n);
+        dot.UpdateValues(profile.Skins.CurrentSkin, n);
         addedStars = RewardFor(n);
         paid = false;
         if (isAlreadyRwd)
@@ -179,6 +179,6 @@ public sealed partial class UIReachedStar : UIPopup, IDeclaredScreen
         status.Set(0);
         doubled.Set(0);
         flyingStar.Play();
-        rm.AddStars(addedStars);
+        profile.AddStars(addedStars);
     }
 }

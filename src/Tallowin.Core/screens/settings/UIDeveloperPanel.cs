@@ -16,15 +16,15 @@ public sealed class UIDeveloperPanel : Node
     public const int StarsGift = 100;
 
     private readonly Grid grid;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
     private readonly ShapeNode developerPanel;
     private readonly LabelNode jamCaption;
     private int countClickOpenDeveloperPanel;
 
-    public UIDeveloperPanel(Grid grid, ResourceManager rm, Vec2 size) : base("UIDeveloperPanel")
+    public UIDeveloperPanel(Grid grid, PlayerProfile profile, Vec2 size) : base("UIDeveloperPanel")
     {
         this.grid = grid;
-        this.rm = rm;
+        this.profile = profile;
         Size = size;
         developerPanel = Add(new ShapeNode("DeveloperPanel")
         {
@@ -111,7 +111,7 @@ public sealed class UIDeveloperPanel : Node
         countClickOpenDeveloperPanel = 0;
     }
 
-    public void ClickAddStars() => rm.AddStars(StarsGift);
+    public void ClickAddStars() => profile.AddStars(StarsGift);
 
     public void ClickDoublesDots() => grid.DoublesDots();
 
@@ -131,7 +131,7 @@ public sealed class UIDeveloperPanel : Node
         RefreshJamCaption();
     }
 
-    public void ClickResetUndo() => rm.Undo.ResetCount();
+    public void ClickResetUndo() => profile.Undo.ResetCount();
 
 
 

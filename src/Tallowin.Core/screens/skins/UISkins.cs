@@ -37,7 +37,7 @@ public sealed class UISkins : UIWindow, IDeclaredScreen
     private const float FlingTime = 0.22f;
 
     private readonly Engine engine;
-    private readonly GameManager game;
+    private readonly RunSession game;
     private readonly SkinsManager skins;
     private readonly SoundManager sound;
     private readonly GameAnalytics analytics;
@@ -56,7 +56,7 @@ public sealed class UISkins : UIWindow, IDeclaredScreen
     private float dragStartY, dragStartOffset;
     private double lastChoice = double.NegativeInfinity;
 
-    public UISkins(Engine engine, UIController uiController, GameManager game, SoundManager sound, GameAnalytics analytics,
+    public UISkins(Engine engine, UIController uiController, RunSession game, SoundManager sound, GameAnalytics analytics,
         GameServicesIntegration? gameServices) : base("Skins")
     {
         this.engine = engine;

@@ -23,7 +23,7 @@ public sealed class StartupManager : IStartupSequence
     public const int MissionsBadgeIndex = 5;
 
     private readonly Engine engine;
-    private readonly Func<GameManager> session;
+    private readonly Func<RunSession> session;
     private readonly Func<UIController> ui;
     private readonly List<UiShowObject> _uiShowObjects = new();
     private readonly Action launch;
@@ -37,7 +37,7 @@ public sealed class StartupManager : IStartupSequence
     private bool uiShowStarted;
     private bool listening;
 
-    public StartupManager(Engine engine, Func<GameManager> session, Func<UIController> ui)
+    public StartupManager(Engine engine, Func<RunSession> session, Func<UIController> ui)
     {
         this.engine = engine;
         this.session = session;
@@ -88,7 +88,7 @@ public sealed class StartupManager : IStartupSequence
         _uiShowObjects.AddRange(elements);
         PowerUpTopPanel = powerUpBar;
         powerUpBarRecorded = false;
-        session().OnChangeGameState += GameManager_OnChangeGameState;
+        session().OnChangeGameState += Session_OnChangeGameState;
         if (!QuickStart) GenerateUiStartPositions();
     }
 
@@ -282,7 +282,7 @@ public sealed class StartupManager : IStartupSequence
     }
 
     // Coming back to the menu the elements are simply there.
-    private void GameManager_OnChangeGameState(StateEntity now, StateEntity previous)
+    private void Session_OnChangeGameState(StateEntity now, StateEntity previous)
     {
         if (now.state == State.Menu) ShowUI();
     }

@@ -42,7 +42,7 @@ public sealed class UIStatistics : UIWindow, IDeclaredScreen
 
     private readonly RunStatistics statistics;
     private readonly SkinsManager skins;
-    private readonly GameManager game;
+    private readonly RunSession game;
     private readonly SoundManager sound;
     private readonly LangManager lang;
     private readonly UIController uiController;
@@ -66,7 +66,7 @@ public sealed class UIStatistics : UIWindow, IDeclaredScreen
 
     private int modeIndex;
 
-    public UIStatistics(UIController uiController, GameManager game, RunStatistics statistics, SoundManager sound) : base("Statistics")
+    public UIStatistics(UIController uiController, RunSession game, RunStatistics statistics, SoundManager sound) : base("Statistics")
     {
         this.uiController = uiController;
         this.game = game;

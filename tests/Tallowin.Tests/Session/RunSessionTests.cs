@@ -4,11 +4,11 @@ using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Session;
 
-public class GameManagerTests : IDisposable
+public class RunSessionTests : IDisposable
 {
     private readonly GameHarness h = new();
 
-    public GameManagerTests() => h.Advance(1f);
+    public RunSessionTests() => h.Advance(1f);
 
     public void Dispose() => h.Dispose();
 
@@ -20,7 +20,7 @@ public class GameManagerTests : IDisposable
         Assert.Equal(1, h.Profile.StartCount);
         Assert.Equal(State.Play, h.Session.GetGameState().state);
         Assert.Equal(25, h.Items.Cast<object>().Count(d => d != null));
-        Assert.Equal(1, h.Profile.GameEnvironment.CountGridStates);
+        Assert.Equal(1, h.Profile.SavedRuns.CountGridStates);
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public class ModeTests
         h.Advance(1f);
         Assert.Equal(size, h.Items.GetLength(0));
         Assert.Equal(size, h.Items.GetLength(1));
-        Assert.Equal(3 * size * size + 1, h.Profile.GameEnvironment.GetCurrentGridState().Count);
+        Assert.Equal(3 * size * size + 1, h.Profile.SavedRuns.GetCurrentGridState().Count);
     }
 
     [Fact]
@@ -197,6 +197,6 @@ public class RestartConfirmationTests
         Assert.Equal(State.Play, h.Session.GetGameState().state);
         Assert.Equal(GameMode.m4x4, h.Profile.CurrentGameMode);
         Assert.Equal(0, h.Profile.CurrentScore);
-        Assert.Equal(1, h.Profile.GameEnvironment.CountGridStates);
+        Assert.Equal(1, h.Profile.SavedRuns.CountGridStates);
     }
 }

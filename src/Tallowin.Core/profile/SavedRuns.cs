@@ -12,7 +12,7 @@ namespace Tallowin.Profile;
 /// newest first, and the run's counters. Every mode keeps its own keys, so each mode resumes on its own.
 /// A counter's write rides the next flush; <see cref="Save"/> writes the whole run and flushes once.
 /// </summary>
-public sealed class GameEnvironmentManager : IBoardHistory
+public sealed class SavedRuns : IBoardHistory
 {
     public const int MaxStates = 3;
     private const int DefaultUndo = 3;
@@ -26,7 +26,7 @@ public sealed class GameEnvironmentManager : IBoardHistory
     private readonly Stored<bool> isFinishedGame;
     private readonly Stored<long> score;
 
-    public GameEnvironmentManager(ISettingsStore settings, GameMode mode)
+    public SavedRuns(ISettingsStore settings, GameMode mode)
     {
         this.settings = settings;
         AdditionPrefix = "";

@@ -12,7 +12,7 @@ namespace Tallowin.Session;
 /// The one owner of a run and of the game state. Every state change in the game goes through
 /// <see cref="SetGameState"/> or <see cref="ChangePrevGameState"/>.
 /// </summary>
-public sealed partial class GameManager
+public sealed partial class RunSession
 {
     public enum GameOverType { NoMatchPath = 0, NoMoves = 1, TimeEnded = 2 }
 
@@ -20,7 +20,7 @@ public sealed partial class GameManager
     private const float BackStepGuard = 0.2f;
 
     private readonly Engine engine;
-    private readonly ResourceManager rm;
+    private readonly PlayerProfile profile;
     private readonly SoundManager soundManager;
     private readonly GameAnalytics analytics;
     private readonly IStartupSequence startupManager;
@@ -35,13 +35,13 @@ public sealed partial class GameManager
     private double timeOfSetGameState = double.NegativeInfinity;
     private Handle? countdown;
 
-    public GameManager(Engine engine, ResourceManager rm, SoundManager soundManager, GameAnalytics analytics,
+    public RunSession(Engine engine, PlayerProfile profile, SoundManager soundManager, GameAnalytics analytics,
         IStartupSequence startupManager, IGuidedGame tutorialManager, PublishingService publishing, GameScene scene,
         IRandomSource random, IDotLook look, Func<IScreensOverRun> screens)
     {
         this.engine = engine;
         this.screens = screens;
-        this.rm = rm;
+        this.profile = profile;
         this.soundManager = soundManager;
         this.analytics = analytics;
         this.startupManager = startupManager;
@@ -49,7 +49,7 @@ public sealed partial class GameManager
         this.publishing = publishing;
         Scene = scene;
         for (int i = 0; i < QueueLength; i++) gsQueue[i] = new StateEntity(State.Play);
-        gameGrid = new Grid(engine, random, look) { Host = this, History = rm.GameEnvironment };
+        gameGrid = new Grid(engine, random, look) { Host = this, History = profile.SavedRuns };
         WireBoardToEvents();
         WireChallenges();
         scene.Board.Add(gameGrid);
@@ -63,7 +63,7 @@ public sealed partial class GameManager
     public Grid GameGrid => gameGrid;
     public GridMatch GameGridMatch => gameGrid.Match;
     public GridInput GameGridInput => gameGrid.Input;
-    public ResourceManager Profile => rm;
+    public PlayerProfile Profile => profile;
     public SoundManager Sound => soundManager;
 
     /// <summary>What happens in a run, raised once each; everything that follows a run listens here.</summary>
@@ -151,17 +151,17 @@ public sealed partial class GameManager
         InitGame();
         publishing.OnEnableMusic += PublishingService_OnEnableMusic;
         publishing.OnDisableMusic += PublishingService_OnDisableMusic;
-        OnChangeGameState += GameManager_OnChangeGameState;
-        rm.Challenges.OnFinishChallenge += ChallengesManager_OnFinishChallenge;
+        OnChangeGameState += Session_OnChangeGameState;
+        profile.Challenges.OnFinishChallenge += ChallengesManager_OnFinishChallenge;
     }
 
     private void InitGame()
     {
         // Read before the guided game starts: finishing it sets the count itself.
-        var launches = rm.StartCount;
+        var launches = profile.StartCount;
         if (launches != 0)
         {
-            if (GameEnvironmentManager.IsFinishedRun(rm.Settings, rm.CurrentGameMode, Prefix)) ResetToMainMenu();
+            if (SavedRuns.IsFinishedRun(profile.Settings, profile.CurrentGameMode, Prefix)) ResetToMainMenu();
             else startupManager.AnimStartup();
         }
         else
@@ -169,7 +169,7 @@ public sealed partial class GameManager
             Scene.GameplayRoot.Active = true;
             StartTutorial(false);
         }
-        if (launches > 0) rm.StartCount += 1;
+        if (launches > 0) profile.StartCount += 1;
     }
 
     private void PublishingService_OnEnableMusic() => isDisableMusic = false;
@@ -180,7 +180,7 @@ public sealed partial class GameManager
         if (Rules.HasClock) soundManager.StopTicTac();
     }
 
-    private void GameManager_OnChangeGameState(StateEntity now, StateEntity previous)
+    private void Session_OnChangeGameState(StateEntity now, StateEntity previous)
     {
         switch (now.state)
         {
@@ -198,7 +198,7 @@ public sealed partial class GameManager
     public string Prefix => Rules.IsChallenge ? CurrentChallengePrefix : "";
 
     /// <summary>The saved-run key of the selected challenge level (its id).</summary>
-    public string CurrentChallengePrefix => rm.Challenges.CurrentPrefix;
+    public string CurrentChallengePrefix => profile.Challenges.CurrentPrefix;
 
     public void LaunchGameAfterAnimLogo()
     {
@@ -215,11 +215,11 @@ public sealed partial class GameManager
         isGameOver = false;
         Scene.HintSystem.Active = true;
         StopCountdown();
-        rm.GameEnvironment.Load(rm.CurrentGameMode, Prefix);
-        if (Rules.IsChallenge) rm.Challenges.BeginRun();
+        profile.SavedRuns.Load(profile.CurrentGameMode, Prefix);
+        if (Rules.IsChallenge) profile.Challenges.BeginRun();
         LoadBoard();
         // A stored run was reported started when it began; leaving it unfinished reports its end.
-        runReportOpen = !rm.IsFinishedGame;
+        runReportOpen = !profile.IsFinishedGame;
         OnLoadGame?.Invoke();
     }
 
@@ -242,23 +242,23 @@ public sealed partial class GameManager
         isGameOver = false;
         Scene.HintSystem.Active = true;
         StopCountdown();
-        var mode = rm.CurrentGameMode;
-        rm.GameEnvironment.New(mode, Prefix);
-        if (Rules.IsChallenge) rm.Challenges.BeginRun();
+        var mode = profile.CurrentGameMode;
+        profile.SavedRuns.New(mode, Prefix);
+        if (Rules.IsChallenge) profile.Challenges.BeginRun();
         if (Rules.IsChallenge) NewChallengeBoard();
         else NewRandomBoard();
-        rm.IsFinishedGame = false;
+        profile.IsFinishedGame = false;
         ApplyModeAllowance();
         SetGameState(State.Play);
-        rm.CurrentScore = 0;
-        rm.IsAlreadyRevive = false;
+        profile.CurrentScore = 0;
+        profile.IsAlreadyRevive = false;
         // Prices start at 25 with every new run; a resumed run keeps them.
-        rm.X2PowerUp.ResetCost();
-        rm.HammerPowerUp.ResetCost();
-        rm.ShufflePowerUp.ResetCost();
+        profile.X2PowerUp.ResetCost();
+        profile.HammerPowerUp.ResetCost();
+        profile.ShufflePowerUp.ResetCost();
         OnRestartGame?.Invoke();
         Events.RaiseRunRestarted();
-        rm.Undo.ResetCount();
+        profile.Undo.ResetCount();
         Events.RaiseRunStarted(Rules);
         runReportOpen = true;
     }
@@ -269,7 +269,7 @@ public sealed partial class GameManager
         Scene.HintSystem.Active = true;
         Scene.Board.Active = true;
         isGameOver = false;
-        rm.IsAlreadyRevive = false;
+        profile.IsAlreadyRevive = false;
         SetGameState(State.Menu);
         startupManager.ShowUI();
     }
@@ -287,7 +287,7 @@ public sealed partial class GameManager
     public void StartTutorial(bool haveCloseButton)
     {
         // A lesson replayed in the very first session (the count is still 1) must not start a new run at its end.
-        firstLessonRunning = rm.StartCount == 0 && !haveCloseButton;
+        firstLessonRunning = profile.StartCount == 0 && !haveCloseButton;
         tutorialRunning = true;
         Scene.HintSystem.Active = false;
         SetGameState(State.Tutorial);
@@ -306,9 +306,9 @@ public sealed partial class GameManager
         // The close button and the lesson's own end may both ask; the second finds nothing to end.
         if (!tutorialRunning) return;
         tutorialRunning = false;
-        bool first = firstLessonRunning || rm.StartCount == 0;
+        bool first = firstLessonRunning || profile.StartCount == 0;
         firstLessonRunning = false;
-        if (rm.StartCount == 0) rm.CommitStartCount(1);
+        if (profile.StartCount == 0) profile.CommitStartCount(1);
         Scene.HintSystem.Active = true;
         Scene.GameplayUI.Active = true;
         Scene.Board.Active = true;
@@ -345,8 +345,8 @@ public sealed partial class GameManager
     private void ApplyModeAllowance()
     {
         var rules = Rules;
-        if (rules.HasClock) rm.CountdownModeTimer = rules.ClockSeconds;
-        if (rules.HasMoveLimit) rm.CountMoves = rules.MoveLimit;
+        if (rules.HasClock) profile.CountdownModeTimer = rules.ClockSeconds;
+        if (rules.HasMoveLimit) profile.CountMoves = rules.MoveLimit;
     }
 
     public void StopCountdown()
@@ -367,8 +367,8 @@ public sealed partial class GameManager
 
     /// <summary>The highest dot of the run.</summary>
     public long CurrMaxElement => gameGrid.Match.CurrMaxElement;
-    public int PowerUpsUsed => rm.X2PowerUp.CountUse + rm.HammerPowerUp.CountUse + rm.ShufflePowerUp.CountUse;
-    public int UndoUsed => rm.Undo.TotalCountUsed;
+    public int PowerUpsUsed => profile.X2PowerUp.CountUse + profile.HammerPowerUp.CountUse + profile.ShufflePowerUp.CountUse;
+    public int UndoUsed => profile.Undo.TotalCountUsed;
 
     private void LoadBoard()
     {
@@ -395,20 +395,20 @@ public sealed partial class GameManager
     // The level's fixed board is the run's first state; the board is built from it like a resumed run.
     private void NewChallengeBoard()
     {
-        var level = rm.Challenges.CurrentChallenge;
+        var level = profile.Challenges.CurrentChallenge;
         if (level == null)
         {
             NewRandomBoard();
             return;
         }
-        rm.GameEnvironment.AddGridState(JsonTables.DictStringFromJson(level.grid));
+        profile.SavedRuns.AddGridState(JsonTables.DictStringFromJson(level.grid));
         LoadBoard();
         // Cells the level leaves to chance are drawn now; the stored board is the one shown, so a
         // relaunch before the first move comes back to the same dots.
         if (gameGrid.Model is { } model)
         {
-            rm.GameEnvironment.ClearGridStates();
-            rm.GameEnvironment.AddGridState(model.ToSnapshot(false));
+            profile.SavedRuns.ClearGridStates();
+            profile.SavedRuns.AddGridState(model.ToSnapshot(false));
         }
     }
 

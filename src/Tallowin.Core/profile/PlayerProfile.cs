@@ -13,7 +13,7 @@ namespace Tallowin.Profile;
 /// changes; the stars, the revive flag and the rate-us answer reach the disk at once, the rest with
 /// the next flush. The keys below are the save format: never rename one.
 /// </summary>
-public sealed class ResourceManager : IOwnedSaves
+public sealed class PlayerProfile : IOwnedSaves
 {
     public const string STARS_ENC = "StarsENC";
     public const string STARS_LEGACY = "Stars";
@@ -46,7 +46,7 @@ public sealed class ResourceManager : IOwnedSaves
     private static readonly StoredFormat<GameMode> ModeFormat =
         new((s, k) => ReadMode(s.GetInt(k, 0)), (s, k, v) => s.SetInt(k, (int)v));
 
-    public ResourceManager(ISettingsStore settings, ISettingsStore encrypted, TimeProvider clock)
+    public PlayerProfile(ISettingsStore settings, ISettingsStore encrypted, TimeProvider clock)
     {
         this.settings = settings;
         this.encrypted = encrypted;
@@ -60,10 +60,10 @@ public sealed class ResourceManager : IOwnedSaves
         dailyBonusLastUse = new Stored<double>(settings, PM_TIME_OF_LAST_USE_GIFT, StoredFormats.Stamp);
         record = new StoredRecord(settings, WriteRecord);
         startCountNow = new StoredRecord(settings);
-        ScoreValue = new Bindable<long>(() => GameEnvironment?.Score ?? 0);
+        ScoreValue = new Bindable<long>(() => SavedRuns?.Score ?? 0);
         BestScoreValue = new Bindable<long>(() => BestScore);
-        MovesValue = new Bindable<int>(() => GameEnvironment?.CountMoves ?? 0);
-        TimerValue = new Bindable<int>(() => GameEnvironment?.CountdownModeTimer ?? 0);
+        MovesValue = new Bindable<int>(() => SavedRuns?.CountMoves ?? 0);
+        TimerValue = new Bindable<int>(() => SavedRuns?.CountdownModeTimer ?? 0);
     }
 
     public ISettingsStore Settings => settings;
@@ -91,7 +91,7 @@ public sealed class ResourceManager : IOwnedSaves
     public Func<IReadOnlyList<Challenge?>> ChallengeLevelSource { get; init; } = ChallengeLevels.Load;
 
     /// <summary>The saved run of the mode being played; created in Start, never replaced.</summary>
-    public GameEnvironmentManager GameEnvironment { get; private set; } = null!;
+    public SavedRuns SavedRuns { get; private set; } = null!;
 
     /// <summary>The three power-ups; created in Start, never replaced.</summary>
     public PowerUp X2PowerUp { get; private set; } = null!;
@@ -102,26 +102,26 @@ public sealed class ResourceManager : IOwnedSaves
 
     public long CurrentScore
     {
-        get => GameEnvironment.Score;
-        set { GameEnvironment.Score = value; ScoreValue.Set(GameEnvironment.Score); }
+        get => SavedRuns.Score;
+        set { SavedRuns.Score = value; ScoreValue.Set(SavedRuns.Score); }
     }
 
     public int CountdownModeTimer
     {
-        get => GameEnvironment.CountdownModeTimer;
-        set { GameEnvironment.CountdownModeTimer = value; TimerValue.Set(value); }
+        get => SavedRuns.CountdownModeTimer;
+        set { SavedRuns.CountdownModeTimer = value; TimerValue.Set(value); }
     }
 
     public int CountMoves
     {
-        get => GameEnvironment.CountMoves;
-        set { GameEnvironment.CountMoves = value; MovesValue.Set(value); }
+        get => SavedRuns.CountMoves;
+        set { SavedRuns.CountMoves = value; MovesValue.Set(value); }
     }
 
     public bool IsFinishedGame
     {
-        get => GameEnvironment.IsFinishedGame;
-        set => GameEnvironment.IsFinishedGame = value;
+        get => SavedRuns.IsFinishedGame;
+        set => SavedRuns.IsFinishedGame = value;
     }
 
     public Dictionary<string, long> BestScores { get; private set; } = new();
@@ -295,9 +295,9 @@ public sealed class ResourceManager : IOwnedSaves
 
         Skins = new SkinsManager(settings);
         Skins.SaveWithProfile(this);
-        GameEnvironment = new GameEnvironmentManager(settings, currentGameMode.Value);
+        SavedRuns = new SavedRuns(settings, currentGameMode.Value);
         Undo = new UndoManager(settings, clock);
-        Undo.Init(GameEnvironment);
+        Undo.Init(SavedRuns);
         Challenges = new ChallengesManager(settings, ChallengeLevelSource());
         Challenges.Start();
 

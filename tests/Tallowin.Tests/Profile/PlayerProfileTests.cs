@@ -5,15 +5,15 @@ using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Profile;
 
-public class ResourceManagerTests
+public class PlayerProfileTests
 {
     private readonly MemorySettingsStore plain = new();
     private readonly MemorySettingsStore secret = new();
     private readonly TestClock clock = new();
 
-    private ResourceManager Boot()
+    private PlayerProfile Boot()
     {
-        var rm = new ResourceManager(plain, secret, clock);
+        var rm = new PlayerProfile(plain, secret, clock);
         rm.Start();
         return rm;
     }
@@ -22,7 +22,7 @@ public class ResourceManagerTests
     public void First_start_has_ten_stars_and_every_mode_at_zero()
     {
         int announced = -1;
-        var rm = new ResourceManager(plain, secret, clock);
+        var rm = new PlayerProfile(plain, secret, clock);
         rm.OnChangeStars += v => announced = v;
         rm.Start();
 
