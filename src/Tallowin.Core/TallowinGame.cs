@@ -275,6 +275,7 @@ public sealed class TallowinGame : IDisposable
             // Not a fixed name under the shared temporary folder: anyone could make that first.
             TempFolder = Options.TempFolder ?? Path.Combine(Path.GetTempPath(), "tallowin-" + Guid.NewGuid().ToString("N")),
         }));
+        UI.Register(new UIShopStars(Engine, UI, Sound, Publishing, Analytics, Profile));
         UI.Register(new UIRevive(Engine, UI, Session, Publishing, Analytics));
         UI.Register(new UINoMoreMovesPopup(Engine, UI, Session, Options.Device, Gameplay.PowerUpPanel, Analytics, Sound));
         UI.Register(new UIGameOver(Engine, UI, Session, Publishing, Analytics));
@@ -354,7 +355,7 @@ public sealed class TallowinGame : IDisposable
         var menuStar = menu.CoinButton.Find("StarIcon");
         var flyingStar = new FlyingStar(Engine.Tweens, starLayer, () => menu.ActiveInHierarchy ? menuStar : Gameplay.StarsIcon);
         UI.Register(new UIGift(Engine, UI, Session, Gift, Publishing, Analytics, Sound, flyingStar));
-        UI.Register(new UIReachedStar(UI, Profile, Publishing, Analytics, Sound, flyingStar));
+        UI.Register(new UIReachedStar(Engine, UI, Session, Profile, Publishing, Analytics, Sound, flyingStar));
         // The gift half of the menu's top-left badge: shown instead of the mission while a gift waits.
         var badge = menu.TopLeftArea!;
         MenuGift = badge.InnerRect.Add(new UISmallGift(Engine.Tweens, Session, UI, Gift, Sound, "MenuSmallGift") { Opened = () => Analytics.TrackMainScreenClicks("gift_button") });

@@ -36,7 +36,7 @@ public sealed class FolderGraphTests
     [InlineData("Platform")]
     [InlineData("Profile")]
     [InlineData("Rules")]
-    [InlineData("Screens", Skip = "open: Screens.Flow still names a few screens it shows (rate-us, the keys panel, the privacy popups, the stars shop, the reached star) while they use the flow")]
+    [InlineData("Screens")]
     [InlineData("Services")]
     [InlineData("Session")]
     [InlineData("Tutorial")]

@@ -186,6 +186,6 @@ public class NoMoreMovesTests
 
         Assert.Equal(State.NoMoreMoves, r.State);
         Assert.True(r.NoMoreMoves.IsUp);
-        Assert.True(r.Game.UI.ShopStarsPopup.IsUp);
+        Assert.True(r.Game.UI.Get<UIShopStars>().IsUp);
     }
 }

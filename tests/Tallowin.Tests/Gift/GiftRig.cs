@@ -50,7 +50,7 @@ internal sealed class GiftRig : IDisposable
     public TallowinGame Game => Rig.Game;
     public GiftManager Gift => Game.Gift;
     public UIGift Window => Rig.UI.Get<UIGift>();
-    public UIReachedStar Reached => Rig.UI.ReachedStarPopup!;
+    public UIReachedStar Reached => Rig.UI.Get<UIReachedStar>();
     public UISmallGift MenuGift => Game.MenuGift;
     public UITopLeftAreaInMenu Badge => Rig.UI.Get<UIMenu>().TopLeftArea!;
     public UISmallGift PlayGift => Game.PlayGift;

@@ -151,7 +151,7 @@ public class ReachedStarTests
         Chain(g, 128, 2);
         // Drag leaves a second: the popup is brought up again to press at once.
         g.Reached.UpdateValues(256, false);
-        g.Rig.UI.AnimShowReachedStarPopup();
+        g.Reached.AnimShow();
         g.Advance(0.2f);
 
         if (viaBack) g.Rig.Back();

@@ -71,7 +71,7 @@ public class KeyFocusTests
 
         Assert.True(keys.Press("KeysButton"));
         m.Advance(1f);
-        var panel = (UIKeys)m.UI.KeysPanel!;
+        var panel = m.UI.Get<UIKeys>();
         Assert.True(panel.IsUp);
         // Over the settings, only the panel's close button takes the focus.
         Assert.Equal(new[] { panel.CloseButton }, m.Game.Keys.Buttons.Order());

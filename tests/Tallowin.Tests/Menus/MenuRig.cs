@@ -32,9 +32,9 @@ public sealed class MenuRig : IDisposable
     public UIGameModes Modes => UI.Get<UIGameModes>();
     public UILoaderGridPopup WelcomeBack => UI.Get<UILoaderGridPopup>();
     public UISettings Settings => UI.Get<UISettings>();
-    public UIPrivacyPolicySettings Privacy => (UIPrivacyPolicySettings)UI.PrivacyPolicySettings!;
-    public UIPrivacyNoticePopup ForgetMe => (UIPrivacyNoticePopup)UI.PrivacyPolicyForgetMe!;
-    public UIPrivacyNoticePopup RequestSent => (UIPrivacyNoticePopup)UI.PrivacyPolicyForgetMeRequestSent!;
+    public UIPrivacyPolicySettings Privacy => UI.Get<UIPrivacyPolicySettings>();
+    public UIPrivacyNoticePopup ForgetMe => UI.Get<UIForgetMePopup>();
+    public UIPrivacyNoticePopup RequestSent => UI.Get<UIRequestSentPopup>();
     public UIConsentFormPopup Consent => UI.Get<UIConsentFormPopup>();
 
     public void Advance(float seconds) => Rig.Advance(seconds);

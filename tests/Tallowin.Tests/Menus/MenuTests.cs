@@ -276,7 +276,7 @@ public class MenuTests
 
         m.Press(m.Menu.CoinButton);
 
-        Assert.True(m.UI.ShopStarsPopup.IsUp);
+        Assert.True(m.UI.Get<UIShopStars>().IsUp);
         Assert.Contains("click=coin_store", m.Analytics.Named("main_screen_clicks"));
     }
 
@@ -429,7 +429,7 @@ public class MenuTests
         m.Game.Gameplay.StarsPanel.PerformClick();
         m.Settle();
 
-        Assert.Equal(opens, m.UI.ShopStarsPopup.IsUp);
+        Assert.Equal(opens, m.UI.Get<UIShopStars>().IsUp);
     }
 
     [Fact]

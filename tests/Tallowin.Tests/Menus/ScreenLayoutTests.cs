@@ -30,7 +30,7 @@ public class ScreenLayoutTests
             case "forgetme": m.UI.AnimShowPopupWithCustomBackground(m.ForgetMe); break;
             case "sent": m.UI.AnimShowPopupWithCustomBackground(m.RequestSent); break;
             case "consent": m.UI.AnimShowPopupWithCustomBackground(m.Consent); break;
-            case "keys": m.UI.ShowKeys(); break;
+            case "keys": m.UI.Open<UIKeys>(); break;
         }
         m.Settle();
         return screen switch
@@ -42,7 +42,7 @@ public class ScreenLayoutTests
             "privacy" => m.Privacy,
             "forgetme" => m.ForgetMe,
             "sent" => m.RequestSent,
-            "keys" => m.UI.KeysPanel!,
+            "keys" => m.UI.Get<UIKeys>(),
             _ => m.Consent,
         };
     }

@@ -153,7 +153,7 @@ public class RunEndTests
         int reported = rig.Analytics.Events.Count(e => e.Name == "60seconds_Play_finished");
         rig.Click(menu.CoinButton);
         rig.Settle();
-        Assert.True(rig.UI.ShopStarsPopup.IsUp);
+        Assert.True(rig.UI.Get<UIShopStars>().IsUp);
         rig.Back();
         rig.Advance(8f);
 

@@ -97,12 +97,12 @@ public class PowerUpPanelTests : IDisposable
     {
         f.Profile.Stars = 24;
         var board = f.H.BoardText();
-        Assert.False(f.H.Game.UI.ShopStarsPopup.IsUp);
+        Assert.False(f.H.Game.UI.Get<UIShopStars>().IsUp);
 
         Press(button);
         f.H.Advance(1.5f);
 
-        Assert.True(f.H.Game.UI.ShopStarsPopup.IsUp);
+        Assert.True(f.H.Game.UI.Get<UIShopStars>().IsUp);
 
         Assert.False(f.X2.IsUse || f.Hammer.IsUse);
         Assert.Equal(24, f.Profile.Stars);

@@ -151,6 +151,23 @@ public class BackNavigationTests : IDisposable
         Assert.Equal("Menu", ScreenFlowTests.Up(rig));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Rate_us_closes_first_by_the_back_key_and_by_the_back_buttons(bool key)
+    {
+        ScreenFlowTests.Reach(rig, State.GameOver);
+        rig.UI.Open<UIRateUs>();
+        rig.Settle();
+
+        if (key) rig.Back();
+        else rig.UI.ChangeToPrevState();
+        rig.Settle();
+        Assert.Equal(State.GameOver, rig.State);
+        Assert.Equal("GameOver", ScreenFlowTests.Up(rig));
+        Assert.False(rig.UI.RateUsDimmer.Active);
+    }
+
     [Fact]
     public void The_back_key_closes_the_full_size_screenshot_before_leaving_the_game_over_screen()
     {

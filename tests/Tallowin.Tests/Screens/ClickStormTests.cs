@@ -39,12 +39,12 @@ public class ClickStormTests
         if (ui.SharedDimmer.Active) Assert.Equal(Dimmer.ShownAlpha, ui.SharedDimmer.Alpha, 3);
         Assert.Equal(rig.Screens.WelcomeBack.IsUp, ui.WelcomeBackDimmer.Active);
         Assert.Equal(ui.MessagePopupWindow.IsUp, ui.MessageDimmer.Active);
-        Assert.Equal(ui.ShopStarsPopup.IsUp, ui.ShopStarsDimmer.Active);
+        Assert.Equal(ui.Get<UIShopStars>().IsUp, ui.ShopStarsDimmer.Active);
         Assert.Equal(rig.Screens.RateUs.IsUp, ui.RateUsDimmer.Active);
         foreach (var w in rig.Screens.All.Where(w => w.Active)) Assert.False(w.InputBlocked, $"{w.Name} left blocked after {trail}");
 
         bool boardFree = rig.State == State.Play && up.Length == 0 && !ui.SharedDimmer.Active
-            && !ui.MessagePopupWindow.Active && !ui.ShopStarsPopup.Active && !rig.Overlays.Children.Any(c => c.Active);
+            && !ui.MessagePopupWindow.Active && !ui.Get<UIShopStars>().Active && !rig.Overlays.Children.Any(c => c.Active);
         Assert.True(boardFree || rig.ClickableButtons().Any(), $"no way forward in {rig.State} after {trail}");
     }
 

@@ -14,7 +14,7 @@ public class ScreenFlowTests : IDisposable
     internal static string Up(ScreenRig rig)
     {
         var names = rig.Screens!.All.Where(w => w.IsUp).Select(w => w.Name).ToList();
-        if (rig.UI.ShopStarsPopup.IsUp) names.Add("ShopStars");
+        if (rig.UI.Get<UIShopStars>().IsUp) names.Add("ShopStars");
         if (rig.UI.MessagePopupWindow.IsUp) names.Add("Message");
         return string.Join(" ", names);
     }
@@ -162,7 +162,7 @@ public class ScreenFlowTests : IDisposable
     public void The_rate_us_popup_puts_its_own_dimmer_over_the_game_over_popup_and_takes_it_away()
     {
         Reach(rig, State.GameOver);
-        rig.UI.ShowRateUsWindow();
+        rig.UI.Open<UIRateUs>();
         rig.Settle();
         Assert.Equal("GameOver RateUs", Up(rig));
         Assert.True(rig.UI.RateUsDimmer.Active);

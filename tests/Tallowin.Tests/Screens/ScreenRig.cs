@@ -123,7 +123,7 @@ public sealed class ScreenRig : IDisposable
         Tallowin.Tests.Support.PointerDrag.Through(Engine, Game.Grid, chain);
         Advance(1f);
         // A new highest dot from 256 up brings its popup over the board; a player continues it to play on.
-        if (ContinueReachedPopups && UI.ReachedStarPopup is { IsUp: true } reached)
+        if (ContinueReachedPopups && UI.Find<UIReachedStar>() is { IsUp: true } reached)
         {
             Click(reached.ContinueButton);
             Advance(1f);

@@ -11,7 +11,7 @@ public class ShopStarsAndMessageTests
         using var rig = new ScreenRig(videos: VideoMode.Never);
         rig.UI.AnimShowShopStarsPopup();
         rig.Settle();
-        var shop = rig.UI.ShopStarsPopup;
+        var shop = rig.UI.Get<UIShopStars>();
 
         Assert.False(shop.OfferButton.Interactable);
         Assert.Equal(PopupKit.Grey, shop.OfferIcon.Color);
@@ -26,7 +26,7 @@ public class ShopStarsAndMessageTests
         int before = rig.Game.Profile.Stars;
         rig.UI.AnimShowShopStarsPopup();
         rig.Settle();
-        var shop = rig.UI.ShopStarsPopup;
+        var shop = rig.UI.Get<UIShopStars>();
         Assert.True(shop.OfferButton.Interactable);
         Assert.Equal(PopupKit.Gold, shop.OfferIcon.Color);
 
@@ -57,7 +57,7 @@ public class ShopStarsAndMessageTests
         int before = rig.Game.Profile.Stars;
         rig.UI.AnimShowShopStarsPopup();
         rig.Settle();
-        rig.Click(rig.UI.ShopStarsPopup.OfferButton);
+        rig.Click(rig.UI.Get<UIShopStars>().OfferButton);
         rig.Advance(VideoPlayer.VideoLength + 1f);
 
         Assert.Equal(before, rig.Game.Profile.Stars);

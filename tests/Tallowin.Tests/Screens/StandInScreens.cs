@@ -102,7 +102,7 @@ public sealed class StandInScreens
         WelcomeBack = new StandInPopup("WelcomeBack")
             .With("Continue", () => session.SetGameState(State.Play))
             .With("NewGame", ui.RestartGame);
-        RateUs = new StandInPopup("RateUs").With("Later", ui.HideRateUsWindow);
+        RateUs = new StandInPopup("RateUs").With("Later", () => ui.Close<UIRateUs>());
 
         ui.Register(UIMenu.Screen, Menu);
         ui.Register(UIGameModes.Screen, GameModes);

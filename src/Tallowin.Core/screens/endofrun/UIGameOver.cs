@@ -217,7 +217,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
 
     private void ShowRateUs()
     {
-        if (IsUp) uiController.ShowRateUsWindow();
+        if (IsUp) uiController.Open<UIRateUs>();
     }
 
     // Until the player has a best dot on the small boards, the home button hints at the menu's other modes.

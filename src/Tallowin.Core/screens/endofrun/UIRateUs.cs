@@ -10,7 +10,11 @@ namespace Tallowin.Screens.EndOfRun;
 public sealed class UIRateUs : UIPopup, IDeclaredScreen
 {
     /// <summary>Raised over the game-over screen with a dimmer of its own; it has no state.</summary>
-    public static ScreenDeclaration Screen { get; } = new(typeof(UIRateUs), ScreenLayer.SharedAndOwnDimmer);
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIRateUs), ScreenLayer.SharedAndOwnDimmer)
+    {
+        AnswersBackFirst = BackKeyOrder.RateUs,
+        AnswersBackButtons = true,
+    };
 
     public override ScreenDeclaration Declaration => Screen;
 
@@ -75,6 +79,6 @@ public sealed class UIRateUs : UIPopup, IDeclaredScreen
     private void Answer(int value)
     {
         profile.RateUsValue = value;
-        uiController.HideRateUsWindow();
+        uiController.Close(this);
     }
 }

@@ -1,5 +1,4 @@
 using Tallowin.Rules;
-using Tallowin.Screens.EndOfRun;
 using Tallowin.Screens.Kit;
 using Tallowin.Session;
 
@@ -27,17 +26,14 @@ public sealed partial class UIController
     {
         // Anything the local services put over the game (a video, the shelf, the leaderboards) closes first.
         if (publishing.TryCloseOverlay()) return;
-        // The last of the privacy popups has no other way back but its own button.
-        if (PrivacyPolicyForgetMeRequestSent is { IsUp: true } sent) { AnimHidePopupWithCustomBackground(sent); return; }
-        if (PrivacyPolicyForgetMe is { IsUp: true } forgetMe) { AnimHidePopupWithCustomBackground(forgetMe); return; }
-        if (PrivacyPolicySettings is { IsUp: true } privacy) { AnimHidePopupWithCustomBackground(privacy); return; }
+        // The popups that declare an order (privacy, stars shop, reached star, rate-us) answer in it, between the flow's own steps.
+        if (AnswerBack(below: BackKeyOrder.OwnBack)) return;
         // A popup over the state's screen that declares its own back (the keys panel) answers next.
         if (TopOwnBack() is { } ownBack) { ownBack(this); return; }
         if (messagePopupWindow.IsUp) { AnimHideMessagePopup(); return; }
-        if (shopStarsPopup.IsUp) { AnimHideShopStarsPopup(); return; }
-        if (ReachedStarPopup is { IsUp: true } reached) { reached.ClickContinue(); return; }
+        if (AnswerBack(below: BackKeyOrder.GameOverScreenshot)) return;
         if (PopupOf(State.GameOver) is IGameOverScreen { IsShowFullscreenshot: true } gameOver) { gameOver.HideFullScreenshot(); return; }
-        if (Popup<UIRateUs>() is { IsUp: true }) { HideRateUsWindow(); return; }
+        if (AnswerBack(below: int.MaxValue)) return;
 
         var state = CurrentState;
         // The board is no registered screen: its back key is the pause button.
@@ -54,11 +50,7 @@ public sealed partial class UIController
         if (now - lastChangePrevState <= BackNavigationGuard) return;
         lastChangePrevState = now;
 
-        if (Popup<UIRateUs>() is { IsUp: true })
-        {
-            HideRateUsWindow();
-            return;
-        }
+        if (AnswerBackButtons()) return;
         // A screen may declare its own step back; every other one returns to the queued state.
         if (DeclarationOf(CurrentState)?.StepBack is { } stepBack) stepBack(this);
         else session.ChangePrevGameState();
@@ -68,8 +60,42 @@ public sealed partial class UIController
     private Action<UIController>? TopOwnBack()
     {
         for (int i = stack.Count - 1; i >= 0; i--)
-            if (stack[i].IsUp && DeclarationOf(stack[i]) is { State: null, Back: { } back }) return back;
+            if (stack[i].IsUp && DeclarationOf(stack[i]) is { State: null, AnswersBackFirst: null, Back: { } back }) return back;
         return null;
+    }
+
+    // The up popup with the lowest declared back-key order under the bound takes the key.
+    private bool AnswerBack(int below)
+    {
+        int first = -1;
+        for (int i = 0; i < registered.Count; i++)
+        {
+            if (registered[i].Declaration.AnswersBackFirst is not int order || order >= below) continue;
+            if (registered[i].Window is not UIPopup { IsUp: true }) continue;
+            if (first < 0 || order < registered[first].Declaration.AnswersBackFirst) first = i;
+        }
+        if (first < 0) return false;
+        Answer(first);
+        return true;
+    }
+
+    private bool AnswerBackButtons()
+    {
+        for (int i = 0; i < registered.Count; i++)
+        {
+            if (!registered[i].Declaration.AnswersBackButtons || registered[i].Window is not UIPopup { IsUp: true }) continue;
+            Answer(i);
+            return true;
+        }
+        return false;
+    }
+
+    // A popup's declared back, or else it closes the way its layer does.
+    private void Answer(int at)
+    {
+        var (window, declaration) = registered[at];
+        if (declaration.Back is { } back) back(this);
+        else Close(window, declaration);
     }
 
     // The back key in the no-more-moves popup: the run ends.

@@ -1,6 +1,5 @@
 using Tallowin.Profile;
 using Tallowin.Rules;
-using Tallowin.Screens.Menu;
 using Tallowin.Session;
 
 namespace Tallowin.Screens.Flow;
@@ -31,7 +30,8 @@ public sealed class ModeLauncher
         if (profile.SavedRuns.HasSavedRun(mode, "") && !SavedRuns.IsFinishedRun(profile.Settings, mode, ""))
         {
             session.Load();
-            ui.Open<UILoaderGridPopup>();
+            // The welcome-back popup is the screen of that state: entering it opens it.
+            session.SetGameState(new StateEntity(State.LoaderGrid, null));
         }
         else session.Restart();
     }

@@ -90,13 +90,14 @@ public sealed partial class UIController
     /// <summary>Opens the stars popup; the clock of a timed run stops while it is open.</summary>
     public void AnimShowShopStarsPopup()
     {
+        if (shopStarsPopup is null) return;
         ShowOwn(shopStarsPopup, bgFadeShopStarsPopup);
         session.OnShowShopStars();
     }
 
     public void AnimHideShopStarsPopup()
     {
-        if (!shopStarsPopup.IsUp) return;
+        if (shopStarsPopup is not { IsUp: true }) return;
         HideOwn(shopStarsPopup, bgFadeShopStarsPopup);
         session.OnHideShopStars();
     }

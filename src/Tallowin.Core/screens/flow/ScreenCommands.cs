@@ -58,20 +58,6 @@ public sealed partial class UIController
 
     public void ChangeStateToSettings() => Enter(State.Settings);
 
-    public void ShowRateUsWindow()
-    {
-        if (Popup<UIRateUs>() is not UIPopup rateUs) return;
-        bgFadeRateUs.Raise(PopupDuration);
-        AnimShowPopup(rateUs);
-    }
-
-    public void HideRateUsWindow()
-    {
-        if (Popup<UIRateUs>() is not UIPopup rateUs) return;
-        bgFadeRateUs.Off();
-        AnimHidePopup(rateUs);
-    }
-
     public void HideReviveWindow() => Hide(State.Revive);
 
     public void HideNoMoreMovesWindow() => Hide(State.NoMoreMoves);
@@ -203,8 +189,14 @@ public sealed partial class UIController
     {
         // The lesson replayed in the first seconds keeps the screen; its end returns to the run.
         if (CurrentState is not (State.Menu or State.Tutorial) && HasWelcomeBack) Enter(State.LoaderGrid);
-        RestoreReachedStarPopup();
+        ResumeScreensWithRun();
         isAlreadyLaunch = true;
+    }
+
+    private void ResumeScreensWithRun()
+    {
+        for (int i = 0; i < registered.Count; i++)
+            if (registered[i].Window is IResumesWithRun screen) screen.ResumeWithRun();
     }
 
     private void Engine_ApplicationPause(bool paused)

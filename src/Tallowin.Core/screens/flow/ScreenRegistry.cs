@@ -74,6 +74,10 @@ public sealed partial class UIController
             case ScreenLayer.OwnDimmer:
                 loaderGridLayer.Add(window);
                 break;
+            case ScreenLayer.TopDimmer:
+                topDimmerLayer.Add(window);
+                shopStarsPopup = (UIPopup)window;
+                break;
             case ScreenLayer.OwnBackground:
                 var popup = (UIPopup)window;
                 popup.Background ??= new Dimmer(window.Name + "Background", tweens);
@@ -131,6 +135,7 @@ public sealed partial class UIController
         {
             ScreenLayer.Window => null,
             ScreenLayer.OwnDimmer => bgFadeLoaderGridPopup,
+            ScreenLayer.TopDimmer => bgFadeShopStarsPopup,
             ScreenLayer.OwnBackground => (window as UIPopup)?.Background,
             _ => bgFade,
         };

@@ -6,8 +6,6 @@ using Tallowin.Platform.Tweening;
 using Tallowin.Profile;
 using Tallowin.Rules;
 using Tallowin.Screens.Kit;
-using Tallowin.Screens.Menu;
-using Tallowin.Screens.Settings;
 using Tallowin.Services;
 using Tallowin.Session;
 
@@ -67,12 +65,14 @@ public sealed partial class UIController : Node, IScreenFlow
     private readonly Node loaderGridLayer;
     private readonly Node ownBackgroundLayer;
     private readonly Dimmer bgFadeShopStarsPopup;
+    private readonly Node topDimmerLayer;
     private readonly Dimmer bgFadeWindowPopup;
 
     private readonly ScreenStack stack = new();
 
     private readonly UIMessagePopup messagePopupWindow;
-    private readonly UIShopStars shopStarsPopup;
+    // The stars shop, once it is plugged in as the popup on the top dimmer.
+    private UIPopup? shopStarsPopup;
 
     private double tSetPaused;
     private bool isAlreadyLaunch;
@@ -107,10 +107,9 @@ public sealed partial class UIController : Node, IScreenFlow
         loaderGridLayer = Add(new Node("LoaderGrid") { FillsCanvas = 1f });
         ownBackgroundLayer = Add(new Node("OwnBackgroundPopups") { FillsCanvas = 1f });
         bgFadeShopStarsPopup = Add(new Dimmer("BgFadeShopStarsPopup", tweens));
-        shopStarsPopup = Add(new UIShopStars(engine, this, sound, publishing, analytics, profile));
+        topDimmerLayer = Add(new Node("TopDimmerPopups") { FillsCanvas = 1f });
         bgFadeWindowPopup = Add(new Dimmer("BgFadeWindowPopup", tweens));
         messagePopupWindow = Add(new UIMessagePopup(Lang));
-        shopStarsPopup.SetActive(false);
         messagePopupWindow.SetActive(false);
 
         wallClock = context.WallClock;
@@ -126,10 +125,6 @@ public sealed partial class UIController : Node, IScreenFlow
     public ScreenStack OpenScreens => stack;
 
     public UIMessagePopup MessagePopupWindow => messagePopupWindow;
-    public UIShopStars ShopStarsPopup => shopStarsPopup;
-    public UIPopup? PrivacyPolicySettings => Popup<UIPrivacyPolicySettings>();
-    public UIPopup? PrivacyPolicyForgetMe => Popup<UIForgetMePopup>();
-    public UIPopup? PrivacyPolicyForgetMeRequestSent => Popup<UIRequestSentPopup>();
     /// <summary>A run has been launched, restarted or loaded since start-up.</summary>
     public bool IsAlreadyLaunch => isAlreadyLaunch;
 
@@ -161,7 +156,6 @@ public sealed partial class UIController : Node, IScreenFlow
         session.OnRestartGame += Session_OnRestartGame;
         session.OnLoadGame += Session_OnLoadGame;
         gridMatch.OnMatchNewMaxElem += GridMatch_OnMatchNewMaxElem;
-        session.Events.NewHighestDot += Events_NewHighestDot;
         engine.Input.BackPressed += Input_BackPressed;
         engine.ApplicationPause += Engine_ApplicationPause;
     }
@@ -173,7 +167,6 @@ public sealed partial class UIController : Node, IScreenFlow
         session.OnRestartGame -= Session_OnRestartGame;
         session.OnLoadGame -= Session_OnLoadGame;
         gridMatch.OnMatchNewMaxElem -= GridMatch_OnMatchNewMaxElem;
-        session.Events.NewHighestDot -= Events_NewHighestDot;
         engine.Input.BackPressed -= Input_BackPressed;
         engine.ApplicationPause -= Engine_ApplicationPause;
     }
@@ -240,6 +233,7 @@ public sealed partial class UIController : Node, IScreenFlow
                 break;
             case ScreenLayer.OwnBackground: AnimShowPopupWithCustomBackground(popup); break;
             case ScreenLayer.OwnDimmer: ShowOnOwnDimmer(popup); break;
+            case ScreenLayer.TopDimmer: ShowOwn(popup, bgFadeShopStarsPopup); break;
             default: AnimShowPopup(popup); break;
         }
     }
@@ -262,6 +256,7 @@ public sealed partial class UIController : Node, IScreenFlow
                 break;
             case ScreenLayer.OwnBackground: AnimHidePopupWithCustomBackground(popup); break;
             case ScreenLayer.OwnDimmer: HideOnOwnDimmer(popup); break;
+            case ScreenLayer.TopDimmer: HideOwn(popup, bgFadeShopStarsPopup); break;
             default: AnimHidePopup(popup); break;
         }
     }

@@ -103,8 +103,8 @@ public sealed class UIGameplay : Node, ICanvasFitted
         Undo = AddPlaced(HudSpot.Undo, 300, new UIUndoButton(engine, profile, lang) { Anchor = new Vec2(0, 0), Position = new Vec2(310, 105) });
 
         profile.StarsValue.Bind(this, ShowStars);
-        profile.TimerValue.Bind(this, Rm_OnUpdateTimerCountdownMode);
-        profile.MovesValue.Bind(this, Rm_OnUpdateCountMovesMode);
+        profile.TimerValue.Bind(this, Profile_OnUpdateTimerCountdownMode);
+        profile.MovesValue.Bind(this, Profile_OnUpdateCountMovesMode);
     }
 
     /// <summary>The parts' holders, for the landscape arrangement.</summary>
@@ -171,8 +171,8 @@ public sealed class UIGameplay : Node, ICanvasFitted
         if (!ActiveInHierarchy) return;
         AttachRun();
         // Shown before the run was known: the figures that depend on its kind are drawn again.
-        Rm_OnUpdateTimerCountdownMode(profile.CountdownModeTimer);
-        Rm_OnUpdateCountMovesMode(profile.CountMoves);
+        Profile_OnUpdateTimerCountdownMode(profile.CountdownModeTimer);
+        Profile_OnUpdateCountMovesMode(profile.CountMoves);
     }
 
     // The figures are bound to the profile's values in the constructor; the run's events follow here.
@@ -298,11 +298,11 @@ public sealed class UIGameplay : Node, ICanvasFitted
         countdownTimerTitle.Active = timed;
         countdownTimerValue.Active = timed;
         countdownTutorialMessage.Active = false;
-        Rm_OnUpdateTimerCountdownMode(profile.CountdownModeTimer);
-        Rm_OnUpdateCountMovesMode(profile.CountMoves);
+        Profile_OnUpdateTimerCountdownMode(profile.CountdownModeTimer);
+        Profile_OnUpdateCountMovesMode(profile.CountMoves);
     }
 
-    private void Rm_OnUpdateTimerCountdownMode(int seconds)
+    private void Profile_OnUpdateTimerCountdownMode(int seconds)
     {
         if (!IsTimedRun) return;
         countdownTimerValue.Text = ClockTexts.WithMinutes(seconds);
@@ -321,7 +321,7 @@ public sealed class UIGameplay : Node, ICanvasFitted
         }
     }
 
-    private void Rm_OnUpdateCountMovesMode(int moves)
+    private void Profile_OnUpdateCountMovesMode(int moves)
     {
         countMoves.Text = moves.ToString(CultureInfo.InvariantCulture);
         if (moves >= 1 && moves <= 5)

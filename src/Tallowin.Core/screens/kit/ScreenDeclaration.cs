@@ -16,6 +16,8 @@ public enum ScreenLayer
     OwnDimmer,
     /// <summary>A popup that carries its dimmer as its own background.</summary>
     OwnBackground,
+    /// <summary>A popup on a dimmer of its own over all of these; only the message box goes over it.</summary>
+    TopDimmer,
 }
 
 /// <summary>
@@ -41,6 +43,32 @@ public sealed record ScreenDeclaration(
 
     /// <summary>The sound the popup opens with, instead of the dialog swoosh.</summary>
     public string? OpenSound { get; init; }
+
+    /// <summary>
+    /// While up, this popup answers the back key before anything else over the game, the lowest
+    /// number first; by its <see cref="Back"/>, or by closing when it declares none.
+    /// </summary>
+    public int? AnswersBackFirst { get; init; }
+
+    /// <summary>While up, this popup answers the back buttons too, before the screen of the state beneath.</summary>
+    public bool AnswersBackButtons { get; init; }
+}
+
+/// <summary>
+/// In which order the back key asks what is up over the game; the flow's own steps (a popup's own
+/// back, the message box, the stars shop, the game-over screenshot) hold their places between.
+/// </summary>
+public static class BackKeyOrder
+{
+    public const int RequestSent = 10;
+    public const int ForgetMe = 20;
+    public const int PrivacySettings = 30;
+    public const int OwnBack = 40;
+    public const int MessageBox = 50;
+    public const int ShopStars = 60;
+    public const int ReachedStar = 70;
+    public const int GameOverScreenshot = 80;
+    public const int RateUs = 90;
 }
 
 /// <summary>A screen that says what it is to the flow, so that others can open it by its type.</summary>
@@ -63,7 +91,7 @@ public interface IScreenFlow
     void ChangeToPrevState();
     void RestartGame();
     void ShowQuitDialog();
-    void HideKeys();
+    void AnimHideShopStarsPopup();
     void StepBackFromSkins();
     void StepBackFromPause();
     void EndRunFromNoMoreMoves();

@@ -12,3 +12,9 @@ public interface IGameOverScreen
     bool IsShowFullscreenshot { get; }
     void HideFullScreenshot();
 }
+
+/// <summary>A screen that a closed game may have left open: at the welcome-back check it comes back over the resumed run, or clears what it stored.</summary>
+public interface IResumesWithRun
+{
+    void ResumeWithRun();
+}

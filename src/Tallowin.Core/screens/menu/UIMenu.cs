@@ -16,20 +16,6 @@ using Tallowin.Session;
 
 namespace Tallowin.Screens.Menu;
 
-/// <summary>What the menu windows need from the rest of the game.</summary>
-public sealed class MenuContext
-{
-    public required Engine Engine { get; init; }
-    public required UIController UI { get; init; }
-    public required RunSession RunSession { get; init; }
-    public required SoundManager Sound { get; init; }
-    public required GameAnalytics Analytics { get; init; }
-    public required PublishingService Publishing { get; init; }
-    public required GameServicesIntegration GameServices { get; init; }
-    public required IDeviceInfo Device { get; init; }
-    public required ModeLauncher Launcher { get; init; }
-}
-
 /// <summary>
 /// The main menu: the classic game, the mode picker, settings, the stars popup, 25 stars for a
 /// video, the game services, the best dot of the classic board and the saved-run banner.
@@ -374,7 +360,8 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
     public void ClickChallenges()
     {
         soundManager.PlaySound(SoundManager.UIClick);
-        uiContoller.Open<UIChallenges>();
+        // By its state: the challenges return to the menu by type, and the two folders must not use each other.
+        session.SetGameState(State.Challenges);
     }
 
     public void ClickSettingsButton()

@@ -10,8 +10,17 @@ using Tallowin.Services;
 namespace Tallowin.Screens.Menu;
 
 /// <summary>The stars popup: 25 free stars for watching one rewarded video.</summary>
-public sealed class UIShopStars : UIPopup
+public sealed class UIShopStars : UIPopup, IDeclaredScreen
 {
+    /// <summary>Over every other popup but the message box; the flow opens it with the stars command.</summary>
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIShopStars), ScreenLayer.TopDimmer)
+    {
+        AnswersBackFirst = BackKeyOrder.ShopStars,
+        Back = static ui => ui.AnimHideShopStarsPopup(),
+    };
+
+    public override ScreenDeclaration Declaration => Screen;
+
     public const int RewardStars = 25;
     public const string Placement = "SHOP_STARS_25";
 

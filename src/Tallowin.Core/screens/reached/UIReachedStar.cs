@@ -2,12 +2,15 @@ using System.Globalization;
 using Tallowin.Board;
 using Tallowin.Lang;
 using Tallowin.Platform;
+using Tallowin.Platform.Loop;
+using Tallowin.Platform.Settings;
 using Tallowin.Platform.UI;
 using Tallowin.Profile;
 using Tallowin.Screens.Flow;
 using Tallowin.Screens.Gift;
 using Tallowin.Screens.Kit;
 using Tallowin.Services;
+using Tallowin.Session;
 
 namespace Tallowin.Screens.Reached;
 
@@ -16,10 +19,14 @@ namespace Tallowin.Screens.Reached;
 /// twice as many after a video. The screen flow decides when it shows and brings it back after a
 /// restart; the keys below are the save format: never rename one.
 /// </summary>
-public sealed class UIReachedStar : UIPopup, IDeclaredScreen
+public sealed partial class UIReachedStar : UIPopup, IDeclaredScreen
 {
     /// <summary>On a dimmer of its own over everything else; the back key continues it.</summary>
-    public static ScreenDeclaration Screen { get; } = new(typeof(UIReachedStar), ScreenLayer.OwnBackground);
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIReachedStar), ScreenLayer.OwnBackground)
+    {
+        AnswersBackFirst = BackKeyOrder.ReachedStar,
+        Back = static ui => ui.Find<UIReachedStar>()?.ClickContinue(),
+    };
 
     public override ScreenDeclaration Declaration => Screen;
 
@@ -31,9 +38,14 @@ public sealed class UIReachedStar : UIPopup, IDeclaredScreen
     private const float CardWidth = 860f;
     private const float CardHeight = 1000f;
 
+    private readonly Engine engine;
     private readonly UIController uiController;
+    private readonly RunSession session;
     private readonly PlayerProfile profile;
-    private readonly ISettingsStore settings;
+    // Whether the popup is up and whether its reward was doubled: a closed game brings it back by them.
+    private readonly Stored<int> status;
+    private readonly Stored<int> doubled;
+    private readonly StoredRecord keys;
     private readonly PublishingService publishing;
     private readonly GameAnalytics analytics;
     private readonly SoundManager sound;
@@ -46,12 +58,16 @@ public sealed class UIReachedStar : UIPopup, IDeclaredScreen
     private int addedStars;
     private bool paid = true;
 
-    public UIReachedStar(UIController uiController, PlayerProfile profile, PublishingService publishing, GameAnalytics analytics,
-        SoundManager sound, FlyingStar flyingStar) : base("ReachedStarPopup")
+    public UIReachedStar(Engine engine, UIController uiController, RunSession session, PlayerProfile profile, PublishingService publishing,
+        GameAnalytics analytics, SoundManager sound, FlyingStar flyingStar) : base("ReachedStarPopup")
     {
+        this.engine = engine;
         this.uiController = uiController;
+        this.session = session;
         this.profile = profile;
-        settings = profile.Settings;
+        status = new Stored<int>(profile.Settings, REACHED_STAR_POPUP_STATUS, StoredFormats.Int(0));
+        doubled = new Stored<int>(profile.Settings, REACHED_STAR_POPUP_RWD, StoredFormats.Int(0));
+        keys = new StoredRecord(profile.Settings);
         this.publishing = publishing;
         this.analytics = analytics;
         this.sound = sound;
@@ -74,6 +90,8 @@ public sealed class UIReachedStar : UIPopup, IDeclaredScreen
         continueBtn = card.Add(PopupKit.Button("ContinueButton", "STextContinue", "", PopupKit.Green, 640));
         continueBtn.Position = new Vec2(0, 375);
         continueBtn.Click += ClickContinue;
+        // The popup lives as long as the session it listens to.
+        session.Events.NewHighestDot += Events_NewHighestDot;
     }
 
     public ButtonNode RewardedButton => rwdBtn;
@@ -118,7 +136,7 @@ public sealed class UIReachedStar : UIPopup, IDeclaredScreen
     public void ClickAddStarsAfterRwd()
     {
         if (paid || !rwdBtn.Interactable) return;
-        settings.SetInt(REACHED_STAR_POPUP_RWD, 0);
+        doubled.Set(0);
         if (!publishing.IsRewardedVideoReady()) return;
         analytics.TrackRV(Placement);
         rwdBtn.Interactable = false;
@@ -133,8 +151,8 @@ public sealed class UIReachedStar : UIPopup, IDeclaredScreen
         ShowStars();
         sound.PlaySound(SoundManager.MatchNewNumber);
         analytics.TrackRVComplete(Placement);
-        settings.SetInt(REACHED_STAR_POPUP_RWD, 1);
-        settings.Save();
+        doubled.Set(1);
+        keys.Save();
     }
 
     /// <summary>
@@ -150,7 +168,7 @@ public sealed class UIReachedStar : UIPopup, IDeclaredScreen
             PayNow();
             sound.PlaySound(SoundManager.UIClick);
         }
-        uiController.AnimHideReachedStarPopup();
+        AnimHide();
     }
 
     /// <summary>Pays the reward on offer, if it is not paid yet; the popup stays.</summary>
@@ -158,8 +176,8 @@ public sealed class UIReachedStar : UIPopup, IDeclaredScreen
     {
         if (paid) return;
         paid = true;
-        settings.SetInt(REACHED_STAR_POPUP_STATUS, 0);
-        settings.SetInt(REACHED_STAR_POPUP_RWD, 0);
+        status.Set(0);
+        doubled.Set(0);
         flyingStar.Play();
         profile.AddStars(addedStars);
     }

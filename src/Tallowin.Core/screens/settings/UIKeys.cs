@@ -10,7 +10,7 @@ namespace Tallowin.Screens.Settings;
 public sealed class UIKeys : UIPopup, IDeclaredScreen
 {
     /// <summary>Over the settings with its own background; back closes it.</summary>
-    public static ScreenDeclaration Screen { get; } = new(typeof(UIKeys), ScreenLayer.OwnBackground, Back: static ui => ui.HideKeys());
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIKeys), ScreenLayer.OwnBackground, Back: static ui => ui.Close<UIKeys>());
 
     public override ScreenDeclaration Declaration => Screen;
 
@@ -85,6 +85,6 @@ public sealed class UIKeys : UIPopup, IDeclaredScreen
     private void Close()
     {
         sound.PlaySound(SoundManager.UIClick);
-        uiController.HideKeys();
+        uiController.Close<UIKeys>();
     }
 }

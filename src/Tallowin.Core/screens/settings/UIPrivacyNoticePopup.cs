@@ -41,7 +41,7 @@ public abstract class UIPrivacyNoticePopup : UIPopup
 /// <summary>The forget-me question, over the privacy settings with its own background.</summary>
 public sealed class UIForgetMePopup() : UIPrivacyNoticePopup("PrivacyPolicyForgetMe", "ForgetMeTitle", "ForgetMeQuestion", "Yes", PopupKit.Coral, "No", MenuLook.Neutral), IDeclaredScreen
 {
-    public static ScreenDeclaration Screen { get; } = new(typeof(UIForgetMePopup), ScreenLayer.OwnBackground);
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIForgetMePopup), ScreenLayer.OwnBackground) { AnswersBackFirst = BackKeyOrder.ForgetMe };
 
     public override ScreenDeclaration Declaration => Screen;
 }
@@ -49,7 +49,7 @@ public sealed class UIForgetMePopup() : UIPrivacyNoticePopup("PrivacyPolicyForge
 /// <summary>The answer that the request was sent, over the question with its own background.</summary>
 public sealed class UIRequestSentPopup() : UIPrivacyNoticePopup("PrivacyPolicyForgetMeRequestSent", "ForgetMeTitle", "ForgetMeRequestSent", "Ok", PopupKit.Green), IDeclaredScreen
 {
-    public static ScreenDeclaration Screen { get; } = new(typeof(UIRequestSentPopup), ScreenLayer.OwnBackground);
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIRequestSentPopup), ScreenLayer.OwnBackground) { AnswersBackFirst = BackKeyOrder.RequestSent };
 
     public override ScreenDeclaration Declaration => Screen;
 }

@@ -13,7 +13,7 @@ namespace Tallowin.Screens.Settings;
 public sealed class UIPrivacyPolicySettings : UIPopup, IDeclaredScreen
 {
     /// <summary>Over the settings with its own background.</summary>
-    public static ScreenDeclaration Screen { get; } = new(typeof(UIPrivacyPolicySettings), ScreenLayer.OwnBackground);
+    public static ScreenDeclaration Screen { get; } = new(typeof(UIPrivacyPolicySettings), ScreenLayer.OwnBackground) { AnswersBackFirst = BackKeyOrder.PrivacySettings };
 
     public override ScreenDeclaration Declaration => Screen;
 
@@ -135,7 +135,7 @@ public sealed class UIPrivacyPolicySettings : UIPopup, IDeclaredScreen
     public void ShowForgetMePopup()
     {
         sound.PlaySound(SoundManager.UIClick);
-        if (uiController.PrivacyPolicyForgetMe is UIPopup forgetMe) uiController.AnimShowPopupWithCustomBackground(forgetMe);
+        if (uiController.InPlaceOf<UIForgetMePopup>() is UIPopup forgetMe) uiController.AnimShowPopupWithCustomBackground(forgetMe);
     }
 
     public void ForgetMeYes()
@@ -144,21 +144,21 @@ public sealed class UIPrivacyPolicySettings : UIPopup, IDeclaredScreen
         consent.ForgetUser();
         consent.Consent = ConsentType.NPA;
         RefreshSwitch();
-        if (uiController.PrivacyPolicyForgetMeRequestSent is UIPopup sent) uiController.AnimShowPopupWithCustomBackground(sent);
+        if (uiController.InPlaceOf<UIRequestSentPopup>() is UIPopup sent) uiController.AnimShowPopupWithCustomBackground(sent);
     }
 
     public void ForgetMeNo()
     {
         sound.PlaySound(SoundManager.UIClick);
-        if (uiController.PrivacyPolicyForgetMe is UIPopup forgetMe) uiController.AnimHidePopupWithCustomBackground(forgetMe);
+        if (uiController.InPlaceOf<UIForgetMePopup>() is UIPopup forgetMe) uiController.AnimHidePopupWithCustomBackground(forgetMe);
         RefreshSwitch();
     }
 
     public void ForgetMeRequestSentOk()
     {
         sound.PlaySound(SoundManager.UIClick);
-        if (uiController.PrivacyPolicyForgetMeRequestSent is UIPopup sent) uiController.AnimHidePopupWithCustomBackground(sent);
-        if (uiController.PrivacyPolicyForgetMe is UIPopup forgetMe) uiController.AnimHidePopupWithCustomBackground(forgetMe);
+        if (uiController.InPlaceOf<UIRequestSentPopup>() is UIPopup sent) uiController.AnimHidePopupWithCustomBackground(sent);
+        if (uiController.InPlaceOf<UIForgetMePopup>() is UIPopup forgetMe) uiController.AnimHidePopupWithCustomBackground(forgetMe);
     }
 
     public void PrivacyPolicy() => links.OpenLink(SocialUrl.URL_PRIVACY_POLICY);

@@ -175,7 +175,7 @@ public sealed class UISettings : UIPopup, IDeclaredScreen
         // The keys of keyboard play: a small link beside the version line.
         KeysButton = card.Add(MenuLook.Link("KeysButton", "STextKeys", 200, 84));
         KeysButton.Position = new Vec2(-CardWidth / 2 + 140, VersionSpot.Position.y);
-        KeysButton.Click += () => { soundManager.PlaySound(SoundManager.UIClick); uiController.ShowKeys(); };
+        KeysButton.Click += () => { soundManager.PlaySound(SoundManager.UIClick); uiController.Open<UIKeys>(); };
 
         DeveloperPanel = card.Add(new UIDeveloperPanel(context.RunSession.GameGrid, context.RunSession.Profile, new Vec2(CardWidth, CardHeight)));
         VersionSpot.Click += DeveloperPanel.ClickForOpenDeveloperPanel;
@@ -359,7 +359,7 @@ public sealed class UISettings : UIPopup, IDeclaredScreen
     public void ClickPrivacyPolicySettings()
     {
         soundManager.PlaySound(SoundManager.UIClick);
-        if (uiController.PrivacyPolicySettings is UIPopup privacy) uiController.AnimShowPopupWithCustomBackground(privacy);
+        if (uiController.InPlaceOf<UIPrivacyPolicySettings>() is UIPopup privacy) uiController.AnimShowPopupWithCustomBackground(privacy);
     }
 
     public void PrivacyPolicy() => links.OpenLink(SocialUrl.URL_PRIVACY_POLICY);

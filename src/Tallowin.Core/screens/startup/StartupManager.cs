@@ -2,11 +2,11 @@ using Tallowin.Platform;
 using Tallowin.Platform.Loop;
 using Tallowin.Platform.Tweening;
 using Tallowin.Rules;
+using Tallowin.Screens.Flow;
 using Tallowin.Screens.Missions;
-using Tallowin.Screens.Startup;
 using Tallowin.Session;
 
-namespace Tallowin.Screens.Flow;
+namespace Tallowin.Screens.Startup;
 
 /// <summary>
 /// The launch sequence: the logo plays over everything, the session launches the game under it,
