@@ -2,11 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Xunit.Abstractions;
 using Tallowin.Features.Gift;
 using Tallowin.Platform;
 using Tallowin.Profile;
 using Tallowin.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Tallowin.Tests.Faults;
 

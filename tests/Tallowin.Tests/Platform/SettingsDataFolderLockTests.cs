@@ -1,5 +1,5 @@
-using Tallowin.Tests.Support;
 using Tallowin.Platform;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Platform;
 

@@ -1,6 +1,6 @@
-using Tallowin.Tests.Support;
 using System.Security.Cryptography;
 using Tallowin.Platform;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Platform;
 

@@ -1,7 +1,7 @@
-using Tallowin.Tests.Support;
 using System.Text;
 using System.Text.Json;
 using Tallowin.Platform;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Platform;
 

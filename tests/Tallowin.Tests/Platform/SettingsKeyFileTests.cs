@@ -1,6 +1,6 @@
-using Tallowin.Tests.Support;
 using System.Text;
 using Tallowin.Platform;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Platform;
 
