@@ -128,7 +128,7 @@ public sealed class TallowinGame : IDisposable
         {
             ScreenCapture = options.Capture,
         };
-        hints.RunSession = Session;
+        hints.Session = Session;
         hints.Grid = Session.GameGrid;
 
         Statistics = new RunStatistics(settings);
@@ -262,7 +262,7 @@ public sealed class TallowinGame : IDisposable
         UI = root.Add(new UIController(new UIControllerContext
         {
             Engine = Engine,
-            RunSession = Session,
+            Session = Session,
             Sound = Sound,
             Analytics = Analytics,
             Publishing = Publishing,
@@ -295,7 +295,7 @@ public sealed class TallowinGame : IDisposable
         Session.GameServices = GameServices;
         var menuContext = new MenuContext
         {
-            Engine = Engine, UI = UI, RunSession = Session, Sound = Sound, Analytics = Analytics, Publishing = Publishing,
+            Engine = Engine, UI = UI, Session = Session, Sound = Sound, Analytics = Analytics, Publishing = Publishing,
             GameServices = GameServices, Device = Options.Device, Launcher = new ModeLauncher(Session, UI),
         };
         MenuScreens.Register(menuContext, Localization, new SocialUrl(Options.Settings, Options.Shell), Sdk.Consent);

@@ -21,7 +21,7 @@ public sealed class HelpSystem : Node
         engine.Input.AnyPointerUp += _ => touchedThisFrame = true;
     }
 
-    public RunSession? RunSession { get; set; }
+    public RunSession? Session { get; set; }
     public Grid? Grid { get; set; }
 
     /// <summary>Idle seconds before a hint.</summary>
@@ -42,8 +42,8 @@ public sealed class HelpSystem : Node
         StepPulse(deltaTime);
         if (touchedThisFrame || engine.Input.IsDown) _deltaTimeToHelp = 0;
         touchedThisFrame = false;
-        if (RunSession == null || Grid == null) return;
-        if (RunSession.GetGameState().state != State.Play || !Grid.ActiveInHierarchy) return;
+        if (Session == null || Grid == null) return;
+        if (Session.GetGameState().state != State.Play || !Grid.ActiveInHierarchy) return;
         if (_deltaTimeToHelp >= TimeToHelp)
         {
             _deltaTimeToHelp = 0;

@@ -60,7 +60,7 @@ public sealed class UIChallenges : UIWindow, IDeclaredScreen
     {
         engine = context.Engine;
         ui = context.UI;
-        game = context.RunSession;
+        game = context.Session;
         profile = game.Profile;
         sound = context.Sound;
         this.lang = lang;

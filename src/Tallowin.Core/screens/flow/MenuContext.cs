@@ -10,7 +10,7 @@ public sealed class MenuContext
 {
     public required Engine Engine { get; init; }
     public required UIController UI { get; init; }
-    public required RunSession RunSession { get; init; }
+    public required RunSession Session { get; init; }
     public required SoundManager Sound { get; init; }
     public required GameAnalytics Analytics { get; init; }
     public required PublishingService Publishing { get; init; }

@@ -15,7 +15,7 @@ namespace Tallowin.Screens.Flow;
 public sealed class UIControllerContext
 {
     public required Engine Engine { get; init; }
-    public required RunSession RunSession { get; init; }
+    public required RunSession Session { get; init; }
     public required SoundManager Sound { get; init; }
     public required GameAnalytics Analytics { get; init; }
     public required PublishingService Publishing { get; init; }
@@ -84,7 +84,7 @@ public sealed partial class UIController : Node, IScreenFlow
         engine = context.Engine;
         Lang = context.Lang;
         tweens = engine.Tweens;
-        session = context.RunSession;
+        session = context.Session;
         flow = context.Flow;
         grid = session.GameGrid;
         gridMatch = session.GameGridMatch;

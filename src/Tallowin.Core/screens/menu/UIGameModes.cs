@@ -51,7 +51,7 @@ public sealed class UIGameModes : UIWindow, IDeclaredScreen
 
     public UIGameModes(MenuContext context) : base("GameModes")
     {
-        game = context.RunSession;
+        game = context.Session;
         uiController = context.UI;
         sound = context.Sound;
         launcher = context.Launcher;

@@ -32,7 +32,7 @@ public sealed class UILoaderGridPopup : UIPopup, IDeclaredScreen
     public UILoaderGridPopup(MenuContext context) : base("WelcomeBack")
     {
         ui = context.UI;
-        session = context.RunSession;
+        session = context.Session;
         lang = context.UI.Lang;
         sound = context.Sound;
 

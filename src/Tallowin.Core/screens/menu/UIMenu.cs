@@ -70,7 +70,7 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
         tweens = context.Engine.Tweens;
         scheduler = context.Engine.Scheduler;
         uiContoller = context.UI;
-        session = context.RunSession;
+        session = context.Session;
         soundManager = context.Sound;
         analytics = context.Analytics;
         publishing = context.Publishing;

@@ -69,7 +69,7 @@ public sealed class UISettings : UIPopup, IDeclaredScreen
         publishing = context.Publishing;
         gameServices = context.GameServices;
         this.links = links;
-        session = context.RunSession;
+        session = context.Session;
         motion = context.Engine.Motion;
         refreshSignIn = RefreshSignInButton;
         onSignResult = _ => RefreshSignInButton();
@@ -177,7 +177,7 @@ public sealed class UISettings : UIPopup, IDeclaredScreen
         KeysButton.Position = new Vec2(-CardWidth / 2 + 140, VersionSpot.Position.y);
         KeysButton.Click += () => { soundManager.PlaySound(SoundManager.UIClick); uiController.Open<UIKeys>(); };
 
-        DeveloperPanel = card.Add(new UIDeveloperPanel(context.RunSession.GameGrid, context.RunSession.Profile, new Vec2(CardWidth, CardHeight)));
+        DeveloperPanel = card.Add(new UIDeveloperPanel(context.Session.GameGrid, context.Session.Profile, new Vec2(CardWidth, CardHeight)));
         VersionSpot.Click += DeveloperPanel.ClickForOpenDeveloperPanel;
         signInBtn.Active = true;
         // The link and switch labels follow by their names; the sign-in caption depends on the state.
