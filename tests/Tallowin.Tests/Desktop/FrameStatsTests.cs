@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Tallowin.Desktop;
 
@@ -70,9 +71,16 @@ public class FrameStatsTests
     public void Recording_allocates_nothing()
     {
         var stats = new FrameStats(capacity: 64);
-        stats.Record(1, 1, 1);
+        // Past the runtime's own warm-up (tiering, a loop's on-stack replacement), which can allocate once on this thread.
+        RecordMany(stats, 2000);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) stats.Record(i * 0.01, i * 0.02, i);
+        RecordMany(stats, 1000);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void RecordMany(FrameStats stats, int count)
+    {
+        for (int i = 0; i < count; i++) stats.Record(i * 0.01, i * 0.02, i);
     }
 }
