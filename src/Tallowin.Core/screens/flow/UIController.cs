@@ -183,8 +183,8 @@ public sealed partial class UIController : Node, IScreenFlow
         return null;
     }
 
-    // What opening a state's screen does: the session enters the state, and its row shows it.
-    private void Enter(State state) => session.SetGameState(new StateEntity(state, null));
+    /// <summary>Opens the screen that stands for a state, named by its state: the session enters it and its row shows it.</summary>
+    public void Enter(State state) => session.SetGameState(new StateEntity(state, null));
 
     // Entering a state runs its row of the flow's table, step by step.
     private void Session_OnChangeGameState(StateEntity current, StateEntity previous)

@@ -42,7 +42,7 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
 
     private readonly TweenManager tweens;
     private readonly Scheduler scheduler;
-    private readonly UIController uiContoller;
+    private readonly UIController uiController;
     private readonly RunSession session;
     private readonly SoundManager soundManager;
     private readonly GameAnalytics analytics;
@@ -69,7 +69,7 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
     {
         tweens = context.Engine.Tweens;
         scheduler = context.Engine.Scheduler;
-        uiContoller = context.UI;
+        uiController = context.UI;
         session = context.Session;
         soundManager = context.Sound;
         analytics = context.Analytics;
@@ -200,7 +200,7 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
     private void ClickMoreGames()
     {
         soundManager.PlaySound(SoundManager.UIClick);
-        uiContoller.OnMoreAppsButtonClicked();
+        uiController.OnMoreAppsButtonClicked();
     }
 
     public ButtonNode SettingsButton { get; }
@@ -228,7 +228,7 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
     private void ClickStatsButton()
     {
         soundManager.PlaySound(SoundManager.UIClick);
-        uiContoller.ChangeStateToStatistics();
+        uiController.ChangeStateToStatistics();
     }
 
     private void BuildLogo()
@@ -354,34 +354,34 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
         soundManager.PlaySound(SoundManager.UIClick);
         analytics.TrackGameModesMenuUnlock();
         analytics.TrackMainScreenClicks("game_Modes");
-        uiContoller.Open<UIGameModes>();
+        uiController.Open<UIGameModes>();
     }
 
     public void ClickChallenges()
     {
         soundManager.PlaySound(SoundManager.UIClick);
         // By its state: the challenges return to the menu by type, and the two folders must not use each other.
-        session.SetGameState(State.Challenges);
+        uiController.Enter(State.Challenges);
     }
 
     public void ClickSettingsButton()
     {
         soundManager.PlaySound(SoundManager.UIClick);
         analytics.TrackMainScreenClicks("settings");
-        uiContoller.Open<UISettings>();
+        uiController.Open<UISettings>();
     }
 
     public void ClickShopButton()
     {
         soundManager.PlaySound(SoundManager.UIClick);
-        uiContoller.Open<UISkins>(new Dictionary<string, string> { ["click_source"] = "main menu" });
+        uiController.Open<UISkins>(new Dictionary<string, string> { ["click_source"] = "main menu" });
         analytics.TrackMainScreenClicks("skin_store");
     }
 
     public void ClickCoinButton()
     {
         soundManager.PlaySound(SoundManager.UIClick);
-        uiContoller.AnimShowShopStarsPopup();
+        uiController.AnimShowShopStarsPopup();
         analytics.TrackMainScreenClicks("coin_store");
     }
 
@@ -403,12 +403,12 @@ public sealed partial class UIMenu : UIWindow, IDeclaredScreen
     {
         soundManager.PlaySound(SoundManager.UIClick);
         analytics.TrackMainScreenClicks("leaderboards");
-        if (uiContoller.CheckNetwork()) gameServices.ShowLeaderboards();
+        if (uiController.CheckNetwork()) gameServices.ShowLeaderboards();
     }
 
     public void ShowAchievements()
     {
         soundManager.PlaySound(SoundManager.UIClick);
-        if (uiContoller.CheckNetwork()) gameServices.ShowAchievements();
+        if (uiController.CheckNetwork()) gameServices.ShowAchievements();
     }
 }
