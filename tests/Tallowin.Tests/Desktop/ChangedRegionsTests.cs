@@ -79,13 +79,13 @@ public class ChangedRegionsWindowTests
         { "3x3 runs played one after another", ["--autoplay", "--autoplay-endless", "--autoplay-pace", "0.3", "--no-intro", "--mode", "m3x3", "--exit-after", "24"] },
     };
 
-    [Theory]
+    [NeedsDisplayTheory]
     [MemberData(nameof(Sessions))]
     public void No_frame_leaves_a_stale_pixel(string name, string[] args) => RunChecked(name, args);
 
     // Popups dim a still screen: what lies under the dimming is kept as a picture of its own while
     // they slide in and out, and must never outlive a change under it (a screen swapped beneath).
-    [Fact]
+    [NeedsDisplayFact]
     public void Popups_over_a_still_board_and_the_menu_leave_no_stale_pixel()
     {
         var script = Path.Combine(Path.GetTempPath(), "tallowin-popups-" + Guid.NewGuid().ToString("N") + ".txt");
@@ -99,7 +99,6 @@ public class ChangedRegionsWindowTests
 
     private static void RunChecked(string name, string[] args)
     {
-        if (!GameProcess.HaveDisplay) return;
         var dir = Directory.CreateTempSubdirectory("tallowin-changes");
         try
         {

@@ -14,16 +14,16 @@ namespace Tallowin.Tests.Desktop;
 [Collection(AloneCollection.Name)]
 public class RaylibHostSmokeTests
 {
-    [Fact]
+    [NeedsDisplayFact]
     public void Draws_a_small_tree_and_writes_screenshots()
     {
-        if (GameProcess.HaveDisplay) OwnProcess.Run(typeof(RaylibHostSmokeTests), nameof(DrawsASmallTree));
+        OwnProcess.Run(typeof(RaylibHostSmokeTests), nameof(DrawsASmallTree));
     }
 
-    [Fact]
+    [NeedsDisplayFact]
     public void A_capture_refills_the_last_picture_and_takes_a_new_one_when_the_window_resizes()
     {
-        if (GameProcess.HaveDisplay) OwnProcess.Run(typeof(RaylibHostSmokeTests), nameof(CaptureRefillsAndFollowsAResize));
+        OwnProcess.Run(typeof(RaylibHostSmokeTests), nameof(CaptureRefillsAndFollowsAResize));
     }
 
     internal static void DrawsASmallTree()

@@ -219,11 +219,10 @@ public class AssetFaultTests
     /// The font is read by native code, so the game runs as its own process here (a copy of it with
     /// the damaged font): a crash shows as an exit code instead of taking the tests down.
     /// </summary>
-    [Theory]
+    [NeedsDisplayTheory]
     [MemberData(nameof(FontDamages))]
     public void A_missing_or_damaged_font_gives_a_log_line_and_a_game_that_runs(FontDamage damage)
     {
-        if (!GameProcess.HaveDisplay) return;
         using var folder = new FaultFolder();
         var dll = GameProcess.CopyGameTo(folder.File("game"));
         var font = Path.Combine(folder.File("game"), "assets", "Fonts", "Comfortaa-Bold.ttf");

@@ -26,14 +26,9 @@ public class CrashAtAnyMomentTests(ITestOutputHelper output)
     private const string Mode = "m5x5";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    [Fact]
+    [NeedsDisplayFact]
     public async Task Killing_the_game_at_any_moment_loses_nothing_that_was_stored()
     {
-        if (!GameProcess.HaveDisplay)
-        {
-            output.WriteLine("No DISPLAY: the crash test needs a display and was not run (use xvfb-run).");
-            return;
-        }
         int rounds = EnvInt("TALLOWIN_CRASH_ROUNDS", 30);
         int seed = EnvInt("TALLOWIN_CRASH_SEED", Environment.TickCount & 0xFFFF);
         // Independent folders side by side: the rounds are mostly waiting.

@@ -17,11 +17,10 @@ public class ExitFaultTests
         { "empty", "empty" },
     };
 
-    [Theory]
+    [NeedsDisplayTheory]
     [MemberData(nameof(UnusableFolders))]
     public void A_data_folder_that_cannot_be_used_is_refused_with_exit_code_2(string what, string message)
     {
-        if (!GameProcess.HaveDisplay) return;
         using var folder = new FaultFolder();
         File.WriteAllText(folder.File("plain"), "x");
         string dir = what switch
@@ -64,10 +63,9 @@ public class ExitFaultTests
         return n;
     }
 
-    [Fact]
+    [NeedsDisplayFact]
     public void A_lock_that_cannot_be_made_is_not_called_already_running()
     {
-        if (!GameProcess.HaveDisplay) return;
         using var folder = new FaultFolder();
         Directory.CreateDirectory(folder.File("tallowin.lock"));
         var (code, _, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--no-intro", "--exit-after", "0.5");
@@ -76,10 +74,9 @@ public class ExitFaultTests
         Assert.Contains("tallowin.lock", stderr);
     }
 
-    [Fact]
+    [NeedsDisplayFact]
     public void Saves_that_fail_are_shown_logged_and_end_with_exit_code_4()
     {
-        if (!GameProcess.HaveDisplay) return;
         using var folder = new FaultFolder();
         // A folder in the temporary file's place makes every save fail, whoever runs the game.
         Directory.CreateDirectory(folder.File("settings.json.tmp"));
@@ -92,10 +89,10 @@ public class ExitFaultTests
         Assert.Equal("Play", GameProcess.DumpedState(stdout).GetProperty("state").GetString());
     }
 
-    [Fact]
+    [NeedsDisplayFact]
     public void A_closed_terminal_saves_and_exits_like_sigterm()
     {
-        if (!GameProcess.HaveDisplay || OperatingSystem.IsWindows()) return;
+        if (OperatingSystem.IsWindows()) return;
         using var folder = new FaultFolder();
         using var game = GameProcess.Start("--data-dir", folder.Path, "--mute", "--no-intro", "--exit-after", "50");
         Assert.True(game.WaitForStderr("first frame presented", Patience), "the game did not start:\n" + GameProcess.Tail(game.Stderr));
@@ -105,10 +102,10 @@ public class ExitFaultTests
         Assert.Contains("[Tallowin] saved and closed", File.ReadAllText(folder.File("tallowin.log")));
     }
 
-    [Fact]
+    [NeedsDisplayFact]
     public void A_lost_display_saves_and_exits_like_sigterm()
     {
-        if (!OperatingSystem.IsLinux() || !GameProcess.HaveDisplay) return;
+        if (!OperatingSystem.IsLinux()) return;
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb == null) return;
         using var folder = new FaultFolder();
@@ -135,10 +132,9 @@ public class ExitFaultTests
         }
     }
 
-    [Fact]
+    [NeedsDisplayFact]
     public void Losing_both_key_files_keeps_the_best_scores_for_the_old_key_to_bring_back()
     {
-        if (!GameProcess.HaveDisplay) return;
         using var folder = new FaultFolder();
         int Best(string stdout) => GameProcess.DumpedState(stdout).GetProperty("profile").GetProperty("bestScores").GetProperty("m5x5").GetInt32();
         var (code, stdout, stderr) = GameProcess.Run(Patience, "--data-dir", folder.Path, "--mute", "--no-intro", "--seed", "3", "--autoplay", "--autoplay-pace", "0.2", "--exit-after", "8", "--dump-state");

@@ -12,10 +12,9 @@ public class OneGamePerFolderTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    [Fact]
+    [NeedsDisplayFact]
     public void A_second_copy_on_the_same_folder_refuses_and_touches_nothing()
     {
-        if (!GameProcess.HaveDisplay) return;
         using var folder = new FaultFolder();
         using var first = GameProcess.Start("--data-dir", folder.Path, "--mute", "--no-intro", "--seed", "4", "--exit-after", "50", "--dump-state");
         // The first start ends its guided game and stores a board; after that the idle game writes nothing.
@@ -49,10 +48,9 @@ public class OneGamePerFolderTests
         Assert.True(again == 0, $"a later start ended with {again}:\n{GameProcess.Tail(againErr)}");
     }
 
-    [Fact]
+    [NeedsDisplayFact]
     public void A_copy_killed_without_warning_does_not_keep_the_folder_locked()
     {
-        if (!GameProcess.HaveDisplay) return;
         using var folder = new FaultFolder();
         using (var first = GameProcess.Start("--data-dir", folder.Path, "--mute", "--no-intro", "--exit-after", "30"))
         {
@@ -64,10 +62,9 @@ public class OneGamePerFolderTests
         Assert.True(code == 0, $"the next start ended with {code}:\n{GameProcess.Tail(stderr)}");
     }
 
-    [Fact]
+    [NeedsDisplayFact]
     public void Two_copies_started_together_on_a_new_folder_leave_one_game()
     {
-        if (!GameProcess.HaveDisplay) return;
         for (int round = 0; round < 3; round++)
         {
             using var folder = new FaultFolder();

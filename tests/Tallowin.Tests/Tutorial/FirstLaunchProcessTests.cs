@@ -1,14 +1,14 @@
 using Tallowin.Tests.Faults;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Tutorial;
 
 /// <summary>The built game on a new data folder, played by its own bot through the lesson into a run.</summary>
 public class FirstLaunchProcessTests
 {
-    [Fact]
+    [NeedsDisplayFact]
     public void A_first_launch_with_autoplay_completes_the_lesson_and_plays_a_5x5_run()
     {
-        if (!GameProcess.HaveDisplay) return;
         using var folder = new FaultFolder();
         var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90),
             "--data-dir", folder.Path, "--mute", "--seed", "3", "--autoplay", "--autoplay-pace", "0.2", "--exit-after", "22", "--dump-state");
@@ -21,10 +21,9 @@ public class FirstLaunchProcessTests
         Assert.True(run.GetProperty("historyLength").GetInt32() > 1, "the bot made no move in the run");
     }
 
-    [Fact]
+    [NeedsDisplayFact]
     public void Closing_the_game_mid_lesson_offers_the_lesson_again_at_the_next_launch()
     {
-        if (!GameProcess.HaveDisplay) return;
         using var folder = new FaultFolder();
         for (int launch = 0; launch < 2; launch++)
         {
