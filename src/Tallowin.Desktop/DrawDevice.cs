@@ -23,8 +23,11 @@ public enum ShapeMask { Disc, SoftDisc, Star, Ring }
 /// </summary>
 public interface IDrawDevice
 {
-    /// <summary>Premultiplied RGBA8 pixels, rows top to bottom, filtered smoothly and clamped at the edges.</summary>
-    GpuTexture Upload(ReadOnlySpan<byte> rgba, int width, int height);
+    /// <summary>
+    /// Premultiplied RGBA8 pixels, rows top to bottom, filtered smoothly and clamped at the edges;
+    /// <paramref name="shownSmaller"/> when it is drawn several times smaller than it is (a thumbnail).
+    /// </summary>
+    GpuTexture Upload(ReadOnlySpan<byte> rgba, int width, int height, bool shownSmaller = false);
     void Release(GpuTexture texture);
 
     /// <summary>Starts and ends one drawing of the tree (blending as premultiplied alpha in between).</summary>

@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 using Tallowin.Platform.UI;
@@ -9,13 +8,16 @@ namespace Tallowin.Desktop;
 /// Textures for image nodes: packaged pictures loaded once by id, run-time pictures uploaded again
 /// when their version changes and released once no node has drawn them for a while.
 /// </summary>
-public sealed unsafe class ImageCache : IDisposable
+public sealed class ImageCache : IDisposable
 {
     private const int EvictAfterFrames = 120;
 
-    private readonly Dictionary<string, Texture2D> assets = new();
+    private readonly Dictionary<string, GpuTexture> assets = new();
     private readonly Dictionary<RuntimeImage, RuntimeEntry> runtime = new();
     private long frame;
+    private readonly IDrawDevice device;
+
+    public ImageCache(IDrawDevice device) => this.device = device;
 
     public void BeginFrame() => frame++;
 
@@ -25,13 +27,13 @@ public sealed unsafe class ImageCache : IDisposable
         foreach (var (image, entry) in runtime)
         {
             if (frame - entry.LastUsed < EvictAfterFrames) continue;
-            Raylib.UnloadTexture(entry.Texture);
+            device.Release(entry.Texture);
             runtime.Remove(image);
         }
     }
 
     /// <summary>assets/Images/&lt;id&gt;.png, or an empty texture (logged once) when it is missing.</summary>
-    public Texture2D Asset(string id)
+    public GpuTexture Asset(string id)
     {
         if (assets.TryGetValue(id, out var tex)) return tex;
         tex = default;
@@ -39,15 +41,12 @@ public sealed unsafe class ImageCache : IDisposable
         if (bytes == null) Log.Warning("[ImageCache] Missing picture: " + id);
         else
         {
-            var image = Raylib.LoadImageFromMemory(".png", bytes);
-            if (image.Data == null) Log.Warning("[ImageCache] Unreadable picture: " + id);
+            if (PngFiles.Decode(bytes) is not { } image) Log.Warning("[ImageCache] Unreadable picture: " + id);
             else
             {
                 // The renderer blends premultiplied.
-                if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                Raylib.ImageAlphaPremultiply(ref image);
-                tex = TextureUpload.Mipmapped((byte*)image.Data, image.Width, image.Height, image.Format);
-                Raylib.UnloadImage(image);
+                Premultiply(image.Rgba);
+                tex = device.Upload(image.Rgba, image.Width, image.Height, shownSmaller: true);
             }
         }
         assets[id] = tex;
@@ -60,7 +59,7 @@ public sealed unsafe class ImageCache : IDisposable
         if (runtime.TryGetValue(image, out var entry)) entry.LastUsed = frame;
     }
 
-    public Texture2D Runtime(RuntimeImage image)
+    public GpuTexture Runtime(RuntimeImage image)
     {
         if (runtime.TryGetValue(image, out var entry))
         {
@@ -68,7 +67,7 @@ public sealed unsafe class ImageCache : IDisposable
             if (entry.Version != image.Version && Valid(image))
             {
                 // A new texture with the new chain: the driver would rebuild the mipmaps far slower.
-                if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+                device.Release(entry.Texture);
                 entry.Texture = Upload(image);
             }
             entry.Version = image.Version;
@@ -82,17 +81,24 @@ public sealed unsafe class ImageCache : IDisposable
     }
 
     // Screenshots are shown as thumbnails several times smaller than they are, so they keep mipmaps.
-    private static Texture2D Upload(RuntimeImage image)
+    private GpuTexture Upload(RuntimeImage image)
     {
-        fixed (byte* p = image.Rgba)
+        int n = image.Width * image.Height * 4;
+        if (Opaque(image)) return device.Upload(image.Rgba.AsSpan(0, n), image.Width, image.Height, shownSmaller: true);
+        // The renderer blends premultiplied; a picture with see-through pixels is converted on a copy.
+        var copy = image.Rgba.AsSpan(0, n).ToArray();
+        Premultiply(copy);
+        return device.Upload(copy, image.Width, image.Height, shownSmaller: true);
+    }
+
+    internal static void Premultiply(Span<byte> rgba)
+    {
+        for (int i = 0; i + 3 < rgba.Length; i += 4)
         {
-            if (Opaque(image)) return TextureUpload.Mipmapped(p, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8);
-            // The renderer blends premultiplied; a picture with see-through pixels is converted on a copy.
-            var copy = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            copy = Raylib.ImageCopy(copy);
-            Raylib.ImageAlphaPremultiply(ref copy);
-            try { return TextureUpload.Mipmapped((byte*)copy.Data, copy.Width, copy.Height, PixelFormat.UncompressedR8G8B8A8); }
-            finally { Raylib.UnloadImage(copy); }
+            int a = rgba[i + 3];
+            rgba[i] = (byte)((rgba[i] * a + 127) / 255);
+            rgba[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            rgba[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
         }
     }
 
@@ -109,15 +115,15 @@ public sealed unsafe class ImageCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var tex in assets.Values) if (tex.Id != 0) Raylib.UnloadTexture(tex);
-        foreach (var entry in runtime.Values) if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+        foreach (var tex in assets.Values) device.Release(tex);
+        foreach (var entry in runtime.Values) device.Release(entry.Texture);
         assets.Clear();
         runtime.Clear();
     }
 
     private sealed class RuntimeEntry
     {
-        public Texture2D Texture;
+        public GpuTexture Texture;
         public int Version;
         public long LastUsed;
     }

@@ -8,7 +8,7 @@ namespace Tallowin.Desktop;
 /// The label font: one large mipmapped atlas of Latin, Cyrillic and the few symbols the game
 /// writes, scaled to each label's size. Glyphs the font lacks are left out (they draw as '?').
 /// </summary>
-public sealed class LabelFont : IDisposable
+public sealed class LabelFont : ILabelFont
 {
     // Large enough that the biggest text (a dot's number at 1080 px wide) is never magnified; smaller sizes sample the mipmaps.
     public const int AtlasSize = 128;
@@ -201,6 +201,9 @@ public sealed class LabelFont : IDisposable
         var w = Raylib.MeasureTextEx(font, Printable(text), font.BaseSize, 0f).X;
         return w * size / font.BaseSize;
     }
+
+    public void DrawLine(IDrawDevice device, string line, System.Numerics.Vector2 pos, float degrees, float size, float pixelsPerUnit, Color32 tint) =>
+        Raylib.DrawTextPro(font, line, pos, System.Numerics.Vector2.Zero, degrees, size, 0f, RaylibDrawDevice.ToColor(tint));
 
     /// <summary>The text as it is drawn: a no-break space the font lacks becomes a plain one.</summary>
     public string Printable(string text) =>

@@ -27,7 +27,7 @@ internal sealed class LateWindow : IScreenCapture, ISystemShell
 
     /// <summary>Width of a text with the window's font (waits for it when the window is still opening).</summary>
     public float MeasureWidth(string text, float size) =>
-        (host ?? window.Task.GetAwaiter().GetResult()).Renderer.Font.MeasureWidth(text, size);
+        (host ?? window.Task.GetAwaiter().GetResult()).Renderer.Font.Measure(text, size);
 
     // Nothing has been drawn before the window is open.
     public RuntimeImage? CaptureScreen() => host?.CaptureScreen();

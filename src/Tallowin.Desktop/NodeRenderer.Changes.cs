@@ -281,8 +281,8 @@ public sealed unsafe partial class NodeRenderer
                 else
                 {
                     var tex = img.ImageId != null ? images.Asset(img.ImageId) : default;
-                    if (tex.Id == 0) return false;
-                    (w, ht, id) = (tex.Width, tex.Height, tex.Id);
+                    if (tex.IsNone) return false;
+                    (w, ht, id) = (tex.Width, tex.Height, (uint)tex.Handle);
                 }
                 float hw = (img.Size.x > 0f ? img.Size.x : w) / 2f, hh = (img.Size.y > 0f ? img.Size.y : ht) / 2f;
                 box = Box(t, -hw, -hh, hw, hh);

@@ -1,10 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Raylib_cs;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
-using Color = Raylib_cs.Color;
-using Rectangle = Raylib_cs.Rectangle;
 
 namespace Tallowin.Desktop;
 
@@ -24,19 +21,21 @@ public sealed unsafe partial class NodeRenderer : IDisposable
         node is ButtonNode { Pressed: true } ? t.Then(Vec2.Zero, 0f, new Vec2(PressedScale, PressedScale)) : t;
     private const float PressedShade = 0.85f;
     private const float ShadowAlpha = 0.3f;
-    private static readonly Rectangle DiscSource = new(0, 0, ShapeTextures.Size, ShapeTextures.Size);
-    // A few texels from the middle of the disc: solid white at every mip level, for flat fills.
-    private static readonly Rectangle SolidSource = new(ShapeTextures.Size / 2f - 2, ShapeTextures.Size / 2f - 2, 4, 4);
+    // Parts of a mask, as shares of its side. 4/256 of it from the middle of the disc: solid white
+    // at every size, for flat fills.
+    private const float Texel = 1f / ShapeTextures.Size;
+    private static readonly RectF DiscSource = new(0, 0, 1, 1);
+    private static readonly RectF SolidSource = new(0.5f - 2 * Texel, 0.5f - 2 * Texel, 4 * Texel, 4 * Texel);
     // A thin row through the disc's middle: its alpha across is the disc's edge profile.
-    private static readonly Rectangle StripSource = new(0, ShapeTextures.Size / 2f - 2, ShapeTextures.Size, 4);
+    private static readonly RectF StripSource = new(0, 0.5f - 2 * Texel, 1, 4 * Texel);
 
-    private readonly LabelFont font;
-    private readonly ImageCache images = new();
-    private readonly ShapeStacks stacks = new();
+    private readonly IDrawDevice device;
+    private readonly ILabelFont font;
+    private readonly ImageCache images;
+    private readonly ShapeStacks stacks;
     private readonly ConditionalWeakTable<LabelNode, LabelCache> labels = new();
-    private readonly Texture2D[] rings = new Texture2D[RingSteps + 1];
+    /// <summary>Rings come in this many inner radii, so a ring of any thickness shares a picture.</summary>
     public const int RingSteps = 64;
-    private Texture2D disc, softDisc, star;
     private float pixelsPerUnit = 1f;
     private Vector2 pixelOrigin;
     // Clips in scissor units, outermost first; the first is the whole drawing area.
@@ -51,18 +50,17 @@ public sealed unsafe partial class NodeRenderer : IDisposable
     private float scissorPerUnit = 1f;
     private Vector2 scissorOrigin;
 
-    public NodeRenderer(byte[]? fontBytes) : this(RendererPictures.Prepare(fontBytes)) { }
-
-    /// <summary>Uploads pictures made ahead (on any thread); each can be used once.</summary>
-    public NodeRenderer(RendererPictures pictures)
+    /// <summary>Draws on <paramref name="device"/> with <paramref name="font"/>; disposing the renderer disposes the font.</summary>
+    public NodeRenderer(IDrawDevice device, ILabelFont font)
     {
-        font = LabelFont.Load(pictures.Font);
-        disc = pictures.Disc.Upload();
-        softDisc = pictures.SoftDisc.Upload();
-        star = pictures.Star.Upload();
+        this.device = device;
+        this.font = font;
+        images = new ImageCache(device);
+        stacks = new ShapeStacks(device);
     }
 
-    public LabelFont Font => font;
+    public ILabelFont Font => font;
+    public IDrawDevice Device => device;
 
     /// <summary>Draws the whole tree, on its own (a capture): nothing is left out, and the changes noted for the window stay as they are.</summary>
     /// <param name="pixelsPerUnit">Output pixels per canvas unit, for snapping text to whole pixels.</param>
@@ -123,9 +121,9 @@ public sealed unsafe partial class NodeRenderer : IDisposable
         window = scissor.Window.Intersect(region);
         clipDepth = 0;
         var t = Transform2D.Identity.Then(root.LocalOffset, root.Rotation, root.Scale);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        device.Begin();
         DrawNode(root, t, root.Alpha, cover.Depth >= 0 ? 0 : -1);
-        Raylib.EndBlendMode();
+        device.End();
         this.region = ScissorRect.Unbounded;
     }
 
@@ -195,11 +193,7 @@ public sealed unsafe partial class NodeRenderer : IDisposable
         Apply(clips[clipDepth]);
     }
 
-    private static void Apply(in ScissorRect r)
-    {
-        if (r.IsUnbounded) { Raylib.EndScissorMode(); return; }
-        Raylib.BeginScissorMode(r.X, r.Y, r.W, r.H);
-    }
+    private void Apply(in ScissorRect r) => device.Scissor(r);
 
     private void DrawSelf(Node node, in Transform2D t, float alpha)
     {
@@ -223,7 +217,7 @@ public sealed unsafe partial class NodeRenderer : IDisposable
         }
     }
 
-    private void DrawShape(ShapeNode s, in Transform2D t, Color color, float alpha)
+    private void DrawShape(ShapeNode s, in Transform2D t, Color32 color, float alpha)
     {
         float sx = t.ScaleX, sy = t.ScaleY;
         float w = s.Size.x * sx, h = (s.Size.y > 0f ? s.Size.y : s.Size.x) * sy;
@@ -235,26 +229,26 @@ public sealed unsafe partial class NodeRenderer : IDisposable
         switch (s.Kind)
         {
             case ShapeKind.Circle:
-                DrawTexturePro(disc, DiscSource, c, w, h, rot, color);
+                DrawMask(ShapeMask.Disc, 0f, DiscSource, c, w, h, rot, color);
                 break;
             case ShapeKind.Ring:
                 float thick = s.CornerRadius * MathF.Min(sx, sy);
-                DrawTexturePro(Ring(ShapeStacks.InnerFraction(thick, w, h)), DiscSource, c, w, h, rot, color);
+                DrawMask(ShapeMask.Ring, ShapeStacks.InnerFraction(thick, w, h), DiscSource, c, w, h, rot, color);
                 break;
             case ShapeKind.Rect:
-                DrawTexturePro(disc, SolidSource, c, w, h, rot, color);
+                DrawMask(ShapeMask.Disc, 0f, SolidSource, c, w, h, rot, color);
                 break;
             case ShapeKind.Star:
-                DrawTexturePro(star, DiscSource, c, w, h, rot, color);
+                DrawMask(ShapeMask.Star, 0f, DiscSource, c, w, h, rot, color);
                 break;
             case ShapeKind.RoundedOutline:
                 // The ring's quarters make the corners; its middle strips, stretched, the straight edges.
                 float r = Math.Clamp(s.CornerRadius * MathF.Min(sx, sy), 1f, MathF.Min(w, h) / 2f);
                 float line = MathF.Min(s.Thickness * MathF.Min(sx, sy), r);
-                DrawNineSlice(Ring(1f - line / r), c, w, h, r, rot, color);
+                DrawNineSlice(ShapeMask.Ring, 1f - line / r, c, w, h, r, rot, color);
                 break;
             default:
-                DrawNineSlice(disc, c, w, h, s.CornerRadius * MathF.Min(sx, sy), rot, color);
+                DrawNineSlice(ShapeMask.Disc, 0f, c, w, h, s.CornerRadius * MathF.Min(sx, sy), rot, color);
                 break;
         }
     }
@@ -265,20 +259,20 @@ public sealed unsafe partial class NodeRenderer : IDisposable
         var color = Tint(Rgba.Black, ShadowAlpha * alpha);
         if (s.Kind == ShapeKind.Star)
         {
-            DrawTexturePro(star, DiscSource, at, w * 1.04f, h * 1.04f, rot, Tint(Rgba.Black, 1.5f * ShadowAlpha * alpha));
+            DrawMask(ShapeMask.Star, 0f, DiscSource, at, w * 1.04f, h * 1.04f, rot, Tint(Rgba.Black, 1.5f * ShadowAlpha * alpha));
             return;
         }
         if (s.Kind is ShapeKind.Circle or ShapeKind.Ring)
         {
             float grow = 1f + 2.4f * offset / MathF.Max(w, 1f);
-            DrawTexturePro(softDisc, DiscSource, at, w * grow, h * grow, rot, Tint(Rgba.Black, 1.5f * ShadowAlpha * alpha));
+            DrawMask(ShapeMask.SoftDisc, 0f, DiscSource, at, w * grow, h * grow, rot, Tint(Rgba.Black, 1.5f * ShadowAlpha * alpha));
             return;
         }
         // The soft disc fades over the outer 45% of its radius: corners of 2/0.45 blur give a fade of
         // twice the blur, centred on the shape's edge.
         float blur = offset;
         float corner = MathF.Max(blur / 0.225f, s.Kind == ShapeKind.RoundedRect ? s.CornerRadius * scale + blur : 0f);
-        DrawNineSlice(softDisc, at, w + 2 * blur, h + 2 * blur, corner, rot, color);
+        DrawNineSlice(ShapeMask.SoftDisc, 0f, at, w + 2 * blur, h + 2 * blur, corner, rot, color);
     }
 
     /// <summary>
@@ -286,49 +280,43 @@ public sealed unsafe partial class NodeRenderer : IDisposable
     /// strips through its middle, the centre its solid middle. Shared edges never overlap, so
     /// translucent fills stay even.
     /// </summary>
-    private void DrawNineSlice(Texture2D tex, Vector2 c, float w, float h, float r, float rot, Color color)
+    private void DrawNineSlice(ShapeMask mask, float inner, Vector2 c, float w, float h, float r, float rot, Color32 color)
     {
         r = Math.Clamp(r, 0f, MathF.Min(w, h) / 2f);
-        if (r < 0.5f / pixelsPerUnit) { DrawTexturePro(tex, SolidSource, c, w, h, rot, color); return; }
+        if (r < 0.5f / pixelsPerUnit) { DrawMask(mask, inner, SolidSource, c, w, h, rot, color); return; }
         bool rotated = MathF.Abs(rot) > 0.001f;
         float ox = c.X, oy = c.Y;
         if (rotated)
         {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(c.X, c.Y, 0f);
-            Rlgl.Rotatef(rot, 0f, 0f, 1f);
+            device.PushRotation(c, rot);
             ox = oy = 0f;
         }
         float x0 = ox - w / 2f, y0 = oy - h / 2f, x1 = ox + w / 2f - r, y1 = oy + h / 2f - r;
-        float half = ShapeTextures.Size / 2f, mid = half - 2f;
+        const float mid = 0.5f - 2 * Texel, strip = 4 * Texel;
         float iw = w - 2 * r, ih = h - 2 * r;
-        Quad(tex, SolidSource, x0 + r, y0 + r, iw, ih, color);
-        Quad(tex, new Rectangle(mid, 0, 4, half), x0 + r, y0, iw, r, color);
-        Quad(tex, new Rectangle(mid, half, 4, half), x0 + r, y1, iw, r, color);
-        Quad(tex, new Rectangle(0, mid, half, 4), x0, y0 + r, r, ih, color);
-        Quad(tex, new Rectangle(half, mid, half, 4), x1, y0 + r, r, ih, color);
-        Quad(tex, new Rectangle(0, 0, half, half), x0, y0, r, r, color);
-        Quad(tex, new Rectangle(half, 0, half, half), x1, y0, r, r, color);
-        Quad(tex, new Rectangle(0, half, half, half), x0, y1, r, r, color);
-        Quad(tex, new Rectangle(half, half, half, half), x1, y1, r, r, color);
-        if (rotated) Rlgl.PopMatrix();
+        // The whole mask as drawn is a corner's two radii across.
+        float shown = 2f * r * pixelsPerUnit;
+        Quad(mask, inner, shown, SolidSource, x0 + r, y0 + r, iw, ih, color);
+        Quad(mask, inner, shown, new RectF(mid, 0, strip, 0.5f), x0 + r, y0, iw, r, color);
+        Quad(mask, inner, shown, new RectF(mid, 0.5f, strip, 0.5f), x0 + r, y1, iw, r, color);
+        Quad(mask, inner, shown, new RectF(0, mid, 0.5f, strip), x0, y0 + r, r, ih, color);
+        Quad(mask, inner, shown, new RectF(0.5f, mid, 0.5f, strip), x1, y0 + r, r, ih, color);
+        Quad(mask, inner, shown, new RectF(0, 0, 0.5f, 0.5f), x0, y0, r, r, color);
+        Quad(mask, inner, shown, new RectF(0.5f, 0, 0.5f, 0.5f), x1, y0, r, r, color);
+        Quad(mask, inner, shown, new RectF(0, 0.5f, 0.5f, 0.5f), x0, y1, r, r, color);
+        Quad(mask, inner, shown, new RectF(0.5f, 0.5f, 0.5f, 0.5f), x1, y1, r, r, color);
+        if (rotated) device.PopRotation();
     }
 
-    private static void Quad(Texture2D tex, Rectangle src, float x, float y, float w, float h, Color color)
+    private void Quad(ShapeMask mask, float inner, float shown, in RectF src, float x, float y, float w, float h, Color32 color)
     {
         if (w <= 0f || h <= 0f) return;
-        Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, w, h), Vector2.Zero, 0f, color);
+        device.DrawMask(mask, inner, shown, src, new RectF(x, y, w, h), Vector2.Zero, 0f, color);
     }
 
-    private static void DrawTexturePro(Texture2D tex, Rectangle src, Vector2 c, float w, float h, float rot, Color color) =>
-        Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2f, h / 2f), rot, color);
-
-    private Texture2D Ring(float innerFraction)
-    {
-        int step = Math.Clamp((int)MathF.Round(innerFraction * RingSteps), 0, RingSteps);
-        if (rings[step].Id == 0) rings[step] = ShapeTextures.Upload(ShapeTextures.RingPixels(step / (float)RingSteps));
-        return rings[step];
-    }
+    // A mask part centred on c; the whole mask is as wide as the shape.
+    private void DrawMask(ShapeMask mask, float inner, in RectF src, Vector2 c, float w, float h, float rot, Color32 color) =>
+        device.DrawMask(mask, inner, MathF.Max(w, h) * pixelsPerUnit, src, new RectF(c.X, c.Y, w, h), new Vector2(w / 2f, h / 2f), rot, color);
 
     // A held button draws a shade darker.
     private static Rgba Shaded(ShapeNode s, Rgba rgba) =>
@@ -338,7 +326,7 @@ public sealed unsafe partial class NodeRenderer : IDisposable
     private static Transform2D Upright(in Transform2D world) =>
         world.ax.x * world.ay.y - world.ay.x * world.ax.y < 0f ? world with { ay = new Vec2(-world.ay.x, -world.ay.y) } : world;
 
-    private void DrawLabel(LabelNode label, in Transform2D world, Color color)
+    private void DrawLabel(LabelNode label, in Transform2D world, Color32 color)
     {
         var t = Upright(world);
         var layout = Layout(label);
@@ -363,7 +351,7 @@ public sealed unsafe partial class NodeRenderer : IDisposable
             var pos = new Vector2(p.x, p.y);
             // Whole pixels keep upright text crisp.
             if (upright) pos = Snap(pos);
-            Raylib.DrawTextPro(font.Font, layout.Lines[i], pos, Vector2.Zero, rot, size, 0f, color);
+            font.DrawLine(device, layout.Lines[i], pos, rot, size, pixelsPerUnit, color);
         }
     }
 
@@ -429,16 +417,16 @@ public sealed unsafe partial class NodeRenderer : IDisposable
         return cache.Layout;
     }
 
-    private void DrawImage(ImageNode node, in Transform2D t, Color color)
+    private void DrawImage(ImageNode node, in Transform2D t, Color32 color)
     {
-        Texture2D tex = node.Runtime != null ? images.Runtime(node.Runtime) : node.ImageId != null ? images.Asset(node.ImageId) : default;
-        if (tex.Id == 0) return;
+        GpuTexture tex = node.Runtime != null ? images.Runtime(node.Runtime) : node.ImageId != null ? images.Asset(node.ImageId) : default;
+        if (tex.IsNone) return;
         float w = (node.Size.x > 0f ? node.Size.x : tex.Width) * t.ScaleX;
         float h = (node.Size.y > 0f ? node.Size.y : tex.Height) * t.ScaleY;
-        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Vector2(t.origin.x, t.origin.y), w, h, t.RotationDegrees, color);
+        device.Draw(tex, new RectF(0, 0, tex.Width, tex.Height), new RectF(t.origin.x, t.origin.y, w, h), new Vector2(w / 2f, h / 2f), t.RotationDegrees, color);
     }
 
-    private void DrawLine(LineNode line, in Transform2D t, Color color)
+    private void DrawLine(LineNode line, in Transform2D t, Color32 color)
     {
         var pts = line.Points;
         if (pts.Count == 0) return;
@@ -455,30 +443,30 @@ public sealed unsafe partial class NodeRenderer : IDisposable
             if (length > 0f)
             {
                 float angle = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI) - 90f;
-                Raylib.DrawTexturePro(disc, StripSource, new Rectangle(prev.X, prev.Y, width, length),
+                device.DrawMask(ShapeMask.Disc, 0f, width * pixelsPerUnit, StripSource, new RectF(prev.X, prev.Y, width, length),
                     new Vector2(width / 2f, 0f), angle, color);
             }
             prev = p;
         }
         // Discs at every point make the round joins and caps.
         for (int i = 0; i < pts.Count; i++)
-            DrawTexturePro(disc, DiscSource, ToVector(t.Apply(pts[i])), width, width, 0f, color);
+            DrawMask(ShapeMask.Disc, 0f, DiscSource, ToVector(t.Apply(pts[i])), width, width, 0f, color);
     }
 
     private static Vector2 ToVector(Vec2 v) => new(v.x, v.y);
 
     /// <summary>A node colour at an alpha, premultiplied, as every draw of the renderer takes it.</summary>
-    public static Color Tint(Rgba c, float alpha)
+    public static Color32 Tint(Rgba c, float alpha)
     {
         float a = Math.Clamp(alpha, 0f, 1f);
-        return new Color(
+        return new Color32(
             (byte)(Math.Clamp(c.r, 0f, 1f) * a * 255f + 0.5f),
             (byte)(Math.Clamp(c.g, 0f, 1f) * a * 255f + 0.5f),
             (byte)(Math.Clamp(c.b, 0f, 1f) * a * 255f + 0.5f),
             (byte)(a * 255f + 0.5f));
     }
 
-    public static Color ToColor(Rgba c, float alpha) => new(
+    public static Color32 ToColor(Rgba c, float alpha) => new(
         (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.b, 0f, 1f) * 255f + 0.5f),
@@ -488,12 +476,6 @@ public sealed unsafe partial class NodeRenderer : IDisposable
     {
         images.Dispose();
         stacks.Dispose();
-        for (int i = 0; i < rings.Length; i++)
-            if (rings[i].Id != 0) { Raylib.UnloadTexture(rings[i]); rings[i] = default; }
-        if (disc.Id != 0) Raylib.UnloadTexture(disc);
-        if (star.Id != 0) Raylib.UnloadTexture(star);
-        if (softDisc.Id != 0) Raylib.UnloadTexture(softDisc);
-        disc = softDisc = star = default;
         font.Dispose();
     }
 

@@ -150,7 +150,7 @@ namespace Tallowin.Desktop
                 if (!soundOpened) { soundOpened = true; audio.Open(); }
                 game.Sound.LoadReadyClips();
             };
-            game.Engine.MeasureText = host.Renderer.Font.MeasureWidth;
+            game.Engine.MeasureText = host.Renderer.Font.Measure.Invoke;
             game.Engine.Scheduler.Start(FirstInputWatch.Run(game.Engine), game.Engine.Root);
 
             Autoplay? bot = null;

@@ -20,6 +20,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
 
     private readonly HostOptions options;
     private readonly NodeRenderer renderer;
+    private readonly RaylibDrawDevice device;
     private Engine? engine;
     private Letterbox box;
     private bool quit, disposed, drawing;
@@ -53,9 +54,9 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         // show a frame that took longer to draw later than its slot.
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
-        renderer = this.options.Pictures is { } made
-            ? new NodeRenderer(made.GetAwaiter().GetResult())
-            : new NodeRenderer(Assets.TryReadBytes(RendererPictures.FontAsset));
+        var pictures = this.options.Pictures is { } made ? made.GetAwaiter().GetResult() : RendererPictures.Prepare(Assets.TryReadBytes(RendererPictures.FontAsset));
+        device = new RaylibDrawDevice(pictures);
+        renderer = new NodeRenderer(device, LabelFont.Load(pictures.Font));
         if (this.options.Profile) Stats = new FrameStats();
         box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // Made now, so the end of a run (when the game first captures) allocates nothing large.
@@ -239,6 +240,8 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         box = Letterbox.FitEngine(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
+    private static Color Col(Rgba c, float alpha) => RaylibDrawDevice.ToColor(NodeRenderer.ToColor(c, alpha));
+
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private void TrackBackground(Engine engine)
@@ -414,11 +417,11 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         var canvas = sceneFrame.Outer.Intersect(r);
         // The kept picture under the veil, pixel for pixel.
         if (from >= 0) Copy(under.Id, scene.Id, r, then: scene.Id);
-        else if (canvas != r) Raylib.ClearBackground(NodeRenderer.ToColor(sceneBars, 1f));
+        else if (canvas != r) Raylib.ClearBackground(Col(sceneBars, 1f));
         if (box.Scale > 0f && !canvas.IsEmpty)
         {
             Raylib.BeginScissorMode(canvas.X, canvas.Y, canvas.W, canvas.H);
-            if (from < 0) Raylib.ClearBackground(NodeRenderer.ToColor(sceneClear, 1f));
+            if (from < 0) Raylib.ClearBackground(Col(sceneClear, 1f));
             var origin = new Vector2(sceneFrame.OriginX, sceneFrame.OriginY);
             Raylib.BeginMode2D(new Camera2D { Offset = origin, Target = Vector2.Zero, Rotation = 0f, Zoom = sceneFrame.PerUnit });
             if (until != int.MaxValue) renderer.DrawBefore(root, sceneFrame.PerUnit, origin, sceneFrame, region, until);
@@ -474,7 +477,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     /// <summary>The kept picture onto the window, pixel for pixel: a framebuffer copy, no drawing.</summary>
     private void Present()
     {
-        if (scene.Id == 0) { Raylib.ClearBackground(NodeRenderer.ToColor(sceneBars, 1f)); return; }
+        if (scene.Id == 0) { Raylib.ClearBackground(Col(sceneBars, 1f)); return; }
         Copy(scene.Id, 0, new ScissorRect(0, 0, scene.Texture.Width, scene.Texture.Height), then: 0);
     }
 
@@ -561,7 +564,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
             captureTarget = Raylib.LoadRenderTexture(w, h);
         }
         Raylib.BeginTextureMode(captureTarget);
-        Raylib.ClearBackground(NodeRenderer.ToColor(ClearColor(), 1f));
+        Raylib.ClearBackground(Col(ClearColor(), 1f));
         Raylib.BeginMode2D(new Camera2D { Zoom = zoom });
         renderer.Draw(engine.Root, zoom, Vector2.Zero, new ScissorFrame(zoom, 0f, 0f, new ScissorRect(0, 0, w, h), new ScissorRect(0, 0, w, h)));
         Raylib.EndMode2D();
@@ -647,6 +650,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
         if (under.Id != 0) Raylib.UnloadRenderTexture(under);
         renderer.Dispose();
+        device.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
     }

@@ -1,11 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
-using Color = Raylib_cs.Color;
-using Rectangle = Raylib_cs.Rectangle;
 
 namespace Tallowin.Desktop;
 
@@ -35,6 +32,9 @@ public sealed unsafe class ShapeStacks : IDisposable
     private byte[] pixels = [];
     private long frame;
     private int builtThisFrame;
+    private readonly IDrawDevice device;
+
+    public ShapeStacks(IDrawDevice device) => this.device = device;
 
 
     public void BeginFrame()
@@ -50,7 +50,7 @@ public sealed unsafe class ShapeStacks : IDisposable
             if (frame - p.LastUsed >= EvictAfterFrames) stale.Add(key);
         foreach (var key in stale)
         {
-            Raylib.UnloadTexture(pictures[key].Texture);
+            device.Release(pictures[key].Texture);
             pictures.Remove(key);
         }
         stale.Clear();
@@ -108,14 +108,14 @@ public sealed unsafe class ShapeStacks : IDisposable
         return key.Count;
     }
 
-    private static void Draw(in Picture picture, Node node, in Transform2D t, int texels)
+    private void Draw(in Picture picture, Node node, in Transform2D t, int texels)
     {
         var first = node.Children[0];
         float d = first.Size.x * t.ScaleX;
         var p0 = t.Apply(first.LocalOffset);
         var tex = picture.Texture;
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
-            new Rectangle(p0.x + picture.Left * d, p0.y + picture.Top * d, tex.Width * d / texels, tex.Height * d / texels),
+        device.Draw(tex, new RectF(0, 0, tex.Width, tex.Height),
+            new RectF(p0.x + picture.Left * d, p0.y + picture.Top * d, tex.Width * d / texels, tex.Height * d / texels),
             Vector2.Zero, 0f, NodeRenderer.Tint(Rgba.White, 1f));
     }
 
@@ -182,7 +182,7 @@ public sealed unsafe class ShapeStacks : IDisposable
     /// The stack painted layer over layer in premultiplied colour, with the coverage the layer
     /// textures give: the edge fades over one texel, the shadow as the soft disc does.
     /// </summary>
-    private static Picture Build(in StackKey key, float shadowAlpha, ref byte[] buffer)
+    private Picture Build(in StackKey key, float shadowAlpha, ref byte[] buffer)
     {
         int r = key.Texels;
         float s = U(key.Shadow);
@@ -230,8 +230,7 @@ public sealed unsafe class ShapeStacks : IDisposable
             int o = (y * w + x) * 4;
             px[o] = Byte(cr); px[o + 1] = Byte(cg); px[o + 2] = Byte(cb); px[o + 3] = Byte(ca);
         }
-        Texture2D tex;
-        fixed (byte* p = px) tex = TextureUpload.Flat(p, w, h, PixelFormat.UncompressedR8G8B8A8);
+        var tex = device.Upload(px.AsSpan(0, w * h * 4), w, h);
         return new Picture { Texture = tex, Left = left, Top = top };
     }
 
@@ -258,14 +257,14 @@ public sealed unsafe class ShapeStacks : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in pictures.Values) if (p.Texture.Id != 0) Raylib.UnloadTexture(p.Texture);
+        foreach (var p in pictures.Values) device.Release(p.Texture);
         pictures.Clear();
     }
 
     // A value in the table: a look costs its texture only.
     private struct Picture
     {
-        public Texture2D Texture;
+        public GpuTexture Texture;
         /// <summary>The texture's top left corner from the first layer's centre, in first-layer diameters.</summary>
         public float Left, Top;
         public long LastUsed;
