@@ -10,12 +10,12 @@ namespace Tallowin.Desktop;
 /// </summary>
 internal sealed class LateWindow : IScreenCapture, ISystemShell
 {
-    private readonly TaskCompletionSource<RaylibHost> window = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private volatile RaylibHost? host;
+    private readonly TaskCompletionSource<IWindowHost> window = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile IWindowHost? host;
     private volatile bool quitAsked;
 
     /// <summary>The window is open; called on the main thread.</summary>
-    public void Attach(RaylibHost opened)
+    public void Attach(IWindowHost opened)
     {
         host = opened;
         if (quitAsked) opened.Quit();
@@ -32,7 +32,7 @@ internal sealed class LateWindow : IScreenCapture, ISystemShell
     // Nothing has been drawn before the window is open.
     public RuntimeImage? CaptureScreen() => host?.CaptureScreen();
 
-    public byte[]? EncodePng(RuntimeImage image) => RaylibHost.Png(image);
+    public byte[]? EncodePng(RuntimeImage image) => SdlHost.Png(image);
 
     public bool OpenUrl(string url) => UrlOpener.Open(url);
 

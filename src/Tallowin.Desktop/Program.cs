@@ -106,10 +106,10 @@ namespace Tallowin.Desktop
             using var notifications = new DesktopNotifications();
             var window = new LateWindow();
             var building = Task.Run(() => Build(cmd, dataDir, settingsReading, folderLock, audio, clips, window, notifications, clock));
-            RaylibHost host;
+            IWindowHost host;
             try
             {
-                host = new RaylibHost(new HostOptions
+                var hostOptions = new HostOptions
                 {
                     WindowWidth = cmd.WindowWidth,
                     WindowHeight = cmd.WindowHeight,
@@ -120,7 +120,9 @@ namespace Tallowin.Desktop
                     Mute = cmd.Mute,
                     StoredGeometry = settingsReading.StoredPlace,
                     Pictures = pictures,
-                });
+                };
+                // Both windows, side by side until the SDL one has shown it draws the same.
+                host = Environment.GetEnvironmentVariable("TALLOWIN_HOST") == "sdl" ? new SdlHost(hostOptions) : new RaylibHost(hostOptions);
             }
             catch (Exception e)
             {
@@ -187,7 +189,7 @@ namespace Tallowin.Desktop
                 game.Save();
                 settings.Flush();
             }
-            RaylibHost.DisplayLost += () =>
+            XDisplay.DisplayLost += () =>
             {
                 if (saved) return;
                 Log.Warning("[Tallowin] the display was lost; saving before the end");

@@ -12,7 +12,7 @@ namespace Tallowin.Desktop;
 /// The desktop window: letterboxes the canvas, feeds the mouse and keys to the engine, draws the
 /// node tree each frame and takes screenshots. One at a time per process (raylib is global).
 /// </summary>
-public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposable
+public sealed unsafe class RaylibHost : IWindowHost
 {
     public const int MinWindowWidth = 270;
     public const int MinWindowHeight = 480;
@@ -62,42 +62,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
         // Made now, so the end of a run (when the game first captures) allocates nothing large.
         var (cw, ch, _) = CaptureSize();
         CaptureBuffer(cw, ch);
-        WatchDisplay();
-    }
-
-    /// <summary>
-    /// The X display went away (the server ended, the session closed). Raised from inside the
-    /// native call that noticed; the process ends when the handlers return, so they must save.
-    /// </summary>
-    public static event Action? DisplayLost;
-
-    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
-    private delegate int XIOErrorHandler(IntPtr display);
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern IntPtr XSetIOErrorHandler(XIOErrorHandler handler);
-
-    // Kept alive for as long as the native side may call it.
-    private static XIOErrorHandler? displayLostHandler;
-
-    private static void WatchDisplay()
-    {
-        // Xlib's own handler ends the process at once, before the game can save.
-        if (!OperatingSystem.IsLinux() || displayLostHandler != null || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        try
-        {
-            displayLostHandler = static _ =>
-            {
-                try { DisplayLost?.Invoke(); }
-                catch (Exception e) { Log.Error("[RaylibHost] could not finish after the display was lost: " + e.Message); }
-                return 0;
-            };
-            XSetIOErrorHandler(displayLostHandler);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            displayLostHandler = null;
-        }
+        XDisplay.WatchLoss();
     }
 
     public NodeRenderer Renderer => renderer;
@@ -314,19 +279,7 @@ public sealed unsafe class RaylibHost : IScreenCapture, ISystemShell, IDisposabl
     /// </summary>
     public void WarmUp()
     {
-        var canvas = new Vec2(Engine.CanvasWidth, Engine.CanvasHeight);
-        var root = new Node("WarmUp") { Size = canvas };
-        var stack = root.Add(new Node("Dot") { Position = new Vec2(300, 400) });
-        stack.Add(new ShapeNode { Kind = ShapeKind.Circle, Size = new Vec2(160, 160), ShadowOffset = 8f, Color = new Rgba(0.9f, 0.5f, 0.2f) });
-        stack.Add(new ShapeNode { Kind = ShapeKind.Ring, Size = new Vec2(140, 140), CornerRadius = 10f, Color = new Rgba(0.8f, 0.4f, 0.1f) });
-        stack.Add(new LabelNode("Number", "2048", 64f));
-        root.Add(new ShapeNode { Kind = ShapeKind.RoundedRect, Size = new Vec2(600, 200), CornerRadius = 40f, ShadowOffset = 10f, Position = new Vec2(540, 900), Color = new Rgba(1f, 1f, 1f, 0.9f) });
-        root.Add(new ShapeNode { Kind = ShapeKind.Star, Size = new Vec2(90, 90), Position = new Vec2(800, 400), ShadowOffset = 4f });
-        root.Add(new LabelNode("Title", "Tallowin", 96f) { Position = new Vec2(540, 200), Size = new Vec2(900, 120) });
-        var line = root.Add(new LineNode("Chain") { Width = 20f });
-        line.Points.Add(new Vec2(100, 1200));
-        line.Points.Add(new Vec2(400, 1200));
-        line.Points.Add(new Vec2(400, 1500));
+        var root = WarmUpScene.Make();
         DrawScene(root, MeasureScene(root, ClearColor(), LetterboxColor()));
         Present();
         Rlgl.DrawRenderBatchActive();

@@ -12,41 +12,43 @@ public static unsafe class ShapeTextures
     public const int Size = 256;
 
     /// <summary>RGBA8 pixels; alpha is the share of each pixel inside the radii (outer = Size/2).</summary>
-    public static byte[] RingPixels(float innerFraction)
+    public static byte[] RingPixels(float innerFraction, int size = Size)
     {
-        var px = new byte[Size * Size * 4];
-        float outer = Size / 2f, inner = outer * innerFraction;
-        for (int y = 0; y < Size; y++)
-        for (int x = 0; x < Size; x++)
+        var px = new byte[size * size * 4];
+        float outer = size / 2f, inner = outer * innerFraction;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
         {
             float dx = x + 0.5f - outer, dy = y + 0.5f - outer;
             float d = MathF.Sqrt(dx * dx + dy * dy);
             float cover = Math.Clamp(outer - d + 0.5f, 0f, 1f);
             if (inner > 0f) cover -= Math.Clamp(inner - d + 0.5f, 0f, 1f);
-            Put(px, x, y, cover);
+            Put(px, size, x, y, cover);
         }
         return px;
     }
 
-    public static byte[] SoftDiscPixels()
+    public static byte[] SoftDiscPixels(int size = Size)
     {
-        var px = new byte[Size * Size * 4];
-        float r = Size / 2f;
-        for (int y = 0; y < Size; y++)
-        for (int x = 0; x < Size; x++)
+        var px = new byte[size * size * 4];
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
         {
             float dx = x + 0.5f - r, dy = y + 0.5f - r;
             float t = Math.Clamp((MathF.Sqrt(dx * dx + dy * dy) / r - 0.55f) / 0.45f, 0f, 1f);
-            Put(px, x, y, 1f - t * t * (3f - 2f * t));
+            Put(px, size, x, y, 1f - t * t * (3f - 2f * t));
         }
         return px;
     }
 
     /// <summary>A five-pointed star with softly rounded tips, its points on a circle of radius Size/2.</summary>
-    public static byte[] StarPixels()
+    public static byte[] StarPixels(int size = Size)
     {
-        var px = new byte[Size * Size * 4];
-        float outer = Size / 2f - 6f, inner = outer * 0.48f, c = Size / 2f;
+        var px = new byte[size * size * 4];
+        // Drawn for 256 texels; smaller pictures scale the shape, not the one-texel edge.
+        float k = size / (float)Size;
+        float outer = size / 2f - 6f * k, inner = outer * 0.48f, c = size / 2f;
         Span<float> vx = stackalloc float[10];
         Span<float> vy = stackalloc float[10];
         for (int i = 0; i < 10; i++)
@@ -54,11 +56,11 @@ public static unsafe class ShapeTextures
             float r = i % 2 == 0 ? outer : inner;
             float a = -MathF.PI / 2f + i * MathF.PI / 5f;
             vx[i] = c + r * MathF.Cos(a);
-            vy[i] = c + r * MathF.Sin(a) + Size * 0.03f;
+            vy[i] = c + r * MathF.Sin(a) + size * 0.03f;
         }
-        const float round = 5f;
-        for (int y = 0; y < Size; y++)
-        for (int x = 0; x < Size; x++)
+        float round = 5f * k;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
         {
             float fx = x + 0.5f, fy = y + 0.5f;
             float d = float.MaxValue;
@@ -72,7 +74,7 @@ public static unsafe class ShapeTextures
                 d = MathF.Min(d, dx * dx + dy * dy);
             }
             float signed = (inside ? -1f : 1f) * MathF.Sqrt(d);
-            Put(px, x, y, Math.Clamp(round - signed + 0.5f, 0f, 1f));
+            Put(px, size, x, y, Math.Clamp(round - signed + 0.5f, 0f, 1f));
         }
         return px;
     }
@@ -86,9 +88,9 @@ public static unsafe class ShapeTextures
     }
 
     // Premultiplied white: filtering towards clear texels never darkens an edge.
-    private static void Put(byte[] px, int x, int y, float alpha)
+    private static void Put(byte[] px, int size, int x, int y, float alpha)
     {
-        int i = (y * Size + x) * 4;
+        int i = (y * size + x) * 4;
         px[i] = px[i + 1] = px[i + 2] = px[i + 3] = (byte)MathF.Round(Math.Clamp(alpha, 0f, 1f) * 255f);
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Tallowin.Platform.Logging;
 
 namespace Tallowin.Desktop;
 
@@ -43,4 +44,40 @@ public static partial class XDisplay
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+    /// <summary>
+    /// The X display went away (the server ended, the session closed). Raised from inside the
+    /// native call that noticed; the process ends when the handlers return, so they must save.
+    /// </summary>
+    public static event Action? DisplayLost;
+
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private delegate int XIOErrorHandler(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XSetIOErrorHandler(XIOErrorHandler handler);
+
+    // Kept alive for as long as the native side may call it.
+    private static XIOErrorHandler? displayLostHandler;
+
+    /// <summary>Asks Xlib to raise <see cref="DisplayLost"/> instead of ending the process when the display goes.</summary>
+    public static void WatchLoss()
+    {
+        // Xlib's own handler ends the process at once, before the game can save.
+        if (!OperatingSystem.IsLinux() || displayLostHandler != null || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        try
+        {
+            displayLostHandler = static _ =>
+            {
+                try { DisplayLost?.Invoke(); }
+                catch (Exception e) { Log.Error("[Window] could not finish after the display was lost: " + e.Message); }
+                return 0;
+            };
+            XSetIOErrorHandler(displayLostHandler);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            displayLostHandler = null;
+        }
+    }
+
 }

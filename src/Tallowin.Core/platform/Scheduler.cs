@@ -121,6 +121,28 @@ public sealed class Scheduler
         return handle;
     }
 
+    /// <summary>
+    /// Real seconds until the next job may run, at most <paramref name="cap"/>; 0 when one runs every
+    /// frame or waits on a condition (which is asked every frame). Game-time waits are taken at the
+    /// clock's present pace, and wait for ever while it stands still.
+    /// </summary>
+    public double SecondsToNextWake(double cap)
+    {
+        double next = cap;
+        for (int i = 0; i < added.Count && next > 0; i++) next = Math.Min(next, ToWake(added[i], cap));
+        for (int i = 0; i < jobs.Count && next > 0; i++) next = Math.Min(next, ToWake(jobs[i], cap));
+        return Math.Max(next, 0);
+    }
+
+    private double ToWake(Job job, double cap)
+    {
+        if (job.Done) return cap;
+        if (job.Waiting is not Wait.TimeWait) return 0;
+        if (job.WakeOnRealTime) return job.WakeAt - clock.RealTime;
+        float pace = clock.TimeScale;
+        return pace > 0f ? (job.WakeAt - clock.Time) / pace : cap;
+    }
+
     public void StopAll(object owner)
     {
         foreach (var j in jobs) if (ReferenceEquals(j.Owner, owner)) j.Done = true;

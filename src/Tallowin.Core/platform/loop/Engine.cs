@@ -101,6 +101,13 @@ public sealed partial class Engine
         Scheduler.RunEndOfFrame();
     }
 
+    /// <summary>
+    /// Real seconds the loop may sleep before anything is due, at most <paramref name="cap"/> (nodes
+    /// that look at the clock every frame are served by the cap): 0 while a tween runs or a routine
+    /// waits a frame.
+    /// </summary>
+    public double SecondsToNextWork(double cap) => Tweens.Count > 0 ? 0 : Scheduler.SecondsToNextWake(cap);
+
     /// <summary>Steps the loop for the given seconds in frames of the given length (tests, headless runs).</summary>
     public void Advance(float seconds, float frame = 1f / 60f)
     {
