@@ -129,18 +129,14 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
 
     private void Release()
     {
+        // A host that ended SDL altogether (SDL_Quit) has destroyed the stream with it already.
+        bool alive = SDL_WasInit(SDL_InitFlags.SDL_INIT_AUDIO) != 0;
         // Destroying the stream closes its device and waits out a callback in progress.
-        if (stream != null)
-        {
-            SDL_DestroyAudioStream(stream);
-            stream = null;
-        }
+        if (stream != null && alive) SDL_DestroyAudioStream(stream);
+        stream = null;
         if (self.IsAllocated) self.Free();
-        if (subsystemStarted)
-        {
-            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
-            subsystemStarted = false;
-        }
+        if (subsystemStarted && alive) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        subsystemStarted = false;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

@@ -118,6 +118,20 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void Every_clip_the_game_makes_loads_and_keeps_its_length()
+    {
+        var set = Tallowin.Services.SoundSynth.CreateClipSet();
+        var all = set.Effects.Values.Concat(set.TakeItem).Append(set.TicTac!).Append(set.Music!).ToList();
+        foreach (var wav in all)
+        {
+            var clip = AudioMixer.Decode(wav, Rate);
+            Assert.NotNull(clip);
+            int sourceFrames = (wav.Length - 44) / 2;
+            Assert.Equal(Math.Round(sourceFrames * (double)Rate / Tallowin.Services.SoundSynth.SampleRate), clip.Frames);
+        }
+    }
+
+    [Fact]
     public void Samples_at_the_output_rate_arrive_unchanged_and_in_channel_order()
     {
         var stereo = new short[] { 1000, -2000, 3000, -4000, 32767, -32768 };

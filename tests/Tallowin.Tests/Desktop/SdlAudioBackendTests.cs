@@ -28,6 +28,10 @@ public class SdlAudioBackendTests
     public void On_a_paced_fake_device_the_callback_pulls_the_mixed_clips_until_disposed() =>
         OwnProcess.Run(typeof(SdlAudioBackendTests), nameof(FakeDevice));
 
+    [Fact]
+    public void Disposed_after_the_host_ended_sdl_it_touches_nothing_sdl_freed() =>
+        OwnProcess.Run(typeof(SdlAudioBackendTests), nameof(DisposedAfterSdlQuit));
+
     private static bool AudioStarted => SDL_WasInit(SDL_InitFlags.SDL_INIT_AUDIO) != 0;
 
     /// <summary>Every call of a backend without a device: no effect, no exception.</summary>
@@ -112,6 +116,20 @@ public class SdlAudioBackendTests
         Assert.Equal(pulled, audio.FramesPulled);
         Assert.True(AudioStarted);
         SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        Assert.False(AudioStarted);
+    }
+
+    internal static void DisposedAfterSdlQuit()
+    {
+        SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
+        var audio = new SdlAudioBackend();
+        audio.Open();
+        Assert.True(audio.IsAvailable);
+        audio.LoadClip("music", WavBytes.Constant(0.5f, 4800));
+        audio.PlayLoop("music", 1f);
+        SDL_Quit();
+        audio.Dispose();
+        Assert.False(audio.IsAvailable);
         Assert.False(AudioStarted);
     }
 }
