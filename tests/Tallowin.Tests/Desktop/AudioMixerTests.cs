@@ -512,6 +512,7 @@ public class AudioMixerTests
         using var done = new ManualResetEventSlim();
         Exception? failure = null;
         float loudest = 0;
+        int mixes = 0;
         var mixing = new Thread(() =>
         {
             var buffer = new float[2 * 256];
@@ -521,12 +522,15 @@ public class AudioMixerTests
                 {
                     mixer.Mix(buffer);
                     foreach (var v in buffer) loudest = Math.Max(loudest, Math.Abs(v));
+                    Interlocked.Increment(ref mixes);
                 }
             }
             catch (Exception e) { failure = e; }
         });
         mixing.Start();
-        for (int i = 0; i < 20000; i++)
+        // Until both sides have had their turns many times over, however busy the machine is.
+        int mixesBefore = Volatile.Read(ref mixes);
+        for (int i = 0; i < 20000 || Volatile.Read(ref mixes) - mixesBefore < 200; i++)
         {
             mixer.PlayOneShot("pop", 1f);
             if (i % 3 == 0) mixer.PlayLoop("music", 1f);
