@@ -102,7 +102,7 @@ namespace Tallowin.Desktop
             // main thread. The window asks for its stored place once it is open.
             using var settingsReading = new SettingsReading(dataDir, wantPlace: !cmd.WindowSizeGiven);
             var clips = cmd.Mute ? null : Task.Run(Tallowin.Services.SoundSynth.CreateClipSet);
-            using var audio = new RaylibAudioBackend(mute: cmd.Mute);
+            using var audio = new SdlAudioBackend(mute: cmd.Mute);
             using var notifications = new DesktopNotifications();
             var window = new LateWindow();
             var building = Task.Run(() => Build(cmd, dataDir, settingsReading, folderLock, audio, clips, window, notifications, clock));
@@ -265,7 +265,7 @@ namespace Tallowin.Desktop
         /// <summary>The key and the whole core, built on a worker.</summary>
         private sealed record Built(TallowinGame Game, bool SealedUnreadable);
 
-        private static Built Build(CommandLine cmd, string dataDir, SettingsReading settingsReading, DataFolderLock folderLock, RaylibAudioBackend audio,
+        private static Built Build(CommandLine cmd, string dataDir, SettingsReading settingsReading, DataFolderLock folderLock, SdlAudioBackend audio,
             Task<Tallowin.Services.SoundClipSet>? clips, LateWindow window, DesktopNotifications notifications, TimeProvider clock)
         {
             // The key file while the settings file is still being read.

@@ -192,7 +192,8 @@ public unsafe class SdlHostTests
             };
             host.Run(engine, () => false);
         }
-        Assert.Equal(0, before > 0 ? 0 : -1);
+        // All five on the turn that read them, none merged, none later or twice.
+        Assert.Equal(5, before);
         Assert.Equal(5, clicks());
     }
 
