@@ -108,13 +108,13 @@ public sealed partial class GlyphFont
             return true;
         }
 
-        /// <summary>Pages with new glyphs go up again, in place of their old textures.</summary>
-        public void UploadChanged(IDrawDevice device)
+        /// <summary>Pages with new glyphs go up again; their old textures are kept to release at the next frame.</summary>
+        public void UploadChanged(IDrawDevice device, List<GpuTexture> retired)
         {
             foreach (var page in Pages)
             {
                 if (!page.Changed) continue;
-                if (!page.Texture.IsNone) device.Release(page.Texture);
+                if (!page.Texture.IsNone) retired.Add(page.Texture);
                 page.Texture = device.Upload(page.Rgba, page.Width, page.Height);
                 page.Changed = false;
             }

@@ -25,6 +25,8 @@ public sealed unsafe partial class GlyphFont : ILabelFont
 
     private readonly Face? face;
     private readonly List<SizeRaster> sizes = new();
+    // Pages replaced this frame: earlier lines of the frame may still be drawn from them.
+    private readonly List<GpuTexture> retired = new();
     private byte[] scratch = new byte[64 * 64];
     private IDrawDevice? device;
     private long frame;
@@ -86,7 +88,7 @@ public sealed unsafe partial class GlyphFont : ILabelFont
         {
             prepared.Face = Read(ttf, prepared.Notes);
         }
-        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or OverflowException or InvalidOperationException)
+        catch (Exception e)
         {
             prepared.Face = null;
             prepared.Notes.Add((LogLevel.Error, "[LabelFont] The font could not be loaded (" + e.GetType().Name + "); labels are measured as boxes and not drawn"));
@@ -212,6 +214,7 @@ public sealed unsafe partial class GlyphFont : ILabelFont
     {
         frame++;
         madeThisFrame = false;
+        ReleaseRetired();
     }
 
     public void DrawLine(IDrawDevice device, string line, Vector2 pos, float degrees, float size, float pixelsPerUnit, Color32 tint)
@@ -221,6 +224,7 @@ public sealed unsafe partial class GlyphFont : ILabelFont
         int px = (int)MathF.Round(wanted);
         if (px < 1) return;
         Adopt(device);
+        int kept = sizes.Count;
         var raster = Pick(Math.Min(px, MaxRasterPixels));
         raster.LastFrame = frame;
         // A raster made for another size is drawn scaled to this one.
@@ -237,11 +241,8 @@ public sealed unsafe partial class GlyphFont : ILabelFont
                 made = true;
             }
         }
-        if (made)
-        {
-            raster.UploadChanged(device);
-            Evict();
-        }
+        if (made) raster.UploadChanged(device, retired);
+        if (made || sizes.Count > kept) Evict();
 
         bool upright = MathF.Abs(degrees) < 0.01f;
         var at = pos;
@@ -342,8 +343,16 @@ public sealed unsafe partial class GlyphFont : ILabelFont
     /// <summary>The pixel sizes kept now, for tests and diagnostics.</summary>
     internal int SizesKept => sizes.Count;
 
+    private void ReleaseRetired()
+    {
+        if (device != null)
+            foreach (var t in retired) device.Release(t);
+        retired.Clear();
+    }
+
     private void ReleaseAll()
     {
+        ReleaseRetired();
         if (device != null)
             foreach (var s in sizes) s.Release(device);
         sizes.Clear();

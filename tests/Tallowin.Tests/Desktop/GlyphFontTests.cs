@@ -237,6 +237,25 @@ public class GlyphFontTests
     }
 
     [Fact]
+    public void A_page_that_goes_up_again_keeps_its_old_texture_until_the_next_frame()
+    {
+        using var font = Comfortaa();
+        var device = new RecordingDevice();
+        font.BeginFrame();
+        font.DrawLine(device, "ab", Vector2.Zero, 0f, 20f, 1f, White);
+        var first = device.Quads[0].Texture.Handle;
+        device.Quads.Clear();
+        font.DrawLine(device, "cd", Vector2.Zero, 0f, 20f, 1f, White);
+        var second = device.Quads[0].Texture.Handle;
+        Assert.NotEqual(first, second);
+        // The frame's earlier quads may still be waiting in the device's batch.
+        Assert.Contains(first, device.Live.Keys);
+        font.BeginFrame();
+        Assert.Equal([first], device.Released);
+        Assert.Contains(second, device.Live.Keys);
+    }
+
+    [Fact]
     public void A_size_changing_every_turn_of_one_frame_makes_one_size_and_draws_the_rest_from_the_nearest()
     {
         using var font = Comfortaa();
