@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Tallowin.Desktop;
 
 public sealed partial class GlyphFont
@@ -9,7 +11,11 @@ public sealed partial class GlyphFont
         public int Page, X, Y, W, H, OffX, OffY;
     }
 
-    /// <summary>One atlas page: shelves of glyphs, its pixels kept so glyphs added later can go up with it.</summary>
+    /// <summary>
+    /// One atlas page: shelves of glyphs, its pixels kept so glyphs added later can go up with it.
+    /// The pixels are pooled: a scale tween makes and evicts a size a frame, and fresh page-sized
+    /// arrays would land on the large object heap every time.
+    /// </summary>
     private sealed class Page
     {
         public byte[] Rgba;
@@ -23,7 +29,28 @@ public sealed partial class GlyphFont
         {
             Width = width;
             Height = height;
-            Rgba = new byte[width * height * 4];
+            Rgba = ArrayPool<byte>.Shared.Rent(Length);
+            Pixels.Clear();
+        }
+
+        public int Length => Width * Height * 4;
+        public Span<byte> Pixels => Rgba.AsSpan(0, Length);
+
+        public void Grow(int height)
+        {
+            var old = Rgba;
+            int had = Length;
+            Height = height;
+            Rgba = ArrayPool<byte>.Shared.Rent(Length);
+            old.AsSpan(0, had).CopyTo(Rgba);
+            Rgba.AsSpan(had, Length - had).Clear();
+            ArrayPool<byte>.Shared.Return(old);
+        }
+
+        public void Free()
+        {
+            ArrayPool<byte>.Shared.Return(Rgba);
+            Rgba = [];
         }
     }
 
@@ -56,7 +83,7 @@ public sealed partial class GlyphFont
             {
                 int height = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(h + 2 * Gap));
                 page = new Page(pageWidth, Math.Min(Math.Max(height, 16), pageWidth));
-                Bytes += page.Rgba.Length;
+                Bytes += page.Length;
                 Pages.Add(page);
                 if (!Fit(page, w, h)) { box.W = box.H = 0; return; }
             }
@@ -100,11 +127,9 @@ public sealed partial class GlyphFont
             int height = page.Height;
             while (height < needed && height < page.Width) height *= 2;
             if (needed > height) return false;
-            var grown = new byte[page.Width * height * 4];
-            page.Rgba.AsSpan().CopyTo(grown);
-            Bytes += grown.Length - page.Rgba.Length;
-            page.Rgba = grown;
-            page.Height = height;
+            Bytes -= page.Length;
+            page.Grow(height);
+            Bytes += page.Length;
             return true;
         }
 
@@ -115,7 +140,7 @@ public sealed partial class GlyphFont
             {
                 if (!page.Changed) continue;
                 if (!page.Texture.IsNone) retired.Add(page.Texture);
-                page.Texture = device.Upload(page.Rgba, page.Width, page.Height);
+                page.Texture = device.Upload(page.Pixels, page.Width, page.Height);
                 page.Changed = false;
             }
         }
@@ -123,7 +148,10 @@ public sealed partial class GlyphFont
         public void Release(IDrawDevice device)
         {
             foreach (var page in Pages)
+            {
                 if (!page.Texture.IsNone) device.Release(page.Texture);
+                page.Free();
+            }
             Pages.Clear();
             Bytes = 0;
         }

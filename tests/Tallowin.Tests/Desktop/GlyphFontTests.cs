@@ -24,7 +24,7 @@ public class GlyphFontTests
         public readonly List<(GpuTexture Texture, RectF Src, RectF Dst)> Quads = new();
         public readonly List<(Vector2 At, float Degrees)> Turns = new();
         public int Pops;
-        /// <summary>Off, quads are only counted and turns not kept: keeping them would be the test's own allocation.</summary>
+        /// <summary>Off, quads are only counted, turns and pixels not kept: keeping them would be the test's own allocation.</summary>
         public bool Recording = true;
         public int DrawCount;
         private nint next = 1;
@@ -33,7 +33,7 @@ public class GlyphFontTests
         {
             Assert.Equal(width * height * 4, rgba.Length);
             var t = new GpuTexture(next++, width, height);
-            Live.Add(t.Handle, (width, height, rgba.ToArray()));
+            Live.Add(t.Handle, (width, height, Recording ? rgba.ToArray() : []));
             Uploaded.Add(t.Handle);
             return t;
         }
@@ -275,6 +275,28 @@ public class GlyphFontTests
         font.DrawLine(device, "88", Vector2.Zero, 0f, 44f, 1f, White);
         Assert.Equal(2, font.SizesKept);
         Assert.All(device.Quads, q => Assert.Equal(q.Src.H, q.Dst.H, 3));
+    }
+
+    // Each frame of a scale tween makes a size and, the cache full, evicts one: its pixels are reused, not allocated again.
+    [Fact]
+    public void A_tween_past_the_cache_size_reuses_the_pixels_of_the_sizes_it_evicts()
+    {
+        using var font = Comfortaa();
+        var device = new RecordingDevice { Recording = false };
+        int px = 60;
+        void Tween(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                font.BeginFrame();
+                font.DrawLine(device, "2048", Vector2.Zero, 0f, px++, 1f, White);
+            }
+        }
+        Tween(3 * GlyphFont.MaxSizes);
+        Assert.True(font.SizesKept < 3 * GlyphFont.MaxSizes);
+        long bytes = SteadyAllocation.Least(() => Tween(20));
+        // A page of a size here is 512 x 128 texels or more: 256 KB each frame were it fresh.
+        Assert.InRange(bytes / 20, 0, 32 * 1024);
     }
 
     public static TheoryData<string, string> Unknown => new()
