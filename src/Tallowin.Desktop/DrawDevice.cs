@@ -71,4 +71,6 @@ public interface ILabelFont : IDisposable
     /// high, turned about that corner; <paramref name="pixelsPerUnit"/> is the output's scale.
     /// </summary>
     void DrawLine(IDrawDevice device, string line, Vector2 pos, float degrees, float size, float pixelsPerUnit, Color32 tint);
+    /// <summary>A new frame begins: a font that rasterises per size may make a new one now and let go of old ones.</summary>
+    void BeginFrame();
 }

@@ -205,6 +205,9 @@ public sealed class LabelFont : ILabelFont
     public void DrawLine(IDrawDevice device, string line, System.Numerics.Vector2 pos, float degrees, float size, float pixelsPerUnit, Color32 tint) =>
         Raylib.DrawTextPro(font, line, pos, System.Numerics.Vector2.Zero, degrees, size, 0f, RaylibDrawDevice.ToColor(tint));
 
+    // One atlas scaled to every size: nothing to make or let go per frame.
+    public void BeginFrame() { }
+
     /// <summary>The text as it is drawn: a no-break space the font lacks becomes a plain one.</summary>
     public string Printable(string text) =>
         !present.Contains(NoBreakSpace) && text.Contains(NoBreakSpace) ? text.Replace(NoBreakSpace, ' ') : text;

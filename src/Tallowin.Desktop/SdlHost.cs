@@ -381,6 +381,7 @@ public sealed unsafe class SdlHost : IWindowHost
         sceneClear = clear;
         sceneBars = bars;
         sceneFrame = SceneFrame(w, h);
+        renderer.Font.BeginFrame();
         var changed = renderer.Changes(root, sceneFrame.PerUnit, new Vector2(sceneFrame.OriginX, sceneFrame.OriginY), sceneFrame, w, h, whole || box.Scale <= 0f);
         if (renderer.Veil != underVeil || renderer.FirstChange < underVeil) underVeil = -1;
         return changed;

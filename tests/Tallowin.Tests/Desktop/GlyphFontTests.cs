@@ -29,7 +29,7 @@ public class GlyphFontTests
         public int DrawCount;
         private nint next = 1;
 
-        public GpuTexture Upload(ReadOnlySpan<byte> rgba, int width, int height)
+        public GpuTexture Upload(ReadOnlySpan<byte> rgba, int width, int height, bool shownSmaller = false)
         {
             Assert.Equal(width * height * 4, rgba.Length);
             var t = new GpuTexture(next++, width, height);
