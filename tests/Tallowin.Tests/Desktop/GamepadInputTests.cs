@@ -1,11 +1,14 @@
 using SDL;
 using Tallowin.Desktop;
+using Tallowin.Platform.UI;
+using Tallowin.Screens.Settings;
+using Tallowin.Tests.Menus;
 using Tallowin.Tests.Support;
 using static SDL.SDL3;
 
 namespace Tallowin.Tests.Desktop;
 
-/// <summary>Gamepad buttons and stick as key actions: the mapping, the stick's thresholds, repeats, and hot-plug.</summary>
+/// <summary>Gamepad buttons and stick as key actions: the mapping, the stick's thresholds, repeats, hot-plug and the keys panel.</summary>
 public class GamepadInputTests
 {
     private const SDL_JoystickID PadOne = (SDL_JoystickID)7, PadTwo = (SDL_JoystickID)8;
@@ -380,5 +383,66 @@ public class GamepadInputTests
         SDL_UpdateJoysticks();
         SDL_Event e;
         while (SDL_PollEvent(&e)) input.Handle(e);
+    }
+
+    // The panel's gamepad column, by the buttons' names on the pad: each mapped button is listed in
+    // the row of the key that does the same.
+    public static TheoryData<string, SDL_GamepadButton, string> PanelCases()
+    {
+        var data = new TheoryData<string, SDL_GamepadButton, string>();
+        var names = new (SDL_GamepadButton Button, string Name)[]
+        {
+            (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, "A"), (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST, "B"),
+            (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_WEST, "X"), (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_NORTH, "Y"),
+            (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER, "LB"), (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER, "RB"),
+            (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START, "Start"), (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_BACK, "Back"),
+        };
+        foreach (var lang in new[] { "en", "ru" })
+            foreach (var (button, name) in names) data.Add(lang, button, name);
+        return data;
+    }
+
+    private static string RowOf(KeyAction action) => action switch
+    {
+        KeyAction.Up or KeyAction.Down or KeyAction.Left or KeyAction.Right => "Arrows",
+        KeyAction.Confirm => "Enter",
+        KeyAction.Back => "Esc",
+        KeyAction.Undo => "Undo",
+        KeyAction.Pause => "Pause",
+        KeyAction.PowerUp1 or KeyAction.PowerUp2 or KeyAction.PowerUp3 => "PowerUps",
+        _ => throw new ArgumentOutOfRangeException(nameof(action), action, "no row on the panel"),
+    };
+
+    private static Dictionary<string, string> PanelTexts(string lang)
+    {
+        var store = MenuRig.AtTheMenu();
+        store.SetString("Language", lang);
+        using var m = new MenuRig(store);
+        var panel = ScreenLayoutTests.Show(m, "keys");
+        return panel.Descendants().OfType<LabelNode>().Where(l => l.ActiveInHierarchy)
+            .GroupBy(l => l.Name).ToDictionary(g => g.Key, g => g.First().DisplayText);
+    }
+
+    [Theory]
+    [MemberData(nameof(PanelCases))]
+    public void The_keys_panel_lists_each_button_beside_the_key_that_does_the_same(string lang, SDL_GamepadButton button, string name)
+    {
+        var texts = PanelTexts(lang);
+        var row = RowOf(GamepadInput.Map(button));
+        Assert.True(texts.TryGetValue("STextKeys" + row + "Pad", out var listed), $"the {row} row has no gamepad cap");
+        Assert.Contains(name, listed.Split(',', StringSplitOptions.TrimEntries));
+    }
+
+    [Theory]
+    [InlineData("en", "Gamepad", "D-pad, stick")]
+    [InlineData("ru", "Геймпад", "Крестовина, стик")]
+    public void The_keys_panel_names_its_gamepad_column_and_the_steering_in_each_language(string lang, string heading, string steering)
+    {
+        var texts = PanelTexts(lang);
+        Assert.Equal(heading, texts["STextKeysGamepad"]);
+        Assert.Equal(steering, texts["STextKeysArrowsPad"]);
+        // Rows the pad has no part in carry no empty cap.
+        foreach (var row in UIKeys.Rows.Except(UIKeys.PadRows))
+            Assert.False(texts.ContainsKey("STextKeys" + row + "Pad"), row);
     }
 }
