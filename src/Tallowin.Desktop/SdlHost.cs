@@ -28,6 +28,7 @@ public sealed unsafe class SdlHost : IWindowHost
     private readonly SdlDrawDevice device;
     private readonly NodeRenderer renderer;
     private readonly SdlWindowPlacement placement;
+    private readonly GamepadInput pads;
     private Engine? engine;
     private Letterbox box;
     private bool quit, disposed, drawing, presented;
@@ -75,6 +76,7 @@ public sealed unsafe class SdlHost : IWindowHost
         XDisplay.WatchLoss();
         device = new SdlDrawDevice(sdl);
         renderer = new NodeRenderer(device, font ?? SdlFonts.Load());
+        pads = new GamepadInput(OnPadAction);
         if (this.options.Profile) Stats = new FrameStats();
         FitWindow(null);
         var (cw, ch, _) = CaptureSize();
@@ -119,6 +121,7 @@ public sealed unsafe class SdlHost : IWindowHost
             TrackBackground(engine);
             placement.Track();
             FitWindow(engine);
+            pads.Update(elapsed);
             Frame?.Invoke();
 
             long t0 = Stopwatch.GetTimestamp();
@@ -191,6 +194,7 @@ public sealed unsafe class SdlHost : IWindowHost
         double rest = engine.SecondsToNextWork(LongestSleep);
         if (nextShot < shots.Length) rest = Math.Min(rest, shots[nextShot].Seconds - now);
         if (options.ExitAfterSeconds is double limit) rest = Math.Min(rest, limit - now);
+        if (pads.NextRepeatAt is double repeat) rest = Math.Min(rest, repeat - now);
         return Math.Max(rest, 0);
     }
 
@@ -210,6 +214,7 @@ public sealed unsafe class SdlHost : IWindowHost
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {
+            if (pads.Handle(e)) continue;
             switch ((SDL_EventType)e.type)
             {
                 case SDL_EventType.SDL_EVENT_QUIT:
@@ -652,6 +657,7 @@ public sealed unsafe class SdlHost : IWindowHost
     {
         if (disposed) return;
         disposed = true;
+        pads.Dispose();
         renderer.Dispose();
         device.Dispose();
         if (captureTarget != null) SDL_DestroyTexture(captureTarget);
