@@ -30,7 +30,6 @@ public sealed unsafe partial class GlyphFont : ILabelFont
     private byte[] scratch = new byte[64 * 64];
     private IDrawDevice? device;
     private long frame;
-    private bool madeThisFrame;
     private bool disposed;
 
     private GlyphFont(Face? face)
@@ -206,14 +205,10 @@ public sealed unsafe partial class GlyphFont : ILabelFont
         return codepoint == NoBreakSpace && f.Space >= 0 ? f.Space : f.Question;
     }
 
-    /// <summary>
-    /// Starts a frame: at most one pixel size is made a frame, so a line whose size changes every
-    /// frame (a scale tween) draws from the nearest size made so far instead of stalling the frame.
-    /// </summary>
+    /// <summary>Starts a frame: sizes and pages not drawn since may be let go.</summary>
     public void BeginFrame()
     {
         frame++;
-        madeThisFrame = false;
         ReleaseRetired();
     }
 
@@ -227,7 +222,7 @@ public sealed unsafe partial class GlyphFont : ILabelFont
         int kept = sizes.Count;
         var raster = Pick(Math.Min(px, MaxRasterPixels));
         raster.LastFrame = frame;
-        // A raster made for another size is drawn scaled to this one.
+        // Above the largest raster made, the largest is drawn scaled up.
         float k = (float)px / raster.Pixels;
 
         // Every glyph first, so a page goes up once per line rather than once per new glyph.
@@ -283,18 +278,10 @@ public sealed unsafe partial class GlyphFont : ILabelFont
 
     private SizeRaster Pick(int px)
     {
-        SizeRaster? nearest = null;
-        float nearestFar = float.MaxValue;
         for (int i = 0; i < sizes.Count; i++)
-        {
-            var s = sizes[i];
-            if (s.Pixels == px) return s;
-            // Nearest by ratio; of two as near, the larger (shrinking blurs less than magnifying).
-            float far = MathF.Abs(MathF.Log((float)s.Pixels / px)) - (s.Pixels > px ? 1e-4f : 0f);
-            if (far < nearestFar) { nearestFar = far; nearest = s; }
-        }
-        if (madeThisFrame && nearest != null) return nearest;
-        madeThisFrame = true;
+            if (sizes[i].Pixels == px) return sizes[i];
+        // Every size is made when first asked for: a line drawn from a stand-in would stay so in the
+        // kept picture, which draws a label again only when the label changes.
         var made = new SizeRaster(px, face!.GlyphIndex.Length);
         sizes.Add(made);
         return made;

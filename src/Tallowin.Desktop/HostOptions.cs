@@ -12,7 +12,7 @@ public sealed record HostOptions
     public IReadOnlyList<(double Seconds, string Path)> Screenshots { get; init; } = [];
     /// <summary>A PNG of the last frame, written when the loop ends.</summary>
     public string? FinalScreenshot { get; init; }
-    /// <summary>Collect per-frame timings and allocations into <see cref="RaylibHost.Stats"/>.</summary>
+    /// <summary>Collect per-frame timings and allocations into <see cref="IWindowHost.Stats"/>.</summary>
     public bool Profile { get; init; }
     public bool Mute { get; init; }
     /// <summary>

@@ -121,8 +121,8 @@ namespace Tallowin.Desktop
                     StoredGeometry = settingsReading.StoredPlace,
                     Pictures = pictures,
                 };
-                // Both windows, side by side until the SDL one has shown it draws the same.
-                host = Environment.GetEnvironmentVariable("TALLOWIN_HOST") == "sdl" ? new SdlHost(hostOptions) : new RaylibHost(hostOptions);
+                // The raylib window stays beside the SDL one until the SDL one has shown it draws the same.
+                host = Environment.GetEnvironmentVariable("TALLOWIN_HOST") == "raylib" ? new RaylibHost(hostOptions) : new SdlHost(hostOptions);
             }
             catch (Exception e)
             {

@@ -242,7 +242,10 @@ public sealed unsafe class SdlHost : IWindowHost
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                     engine.Input.MouseMoved();
-                    if (pointerDown) MovePointer(engine, box.ToCanvas(e.motion.x, e.motion.y));
+                    if (!pointerDown) break;
+                    // SDL keeps the mouse while a button is held, so leaving shows as a move outside.
+                    if (Outside(e.motion.x, e.motion.y)) ReleasePointer(engine);
+                    else MovePointer(engine, box.ToCanvas(e.motion.x, e.motion.y));
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                     if (e.button.button != SDL_BUTTON_LEFT) break;
@@ -270,6 +273,13 @@ public sealed unsafe class SdlHost : IWindowHost
                     break;
             }
         }
+    }
+
+    private bool Outside(float x, float y)
+    {
+        int w, h;
+        SDL_GetWindowSize(window, &w, &h);
+        return x < 0 || y < 0 || x >= w || y >= h;
     }
 
     private void MovePointer(Engine engine, Vec2 at)

@@ -37,6 +37,9 @@ public sealed class GameClock
     /// <summary>True while decoration rests (see <see cref="DecorRestSeconds"/>).</summary>
     public bool DecorResting { get; private set; }
 
+    /// <summary>Real seconds until ambient motion moves on again.</summary>
+    public double SecondsToAmbientFrame => Math.Max(0.0, AmbientInterval - ambientClock);
+
     /// <summary>The player did something: decoration moves again.</summary>
     internal void NoteActivity() => sinceActivity = 0f;
 

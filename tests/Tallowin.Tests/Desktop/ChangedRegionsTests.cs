@@ -107,7 +107,7 @@ public class ChangedRegionsWindowTests
             Assert.True(p.ExitCode == 0, name + ":\n" + GameProcess.Tail(p.Stderr));
             var stale = p.Stderr.Split('\n').Where(l => l.Contains("stale pixels", StringComparison.Ordinal)).ToList();
             Assert.True(stale.Count == 0, name + ":\n" + string.Join("\n", stale.Take(10)));
-            Assert.Contains("[RaylibHost] compared", p.Stderr);
+            Assert.Contains("[SdlHost] compared", p.Stderr);
         }
         finally { dir.Delete(recursive: true); }
     }

@@ -255,22 +255,15 @@ public class GlyphFontTests
         Assert.Contains(second, device.Live.Keys);
     }
 
+    // The window keeps its picture and draws a label again only when it changes: text drawn from a
+    // stand-in size would stay blurred once its tween ends.
     [Fact]
-    public void A_size_changing_every_turn_of_one_frame_makes_one_size_and_draws_the_rest_from_the_nearest()
+    public void Every_size_asked_for_draws_from_its_own_raster_even_several_in_one_frame()
     {
         using var font = Comfortaa();
         var device = new RecordingDevice();
         font.BeginFrame();
         font.DrawLine(device, "88", Vector2.Zero, 0f, 40f, 1f, White);
-        int uploads = device.Uploaded.Count;
-        device.Quads.Clear();
-        font.DrawLine(device, "88", Vector2.Zero, 0f, 44f, 1f, White);
-        Assert.Equal(1, font.SizesKept);
-        Assert.Equal(uploads, device.Uploaded.Count);
-        // Scaled to the asked size, so a tween's label does not jump.
-        Assert.All(device.Quads, q => Assert.Equal(q.Src.H * 44f / 40f, q.Dst.H, 3));
-
-        font.BeginFrame();
         device.Quads.Clear();
         font.DrawLine(device, "88", Vector2.Zero, 0f, 44f, 1f, White);
         Assert.Equal(2, font.SizesKept);

@@ -21,25 +21,59 @@ public class ShareAndMoreGamesTests : IDisposable
         return new RuntimeImage(w, h, rgba);
     }
 
-    // Decodes the file with raylib and hands back its size and pixels.
+    // Reads the file back with a decoder of the test's own (8-bit RGBA or RGB, not interlaced), so
+    // the encoder is checked against the format rather than against itself.
     private static (int w, int h, byte[] pixels) ReadPng(byte[] file)
     {
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, file[..8]);
-        var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", file);
-        try
+        int w = 0, h = 0, channels = 0;
+        using var idat = new MemoryStream();
+        for (int at = 8; at + 8 <= file.Length;)
         {
-            Assert.True(image.Width > 0 && image.Height > 0, "raylib could not read the picture back");
-            var pixels = new byte[image.Width * image.Height * 4];
-            for (int y = 0; y < image.Height; y++)
-                for (int x = 0; x < image.Width; x++)
-                {
-                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
-                    int i = (y * image.Width + x) * 4;
-                    (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (c.R, c.G, c.B, c.A);
-                }
-            return (image.Width, image.Height, pixels);
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at));
+            string type = System.Text.Encoding.ASCII.GetString(file, at + 4, 4);
+            var data = file.AsSpan(at + 8, length);
+            if (type == "IHDR")
+            {
+                w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data);
+                h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+                Assert.Equal(8, data[8]);
+                channels = data[9] switch { 6 => 4, 2 => 3, _ => throw new Xunit.Sdk.XunitException("colour type " + data[9]) };
+                Assert.Equal(0, data[12]);
+            }
+            else if (type == "IDAT") idat.Write(data);
+            at += 12 + length;
         }
-        finally { Raylib_cs.Raylib.UnloadImage(image); }
+        Assert.True(w > 0 && h > 0, "no picture header");
+        idat.Position = 0;
+        using var inflate = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress);
+        int row = w * channels;
+        var raw = new byte[(row + 1) * h];
+        inflate.ReadExactly(raw);
+        var rows = new byte[row * h];
+        for (int y = 0; y < h; y++)
+        {
+            int filter = raw[y * (row + 1)];
+            for (int x = 0; x < row; x++)
+            {
+                int v = raw[y * (row + 1) + 1 + x];
+                int left = x >= channels ? rows[y * row + x - channels] : 0;
+                int up = y > 0 ? rows[(y - 1) * row + x] : 0;
+                int corner = x >= channels && y > 0 ? rows[(y - 1) * row + x - channels] : 0;
+                int p = left + up - corner, pa = Math.Abs(p - left), pb = Math.Abs(p - up), pc = Math.Abs(p - corner);
+                int paeth = pa <= pb && pa <= pc ? left : pb <= pc ? up : corner;
+                rows[y * row + x] = (byte)(v + filter switch { 0 => 0, 1 => left, 2 => up, 3 => (left + up) / 2, 4 => paeth, _ => throw new Xunit.Sdk.XunitException("filter " + filter) });
+            }
+        }
+        var pixels = new byte[w * h * 4];
+        for (int i = 0; i < w * h; i++)
+        {
+            pixels[i * 4] = rows[i * channels];
+            pixels[i * 4 + 1] = rows[i * channels + 1];
+            pixels[i * 4 + 2] = rows[i * channels + 2];
+            pixels[i * 4 + 3] = channels == 4 ? rows[i * channels + 3] : (byte)255;
+        }
+        return (w, h, pixels);
     }
 
     [Theory]
@@ -98,8 +132,8 @@ public class ShareAndMoreGamesTests : IDisposable
     [Fact]
     public void The_encoder_refuses_pixels_that_do_not_match_the_size()
     {
-        Assert.Null(Tallowin.Desktop.RaylibHost.Png(new RuntimeImage(2, 2, new byte[15])));
-        Assert.Null(Tallowin.Desktop.RaylibHost.Png(new RuntimeImage(0, 2, Array.Empty<byte>())));
+        Assert.Null(Tallowin.Desktop.SdlHost.Png(new RuntimeImage(2, 2, new byte[15])));
+        Assert.Null(Tallowin.Desktop.SdlHost.Png(new RuntimeImage(0, 2, Array.Empty<byte>())));
     }
 
     [Fact]

@@ -10,5 +10,5 @@ namespace Tallowin.Tests.Support;
 public sealed class PngOnlyCapture(bool encodes = true) : IScreenCapture
 {
     public RuntimeImage? CaptureScreen() => null;
-    public byte[]? EncodePng(RuntimeImage image) => encodes ? Tallowin.Desktop.RaylibHost.Png(image) : null;
+    public byte[]? EncodePng(RuntimeImage image) => encodes ? Tallowin.Desktop.SdlHost.Png(image) : null;
 }

@@ -103,10 +103,10 @@ public sealed partial class Engine
 
     /// <summary>
     /// Real seconds the loop may sleep before anything is due, at most <paramref name="cap"/> (nodes
-    /// that look at the clock every frame are served by the cap): 0 while a tween runs or a routine
-    /// waits a frame.
+    /// that look at the clock every frame are served by the cap): 0 while a tween moves or a routine
+    /// waits a frame; ambient motion, until its next frame.
     /// </summary>
-    public double SecondsToNextWork(double cap) => Tweens.Count > 0 ? 0 : Scheduler.SecondsToNextWake(cap);
+    public double SecondsToNextWork(double cap) => Math.Min(Tweens.SecondsToNextTick(cap), Scheduler.SecondsToNextWake(cap));
 
     /// <summary>Steps the loop for the given seconds in frames of the given length (tests, headless runs).</summary>
     public void Advance(float seconds, float frame = 1f / 60f)

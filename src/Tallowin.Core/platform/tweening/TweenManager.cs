@@ -85,6 +85,27 @@ public sealed class TweenManager
     }
 
 
+    /// <summary>
+    /// Real seconds until a tween moves anything, at most <paramref name="cap"/>: 0 while one moves
+    /// every frame; ambient motion waits for its next frame; resting decoration, paused tweens and
+    /// tweens on a stopped clock wait for ever (an input or a routine wakes them first).
+    /// </summary>
+    public double SecondsToNextTick(double cap)
+    {
+        if (added.Count > 0) return 0;
+        double next = cap;
+        for (int i = 0; i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (t.IsKilled || t.parent != null || t.paused) continue;
+            if (!t.realTime && clock.TimeScale <= 0f) continue;
+            if (t.decor && clock.DecorResting) continue;
+            if (!t.ambient) return 0;
+            next = Math.Min(next, clock.SecondsToAmbientFrame);
+        }
+        return next;
+    }
+
     /// <summary>Live top-level tweens (a sequence counts once, its children not at all).</summary>
     public int Count => CountLive(tweens) + CountLive(added);
 
