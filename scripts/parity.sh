@@ -1,0 +1,153 @@
+#!/usr/bin/env bash
+# Plays the same tour in both window hosts (raylib and TALLOWIN_HOST=sdl) for every window size,
+# language and skin, and compares the screenshots pixel by pixel. Prints a Markdown table and
+# exits 1 when a row differs beyond the threshold (2 for a usage or build error).
+set -euo pipefail
+
+usage() {
+  cat <<'EOF'
+usage: scripts/parity.sh [--quick] [--out DIR] [--jobs N] [--fuzz PCT] [--max-percent PCT] [--tour FILE]
+  --quick            one window size (540x960) and one skin, both languages
+  --out DIR          where the pictures, diffs and table go (default: a new temp folder)
+  --jobs N           games running at once (default 4)
+  --fuzz PCT         colour distance two pixels may differ by and still count as equal (default 10)
+  --max-percent PCT  a row fails when more than this share of its pixels differ (default 0.5)
+  --tour FILE        the script to play (default scripts/parity-tour.txt)
+EOF
+}
+
+root=$(cd "$(dirname "$0")/.." && pwd)
+quick=0
+out=""
+jobs=4
+fuzz=10
+max_percent=0.5
+tour="$root/scripts/parity-tour.txt"
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --quick) quick=1 ;;
+    --out) out="${2:?--out takes a folder}"; shift ;;
+    --jobs) jobs="${2:?--jobs takes a number}"; shift ;;
+    --fuzz) fuzz="${2:?--fuzz takes a percentage}"; shift ;;
+    --max-percent) max_percent="${2:?--max-percent takes a percentage}"; shift ;;
+    --tour) tour="${2:?--tour takes a file}"; shift ;;
+    -h|--help) usage; exit 0 ;;
+    *) echo "parity: unknown option $1" >&2; usage >&2; exit 2 ;;
+  esac
+  shift
+done
+for tool in xvfb-run compare identify dotnet; do
+  command -v "$tool" >/dev/null || { echo "parity: $tool is missing (apt-get install -y xvfb imagemagick)" >&2; exit 2; }
+done
+[ -f "$tour" ] || { echo "parity: no tour at $tour" >&2; exit 2; }
+tour=$(cd "$(dirname "$tour")" && pwd)/$(basename "$tour")
+[ -n "$out" ] || out=$(mktemp -d -t tallowin-parity.XXXXXX)
+mkdir -p "$out"
+out=$(cd "$out" && pwd)
+
+# Skins: a light one, a dark one and the high-contrast one (ids in src/Tallowin.Core/assets/Skins.json).
+if [ "$quick" = 1 ]; then
+  sizes=(540x960); skins=(0)
+else
+  sizes=(540x960 1080x1920 1280x720); skins=(0 5 16)
+fi
+langs=(en ru)
+hosts=(raylib sdl)
+seed=7
+
+started=$(date +%s)
+echo "parity: building" >&2
+(cd "$root" && dotnet build src/Tallowin.Desktop -c Debug -v q -nologo >"$out/build.log" 2>&1) \
+  || { echo "parity: the build failed, see $out/build.log" >&2; exit 2; }
+dll="$root/src/Tallowin.Desktop/bin/Debug/net10.0/Tallowin.dll"
+
+# The language is stored before the run: the settings file keeps it in plain text.
+for lang in "${langs[@]}"; do
+  mkdir -p "$out/data-$lang"
+  printf '{ "format": 1, "strings": { "Language": "%s" } }\n' "$lang" >"$out/data-$lang/settings.json"
+done
+
+# One game: its shots in RUN/shots, its log in RUN/game.log, its exit code in RUN/rc.
+run_one() {
+  local host=$1 size=$2 lang=$3 skin=$4
+  local run="$out/$size-$lang-skin$skin/$host"
+  rm -rf "$run"; mkdir -p "$run/shots"
+  local data; data=$(mktemp -d -t tallowin-parity-data.XXXXXX)
+  cp -r "$out/data-$lang/." "$data/"
+  local rc=0
+  (cd "$run" && TALLOWIN_HOST=$host timeout 300 xvfb-run -a -s "-screen 0 2200x2200x24" \
+     dotnet "$dll" --seed "$seed" --data-dir "$data" --no-intro --mute --ads ready \
+     --window "$size" --skin "$skin" --script "$tour" >"$run/game.log" 2>&1) || rc=$?
+  echo "$rc" >"$run/rc"
+  rm -rf "$data"
+}
+
+echo "parity: ${#sizes[@]} size(s) x ${#langs[@]} languages x ${#skins[@]} skin(s) x 2 hosts, $jobs at once, into $out" >&2
+running=0
+for size in "${sizes[@]}"; do
+  for lang in "${langs[@]}"; do
+    for skin in "${skins[@]}"; do
+      for host in "${hosts[@]}"; do
+        run_one "$host" "$size" "$lang" "$skin" &
+        running=$((running + 1))
+        if [ "$running" -ge "$jobs" ]; then wait -n || true; running=$((running - 1)); fi
+      done
+    done
+  done
+done
+wait
+played=$(date +%s)
+
+# Pixels differing beyond the fuzz (AE), and the largest channel difference of any pixel (PAE, 0-255).
+table="$out/parity.md"
+failed=0
+rows=0
+{
+  echo "Tolerance: pixels whose colours differ by more than ${fuzz}% count; a row fails above ${max_percent}% of the picture."
+  echo
+  echo "| size | language | skin | screen | differing pixels | % of picture | worst (0-255) | |"
+  echo "|---|---|---|---|---:|---:|---:|---|"
+} >"$table"
+for size in "${sizes[@]}"; do
+  for lang in "${langs[@]}"; do
+    for skin in "${skins[@]}"; do
+      combo="$out/$size-$lang-skin$skin"
+      a="$combo/raylib/shots"; b="$combo/sdl/shots"
+      mkdir -p "$combo/diff"
+      shots=$( (ls "$a"; ls "$b") 2>/dev/null | sort -u)
+      [ -n "$shots" ] || shots="(no shots)"
+      for shot in $shots; do
+        screen=${shot%.png}
+        rows=$((rows + 1))
+        mark=""; count="-"; pct="-"; worst="-"
+        if [ ! -f "$a/$shot" ] || [ ! -f "$b/$shot" ]; then
+          mark="missing in $([ -f "$a/$shot" ] && echo sdl || echo raylib) (rc $(cat "$combo/raylib/rc" 2>/dev/null)/$(cat "$combo/sdl/rc" 2>/dev/null))"
+        elif [ "$(identify -format '%wx%h' "$a/$shot")" != "$(identify -format '%wx%h' "$b/$shot")" ]; then
+          mark="sizes differ"
+        else
+          pixels=$(identify -format '%[fx:w*h]' "$a/$shot")
+          count=$(compare -metric AE -fuzz "$fuzz%" "$a/$shot" "$b/$shot" "$combo/diff/$shot" 2>&1 >/dev/null || true)
+          count=$(awk -v s="$count" 'BEGIN { split(s, f, " "); printf "%d", f[1] + 0 }')
+          worst=$(compare -metric PAE "$a/$shot" "$b/$shot" null: 2>&1 >/dev/null || true)
+          worst=$(awk -v s="$worst" 'BEGIN { if (match(s, /\(([0-9.e+-]+)\)/)) printf "%d", substr(s, RSTART + 1, RLENGTH - 2) * 255 + 0.5; else print "?" }')
+          pct=$(awk -v c="$count" -v p="$pixels" 'BEGIN { printf "%.3f", 100 * c / p }')
+          if awk -v x="$pct" -v m="$max_percent" 'BEGIN { exit !(x > m) }'; then
+            mark="over"
+          else
+            rm -f "$combo/diff/$shot"
+          fi
+        fi
+        [ -z "$mark" ] || failed=$((failed + 1))
+        echo "| $size | $lang | $skin | $screen | $count | $pct | $worst | $mark |" >>"$table"
+      done
+    done
+  done
+done
+ended=$(date +%s)
+{
+  echo
+  echo "$failed of $rows rows over the threshold; played in $((played - started)) s, compared in $((ended - played)) s."
+  echo "Pairs: $out/SIZE-LANG-skinID/{raylib,sdl}/shots; diffs of the rows over: .../diff."
+} >>"$table"
+cat "$table"
+[ "$failed" -eq 0 ]
