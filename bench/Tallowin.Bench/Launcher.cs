@@ -51,8 +51,19 @@ public sealed class Launcher : IDisposable
     public static string BareDll => Path.Combine(Folder, "BareWindow.dll");
     public static string FontFile => Path.Combine(Folder, "assets", "Fonts", "Comfortaa-Bold.ttf");
 
-    public static Launcher Game(IEnumerable<string> args, string[]? markers = null, IReadOnlyDictionary<string, string>? env = null) =>
-        new(GameDll, args, markers ?? [], env);
+    /// <summary>Variables every game launch gets (--env NAME=VALUE), beside a part's own.</summary>
+    public static Dictionary<string, string> GameEnvironment { get; } = new();
+
+    /// <summary>The window the game opens: TALLOWIN_HOST from --env or from the bench's own environment.</summary>
+    public static string Host => (GameEnvironment.TryGetValue("TALLOWIN_HOST", out var h) ? h : Environment.GetEnvironmentVariable("TALLOWIN_HOST")) == "raylib" ? "raylib" : "sdl";
+
+    public static Launcher Game(IEnumerable<string> args, string[]? markers = null, IReadOnlyDictionary<string, string>? env = null)
+    {
+        if (GameEnvironment.Count == 0) return new(GameDll, args, markers ?? [], env);
+        var all = new Dictionary<string, string>(GameEnvironment);
+        if (env != null) foreach (var (k, v) in env) all[k] = v;
+        return new(GameDll, args, markers ?? [], all);
+    }
     public static Launcher Bare(string marker, IReadOnlyDictionary<string, string>? env = null) => new(BareDll, [FontFile], [marker], env);
 
     public int Id => process.Id;

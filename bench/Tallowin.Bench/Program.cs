@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Tallowin.Bench;
 
-// dotnet run -c Release --project bench/Tallowin.Bench [-- --quick] [-- --only 1,3] [-- --package dist/linux-x64] [-- --bot-minutes 20]
+// dotnet run -c Release --project bench/Tallowin.Bench [-- --quick] [-- --only 1,3] [-- --package dist/linux-x64] [-- --bot-minutes 20] [-- --env NAME=VALUE]
 // Every figure is printed beside its target and, where there is one, the bare window's.
 // Parts 1 and 3 launch the game and need a display: run under xvfb-run -a -s "-screen 0 1280x1024x24" on a server.
 bool quick = args.Contains("--quick");
@@ -18,6 +18,10 @@ double botSeconds = quick ? 20 : 60;
 int minutesAt = Array.IndexOf(args, "--bot-minutes");
 if (minutesAt >= 0 && minutesAt + 1 < args.Length && double.TryParse(args[minutesAt + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double minutes) && minutes > 0)
     botSeconds = minutes * 60;
+// Passed to every launch of the game (not the bare window), e.g. --env TALLOWIN_HOST=raylib; may be given more than once.
+for (int i = 0; i + 1 < args.Length; i++)
+    if (args[i] == "--env" && args[i + 1].IndexOf('=') is int eq and > 0)
+        Launcher.GameEnvironment[args[i + 1][..eq]] = args[i + 1][(eq + 1)..];
 bool Wanted(int n) => only.Count == 0 || only.Contains(n);
 bool display = !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
@@ -26,6 +30,7 @@ Console.WriteLine("> A Debug build: run with -c Release for figures worth compar
 #endif
 Console.WriteLine($"## Tallowin benchmarks ({(quick ? "quick" : "full")} run, {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC)");
 if (Launcher.PackageFolder != null) Console.WriteLine($"The game is launched from the package in {Launcher.PackageFolder}.");
+Console.WriteLine($"The game opens its {(Launcher.Host == "raylib" ? "raylib" : "SDL")} window; the bare window is SDL's.{(Launcher.GameEnvironment.Count > 0 ? " The game's launches get " + string.Join(", ", Launcher.GameEnvironment.Select(kv => kv.Key + "=" + kv.Value)) + "." : "")}");
 Console.WriteLine();
 var total = Stopwatch.StartNew();
 void Part(int n, Func<string> run, bool needsDisplay)

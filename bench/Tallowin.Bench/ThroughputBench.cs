@@ -62,6 +62,14 @@ public static class ThroughputBench
 
     private static int completed;
 
+    private static bool Landed(Grid grid)
+    {
+        if (grid.GridItems is not { } items) return true;
+        foreach (var d in items)
+            if (d is { IsAvailableToMatch: false }) return false;
+        return true;
+    }
+
     private static List<double> Play(TallowinGame game, FileSettingsStore store, TimeSpan span, out int moves, out int newRuns, out double wallSeconds, out List<double> bytes, out List<double> gameThread)
     {
         bytes = new List<double>();
@@ -96,8 +104,9 @@ public static class ThroughputBench
             completed = 0;
             foreach (var d in chain) grid.Input.TakeItem(d);
             grid.Input.PlaceAllItems(true);
-            // Frames until the move is complete (merge, fall, refill, save); the board waits for its animations.
-            for (int f = 0; f < 240 && completed == 0; f++) game.Step(1f / 60f);
+            // Frames until the move is complete (merge, fall, refill, save) and its dots have landed: a chain
+            // taken while they still move can leave a dot that never joins a chain again.
+            for (int f = 0; f < 240 && (completed == 0 || !Landed(grid)); f++) game.Step(1f / 60f);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long onGameThread = GC.GetAllocatedBytesForCurrentThread() - g0;
             store.Flush();
@@ -118,15 +127,15 @@ public static class BoardChains
 {
     private static readonly (int dx, int dy)[] steps = [(1, 0), (-1, 0), (0, 1), (0, -1)];
 
-    /// <summary>A chain of equal neighbours from the first cell that has one, grown greedily.</summary>
+    /// <summary>A chain of equal neighbours that can be taken, from the first cell that has one, grown greedily.</summary>
     public static List<GridItem>? Longest(GridItem?[,] items)
     {
         int w = items.GetLength(0), h = items.GetLength(1);
         for (int x = 0; x < w; x++)
             for (int y = 0; y < h; y++)
             {
-                var start = items[x, y];
-                if (start == null) continue;
+                // Dots still landing cannot join a chain yet, and a chain started on one would be tried again every turn.
+                if (items[x, y] is not { IsAvailableToMatch: true } start) continue;
                 var chain = new List<GridItem> { start };
                 var used = new HashSet<GridItem> { start };
                 while (chain.Count < 8)
@@ -138,7 +147,7 @@ public static class BoardChains
                         int nx = last.x + dx, ny = last.y + dy;
                         if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
                         var n = items[nx, ny];
-                        if (n != null && n.Number == start.Number && !used.Contains(n)) { next = n; break; }
+                        if (n is { IsAvailableToMatch: true } && n.Number == start.Number && !used.Contains(n)) { next = n; break; }
                     }
                     if (next == null) break;
                     chain.Add(next);
