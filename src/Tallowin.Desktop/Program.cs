@@ -208,7 +208,6 @@ namespace Tallowin.Desktop
             host.ClearColor = () => game.BackgroundColor;
             host.LetterboxColor = () => game.BackgroundColor;
             host.Frame += audio.Update;
-            host.KeepPace = () => audio.IsStreaming;
             void PressKey(HostKey key)
             {
                 switch (key)

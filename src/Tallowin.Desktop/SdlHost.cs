@@ -86,7 +86,6 @@ public sealed unsafe class SdlHost : IWindowHost
     public FrameStats? Stats { get; }
     public Letterbox Letterbox => box;
     public bool FirstFramePresented => presented;
-    public Func<bool>? KeepPace { get; set; }
     public WindowGeometry Geometry => placement.Current;
     public Func<Rgba> LetterboxColor { get; set; } = static () => new Rgba(0.08f, 0.08f, 0.1f);
     public Func<Rgba> ClearColor { get; set; } = static () => new Rgba(0.96f, 0.95f, 0.93f);
@@ -148,7 +147,8 @@ public sealed unsafe class SdlHost : IWindowHost
                 stats?.Record(Ms(t1 - t0), 0, FrameStats.AllocatedNow() - alloc0, drawn: false);
                 pacer.MarkSkipped();
                 double now = Stopwatch.GetElapsedTime(start).TotalSeconds;
-                double rest = pacer.RestSeconds(now, minimised, backgrounded, KeepPace?.Invoke() ?? false);
+                // Sound is pulled by SDL's own thread: nothing here needs feeding while minimised.
+                double rest = pacer.RestSeconds(now, minimised, backgrounded, keepPace: false);
                 rest = Math.Max(rest, IdleRest(engine, now, shots, nextShot, rest));
                 WaitForEvents(rest);
                 continue;
