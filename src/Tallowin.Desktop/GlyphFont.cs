@@ -13,11 +13,39 @@ namespace Tallowin.Desktop;
 public sealed unsafe partial class GlyphFont : ILabelFont
 {
     /// <summary>Pixel sizes kept at once.</summary>
-    public const int MaxSizes = 12;
+    public const int MaxSizes = 96;
     /// <summary>Pixels kept over all sizes' pages, in bytes (each page is held here and on the graphics side).</summary>
-    public const long MaxPageBytes = 4L << 20;
+    public const long MaxPageBytes = 16L << 20;
     /// <summary>Larger lines draw from this size, magnified: one glyph of it still fits a page.</summary>
     public const int MaxRasterPixels = 320;
+    /// <summary>Text up to this many pixels high is rasterised at its own size; larger text shares sizes 6 % apart.</summary>
+    public const int ExactRasterPixels = 40;
+    private const float RasterStep = 1.06f;
+    private const int SmallestRasterPixels = 8;
+
+    /// <summary>
+    /// The raster a line of this pixel height is drawn from: its own size for small text, where a
+    /// pixel shows; above that the nearest of sizes 6 % apart (drawn at most 3 % larger or smaller), so a label that grows and shrinks
+    /// (a pulse, a pop) reuses a few rasters instead of making one a frame. The same height always
+    /// gets the same raster, so a line drawn again in a later frame looks as it did.
+    /// </summary>
+    internal static int RasterPixels(int px) => px >= MaxRasterPixels ? MaxRasterPixels : RasterTable[Math.Max(px, 0)];
+
+    private static readonly int[] RasterTable = MakeRasterTable();
+
+    private static int[] MakeRasterTable()
+    {
+        var table = new int[MaxRasterPixels + 1];
+        for (int px = 0; px <= MaxRasterPixels; px++)
+        {
+            // Text too small to read (a dot growing in) shares one small raster.
+            if (px < SmallestRasterPixels) { table[px] = SmallestRasterPixels; continue; }
+            if (px <= ExactRasterPixels) { table[px] = px; continue; }
+            double steps = Math.Round(Math.Log(px / (double)ExactRasterPixels) / Math.Log(RasterStep));
+            table[px] = Math.Min(MaxRasterPixels, (int)Math.Round(ExactRasterPixels * Math.Pow(RasterStep, steps)));
+        }
+        return table;
+    }
 
     private const char NoBreakSpace = '\u00A0';
     // A font that could not be read measures every character as a box this share of the size wide.
@@ -234,9 +262,9 @@ public sealed unsafe partial class GlyphFont : ILabelFont
         if (px < 1) return;
         Adopt(device);
         int kept = sizes.Count;
-        var raster = Pick(Math.Min(px, MaxRasterPixels));
+        var raster = Pick(RasterPixels(px));
         raster.LastFrame = frame;
-        // Above the largest raster made, the largest is drawn scaled up.
+        // A raster of a nearby size is drawn scaled to this one.
         float k = (float)px / raster.Pixels;
 
         // Every glyph first, so a page goes up once per line rather than once per new glyph.

@@ -114,11 +114,12 @@ public class GlyphFontTests
         { 20f, 1f, 10f, 30f },
         { 20f, 1.37f, 10.25f, 30.6f },
         { 7.3f, 2.5f, -3.1f, 0.45f },
-        { 96f, 0.61f, 100f, 200f },
+        { 60f, 0.61f, 100f, 200f },
     };
 
     [Theory]
     [MemberData(nameof(Placements))]
+    // Text up to the exact raster height; larger text is drawn a few per cent scaled.
     public void An_upright_line_draws_each_glyph_on_whole_raster_pixels_inside_its_box(float size, float ppu, float x, float y)
     {
         using var font = Comfortaa();
@@ -253,19 +254,51 @@ public class GlyphFontTests
         Assert.Contains(second, device.Live.Keys);
     }
 
-    // The window keeps its picture and draws a label again only when it changes: text drawn from a
-    // stand-in size would stay blurred once its tween ends.
+    // The window keeps its picture and draws a label again only when it changes: what a height is
+    // drawn from may not depend on what was made before, or a label would stay as a stand-in drew it.
     [Fact]
-    public void Every_size_asked_for_draws_from_its_own_raster_even_several_in_one_frame()
+    public void A_height_is_always_drawn_from_the_same_raster_and_small_text_from_its_own()
     {
         using var font = Comfortaa();
         var device = new RecordingDevice();
         font.BeginFrame();
-        font.DrawLine(device, "88", Vector2.Zero, 0f, 40f, 1f, White);
+        font.DrawLine(device, "88", Vector2.Zero, 0f, 20f, 1f, White);
         device.Quads.Clear();
-        font.DrawLine(device, "88", Vector2.Zero, 0f, 44f, 1f, White);
+        font.DrawLine(device, "88", Vector2.Zero, 0f, 21f, 1f, White);
         Assert.Equal(2, font.SizesKept);
         Assert.All(device.Quads, q => Assert.Equal(q.Src.H, q.Dst.H, 3));
+
+        // Larger text: the raster for a height is the same whichever heights came first.
+        for (int px = 41; px <= GlyphFont.MaxRasterPixels + 20; px++)
+        {
+            int r = GlyphFont.RasterPixels(px);
+            Assert.Equal(r, GlyphFont.RasterPixels(px));
+            if (px <= GlyphFont.MaxRasterPixels) Assert.InRange(px / (float)r, 0.96f, 1.04f);
+            else Assert.Equal(GlyphFont.MaxRasterPixels, r);
+        }
+    }
+
+    // A dot's number popping from 44 to 56 px and back, a frame at each pixel, shares a few rasters.
+    [Fact]
+    public void A_pulsing_label_reuses_a_few_rasters_instead_of_making_one_a_frame()
+    {
+        using var font = Comfortaa();
+        var device = new RecordingDevice { Recording = false };
+        for (int round = 0; round < 3; round++)
+            for (int px = 44; px <= 56; px++)
+            {
+                font.BeginFrame();
+                font.DrawLine(device, "2048", Vector2.Zero, 0f, px, 1f, White);
+            }
+        // 13 heights, drawn from 5 rasters.
+        Assert.InRange(font.SizesKept, 1, 5);
+        int uploads = device.Uploaded.Count;
+        for (int px = 56; px >= 44; px--)
+        {
+            font.BeginFrame();
+            font.DrawLine(device, "2048", Vector2.Zero, 0f, px, 1f, White);
+        }
+        Assert.Equal(uploads, device.Uploaded.Count);
     }
 
     // Each frame of a scale tween makes a size and, the cache full, evicts one: its pixels are reused, not allocated again.
