@@ -319,8 +319,10 @@ public sealed class AudioMixer
             if (best < 0 || Quieter(ref v, ref voices[best])) best = i;
         }
         if (best < 0) return -1;
-        tailLeft += voices[best].LastLeft;
-        tailRight += voices[best].LastRight;
+        // Bounded: a burst of takes before the next mix must not pile their tails into a roar the
+        // limiter would answer by ducking everything for a while.
+        tailLeft = Math.Clamp(tailLeft + voices[best].LastLeft, -1f, 1f);
+        tailRight = Math.Clamp(tailRight + voices[best].LastRight, -1f, 1f);
         return best;
     }
 

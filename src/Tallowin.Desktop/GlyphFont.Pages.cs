@@ -158,7 +158,7 @@ public sealed partial class GlyphFont
     }
 
     /// <summary>
-    /// The exponent on stb's exact area coverage. The raylib host drew text from a 128 px raster
+    /// The exponent on stb's exact area coverage. The first window of the game drew text from a 128 px raster
     /// through box-filtered mipmaps and trilinear sampling: about the same coverage, smeared over
     /// softer edges. Blended in display values, the light summed over a glyph is what the eye
     /// takes for a stem's weight, and partly covered edge pixels gathered into fewer, fuller ones

@@ -8,7 +8,7 @@ namespace Tallowin.Desktop;
 /// <summary>
 /// The label font rasterised at each line's own pixel size (no mipmaps to scale from): glyphs are
 /// made on first use into atlas pages per size, the sizes kept in a small least-recently-used cache.
-/// Measures as <see cref="LabelFont"/> does, so layouts stay the same.
+/// Lines are measured by their advances, with no kerning, as the layouts expect.
 /// </summary>
 public sealed unsafe partial class GlyphFont : ILabelFont
 {
@@ -97,6 +97,20 @@ public sealed unsafe partial class GlyphFont : ILabelFont
     }
 
     /// <summary>Reads the font; one that is missing or damaged is noted and the font then measures boxes and draws nothing.</summary>
+    /// <summary>The game's own font, in its assets.</summary>
+    public const string FontAsset = "Fonts/Comfortaa-Bold.ttf";
+
+    /// <summary>Codepoints the font is asked for: Latin, Cyrillic and the few symbols the game writes.</summary>
+    public static int[] WantedCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (int c = 0x410; c <= 0x44F; c++) list.Add(c);
+        list.Add(0x401); list.Add(0x451);
+        foreach (var c in "\u00A0—–«»№…×✓•★←→↺⏸▶") list.Add(c);
+        return list.ToArray();
+    }
+
     public static Prepared Prepare(byte[]? ttf)
     {
         var prepared = new Prepared();
@@ -105,7 +119,7 @@ public sealed unsafe partial class GlyphFont : ILabelFont
             prepared.Notes.Add((LogLevel.Error, "[LabelFont] The font file is missing; labels are measured as boxes and not drawn"));
             return prepared;
         }
-        // stb trusts every offset in the file, as raylib's loader did.
+        // stb trusts every offset in the file.
         if (!TrueTypeCheck.IsSound(ttf, out var problem))
         {
             prepared.Notes.Add((LogLevel.Error, "[LabelFont] The font could not be loaded (" + problem + "); labels are measured as boxes and not drawn"));
@@ -148,7 +162,7 @@ public sealed unsafe partial class GlyphFont : ILabelFont
             return null;
         }
         var face = new Face { Info = info, Ascent = ascent, LineUnits = ascent - descent };
-        var wanted = LabelFont.WantedCodepoints();
+        var wanted = WantedCodepoints();
         var glyphs = new List<int>();
         var advances = new List<int>();
         var missing = new List<int>();

@@ -20,8 +20,8 @@ public sealed record HostOptions
     /// read meanwhile); the window moves there when it still fits a monitor.
     /// </summary>
     public Func<WindowGeometry?>? StoredGeometry { get; init; }
-    /// <summary>The renderer's first pictures, being made on a worker; without it they are made when the window opens.</summary>
-    public Task<RendererPictures>? Pictures { get; init; }
+    /// <summary>The label font, being read on a worker; without it, it is read when the window opens.</summary>
+    public Task<GlyphFont.Prepared>? Font { get; init; }
 }
 
 /// <summary>Keyboard shortcuts the game may act on.</summary>

@@ -12,8 +12,6 @@ public interface IWindowHost : IScreenCapture, ISystemShell, IDisposable
     FrameStats? Stats { get; }
     /// <summary>The first frame has reached the window.</summary>
     bool FirstFramePresented { get; }
-    /// <summary>While true, the loop keeps its full pace even when minimised (audio that must be fed).</summary>
-    Func<bool>? KeepPace { get; set; }
     /// <summary>Where the window is (its normal place, and whether maximised or full-screen), to store on exit.</summary>
     WindowGeometry Geometry { get; }
     Func<Rgba> LetterboxColor { get; set; }

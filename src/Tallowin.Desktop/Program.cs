@@ -71,8 +71,8 @@ namespace Tallowin.Desktop
     {
         public static int Run(CommandLine cmd, ScriptPlayer? script)
         {
-            // The font's atlas and the shape masks need no window: made while it opens.
-            var pictures = Task.Run(RendererPictures.Prepare);
+            // The font needs no window: read while it opens.
+            var font = Task.Run(() => GlyphFont.Prepare(Assets.TryReadBytes(GlyphFont.FontAsset)));
             var dataDir = DataFolder.TryResolve(cmd.DataDir, out var folderProblem);
             if (dataDir == null)
             {
@@ -98,7 +98,7 @@ namespace Tallowin.Desktop
             Log.Info($"[Tallowin] starting; data folder {dataDir}");
 
             // Off the path to the first frame: the settings are read, the sounds are made and the game is
-            // built on workers while the main thread opens the window; raylib is only ever called on the
+            // built on workers while the main thread opens the window; SDL is only ever called on the
             // main thread. The window asks for its stored place once it is open.
             using var settingsReading = new SettingsReading(dataDir, wantPlace: !cmd.WindowSizeGiven);
             var clips = cmd.Mute ? null : Task.Run(Tallowin.Services.SoundSynth.CreateClipSet);
@@ -119,10 +119,9 @@ namespace Tallowin.Desktop
                     Profile = cmd.Profile,
                     Mute = cmd.Mute,
                     StoredGeometry = settingsReading.StoredPlace,
-                    Pictures = pictures,
+                    Font = font,
                 };
-                // The raylib window stays beside the SDL one until the SDL one has shown it draws the same.
-                host = Environment.GetEnvironmentVariable("TALLOWIN_HOST") == "raylib" ? new RaylibHost(hostOptions) : new SdlHost(hostOptions);
+                host = new SdlHost(hostOptions);
             }
             catch (Exception e)
             {
@@ -209,7 +208,6 @@ namespace Tallowin.Desktop
             host.ClearColor = () => game.BackgroundColor;
             host.LetterboxColor = () => game.BackgroundColor;
             host.Frame += audio.Update;
-            host.KeepPace = () => audio.IsStreaming;
             void PressKey(HostKey key)
             {
                 switch (key)

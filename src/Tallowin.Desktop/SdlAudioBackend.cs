@@ -73,8 +73,6 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
 
     public bool IsAvailable => deviceOpen && !disposed;
 
-    /// <summary>Always false: the device pulls its samples, so the frame loop need not keep pace for sound.</summary>
-    public bool IsStreaming => false;
 
     /// <summary>Frames the device has pulled so far, and the loudest sample among them.</summary>
     internal long FramesPulled => Interlocked.Read(ref framesPulled);

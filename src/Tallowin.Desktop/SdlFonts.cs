@@ -1,7 +1,8 @@
 namespace Tallowin.Desktop;
 
-/// <summary>The label font of the SDL window: the game's own font, rasterised at each size it is shown.</summary>
+/// <summary>The label font of the window: the game's own font, rasterised at each size it is shown.</summary>
 internal static class SdlFonts
 {
-    public static ILabelFont Load() => GlyphFont.Load(Tallowin.Platform.Assets.TryReadBytes(RendererPictures.FontAsset));
+    public static ILabelFont Load(Task<GlyphFont.Prepared>? made) =>
+        GlyphFont.Load(made != null ? made.GetAwaiter().GetResult() : GlyphFont.Prepare(Tallowin.Platform.Assets.TryReadBytes(GlyphFont.FontAsset)));
 }

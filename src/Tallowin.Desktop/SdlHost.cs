@@ -34,8 +34,7 @@ public sealed unsafe class SdlHost : IWindowHost
     private bool quit, disposed, drawing, presented;
     private bool focusSeen, backgrounded;
     private bool resized, shownAgain;
-    private bool pointerDown;
-    private Vec2 lastPointer;
+    private readonly PointerFeed pointer = new();
     private readonly FramePacer pacer = new();
     private readonly long openedAt;
     private RuntimeImage? lastCapture;
@@ -75,7 +74,7 @@ public sealed unsafe class SdlHost : IWindowHost
         SDL_ShowWindow(window);
         XDisplay.WatchLoss();
         device = new SdlDrawDevice(sdl);
-        renderer = new NodeRenderer(device, font ?? SdlFonts.Load());
+        renderer = new NodeRenderer(device, font ?? SdlFonts.Load(this.options.Font));
         pads = new GamepadInput(OnPadAction);
         if (this.options.Profile) Stats = new FrameStats();
         FitWindow(null);
@@ -87,7 +86,6 @@ public sealed unsafe class SdlHost : IWindowHost
     public FrameStats? Stats { get; }
     public Letterbox Letterbox => box;
     public bool FirstFramePresented => presented;
-    public Func<bool>? KeepPace { get; set; }
     public WindowGeometry Geometry => placement.Current;
     public Func<Rgba> LetterboxColor { get; set; } = static () => new Rgba(0.08f, 0.08f, 0.1f);
     public Func<Rgba> ClearColor { get; set; } = static () => new Rgba(0.96f, 0.95f, 0.93f);
@@ -149,7 +147,8 @@ public sealed unsafe class SdlHost : IWindowHost
                 stats?.Record(Ms(t1 - t0), 0, FrameStats.AllocatedNow() - alloc0, drawn: false);
                 pacer.MarkSkipped();
                 double now = Stopwatch.GetElapsedTime(start).TotalSeconds;
-                double rest = pacer.RestSeconds(now, minimised, backgrounded, KeepPace?.Invoke() ?? false);
+                // Sound is pulled by SDL's own thread: nothing here needs feeding while minimised.
+                double rest = pacer.RestSeconds(now, minimised, backgrounded, keepPace: false);
                 rest = Math.Max(rest, IdleRest(engine, now, shots, nextShot, rest));
                 WaitForEvents(rest);
                 continue;
@@ -190,7 +189,7 @@ public sealed unsafe class SdlHost : IWindowHost
     /// </summary>
     private double IdleRest(Engine engine, double now, (double Seconds, string Path)[] shots, int nextShot, double frameRest)
     {
-        if (pointerDown || requestedShots.Count > 0) return frameRest;
+        if (pointer.PointerDown || requestedShots.Count > 0) return frameRest;
         double rest = engine.SecondsToNextWork(LongestSleep);
         if (nextShot < shots.Length) rest = Math.Min(rest, shots[nextShot].Seconds - now);
         if (options.ExitAfterSeconds is double limit) rest = Math.Min(rest, limit - now);
@@ -242,27 +241,16 @@ public sealed unsafe class SdlHost : IWindowHost
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                     engine.Input.MouseMoved();
-                    if (!pointerDown) break;
+                    if (!pointer.PointerDown) break;
                     // SDL keeps the mouse while a button is held, so leaving shows as a move outside.
-                    if (Outside(e.motion.x, e.motion.y)) ReleasePointer(engine);
-                    else MovePointer(engine, box.ToCanvas(e.motion.x, e.motion.y));
+                    if (Outside(e.motion.x, e.motion.y)) pointer.Lose(engine.Input);
+                    else pointer.Move(box.ToCanvas(e.motion.x, e.motion.y), engine.Input);
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
-                    if (e.button.button != SDL_BUTTON_LEFT) break;
-                    var at = box.ToCanvas(e.button.x, e.button.y);
-                    // Pressed again before a release was seen (focus games): the first press ends first.
-                    if (pointerDown) engine.Input.PointerUp(lastPointer);
-                    pointerDown = true;
-                    lastPointer = at;
-                    engine.Input.PointerDown(at);
+                    if (e.button.button == SDL_BUTTON_LEFT) pointer.Press(box.ToCanvas(e.button.x, e.button.y), engine.Input);
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
-                    if (e.button.button != SDL_BUTTON_LEFT || !pointerDown) break;
-                    var up = box.ToCanvas(e.button.x, e.button.y);
-                    if (up != lastPointer) engine.Input.PointerMove(up);
-                    pointerDown = false;
-                    lastPointer = up;
-                    engine.Input.PointerUp(up);
+                    if (e.button.button == SDL_BUTTON_LEFT) pointer.Release(box.ToCanvas(e.button.x, e.button.y), engine.Input);
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
                     float steps = e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -e.wheel.y : e.wheel.y;
@@ -282,20 +270,8 @@ public sealed unsafe class SdlHost : IWindowHost
         return x < 0 || y < 0 || x >= w || y >= h;
     }
 
-    private void MovePointer(Engine engine, Vec2 at)
-    {
-        if (at == lastPointer) return;
-        lastPointer = at;
-        engine.Input.PointerMove(at);
-    }
-
     /// <summary>The window lost the pointer: a held press ends where it was, as a release would.</summary>
-    private void ReleasePointer(Engine engine)
-    {
-        if (!pointerDown) return;
-        pointerDown = false;
-        engine.Input.PointerUp(lastPointer);
-    }
+    private void ReleasePointer(Engine engine) => pointer.Lose(engine.Input);
 
     private void OnKey(Engine engine, in SDL_KeyboardEvent key)
     {
@@ -318,7 +294,7 @@ public sealed unsafe class SdlHost : IWindowHost
 
     private void Act(Engine engine, KeyAction action, bool shift)
     {
-        engine.Input.Key(InputSampler.ToNav(action), shift);
+        engine.Input.Key(KeyActions.ToNav(action), shift);
         switch (action)
         {
             case KeyAction.Back: engine.Input.Back(); break;

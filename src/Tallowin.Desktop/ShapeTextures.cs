@@ -1,14 +1,13 @@
-using Raylib_cs;
-
 namespace Tallowin.Desktop;
 
 /// <summary>
 /// White coverage masks drawn tinted: a disc, a ring of a given inner radius, a soft blob for
-/// shadows. Mipmapped with trilinear filtering they give smooth edges at any size without MSAA.
+/// shadows, a star. Painted at about the size they are shown, their edges are smooth without MSAA.
 /// The pixels are premultiplied (white at full cover, fading to clear with it).
 /// </summary>
-public static unsafe class ShapeTextures
+public static class ShapeTextures
 {
+    /// <summary>The size the shapes are drawn for; other sizes scale them (a one-texel edge at any size).</summary>
     public const int Size = 256;
 
     /// <summary>RGBA8 pixels; alpha is the share of each pixel inside the radii (outer = Size/2).</summary>
@@ -77,14 +76,6 @@ public static unsafe class ShapeTextures
             Put(px, size, x, y, Math.Clamp(round - signed + 0.5f, 0f, 1f));
         }
         return px;
-    }
-
-    public static Texture2D Upload(byte[] rgba, int width = Size, int height = Size) => Chain(rgba, width, height).Upload();
-
-    /// <summary>The pixels with their mipmaps, to upload later (see <see cref="MipChain"/>).</summary>
-    public static MipChain Chain(byte[] rgba, int width = Size, int height = Size)
-    {
-        fixed (byte* p = rgba) return MipChain.Make(p, width, height, PixelFormat.UncompressedR8G8B8A8);
     }
 
     // Premultiplied white: filtering towards clear texels never darkens an edge.

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Raylib_cs;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 
@@ -64,89 +63,5 @@ public readonly record struct WindowGeometry(int X, int Y, int Width, int Height
             if (overlapX >= Math.Min(GripWidth, g.Width) && overlapY >= GripHeight) return g;
         }
         return null;
-    }
-}
-
-/// <summary>
-/// Puts the window where the player left it and follows where it goes. The normal geometry is read
-/// each frame while the window is neither maximised nor full-screen, so the next launch can open it
-/// there and maximise it again over it.
-/// </summary>
-public sealed class WindowPlacement
-{
-    private WindowGeometry normal;
-    private bool maximized, fullscreen;
-
-    public WindowPlacement(int width, int height)
-    {
-        var at = Raylib.GetWindowPosition();
-        normal = new WindowGeometry((int)at.X, (int)at.Y, width, height, false, false);
-    }
-
-    /// <summary>Where the window is now, as it would be stored.</summary>
-    public WindowGeometry Current => normal with { Maximized = maximized, Fullscreen = fullscreen };
-
-    /// <summary>The monitors raylib sees now.</summary>
-    public static MonitorArea[] Monitors()
-    {
-        int n = Raylib.GetMonitorCount();
-        var list = new MonitorArea[Math.Max(0, n)];
-        for (int i = 0; i < list.Length; i++)
-        {
-            var p = Raylib.GetMonitorPosition(i);
-            list[i] = new MonitorArea((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
-        }
-        return list;
-    }
-
-    /// <summary>Opens the window as stored, when the stored geometry still fits a monitor; says what it did.</summary>
-    public void Restore(WindowGeometry? stored, int minWidth, int minHeight)
-    {
-        if (stored == null) return;
-        var monitors = Monitors();
-        if (WindowGeometry.Restorable(stored, monitors, minWidth, minHeight) is not WindowGeometry g)
-        {
-            Log.Warning("[Window] the stored place " + stored.Value.ToText() + " is off every screen or out of size; opening at the default");
-            return;
-        }
-        Raylib.SetWindowSize(g.Width, g.Height);
-        Raylib.SetWindowPosition(g.X, g.Y);
-        normal = g with { Maximized = false, Fullscreen = false };
-        if (g.Maximized) Raylib.MaximizeWindow();
-        if (g.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        Log.Info("[Window] opened at " + g.ToText());
-    }
-
-    /// <summary>Once a frame: no allocation, a few cheap native reads.</summary>
-    public void Track()
-    {
-        fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
-        maximized = !fullscreen && Raylib.IsWindowMaximized();
-        if (fullscreen || maximized || Raylib.IsWindowMinimized()) return;
-        var at = Raylib.GetWindowPosition();
-        normal = new WindowGeometry((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false, false);
-    }
-
-    /// <summary>The window's icon, from the picture built into the program.</summary>
-    public static void SetIcon()
-    {
-        using var stream = typeof(WindowPlacement).Assembly.GetManifestResourceStream("tallowin.png");
-        if (stream == null)
-        {
-            Log.Warning("[Window] no icon built in");
-            return;
-        }
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        var image = Raylib.LoadImageFromMemory(".png", bytes);
-        if (!Raylib.IsImageValid(image))
-        {
-            Log.Warning("[Window] the icon could not be read");
-            return;
-        }
-        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.SetWindowIcon(image);
-        Log.Info("[Window] icon set, " + image.Width + "x" + image.Height);
-        Raylib.UnloadImage(image);
     }
 }

@@ -1,6 +1,6 @@
 namespace Tallowin.Platform;
 
-/// <summary>Plays sounds. The desktop supplies Raylib audio; tests and silent runs use <see cref="NullAudioBackend"/>.</summary>
+/// <summary>Plays sounds. The desktop supplies a mixer on SDL audio; tests and silent runs use <see cref="NullAudioBackend"/>.</summary>
 public interface IAudioBackend
 {
     /// <summary>False when there is no audio device: everything then stays silent.</summary>

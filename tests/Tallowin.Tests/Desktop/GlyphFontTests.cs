@@ -1,7 +1,5 @@
 using System.Numerics;
-using System.Reflection;
 using System.Xml.Linq;
-using Raylib_cs;
 using Tallowin.Desktop;
 using Tallowin.Platform;
 using Tallowin.Tests.Support;
@@ -10,7 +8,7 @@ namespace Tallowin.Tests.Desktop;
 
 public class GlyphFontTests
 {
-    private static readonly byte[] Ttf = Assets.TryReadBytes(RendererPictures.FontAsset)!;
+    private static readonly byte[] Ttf = Assets.TryReadBytes(GlyphFont.FontAsset)!;
     private static readonly Color32 White = new(255, 255, 255, 255);
 
     private static GlyphFont Comfortaa() => GlyphFont.Load(Ttf);
@@ -98,7 +96,7 @@ public class GlyphFontTests
         using var log = new LogCapture();
         var prepared = GlyphFont.Prepare(Ttf);
         using var font = GlyphFont.Load(prepared);
-        var absent = LabelFont.WantedCodepoints().Where(c => !font.HasGlyph(c)).ToList();
+        var absent = GlyphFont.WantedCodepoints().Where(c => !font.HasGlyph(c)).ToList();
         Assert.False(font.HasGlyph('é'));   // in no wanted range
         if (absent.Count == 0) Assert.Equal(0, log.Count("Not in the font"));
         else
@@ -185,7 +183,7 @@ public class GlyphFontTests
     {
         using var font = Comfortaa();
         var device = new RecordingDevice();
-        var all = string.Concat(LabelFont.WantedCodepoints().Where(font.HasGlyph).Select(char.ConvertFromUtf32));
+        var all = string.Concat(GlyphFont.WantedCodepoints().Where(font.HasGlyph).Select(char.ConvertFromUtf32));
         foreach (var px in new[] { 11, 90, 300 })
         {
             font.BeginFrame();
@@ -421,45 +419,16 @@ public class GlyphFontTests
         { "Russian", "TapToPlay" }, { "Russian", "NewGame" }, { "Russian", "Continue" }, { "Russian", "Best" },
     };
 
-    // LabelFont.Load uploads its atlas and so needs a window, but raylib's measure reads only the
-    // glyph table, which LabelFont.Prepare makes on the CPU: that is what is compared.
+    // The game measures its texts without a window (the headless game, the layout tests) with the
+    // core's own reader of the font: the window must lay them out the same.
     [Theory]
     [MemberData(nameof(UiTexts))]
-    public void Ui_texts_measure_as_the_raylib_host_measured_them(string language, string key)
+    public void Ui_texts_measure_in_the_window_as_the_core_measures_them(string language, string key)
     {
         var text = XDocument.Parse(Assets.TryReadText($"Lang/{language}.xml")!).Root!
             .Elements("Text").Single(e => (string?)e.Attribute("key") == key).Value;
         using var font = Comfortaa();
-        var raylib = RaylibGlyphs.Value;
-        float theirs = Raylib.MeasureTextEx(raylib, text, LabelFont.AtlasSize, 0f).X * 36f / LabelFont.AtlasSize;
-        Assert.InRange(font.Measure(text, 36f), theirs * 0.98f, theirs * 1.02f);
+        float core = FontMetrics.TryRead(Ttf)!.Measure(text, 36f);
+        Assert.InRange(font.Measure(text, 36f), core * 0.99f, core * 1.01f);
     }
-
-    [Fact]
-    public void A_capital_sits_where_the_raylib_host_put_its_middle()
-    {
-        using var font = Comfortaa();
-        var raylib = RaylibGlyphs.Value;
-        int h = Raylib.GetGlyphIndex(raylib, 'H');
-        var glyph = Raylib.GetGlyphInfo(raylib, 'H');
-        var rec = Raylib.GetGlyphAtlasRec(raylib, 'H');
-        Assert.True(h >= 0 && rec.Height > 0);
-        Assert.Equal((glyph.OffsetY + rec.Height / 2f) / LabelFont.AtlasSize, font.CapMiddle, 2);
-    }
-
-    // The raylib glyph table of the same font, made once without a window (and kept: the tests share it).
-    private static readonly Lazy<Font> RaylibGlyphs = new(() =>
-    {
-        var prepared = LabelFont.Prepare(Ttf);
-        object font = new Font();
-        var fields = typeof(LabelFont.Prepared);
-        const BindingFlags Inner = BindingFlags.Instance | BindingFlags.NonPublic;
-        typeof(Font).GetField(nameof(Font.Glyphs))!.SetValue(font, fields.GetField("Glyphs", Inner)!.GetValue(prepared));
-        typeof(Font).GetField(nameof(Font.Recs))!.SetValue(font, fields.GetField("Recs", Inner)!.GetValue(prepared));
-        typeof(Font).GetField(nameof(Font.GlyphCount))!.SetValue(font, fields.GetField("Count", Inner)!.GetValue(prepared));
-        typeof(Font).GetField(nameof(Font.BaseSize))!.SetValue(font, LabelFont.AtlasSize);
-        var made = (Font)font;
-        Assert.True(made.GlyphCount > 100);
-        return made;
-    });
 }

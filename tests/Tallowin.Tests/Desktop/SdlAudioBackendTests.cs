@@ -45,7 +45,6 @@ public class SdlAudioBackendTests
         audio.SetLoopVolume("music", 0.5f);
         audio.StopLoop("music");
         audio.Update();
-        Assert.False(audio.IsStreaming);
     }
 
     internal static void Muted()

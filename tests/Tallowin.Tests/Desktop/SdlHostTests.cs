@@ -302,12 +302,3 @@ public unsafe class SdlHostTests
         return seen.Count;
     }
 }
-
-/// <summary>A window test that sends real X input with xdotool: skipped, with the reason, without a display or the tool.</summary>
-public sealed class NeedsXdotoolFactAttribute : FactAttribute
-{
-    public NeedsXdotoolFactAttribute() => Skip = Display.Missing ?? (OnPath("xdotool") ? null : "needs xdotool on the PATH for real X input");
-
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
-}

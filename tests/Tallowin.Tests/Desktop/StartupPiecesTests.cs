@@ -54,11 +54,11 @@ public class StartupPiecesTests : IDisposable
     // The font loader and the mipmaps are native code: they run in a process of their own, so a
     // fault there fails these tests rather than the whole run.
     [Fact]
-    public void The_pictures_are_made_on_a_worker_with_no_window_open() =>
+    public void The_font_is_read_on_a_worker_with_no_window_open() =>
         OwnProcess.Run(typeof(StartupPiecesTests), nameof(PicturesOnAWorker));
 
     [Fact]
-    public void A_damaged_font_leaves_the_built_in_one_for_when_the_window_opens() =>
+    public void A_damaged_font_leaves_a_font_that_measures_and_draws_nothing() =>
         OwnProcess.Run(typeof(StartupPiecesTests), nameof(DamagedFontLeavesTheBuiltInOne));
 
     public static TheoryData<string, string> FontProblems => new()
@@ -72,8 +72,8 @@ public class StartupPiecesTests : IDisposable
     [MemberData(nameof(FontProblems))]
     public void A_font_problem_met_before_the_log_has_its_sinks_is_told_when_the_font_is_loaded(string problem, string expected)
     {
-        byte[]? ttf = problem == "missing" ? null : Assets.TryReadBytes(RendererPictures.FontAsset)!.AsSpan(0, 200).ToArray();
-        var prepared = LabelFont.Prepare(ttf);
+        byte[]? ttf = problem == "missing" ? null : Assets.TryReadBytes(GlyphFont.FontAsset)!.AsSpan(0, 200).ToArray();
+        var prepared = GlyphFont.Prepare(ttf);
         var heard = new List<string>();
         void Sink(LogLevel _, string line) { lock (heard) heard.Add(line); }
         Log.AddSink(Sink);
@@ -84,21 +84,24 @@ public class StartupPiecesTests : IDisposable
 
     internal static async Task PicturesOnAWorker()
     {
-        var font = Assets.TryReadBytes(RendererPictures.FontAsset)!;
-        var pictures = await Task.Run(() => RendererPictures.Prepare(font));
-        Assert.NotNull(pictures.Font.Atlas);
-        Assert.Contains('A', pictures.Font.Have);
-        Assert.Contains('Ж', pictures.Font.Have);
-        Assert.Equal(pictures.Font.Have.Count, pictures.Font.Count);
-        foreach (var shape in new[] { pictures.Disc, pictures.SoftDisc, pictures.Star })
-            Assert.Equal((ShapeTextures.Size, ShapeTextures.Size), (shape.Width, shape.Height));
+        var bytes = Assets.TryReadBytes(GlyphFont.FontAsset)!;
+        var prepared = await Task.Run(() => GlyphFont.Prepare(bytes));
+        Assert.NotNull(prepared.Face);
+        using var font = GlyphFont.Load(prepared);
+        Assert.True(font.Readable);
+        Assert.True(font.HasGlyph('A'));
+        Assert.True(font.HasGlyph('Ж'));
     }
 
     internal static void DamagedFontLeavesTheBuiltInOne()
     {
-        var font = Assets.TryReadBytes(RendererPictures.FontAsset)!;
-        var pictures = RendererPictures.Prepare(font.AsSpan(0, 200).ToArray());
-        Assert.Null(pictures.Font.Atlas);
-        Assert.Empty(pictures.Font.Have);
+        var bytes = Assets.TryReadBytes(GlyphFont.FontAsset)!;
+        var prepared = GlyphFont.Prepare(bytes.AsSpan(0, 200).ToArray());
+        Assert.Null(prepared.Face);
+        using var font = GlyphFont.Load(prepared);
+        Assert.False(font.Readable);
+        Assert.False(font.HasGlyph('A'));
+        // Labels still get a width, so layouts do not collapse.
+        Assert.True(font.Measure("Play", 40f) > 0f);
     }
 }

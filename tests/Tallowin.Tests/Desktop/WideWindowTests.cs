@@ -13,7 +13,7 @@ public class WideWindowTests
     // A mouse in the window: each point goes through the letterbox to the canvas, as the host sends it.
     private sealed class Mouse(GameHarness h, Letterbox box)
     {
-        private readonly InputSampler sampler = new();
+        private readonly PointerFeed feed = new();
 
         public void DragThrough(params (int x, int y)[] cells)
         {
@@ -39,7 +39,10 @@ public class WideWindowTests
 
         private void Sample(bool down, bool pressed, Vec2 window)
         {
-            sampler.Sample(down, pressed, !down, box.ToCanvas(window.x, window.y), h.Engine.Input);
+            var at = box.ToCanvas(window.x, window.y);
+            if (pressed) feed.Press(at, h.Engine.Input);
+            else if (down) feed.Move(at, h.Engine.Input);
+            else feed.Release(at, h.Engine.Input);
             h.Advance(GameHarness.Frame);
         }
     }
@@ -213,7 +216,7 @@ public class WideWindowTests
         var hand = board.Pointing ?? throw new InvalidOperationException("no hand");
         var path = board.Step.HandPath;
         var points = board.HandPoints();
-        var sampler = new InputSampler();
+        var feed = new PointerFeed();
         for (int i = 0; i < path.Count; i++)
         {
             var cell = board.CellWorldPosition(path[i].x, path[i].y);
@@ -221,10 +224,12 @@ public class WideWindowTests
             Assert.True((shown - cell).Length < 0.5f, $"hand point {i} at {shown}, its cell at {cell}");
             // The player follows the hand with the mouse, in whole window pixels.
             var px = box.ToWindow(cell);
-            sampler.Sample(true, i == 0, false, box.ToCanvas(MathF.Round(px.x), MathF.Round(px.y)), rig.H.Engine.Input);
+            var at = box.ToCanvas(MathF.Round(px.x), MathF.Round(px.y));
+            if (i == 0) feed.Press(at, rig.H.Engine.Input);
+            else feed.Move(at, rig.H.Engine.Input);
             rig.Advance(GameHarness.Frame);
         }
-        sampler.Sample(false, false, true, sampler.LastPointer, rig.H.Engine.Input);
+        feed.Release(feed.LastPointer, rig.H.Engine.Input);
         rig.Advance(GridTutorial.CheckDelay + TutorialManager.StepChangeDelay + 0.1f);
         Assert.Equal(1, rig.Lesson.CurrentTutorial);
     }

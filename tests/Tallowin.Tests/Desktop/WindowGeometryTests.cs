@@ -1,4 +1,4 @@
-using Raylib_cs;
+using SDL;
 using Tallowin.Desktop;
 
 namespace Tallowin.Tests.Desktop;
@@ -35,7 +35,7 @@ public class WindowGeometryTests
     {
         var g = WindowGeometry.Parse(stored);
         Assert.NotNull(g);
-        var restored = WindowGeometry.Restorable(g, monitors == "one" ? OneScreen : TwoScreens, RaylibHost.MinWindowWidth, RaylibHost.MinWindowHeight);
+        var restored = WindowGeometry.Restorable(g, monitors == "one" ? OneScreen : TwoScreens, SdlHost.MinWindowWidth, SdlHost.MinWindowHeight);
         Assert.Equal(kept ? g : null, restored);
     }
 
@@ -73,11 +73,11 @@ public class WindowGeometryTests
     }
 
     [Theory]
-    [InlineData(KeyboardKey.F11, false, false, KeyAction.ToggleFullscreen)]
-    [InlineData(KeyboardKey.Enter, false, true, KeyAction.ToggleFullscreen)]
-    [InlineData(KeyboardKey.KpEnter, false, true, KeyAction.ToggleFullscreen)]
-    [InlineData(KeyboardKey.Enter, true, true, KeyAction.ToggleFullscreen)]
-    [InlineData(KeyboardKey.Space, false, true, KeyAction.None)]    // Alt+Space is the window menu's, not pause
-    public void Alt_Enter_and_F11_toggle_full_screen_and_nothing_else(KeyboardKey key, bool ctrl, bool alt, KeyAction expected) =>
-        Assert.Equal(expected, InputSampler.Map(key, ctrl, alt));
+    [InlineData(SDL_Scancode.SDL_SCANCODE_F11, false, false, KeyAction.ToggleFullscreen)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_RETURN, false, true, KeyAction.ToggleFullscreen)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_KP_ENTER, false, true, KeyAction.ToggleFullscreen)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_RETURN, true, true, KeyAction.ToggleFullscreen)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_SPACE, false, true, KeyAction.None)]    // Alt+Space is the window menu's, not pause
+    public void Alt_Enter_and_F11_toggle_full_screen_and_nothing_else(SDL_Scancode key, bool ctrl, bool alt, KeyAction expected) =>
+        Assert.Equal(expected, SdlKeys.Map(key, ctrl, alt));
 }

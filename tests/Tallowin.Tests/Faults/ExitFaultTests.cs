@@ -89,17 +89,49 @@ public class ExitFaultTests
         Assert.Equal("Play", GameProcess.DumpedState(stdout).GetProperty("state").GetString());
     }
 
-    [NeedsDisplayFact]
-    public void A_closed_terminal_saves_and_exits_like_sigterm()
+    // A game that did not hear the signal would end only at --exit-after, long after the bound.
+    private static readonly TimeSpan HeardWithin = TimeSpan.FromSeconds(5);
+
+    [NeedsDisplayTheory]
+    [InlineData("SIGHUP")]
+    [InlineData("SIGTERM")]
+    public void A_closed_terminal_or_a_stop_saves_and_exits_at_once(string signal)
     {
         if (OperatingSystem.IsWindows()) return;
         using var folder = new FaultFolder();
-        using var game = GameProcess.Start("--data-dir", folder.Path, "--mute", "--no-intro", "--exit-after", "50");
+        using var game = GameProcess.Start("--data-dir", folder.Path, "--mute", "--no-intro", "--exit-after", "120");
         Assert.True(game.WaitForStderr("first frame presented", Patience), "the game did not start:\n" + GameProcess.Tail(game.Stderr));
-        game.Hangup();
-        Assert.True(game.WaitForExit(Patience), "the game did not end on SIGHUP");
+        if (signal == "SIGHUP") game.Hangup();
+        else game.Terminate();
+        Assert.True(game.WaitForExit(HeardWithin), $"the game did not end within {HeardWithin.TotalSeconds} s of {signal}");
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; stderr:\n{GameProcess.Tail(game.Stderr)}");
         Assert.Contains("[Tallowin] saved and closed", File.ReadAllText(folder.File("tallowin.log")));
+    }
+
+    // Unmapped by the X server, as a minimised window is, the loop still turns: signals and the
+    // time limit are heard, and the run is saved.
+    [NeedsXdotoolTheory]
+    [InlineData("SIGTERM")]
+    [InlineData("SIGHUP")]
+    [InlineData("--exit-after")]
+    public void A_minimised_window_still_hears_signals_and_its_time_limit(string ending)
+    {
+        using var folder = new FaultFolder();
+        string limit = ending == "--exit-after" ? "6" : "120";
+        using var game = GameProcess.Start("--data-dir", folder.Path, "--mute", "--no-intro", "--mode", "sec60", "--exit-after", limit);
+        Assert.True(game.WaitForStderr("the board takes input", Patience), "the game did not start:\n" + GameProcess.Tail(game.Stderr));
+        var window = Xdotool.Run("search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        Assert.False(string.IsNullOrEmpty(window), "the game's window was not found");
+        Assert.NotNull(Xdotool.Run("windowunmap", "--sync", window!));
+        Thread.Sleep(1000);
+        Assert.False(game.HasExited, "the game ended when its window was unmapped:\n" + GameProcess.Tail(game.Stderr));
+        if (ending == "SIGTERM") game.Terminate();
+        else if (ending == "SIGHUP") game.Hangup();
+        var bound = ending == "--exit-after" ? TimeSpan.FromSeconds(12) : TimeSpan.FromSeconds(1.5);
+        Assert.True(game.WaitForExit(bound), $"the minimised game did not end within {bound.TotalSeconds} s of {ending}:\n" + GameProcess.Tail(game.Stderr));
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; stderr:\n{GameProcess.Tail(game.Stderr)}");
+        var log = File.ReadAllText(folder.File("tallowin.log"));
+        Assert.Contains("[Tallowin] saved and closed", log);
     }
 
     [NeedsDisplayFact]

@@ -139,7 +139,7 @@ public sealed class GameProcess : IDisposable
     {
         var from = AppContext.BaseDirectory;
         Directory.CreateDirectory(folder);
-        foreach (var name in new[] { "Tallowin.dll", "Tallowin.Core.dll", "Raylib-cs.dll", "SDL3-CS.dll", "StbTrueTypeSharp.dll", "System.CommandLine.dll", "Tmds.DBus.Protocol.dll", "Tallowin.runtimeconfig.json", "Tallowin.deps.json" })
+        foreach (var name in new[] { "Tallowin.dll", "Tallowin.Core.dll", "SDL3-CS.dll", "StbTrueTypeSharp.dll", "System.CommandLine.dll", "Tmds.DBus.Protocol.dll", "Tallowin.runtimeconfig.json", "Tallowin.deps.json" })
             File.Copy(Path.Combine(from, name), Path.Combine(folder, name));
         Directory.CreateSymbolicLink(Path.Combine(folder, "runtimes"), Path.Combine(from, "runtimes"));
         CopyTree(Path.Combine(from, "assets"), Path.Combine(folder, "assets"));

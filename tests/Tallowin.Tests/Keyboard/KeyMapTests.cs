@@ -1,4 +1,4 @@
-using Raylib_cs;
+using SDL;
 using Tallowin.Desktop;
 using Tallowin.Platform;
 
@@ -8,25 +8,25 @@ namespace Tallowin.Tests.Keyboard;
 public class KeyMapTests
 {
     [Theory]
-    [InlineData(KeyboardKey.Up, false, false, false, NavKey.Up)]
-    [InlineData(KeyboardKey.W, false, false, false, NavKey.Up)]
-    [InlineData(KeyboardKey.S, false, false, false, NavKey.Down)]
-    [InlineData(KeyboardKey.A, false, false, false, NavKey.Left)]
-    [InlineData(KeyboardKey.Right, false, false, false, NavKey.Right)]
-    [InlineData(KeyboardKey.Enter, false, false, false, NavKey.Confirm)]
-    [InlineData(KeyboardKey.KpEnter, false, false, false, NavKey.Confirm)]
-    [InlineData(KeyboardKey.Space, false, false, true, NavKey.Confirm)]
-    [InlineData(KeyboardKey.Backspace, false, false, false, NavKey.Erase)]
-    [InlineData(KeyboardKey.Tab, false, false, false, NavKey.Next)]
-    [InlineData(KeyboardKey.Tab, false, false, true, NavKey.Previous)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_UP, false, false, false, NavKey.Up)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_W, false, false, false, NavKey.Up)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_S, false, false, false, NavKey.Down)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_A, false, false, false, NavKey.Left)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_RIGHT, false, false, false, NavKey.Right)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_RETURN, false, false, false, NavKey.Confirm)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_KP_ENTER, false, false, false, NavKey.Confirm)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_SPACE, false, false, true, NavKey.Confirm)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_BACKSPACE, false, false, false, NavKey.Erase)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_TAB, false, false, false, NavKey.Next)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_TAB, false, false, true, NavKey.Previous)]
     // Alt+Enter stays the fullscreen switch, Ctrl+letters stay shortcuts, the back key keeps its own path.
-    [InlineData(KeyboardKey.Enter, false, true, false, NavKey.None)]
-    [InlineData(KeyboardKey.KpEnter, false, true, false, NavKey.None)]
-    [InlineData(KeyboardKey.S, true, false, false, NavKey.None)]
-    [InlineData(KeyboardKey.Escape, false, false, false, NavKey.None)]
-    [InlineData(KeyboardKey.P, false, false, false, NavKey.None)]
-    public void Each_key_steers_as_listed(KeyboardKey key, bool ctrl, bool alt, bool shift, NavKey nav) =>
-        Assert.Equal(nav, InputSampler.ToNav(InputSampler.Map(key, ctrl, alt, shift)));
+    [InlineData(SDL_Scancode.SDL_SCANCODE_RETURN, false, true, false, NavKey.None)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_KP_ENTER, false, true, false, NavKey.None)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_S, true, false, false, NavKey.None)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_ESCAPE, false, false, false, NavKey.None)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_P, false, false, false, NavKey.None)]
+    public void Each_key_steers_as_listed(SDL_Scancode key, bool ctrl, bool alt, bool shift, NavKey nav) =>
+        Assert.Equal(nav, KeyActions.ToNav(SdlKeys.Map(key, ctrl, alt, shift)));
 
     [Fact]
     public void A_script_names_every_steering_key()

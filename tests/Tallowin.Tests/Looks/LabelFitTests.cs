@@ -16,7 +16,7 @@ namespace Tallowin.Tests.Looks;
 public class LabelFitTests
 {
     private static readonly FontMetrics Font = FontMetrics.LoadPackaged() ?? throw new InvalidOperationException("the packaged font does not read");
-    // Raylib rounds each glyph's advance at the atlas size: allow a hair of it.
+    // The window places each glyph on a whole pixel: allow a hair of it.
     private const float Slack = 1f;
     /// <summary>Below this share of the asked size a shrunk label has stopped being legible beside its neighbours.</summary>
     private const float LeastShrink = 0.6f;

@@ -1,4 +1,4 @@
-using Raylib_cs;
+using SDL;
 using Tallowin.Desktop;
 using Tallowin.Platform;
 using Tallowin.Session;
@@ -7,8 +7,8 @@ using Tallowin.Tests.EndOfRun;
 namespace Tallowin.Tests.Play;
 
 /// <summary>
-/// Presses and releases that fall between two frames, fed the way the desktop window feeds them:
-/// none is lost and none counts twice.
+/// Presses and releases that fall between two frames, fed one by one the way the desktop window
+/// reads them from its queue: none is lost and none counts twice.
 /// </summary>
 public class ShortPressTests
 {
@@ -33,29 +33,33 @@ public class ShortPressTests
     public void A_click_that_begins_and_ends_between_two_frames_presses_the_button_once()
     {
         using var r = Playing();
-        var sampler = new InputSampler();
+        var feed = new PointerFeed();
         int clicks = 0;
         var pause = r.Game.Gameplay.PauseButton;
         pause.Click += () => clicks++;
 
-        sampler.Sample(down: false, pressed: true, released: true, pause.WorldPosition, r.Engine.Input);
+        feed.Press(pause.WorldPosition, r.Engine.Input);
+        feed.Release(pause.WorldPosition, r.Engine.Input);
         r.Advance(1f / 60f);
-        sampler.Sample(down: false, pressed: false, released: false, pause.WorldPosition, r.Engine.Input);
+        // A release the window did not see (it had lost the pointer) adds nothing.
+        feed.Release(pause.WorldPosition, r.Engine.Input);
+        feed.Lose(r.Engine.Input);
         r.Advance(0.1f);
 
         Assert.Equal(1, clicks);
         Assert.Equal(State.Pause, r.State);
-        Assert.False(sampler.PointerDown);
+        Assert.False(feed.PointerDown);
     }
 
     [Fact]
     public void A_tap_between_two_frames_uses_an_armed_power_up_on_the_dot()
     {
         using var r = Playing();
-        var sampler = new InputSampler();
+        var feed = new PointerFeed();
         Assert.True(r.Game.Gameplay.PowerUpPanel.PressX2());
 
-        sampler.Sample(down: false, pressed: true, released: true, At(r, 0, 0), r.Engine.Input);
+        feed.Press(At(r, 0, 0), r.Engine.Input);
+        feed.Release(At(r, 0, 0), r.Engine.Input);
         r.Advance(1f);
 
         Assert.Equal(16, r.Game.Grid.GridItems![0, 0]!.Number);
@@ -66,21 +70,24 @@ public class ShortPressTests
     public void Let_go_and_pressed_again_within_a_frame_counts_as_two_presses()
     {
         using var r = Playing();
-        var sampler = new InputSampler();
+        var feed = new PointerFeed();
         var downs = new List<Vec2>();
         int ups = 0;
         r.Engine.Input.AnyPointerDown += downs.Add;
         r.Engine.Input.AnyPointerUp += _ => ups++;
         var far = new Vec2(200, 200);
 
-        sampler.Sample(down: true, pressed: true, released: false, far, r.Engine.Input);
-        sampler.Sample(down: true, pressed: false, released: false, far, r.Engine.Input);
-        sampler.Sample(down: true, pressed: true, released: true, far, r.Engine.Input);
-        sampler.Sample(down: false, pressed: false, released: true, far, r.Engine.Input);
-        sampler.Sample(down: false, pressed: false, released: false, far, r.Engine.Input);
+        feed.Press(far, r.Engine.Input);
+        r.Advance(1f / 60f);
+        // Let go and pressed again before the next frame; then a press whose release was lost.
+        feed.Release(far, r.Engine.Input);
+        feed.Press(far, r.Engine.Input);
+        feed.Press(far, r.Engine.Input);
+        feed.Release(far, r.Engine.Input);
+        r.Advance(1f / 60f);
 
-        Assert.Equal(2, downs.Count);
-        Assert.Equal(2, ups);
+        Assert.Equal(3, downs.Count);
+        Assert.Equal(3, ups);
     }
 
     [Fact]
@@ -109,19 +116,20 @@ public class ShortPressTests
     }
 
     [Theory]
-    [InlineData(KeyboardKey.Escape, false, false, KeyAction.Back)]
-    [InlineData(KeyboardKey.F11, false, false, KeyAction.ToggleFullscreen)]
-    [InlineData(KeyboardKey.Enter, false, true, KeyAction.ToggleFullscreen)]
-    [InlineData(KeyboardKey.Enter, false, false, KeyAction.Confirm)]
-    [InlineData(KeyboardKey.Z, true, false, KeyAction.Undo)]
-    [InlineData(KeyboardKey.Z, false, false, KeyAction.None)]
-    [InlineData(KeyboardKey.One, true, false, KeyAction.None)]
-    [InlineData(KeyboardKey.Space, false, false, KeyAction.Confirm)]
-    [InlineData(KeyboardKey.P, false, false, KeyAction.Pause)]
-    [InlineData(KeyboardKey.P, false, true, KeyAction.None)]
-    [InlineData(KeyboardKey.Kp1, false, false, KeyAction.PowerUp1)]
-    [InlineData(KeyboardKey.Two, false, false, KeyAction.PowerUp2)]
-    [InlineData(KeyboardKey.Kp3, false, false, KeyAction.PowerUp3)]
-    public void Each_key_press_maps_to_its_one_action(KeyboardKey key, bool ctrl, bool alt, KeyAction action) =>
-        Assert.Equal(action, InputSampler.Map(key, ctrl, alt));
+    [InlineData(SDL_Scancode.SDL_SCANCODE_ESCAPE, false, false, KeyAction.Back)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_F11, false, false, KeyAction.ToggleFullscreen)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_RETURN, false, true, KeyAction.ToggleFullscreen)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_KP_ENTER, false, true, KeyAction.ToggleFullscreen)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_RETURN, false, false, KeyAction.Confirm)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_Z, true, false, KeyAction.Undo)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_Z, false, false, KeyAction.None)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_1, true, false, KeyAction.None)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_SPACE, false, false, KeyAction.Confirm)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_P, false, false, KeyAction.Pause)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_P, false, true, KeyAction.None)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_KP_1, false, false, KeyAction.PowerUp1)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_2, false, false, KeyAction.PowerUp2)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_KP_3, false, false, KeyAction.PowerUp3)]
+    public void Each_key_press_maps_to_its_one_action(SDL_Scancode key, bool ctrl, bool alt, KeyAction action) =>
+        Assert.Equal(action, SdlKeys.Map(key, ctrl, alt));
 }

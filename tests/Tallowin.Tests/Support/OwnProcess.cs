@@ -7,7 +7,7 @@ namespace Tallowin.Tests.Support;
 /// Runs a test's body in a process of its own (the test assembly started again, see
 /// <see cref="TestProgram"/>). A window or a native loader that brings its process down then fails
 /// that one test with what the process printed, instead of ending the whole test run unexplained;
-/// and each body gets raylib's global state fresh, as the game does.
+/// and each body gets SDL's global state fresh, as the game does.
 /// </summary>
 public static class OwnProcess
 {

@@ -4,7 +4,7 @@ using Tallowin.Platform.UI;
 namespace Tallowin.Tests.Support;
 
 /// <summary>
-/// A capture with no window: it has no screen to give, but encodes pictures with raylib as the
+/// A capture with no window: it has no screen to give, but encodes pictures with SDL as the
 /// desktop game does (which needs no window), or refuses to when told so.
 /// </summary>
 public sealed class PngOnlyCapture(bool encodes = true) : IScreenCapture
