@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Plays the same tour in both window hosts (raylib and TALLOWIN_HOST=sdl) for every window size,
+# Plays the same tour in both window hosts (TALLOWIN_HOST=raylib and sdl, at a commit that has both;
+# or the SDL window alone against an earlier run's pictures, --reference) for every window size,
 # language and skin, and compares the screenshots pixel by pixel. Prints a Markdown table and
 # exits 1 when a row differs beyond the threshold (2 for a usage or build error).
 set -euo pipefail
@@ -13,11 +14,16 @@ usage: scripts/parity.sh [--quick] [--out DIR] [--jobs N] [--fuzz PCT] [--max-pe
   --fuzz PCT         colour distance two pixels may differ by and still count as equal (default 10)
   --max-percent PCT  a row fails when more than this share of its pixels differ (default 0.5)
   --tour FILE        the script to play (default scripts/parity-tour.txt)
+  --compare-only     play nothing: compare the pictures already in --out again
+  --reference DIR    play the SDL window only and compare it with the raylib pictures of an
+                     earlier run kept in DIR (its --out): the check still works once raylib is gone
 EOF
 }
 
 root=$(cd "$(dirname "$0")/.." && pwd)
 quick=0
+compare_only=0
+reference=""
 out=""
 jobs=4
 fuzz=10
@@ -26,6 +32,8 @@ tour="$root/scripts/parity-tour.txt"
 while [ $# -gt 0 ]; do
   case "$1" in
     --quick) quick=1 ;;
+    --compare-only) compare_only=1 ;;
+    --reference) reference="${2:?--reference takes a folder}"; shift ;;
     --out) out="${2:?--out takes a folder}"; shift ;;
     --jobs) jobs="${2:?--jobs takes a number}"; shift ;;
     --fuzz) fuzz="${2:?--fuzz takes a percentage}"; shift ;;
@@ -53,8 +61,17 @@ else
 fi
 langs=(en ru)
 hosts=(raylib sdl)
+if [ -n "$reference" ]; then
+  [ -d "$reference" ] || { echo "parity: no reference folder $reference" >&2; exit 2; }
+  reference=$(cd "$reference" && pwd)
+  hosts=(sdl)
+fi
 seed=7
 
+started=$(date +%s)
+if [ "$compare_only" = 1 ]; then
+  [ -d "$out" ] && ls -d "$out"/*-skin* >/dev/null 2>&1 || { echo "parity: --compare-only needs --out with an earlier run" >&2; exit 2; }
+else
 started=$(date +%s)
 echo "parity: building" >&2
 (cd "$root" && dotnet build src/Tallowin.Desktop -c Debug -v q -nologo >"$out/build.log" 2>&1) \
@@ -96,6 +113,7 @@ for size in "${sizes[@]}"; do
   done
 done
 wait
+fi
 played=$(date +%s)
 
 # Pixels differing beyond the fuzz (AE), and the largest channel difference of any pixel (PAE, 0-255).
@@ -103,23 +121,27 @@ table="$out/parity.md"
 failed=0
 rows=0
 {
-  echo "Tolerance: pixels whose colours differ by more than ${fuzz}% count; a row fails above ${max_percent}% of the picture."
+  echo "Tolerance: pixels whose colours differ by more than ${fuzz}% count. Antialiasing (a glyph's or a"
+  echo "shadow's edge a pixel apart) shows at full size and averages out when both pictures are reduced"
+  echo "to a quarter (each pixel the mean of 4x4); a shape moved, missing or of another colour does not."
+  echo "A row fails when more than ${max_percent}% of the reduced picture differs."
   echo
-  echo "| size | language | skin | screen | differing pixels | % of picture | worst (0-255) | |"
-  echo "|---|---|---|---|---:|---:|---:|---|"
+  echo "| size | language | skin | screen | differing pixels | % of picture | worst (0-255) | % at 1/4 size | |"
+  echo "|---|---|---|---|---:|---:|---:|---:|---|"
 } >"$table"
 for size in "${sizes[@]}"; do
   for lang in "${langs[@]}"; do
     for skin in "${skins[@]}"; do
       combo="$out/$size-$lang-skin$skin"
       a="$combo/raylib/shots"; b="$combo/sdl/shots"
+      [ -z "$reference" ] || a="$reference/$size-$lang-skin$skin/raylib/shots"
       mkdir -p "$combo/diff"
       shots=$( (ls "$a"; ls "$b") 2>/dev/null | sort -u)
       [ -n "$shots" ] || shots="(no shots)"
       for shot in $shots; do
         screen=${shot%.png}
         rows=$((rows + 1))
-        mark=""; count="-"; pct="-"; worst="-"
+        mark=""; count="-"; pct="-"; worst="-"; reduced="-"
         if [ ! -f "$a/$shot" ] || [ ! -f "$b/$shot" ]; then
           mark="missing in $([ -f "$a/$shot" ] && echo sdl || echo raylib) (rc $(cat "$combo/raylib/rc" 2>/dev/null)/$(cat "$combo/sdl/rc" 2>/dev/null))"
         elif [ "$(identify -format '%wx%h' "$a/$shot")" != "$(identify -format '%wx%h' "$b/$shot")" ]; then
@@ -131,14 +153,16 @@ for size in "${sizes[@]}"; do
           worst=$(compare -metric PAE "$a/$shot" "$b/$shot" null: 2>&1 >/dev/null || true)
           worst=$(awk -v s="$worst" 'BEGIN { if (match(s, /\(([0-9.e+-]+)\)/)) printf "%d", substr(s, RSTART + 1, RLENGTH - 2) * 255 + 0.5; else print "?" }')
           pct=$(awk -v c="$count" -v p="$pixels" 'BEGIN { printf "%.3f", 100 * c / p }')
-          if awk -v x="$pct" -v m="$max_percent" 'BEGIN { exit !(x > m) }'; then
+          small=$(compare -metric AE -fuzz "$fuzz%" <(convert "$a/$shot" -scale 25% png:-) <(convert "$b/$shot" -scale 25% png:-) null: 2>&1 || true)
+          reduced=$(awk -v s="$small" -v p="$pixels" 'BEGIN { split(s, f, " "); printf "%.3f", 100 * (f[1] + 0) / (p / 16) }')
+          if awk -v x="$reduced" -v m="$max_percent" 'BEGIN { exit !(x > m) }'; then
             mark="over"
           else
             rm -f "$combo/diff/$shot"
           fi
         fi
         [ -z "$mark" ] || failed=$((failed + 1))
-        echo "| $size | $lang | $skin | $screen | $count | $pct | $worst | $mark |" >>"$table"
+        echo "| $size | $lang | $skin | $screen | $count | $pct | $worst | $reduced | $mark |" >>"$table"
       done
     done
   done

@@ -54,9 +54,6 @@ public sealed class Launcher : IDisposable
     /// <summary>Variables every game launch gets (--env NAME=VALUE), beside a part's own.</summary>
     public static Dictionary<string, string> GameEnvironment { get; } = new();
 
-    /// <summary>The window the game opens: TALLOWIN_HOST from --env or from the bench's own environment.</summary>
-    public static string Host => (GameEnvironment.TryGetValue("TALLOWIN_HOST", out var h) ? h : Environment.GetEnvironmentVariable("TALLOWIN_HOST")) == "raylib" ? "raylib" : "sdl";
-
     public static Launcher Game(IEnumerable<string> args, string[]? markers = null, IReadOnlyDictionary<string, string>? env = null)
     {
         if (GameEnvironment.Count == 0) return new(GameDll, args, markers ?? [], env);

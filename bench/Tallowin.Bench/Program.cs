@@ -18,7 +18,7 @@ double botSeconds = quick ? 20 : 60;
 int minutesAt = Array.IndexOf(args, "--bot-minutes");
 if (minutesAt >= 0 && minutesAt + 1 < args.Length && double.TryParse(args[minutesAt + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double minutes) && minutes > 0)
     botSeconds = minutes * 60;
-// Passed to every launch of the game (not the bare window), e.g. --env TALLOWIN_HOST=raylib; may be given more than once.
+// Passed to every launch of the game (not the bare window), e.g. --env LP_NUM_THREADS=2; may be given more than once.
 for (int i = 0; i + 1 < args.Length; i++)
     if (args[i] == "--env" && args[i + 1].IndexOf('=') is int eq and > 0)
         Launcher.GameEnvironment[args[i + 1][..eq]] = args[i + 1][(eq + 1)..];
@@ -30,7 +30,7 @@ Console.WriteLine("> A Debug build: run with -c Release for figures worth compar
 #endif
 Console.WriteLine($"## Tallowin benchmarks ({(quick ? "quick" : "full")} run, {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC)");
 if (Launcher.PackageFolder != null) Console.WriteLine($"The game is launched from the package in {Launcher.PackageFolder}.");
-Console.WriteLine($"The game opens its {(Launcher.Host == "raylib" ? "raylib" : "SDL")} window; the bare window is SDL's.{(Launcher.GameEnvironment.Count > 0 ? " The game's launches get " + string.Join(", ", Launcher.GameEnvironment.Select(kv => kv.Key + "=" + kv.Value)) + "." : "")}");
+if (Launcher.GameEnvironment.Count > 0) Console.WriteLine("The game's launches get " + string.Join(", ", Launcher.GameEnvironment.Select(kv => kv.Key + "=" + kv.Value)) + ".");
 Console.WriteLine();
 var total = Stopwatch.StartNew();
 void Part(int n, Func<string> run, bool needsDisplay)

@@ -9,8 +9,7 @@ namespace Tallowin.Bench;
 /// </summary>
 public static class StartupBench
 {
-    // Each window says it under its own name.
-    public static string FirstFrame => Launcher.Host == "raylib" ? "[RaylibHost] first frame presented" : "[SdlHost] first frame presented";
+    public const string FirstFrame = "[SdlHost] first frame presented";
     public const string TakesInput = "[Tallowin] the board takes input";
     private const string BareMarker = "first frame presented";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
