@@ -61,6 +61,10 @@ else
 fi
 langs=(en ru)
 hosts=(raylib sdl)
+if [ -z "$reference" ] && [ "$compare_only" = 0 ] && [ ! -f "$root/src/Tallowin.Desktop/RaylibHost.cs" ]; then
+  echo "parity: this tree has the SDL window only; compare it with --reference DIR (see docs/parity.md)" >&2
+  exit 2
+fi
 if [ -n "$reference" ]; then
   [ -d "$reference" ] || { echo "parity: no reference folder $reference" >&2; exit 2; }
   reference=$(cd "$reference" && pwd)
