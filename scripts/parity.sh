@@ -157,9 +157,13 @@ for size in "${sizes[@]}"; do
           worst=$(compare -metric PAE "$a/$shot" "$b/$shot" null: 2>&1 >/dev/null || true)
           worst=$(awk -v s="$worst" 'BEGIN { if (match(s, /\(([0-9.e+-]+)\)/)) printf "%d", substr(s, RSTART + 1, RLENGTH - 2) * 255 + 0.5; else print "?" }')
           pct=$(awk -v c="$count" -v p="$pixels" 'BEGIN { printf "%.3f", 100 * c / p }')
-          small=$(compare -metric AE -fuzz "$fuzz%" <(convert "$a/$shot" -scale 25% png:-) <(convert "$b/$shot" -scale 25% png:-) null: 2>&1 || true)
-          reduced=$(awk -v s="$small" -v p="$pixels" 'BEGIN { split(s, f, " "); printf "%.3f", 100 * (f[1] + 0) / (p / 16) }')
-          if awk -v x="$reduced" -v m="$max_percent" 'BEGIN { exit !(x > m) }'; then
+          # Through files: ImageMagick's policy refuses to read pipes.
+          convert "$a/$shot" -scale 25% "$combo/diff/.a.png"
+          convert "$b/$shot" -scale 25% "$combo/diff/.b.png"
+          small=$(compare -metric AE -fuzz "$fuzz%" "$combo/diff/.a.png" "$combo/diff/.b.png" null: 2>&1 || true)
+          rm -f "$combo/diff/.a.png" "$combo/diff/.b.png"
+          reduced=$(awk -v s="$small" -v p="$pixels" 'BEGIN { if (s !~ /^[0-9.e+]+/) { print "?"; exit } split(s, f, " "); printf "%.3f", 100 * (f[1] + 0) / (p / 16) }')
+          if [ "$reduced" = "?" ] || awk -v x="$reduced" -v m="$max_percent" 'BEGIN { exit !(x > m) }'; then
             mark="over"
           else
             rm -f "$combo/diff/$shot"

@@ -540,6 +540,14 @@ public class AudioMixerTests
         mixing.Join();
 
         Assert.Null(failure);
-        Assert.InRange(loudest, 0.1f, 1f);
+        // Nothing wrapped or went wild while the two threads met (NaN fails the range too)...
+        Assert.InRange(loudest, 0f, 1f);
+        // ...and the mixer came out of it whole: a new sound plays as it should. (How loud the
+        // storm itself was depends on how the two threads happened to take turns.)
+        var after = new float[2 * 256];
+        mixer.Mix(after);
+        mixer.PlayOneShot("pop", 1f);
+        mixer.Mix(after);
+        Assert.InRange(after.Max(MathF.Abs), 0.1f, 1f);
     }
 }
