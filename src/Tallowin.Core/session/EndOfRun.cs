@@ -35,7 +35,7 @@ public sealed partial class RunSession
             challengeEndDelay = engine.Scheduler.Delay(EndDelay, () =>
             {
                 challengeEndDelay = null;
-                if (profile.IsAlreadyRevive || !publishing.IsRewardedVideoReady()) ChallengeFailed();
+                if (profile.IsAlreadyRevive || !VideoOnOffer()) ChallengeFailed();
                 else OfferRevive();
             }, owner: this);
             return;
@@ -51,7 +51,7 @@ public sealed partial class RunSession
             gameGrid.GameOverAnimation();
             engine.Scheduler.Delay(EndDelay, () =>
             {
-                if (profile.IsAlreadyRevive || !publishing.IsRewardedVideoReady()) SetGameState(State.NoMoreMoves);
+                if (profile.IsAlreadyRevive || !VideoOnOffer()) SetGameState(State.NoMoreMoves);
                 else OfferRevive();
             }, owner: this);
         }), this);
@@ -62,6 +62,9 @@ public sealed partial class RunSession
         gameGrid.GameOverAnimation();
         engine.Scheduler.Delay(EndDelay, GameOverAfterNoMoreMoves, owner: this);
     }
+
+    // A video still loading is offered too: the offer waits for it.
+    private bool VideoOnOffer() => publishing.IsRewardedVideoReady() || publishing.IsRewardedVideoLoading();
 
     private void OfferRevive()
     {

@@ -7,6 +7,7 @@ using Tallowin.Platform.UI;
 using Tallowin.Rules;
 using Tallowin.Screens.Flow;
 using Tallowin.Screens.Kit;
+using Tallowin.Screens.Overlays;
 using Tallowin.Services;
 using Tallowin.Session;
 
@@ -56,6 +57,7 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
     private readonly GiftLook.Burst boom;
     private readonly LabelNode rewardedStars;
     private readonly ButtonNode rwdBtn;
+    private readonly VideoButton rwdVideo;
     private readonly ButtonNode getBtn;
     private readonly Action showCollect;
     private Sequence? opening;
@@ -116,6 +118,7 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
         rwdBtn = rewarded.Add(EndOfRunIcons.IconButton("RwdButton", "STextGiftVideoBonus", PopupKit.Blue, 640, EndOfRunIcons.Play(Rgba.White)));
         rwdBtn.Position = new Vec2(0, 225);
         rwdBtn.Click += ClickRwd;
+        rwdVideo = new VideoButton(rwdBtn, publishing, engine);
         getBtn = rewarded.Add(PopupKit.Button("GetButton", "STextGiftCollect", "", PopupKit.Green, 640));
         getBtn.Position = new Vec2(0, 400);
         getBtn.Click += ClickOk;
@@ -126,6 +129,7 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
 
     public ButtonNode GiftButton => giftButton;
     public ButtonNode RewardedButton => rwdBtn;
+    public VideoButton RewardedVideo => rwdVideo;
     public ButtonNode GetButton => getBtn;
     public ButtonNode CloseButton { get; }
     public Node GiftIcon => giftIcon;
@@ -141,8 +145,8 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
         if (isAlreadyReward) rwdBtn.Interactable = false;
         else
         {
-            rwdBtn.Interactable = publishing.IsRewardedVideoReady();
-            if (rwdBtn.Interactable && rewarded.Active) analytics.TrackRVImpression(Placement);
+            rwdBtn.Interactable = true;
+            if (publishing.IsRewardedVideoReady() && rewarded.Active) analytics.TrackRVImpression(Placement);
         }
         analytics.TrackGiftPopupOpened();
     }
@@ -190,10 +194,10 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
         getBtn.Active = false;
         collectDelay?.Stop();
         collectDelay = scheduler.Delay(CollectHiddenSeconds, showCollect, realTime: true, owner: this);
-        if (!isAlreadyReward && publishing.IsRewardedVideoReady() && rewarded.Active)
+        if (!isAlreadyReward && rewarded.Active)
         {
             rwdBtn.Interactable = true;
-            analytics.TrackRVImpression(Placement);
+            if (publishing.IsRewardedVideoReady()) analytics.TrackRVImpression(Placement);
         }
     }
 
@@ -214,7 +218,7 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
     /// <summary>The video button: a video watched to the end raises the gift to 50.</summary>
     public void ClickRwd()
     {
-        if (!rwdBtn.Interactable || !publishing.IsRewardedVideoReady()) return;
+        if (!rwdBtn.Interactable || !rwdVideo.CheckReady()) return;
         analytics.TrackRV(Placement);
         rwdBtn.Interactable = false;
         publishing.ShowRewardedVideo(OnVideoResult);
