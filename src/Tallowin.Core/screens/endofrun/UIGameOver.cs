@@ -34,6 +34,10 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
     public const long RateUsFromNumber = 512;
     public const float ScoreCountDelay = 0.5f;
     public const float ScoreCountSeconds = 1f;
+    /// <summary>How long the screen stands in place before the rating question may cover it.</summary>
+    public const float RateUsAfterSeen = 1.5f;
+    // A frame that took longer (a hitch while the screen first draws) counts only this much as seen.
+    private const float LongestSeenFrame = 0.1f;
     public const float ScreenshotHeight = 314.4f;
     public const float MaxScreenshotWidth = 300f;
     private static readonly Vec2 FullCloseAt = new(440, -860);
@@ -59,10 +63,14 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
     private readonly ButtonNode fullScreenshotRect;
     private readonly ImageNode fullScreenshotImage;
     private readonly ButtonNode fullScreenshotClose;
+    private readonly Action markCounted;
     private RuntimeImage? screenshotPicture;
     private Node? uiGridItemLast;
     private Node? uiGridItemBest;
     private Sequence? animSq;
+    private bool rateUsPending;
+    private bool scoreCounted;
+    private float seenSeconds;
 
     public UIGameOver(Engine engine, UIController uiController, RunSession game, PublishingService publishing,
         GameAnalytics analytics) : base("GameOverPopup", engine.Clock)
@@ -73,6 +81,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
         this.publishing = publishing;
         this.analytics = analytics;
         profile = game.Profile;
+        markCounted = MarkCounted;
 
         var card = Add(PopupKit.Card(new Vec2(940, 1320)));
         card.Add(PopupKit.Title("STextGameOver", "", 760)).Position = new Vec2(0, -565);
@@ -153,9 +162,11 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
     {
         engine.Scheduler.StopAll(this);
         HideFullScreenshot();
-        // The rating question waits for the score to finish counting, so it never covers the count.
-        bool askRating = game.GameGridMatch.CurrMaxElement >= RateUsFromNumber && profile.RateUsValue <= 1;
-        ShowScore(askRating ? ShowRateUs : null);
+        // The rating question waits for the score to finish counting and for the screen to have been seen.
+        rateUsPending = game.GameGridMatch.CurrMaxElement >= RateUsFromNumber && profile.RateUsValue <= 1;
+        scoreCounted = false;
+        seenSeconds = 0f;
+        ShowScore(markCounted);
         ShowScreenshot();
         SetOffer(publishing.IsRewardedVideoReady());
         if (rwdAddStarsBtn.Interactable) analytics.TrackRVImpression(Placement);
@@ -168,7 +179,19 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
         engine.Scheduler.StopAll(this);
         HideFullScreenshot();
         StopHomeWobble();
+        rateUsPending = false;
     }
+
+    public override void Update(float deltaTime)
+    {
+        if (!rateUsPending || Phase != PopupPhase.Shown) return;
+        seenSeconds += MathF.Min(engine.Clock.UnscaledDeltaTime, LongestSeenFrame);
+        if (!scoreCounted || seenSeconds < RateUsAfterSeen) return;
+        rateUsPending = false;
+        uiController.Open<UIRateUs>();
+    }
+
+    private void MarkCounted() => scoreCounted = true;
 
     private void ShowScore(Action? counted)
     {
@@ -213,11 +236,6 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
         if (best <= 0) best = last;
         uiGridItemLast = rootLastNum.Add(DotPicture.Create(skin, last, DotDiameter, "LastNumber"));
         uiGridItemBest = rootBestNum.Add(DotPicture.Create(skin, best, DotDiameter, "BestNumber"));
-    }
-
-    private void ShowRateUs()
-    {
-        if (IsUp) uiController.Open<UIRateUs>();
     }
 
     // Until the player has a best dot on the small boards, the home button hints at the menu's other modes.
