@@ -88,7 +88,7 @@ public class GameOverTests
         using var r = new EndOfRunRig(videos: VideoMode.Never);
         r.ShowGameOver();
 
-        Assert.False(r.GameOver.VideoButton.Interactable);
+        Assert.False(r.GameOver.Video.LooksReady);
         Assert.Equal(PopupKit.Grey, r.GameOver.VideoStarsIcon.Color);
         Assert.Equal(0, r.Count("RV_impression", UIGameOver.Placement));
     }

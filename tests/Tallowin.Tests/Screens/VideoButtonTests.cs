@@ -22,7 +22,7 @@ public class VideoButtonTests
         public void Dispose() => Owner.Dispose();
     }
 
-    public static TheoryData<string> Buttons => new() { "revive", "stars", "skip mission", "gift", "reached", "unlock word" };
+    public static TheoryData<string> Buttons => new() { "revive", "game over", "stars", "skip mission", "gift", "reached", "unlock word" };
 
     // Opens the screen with the game's own calls; the button itself is then pressed with the pointer.
     private static Offer Open(string button, VideoMode videos)
@@ -38,6 +38,13 @@ public class VideoButtonTests
                 r.Settle();
                 Assert.Equal(State.Revive, r.State);
                 return new Offer(r, r.Rig, r.Revive.ReviveButton, r.Revive.Video, UIRevive.Placement);
+            }
+            case "game over":
+            {
+                var r = new EndOfRunRig(videos: videos);
+                r.Advance(VideoPlayer.LoadTime + 0.1f);
+                r.ShowGameOver();
+                return new Offer(r, r.Rig, r.GameOver.VideoButton, r.GameOver.Video, UIGameOver.Placement);
             }
             case "stars":
             {

@@ -8,6 +8,7 @@ using Tallowin.Rules;
 using Tallowin.Screens.Flow;
 using Tallowin.Screens.Kit;
 using Tallowin.Screens.Menu;
+using Tallowin.Screens.Overlays;
 using Tallowin.Services;
 using Tallowin.Session;
 
@@ -64,6 +65,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
     private readonly ImageNode fullScreenshotImage;
     private readonly ButtonNode fullScreenshotClose;
     private readonly Action markCounted;
+    private readonly VideoButton video;
     private RuntimeImage? screenshotPicture;
     private Node? uiGridItemLast;
     private Node? uiGridItemBest;
@@ -115,6 +117,8 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
         rwdStarsIcon.Position = new Vec2(-270, 0);
         rwdAddStarsBtn.Add(new LabelNode("RwdAmount", "+" + RewardStars, 52) { Color = Rgba.White, Position = new Vec2(-175, 2), Size = new Vec2(100, 70), ShrinkToFit = true });
         rwdAddStarsBtn.Click += ClickShowRwdAd;
+        video = new VideoButton(rwdAddStarsBtn, publishing, engine);
+        video.Tint(rwdStarsIcon, PopupKit.Gold, PopupKit.Grey);
 
         homeRectTr = card.Add(SquareButton("HomeButton", EndOfRunIcons.Home(PopupKit.Ink, PopupKit.Panel)));
         homeRectTr.Position = new Vec2(-315, 440);
@@ -148,6 +152,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
     public LabelNode ScoreLabel => currentScore;
     public ButtonNode VideoButton => rwdAddStarsBtn;
     public ShapeNode VideoStarsIcon => rwdStarsIcon;
+    public VideoButton Video => video;
     public ButtonNode HomeButton => homeRectTr;
     public ButtonNode RestartButton => restartButton;
     public ButtonNode ShareButton => shareButton;
@@ -168,8 +173,8 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
         seenSeconds = 0f;
         ShowScore(markCounted);
         ShowScreenshot();
-        SetOffer(publishing.IsRewardedVideoReady());
-        if (rwdAddStarsBtn.Interactable) analytics.TrackRVImpression(Placement);
+        SetOffer(true);
+        if (publishing.IsRewardedVideoReady()) analytics.TrackRVImpression(Placement);
         ShowDots();
         HomeHint();
     }
@@ -261,12 +266,12 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
     private void SetOffer(bool enabled)
     {
         rwdAddStarsBtn.Interactable = enabled;
-        rwdStarsIcon.Color = enabled ? PopupKit.Gold : PopupKit.Grey;
+        video.Refresh();
     }
 
     public void ClickShowRwdAd()
     {
-        if (!rwdAddStarsBtn.Interactable) return;
+        if (!rwdAddStarsBtn.Interactable || !video.CheckReady()) return;
         SetOffer(false);
         analytics.TrackRV(Placement);
         publishing.ShowRewardedVideo(watched =>
