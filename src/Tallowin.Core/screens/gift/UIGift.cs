@@ -49,6 +49,8 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
     private readonly SoundManager sound;
     private readonly FlyingStar flyingStar;
 
+    private readonly LabelNode giftTitle;
+    private readonly LabelNode bonusTitle;
     private readonly Node gift;
     private readonly ButtonNode giftButton;
     private readonly Node giftIcon;
@@ -82,7 +84,12 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
 
         var card = Add(PopupKit.Card(new Vec2(CardWidth, CardHeight)));
         float top = -CardHeight / 2;
-        card.Add(PopupKit.Title("STextGiftTitle", "", 600)).Position = new Vec2(0, top + 110);
+        giftTitle = card.Add(PopupKit.Title("STextGiftTitle", "", 600));
+        giftTitle.Position = new Vec2(0, top + 110);
+        // The daily bonus comes in the same window: its own title tells it from the gift just taken.
+        bonusTitle = card.Add(PopupKit.Title("STextGiftDailyBonusTitle", "", 600));
+        bonusTitle.Position = giftTitle.Position;
+        bonusTitle.Active = false;
         var close = card.Add(PopupKit.CloseButton());
         close.Position = new Vec2(CardWidth / 2 - 85, top + 85);
         close.Click += ClickClose;
@@ -137,9 +144,14 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
     public Node OpenedPanel => rewarded;
     public bool IsOpening => opening is { IsActive: true };
     public bool IsAlreadyClickOpenGift => isAlreadyClickOpenGift;
+    /// <summary>The title shown: the 12-hour gift's, or the daily bonus's.</summary>
+    public LabelNode Title => bonusTitle.Active ? bonusTitle : giftTitle;
 
     protected override void OnOpened()
     {
+        bool bonus = !giftManager.IsTwelveHourGiftReady && giftManager.IsDailyBonusReady;
+        bonusTitle.Active = bonus;
+        giftTitle.Active = !bonus;
         if (!isAlreadyClickOpenGift) ShowClosedBox();
         else if (!IsOpening) ShowAmount();
         if (isAlreadyReward) rwdBtn.Interactable = false;
@@ -163,10 +175,15 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
         rewarded.Active = false;
     }
 
-    /// <summary>Tapping the closed box: it rocks, grows and bursts open.</summary>
+    /// <summary>Tapping the closed box: it rocks, grows and bursts open; another tap opens it at once.</summary>
     public void ClickGetGift()
     {
-        if (isAlreadyClickOpenGift || !giftManager.IsAvailable) return;
+        if (isAlreadyClickOpenGift)
+        {
+            if (IsOpening) opening!.Complete();
+            return;
+        }
+        if (!giftManager.IsAvailable) return;
         isAlreadyClickOpenGift = true;
         sound.PlaySound(SoundManager.UIClick);
         giftIcon.Rotation = 0f;
