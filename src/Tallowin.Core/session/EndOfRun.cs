@@ -10,6 +10,12 @@ public sealed partial class RunSession
     private const float EndDelay = 2.5f;
     private const float ScreenshotDelay = 0.4f;
 
+    /// <summary>How long a run that ran out of seconds or moves stands still, saying so, before its end goes on.</summary>
+    public const float RanOutSeconds = 0.8f;
+
+    /// <summary>The run has run out of seconds or moves; the screens tell the player.</summary>
+    public event Action<GameOverType>? OnRanOut;
+
     /// <summary>Captures the window for the end-of-run screen; none when headless.</summary>
     public IScreenCapture? ScreenCapture { get; set; }
 
@@ -28,6 +34,8 @@ public sealed partial class RunSession
         Scene.HintSystem.Active = false;
 
         var rules = Rules;
+        bool ranOut = type is GameOverType.TimeEnded or GameOverType.NoMoves;
+        if (ranOut) OnRanOut?.Invoke(type);
         if (rules.IsChallenge)
         {
             StopCountdown();
@@ -40,9 +48,20 @@ public sealed partial class RunSession
             }, owner: this);
             return;
         }
-        if (rules.EndsAtOnce)
+        if (rules.HasClock && rules.EndsAtOnce) StopCountdown();
+        // The moment passes before the picture is taken, so it is not in it.
+        if (ranOut) engine.Scheduler.Delay(RanOutSeconds, endAfterMoment ??= EndAfterMoment, owner: this);
+        else EndAfterMoment();
+    }
+
+    private Action? endAfterMoment;
+
+    private void EndAfterMoment()
+    {
+        // Started over or left within the moment: that run's end is not played.
+        if (!isGameOver) return;
+        if (Rules.EndsAtOnce)
         {
-            if (rules.HasClock) StopCountdown();
             engine.Scheduler.Start(CreateScreenshot(EndThenFinal), this);
             return;
         }
