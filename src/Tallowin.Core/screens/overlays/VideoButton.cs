@@ -54,9 +54,11 @@ public sealed class VideoButton : Node
         });
         for (int i = 0; i < dots.Length; i++)
             dots[i] = loadingMark.Add(new ShapeNode("Dot") { Kind = ShapeKind.Circle, Size = new Vec2(16, 16), Color = Rgba.White, Position = new Vec2((i - 1) * 28, 0) });
-        var noteSize = new Vec2(size.x - size.y * 0.5f, size.y * 0.6f);
-        loadingNote = button.Add(new LabelNode("STextVideoStillLoading", "", size.y * 0.3f) { Color = PopupKit.Ink, Size = noteSize, ShrinkToFit = true, Active = false });
-        missingNote = button.Add(new LabelNode("STextVideoNoneNow", "", size.y * 0.3f) { Color = PopupKit.Ink, Size = noteSize, ShrinkToFit = true, Active = false });
+        // The note takes the caption's place, clear of the button's icons.
+        var noteSize = caption?.Size ?? new Vec2(size.x - size.y * 0.5f, size.y * 0.6f);
+        var noteAt = caption?.Position ?? Vec2.Zero;
+        loadingNote = button.Add(new LabelNode("STextVideoStillLoading", "", size.y * 0.3f) { Color = PopupKit.Ink, Size = noteSize, Position = noteAt, ShrinkToFit = true, Active = false });
+        missingNote = button.Add(new LabelNode("STextVideoNoneNow", "", size.y * 0.3f) { Color = PopupKit.Ink, Size = noteSize, Position = noteAt, ShrinkToFit = true, Active = false });
         button.Add(this);
         Refresh();
     }
