@@ -87,7 +87,7 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
         giftTitle = card.Add(PopupKit.Title("STextGiftTitle", "", 600));
         giftTitle.Position = new Vec2(0, top + 110);
         // The daily bonus comes in the same window: its own title tells it from the gift just taken.
-        bonusTitle = card.Add(PopupKit.Title("STextGiftDailyBonusTitle", "", 600));
+        bonusTitle = card.Add(PopupKit.Title("STextGiftDailyBonusTitle", "", PopupKit.TitleWidthBesideClose(CardWidth / 2 - 85)));
         bonusTitle.Position = giftTitle.Position;
         bonusTitle.Active = false;
         var close = card.Add(PopupKit.CloseButton());
