@@ -182,6 +182,7 @@ public sealed class TallowinGame : IDisposable
     public PlayerProfile Profile { get; }
     public GiftManager Gift { get; }
     public LangManager Lang { get; }
+    public RanOutBanner RanOut { get; private set; } = null!;
     public LocalizationManager Localization { get; }
     public SoundManager Sound { get; }
     public GameAnalytics Analytics { get; }
@@ -259,6 +260,8 @@ public sealed class TallowinGame : IDisposable
     private void BuildScreens()
     {
         var root = Engine.Root;
+        // Over the board, under every popup.
+        RanOut = root.Add(new RanOutBanner(Engine, Session));
         UI = root.Add(new UIController(new UIControllerContext
         {
             Engine = Engine,

@@ -27,6 +27,8 @@ public interface IPublisherSdk
 public interface IRewardedVideos
 {
     bool IsReady { get; }
+    /// <summary>A video is on its way: it will be ready without anything more being asked.</summary>
+    bool IsLoading { get; }
     bool IsPlaying { get; }
     /// <summary>Plays a video; false (and nothing shown) when none is ready.</summary>
     bool Play();

@@ -69,6 +69,9 @@ public sealed class PublishingService
 
     public bool IsRewardedVideoReady() => sdk != null && sdk.Videos.IsReady;
 
+    /// <summary>A video is not ready yet but is loading.</summary>
+    public bool IsRewardedVideoLoading() => sdk != null && sdk.Videos.IsLoading;
+
     /// <summary>
     /// Shows a rewarded video; the callback is called exactly once, with true only when it was
     /// watched to the end. With no video ready it is called with false before this returns.

@@ -10,6 +10,12 @@ public sealed partial class RunSession
     private const float EndDelay = 2.5f;
     private const float ScreenshotDelay = 0.4f;
 
+    /// <summary>How long a run that ran out of seconds or moves stands still, saying so, before its end goes on.</summary>
+    public const float RanOutSeconds = 0.8f;
+
+    /// <summary>The run has run out of seconds or moves; the screens tell the player.</summary>
+    public event Action<GameOverType>? OnRanOut;
+
     /// <summary>Captures the window for the end-of-run screen; none when headless.</summary>
     public IScreenCapture? ScreenCapture { get; set; }
 
@@ -28,6 +34,8 @@ public sealed partial class RunSession
         Scene.HintSystem.Active = false;
 
         var rules = Rules;
+        bool ranOut = type is GameOverType.TimeEnded or GameOverType.NoMoves;
+        if (ranOut) OnRanOut?.Invoke(type);
         if (rules.IsChallenge)
         {
             StopCountdown();
@@ -35,14 +43,25 @@ public sealed partial class RunSession
             challengeEndDelay = engine.Scheduler.Delay(EndDelay, () =>
             {
                 challengeEndDelay = null;
-                if (profile.IsAlreadyRevive || !publishing.IsRewardedVideoReady()) ChallengeFailed();
+                if (profile.IsAlreadyRevive || !VideoOnOffer()) ChallengeFailed();
                 else OfferRevive();
             }, owner: this);
             return;
         }
-        if (rules.EndsAtOnce)
+        if (rules.HasClock && rules.EndsAtOnce) StopCountdown();
+        // The moment passes before the picture is taken, so it is not in it.
+        if (ranOut) engine.Scheduler.Delay(RanOutSeconds, endAfterMoment ??= EndAfterMoment, owner: this);
+        else EndAfterMoment();
+    }
+
+    private Action? endAfterMoment;
+
+    private void EndAfterMoment()
+    {
+        // Started over or left within the moment: that run's end is not played.
+        if (!isGameOver) return;
+        if (Rules.EndsAtOnce)
         {
-            if (rules.HasClock) StopCountdown();
             engine.Scheduler.Start(CreateScreenshot(EndThenFinal), this);
             return;
         }
@@ -51,7 +70,7 @@ public sealed partial class RunSession
             gameGrid.GameOverAnimation();
             engine.Scheduler.Delay(EndDelay, () =>
             {
-                if (profile.IsAlreadyRevive || !publishing.IsRewardedVideoReady()) SetGameState(State.NoMoreMoves);
+                if (profile.IsAlreadyRevive || !VideoOnOffer()) SetGameState(State.NoMoreMoves);
                 else OfferRevive();
             }, owner: this);
         }), this);
@@ -62,6 +81,9 @@ public sealed partial class RunSession
         gameGrid.GameOverAnimation();
         engine.Scheduler.Delay(EndDelay, GameOverAfterNoMoreMoves, owner: this);
     }
+
+    // A video still loading is offered too: the offer waits for it.
+    private bool VideoOnOffer() => publishing.IsRewardedVideoReady() || publishing.IsRewardedVideoLoading();
 
     private void OfferRevive()
     {

@@ -3,6 +3,7 @@ using Tallowin.Platform.UI;
 using Tallowin.Profile;
 using Tallowin.Services;
 using Tallowin.Session;
+using Tallowin.Tests.Screens;
 
 namespace Tallowin.Tests.EndOfRun;
 
@@ -87,7 +88,7 @@ public class GameOverTests
         using var r = new EndOfRunRig(videos: VideoMode.Never);
         r.ShowGameOver();
 
-        Assert.False(r.GameOver.VideoButton.Interactable);
+        Assert.False(r.GameOver.Video.LooksReady);
         Assert.Equal(PopupKit.Grey, r.GameOver.VideoStarsIcon.Color);
         Assert.Equal(0, r.Count("RV_impression", UIGameOver.Placement));
     }
@@ -99,24 +100,45 @@ public class GameOverTests
     [InlineData(2, 512, false)]
     [InlineData(3, 512, false)]
     [InlineData(0, 256, false)]
-    public void The_rating_popup_follows_a_run_that_made_512_once_the_score_has_counted(int rateUsValue, long highest, bool asked)
+    public void The_rating_popup_follows_a_run_that_made_512_once_the_score_has_counted_and_the_screen_was_seen_1_5_s(int rateUsValue, long highest, bool asked)
     {
         using var r = new EndOfRunRig();
         r.Profile.RateUsValue = rateUsValue;
         r.Profile.CurrentScore = 900;
         r.Game.Grid.Match.CurrMaxElement = highest;
         r.Session.GameOverAfterNoMoreMoves();
+        Assert.True(r.AdvanceUntil(() => r.GameOver.Phase == PopupPhase.Shown, 1f));
+        var inPlace = r.Engine.Clock.RealTime;
         float counted = UIGameOver.ScoreCountDelay + UIGameOver.ScoreCountSeconds;
-        r.Advance(counted - 0.05f);
+        r.Advance(counted - UIController.PopupDuration - 0.1f);
         Assert.False(r.RateUs.Active);
         Assert.NotEqual("900", r.GameOver.ScoreText);
 
-        r.Advance(0.1f);
+        r.Advance(0.2f);
         Assert.Equal("900", r.GameOver.ScoreText);
-        Assert.Equal(asked, r.RateUs.Active);
+        // Counted, but the screen has stood for less than 1.5 s.
+        Assert.False(r.RateUs.Active);
+        Assert.Equal(asked, r.AdvanceUntil(() => r.RateUs.Active, 2f));
+        if (asked) Assert.InRange(r.Engine.Clock.RealTime - inPlace, UIGameOver.RateUsAfterSeen, UIGameOver.RateUsAfterSeen + 2 * ScreenRig.Frame);
         Assert.Equal(asked, r.UI.RateUsDimmer.Active);
         r.Settle();
         Assert.True(r.GameOver.IsUp);
+    }
+
+    [Fact]
+    public void Slow_frames_as_the_game_over_screen_first_draws_do_not_count_as_seeing_it()
+    {
+        using var r = new EndOfRunRig();
+        r.Profile.CurrentScore = 900;
+        r.Game.Grid.Match.CurrMaxElement = 512;
+        r.Session.GameOverAfterNoMoreMoves();
+        Assert.True(r.AdvanceUntil(() => r.GameOver.Phase == PopupPhase.Shown, 1f));
+        // Slow frames as the screen first draws: the count is soon over, the player saw a handful of frames.
+        r.Engine.Advance(1.25f, 0.25f);
+        r.Advance(0.1f);
+        Assert.Equal("900", r.GameOver.ScoreText);
+        Assert.False(r.RateUs.Active);
+        Assert.True(r.AdvanceUntil(() => r.RateUs.Active, 1.5f));
     }
 
     [Fact]

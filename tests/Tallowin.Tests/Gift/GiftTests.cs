@@ -47,6 +47,53 @@ public class GiftTests
         Assert.All(g.Analytics.Named("gift_popup_opened"), p => Assert.Equal("", p));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_tap_on_the_opening_box_opens_it_at_once(bool reduceMotion)
+    {
+        var store = MenuRig.AtTheMenu();
+        if (reduceMotion) store.SetInt(MotionSettings.ReduceMotionKey, 1);
+        using var g = new GiftRig(store);
+        g.Press(g.MenuGift.Button);
+        g.Rig.Settle();
+        g.Press(g.Window.GiftButton);
+        g.Advance(0.5f);
+        Assert.True(g.Window.IsOpening);
+
+        g.Press(g.Window.GiftButton);
+
+        Assert.False(g.Window.IsOpening);
+        Assert.True(g.Window.OpenedPanel.ActiveInHierarchy);
+        Assert.Equal("+30", g.Window.TextOf("RewardedStars"));
+        // The collect button keeps its own wait, so the opened amount is seen first.
+        Assert.False(g.Window.GetButton.ActiveInHierarchy);
+        g.Advance(UIGift.CollectHiddenSeconds);
+        g.Press(g.Window.GetButton);
+        g.Rig.Settle();
+        Assert.Equal(State.Menu, g.State);
+    }
+
+    [Fact]
+    public void The_daily_bonus_that_follows_the_gift_is_titled_as_the_daily_bonus()
+    {
+        using var g = new GiftRig();
+        g.Press(g.MenuGift.Button);
+        g.Rig.Settle();
+        Assert.Equal("Your gift", g.Window.Title.Text);
+        g.Rig.Back();
+        g.Rig.Settle();
+
+        g.Collect();
+        Assert.True(g.Gift.IsDailyBonusReady);
+        g.Press(g.MenuGift.Button);
+        g.Rig.Settle();
+
+        Assert.Equal("Daily bonus", g.Window.Title.Text);
+        Assert.True(g.Window.Title.ActiveInHierarchy);
+        Assert.False(g.Window.IsActiveInHierarchy("STextGiftTitle"));
+    }
+
     [Fact]
     public void The_video_raises_one_gift_to_50_and_the_next_pays_30_again()
     {

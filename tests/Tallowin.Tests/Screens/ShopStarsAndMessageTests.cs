@@ -13,7 +13,7 @@ public class ShopStarsAndMessageTests
         rig.Settle();
         var shop = rig.UI.Get<UIShopStars>();
 
-        Assert.False(shop.OfferButton.Interactable);
+        Assert.False(shop.Video.LooksReady);
         Assert.Equal(PopupKit.Grey, shop.OfferIcon.Color);
         Assert.Empty(rig.Analytics.Named("RV_impression"));
     }

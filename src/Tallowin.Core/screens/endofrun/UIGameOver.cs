@@ -8,6 +8,7 @@ using Tallowin.Rules;
 using Tallowin.Screens.Flow;
 using Tallowin.Screens.Kit;
 using Tallowin.Screens.Menu;
+using Tallowin.Screens.Overlays;
 using Tallowin.Services;
 using Tallowin.Session;
 
@@ -34,6 +35,10 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
     public const long RateUsFromNumber = 512;
     public const float ScoreCountDelay = 0.5f;
     public const float ScoreCountSeconds = 1f;
+    /// <summary>How long the screen stands in place before the rating question may cover it.</summary>
+    public const float RateUsAfterSeen = 1.5f;
+    // A frame that took longer (a hitch while the screen first draws) counts only this much as seen.
+    private const float LongestSeenFrame = 0.1f;
     public const float ScreenshotHeight = 314.4f;
     public const float MaxScreenshotWidth = 300f;
     private static readonly Vec2 FullCloseAt = new(440, -860);
@@ -59,10 +64,15 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
     private readonly ButtonNode fullScreenshotRect;
     private readonly ImageNode fullScreenshotImage;
     private readonly ButtonNode fullScreenshotClose;
+    private readonly Action markCounted;
+    private readonly VideoButton video;
     private RuntimeImage? screenshotPicture;
     private Node? uiGridItemLast;
     private Node? uiGridItemBest;
     private Sequence? animSq;
+    private bool rateUsPending;
+    private bool scoreCounted;
+    private float seenSeconds;
 
     public UIGameOver(Engine engine, UIController uiController, RunSession game, PublishingService publishing,
         GameAnalytics analytics) : base("GameOverPopup", engine.Clock)
@@ -73,6 +83,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
         this.publishing = publishing;
         this.analytics = analytics;
         profile = game.Profile;
+        markCounted = MarkCounted;
 
         var card = Add(PopupKit.Card(new Vec2(940, 1320)));
         card.Add(PopupKit.Title("STextGameOver", "", 760)).Position = new Vec2(0, -565);
@@ -106,6 +117,8 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
         rwdStarsIcon.Position = new Vec2(-270, 0);
         rwdAddStarsBtn.Add(new LabelNode("RwdAmount", "+" + RewardStars, 52) { Color = Rgba.White, Position = new Vec2(-175, 2), Size = new Vec2(100, 70), ShrinkToFit = true });
         rwdAddStarsBtn.Click += ClickShowRwdAd;
+        video = new VideoButton(rwdAddStarsBtn, publishing, engine);
+        video.Tint(rwdStarsIcon, PopupKit.Gold, PopupKit.Grey);
 
         homeRectTr = card.Add(SquareButton("HomeButton", EndOfRunIcons.Home(PopupKit.Ink, PopupKit.Panel)));
         homeRectTr.Position = new Vec2(-315, 440);
@@ -139,6 +152,7 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
     public LabelNode ScoreLabel => currentScore;
     public ButtonNode VideoButton => rwdAddStarsBtn;
     public ShapeNode VideoStarsIcon => rwdStarsIcon;
+    public VideoButton Video => video;
     public ButtonNode HomeButton => homeRectTr;
     public ButtonNode RestartButton => restartButton;
     public ButtonNode ShareButton => shareButton;
@@ -153,12 +167,14 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
     {
         engine.Scheduler.StopAll(this);
         HideFullScreenshot();
-        // The rating question waits for the score to finish counting, so it never covers the count.
-        bool askRating = game.GameGridMatch.CurrMaxElement >= RateUsFromNumber && profile.RateUsValue <= 1;
-        ShowScore(askRating ? ShowRateUs : null);
+        // The rating question waits for the score to finish counting and for the screen to have been seen.
+        rateUsPending = game.GameGridMatch.CurrMaxElement >= RateUsFromNumber && profile.RateUsValue <= 1;
+        scoreCounted = false;
+        seenSeconds = 0f;
+        ShowScore(markCounted);
         ShowScreenshot();
-        SetOffer(publishing.IsRewardedVideoReady());
-        if (rwdAddStarsBtn.Interactable) analytics.TrackRVImpression(Placement);
+        SetOffer(true);
+        if (publishing.IsRewardedVideoReady()) analytics.TrackRVImpression(Placement);
         ShowDots();
         HomeHint();
     }
@@ -168,7 +184,19 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
         engine.Scheduler.StopAll(this);
         HideFullScreenshot();
         StopHomeWobble();
+        rateUsPending = false;
     }
+
+    public override void Update(float deltaTime)
+    {
+        if (!rateUsPending || Phase != PopupPhase.Shown) return;
+        seenSeconds += MathF.Min(engine.Clock.UnscaledDeltaTime, LongestSeenFrame);
+        if (!scoreCounted || seenSeconds < RateUsAfterSeen) return;
+        rateUsPending = false;
+        uiController.Open<UIRateUs>();
+    }
+
+    private void MarkCounted() => scoreCounted = true;
 
     private void ShowScore(Action? counted)
     {
@@ -215,11 +243,6 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
         uiGridItemBest = rootBestNum.Add(DotPicture.Create(skin, best, DotDiameter, "BestNumber"));
     }
 
-    private void ShowRateUs()
-    {
-        if (IsUp) uiController.Open<UIRateUs>();
-    }
-
     // Until the player has a best dot on the small boards, the home button hints at the menu's other modes.
     private void HomeHint()
     {
@@ -243,12 +266,12 @@ public sealed class UIGameOver : OpeningPopup, IGameOverScreen, IDeclaredScreen
     private void SetOffer(bool enabled)
     {
         rwdAddStarsBtn.Interactable = enabled;
-        rwdStarsIcon.Color = enabled ? PopupKit.Gold : PopupKit.Grey;
+        video.Refresh();
     }
 
     public void ClickShowRwdAd()
     {
-        if (!rwdAddStarsBtn.Interactable) return;
+        if (!rwdAddStarsBtn.Interactable || !video.CheckReady()) return;
         SetOffer(false);
         analytics.TrackRV(Placement);
         publishing.ShowRewardedVideo(watched =>

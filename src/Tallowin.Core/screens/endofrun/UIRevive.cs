@@ -8,6 +8,7 @@ using Tallowin.Profile;
 using Tallowin.Rules;
 using Tallowin.Screens.Flow;
 using Tallowin.Screens.Kit;
+using Tallowin.Screens.Overlays;
 using Tallowin.Services;
 using Tallowin.Session;
 
@@ -44,9 +45,11 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen, IDeclaredScreen
     private readonly ButtonNode reviveButton;
     private readonly ButtonNode closeButton;
     private readonly LabelNode videoLostText;
+    private readonly VideoButton video;
     private Sequence? sq;
     private Handle? timer;
     private bool awaitingVideo;
+    private bool videoSeenReady;
 
     public UIRevive(Engine engine, UIController uiController, RunSession session, PublishingService publishing,
         GameAnalytics analytics) : base("RevivePopup", engine.Clock)
@@ -94,6 +97,7 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen, IDeclaredScreen
         reviveButton = card.Add(EndOfRunIcons.IconButton("ReviveButton", "STextWatchVideo", PopupKit.Blue, 620, EndOfRunIcons.Play(Rgba.White)));
         reviveButton.Position = new Vec2(0, 315);
         reviveButton.Click += OnReviveClicked;
+        video = new VideoButton(reviveButton, publishing, engine);
 
         var skip = card.Add(new ButtonNode("NoThanksButton")
         {
@@ -108,6 +112,7 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen, IDeclaredScreen
     }
 
     public ButtonNode ReviveButton => reviveButton;
+    public VideoButton Video => video;
     public ButtonNode CloseButton => closeButton;
     public string TimerText => timerText.Text;
     public string Title => reviveTitleText.Text;
@@ -127,6 +132,7 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen, IDeclaredScreen
         else reviveTitleText.Text = lang.Get("Revive");
         videoLostText.Active = false;
         awaitingVideo = false;
+        videoSeenReady = publishing.IsRewardedVideoReady();
         StopTimer();
         timer = engine.Scheduler.Start(Timer(), this);
         StartWobble();
@@ -146,7 +152,10 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen, IDeclaredScreen
         timerText.Active = true;
         for (int i = CountdownSeconds - 1; i >= 0; i--)
         {
+            // An offer whose video has not loaded yet would run out before it could be taken.
+            while (WaitingForFirstVideo()) yield return null;
             yield return OneSecond;
+            while (WaitingForFirstVideo()) yield return null;
             // The offer holds while its video plays, as a phone holds the game under the video.
             while (awaitingVideo) yield return null;
             timerText.Text = Figures[i];
@@ -155,6 +164,13 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen, IDeclaredScreen
         if (session.GetGameState().state != State.Revive) yield break;
         // Declining hides the offer; the next popup comes in once it has gone.
         Decline();
+    }
+
+    private bool WaitingForFirstVideo()
+    {
+        if (videoSeenReady) return false;
+        if (publishing.IsRewardedVideoReady()) videoSeenReady = true;
+        return !videoSeenReady && publishing.IsRewardedVideoLoading();
     }
 
     private void StopTimer()
@@ -175,7 +191,7 @@ public sealed class UIRevive : OpeningPopup, IReviveScreen, IDeclaredScreen
 
     public void OnReviveClicked()
     {
-        if (!publishing.IsRewardedVideoReady()) return;
+        if (!video.CheckReady()) return;
         analytics.TrackRV(Placement);
         awaitingVideo = true;
         publishing.ShowRewardedVideo(OnVideoResult);

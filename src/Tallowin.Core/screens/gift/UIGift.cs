@@ -7,6 +7,7 @@ using Tallowin.Platform.UI;
 using Tallowin.Rules;
 using Tallowin.Screens.Flow;
 using Tallowin.Screens.Kit;
+using Tallowin.Screens.Overlays;
 using Tallowin.Services;
 using Tallowin.Session;
 
@@ -48,6 +49,8 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
     private readonly SoundManager sound;
     private readonly FlyingStar flyingStar;
 
+    private readonly LabelNode giftTitle;
+    private readonly LabelNode bonusTitle;
     private readonly Node gift;
     private readonly ButtonNode giftButton;
     private readonly Node giftIcon;
@@ -56,6 +59,7 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
     private readonly GiftLook.Burst boom;
     private readonly LabelNode rewardedStars;
     private readonly ButtonNode rwdBtn;
+    private readonly VideoButton rwdVideo;
     private readonly ButtonNode getBtn;
     private readonly Action showCollect;
     private Sequence? opening;
@@ -80,7 +84,12 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
 
         var card = Add(PopupKit.Card(new Vec2(CardWidth, CardHeight)));
         float top = -CardHeight / 2;
-        card.Add(PopupKit.Title("STextGiftTitle", "", 600)).Position = new Vec2(0, top + 110);
+        giftTitle = card.Add(PopupKit.Title("STextGiftTitle", "", 600));
+        giftTitle.Position = new Vec2(0, top + 110);
+        // The daily bonus comes in the same window: its own title tells it from the gift just taken.
+        bonusTitle = card.Add(PopupKit.Title("STextGiftDailyBonusTitle", "", PopupKit.TitleWidthBesideClose(CardWidth / 2 - 85)));
+        bonusTitle.Position = giftTitle.Position;
+        bonusTitle.Active = false;
         var close = card.Add(PopupKit.CloseButton());
         close.Position = new Vec2(CardWidth / 2 - 85, top + 85);
         close.Click += ClickClose;
@@ -116,6 +125,7 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
         rwdBtn = rewarded.Add(EndOfRunIcons.IconButton("RwdButton", "STextGiftVideoBonus", PopupKit.Blue, 640, EndOfRunIcons.Play(Rgba.White)));
         rwdBtn.Position = new Vec2(0, 225);
         rwdBtn.Click += ClickRwd;
+        rwdVideo = new VideoButton(rwdBtn, publishing, engine);
         getBtn = rewarded.Add(PopupKit.Button("GetButton", "STextGiftCollect", "", PopupKit.Green, 640));
         getBtn.Position = new Vec2(0, 400);
         getBtn.Click += ClickOk;
@@ -126,6 +136,7 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
 
     public ButtonNode GiftButton => giftButton;
     public ButtonNode RewardedButton => rwdBtn;
+    public VideoButton RewardedVideo => rwdVideo;
     public ButtonNode GetButton => getBtn;
     public ButtonNode CloseButton { get; }
     public Node GiftIcon => giftIcon;
@@ -133,16 +144,21 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
     public Node OpenedPanel => rewarded;
     public bool IsOpening => opening is { IsActive: true };
     public bool IsAlreadyClickOpenGift => isAlreadyClickOpenGift;
+    /// <summary>The title shown: the 12-hour gift's, or the daily bonus's.</summary>
+    public LabelNode Title => bonusTitle.Active ? bonusTitle : giftTitle;
 
     protected override void OnOpened()
     {
+        bool bonus = !giftManager.IsTwelveHourGiftReady && giftManager.IsDailyBonusReady;
+        bonusTitle.Active = bonus;
+        giftTitle.Active = !bonus;
         if (!isAlreadyClickOpenGift) ShowClosedBox();
         else if (!IsOpening) ShowAmount();
         if (isAlreadyReward) rwdBtn.Interactable = false;
         else
         {
-            rwdBtn.Interactable = publishing.IsRewardedVideoReady();
-            if (rwdBtn.Interactable && rewarded.Active) analytics.TrackRVImpression(Placement);
+            rwdBtn.Interactable = true;
+            if (publishing.IsRewardedVideoReady() && rewarded.Active) analytics.TrackRVImpression(Placement);
         }
         analytics.TrackGiftPopupOpened();
     }
@@ -159,10 +175,15 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
         rewarded.Active = false;
     }
 
-    /// <summary>Tapping the closed box: it rocks, grows and bursts open.</summary>
+    /// <summary>Tapping the closed box: it rocks, grows and bursts open; another tap opens it at once.</summary>
     public void ClickGetGift()
     {
-        if (isAlreadyClickOpenGift || !giftManager.IsAvailable) return;
+        if (isAlreadyClickOpenGift)
+        {
+            if (IsOpening) opening!.Complete();
+            return;
+        }
+        if (!giftManager.IsAvailable) return;
         isAlreadyClickOpenGift = true;
         sound.PlaySound(SoundManager.UIClick);
         giftIcon.Rotation = 0f;
@@ -190,10 +211,10 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
         getBtn.Active = false;
         collectDelay?.Stop();
         collectDelay = scheduler.Delay(CollectHiddenSeconds, showCollect, realTime: true, owner: this);
-        if (!isAlreadyReward && publishing.IsRewardedVideoReady() && rewarded.Active)
+        if (!isAlreadyReward && rewarded.Active)
         {
             rwdBtn.Interactable = true;
-            analytics.TrackRVImpression(Placement);
+            if (publishing.IsRewardedVideoReady()) analytics.TrackRVImpression(Placement);
         }
     }
 
@@ -214,7 +235,7 @@ public sealed class UIGift : OpeningPopup, IDeclaredScreen
     /// <summary>The video button: a video watched to the end raises the gift to 50.</summary>
     public void ClickRwd()
     {
-        if (!rwdBtn.Interactable || !publishing.IsRewardedVideoReady()) return;
+        if (!rwdBtn.Interactable || !rwdVideo.CheckReady()) return;
         analytics.TrackRV(Placement);
         rwdBtn.Interactable = false;
         publishing.ShowRewardedVideo(OnVideoResult);

@@ -5,6 +5,7 @@ using Tallowin.Platform.UI;
 using Tallowin.Profile;
 using Tallowin.Screens.Flow;
 using Tallowin.Screens.Kit;
+using Tallowin.Screens.Overlays;
 using Tallowin.Services;
 
 namespace Tallowin.Screens.Menu;
@@ -31,6 +32,7 @@ public sealed class UIShopStars : UIPopup, IDeclaredScreen
     private readonly PlayerProfile profile;
     private readonly ButtonNode rwdBuyBtn;
     private readonly ShapeNode rwdStarsIcon;
+    private readonly VideoButton video;
 
     public UIShopStars(Engine engine, UIController uiController, SoundManager soundManager, PublishingService publishing,
         GameAnalytics analytics, PlayerProfile profile) : base("ShopStarsPopup")
@@ -62,24 +64,23 @@ public sealed class UIShopStars : UIPopup, IDeclaredScreen
         rwdStarsIcon = rwdBuyBtn.Add(PopupKit.Star(80, "RwdStarsIcon"));
         rwdStarsIcon.Position = new Vec2(-220, 0);
         rwdBuyBtn.Click += () => ClickBuyStars(0);
+        video = new VideoButton(rwdBuyBtn, publishing, engine);
+        video.Tint(rwdStarsIcon, PopupKit.Gold, PopupKit.Grey);
     }
 
     public ButtonNode OfferButton => rwdBuyBtn;
     public ShapeNode OfferIcon => rwdStarsIcon;
+    public VideoButton Video => video;
 
     protected override void OnActivated()
     {
-        if (publishing.IsRewardedVideoReady())
-        {
-            SetOffer(true);
-            analytics.TrackRVImpression(Placement);
-        }
-        else SetOffer(false);
+        SetOffer(true);
+        if (publishing.IsRewardedVideoReady()) analytics.TrackRVImpression(Placement);
     }
 
     public void ClickBuyStars(int id)
     {
-        if (id != 0 || !rwdBuyBtn.Interactable) return;
+        if (id != 0 || !rwdBuyBtn.Interactable || !video.CheckReady()) return;
         SetOffer(false);
         analytics.TrackRV(Placement);
         publishing.ShowRewardedVideo(watched =>
@@ -100,6 +101,6 @@ public sealed class UIShopStars : UIPopup, IDeclaredScreen
     private void SetOffer(bool enabled)
     {
         rwdBuyBtn.Interactable = enabled;
-        rwdStarsIcon.Color = enabled ? PopupKit.Gold : PopupKit.Grey;
+        video.Refresh();
     }
 }

@@ -8,6 +8,7 @@ using Tallowin.Platform.UI;
 using Tallowin.Rules;
 using Tallowin.Screens.Flow;
 using Tallowin.Screens.Kit;
+using Tallowin.Screens.Overlays;
 using Tallowin.Services;
 using Tallowin.Session;
 
@@ -97,6 +98,7 @@ public sealed class UIMissions : OpeningPopup, IDeclaredScreen
         SkipButton = card.Add(EndOfRunIcons.IconButton("SkipButton", "STextMissionSkip", PopupKit.Blue, 620, EndOfRunIcons.Play(Rgba.White)));
         SkipButton.Position = new Vec2(0, 420);
         SkipButton.Click += ClickSkip;
+        SkipVideo = new VideoButton(SkipButton, publishing, engine);
 
         for (int i = 0; i < BurstCount; i++)
         {
@@ -107,6 +109,7 @@ public sealed class UIMissions : OpeningPopup, IDeclaredScreen
 
     public ButtonNode RewardButton { get; }
     public ButtonNode SkipButton { get; }
+    public VideoButton SkipVideo { get; }
     public ButtonNode CloseButton { get; }
     public LabelNode RewardAmount { get; }
     public string WindowTitle => windowTitle.Text;
@@ -195,9 +198,8 @@ public sealed class UIMissions : OpeningPopup, IDeclaredScreen
             SkipButton.Active = true;
             CloseButton.Active = true;
             RewardButton.Active = false;
-            bool ready = publishing.IsRewardedVideoReady();
-            SkipButton.Interactable = ready;
-            if (ready) analytics.TrackRVImpression(Placement);
+            SkipButton.Interactable = true;
+            if (publishing.IsRewardedVideoReady()) analytics.TrackRVImpression(Placement);
         }
     }
 
@@ -212,7 +214,7 @@ public sealed class UIMissions : OpeningPopup, IDeclaredScreen
 
     public void ClickSkip()
     {
-        if (!SkipButton.Interactable || missions.CurrentMission.IsCompleted) return;
+        if (!SkipButton.Interactable || missions.CurrentMission.IsCompleted || !SkipVideo.CheckReady()) return;
         SkipButton.Interactable = false;
         sound.PlaySound(SoundManager.UIClick);
         analytics.TrackRV(Placement);

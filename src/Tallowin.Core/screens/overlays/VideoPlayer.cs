@@ -77,7 +77,21 @@ public sealed class VideoPlayer : OverlayPanel, IRewardedVideos
 
     public bool IsPlaying { get; private set; }
 
+    /// <summary>How long the next video takes to load; setting it starts a load of that length, as a slower network would.</summary>
+    public float LoadSeconds
+    {
+        get => loadSeconds;
+        set
+        {
+            loadSeconds = value;
+            if (!IsPlaying) Reload();
+        }
+    }
+    private float loadSeconds = LoadTime;
+
     public bool IsReady => mode != VideoMode.Never && loaded && !IsPlaying;
+
+    public bool IsLoading => mode != VideoMode.Never && !loaded && !IsPlaying;
 
     /// <summary>The SDK's "video is ready / not ready".</summary>
     public event Action<bool>? ReadyChanged;
@@ -156,7 +170,7 @@ public sealed class VideoPlayer : OverlayPanel, IRewardedVideos
         engine.Scheduler.StopAll(this);
         SetLoaded(false);
         if (mode == VideoMode.Never) return;
-        engine.Scheduler.Delay(LoadTime, () => SetLoaded(true), realTime: true, owner: this);
+        engine.Scheduler.Delay(loadSeconds, () => SetLoaded(true), realTime: true, owner: this);
     }
 
     private void SetLoaded(bool value)

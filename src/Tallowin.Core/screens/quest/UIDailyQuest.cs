@@ -8,6 +8,7 @@ using Tallowin.Platform.UI;
 using Tallowin.Rules;
 using Tallowin.Screens.Flow;
 using Tallowin.Screens.Kit;
+using Tallowin.Screens.Overlays;
 using Tallowin.Services;
 
 namespace Tallowin.Screens.Quest;
@@ -132,6 +133,7 @@ public sealed class UIDailyQuest : UIPopup, IDeclaredScreen
         });
         UnlockButton = unlockPanel.Add(EndOfRunIcons.IconButton("UnlockButton", "STextDailyQuestUnlock", PopupKit.Blue, 640, EndOfRunIcons.Play(Rgba.White)));
         UnlockButton.Click += ClickUnlock;
+        UnlockVideo = new VideoButton(UnlockButton, publishing, engine);
 
         burstLayer = card.Add(new Node("Burst"));
     }
@@ -139,12 +141,13 @@ public sealed class UIDailyQuest : UIPopup, IDeclaredScreen
     public ButtonNode CloseButton { get; }
     public ButtonNode CollectButton { get; }
     public ButtonNode UnlockButton { get; }
+    public VideoButton UnlockVideo { get; }
     public IReadOnlyList<UILetter> Letters => letters;
     public string TimerText => timerText.Text;
 
     protected override void OnActivated()
     {
-        UnlockButton.Interactable = publishing.IsRewardedVideoReady();
+        UnlockButton.Interactable = true;
         Refresh(reportImpression: false);
         if (!subscribed)
         {
@@ -153,7 +156,7 @@ public sealed class UIDailyQuest : UIPopup, IDeclaredScreen
             quest.OnOpenedWord += Quest_OnOpenedWord;
             publishing.OnRewardedVideoReadyChanged += Publishing_OnRewardedVideoReadyChanged;
         }
-        if (UnlockButton.Interactable && wordNotAvailablePanel.Active) analytics.TrackRVImpression(VideoType);
+        if (publishing.IsRewardedVideoReady() && wordNotAvailablePanel.Active) analytics.TrackRVImpression(VideoType);
         UpdateLetters();
     }
 
@@ -171,7 +174,10 @@ public sealed class UIDailyQuest : UIPopup, IDeclaredScreen
     private void Quest_OnOpenedWord(string word) { }
 
     // A video that becomes ready (or stops being so) while the window is up changes the offer.
-    private void Publishing_OnRewardedVideoReadyChanged(bool ready) => UnlockButton.Interactable = ready;
+    private void Publishing_OnRewardedVideoReadyChanged(bool ready)
+    {
+        if (ready) UnlockButton.Interactable = true;
+    }
 
     public override void Update(float deltaTime)
     {
@@ -196,7 +202,7 @@ public sealed class UIDailyQuest : UIPopup, IDeclaredScreen
                 wordNotAvailablePanel.Active = true;
                 SlideIn(timerText, -500f);
                 SlideIn(unlockPanel, 500f);
-                if (reportImpression && UnlockButton.Interactable) analytics.TrackRVImpression(VideoType);
+                if (reportImpression && publishing.IsRewardedVideoReady()) analytics.TrackRVImpression(VideoType);
             }
             timerText.Text = lang.Get("NewWord") + ": " + quest.PrintTime;
             return;
@@ -265,7 +271,7 @@ public sealed class UIDailyQuest : UIPopup, IDeclaredScreen
 
     public void ClickUnlock()
     {
-        if (!UnlockButton.Interactable || !publishing.IsRewardedVideoReady()) return;
+        if (!UnlockButton.Interactable || !UnlockVideo.CheckReady()) return;
         analytics.TrackRV(VideoType);
         UnlockButton.Interactable = false;
         publishing.ShowRewardedVideo(OnVideoResult);

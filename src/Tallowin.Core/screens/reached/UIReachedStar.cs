@@ -9,6 +9,7 @@ using Tallowin.Profile;
 using Tallowin.Screens.Flow;
 using Tallowin.Screens.Gift;
 using Tallowin.Screens.Kit;
+using Tallowin.Screens.Overlays;
 using Tallowin.Services;
 using Tallowin.Session;
 
@@ -54,6 +55,7 @@ public sealed partial class UIReachedStar : UIPopup, IDeclaredScreen
     private readonly LabelNode starValueText;
     private readonly DotPicture dot;
     private readonly ButtonNode rwdBtn;
+    private readonly VideoButton rwdVideo;
     private readonly ButtonNode continueBtn;
     private int addedStars;
     private bool paid = true;
@@ -87,6 +89,7 @@ public sealed partial class UIReachedStar : UIPopup, IDeclaredScreen
         rwdBtn = card.Add(EndOfRunIcons.IconButton("RwdButton", "STextReachedDouble", PopupKit.Blue, 640, EndOfRunIcons.Play(Rgba.White)));
         rwdBtn.Position = new Vec2(0, 205);
         rwdBtn.Click += ClickAddStarsAfterRwd;
+        rwdVideo = new VideoButton(rwdBtn, publishing, engine);
         continueBtn = card.Add(PopupKit.Button("ContinueButton", "STextContinue", "", PopupKit.Green, 640));
         continueBtn.Position = new Vec2(0, 375);
         continueBtn.Click += ClickContinue;
@@ -95,6 +98,7 @@ public sealed partial class UIReachedStar : UIPopup, IDeclaredScreen
     }
 
     public ButtonNode RewardedButton => rwdBtn;
+    public VideoButton RewardedVideo => rwdVideo;
     public ButtonNode ContinueButton => continueBtn;
     public string TitleShown => titleText.Text;
     public string StarsShown => starValueText.Text;
@@ -124,8 +128,8 @@ public sealed partial class UIReachedStar : UIPopup, IDeclaredScreen
         }
         else
         {
-            rwdBtn.Interactable = publishing.IsRewardedVideoReady();
-            if (rwdBtn.Interactable) analytics.TrackRVImpression(Placement);
+            rwdBtn.Interactable = true;
+            if (publishing.IsRewardedVideoReady()) analytics.TrackRVImpression(Placement);
         }
         ShowStars();
     }
@@ -137,7 +141,7 @@ public sealed partial class UIReachedStar : UIPopup, IDeclaredScreen
     {
         if (paid || !rwdBtn.Interactable) return;
         doubled.Set(0);
-        if (!publishing.IsRewardedVideoReady()) return;
+        if (!rwdVideo.CheckReady()) return;
         analytics.TrackRV(Placement);
         rwdBtn.Interactable = false;
         publishing.ShowRewardedVideo(OnVideoResult);
