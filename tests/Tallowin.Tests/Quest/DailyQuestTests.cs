@@ -232,6 +232,34 @@ public class DailyQuestTests
         Assert.Equal(letter, q.Game.Grid.GetLetterOnGrid());
     }
 
+    public static TheoryData<string, char> LettersAfterAnOpening => new()
+    {
+        // What was open before the merge, and the letter the dot dropped in by that same move carries.
+        { "00000", 'A' },
+        { "10000", 'P' },
+        { "11100", 'E' },
+        { "11110", '-' },
+    };
+
+    [Theory, MemberData(nameof(LettersAfterAnOpening))]
+    public void The_dot_refilled_by_the_merge_that_opens_a_letter_carries_the_next_closed_one(string status, char expected)
+    {
+        using var q = new QuestRig(QuestRig.WithQuest(0, status, "MAPLE"));
+        q.Play("""
+            2 4 2 4 2
+            4 2 4 2 4
+            2 4 2 4 2
+            4 2 4 2 4
+            8X 8 2 16 32
+            """);
+        q.Game.Grid.SpawnRateLetters = 1;
+
+        q.Rig.Drag((0, 0), (1, 0));
+        q.Advance(1f);
+        Assert.Equal(expected, q.Game.Grid.GetLetterOnGrid());
+        Assert.Equal(expected, q.Game.Grid.GridItems![0, 4]!.Letter);
+    }
+
     [Fact]
     public void A_word_stays_the_same_word_when_the_language_changes_and_an_old_profile_gets_its_word_from_the_index()
     {
