@@ -184,4 +184,43 @@ public sealed class MissionWindowTests
         Assert.Equal(State.Play, rig.State);
         Assert.False(rig.Panel().ActiveInHierarchy);
     }
+
+    [Theory]
+    [InlineData("en", "New mission", "Mission in progress")]
+    [InlineData("ru", "Новое задание", "Задание выполняется")]
+    public void Only_the_first_showing_of_a_mission_calls_it_new_after_every_continue_and_from_the_badge(string language, string fresh, string again)
+    {
+        var store = MissionsRig.Profile(mission: MissionsRig.Stored(2, 1));
+        store.SetString("Language", language);
+        store.SetInt(PlayerProfile.CURRENT_GAME_MODE, (int)GameMode.m5x5);
+        MenuRig.SaveRun(store, GameMode.m5x5, 5, 64, finished: false);
+        foreach (var expected in new[] { fresh, again, again })
+        {
+            using var rig = new MenuRig(store);
+            rig.Advance(5f);
+            Assert.Equal(State.LoaderGrid, rig.State);
+            rig.Press(rig.WelcomeBack.ContinueButton);
+            Assert.Equal(State.Missions, rig.State);
+            Assert.Equal(expected, rig.Window().WindowTitle);
+            rig.Press(rig.Window().CloseButton);
+            Assert.Equal(State.Play, rig.State);
+        }
+
+        // Skipped by a video, the next mission is new once more; the badge then shows it as known.
+        using (var rig = new MenuRig(store, VideoMode.Ready))
+        {
+            rig.Advance(5f);
+            rig.Press(rig.WelcomeBack.HomeButton);
+            OpenFromBadge(rig);
+            Assert.Equal(again, rig.Window().WindowTitle);
+            rig.Press(rig.Window().SkipButton);
+            rig.Advance(VideoPlayer.VideoLength + 1f);
+            Assert.Equal(3, rig.Current().Id);
+            Assert.Equal(fresh, rig.Window().WindowTitle);
+            rig.Rig.Back();
+            rig.Settle();
+            OpenFromBadge(rig);
+            Assert.Equal(again, rig.Window().WindowTitle);
+        }
+    }
 }
