@@ -34,6 +34,23 @@ public sealed class MissionCountingTests
         Assert.Equal("Mission 1", rig.Panel().TextOf("Title"));
     }
 
+    [Fact]
+    public void A_mission_stored_below_the_128_dot_is_kept_and_the_first_128_dot_does_not_replace_it()
+    {
+        var stored = MissionsRig.Stored(5, 0);
+        using var rig = new MenuRig(MissionsRig.Profile(best5x5: 64, mission: stored));
+        Assert.Equal((5, MissionType.UseNewSkin), (rig.Current().Id, rig.Current().Type));
+        Assert.Equal("Mission 6", rig.Badge().TextOf("MissionTitle"));
+        rig.Play(GameMode.m5x5, MissionsRig.OverCheckerboard(5, "64 64 8 16 32"));
+
+        rig.Rig.Drag((0, 0), (1, 0));
+
+        Assert.Equal(128, rig.Game.Grid.GridItems![1, 0]!.Number);
+        Assert.Equal(5, rig.Current().Id);
+        Assert.Equal(stored, rig.Store.GetString(MissionsManager.M_CURR_MISSION));
+        Assert.Empty(rig.Analytics.Named("mission_start"));
+    }
+
     [Theory]
     [InlineData(8, true)]
     [InlineData(9, false)]

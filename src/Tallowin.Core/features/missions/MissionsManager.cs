@@ -66,8 +66,8 @@ public sealed class MissionsManager
 
     public LangManager Lang { get; }
 
-    /// <summary>Missions are open once the best 5x5 dot is 128 or more.</summary>
-    public bool IsAvailable => host.BestDot5x5() >= UnlockDot;
+    /// <summary>Missions are open once the best 5x5 dot is 128 or more, or while a mission is kept.</summary>
+    public bool IsAvailable => CurrentMission.Exists || host.BestDot5x5() >= UnlockDot;
 
     /// <summary>A mission was generated (its number); analytics listen.</summary>
     public event Action<int>? MissionStarted;
@@ -85,22 +85,29 @@ public sealed class MissionsManager
         if (IsNewToPlayer) shownMission.Set(CurrentMission.Id);
     }
 
-    /// <summary>Reads the stored mission once the profile is loaded; a profile that already earned missions gets the first one.</summary>
+    /// <summary>
+    /// Reads the stored mission once the profile is loaded, whatever the best dot (a kept mission is
+    /// never lost to a later mission 0); a profile that already earned missions but has none gets the first one.
+    /// </summary>
     public void Start()
     {
         if (started) return;
         started = true;
-        if (!IsAvailable) return;
         var stored = missionText.Read();
-        if (stored == AbsentText) GenerateNewMission(UnlockType.Linear);
+        if (stored == AbsentText)
+        {
+            if (IsAvailable) GenerateNewMission(UnlockType.Linear);
+        }
         else if (string.IsNullOrWhiteSpace(stored))
         {
+            if (!IsAvailable) return;
             // An empty record has nothing to keep; the player starts with the first mission again.
             Log.Warning(Prefix + "the stored mission is empty; the first mission is given again");
             GenerateNewMission(UnlockType.Linear);
         }
         else if (!CurrentMission.FromJson(stored))
         {
+            if (!IsAvailable) return;
             Log.Warning(Prefix + "the stored mission could not be read; the first mission is given again");
             GenerateNewMission(UnlockType.Linear);
         }
