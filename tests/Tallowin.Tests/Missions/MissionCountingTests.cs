@@ -52,6 +52,37 @@ public sealed class MissionCountingTests
     }
 
     [Theory]
+    [InlineData(new[] { 12 }, true)]
+    [InlineData(new[] { 12, 0 }, false)]
+    [InlineData(new[] { 12, 13, 0 }, false)]
+    [InlineData(new[] { 13, 12 }, true)]
+    public void The_skins_mission_counts_a_visit_to_the_skins_screen_that_ends_on_another_skin(int[] picks, bool completes)
+    {
+        using var rig = new MenuRig(MissionsRig.Profile(mission: MissionsRig.Stored(5, 0)));
+        Assert.Equal(MissionType.UseNewSkin, rig.Current().Type);
+        var skins = rig.UI.Get<UISkins>();
+        rig.Press(rig.Menu.ShopButton);
+        Assert.Equal(State.SkinsShop, rig.State);
+        foreach (var id in picks)
+        {
+            var cell = skins.Cell(id);
+            for (int i = 0; i < 60 && cell.WorldPosition.y > 1500; i++) { rig.Game.Engine.Input.MouseWheel(-1); rig.Advance(0.1f); }
+            for (int i = 0; i < 60 && cell.WorldPosition.y < UISkins.HeaderHeight + 300; i++) { rig.Game.Engine.Input.MouseWheel(1); rig.Advance(0.1f); }
+            rig.Press(cell.UseButton);
+            rig.Advance(UISkins.ChoiceGuard);
+            // Nothing counts while the player is still choosing.
+            Assert.Equal(0, rig.Current().Current);
+        }
+        Assert.Equal(picks[^1], rig.Profile.Skins.CurrentSkinId);
+
+        rig.Press(skins.BackButton);
+
+        Assert.Equal(State.Menu, rig.State);
+        Assert.Equal(completes, rig.Current().IsCompleted);
+        Assert.Equal(completes ? 1 : 0, rig.Current().Current);
+    }
+
+    [Theory]
     [InlineData(8, true)]
     [InlineData(9, false)]
     public void Mission_3_takes_a_chain_of_exactly_eight_dots(int length, bool completes)
