@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tallowin.Features.Missions;
 using Tallowin.Platform;
 using Tallowin.Profile;
@@ -157,6 +158,33 @@ public sealed class MissionWindowTests
         rig.Window().Fill();
         Assert.Contains("4 раза", rig.Window().Description.Text);
         Assert.Equal("Задание 3", rig.Window().MissionTitle);
+    }
+
+    public static TheoryData<string, MissionType, int, int, int, string> ShownGoals => new()
+    {
+        // language, kind, target, var1, var2, the goal as the window shows it (the gap holds the dot)
+        { "ru", MissionType.MatchDotsInTotal, 1, 256, 0, "Соберите шарик {gap} 1 раз" },
+        { "ru", MissionType.MatchDotsIn1Run, 21, 64, 0, "Соберите шарик {gap} 21 раз за одну игру" },
+        { "en", MissionType.MatchDotsInTotal, 21, 256, 0, "Make a {gap} dot 21 times" },
+        { "en", MissionType.UseBoostersInTotal, 21, 0, 0, "Use power-ups 21 times" },
+        { "en", MissionType.CollectCoinsInTotal, 21, 0, 0, "Collect 21 stars" },
+        { "en", MissionType.ConnectPointsInOneLine, 1, 21, 0, "Link 21 dots in one chain" },
+        { "en", MissionType.CollectCoinsIn1Run, 1, 0, 0, "Collect 1 star in one game" },
+        { "ru", MissionType.CollectCoinsInTotal, 21, 0, 0, "Соберите 21 звезду" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShownGoals))]
+    public void The_window_reads_the_goal_as_a_player_would_say_it_with_each_language_own_plurals(string language, MissionType type, int target, int var1, int var2, string text)
+    {
+        var stored = string.Format(CultureInfo.InvariantCulture,
+            "{{\"id\":9,\"type\":{0},\"current\":0,\"target\":{1},\"var1\":{2},\"var2\":{3},\"reward\":10,\"createdTime\":1000.5}}",
+            (int)type, target, var1, var2);
+        var store = MissionsRig.Profile(mission: stored);
+        store.SetString("Language", language);
+        using var rig = new MenuRig(store);
+        OpenFromBadge(rig);
+        Assert.Equal(text.Replace("{gap}", MissionDescription.Gap), rig.Window().Description.Text);
     }
 
     [Theory]
