@@ -104,13 +104,19 @@ public sealed class BoardModel
             for (int y = 0; y < config.Rows; y++) cells[x, y] = BoardCell.Empty;
     }
 
+    // Letters taken by the merge being laid, until its refill is done.
+    private int lettersCollected;
+
     public BoardConfig Config { get; }
     public GridSpawner Spawner { get; }
     public int Columns => Config.Columns;
     public int Rows => Config.Rows;
 
-    /// <summary>The word's letter to put on new dots, when the word quest is running.</summary>
-    public Func<char?>? QuestLetter { get; set; }
+    /// <summary>
+    /// The word's letter to put on new dots, when the word quest is running, given how many letters
+    /// the move being laid has collected: the quest hears of them only once the move is replayed.
+    /// </summary>
+    public Func<int, char?>? QuestLetter { get; set; }
 
     /// <summary>Where the letter's draw comes from; the board's own source when none is given.</summary>
     public IRandomSource? LetterRandom { get; set; }
@@ -224,6 +230,7 @@ public sealed class BoardModel
         columns.Clear();
         var receiver = chain[ontoLast && count == chain.Count ? count - 1 : 0];
         int stars = 0;
+        lettersCollected = 0;
         for (int i = count - 1; i >= 0; i--)
         {
             var c = chain[i];
@@ -231,6 +238,7 @@ public sealed class BoardModel
             if (cell.Letter != '-')
             {
                 facts.Add(new BoardFact(BoardFactKind.LetterOpened, c, NoCell, cell, 0, 0));
+                lettersCollected++;
                 cell = cell with { Letter = '-' };
                 cells[c.x, c.y] = cell;
             }
@@ -247,6 +255,7 @@ public sealed class BoardModel
         facts.Add(new BoardFact(BoardFactKind.Converted, receiver, receiver, r with { Number = made }, 0, 0));
         cells[receiver.x, receiver.y] = new BoardCell(made, false, r.Letter);
         SettleColumns(columns);
+        lettersCollected = 0;
         return new BoardMove(ChainFault.None, made, stars, IsJammed(), facts);
     }
 
@@ -319,7 +328,7 @@ public sealed class BoardModel
             bool star = Config.StarsAllowed && random.Range(0, 100) < Config.StarChance;
             long number = Spawner.GenerateNextNumber();
             char letter = '-';
-            if (Config.LettersAllowed && onBoard == '-' && QuestLetter?.Invoke() is char questLetter
+            if (Config.LettersAllowed && onBoard == '-' && QuestLetter?.Invoke(lettersCollected) is char questLetter
                 && (LetterRandom ?? random).Range(0, LetterOddsOverride > 0 ? LetterOddsOverride : Config.LetterOdds) == 0)
                 letter = questLetter;
             Lay(x, Rows - n + b, number, star, letter, n + 1 - b, b);

@@ -110,8 +110,8 @@ public sealed partial class Grid : Node
     public Func<int>? StarsForHint { get; set; }
     public Func<int>? UndoCountForHint { get; set; }
 
-    /// <summary>The letter of the daily word to put on new dots, when the word quest is running.</summary>
-    public Func<char?>? CurrentQuestLetter { get; set; }
+    /// <summary>The letter of the daily word to put on new dots, given the letters the move has just collected.</summary>
+    public Func<int, char?>? CurrentQuestLetter { get; set; }
 
     public GridItem?[,]? GridItems => gridItems;
     public Vec2[,] GetGridItemPositions() => gridItemPositions;

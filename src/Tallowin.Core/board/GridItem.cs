@@ -39,6 +39,8 @@ public sealed class GridItem : TouchArea
     /// <summary>The word quest's coral and a warm white: the letter tile looks the same in every skin.</summary>
     public static readonly Rgba LetterColor = new(230 / 255f, 79 / 255f, 98 / 255f, 1f);
     public static readonly Rgba LetterBadgeColor = new(1f, 0.98f, 0.94f, 1f);
+    /// <summary>The letter tile's side and its centre's distance along each axis from the dot's centre, per diameter.</summary>
+    public const float LetterBadgeSize = 0.44f, LetterBadgeOffset = 0.46f;
 
     public GridItem(Grid owner, IDotLook look) : base("GridItem")
     {
@@ -47,35 +49,37 @@ public sealed class GridItem : TouchArea
         Radius = TouchRadius;
         container = Add(new Node("Container"));
         face = container.Add(new DotFace(Diameter, yUp: true));
-        // A letter sits on a light tile of its own, in the quest's colours whatever the skin, so it
-        // reads on every dot and never passes for a number.
+        // A letter rides on a small tile of its own at the dot's upper left rim (the star takes the
+        // upper right), in the quest's colours whatever the skin: it reads on every dot, never passes
+        // for a number and leaves the number in view, so a chain can still be planned.
         letterBadge = container.Add(new ShapeNode("LetterBadge")
         {
             Kind = ShapeKind.RoundedRect,
-            Size = new Vec2(Diameter * 0.76f, Diameter * 0.76f),
-            CornerRadius = Diameter * 0.17f,
+            Position = new Vec2(-LetterBadgeOffset * Diameter, LetterBadgeOffset * Diameter),
+            Size = new Vec2(Diameter * LetterBadgeSize, Diameter * LetterBadgeSize),
+            CornerRadius = Diameter * 0.11f,
             Color = LetterBadgeColor,
-            ShadowOffset = 0.06f,
+            ShadowOffset = 0.05f,
             Active = false,
         });
         letterBadge.Add(new ShapeNode("LetterRing")
         {
             Kind = ShapeKind.RoundedRect,
-            Size = new Vec2(Diameter * 0.67f, Diameter * 0.67f),
-            CornerRadius = Diameter * 0.14f,
+            Size = new Vec2(Diameter * (LetterBadgeSize - 0.04f), Diameter * (LetterBadgeSize - 0.04f)),
+            CornerRadius = Diameter * 0.09f,
             Color = LetterColor,
         });
         letterBadge.Add(new ShapeNode("LetterFace")
         {
             Kind = ShapeKind.RoundedRect,
-            Size = new Vec2(Diameter * 0.59f, Diameter * 0.59f),
-            CornerRadius = Diameter * 0.11f,
+            Size = new Vec2(Diameter * (LetterBadgeSize - 0.08f), Diameter * (LetterBadgeSize - 0.08f)),
+            CornerRadius = Diameter * 0.07f,
             Color = LetterBadgeColor,
         });
-        letterText = letterBadge.Add(new LabelNode("Letter", "", Diameter * 0.6f)
+        letterText = letterBadge.Add(new LabelNode("Letter", "", Diameter * 0.42f)
         {
             Color = LetterColor,
-            Size = new Vec2(Diameter * 0.52f, Diameter * 0.5f),
+            Size = new Vec2(Diameter * (LetterBadgeSize - 0.1f), Diameter * (LetterBadgeSize - 0.1f)),
             ShrinkToFit = true,
         });
         starOutline = container.Add(new ShapeNode("StarOutline") { Kind = ShapeKind.Star, ShadowOffset = 0.05f });
@@ -127,6 +131,8 @@ public sealed class GridItem : TouchArea
     public IntVector2 GridPositionIntVector2 { get; set; }
     public Node StarMarker => starOutline;
     public LabelNode NumberText => face.NumberText;
+    public ShapeNode LetterBadge => letterBadge;
+    public LabelNode LetterText => letterText;
 
     public long Number
     {
@@ -162,14 +168,8 @@ public sealed class GridItem : TouchArea
             if (letter == value) return;
             letter = value;
             bool has = value != '-';
-            if (has)
-            {
-                var text = value.ToString();
-                letterText.Text = text;
-                if (!faceHeld) face.NumberText.Text = text;
-            }
+            if (has) letterText.Text = value.ToString();
             letterBadge.Active = has;
-            face.NumberText.Active = !has;
         }
     }
 
@@ -202,14 +202,13 @@ public sealed class GridItem : TouchArea
     /// <summary>Freezes the face at what it shows now, whatever the number becomes meanwhile.</summary>
     public void HoldFace() => faceHeld = number != 0;
 
-    /// <summary>Lets the face catch up with the number (and the letter, if one is left).</summary>
+    /// <summary>Lets the face catch up with the number.</summary>
     public void RevealFace()
     {
         if (!faceHeld) return;
         faceHeld = false;
         if (number == 0) return;
         ShowNumber(number);
-        if (letter != '-') face.NumberText.Text = letter.ToString();
     }
 
     private void ShowNumber(long value)

@@ -133,7 +133,7 @@ public class BoardModelTests
             16 32
             2A 2
             """, random);
-        model.QuestLetter = () => 'B';
+        model.QuestLetter = _ => 'B';
         var facts = model.Merge(new[] { C(0, 0), C(1, 0) }, ontoLast: true).Facts.Select(Describe).ToList();
         Assert.Equal(new[] { "letter A at 0,0", "removed 0,0", "converted 1,0 to 4", "fell 0,1 to 0,0", "laid 2 at 0,1 drop 2 wait 0" }, facts);
         Assert.Equal('B', model[0, 1].Letter);
@@ -154,7 +154,7 @@ public class BoardModelTests
     {
         var random = new ScriptedRandom(draws);
         var model = Board("16 32\n2 2", random, config);
-        model.QuestLetter = () => 'C';
+        model.QuestLetter = _ => 'C';
         model.Merge(new[] { C(0, 0), C(1, 0) }, ontoLast: true);
         Assert.Equal(draws.Length, random.Asked.Count);
         var laid = model.Facts.Where(f => f.Kind == BoardFactKind.Spawned).ToList();

@@ -68,7 +68,8 @@ public class SnapshotTests
         Assert.Equal(board, second.BoardText());
         Assert.True(second.Dot(1, 4).Star);
         Assert.Equal('A', second.Dot(1, 2).Letter);
-        Assert.Equal("A", second.Dot(1, 2).NumberText.Text);
+        Assert.Equal("A", second.Dot(1, 2).LetterText.Text);
+        Assert.Equal(DotNumbers.Format(second.Dot(1, 2).Number), second.Dot(1, 2).NumberText.Text);
         Assert.Equal(128, second.Session.GameGridMatch.CurrMaxElement);
         Assert.Equal(2, second.Profile.StartCount);
     }

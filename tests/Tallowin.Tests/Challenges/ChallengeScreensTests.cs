@@ -73,11 +73,33 @@ public class ChallengeScreensTests
         Assert.False(panel.ActiveInHierarchy);
     }
 
+    public static TheoryData<string, int, int, int, string> ShownGoals => new()
+    {
+        // language, goal type, x, y, the goal as the panel shows it (the gap holds the dot)
+        { "en", 1, 64, 21, "Make a {gap} dot in 21 moves or fewer" },
+        { "en", 2, 128, 21, "Make a {gap} dot in under 21 seconds" },
+        { "en", 6, 10, 16, "Link at least 10 {gap} dots in one chain" },
+        { "ru", 6, 10, 16, "Соедините хотя бы 10 шариков {gap} в одну цепочку" },
+        { "ru", 6, 3, 8, "Соедините хотя бы 3 шарика {gap} в одну цепочку" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShownGoals))]
+    public void The_goal_panel_reads_as_a_player_would_say_it_with_each_language_own_plurals(string language, int type, int x, int y, string text)
+    {
+        var store = ChallengeRig.AtTheMenu();
+        store.SetString("Language", language);
+        using var rig = new ChallengeRig(ChallengeRig.ListWith(0, ChallengeRig.Entry(type, x, y, "2 4 2 4 2", "8 8 8 2 4", "4 2 4 8 8", "8 8 8 8 8")), store);
+        rig.OpenPicker();
+        rig.PlayLevel(0);
+        Assert.Equal(text.Replace("{gap}", "       "), rig.Game.GoalPanel.GoalText);
+    }
+
     public static TheoryData<string, ChallengeType, int, int, string> Goals => new()
     {
-        { "en", ChallengeType.ReachNumberX, 512, 0, "Make a dot of 512" },
-        { "en", ChallengeType.ReachNumberXInYMoves, 64, 1, "Make a dot of 64 in 1 move" },
-        { "en", ChallengeType.ReachNumberXInYMoves, 64, 12, "Make a dot of 64 in 12 moves or fewer" },
+        { "en", ChallengeType.ReachNumberX, 512, 0, "Make a 512 dot" },
+        { "en", ChallengeType.ReachNumberXInYMoves, 64, 1, "Make a 64 dot in 1 move" },
+        { "en", ChallengeType.ReachNumberXInYMoves, 64, 12, "Make a 64 dot in 12 moves or fewer" },
         { "ru", ChallengeType.ReachNumberXInYMoves, 64, 3, "Соберите шарик 64 за 3 хода или меньше" },
         { "ru", ChallengeType.ReachNumberXInYMoves, 64, 21, "Соберите шарик 64 за 21 ход или меньше" },
         { "ru", ChallengeType.ReachNumberXInLessThanYSeconds, 128, 11, "Соберите шарик 128 быстрее, чем за 11 секунд" },
@@ -85,8 +107,8 @@ public class ChallengeScreensTests
         { "en", ChallengeType.JamBoardOnXMoves, 0, 1, "Jam the board within 1 move" },
         { "ru", ChallengeType.JamBoardOnXMoves, 0, 5, "Заблокируйте поле за 5 ходов" },
         { "en", ChallengeType.JamBoard, 0, 0, "Jam the board so that no moves are left" },
-        { "ru", ChallengeType.ConnectXAmountOfYNumberInOneMove, 4, 8, "Соедините шарик 8 хотя бы 4 раза в одной цепочке" },
-        { "en", ChallengeType.MoveDownNumberX, 32, 0, "Bring a dot of 32 down to the bottom row" },
+        { "ru", ChallengeType.ConnectXAmountOfYNumberInOneMove, 4, 8, "Соедините хотя бы 4 шарика 8 в одну цепочку" },
+        { "en", ChallengeType.MoveDownNumberX, 32, 0, "Bring a 32 dot down to the bottom row" },
     };
 
     [Theory]

@@ -197,4 +197,14 @@ public class LanguageFilesTests : IDisposable
         Assert.Equal("Terms & Conditions", manager.Get("TermsOfUse"));
         Assert.Equal("Terms &amp; Conditions", manager.GetFromDefaultLang("TermsOfUse"));
     }
+    [Theory]
+    // The dot has one name in each language, in the menu, the statistics, the goals and the achievements alike.
+    [InlineData(LangCode.Russian, "точк|точек|кружо|кружк|фишк")]
+    [InlineData(LangCode.English, @"\bballs?\b|\bcircles?\b|\bbubbles?\b|\bdots? of\b")]
+    public void The_dot_is_called_by_one_name(LangCode code, string otherNames)
+    {
+        var other = new Regex(otherNames, RegexOptions.IgnoreCase);
+        var stray = Table(code).Where(p => other.IsMatch(p.Value)).Select(p => p.Key + ": " + p.Value).ToList();
+        Assert.True(stray.Count == 0, code + " names the dot otherwise in: " + string.Join("; ", stray));
+    }
 }

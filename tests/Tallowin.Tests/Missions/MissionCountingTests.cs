@@ -34,6 +34,54 @@ public sealed class MissionCountingTests
         Assert.Equal("Mission 1", rig.Panel().TextOf("Title"));
     }
 
+    [Fact]
+    public void A_mission_stored_below_the_128_dot_is_kept_and_the_first_128_dot_does_not_replace_it()
+    {
+        var stored = MissionsRig.Stored(5, 0);
+        using var rig = new MenuRig(MissionsRig.Profile(best5x5: 64, mission: stored));
+        Assert.Equal((5, MissionType.UseNewSkin), (rig.Current().Id, rig.Current().Type));
+        Assert.Equal("Mission 6", rig.Badge().TextOf("MissionTitle"));
+        rig.Play(GameMode.m5x5, MissionsRig.OverCheckerboard(5, "64 64 8 16 32"));
+
+        rig.Rig.Drag((0, 0), (1, 0));
+
+        Assert.Equal(128, rig.Game.Grid.GridItems![1, 0]!.Number);
+        Assert.Equal(5, rig.Current().Id);
+        Assert.Equal(stored, rig.Store.GetString(MissionsManager.M_CURR_MISSION));
+        Assert.Empty(rig.Analytics.Named("mission_start"));
+    }
+
+    [Theory]
+    [InlineData(new[] { 12 }, true)]
+    [InlineData(new[] { 12, 0 }, false)]
+    [InlineData(new[] { 12, 13, 0 }, false)]
+    [InlineData(new[] { 13, 12 }, true)]
+    public void The_skins_mission_counts_a_visit_to_the_skins_screen_that_ends_on_another_skin(int[] picks, bool completes)
+    {
+        using var rig = new MenuRig(MissionsRig.Profile(mission: MissionsRig.Stored(5, 0)));
+        Assert.Equal(MissionType.UseNewSkin, rig.Current().Type);
+        var skins = rig.UI.Get<UISkins>();
+        rig.Press(rig.Menu.ShopButton);
+        Assert.Equal(State.SkinsShop, rig.State);
+        foreach (var id in picks)
+        {
+            var cell = skins.Cell(id);
+            for (int i = 0; i < 60 && cell.WorldPosition.y > 1500; i++) { rig.Game.Engine.Input.MouseWheel(-1); rig.Advance(0.1f); }
+            for (int i = 0; i < 60 && cell.WorldPosition.y < UISkins.HeaderHeight + 300; i++) { rig.Game.Engine.Input.MouseWheel(1); rig.Advance(0.1f); }
+            rig.Press(cell.UseButton);
+            rig.Advance(UISkins.ChoiceGuard);
+            // Nothing counts while the player is still choosing.
+            Assert.Equal(0, rig.Current().Current);
+        }
+        Assert.Equal(picks[^1], rig.Profile.Skins.CurrentSkinId);
+
+        rig.Press(skins.BackButton);
+
+        Assert.Equal(State.Menu, rig.State);
+        Assert.Equal(completes, rig.Current().IsCompleted);
+        Assert.Equal(completes ? 1 : 0, rig.Current().Current);
+    }
+
     [Theory]
     [InlineData(8, true)]
     [InlineData(9, false)]

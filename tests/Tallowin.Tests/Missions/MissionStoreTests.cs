@@ -80,14 +80,18 @@ public sealed class MissionStoreTests
         Assert.Equal("Mission 5", rig.Badge().TextOf("MissionTitle"));
     }
 
-    [Fact]
-    public void Below_a_128_dot_no_mission_exists_and_reports_change_nothing()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("not json at all")]
+    public void Below_a_128_dot_without_a_readable_mission_none_exists_and_reports_change_nothing(string? stored)
     {
-        var (m, store, _) = Manager(MissionsRig.Stored(6, 12), best: 64);
+        var (m, store, _) = Manager(stored, best: 64);
         Assert.False(m.CurrentMission.Exists);
+        Assert.False(m.IsAvailable);
         m.VerificationFinishOfMission(MissionTypeVerification.Coins, 2);
         Assert.False(m.CurrentMission.IsCompleted);
-        Assert.Equal(MissionsRig.Stored(6, 12), store.GetString(MissionsManager.M_CURR_MISSION));
+        Assert.Equal(stored ?? "null", store.GetString(MissionsManager.M_CURR_MISSION, "null"));
     }
 
     [Theory]

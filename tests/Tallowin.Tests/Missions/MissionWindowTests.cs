@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tallowin.Features.Missions;
 using Tallowin.Platform;
 using Tallowin.Profile;
@@ -159,6 +160,33 @@ public sealed class MissionWindowTests
         Assert.Equal("Задание 3", rig.Window().MissionTitle);
     }
 
+    public static TheoryData<string, MissionType, int, int, int, string> ShownGoals => new()
+    {
+        // language, kind, target, var1, var2, the goal as the window shows it (the gap holds the dot)
+        { "ru", MissionType.MatchDotsInTotal, 1, 256, 0, "Соберите шарик {gap} 1 раз" },
+        { "ru", MissionType.MatchDotsIn1Run, 21, 64, 0, "Соберите шарик {gap} 21 раз за одну игру" },
+        { "en", MissionType.MatchDotsInTotal, 21, 256, 0, "Make a {gap} dot 21 times" },
+        { "en", MissionType.UseBoostersInTotal, 21, 0, 0, "Use power-ups 21 times" },
+        { "en", MissionType.CollectCoinsInTotal, 21, 0, 0, "Collect 21 stars" },
+        { "en", MissionType.ConnectPointsInOneLine, 1, 21, 0, "Link 21 dots in one chain" },
+        { "en", MissionType.CollectCoinsIn1Run, 1, 0, 0, "Collect 1 star in one game" },
+        { "ru", MissionType.CollectCoinsInTotal, 21, 0, 0, "Соберите 21 звезду" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShownGoals))]
+    public void The_window_reads_the_goal_as_a_player_would_say_it_with_each_language_own_plurals(string language, MissionType type, int target, int var1, int var2, string text)
+    {
+        var stored = string.Format(CultureInfo.InvariantCulture,
+            "{{\"id\":9,\"type\":{0},\"current\":0,\"target\":{1},\"var1\":{2},\"var2\":{3},\"reward\":10,\"createdTime\":1000.5}}",
+            (int)type, target, var1, var2);
+        var store = MissionsRig.Profile(mission: stored);
+        store.SetString("Language", language);
+        using var rig = new MenuRig(store);
+        OpenFromBadge(rig);
+        Assert.Equal(text.Replace("{gap}", MissionDescription.Gap), rig.Window().Description.Text);
+    }
+
     [Theory]
     [InlineData(GameMode.m5x5, true)]
     [InlineData(GameMode.m3x3, true)]
@@ -183,5 +211,44 @@ public sealed class MissionWindowTests
         rig.Press(rig.Menu.PlayButton);
         Assert.Equal(State.Play, rig.State);
         Assert.False(rig.Panel().ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("en", "New mission", "Mission in progress")]
+    [InlineData("ru", "Новое задание", "Задание выполняется")]
+    public void Only_the_first_showing_of_a_mission_calls_it_new_after_every_continue_and_from_the_badge(string language, string fresh, string again)
+    {
+        var store = MissionsRig.Profile(mission: MissionsRig.Stored(2, 1));
+        store.SetString("Language", language);
+        store.SetInt(PlayerProfile.CURRENT_GAME_MODE, (int)GameMode.m5x5);
+        MenuRig.SaveRun(store, GameMode.m5x5, 5, 64, finished: false);
+        foreach (var expected in new[] { fresh, again, again })
+        {
+            using var rig = new MenuRig(store);
+            rig.Advance(5f);
+            Assert.Equal(State.LoaderGrid, rig.State);
+            rig.Press(rig.WelcomeBack.ContinueButton);
+            Assert.Equal(State.Missions, rig.State);
+            Assert.Equal(expected, rig.Window().WindowTitle);
+            rig.Press(rig.Window().CloseButton);
+            Assert.Equal(State.Play, rig.State);
+        }
+
+        // Skipped by a video, the next mission is new once more; the badge then shows it as known.
+        using (var rig = new MenuRig(store, VideoMode.Ready))
+        {
+            rig.Advance(5f);
+            rig.Press(rig.WelcomeBack.HomeButton);
+            OpenFromBadge(rig);
+            Assert.Equal(again, rig.Window().WindowTitle);
+            rig.Press(rig.Window().SkipButton);
+            rig.Advance(VideoPlayer.VideoLength + 1f);
+            Assert.Equal(3, rig.Current().Id);
+            Assert.Equal(fresh, rig.Window().WindowTitle);
+            rig.Rig.Back();
+            rig.Settle();
+            OpenFromBadge(rig);
+            Assert.Equal(again, rig.Window().WindowTitle);
+        }
     }
 }

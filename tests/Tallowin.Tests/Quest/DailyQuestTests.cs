@@ -1,3 +1,5 @@
+using Tallowin.Features.Skins;
+using Tallowin.Board;
 using Tallowin.Features.Quest;
 using Tallowin.Lang;
 using Tallowin.Platform;
@@ -230,6 +232,70 @@ public class DailyQuestTests
         q.Advance(3f);
         Assert.Equal("00000", q.Quest.CurrentWordStatus);
         Assert.Equal(letter, q.Game.Grid.GetLetterOnGrid());
+    }
+
+    public static TheoryData<string, char> LettersAfterAnOpening => new()
+    {
+        // What was open before the merge, and the letter the dot dropped in by that same move carries.
+        { "00000", 'A' },
+        { "10000", 'P' },
+        { "11100", 'E' },
+        { "11110", '-' },
+    };
+
+    [Theory, MemberData(nameof(LettersAfterAnOpening))]
+    public void The_dot_refilled_by_the_merge_that_opens_a_letter_carries_the_next_closed_one(string status, char expected)
+    {
+        using var q = new QuestRig(QuestRig.WithQuest(0, status, "MAPLE"));
+        q.Play("""
+            2 4 2 4 2
+            4 2 4 2 4
+            2 4 2 4 2
+            4 2 4 2 4
+            8X 8 2 16 32
+            """);
+        q.Game.Grid.SpawnRateLetters = 1;
+
+        q.Rig.Drag((0, 0), (1, 0));
+        q.Advance(1f);
+        Assert.Equal(expected, q.Game.Grid.GetLetterOnGrid());
+        Assert.Equal(expected, q.Game.Grid.GridItems![0, 4]!.Letter);
+    }
+
+    [Theory]
+    [InlineData(0, "8")]
+    [InlineData(0, "1024")]
+    [InlineData(5, "8")]
+    [InlineData(16, "16384")]
+    public void A_letter_rides_on_the_rim_of_its_dot_and_leaves_the_number_in_view(int skin, string number)
+    {
+        var store = QuestRig.WithQuest(0, "00000", "MAPLE");
+        store.SetInt(SkinsManager.CURRENT_SKIN, skin);
+        using var q = new QuestRig(store);
+        q.Play($"""
+            2 4 2 4 2
+            4 2 4 2 4
+            2 4 2 4 2
+            4 2 4 2 4
+            {number}X {number} 2 4 2
+            """);
+        var dot = q.Game.Grid.GridItems![0, 0]!;
+        Assert.True(dot.NumberText.ActiveInHierarchy);
+        Assert.Equal(DotNumbers.Format(long.Parse(number)), dot.NumberText.Text);
+        Assert.True(dot.LetterBadge.ActiveInHierarchy);
+        Assert.Equal("X", dot.LetterText.Text);
+        // The tile keeps clear of the widest number the dot can show, and of the star's corner.
+        var digits = new Vec2(dot.NumberText.Size.x / 2, dot.NumberText.FontSize * DotFace.DigitHeightPerFontSize / 2);
+        var badge = dot.LetterBadge;
+        Assert.True(badge.Position.x + badge.Size.x / 2 < -digits.x || badge.Position.y - badge.Size.y / 2 > digits.y,
+            $"the letter tile at {badge.Position} covers the number");
+        Assert.True(badge.Position.x < 0, "the letter shares the star's corner");
+
+        // Merged, the letter goes and the number stays.
+        q.Rig.Drag((0, 0), (1, 0));
+        q.Advance(1f);
+        Assert.False(q.Game.Grid.GridItems![1, 0]!.LetterBadge.ActiveInHierarchy);
+        Assert.True(q.Game.Grid.GridItems![1, 0]!.NumberText.ActiveInHierarchy);
     }
 
     [Fact]

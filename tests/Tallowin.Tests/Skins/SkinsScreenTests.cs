@@ -100,7 +100,8 @@ public sealed class SkinsScreenTests : IDisposable
         Assert.False(cell.NewSticker.Active);
         Assert.True(cell.SelectedMark.Active);
         Assert.False(skins.Cell(0).SelectedMark.Active);
-        Assert.Equal(new[] { 12 }, changed);
+        // The run hears of the skin kept once the screen is left.
+        Assert.Empty(changed);
         Assert.Equal(new[] { "skin=" + twelve.Name }, m.Analytics.Named("Skins_use"));
         Assert.Equal(12, m.Store.GetInt(SkinsManager.CURRENT_SKIN, -1));
         Assert.True(m.Profile.Skins.IsAlreadyUsedSkin(12));
@@ -115,6 +116,7 @@ public sealed class SkinsScreenTests : IDisposable
         Assert.Equal(State.Menu, m.State);
         Assert.False(skins.Active);
         Assert.True(m.Menu.NewSkinsSticker.Active);
+        Assert.Equal(new[] { 12 }, changed);
     }
 
     [Fact]

@@ -17,13 +17,15 @@ public enum ChallengeWin
 /// <summary>What runs out in a level: nothing, y moves or y seconds.</summary>
 public enum ChallengeLimit { None, Moves, Clock }
 
-/// <summary>The words a goal's text may need, in the language being read; "times" is the missions' word.</summary>
+/// <summary>The words a goal's text may need, in the language being read; "times" and "dots" are the missions' words.</summary>
 public readonly struct ChallengeWords(LangManager lang)
 {
     public string Get(string key) => lang.Get(key);
-    public string Moves(int n) => Plurals.Choose(n, lang.Get("ChallengesMove1"), lang.Get("ChallengesMove2"), lang.Get("ChallengesMove3"));
-    public string Seconds(int n) => Plurals.Choose(n, lang.Get("ChallengesSeconds1"), lang.Get("ChallengesSeconds2"), lang.Get("ChallengesSeconds3"));
-    public string Times(int n) => new MissionWords(lang.Get).Times(n);
+    public string Moves(int n) => Plurals.Choose(lang.CurrentLang, n, lang.Get("ChallengesMove1"), lang.Get("ChallengesMove2"), lang.Get("ChallengesMove3"));
+    public string Seconds(int n) => Plurals.Choose(lang.CurrentLang, n, lang.Get("ChallengesSeconds1"), lang.Get("ChallengesSeconds2"), lang.Get("ChallengesSeconds3"));
+    public string Times(int n) => new MissionWords(lang.Get, lang.CurrentLang).Times(n);
+    /// <summary>The word for dots, agreeing with a count of them.</summary>
+    public string Dots(int n) => new MissionWords(lang.Get, lang.CurrentLang).Numbers(n);
 }
 
 /// <summary>
@@ -94,7 +96,7 @@ public static class ChallengeGoals
                 if (!IsDotNumber(y)) throw new FormatException($"chain number {y} is no power of two from 2 up");
             },
             Picture = c => c.y,
-            TextValues = (c, w) => new object?[] { c.y, c.x, w.Times(c.x) },
+            TextValues = (c, w) => new object?[] { c.y, c.x, w.Dots(c.x) },
         },
         new(ChallengeType.MoveDownNumberX, ChallengeWin.BottomRow, "ChallengesMoveDownNumberX")
         {

@@ -268,7 +268,7 @@ public sealed class Mission
     {
         if (Kind is not { } kind) return "";
         var text = get(kind.TextKey);
-        return kind.TextValues == null ? text : Fill(text, kind.TextValues(this, new MissionWords(get)));
+        return kind.TextValues == null ? text : Fill(text, kind.TextValues(this, new MissionWords(get, lang.CurrentLang)));
     }
 
     // A text whose placeholders do not fit shows as it is rather than failing.

@@ -3,11 +3,11 @@ using Tallowin.Lang;
 namespace Tallowin.Features.Missions;
 
 /// <summary>The word forms a mission's text may need, in the language being read.</summary>
-public readonly struct MissionWords(Func<string, string> get)
+public readonly struct MissionWords(Func<string, string> get, LangCode language)
 {
-    public string Coins(int n) => Plurals.Choose(n, get("MissionCoin1"), get("MissionCoin2"), get("MissionCoin3"));
-    public string Times(int n) => Plurals.Choose(n, get("MissionTime1"), get("MissionTime2"), get("MissionTime3"));
-    public string Numbers(int n) => Plurals.Choose(n, get("MissionNumber1"), get("MissionNumber2"), get("MissionNumber3"));
+    public string Coins(int n) => Plurals.Choose(language, n, get("MissionCoin1"), get("MissionCoin2"), get("MissionCoin3"));
+    public string Times(int n) => Plurals.Choose(language, n, get("MissionTime1"), get("MissionTime2"), get("MissionTime3"));
+    public string Numbers(int n) => Plurals.Choose(language, n, get("MissionNumber1"), get("MissionNumber2"), get("MissionNumber3"));
 }
 
 /// <summary>The mission's progress after a report that fits its kind; null when the report does not count.</summary>

@@ -28,6 +28,8 @@ public sealed class MissionsManager
 {
     // Stored key: never rename.
     public const string M_CURR_MISSION = "M_CURR_MISSION";
+    /// <summary>The number of the last mission the missions window showed.</summary>
+    public const string M_SHOWN_MISSION = "M_SHOWN_MISSION";
     /// <summary>The dot on the 5x5 board that opens the missions.</summary>
     public const long UnlockDot = 128;
     private const string AbsentText = "null";
@@ -40,6 +42,7 @@ public sealed class MissionsManager
         new((s, k) => s.GetString(k, AbsentText), (s, k, v) => s.SetString(k, v));
 
     private readonly Stored<string> missionText;
+    private readonly Stored<int> shownMission;
     // Every change of the mission is written whole and flushed.
     private readonly StoredRecord missionStored;
     private readonly MissionsHost host;
@@ -48,6 +51,7 @@ public sealed class MissionsManager
     public MissionsManager(ISettingsStore settings, MissionsHost host, LangManager lang)
     {
         missionText = new Stored<string>(settings, M_CURR_MISSION, Text);
+        shownMission = new Stored<int>(settings, M_SHOWN_MISSION, StoredFormats.Int(-1), Flush.AtOnce);
         this.host = host;
         Lang = lang;
         CurrentMission = new Mission(host.Now);
@@ -62,8 +66,8 @@ public sealed class MissionsManager
 
     public LangManager Lang { get; }
 
-    /// <summary>Missions are open once the best 5x5 dot is 128 or more.</summary>
-    public bool IsAvailable => host.BestDot5x5() >= UnlockDot;
+    /// <summary>Missions are open once the best 5x5 dot is 128 or more, or while a mission is kept.</summary>
+    public bool IsAvailable => CurrentMission.Exists || host.BestDot5x5() >= UnlockDot;
 
     /// <summary>A mission was generated (its number); analytics listen.</summary>
     public event Action<int>? MissionStarted;
@@ -72,22 +76,38 @@ public sealed class MissionsManager
 
     public string Description => CurrentMission.Description(Lang);
 
-    /// <summary>Reads the stored mission once the profile is loaded; a profile that already earned missions gets the first one.</summary>
+    /// <summary>The current mission has not been shown in the missions window yet.</summary>
+    public bool IsNewToPlayer => CurrentMission.Exists && shownMission.Load() != CurrentMission.Id;
+
+    /// <summary>The missions window has shown the current mission: it is no longer new.</summary>
+    public void MarkShown()
+    {
+        if (IsNewToPlayer) shownMission.Set(CurrentMission.Id);
+    }
+
+    /// <summary>
+    /// Reads the stored mission once the profile is loaded, whatever the best dot (a kept mission is
+    /// never lost to a later mission 0); a profile that already earned missions but has none gets the first one.
+    /// </summary>
     public void Start()
     {
         if (started) return;
         started = true;
-        if (!IsAvailable) return;
         var stored = missionText.Read();
-        if (stored == AbsentText) GenerateNewMission(UnlockType.Linear);
+        if (stored == AbsentText)
+        {
+            if (IsAvailable) GenerateNewMission(UnlockType.Linear);
+        }
         else if (string.IsNullOrWhiteSpace(stored))
         {
+            if (!IsAvailable) return;
             // An empty record has nothing to keep; the player starts with the first mission again.
             Log.Warning(Prefix + "the stored mission is empty; the first mission is given again");
             GenerateNewMission(UnlockType.Linear);
         }
         else if (!CurrentMission.FromJson(stored))
         {
+            if (!IsAvailable) return;
             Log.Warning(Prefix + "the stored mission could not be read; the first mission is given again");
             GenerateNewMission(UnlockType.Linear);
         }

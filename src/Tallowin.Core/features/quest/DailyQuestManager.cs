@@ -101,12 +101,15 @@ public sealed class DailyQuestManager
     /// <summary>The next letter to open; '-' when none is closed.</summary>
     public char CurrentLetter => HasWord && currLetterIndex < currWord.Length ? currWord[currLetterIndex] : '-';
 
-    /// <summary>What a new dot may carry: the next letter while a word is being spelled, else nothing.</summary>
-    public char? LetterForNewDot()
+    /// <summary>
+    /// What a new dot may carry: the next closed letter while a word is being spelled, else nothing.
+    /// <paramref name="collecting"/> letters are on their way from the move that lays the dot.
+    /// </summary>
+    public char? LetterForNewDot(int collecting = 0)
     {
-        if (state != DailyQuestState.InProgress) return null;
-        var letter = CurrentLetter;
-        return letter == '-' ? null : letter;
+        if (state != DailyQuestState.InProgress || !HasWord) return null;
+        int next = currLetterIndex + Math.Max(0, collecting);
+        return next < currWord.Length ? currWord[next] : null;
     }
 
     /// <summary>

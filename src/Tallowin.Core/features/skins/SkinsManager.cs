@@ -69,8 +69,25 @@ public sealed class SkinsManager
     /// <summary>The skin to draw with; the first skin when the stored id names none.</summary>
     public Skin CurrentSkin => Skins.GetSkinById(currentSkinId);
 
-    /// <summary>A change of skin is told to the run's hub, where the missions hear of it.</summary>
-    public void Wire(RunEvents events) => OnChangeCurrentSkin += events.RaiseSkinChanged;
+    /// <summary>A skin kept at the end of a visit to the skins screen is told to the run's hub, where the missions hear of it.</summary>
+    public void Wire(RunEvents events) => OnSkinKept += events.RaiseSkinChanged;
+
+    /// <summary>The skins screen closed on another skin than it opened with; the skin kept.</summary>
+    public event Action<int>? OnSkinKept;
+
+    // The skin the skins screen opened with; -1 while it is closed.
+    private int choosingFrom = -1;
+
+    /// <summary>The skins screen opened: the skins tried from now on count as one change, if any.</summary>
+    public void BeginChoosing() => choosingFrom = currentSkinId;
+
+    /// <summary>The skins screen closed: a skin other than the one it opened with was kept.</summary>
+    public void EndChoosing()
+    {
+        int from = choosingFrom;
+        choosingFrom = -1;
+        if (from >= 0 && from != currentSkinId) OnSkinKept?.Invoke(currentSkinId);
+    }
 
     /// <summary>Calls back with the new skin whenever the player changes it.</summary>
     public void WhenSkinChanges(Action<Skin> changed) => OnChangeCurrentSkin += _ => changed(CurrentSkin);

@@ -194,7 +194,8 @@ public sealed class UIMissions : OpeningPopup, IDeclaredScreen
         }
         else
         {
-            windowTitle.Text = lang.Get("NewMission");
+            windowTitle.Text = lang.Get(missions.IsNewToPlayer ? "NewMission" : "MissionInProgress");
+            missions.MarkShown();
             SkipButton.Active = true;
             CloseButton.Active = true;
             RewardButton.Active = false;

@@ -113,6 +113,7 @@ public sealed class UISkins : UIWindow, IDeclaredScreen
 
     protected override void OnActivated()
     {
+        skins.BeginChoosing();
         RefreshCells();
         ScrollToCurrent();
         engine.Input.AnyPointerDown += onPointerDown;
@@ -124,7 +125,9 @@ public sealed class UISkins : UIWindow, IDeclaredScreen
         engine.Input.AnyPointerDown -= onPointerDown;
         engine.Input.Wheel -= onWheel;
         tracking = false;
-        // The board is drawn afresh in whatever skin is current now; the skin-change itself went out through the run events.
+        // Trying skins on is one change at most: what counts is the skin the screen is left with.
+        skins.EndChoosing();
+        // The board is drawn afresh in whatever skin is current now.
         game.Refresh();
     }
 
