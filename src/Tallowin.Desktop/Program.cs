@@ -82,6 +82,12 @@ namespace Tallowin.Desktop
             var clock = TimeProvider.System;
             var stderr = new StderrLogSink(clock);
             Log.AddSink(stderr.Write);
+            // Before the lock is written: another user's profile, or one anyone may change, is left as it is.
+            if (ProfileAccess.Problem(dataDir) is { } accessProblem)
+            {
+                Console.Error.WriteLine("Tallowin: " + accessProblem + ".");
+                return ExitCodes.FolderUnusable;
+            }
             using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockFailure, out var lockProblem);
             if (folderLock == null)
             {

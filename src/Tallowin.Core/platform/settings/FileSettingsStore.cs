@@ -14,7 +14,7 @@ namespace Tallowin.Platform.Settings;
 /// Setters change memory at once; <see cref="Save"/> is the flush. It takes a
 /// snapshot on the calling thread and writes it atomically (see <see cref="SettingsFileWriter"/>),
 /// either at once or, with <c>writeInBackground</c>, on one writer thread so a slow disk never
-/// stalls a frame. Nothing here throws: a damaged file is moved aside and the backup or an empty
+/// stalls a frame. Nothing here throws but <see cref="ProfileUnreadableException"/> (a file this user may not read): a damaged file is moved aside and the backup or an empty
 /// store is used, a failed write is logged and retried by the next <see cref="Save"/>.
 /// Main thread only. <see cref="Dispose"/> saves what is left and waits until it is on disk.
 /// </summary>
@@ -221,6 +221,10 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
             var info = new FileInfo(journal);
             if (!info.Exists || info.Length == 0 || SafeFile.IsLink(journal)) return;
             bytes = SettingsFiles.ReadAtMost(journal, SettingsFiles.MaxFileBytes);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new ProfileUnreadableException(journal, e);
         }
         catch (Exception e)
         {

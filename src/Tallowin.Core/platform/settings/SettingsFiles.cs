@@ -12,11 +12,11 @@ internal static class SettingsFiles
 
     public enum ReadResult { Missing, Good, Bad }
 
-    /// <summary>Reads and decodes a settings file; never throws.</summary>
+    /// <summary>Reads and decodes a settings file; throws only <see cref="ProfileUnreadableException"/>.</summary>
     public static ReadResult TryRead(string path, out SettingsContents contents, out string problem) =>
         TryRead(path, out contents, out problem, out _);
 
-    /// <summary>Reads and decodes a settings file, and gives the bytes that were read; never throws.</summary>
+    /// <summary>Reads and decodes a settings file, and gives the bytes that were read; throws only <see cref="ProfileUnreadableException"/>.</summary>
     public static ReadResult TryRead(string path, out SettingsContents contents, out string problem, out byte[] bytes)
     {
         contents = new SettingsContents();
@@ -51,6 +51,11 @@ internal static class SettingsFiles
         {
             problem = "";
             return ReadResult.Missing;
+        }
+        // Another user's save is not a damaged one: it stays where it is.
+        catch (UnauthorizedAccessException e)
+        {
+            throw new ProfileUnreadableException(path, e);
         }
         catch (Exception e)
         {
