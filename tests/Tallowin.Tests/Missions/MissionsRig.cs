@@ -71,9 +71,8 @@ internal sealed class FlushRecordingStore : MemorySettingsStore
 {
     public List<MemorySettingsStore> Flushes { get; } = new();
 
-    public override void Save()
+    protected override void WriteOut()
     {
-        base.Save();
         var copy = new MemorySettingsStore();
         foreach (var kv in ints) copy.SetInt(kv.Key, kv.Value);
         foreach (var kv in floats) copy.SetFloat(kv.Key, kv.Value);

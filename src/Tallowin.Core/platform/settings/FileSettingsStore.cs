@@ -84,9 +84,8 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     /// The flush: puts the current values on disk (or hands them to the writer thread). Does nothing
     /// when nothing changed since the last successful save.
     /// </summary>
-    public override void Save()
+    protected override void WriteOut()
     {
-        base.Save();
         if (version == handedVersion && !writer.LastWriteFailed) return;
         var snapshot = handedWhole
             ? new SettingsSnapshot(changed, ints, floats, strings, version)
