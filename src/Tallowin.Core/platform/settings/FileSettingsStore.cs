@@ -213,13 +213,15 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     private void ReadJournal(string journal, byte[] file, SettingsContents contents)
     {
         byte[] bytes;
+        bool tooLarge;
         try
         {
             // Never read through a link, nor from a pipe (no length: it would wait for a writer for
             // ever); the next whole write removes what is there.
             var info = new FileInfo(journal);
             if (!info.Exists || info.Length == 0 || SafeFile.IsLink(journal)) return;
-            bytes = SettingsFiles.ReadAtMost(journal, SettingsFiles.MaxFileBytes);
+            // A journal past the limit is read up to it: the saves before the cut are good ones.
+            bytes = SettingsFiles.ReadFirst(journal, SettingsFiles.MaxFileBytes, out tooLarge);
         }
         catch (UnauthorizedAccessException e)
         {
@@ -232,6 +234,11 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         }
         var outcome = SettingsJournal.Replay(bytes, file, contents, out int records, out var why);
         JournalRecordsRead = records;
+        if (tooLarge && outcome is SettingsJournal.Outcome.Read or SettingsJournal.Outcome.TornTail)
+        {
+            outcome = SettingsJournal.Outcome.Damaged;
+            why = "larger than " + SettingsFiles.MaxFileBytes + " bytes";
+        }
         switch (outcome)
         {
             case SettingsJournal.Outcome.Read:

@@ -98,6 +98,27 @@ internal static class SettingsFiles
         return buffer.ToArray();
     }
 
+    /// <summary>The file's first bytes, up to the limit; <paramref name="cut"/> tells that there were more.</summary>
+    public static byte[] ReadFirst(string path, long limit, out bool cut)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        cut = false;
+        while ((n = fs.Read(chunk, 0, (int)Math.Min(chunk.Length, limit - buffer.Length + 1))) > 0)
+        {
+            if (buffer.Length + n > limit)
+            {
+                buffer.Write(chunk, 0, (int)(limit - buffer.Length));
+                cut = true;
+                break;
+            }
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
     /// <summary>
     /// Moves a damaged file to "name.bad-yyyyMMdd-HHmmss" (adding -2, -3... when that is taken) so the
     /// player's data is never lost. Returns the new path, or null (logged) when it could not be moved.
