@@ -207,7 +207,7 @@ namespace Tallowin.Desktop
                 Environment.Exit(problem == null ? ExitCodes.Ok : ExitCodes.SaveFailed);
             };
 
-            var banner = game.Engine.Root.Add(new SaveBanner(() => settings.SaveProblem, game.Lang));
+            var banner = game.Engine.Root.Add(new SaveBanner(() => settings.SaveProblem, game.Lang, dataDir));
             host.Frame += banner.Refresh;
             if (sealedUnreadable)
                 game.Engine.Scheduler.Delay(4.5f, () => game.UI.ShowMessage(game.Lang.Get("SealedValuesUnreadable")), realTime: true, owner: banner);
