@@ -122,6 +122,34 @@ public class AssetFaultTests
         Assert.Equal(LateKey, h.Game.Localization.GetString(LateKey));
     }
 
+    public static TheoryData<Damage> WordListDamage() => new()
+    {
+        new("English word list missing", a => System.IO.File.Delete(a.File("Words/en.txt")), "Words/en.txt"),
+        new("Russian word list missing, Russian chosen", a => System.IO.File.Delete(a.File("Words/ru.txt")), "Words/ru.txt", Language: "ru"),
+        new("English word list empty", a => a.Write("Words/en.txt", ""), "Words/en.txt"),
+    };
+
+    [Theory]
+    [MemberData(nameof(WordListDamage))]
+    public void A_lost_word_list_is_said_in_the_log_at_start_with_a_word_half_found_and_the_game_plays(Damage damage)
+    {
+        using var assets = new DamagedAssets();
+        damage.Apply(assets);
+        using var log = new LogCapture();
+        var store = new MemorySettingsStore();
+        store.SetString("Language", damage.Language);
+        // A word half found: the game needs no list to go on with it, and still says the list is gone.
+        store.SetString("DQ_CURRENT_WORD", damage.Language == "ru" ? "АВТОР" : "ACTOR");
+        store.SetInt("DQ_CURRENT_WORD_INDEX", 1);
+        store.SetString("DQ_WORD_STATUS", "11000");
+        store.SetString("DQ_OPENED_WORD_TIME", "0");
+        using var h = new GameHarness(store);
+        h.Advance(1f);
+
+        AssertPlayable(h);
+        AssertLogged(log, damage.LogMentions);
+    }
+
     public static TheoryData<Damage> SkinsDamage() => new()
     {
         new("skins file missing", a => System.IO.File.Delete(a.File(SkinsManager.SKINS_RESOURCE)), "Skins"),

@@ -135,6 +135,8 @@ public sealed class DailyQuestManager
 
     private void Read()
     {
+        // The list is read at start whatever the state, so a lost one is said in the log at once.
+        List(language());
         totalCount = Math.Max(0, settings.GetInt(KeyTotalCount, 0));
         currWordIndex = settings.GetInt(KeyCurrentWordIndex, -1);
         var status = settings.GetString(KeyWordStatus, "");
