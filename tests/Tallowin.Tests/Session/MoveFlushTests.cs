@@ -1,4 +1,6 @@
+using Tallowin.Features.Challenges;
 using Tallowin.Platform;
+using Tallowin.Tests.Challenges;
 using Tallowin.Tests.Menus;
 using Tallowin.Tests.Settings;
 using Tallowin.Tests.Support;
@@ -56,6 +58,36 @@ public class MoveFlushTests
             // The clock may have run on after the move; never back before it, and never before the move.
             if (merged) Assert.InRange(again.Profile.CountdownModeTimer, 0, expected.clock);
             else Assert.Equal(expected.clock, again.Profile.CountdownModeTimer);
+        }
+    }
+
+    [Fact]
+    public void A_kill_at_any_flush_of_a_challenge_levels_move_resumes_with_that_moves_board_and_moves_left()
+    {
+        var levels = ChallengeRig.List(ChallengeRig.Easy, ChallengeRig.Entry(1, 1024, 9, "2 64 2 4", "4 2 4 128", "8 8 4 4"));
+        var store = new FlushRecordingStore();
+        ChallengeRig.AtTheMenu().CopyTo(store);
+        store.SetInt(ChallengesManager.COUNT_OPEN_CHALLENGES, 2);
+        using (var first = new ChallengeRig(levels, store))
+        {
+            first.OpenPicker();
+            first.PlayLevel(1);
+            Assert.Equal(9, first.Profile.CountMoves);
+            store.Flushed.Clear();
+            first.Drag((2, 0), (3, 0));
+            Assert.Equal(8, first.Profile.CountMoves);
+            first.Advance(6f);
+        }
+        Assert.NotEmpty(store.Flushed);
+        foreach (var left in store.Flushed)
+        {
+            bool merged = JsonTables.DictStringFromJson(left.GetString("challenges1_state0", "")).GetValueOrDefault("Desk3_0") == "8";
+            using var again = new ChallengeRig(levels, left, seed: 77);
+            again.Advance(6f);
+            if (again.State == State.LoaderGrid) again.Press(again.WelcomeBack.ContinueButton);
+            Assert.Equal(State.Play, again.State);
+            Assert.Equal(merged ? 8 : 4, again.Game.Grid.GridItems![3, 0]!.Number);
+            Assert.Equal(merged ? 8 : 9, again.Profile.CountMoves);
         }
     }
 }
