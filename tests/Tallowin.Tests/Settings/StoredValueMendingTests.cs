@@ -15,6 +15,9 @@ public class StoredValueMendingTests
         { "MusicVolume", int.MaxValue, 100 },
         { "CurrentSkin", 9999, 0 },
         { "CurrentSkin", -3, 0 },
+        // At the first price no power-up has been used since the last reset.
+        { "X2_COUNT_USE", int.MaxValue, 0 },
+        { "HAMMER_COUNT_USE", 3, 0 },
         { "DQ_CURRENT_WORD_INDEX", 99999, 1 },
         { "DQ_CURRENT_WORD_INDEX", -8, 1 },
     };
