@@ -162,6 +162,7 @@ public sealed class TallowinGame : IDisposable
         // Paid and stored before the player is told; whatever was scheduled is over now the player is here.
         LaunchBonus = Notifications.ClaimComeback();
         Notifications.Cancel();
+        Notifications.PaidOnReturn += bonus => UI.ShowMessage(ComebackText(bonus));
         Notifications.Wire(Engine);
         if (LaunchBonus is ComebackBonus bonus)
             Engine.Scheduler.Delay(ComebackMessageDelay, () => UI.ShowMessage(ComebackText(bonus)), realTime: true, owner: Engine.Root);

@@ -39,7 +39,9 @@ public static class DataFolder
         }
         try
         {
-            Directory.CreateDirectory(dir);
+            // Made for its owner alone: a folder others may write to is refused (see ProfileAccess).
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

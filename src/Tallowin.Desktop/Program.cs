@@ -82,6 +82,12 @@ namespace Tallowin.Desktop
             var clock = TimeProvider.System;
             var stderr = new StderrLogSink(clock);
             Log.AddSink(stderr.Write);
+            // Before the lock is written: another user's profile, or one anyone may change, is left as it is.
+            if (ProfileAccess.Problem(dataDir) is { } accessProblem)
+            {
+                Console.Error.WriteLine("Tallowin: " + accessProblem + ".");
+                return ExitCodes.FolderUnusable;
+            }
             using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockFailure, out var lockProblem);
             if (folderLock == null)
             {
@@ -200,7 +206,7 @@ namespace Tallowin.Desktop
                 Environment.Exit(problem == null ? ExitCodes.Ok : ExitCodes.SaveFailed);
             };
 
-            var banner = game.Engine.Root.Add(new SaveBanner(() => settings.SaveProblem, game.Lang));
+            var banner = game.Engine.Root.Add(new SaveBanner(() => settings.SaveProblem, game.Lang, dataDir));
             host.Frame += banner.Refresh;
             if (sealedUnreadable)
                 game.Engine.Scheduler.Delay(4.5f, () => game.UI.ShowMessage(game.Lang.Get("SealedValuesUnreadable")), realTime: true, owner: banner);

@@ -1,4 +1,5 @@
 using Tallowin.Platform;
+using Tallowin.Platform.Logging;
 using Tallowin.Platform.Settings;
 
 namespace Tallowin.Desktop;
@@ -20,7 +21,10 @@ internal sealed class SettingsReading : IDisposable
             // Saves are written on a thread of their own so a slow disk never stalls a frame; the exit flushes them.
             var store = new FileSettingsStore(dataDir, writeInBackground: true);
             // Read here, before the store is handed on: it is not for two threads at once.
-            var place = wantPlace ? WindowGeometry.Parse(store.GetString(WindowGeometry.Key, "")) : null;
+            var stored = store.GetString(WindowGeometry.Key, "");
+            var place = wantPlace ? WindowGeometry.Parse(stored) : null;
+            if (wantPlace && place == null && stored.Length > 0)
+                Log.Warning("[Window] the stored place '" + SettingsFormat.Shorten(stored) + "' cannot be read; opening at the default size, centred");
             return (store, place);
         });
     }

@@ -124,6 +124,8 @@ public sealed partial class Grid : Node
     public event Action? OnChangeGridState;
     public event Action<int>? OnNeedAnimPowerUpHint;
     public event Action<long>? OnItemMatched;
+    /// <summary>The store whose flushes a move holds until it is whole; none in the guided game's board.</summary>
+    public IFlushHold? Saves { get; set; }
     /// <summary>No two equal dots touch any more.</summary>
     public event Action? OnJammed;
     /// <summary>A star dot left the board or changed its number.</summary>

@@ -42,18 +42,27 @@ public sealed class GridMatch
         foreach (var d in takenGridItems) chainCells.Add(d.GridPositionIntVector2);
         if (model.Check(chainCells, out long made) != ChainFault.None) return;
         var receiver = takenGridItems[ontoLast ? takenGridItems.Count - 1 : 0];
-        matchItem?.Invoke(takenGridItems, made);
-
-        var move = model.Merge(chainCells, ontoLast);
-        grid.Apply(move.Facts);
-        grid.ItemMatchComplete(move.Number);
-
-        if (CurrMaxElement < made)
+        // The score, the stars, the board and the counters of one move reach the disk in one flush.
+        grid.Saves?.Hold();
+        try
         {
-            ShowBoomParticle(receiver.WorldPosition, receiver.MainColor);
-            CurrMaxElement = made;
-            PlaySound?.Invoke("MatchNewNumber");
-            OnMatchNewMaxElem?.Invoke(CurrMaxElement);
+            matchItem?.Invoke(takenGridItems, made);
+
+            var move = model.Merge(chainCells, ontoLast);
+            grid.Apply(move.Facts);
+            grid.ItemMatchComplete(move.Number);
+
+            if (CurrMaxElement < made)
+            {
+                ShowBoomParticle(receiver.WorldPosition, receiver.MainColor);
+                CurrMaxElement = made;
+                PlaySound?.Invoke("MatchNewNumber");
+                OnMatchNewMaxElem?.Invoke(CurrMaxElement);
+            }
+        }
+        finally
+        {
+            grid.Saves?.Release();
         }
     }
 
@@ -63,17 +72,33 @@ public sealed class GridMatch
     public void PowerUpDouble(GridItem item)
     {
         if (grid.Model is not { } model) return;
-        var move = model.Double(item.GridPositionIntVector2);
-        grid.Apply(move.Facts);
-        grid.ItemMatchComplete(move.Number);
+        grid.Saves?.Hold();
+        try
+        {
+            var move = model.Double(item.GridPositionIntVector2);
+            grid.Apply(move.Facts);
+            grid.ItemMatchComplete(move.Number);
+        }
+        finally
+        {
+            grid.Saves?.Release();
+        }
     }
 
     /// <summary>The hammer: the dot goes, its column falls and refills, and the move completes.</summary>
     public void PowerUpRemoveItem(GridItem item)
     {
         if (grid.Model is not { } model) return;
-        var move = model.Smash(item.GridPositionIntVector2);
-        grid.Apply(move.Facts);
-        grid.ItemMatchComplete(move.Number);
+        grid.Saves?.Hold();
+        try
+        {
+            var move = model.Smash(item.GridPositionIntVector2);
+            grid.Apply(move.Facts);
+            grid.ItemMatchComplete(move.Number);
+        }
+        finally
+        {
+            grid.Saves?.Release();
+        }
     }
 }

@@ -5,7 +5,8 @@ namespace Tallowin.Lang;
 
 /// <summary>
 /// The texts of the current language, with English kept aside as the fallback table.
-/// A key without a text (or a language file that could not be read) answers with the key itself.
+/// A key without a text answers with the key itself; English without a usable file uses the texts
+/// built into the game, another language without one answers with the keys.
 /// </summary>
 public sealed class LangManager
 {
@@ -18,6 +19,11 @@ public sealed class LangManager
     {
         Language = new Bindable<LangCode>(() => CurrentLang);
         defaultStringsDictionary = LanguageXmlReader.Read(ResourcePath(LangCode.English));
+        if (defaultStringsDictionary is not { Count: > 0 })
+        {
+            defaultStringsDictionary = LanguageXmlReader.ReadBuiltInEnglish();
+            Log.Warning("[LangManager] " + ResourcePath(LangCode.English) + " gives no texts; using the English texts built into the game");
+        }
         SetLang(LangCode.English);
     }
 
@@ -35,6 +41,8 @@ public sealed class LangManager
     {
         CurrentLang = code;
         stringsDictionary = LanguageXmlReader.Read(ResourcePath(code));
+        // English without a usable file speaks with the built-in texts.
+        if (code == LangCode.English && stringsDictionary is not { Count: > 0 }) stringsDictionary = defaultStringsDictionary;
         OnChangeLanguage?.Invoke(this);
         Language.Refresh();
     }

@@ -44,6 +44,17 @@ public static class LanguageXmlReader
         return table;
     }
 
+    /// <summary>The English texts built into the game, for when the English file gives none.</summary>
+    public static Dictionary<string, string> ReadBuiltInEnglish()
+    {
+        var table = new Dictionary<string, string>();
+        using var stream = typeof(LanguageXmlReader).Assembly.GetManifestResourceStream("Tallowin.Lang.English.xml");
+        if (stream == null) return table;
+        using var reader = XmlReader.Create(stream, new XmlReaderSettings { CloseInput = true });
+        Fill(reader, table);
+        return table;
+    }
+
     private static void Fill(XmlReader reader, Dictionary<string, string> table)
     {
         string? key = null;

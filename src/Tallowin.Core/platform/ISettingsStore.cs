@@ -18,3 +18,13 @@ public interface ISettingsStore
     void DeleteKey(string key);
     void Save();
 }
+
+/// <summary>
+/// Holds a store's flushes over one step (a move): every Save in between is made once, at the last
+/// release, so the disk sees the step whole or not at all.
+/// </summary>
+public interface IFlushHold
+{
+    void Hold();
+    void Release();
+}

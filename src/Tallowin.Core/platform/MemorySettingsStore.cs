@@ -5,7 +5,7 @@ namespace Tallowin.Platform;
 /// A key holds one value of one type; writing it as another type replaces it.
 /// Writing the value a key already holds is not a change, so it does not make a file store dirty.
 /// </summary>
-public class MemorySettingsStore : ISettingsStore
+public class MemorySettingsStore : ISettingsStore, IFlushHold
 {
     protected readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     protected readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
@@ -52,7 +52,32 @@ public class MemorySettingsStore : ISettingsStore
         Changed(key);
     }
 
-    public virtual void Save() => SaveCount++;
+    private int holds;
+    private bool heldFlush;
+
+    /// <summary>The flush; while held, it waits for the last <see cref="Release"/> and happens once then.</summary>
+    public void Save()
+    {
+        if (holds > 0)
+        {
+            heldFlush = true;
+            return;
+        }
+        SaveCount++;
+        WriteOut();
+    }
+
+    /// <summary>What a flush does beyond counting: a file store writes here.</summary>
+    protected virtual void WriteOut() { }
+
+    public void Hold() => holds++;
+
+    public void Release()
+    {
+        if (holds == 0 || --holds > 0 || !heldFlush) return;
+        heldFlush = false;
+        Save();
+    }
 
     /// <summary>Called after every real change of the key (set, replaced by another type, deleted); a file store marks itself dirty here.</summary>
     protected virtual void Changed(string key) { }

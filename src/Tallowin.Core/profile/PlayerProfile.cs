@@ -303,8 +303,11 @@ public sealed class PlayerProfile : IOwnedSaves
 
         var lastGift = settings.GetString(PM_TIME_OF_LAST_USE_GIFT, "0.0");
         bool readable = TimeStamps.TryParse(lastGift, out var stamp) && stamp >= 0;
-        dailyBonusLastUse.Keep(readable ? TimeStamps.NotLaterThanNow(stamp, TimeStamps.Now(clock)) : 0);
+        double settled = readable ? TimeStamps.NotLaterThanNow(stamp, TimeStamps.Now(clock)) : 0;
+        dailyBonusLastUse.Keep(settled);
         if (!readable) Log.Warning($"[ResourceManager] unreadable {PM_TIME_OF_LAST_USE_GIFT} '{lastGift}'; the daily bonus is ready");
+        // The mended stamp goes to the save with the next flush, as the gift's own does.
+        if (dailyBonusLastUse.IsStored && (!readable || settled != stamp)) dailyBonusLastUse.Write();
     }
 
     // A mode number from a newer or damaged file falls back to the classic board.

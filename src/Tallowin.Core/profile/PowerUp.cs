@@ -33,6 +33,14 @@ public sealed class PowerUp
         // A price of 0 would stay 0 for ever when doubled, so only a positive one is taken.
         cost.Keep(Read(cost, DefaultCost, 1));
         countUse.Keep(Read(countUse, 0, 0));
+        // Every use doubles the price from 25, so the price tells how many uses there can have been.
+        int most = Doublings(Cost);
+        if (CountUse > most)
+        {
+            Log.Warning($"[PowerUp] {countUse.Key} was {CountUse.ToString(CultureInfo.InvariantCulture)}, more than a price of {Cost.ToString(CultureInfo.InvariantCulture)} allows; using {most.ToString(CultureInfo.InvariantCulture)}");
+            countUse.Keep(most);
+            countUse.Write();
+        }
         IsUseValue = new Bindable<bool>(() => isUse);
     }
 
@@ -72,6 +80,15 @@ public sealed class PowerUp
     {
         cost.Set(DefaultCost);
         countUse.Set(0);
+    }
+
+    // The times the default price doubles up to this one; a price at the top of the range may hide any number.
+    private static int Doublings(int price)
+    {
+        if (price == int.MaxValue) return int.MaxValue;
+        int n = 0;
+        for (long p = DefaultCost * 2L; p <= price; p *= 2) n++;
+        return n;
     }
 
     // A missing key is a fresh profile; a key of another type or a value below the minimum is damage.

@@ -127,7 +127,7 @@ public sealed class SavedRuns : IBoardHistory
 
         LoadCounter(countdownModeTimer, 0);
         LoadCounter(countMoves, 0);
-        LoadCounter(countUndo, DefaultUndo);
+        LoadCounter(countUndo, DefaultUndo, UndoManager.MAX_UNDO_COUNT);
         isFinishedGame.Load();
         score.Load();
     }
@@ -213,13 +213,15 @@ public sealed class SavedRuns : IBoardHistory
     public static bool IsFinishedRun(ISettingsStore settings, GameMode mode, string prefix) =>
         settings.GetInt(mode + prefix + "_isFinishedGame", 0) == 1;
 
-    // A counter is never negative; a negative one is damage.
-    private static void LoadCounter(Stored<int> counter, int fallback)
+    // A counter is never negative, nor above what the rules ever give; either is damage, mended in the save too.
+    private static void LoadCounter(Stored<int> counter, int fallback, int max = int.MaxValue)
     {
         var v = counter.Load();
-        if (v >= 0) return;
-        Log.Warning($"[GameEnvironmentManager] {counter.Key} was {v}; using {fallback}");
-        counter.Keep(fallback);
+        if (v >= 0 && v <= max) return;
+        int mended = v < 0 ? fallback : max;
+        Log.Warning($"[GameEnvironmentManager] {counter.Key} was {v}; using {mended}");
+        if (counter.IsStored) counter.Set(mended);
+        else counter.Keep(mended);
     }
 
     // Written as text; an older version kept it as an integer, absent text reads as "null".

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tallowin.Platform;
 using Tallowin.Platform.Logging;
 using Tallowin.Platform.Settings;
@@ -127,8 +128,8 @@ public sealed class SoundManager : IDisposable
         started = true;
         IsSoundEnabled = sound.Read();
         IsMusicEnabled = music.Read();
-        soundVolume.Keep(ClampPercent(soundVolume.Read()));
-        musicVolume.Keep(ClampPercent(musicVolume.Read()));
+        KeepClamped(soundVolume);
+        KeepClamped(musicVolume);
         SoundVolumePercent.Set(soundVolume.Value);
         MusicVolumePercent.Set(musicVolume.Value);
         if (pendingClips == null) LoadClips(givenClips);
@@ -217,6 +218,17 @@ public sealed class SoundManager : IDisposable
         musicVolume.Set(percent);
         ApplyVolumes();
         MusicVolumePercent.Set(percent);
+    }
+
+    // A slider stored out of range is clamped, logged and mended in the save with the next flush.
+    private static void KeepClamped(Stored<int> volume)
+    {
+        int read = volume.Read();
+        int clamped = ClampPercent(read);
+        volume.Keep(clamped);
+        if (clamped == read || !volume.IsStored) return;
+        Log.Warning("[SoundManager] " + volume.Key + " was " + read.ToString(CultureInfo.InvariantCulture) + "; using " + clamped.ToString(CultureInfo.InvariantCulture));
+        volume.Write();
     }
 
     private static int ClampPercent(int percent) => percent < 0 ? 0 : percent > FullVolume ? FullVolume : percent;

@@ -49,7 +49,7 @@ public sealed partial class RunSession
         this.publishing = publishing;
         Scene = scene;
         for (int i = 0; i < QueueLength; i++) gsQueue[i] = new StateEntity(State.Play);
-        gameGrid = new Grid(engine, random, look) { Host = this, History = profile.SavedRuns };
+        gameGrid = new Grid(engine, random, look) { Host = this, History = profile.SavedRuns, Saves = profile.Settings as IFlushHold };
         WireBoardToEvents();
         WireChallenges();
         scene.Board.Add(gameGrid);

@@ -42,6 +42,19 @@ public class StartupPiecesTests : IDisposable
         Assert.Equal(stored ?? "", reading.Store.GetString(WindowGeometry.Key, ""));
     }
 
+    [Theory]
+    [InlineData("800,900")]
+    [InlineData("a,b,c,d,e,f")]
+    [InlineData("10,10,800,900,2,0")]
+    public void A_damaged_stored_place_is_said_in_the_log_and_the_window_opens_at_the_default(string stored)
+    {
+        using (var earlier = new FileSettingsStore(folder)) earlier.SetString(WindowGeometry.Key, stored);
+        using var log = new LogCapture();
+        using var reading = new SettingsReading(folder, wantPlace: true);
+        Assert.Null(reading.StoredPlace());
+        Assert.Equal(1, log.Count("[Window] the stored place '" + stored + "' cannot be read"));
+    }
+
     [Fact]
     public void What_the_game_set_is_on_disk_once_the_reading_is_disposed()
     {

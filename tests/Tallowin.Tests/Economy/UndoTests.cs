@@ -48,6 +48,29 @@ public class UndoTests
 
     private static string StepText(GameHarness h, int count) => count + " " + h.Game.Lang.Get("StepLeft");
 
+    [Theory]
+    [InlineData(int.MaxValue, 3)]
+    [InlineData(4, 3)]
+    [InlineData(2, 2)]
+    public void A_stored_undo_count_past_the_rules_gives_only_the_rules_steps_and_is_mended_in_the_save(int stored, int steps)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("m5x5_countUndo", stored);
+        using var h = BootOnBoard(store: store);
+        Assert.Equal(steps, store.GetInt("m5x5_countUndo"));
+        int taken = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            Move(h, MoveA);
+            if (!h.UndoButton().Interactable) break;
+            h.UndoButton().Press();
+            h.Settle();
+            taken++;
+        }
+        Assert.Equal(steps, taken);
+        Assert.Equal(0, store.GetInt("m5x5_countUndo"));
+    }
+
     [Fact]
     public void A_new_run_has_three_steps_and_the_button_waits_for_the_first_move()
     {

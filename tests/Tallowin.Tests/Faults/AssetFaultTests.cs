@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Tallowin.Features.Skins;
+using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.UI;
 using Tallowin.Session;
@@ -39,7 +40,8 @@ public sealed class DamagedAssets : IDisposable
 
 /// <summary>
 /// A missing or damaged language file, skins container or font gives a log line that names it and
-/// a game that plays: texts show their keys, the board takes the built-in look.
+/// a game that plays: English texts come from the copy built into the game, other texts show their
+/// keys, the board takes the built-in look.
 /// </summary>
 [Collection(AloneCollection.Name)]
 public class AssetFaultTests
@@ -50,7 +52,7 @@ public class AssetFaultTests
     // Near the end of the English file.
     private const string LateKey = "Notification15DaysNotPlayingDescWithoutEmoji";
 
-    public sealed record Damage(string Name, Action<DamagedAssets> Apply, string LogMentions, string Language = "en")
+    public sealed record Damage(string Name, Action<DamagedAssets> Apply, string LogMentions, string Language = "en", bool BuiltIn = false)
     {
         public override string ToString() => Name;
     }
@@ -67,22 +69,22 @@ public class AssetFaultTests
 
     public static TheoryData<Damage> LanguageDamage() => new()
     {
-        new("English file missing", a => System.IO.File.Delete(a.File("Lang/English.xml")), "Lang/English"),
-        new("English file empty", a => a.Write("Lang/English.xml", ""), "Lang/English"),
-        new("English file of binary noise", a => a.Write("Lang/English.xml", Enumerable.Range(0, 3000).Select(i => (byte)(i * 37 % 251)).ToArray()), "Lang/English"),
-        new("English file that is not XML", a => a.Write("Lang/English.xml", "{\"TapToPlay\": \"Click to play\"}"), "Lang/English"),
-        new("English file pulling in an outside file", a => a.Write("Lang/English.xml", Xxe), "Lang/English"),
-        new("English file with nested entities", a => a.Write("Lang/English.xml", Laughs), "Lang/English"),
-        new("English file is a folder", a => { System.IO.File.Delete(a.File("Lang/English.xml")); Directory.CreateDirectory(a.File("Lang/English.xml")); }, "Lang/English"),
-        new("language folder missing", a => Directory.Delete(a.File("Lang"), recursive: true), "Lang/English"),
+        new("English file missing", a => System.IO.File.Delete(a.File("Lang/English.xml")), "Lang/English", BuiltIn: true),
+        new("English file empty", a => a.Write("Lang/English.xml", ""), "Lang/English", BuiltIn: true),
+        new("English file of binary noise", a => a.Write("Lang/English.xml", Enumerable.Range(0, 3000).Select(i => (byte)(i * 37 % 251)).ToArray()), "Lang/English", BuiltIn: true),
+        new("English file that is not XML", a => a.Write("Lang/English.xml", "{\"TapToPlay\": \"Click to play\"}"), "Lang/English", BuiltIn: true),
+        new("English file pulling in an outside file", a => a.Write("Lang/English.xml", Xxe), "Lang/English", BuiltIn: true),
+        new("English file with nested entities", a => a.Write("Lang/English.xml", Laughs), "Lang/English", BuiltIn: true),
+        new("English file is a folder", a => { System.IO.File.Delete(a.File("Lang/English.xml")); Directory.CreateDirectory(a.File("Lang/English.xml")); }, "Lang/English", BuiltIn: true),
+        new("language folder missing", a => Directory.Delete(a.File("Lang"), recursive: true), "Lang/English", BuiltIn: true),
         new("Russian file missing, Russian chosen", a => System.IO.File.Delete(a.File("Lang/Russian.xml")), "Lang/Russian", Language: "ru"),
         new("Russian file cut short, Russian chosen", a => a.Write("Lang/Russian.xml", a.Read("Lang/Russian.xml")[..200]), "Lang/Russian", Language: "ru"),
-        new("whole assets folder missing", a => { Directory.Delete(a.Root, recursive: true); }, "Lang/English"),
+        new("whole assets folder missing", a => { Directory.Delete(a.Root, recursive: true); }, "Lang/English", BuiltIn: true),
     };
 
     [Theory]
     [MemberData(nameof(LanguageDamage))]
-    public void A_broken_language_file_shows_the_keys(Damage damage)
+    public void A_broken_language_file_gives_the_built_in_english_or_the_keys(Damage damage)
     {
         using var assets = new DamagedAssets();
         damage.Apply(assets);
@@ -97,8 +99,11 @@ public class AssetFaultTests
         var label = new LabelNode("SText" + EarlyKey, "", 40);
         h.Engine.Root.Add(label);
         h.Game.Localization.Collect(label);
-        Assert.Equal(EarlyKey, label.Text);
-        Assert.Equal(LateKey, h.Game.Localization.GetString(LateKey));
+        // English without a usable file speaks with the texts built into the game, and says so once.
+        var builtIn = LanguageXmlReader.ReadBuiltInEnglish();
+        Assert.Equal(damage.BuiltIn ? EarlyText : EarlyKey, label.Text);
+        Assert.Equal(damage.BuiltIn ? builtIn[LateKey] : LateKey, h.Game.Localization.GetString(LateKey));
+        Assert.Equal(damage.BuiltIn ? 1 : 0, log.Count("using the English texts built into the game"));
     }
 
     [Fact]
@@ -115,6 +120,34 @@ public class AssetFaultTests
         AssertLogged(log, "Lang/English");
         Assert.Equal(EarlyText, h.Game.Localization.GetString(EarlyKey));
         Assert.Equal(LateKey, h.Game.Localization.GetString(LateKey));
+    }
+
+    public static TheoryData<Damage> WordListDamage() => new()
+    {
+        new("English word list missing", a => System.IO.File.Delete(a.File("Words/en.txt")), "Words/en.txt"),
+        new("Russian word list missing, Russian chosen", a => System.IO.File.Delete(a.File("Words/ru.txt")), "Words/ru.txt", Language: "ru"),
+        new("English word list empty", a => a.Write("Words/en.txt", ""), "Words/en.txt"),
+    };
+
+    [Theory]
+    [MemberData(nameof(WordListDamage))]
+    public void A_lost_word_list_is_said_in_the_log_at_start_with_a_word_half_found_and_the_game_plays(Damage damage)
+    {
+        using var assets = new DamagedAssets();
+        damage.Apply(assets);
+        using var log = new LogCapture();
+        var store = new MemorySettingsStore();
+        store.SetString("Language", damage.Language);
+        // A word half found: the game needs no list to go on with it, and still says the list is gone.
+        store.SetString("DQ_CURRENT_WORD", damage.Language == "ru" ? "АВТОР" : "ACTOR");
+        store.SetInt("DQ_CURRENT_WORD_INDEX", 1);
+        store.SetString("DQ_WORD_STATUS", "11000");
+        store.SetString("DQ_OPENED_WORD_TIME", "0");
+        using var h = new GameHarness(store);
+        h.Advance(1f);
+
+        AssertPlayable(h);
+        AssertLogged(log, damage.LogMentions);
     }
 
     public static TheoryData<Damage> SkinsDamage() => new()

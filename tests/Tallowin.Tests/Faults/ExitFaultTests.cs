@@ -86,6 +86,12 @@ public class ExitFaultTests
         Assert.DoesNotContain("saved and closed", log);
         Assert.Contains("[Tallowin] closed, but the last save failed", log);
         Assert.Contains("[SaveBanner] shown:", log);
+        // The banner names the data folder by its name; the log keeps the whole path.
+        var shown = log.Split('\n').First(l => l.Contains("[SaveBanner] shown:"));
+        var bannerText = shown[..shown.LastIndexOf(" (", StringComparison.Ordinal)];
+        Assert.Contains(Path.GetFileName(folder.Path) + "/settings.json.tmp", bannerText);
+        Assert.DoesNotContain(folder.Path, bannerText);
+        Assert.Contains(folder.File("settings.json.tmp"), shown);
         Assert.Equal("Play", GameProcess.DumpedState(stdout).GetProperty("state").GetString());
     }
 

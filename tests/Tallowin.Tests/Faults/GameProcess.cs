@@ -13,9 +13,9 @@ public sealed class GameProcess : IDisposable
     private readonly StringBuilder stdout = new();
     private readonly StringBuilder stderr = new();
 
-    private GameProcess(string dll, IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null)
+    private GameProcess(string dll, IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null, bool asAnotherUser = false)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(asAnotherUser && Environment.IsPrivilegedProcess ? "setpriv" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -24,6 +24,9 @@ public sealed class GameProcess : IDisposable
         if (display != null) info.Environment["DISPLAY"] = display;
         if (environment != null)
             foreach (var (name, value) in environment) info.Environment[name] = value;
+        // Root reads every file; without these two capabilities it meets the permissions another user would.
+        if (info.FileName == "setpriv")
+            foreach (var a in new[] { "--bounding-set=-dac_override,-dac_read_search", "dotnet" }) info.ArgumentList.Add(a);
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         process = new Process { StartInfo = info };
@@ -99,6 +102,21 @@ public sealed class GameProcess : IDisposable
     {
         try { process.Kill(entireProcessTree: false); } catch (InvalidOperationException) { /* already gone */ }
         process.WaitForExit();
+    }
+
+    /// <summary>
+    /// Runs to the end as a user who may read only what the folder's permissions let others read
+    /// (as root: without the capabilities that pass over permissions).
+    /// </summary>
+    public static (int exitCode, string stdout, string stderr) RunAsAnotherUser(TimeSpan timeout, params string[] args)
+    {
+        using var p = new GameProcess(GameDll, args, asAnotherUser: true);
+        if (!p.WaitForExit(timeout))
+        {
+            p.KillHard();
+            Assert.Fail($"the game did not end within {timeout.TotalSeconds:0} s; its stderr ends with:\n{Tail(p.Stderr)}");
+        }
+        return (p.ExitCode, p.Stdout, p.Stderr);
     }
 
     /// <summary>Runs to the end; a run that outlives the timeout is killed and reported.</summary>

@@ -82,15 +82,15 @@ public class SkinsManagerTests
     }
 
     [Fact]
-    public void An_unknown_stored_skin_draws_as_the_first_skin_and_stays_stored()
+    public void An_unknown_stored_skin_draws_as_the_first_skin_and_is_mended_in_the_save()
     {
         store.SetInt(SkinsManager.CURRENT_SKIN, 99);
         var skins = new SkinsManager(store, Ids(3, 4));
 
         Assert.Equal(3, skins.CurrentSkin.Id);
-        Assert.Equal(99, skins.CurrentSkinId);
+        Assert.Equal(3, skins.CurrentSkinId);
         skins.Save();
-        Assert.Equal(99, store.GetInt(SkinsManager.CURRENT_SKIN));
+        Assert.Equal(3, store.GetInt(SkinsManager.CURRENT_SKIN));
     }
 
     [Fact]

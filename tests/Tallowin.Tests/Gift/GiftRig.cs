@@ -14,9 +14,8 @@ public sealed class FlushRecordingStore : MemorySettingsStore
 {
     public readonly List<MemorySettingsStore> Flushes = new();
 
-    public override void Save()
+    protected override void WriteOut()
     {
-        base.Save();
         Flushes.Add(Copy());
     }
 

@@ -53,6 +53,22 @@ public sealed class MissionWindowTests
         Assert.Equal(new[] { "click=coins_reward", "click=close" }, rig.Analytics.Named("mission_start_popup_clicks"));
     }
 
+    [Theory]
+    [InlineData("1000000")]
+    [InlineData("2147483647")]
+    [InlineData("-2147483648")]
+    [InlineData("0")]
+    [InlineData("\"99\"")]
+    public void An_edited_reward_in_the_stored_mission_still_pays_ten(string reward)
+    {
+        using var rig = new MenuRig(MissionsRig.Profile(mission: MissionsRig.Stored(7, 4, reward)));
+        int before = rig.Profile.Stars;
+        OpenFromBadge(rig);
+        rig.Press(rig.Window().RewardButton);
+        Assert.Equal(before + 10, rig.Profile.Stars);
+        Assert.Equal(8, rig.Current().Id);
+    }
+
     [Fact]
     public void A_kill_at_any_flush_of_the_reward_neither_pays_twice_nor_loses_the_stars()
     {

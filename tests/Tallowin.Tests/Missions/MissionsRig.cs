@@ -30,12 +30,12 @@ internal static class MissionsRig
     }
 
     /// <summary>The stored form of a mission with the given progress, goal as the sequence gives it.</summary>
-    public static string Stored(int id, int current)
+    public static string Stored(int id, int current, string reward = "10")
     {
         var (type, target, var1, var2) = Mission.Goal(id);
         return string.Format(CultureInfo.InvariantCulture,
-            "{{\"id\":{0},\"type\":{1},\"current\":{2},\"target\":{3},\"var1\":{4},\"var2\":{5},\"reward\":10,\"createdTime\":1000.5}}",
-            id, (int)type, current, target, var1, var2);
+            "{{\"id\":{0},\"type\":{1},\"current\":{2},\"target\":{3},\"var1\":{4},\"var2\":{5},\"reward\":{6},\"createdTime\":1000.5}}",
+            id, (int)type, current, target, var1, var2, reward);
     }
 
     public static MissionsManager Missions(this MenuRig rig) => rig.Game.Missions;
@@ -71,9 +71,8 @@ internal sealed class FlushRecordingStore : MemorySettingsStore
 {
     public List<MemorySettingsStore> Flushes { get; } = new();
 
-    public override void Save()
+    protected override void WriteOut()
     {
-        base.Save();
         var copy = new MemorySettingsStore();
         foreach (var kv in ints) copy.SetInt(kv.Key, kv.Value);
         foreach (var kv in floats) copy.SetFloat(kv.Key, kv.Value);

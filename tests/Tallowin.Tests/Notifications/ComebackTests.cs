@@ -101,13 +101,40 @@ public sealed class ComebackTests
         }
     }
 
+    [Fact]
+    public void Coming_back_to_a_game_left_minimised_past_a_reminder_pays_its_bonus_once_with_the_message()
+    {
+        var store = MenuRig.AtTheMenu();
+        var clock = new TestClock();
+        using var rig = Launch(store, clock);
+        int stars = rig.Game.Profile.Stars;
+        rig.Engine.SetApplicationPaused(true);
+        clock.Forward(4 * Day);
+        rig.Advance(1.5f);
+
+        rig.Engine.SetApplicationPaused(false);
+        rig.Advance(0.5f);
+
+        Assert.Equal(stars + 100, rig.Game.Profile.Stars);
+        Assert.StartsWith("notifyOn3Day", store.GetString(LocalPushManager.LAST_PAID_KEY));
+        Assert.False(store.HasKey(LocalPushManager.SCHEDULE_KEY));
+        Assert.True(rig.UI.MessagePopupWindow.IsUp);
+        Assert.Contains("100", rig.UI.MessagePopupWindow.Message);
+
+        // Away and back again at once: nothing new fell due, nothing more is paid.
+        rig.Engine.SetApplicationPaused(true);
+        rig.Advance(1.5f);
+        rig.Engine.SetApplicationPaused(false);
+        rig.Advance(0.5f);
+        Assert.Equal(stars + 100, rig.Game.Profile.Stars);
+    }
+
     /// <summary>Keeps a copy of what each flush wrote: what a kill right after that flush leaves.</summary>
     private sealed class FlushRecordingStore : MemorySettingsStore
     {
         public readonly List<MemorySettingsStore> Flushes = new();
-        public override void Save()
+        protected override void WriteOut()
         {
-            base.Save();
             Flushes.Add(Copy(this));
         }
     }

@@ -36,6 +36,21 @@ public class LogFileSinkTests
         Assert.EndsWith("run 2", lines[1]);
     }
 
+    [Fact]
+    public void A_line_torn_by_a_write_that_failed_half_way_is_not_glued_to_the_next()
+    {
+        using var dir = new TempFolder();
+        using (var first = new FileLogSink(dir.Path)) first.Write(LogLevel.Info, "run 1");
+        // What a full disk leaves: the first bytes of a line, no newline.
+        File.AppendAllText(dir.File("tallowin.log"), "2026-12-22T21:30:00.123Z [Err");
+        using (var second = new FileLogSink(dir.Path)) second.Write(LogLevel.Info, "run 2");
+        var lines = File.ReadAllLines(dir.File("tallowin.log"));
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("2026-12-22T21:30:00.123Z [Err", lines[1]);
+        Assert.Matches(LineShape, lines[2]);
+        Assert.EndsWith("run 2", lines[2]);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(1)]

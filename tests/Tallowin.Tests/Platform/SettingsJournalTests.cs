@@ -237,6 +237,7 @@ public class SettingsJournalTests
         new("the first two records run together", j => { var c = (byte[])j.Clone(); c[LineStart(j, 2) - 1] = (byte)' '; return c; }, 0, true),
         new("a first line of another file", j => Flip(j, 30), 0, false),
         new("not a journal at all", j => Encoding.ASCII.GetBytes("hello\nworld\n"), 0, true),
+        new("a line past the size limit after the three", j => [.. j, .. Enumerable.Repeat((byte)'7', (int)SettingsFiles.MaxFileBytes), (byte)'\n'], 3, true),
     };
 
     [Theory]

@@ -20,8 +20,8 @@ public class SettingsStoredValueTests
         Assert.Equal(5, value.Value);
         Assert.Equal(5, store.GetInt("k"));
         Assert.Equal(flushes, store.SaveCount);
-        // The screens hear of the value once it is where a flush would put it on disk.
-        Assert.Equal(flushes, flushedWhenTold);
+        // The listeners hear of the value before its flush, so what they write of it rides the same one.
+        Assert.Equal(0, flushedWhenTold);
     }
 
     [Fact]

@@ -103,6 +103,8 @@ public class PowerUpTests
     public void The_profile_creates_the_three_from_their_own_keys()
     {
         store.SetInt("HAMMER_COST", 200);
+        // Four uses since the reset have doubled the price four times.
+        store.SetInt("SHUFFLE_COST", 400);
         store.SetInt("SHUFFLE_COUNT_USE", 4);
         var rm = new PlayerProfile(store, store, new TestClock());
         rm.Start();

@@ -15,9 +15,8 @@ public class ProfileFlushTests
     {
         public readonly List<MemorySettingsStore> Flushed = new();
 
-        public override void Save()
+        protected override void WriteOut()
         {
-            base.Save();
             var copy = new MemorySettingsStore();
             CopyTo(copy);
             Flushed.Add(copy);

@@ -14,9 +14,8 @@ public sealed class FlushRecordingStore : MemorySettingsStore
 {
     public readonly List<(string openedTime, string stars)> Flushes = new();
 
-    public override void Save()
+    protected override void WriteOut()
     {
-        base.Save();
         Flushes.Add((GetString(DailyQuestManager.KeyOpenedWordTime, "absent"), GetString(PlayerProfile.STARS_ENC, "")));
     }
 }

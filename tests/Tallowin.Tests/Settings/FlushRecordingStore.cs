@@ -9,9 +9,8 @@ internal sealed class FlushRecordingStore : MemorySettingsStore
 
     public MemorySettingsStore Last => Flushed[^1];
 
-    public override void Save()
+    protected override void WriteOut()
     {
-        base.Save();
         var copy = new MemorySettingsStore();
         CopyTo(copy);
         Flushed.Add(copy);

@@ -57,7 +57,7 @@ public sealed class Mission
     {
         var (type, target, var1, var2) = Goal(id);
         Id = id;
-        Reward = DefaultReward;
+        Reward = RewardOf(id);
         CreatedTime = now();
         FinishedTime = 0;
         Current = 0;
@@ -97,6 +97,9 @@ public sealed class Mission
             _ => (MissionType.MatchDotsInOneLine, 1, Power(8 + b), 4),
         };
     }
+
+    /// <summary>What mission number <paramref name="id"/> pays; the stored record's own figure is never paid.</summary>
+    public static int RewardOf(int id) => DefaultReward;
 
     private static int Grow(int start, int step, int cycles) => (int)Math.Min(int.MaxValue, start + (long)step * cycles);
 
@@ -204,7 +207,10 @@ public sealed class Mission
             (Type, Target, Var1, Var2) = goal;
         }
         Current = read > 2 ? Math.Clamp(current, 0, Target) : 0;
-        Reward = read > 6 && reward >= 0 ? reward : DefaultReward;
+        Reward = RewardOf(id);
+        if (read > 6 && reward != Reward)
+            Log.Warning(Prefix + "the stored mission " + id.ToString(CultureInfo.InvariantCulture) + " says it pays " + reward.ToString(CultureInfo.InvariantCulture)
+                + "; it pays " + Reward.ToString(CultureInfo.InvariantCulture));
         CreatedTime = read > 7 ? created : now();
         // A mission stored completed was completed in an earlier session.
         FinishedTime = Current >= Target ? CreatedTime : 0;

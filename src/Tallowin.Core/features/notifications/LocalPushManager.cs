@@ -98,7 +98,6 @@ public sealed class LocalPushManager
 
     public double Now => (clock.GetUtcNow().UtcDateTime - Epoch).TotalSeconds;
 
-    /// <summary>The game went to the background (true) or came back (false).</summary>
     /// <summary>Hears of the game going to and from the background, and looks for a due notice every second while it is there.</summary>
     public void Wire(Engine engine)
     {
@@ -109,11 +108,21 @@ public sealed class LocalPushManager
         }, realTime: true, owner: engine.Root);
     }
 
+    /// <summary>The comeback bonus paid when the player came back to the running game; the game tells them why.</summary>
+    public event Action<ComebackBonus>? PaidOnReturn;
+
     public void OnApplicationPause(bool paused)
     {
         if (Status != PermissionStatus.Enabled) return;
-        if (paused) Schedule();
-        else Cancel();
+        if (paused)
+        {
+            Schedule();
+            return;
+        }
+        // Coming back to the running game is a return as a launch is: a reminder that fell due pays, once.
+        var bonus = ClaimComeback();
+        Cancel();
+        if (bonus is ComebackBonus paid) PaidOnReturn?.Invoke(paid);
     }
 
     /// <summary>Replaces the whole schedule: the gift (when it is far enough away) and the three reminders from now.</summary>

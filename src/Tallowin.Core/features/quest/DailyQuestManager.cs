@@ -138,6 +138,8 @@ public sealed class DailyQuestManager
 
     private void Read()
     {
+        // The list is read at start whatever the state, so a lost one is said in the log at once.
+        List(language());
         totalCount = Math.Max(0, settings.GetInt(KeyTotalCount, 0));
         currWordIndex = settings.GetInt(KeyCurrentWordIndex, -1);
         var status = settings.GetString(KeyWordStatus, "");
@@ -173,6 +175,7 @@ public sealed class DailyQuestManager
             return;
         }
         currWord = word;
+        MendIndex(word);
         // Letters open strictly in order: the status is a run of '1' then '0'.
         currLetterIndex = CountOnes(status);
         currWordStatus = Opened(word.Length, currLetterIndex);
@@ -185,6 +188,18 @@ public sealed class DailyQuestManager
         else state = openedWordTime == 0 ? DailyQuestState.Reward : DailyQuestState.Timeout;
         // Kept in the store as read, and with the word itself, for an older profile that had only the index.
         Save();
+    }
+
+    // An index outside the list (the word itself was kept) points at the word again, or at the list's start.
+    private void MendIndex(string word)
+    {
+        var list = List(language());
+        if (currWordIndex >= 0 && currWordIndex < list.Count) return;
+        int found = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] == word) { found = i; break; }
+        Log.Warning($"{Prefix}{KeyCurrentWordIndex} {currWordIndex.ToString(CultureInfo.InvariantCulture)} is outside the list; using {found.ToString(CultureInfo.InvariantCulture)}");
+        currWordIndex = found;
     }
 
     // The stored word when it is readable; for a profile without one, the word its index points at.

@@ -40,6 +40,17 @@ public sealed class SkinsManager
         Skins = skins;
         CurrentSkinValue = new Bindable<int>(() => currentSkinId);
         currentSkinId = settings.GetInt(CURRENT_SKIN, 0);
+        if (!skins.Contains(currentSkinId) && skins.Count > 0)
+        {
+            // A stored id that names no skin draws with the first one; the save is mended to say so.
+            int first = skins.GetSkinByIndex(0).Id;
+            if (settings.HasKey(CURRENT_SKIN))
+            {
+                Log.Warning($"[SkinsManager] {CURRENT_SKIN} {currentSkinId} names no skin; using {first}");
+                settings.SetInt(CURRENT_SKIN, first);
+            }
+            currentSkinId = first;
+        }
         var used = settings.GetString(USED_SKINS, "");
         usedSkins = used == AbsentText ? new Dictionary<string, string>() : JsonTables.DictStringFromJson(used);
     }

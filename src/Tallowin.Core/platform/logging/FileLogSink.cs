@@ -44,6 +44,13 @@ public sealed class FileLogSink : IDisposable
                 {
                     stream ??= Open(FileMode.Append);
                     if (length > 0 && length + bytes.Length > maxBytes) Rotate();
+                    // A line torn by a failed write (a full disk) or a kill ends here, not glued to this one.
+                    if (endsTorn)
+                    {
+                        stream.Write("\n"u8);
+                        length++;
+                        endsTorn = false;
+                    }
                     stream.Write(bytes);
                     stream.Flush();
                     length += bytes.Length;
@@ -87,7 +94,22 @@ public sealed class FileLogSink : IDisposable
         }
         SafeFile.EnsureNotLink(FilePath, fs);
         length = fs.Length;
+        endsTorn = length > 0 && LastByte() != (byte)'\n';
         return fs;
+    }
+
+    private bool endsTorn;
+
+    private int LastByte()
+    {
+        try
+        {
+            using var read = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (read.Length == 0) return '\n';
+            read.Seek(-1, SeekOrigin.End);
+            return read.ReadByte();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return '\n'; }
     }
 
     private void Rotate()

@@ -14,7 +14,7 @@ namespace Tallowin.Platform.Settings;
 /// Setters change memory at once; <see cref="Save"/> is the flush. It takes a
 /// snapshot on the calling thread and writes it atomically (see <see cref="SettingsFileWriter"/>),
 /// either at once or, with <c>writeInBackground</c>, on one writer thread so a slow disk never
-/// stalls a frame. Nothing here throws: a damaged file is moved aside and the backup or an empty
+/// stalls a frame. Nothing here throws but <see cref="ProfileUnreadableException"/> (a file this user may not read): a damaged file is moved aside and the backup or an empty
 /// store is used, a failed write is logged and retried by the next <see cref="Save"/>.
 /// Main thread only. <see cref="Dispose"/> saves what is left and waits until it is on disk.
 /// </summary>
@@ -84,9 +84,8 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     /// The flush: puts the current values on disk (or hands them to the writer thread). Does nothing
     /// when nothing changed since the last successful save.
     /// </summary>
-    public override void Save()
+    protected override void WriteOut()
     {
-        base.Save();
         if (version == handedVersion && !writer.LastWriteFailed) return;
         var snapshot = handedWhole
             ? new SettingsSnapshot(changed, ints, floats, strings, version)
@@ -214,13 +213,19 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     private void ReadJournal(string journal, byte[] file, SettingsContents contents)
     {
         byte[] bytes;
+        bool tooLarge;
         try
         {
             // Never read through a link, nor from a pipe (no length: it would wait for a writer for
             // ever); the next whole write removes what is there.
             var info = new FileInfo(journal);
             if (!info.Exists || info.Length == 0 || SafeFile.IsLink(journal)) return;
-            bytes = SettingsFiles.ReadAtMost(journal, SettingsFiles.MaxFileBytes);
+            // A journal past the limit is read up to it: the saves before the cut are good ones.
+            bytes = SettingsFiles.ReadFirst(journal, SettingsFiles.MaxFileBytes, out tooLarge);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new ProfileUnreadableException(journal, e);
         }
         catch (Exception e)
         {
@@ -229,6 +234,11 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         }
         var outcome = SettingsJournal.Replay(bytes, file, contents, out int records, out var why);
         JournalRecordsRead = records;
+        if (tooLarge && outcome is SettingsJournal.Outcome.Read or SettingsJournal.Outcome.TornTail)
+        {
+            outcome = SettingsJournal.Outcome.Damaged;
+            why = "larger than " + SettingsFiles.MaxFileBytes + " bytes";
+        }
         switch (outcome)
         {
             case SettingsJournal.Outcome.Read:

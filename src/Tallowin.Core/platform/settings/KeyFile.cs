@@ -125,6 +125,11 @@ public static class KeyFile
             key = bytes;
             return null;
         }
+        // Another user's key is not a lost one: it is never moved or replaced.
+        catch (UnauthorizedAccessException e)
+        {
+            throw new ProfileUnreadableException(path, e);
+        }
         catch (Exception e)
         {
             return "unreadable (" + e.Message + ")";

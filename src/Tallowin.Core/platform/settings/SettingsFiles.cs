@@ -12,11 +12,11 @@ internal static class SettingsFiles
 
     public enum ReadResult { Missing, Good, Bad }
 
-    /// <summary>Reads and decodes a settings file; never throws.</summary>
+    /// <summary>Reads and decodes a settings file; throws only <see cref="ProfileUnreadableException"/>.</summary>
     public static ReadResult TryRead(string path, out SettingsContents contents, out string problem) =>
         TryRead(path, out contents, out problem, out _);
 
-    /// <summary>Reads and decodes a settings file, and gives the bytes that were read; never throws.</summary>
+    /// <summary>Reads and decodes a settings file, and gives the bytes that were read; throws only <see cref="ProfileUnreadableException"/>.</summary>
     public static ReadResult TryRead(string path, out SettingsContents contents, out string problem, out byte[] bytes)
     {
         contents = new SettingsContents();
@@ -51,6 +51,11 @@ internal static class SettingsFiles
         {
             problem = "";
             return ReadResult.Missing;
+        }
+        // Another user's save is not a damaged one: it stays where it is.
+        catch (UnauthorizedAccessException e)
+        {
+            throw new ProfileUnreadableException(path, e);
         }
         catch (Exception e)
         {
@@ -88,6 +93,27 @@ internal static class SettingsFiles
         while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
         {
             if (buffer.Length + n > limit) throw new IOException("larger than " + limit + " bytes");
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>The file's first bytes, up to the limit; <paramref name="cut"/> tells that there were more.</summary>
+    public static byte[] ReadFirst(string path, long limit, out bool cut)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        cut = false;
+        while ((n = fs.Read(chunk, 0, (int)Math.Min(chunk.Length, limit - buffer.Length + 1))) > 0)
+        {
+            if (buffer.Length + n > limit)
+            {
+                buffer.Write(chunk, 0, (int)(limit - buffer.Length));
+                cut = true;
+                break;
+            }
             buffer.Write(chunk, 0, n);
         }
         return buffer.ToArray();

@@ -54,13 +54,16 @@ public sealed class Stored<T>
     /// <summary>Keeps a value read or settled elsewhere, writing nothing and telling nobody.</summary>
     public void Keep(T newValue) => value = newValue;
 
-    /// <summary>Keeps the value, writes it, flushes by the value's mark and tells every listener.</summary>
+    /// <summary>
+    /// Keeps the value, writes it, tells every listener, then flushes by the value's mark: what the
+    /// listeners write of the change (the statistics of a payment) goes to disk in the same flush.
+    /// </summary>
     public void Set(T newValue)
     {
         value = newValue;
         format.Write(store, Key, newValue);
-        if (Flush == Flush.AtOnce) flushStore.Save();
         Bindable.Set(newValue);
+        if (Flush == Flush.AtOnce) flushStore.Save();
     }
 
     /// <summary>Writes the kept value again, for a record that puts all its values on disk at once.</summary>
