@@ -12,7 +12,8 @@ usage: scripts/parity.sh [--quick] [--out DIR] [--jobs N] [--fuzz PCT] [--max-pe
   --out DIR          where the pictures, diffs and table go (default: a new temp folder)
   --jobs N           games running at once (default 4)
   --fuzz PCT         colour distance two pixels may differ by and still count as equal (default 10)
-  --max-percent PCT  a row fails when more than this share of its pixels differ (default 0.5)
+  --max-percent PCT  a row fails when more than this share of its reduced picture differs (default 0.5)
+  --reduced-fuzz PCT the colour distance allowed at a quarter of the size (default 25)
   --tour FILE        the script to play (default scripts/parity-tour.txt)
   --compare-only     play nothing: compare the pictures already in --out again
   --reference DIR    play the SDL window only and compare it with the raylib pictures of an
@@ -27,6 +28,7 @@ reference=""
 out=""
 jobs=4
 fuzz=10
+reduced_fuzz=25
 max_percent=0.5
 tour="$root/scripts/parity-tour.txt"
 while [ $# -gt 0 ]; do
@@ -37,6 +39,7 @@ while [ $# -gt 0 ]; do
     --out) out="${2:?--out takes a folder}"; shift ;;
     --jobs) jobs="${2:?--jobs takes a number}"; shift ;;
     --fuzz) fuzz="${2:?--fuzz takes a percentage}"; shift ;;
+    --reduced-fuzz) reduced_fuzz="${2:?--reduced-fuzz takes a percentage}"; shift ;;
     --max-percent) max_percent="${2:?--max-percent takes a percentage}"; shift ;;
     --tour) tour="${2:?--tour takes a file}"; shift ;;
     -h|--help) usage; exit 0 ;;
@@ -125,10 +128,11 @@ table="$out/parity.md"
 failed=0
 rows=0
 {
-  echo "Tolerance: pixels whose colours differ by more than ${fuzz}% count. Antialiasing (a glyph's or a"
-  echo "shadow's edge a pixel apart) shows at full size and averages out when both pictures are reduced"
-  echo "to a quarter (each pixel the mean of 4x4); a shape moved, missing or of another colour does not."
-  echo "A row fails when more than ${max_percent}% of the reduced picture differs."
+  echo "Tolerance: at full size, pixels whose colours differ by more than ${fuzz}% count. Antialiasing (a"
+  echo "glyph's or a shadow's edge up to a pixel apart, a stroke a little lighter) shows there and mostly"
+  echo "averages out when both pictures are reduced to a quarter (each pixel the mean of 4x4), compared"
+  echo "with a fuzz of ${reduced_fuzz}%; a shape moved, missing or of another colour does not. A row fails"
+  echo "when more than ${max_percent}% of the reduced picture differs."
   echo
   echo "| size | language | skin | screen | differing pixels | % of picture | worst (0-255) | % at 1/4 size | |"
   echo "|---|---|---|---|---:|---:|---:|---:|---|"
@@ -160,7 +164,7 @@ for size in "${sizes[@]}"; do
           # Through files: ImageMagick's policy refuses to read pipes.
           convert "$a/$shot" -scale 25% "$combo/diff/.a.png"
           convert "$b/$shot" -scale 25% "$combo/diff/.b.png"
-          small=$(compare -metric AE -fuzz "$fuzz%" "$combo/diff/.a.png" "$combo/diff/.b.png" null: 2>&1 || true)
+          small=$(compare -metric AE -fuzz "$reduced_fuzz%" "$combo/diff/.a.png" "$combo/diff/.b.png" null: 2>&1 || true)
           rm -f "$combo/diff/.a.png" "$combo/diff/.b.png"
           reduced=$(awk -v s="$small" -v p="$pixels" 'BEGIN { if (s !~ /^[0-9.e+]+/) { print "?"; exit } split(s, f, " "); printf "%.3f", 100 * (f[1] + 0) / (p / 16) }')
           if [ "$reduced" = "?" ] || awk -v x="$reduced" -v m="$max_percent" 'BEGIN { exit !(x > m) }'; then
