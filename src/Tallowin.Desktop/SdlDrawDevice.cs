@@ -17,7 +17,8 @@ public sealed unsafe class SdlDrawDevice : IDrawDevice, IDisposable
     private static readonly int[] maskSizes = MaskSizes();
 
     private readonly SDL_Renderer* renderer;
-    private readonly Dictionary<int, nint> masks = new();
+    private readonly Dictionary<int, nint> masks = new(256);
+    private byte[] maskPixels = [];
     private readonly Dictionary<nint, nint[]> smaller = new();
     private readonly SDL_Vertex[] vertices = new SDL_Vertex[4096];
     private readonly int[] indices = new int[4096 / 4 * 6];
@@ -196,13 +197,18 @@ public sealed unsafe class SdlDrawDevice : IDrawDevice, IDisposable
         if (mask == ShapeMask.Ring && step == 0) mask = ShapeMask.Disc;
         int key = ((int)mask * (NodeRenderer.RingSteps + 1) + step) * 1024 + size;
         if (masks.TryGetValue(key, out var made)) return (SDL_Texture*)made;
-        var px = mask switch
+        // One buffer paints every mask: masks first met late in a run (a new size, a new ring) cost
+        // their upload, not a fresh array of up to a megabyte.
+        int bytes = size * size * 4;
+        if (maskPixels.Length < bytes) maskPixels = new byte[LargestMask * LargestMask * 4];
+        var px = maskPixels.AsSpan(0, bytes);
+        switch (mask)
         {
-            ShapeMask.SoftDisc => ShapeTextures.SoftDiscPixels(size),
-            ShapeMask.Star => ShapeTextures.StarPixels(size),
-            ShapeMask.Ring => ShapeTextures.RingPixels(step / (float)NodeRenderer.RingSteps, size),
-            _ => ShapeTextures.RingPixels(0f, size),
-        };
+            case ShapeMask.SoftDisc: ShapeTextures.SoftDiscPixels(size, px); break;
+            case ShapeMask.Star: ShapeTextures.StarPixels(size, px); break;
+            case ShapeMask.Ring: ShapeTextures.RingPixels(step / (float)NodeRenderer.RingSteps, size, px); break;
+            default: ShapeTextures.RingPixels(0f, size, px); break;
+        }
         var tex = Create(px, size, size);
         masks[key] = (nint)tex;
         return tex;

@@ -14,6 +14,13 @@ public static class ShapeTextures
     public static byte[] RingPixels(float innerFraction, int size = Size)
     {
         var px = new byte[size * size * 4];
+        RingPixels(innerFraction, size, px);
+        return px;
+    }
+
+    /// <summary>The same into <paramref name="px"/> (at least size x size x 4 bytes), so a painter can reuse one buffer.</summary>
+    public static void RingPixels(float innerFraction, int size, Span<byte> px)
+    {
         float outer = size / 2f, inner = outer * innerFraction;
         for (int y = 0; y < size; y++)
         for (int x = 0; x < size; x++)
@@ -24,12 +31,18 @@ public static class ShapeTextures
             if (inner > 0f) cover -= Math.Clamp(inner - d + 0.5f, 0f, 1f);
             Put(px, size, x, y, cover);
         }
-        return px;
     }
 
     public static byte[] SoftDiscPixels(int size = Size)
     {
         var px = new byte[size * size * 4];
+        SoftDiscPixels(size, px);
+        return px;
+    }
+
+    /// <summary>The same into <paramref name="px"/> (at least size x size x 4 bytes), so a painter can reuse one buffer.</summary>
+    public static void SoftDiscPixels(int size, Span<byte> px)
+    {
         float r = size / 2f;
         for (int y = 0; y < size; y++)
         for (int x = 0; x < size; x++)
@@ -38,13 +51,19 @@ public static class ShapeTextures
             float t = Math.Clamp((MathF.Sqrt(dx * dx + dy * dy) / r - 0.55f) / 0.45f, 0f, 1f);
             Put(px, size, x, y, 1f - t * t * (3f - 2f * t));
         }
-        return px;
     }
 
     /// <summary>A five-pointed star with softly rounded tips, its points on a circle of radius Size/2.</summary>
     public static byte[] StarPixels(int size = Size)
     {
         var px = new byte[size * size * 4];
+        StarPixels(size, px);
+        return px;
+    }
+
+    /// <summary>The same into <paramref name="px"/> (at least size x size x 4 bytes), so a painter can reuse one buffer.</summary>
+    public static void StarPixels(int size, Span<byte> px)
+    {
         // Drawn for 256 texels; smaller pictures scale the shape, not the one-texel edge.
         float k = size / (float)Size;
         float outer = size / 2f - 6f * k, inner = outer * 0.48f, c = size / 2f;
@@ -75,11 +94,10 @@ public static class ShapeTextures
             float signed = (inside ? -1f : 1f) * MathF.Sqrt(d);
             Put(px, size, x, y, Math.Clamp(round - signed + 0.5f, 0f, 1f));
         }
-        return px;
     }
 
     // Premultiplied white: filtering towards clear texels never darkens an edge.
-    private static void Put(byte[] px, int size, int x, int y, float alpha)
+    private static void Put(Span<byte> px, int size, int x, int y, float alpha)
     {
         int i = (y * size + x) * 4;
         px[i] = px[i + 1] = px[i + 2] = px[i + 3] = (byte)MathF.Round(Math.Clamp(alpha, 0f, 1f) * 255f);
