@@ -5,7 +5,7 @@ using Tallowin.Platform.UI;
 namespace Tallowin.Desktop;
 
 /// <summary>What one key press asks of the host.</summary>
-public enum KeyAction { None, Back, ToggleFullscreen, Undo, Pause, PowerUp1, PowerUp2, PowerUp3, Up, Down, Left, Right, Confirm, Erase, Next, Previous }
+public enum KeyAction { None, Back, ToggleFullscreen, Undo, Pause, PowerUp1, PowerUp2, PowerUp3, Up, Down, Left, Right, Confirm, Erase, Next, Previous, Home, End }
 
 /// <summary>
 /// Turns what the window reports once a frame into pointer events for the core. The button's state
@@ -109,6 +109,8 @@ public sealed class InputSampler
         KeyAction.Erase => NavKey.Erase,
         KeyAction.Next => NavKey.Next,
         KeyAction.Previous => NavKey.Previous,
+        KeyAction.Home => NavKey.Home,
+        KeyAction.End => NavKey.End,
         _ => NavKey.None,
     };
 }
