@@ -158,6 +158,36 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_back_key_closes_what_is_on_top_first_a_mission_over_the_developer_panel_then_the_panel_then_the_settings()
+    {
+        using var m = InSettings();
+        m.Settle();
+        var panel = m.Settings.DeveloperPanel;
+        for (int i = 0; i < UIDeveloperPanel.PressesToOpen; i++) m.Rig.Click(m.Settings.VersionSpot);
+        m.Press(panel.Button("MissionUnlockButton"));
+        m.Settle();
+        var missions = m.UI.Get<Tallowin.Screens.Missions.UIMissions>();
+        Assert.True(missions.IsUp);
+        var keys = new Tallowin.Tests.Keyboard.KeyDriver(m.Game, m.Advance);
+
+        keys.Esc();
+        m.Settle();
+        Assert.False(missions.IsUp);
+        Assert.Equal(State.Settings, m.State);
+        Assert.True(panel.IsOpen);
+
+        keys.Esc();
+        m.Settle();
+        Assert.False(panel.IsOpen);
+        Assert.Equal(State.Settings, m.State);
+        Assert.True(m.Rig.CanClick(m.Settings.SoundButton));
+
+        keys.Esc();
+        m.Settle();
+        Assert.Equal(State.Menu, m.State);
+    }
+
+    [Fact]
     public void Hiding_the_developer_panel_starts_the_count_again()
     {
         using var m = InSettings();
