@@ -188,6 +188,26 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_sign_in_state_is_logged_once_and_again_only_when_it_changes()
+    {
+        using var log = new LogCapture();
+        using var m = InSettings();
+        m.Advance(10f);
+        m.Press(m.Settings.CloseButton);
+        m.Settle();
+        m.Press(m.Menu.SettingsButton);
+        m.Advance(10f);
+        Assert.Equal(1, log.Count(PublishingService.LOG_TAG + "IsAuthenticated = False"));
+        Assert.Equal(0, log.Count(PublishingService.LOG_TAG + "IsAuthenticated = True"));
+
+        m.Press(m.Settings.Descendant<ButtonNode>("SignInButton"));
+        m.Advance(Tallowin.Services.Local.LocalSocialService.SignInTime + 10f);
+        Assert.True(m.Game.GameServices.IsAuthenticated);
+        Assert.Equal(1, log.Count(PublishingService.LOG_TAG + "IsAuthenticated = True"));
+        Assert.Equal(1, log.Count(PublishingService.LOG_TAG + "IsAuthenticated = False"));
+    }
+
+    [Fact]
     public void Hiding_the_developer_panel_starts_the_count_again()
     {
         using var m = InSettings();
