@@ -107,7 +107,7 @@ public static class RunRulesTable
 
     private static readonly RunRules Moves30 = new(GameMode.moves30)
     {
-        MoveLimit = 30, MovesOnRevive = 5, StarsAppear = false, ShowsScore = false, EndsAtOnce = true,
+        MoveLimit = 30, MovesOnRevive = 5, StarsAppear = false, EndsAtOnce = true,
         TitleKey = "ModeMoves30", AnalyticsName = "30moves", LeaderboardId = "moves_30_best", PickerGroup = 2, TotalBestRank = 3,
         AddedAfterFirstSaves = true,
     };

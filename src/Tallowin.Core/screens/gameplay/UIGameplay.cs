@@ -86,10 +86,10 @@ public sealed class UIGameplay : Node, ICanvasFitted
         };
         PauseButton.Click += ClickPause;
 
-        // Moves take the score's place in limited runs.
-        CountMovesPanel = AddPlaced(HudSpot.Score, 400, new Node("CountMovesPanel") { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 235), Size = new Vec2(400, 200) });
-        CountMovesPanel.Add(new LabelNode("SBTextMoves", "MOVES", 40) { Position = new Vec2(0, -62), Size = new Vec2(400, 50) });
-        countMoves = CountMovesPanel.Add(new LabelNode("CountMoves", "", 120) { Position = new Vec2(0, 18), Size = new Vec2(400, 130), ShrinkToFit = true });
+        // Moves left stand beside the score in limited runs, under the pause button.
+        CountMovesPanel = AddPlaced(HudSpot.Moves, 230, new Node("CountMovesPanel") { Anchor = new Vec2(0.5f, 0), Position = new Vec2(-400, 245), Size = new Vec2(230, 180) });
+        CountMovesPanel.Add(new LabelNode("SBTextMoves", "MOVES", 36) { Position = new Vec2(0, -55), Size = new Vec2(230, 46), ShrinkToFit = true });
+        countMoves = CountMovesPanel.Add(new LabelNode("CountMoves", "", 96) { Position = new Vec2(0, 15), Size = new Vec2(230, 110), ShrinkToFit = true });
 
         // The clock sits where the power-ups would be: timed runs have none.
         CountdownTimerPanel = AddPlaced(HudSpot.Tools, 900, new Node("CountdownTimerPanel") { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 1690), Size = new Vec2(900, 220) });
