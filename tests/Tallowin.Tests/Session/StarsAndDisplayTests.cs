@@ -21,6 +21,8 @@ public class StarsAndDisplayTests
         Assert.Empty(changes);
         h.Advance(0.2f);
         Assert.Equal(new[] { before + 2, before + 4 }, changes);
+        // The counter shows them as their stars land on it.
+        h.Advance(0.5f);
         Assert.Equal(before + 4, int.Parse(h.Game.Gameplay.TextOf("StarsText"), CultureInfo.InvariantCulture));
     }
 
