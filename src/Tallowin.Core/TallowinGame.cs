@@ -213,6 +213,9 @@ public sealed class TallowinGame : IDisposable
     /// <summary>The clear colour of the window (the skin's background).</summary>
     public Rgba BackgroundColor => Skins.ClearColor;
 
+    /// <summary>The colour of the window's spare sides: a full-screen window's own backdrop while one is up, else the skin's.</summary>
+    public Rgba BarsColor => UI.CoverColor ?? Skins.ClearColor;
+
     private void BuildScene()
     {
         var root = Engine.Root;

@@ -206,8 +206,8 @@ namespace Tallowin.Desktop
             if (sealedUnreadable)
                 game.Engine.Scheduler.Delay(4.5f, () => game.UI.ShowMessage(game.Lang.Get("SealedValuesUnreadable")), realTime: true, owner: banner);
 
-            host.ClearColor = () => game.BackgroundColor;
-            host.LetterboxColor = () => game.BackgroundColor;
+            host.ClearColor = () => game.BarsColor;
+            host.LetterboxColor = () => game.BarsColor;
             host.Frame += audio.Update;
             host.KeepPace = () => audio.IsStreaming;
             void PressKey(HostKey key)
