@@ -1,4 +1,5 @@
 using Tallowin.Board;
+using Tallowin.Features.Skins;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Loop;
@@ -24,7 +25,8 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
     public const float RestartDropDelay = 0.5f;
     public const float CloseButtonTime = 0.3f;
     private static readonly Rgba Ink = Rgba.FromHex("#39405A");
-    private static readonly Rgba RetryInk = Rgba.FromHex("#D0572A");
+    private static readonly Rgba RetryInk = Rgba.FromHex("#A33E17");
+    private static readonly Rgba LightRetryInk = Rgba.FromHex("#FFB497");
     private static readonly Rgba Green = Rgba.FromHex("#45BF86");
     private static readonly Rgba Coral = Rgba.FromHex("#EE7566");
 
@@ -172,6 +174,7 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
         StopPending();
         running = true;
         this.haveCloseButton = haveCloseButton;
+        ApplyInks();
 
         _currentTutorial = 0;
         for (int i = 0; i < steps.Count; i++)
@@ -198,6 +201,27 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
             engine.Tweens.Scale(_closeButton, 1f, CloseButtonTime).SetRealTime().SetTarget(_closeButton).SetEase(Ease.OutBack);
         }
         else _closeButton.Active = false;
+    }
+
+    /// <summary>The skin's backdrop the lesson stands on: its inks are chosen to read on it.</summary>
+    public Func<Rgba>? Backdrop { get; set; }
+
+    private Rgba BackdropColor => Backdrop?.Invoke() ?? Rgba.White;
+
+    // The skin colours the titles; the lesson's other words and marks follow them.
+    private Rgba TextInk => texts[0].Children[0] is LabelNode title ? title.Color : Ink;
+
+    private void ApplyInks()
+    {
+        var ink = TextInk.WithAlpha(1f);
+        foreach (var child in _closeButton.Children)
+            if (child is ShapeNode cross) cross.Color = ink;
+        skipCaption.Color = ink;
+        // A dark backdrop lightens under the round buttons instead of darkening.
+        bool dark = GameSkins.Contrast(Rgba.White, BackdropColor) > GameSkins.Contrast(Rgba.Black, BackdropColor);
+        var tint = dark ? new Rgba(1, 1, 1, 0.14f) : new Rgba(0, 0, 0, 0.08f);
+        _closeButton.NormalColor = tint;
+        _skipButton.NormalColor = tint;
     }
 
     /// <summary>A first launch counts its lesson as done at once (the tests' default).</summary>
@@ -404,7 +428,8 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
         bodyKeys[index] = key;
         var body = bodies[index];
         body.Text = lang.Get(key);
-        body.Color = RetryInk;
+        var backdrop = BackdropColor;
+        body.Color = GameSkins.Contrast(RetryInk, backdrop) >= GameSkins.Contrast(LightRetryInk, backdrop) ? RetryInk : LightRetryInk;
         engine.Tweens.KillAll(body);
         body.Alpha = 1f;
         body.Scale = Vec2.One;
@@ -415,7 +440,7 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
     {
         var keys = steps[index].TextKeys;
         bodyKeys[index] = keys.Count > 1 ? keys[1] : "";
-        bodies[index].Color = Ink;
+        bodies[index].Color = TextInk;
         bodies[index].Scale = Vec2.One;
         Relabel();
     }
