@@ -38,7 +38,8 @@ public static class Backdrop
                 if (node is ShapeNode s && Covers(s, centre))
                 {
                     behind = Over(s.Color with { a = s.Color.a * a }, behind);
-                    if (s.Color.a * a >= 0.95f) onSkin = false;
+                    // A backdrop in the skin's own colour (the logo's) is the skin too.
+                    if (s.Color.a * a >= 0.95f && (s.Color with { a = 1f }) != (clear with { a = 1f })) onSkin = false;
                 }
                 else if (node is LabelNode rim && rim.Parent == label.Parent && rim.DisplayText == label.DisplayText)
                     behind = Over(rim.Color with { a = rim.Color.a * a }, behind);
@@ -74,7 +75,7 @@ public static class Backdrop
                 // The icon's own other parts are not its background: the button and what lies under it are.
                 if (drawn[j].node is not ShapeNode s || !Covers(s, centre) || (s is not ButtonNode && OnButton(s))) continue;
                 behind = Over(s.Color with { a = s.Color.a * drawn[j].alpha }, behind);
-                if (s.Color.a * drawn[j].alpha >= 0.95f) onSkin = false;
+                if (s.Color.a * drawn[j].alpha >= 0.95f && (s.Color with { a = 1f }) != (clear with { a = 1f })) onSkin = false;
             }
             marks.Add(new Mark(mark, Over(mark.Color with { a = alpha }, behind), behind, onSkin));
         }

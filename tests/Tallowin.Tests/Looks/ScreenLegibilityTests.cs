@@ -36,9 +36,11 @@ public class ScreenLegibilityTests
             case "logo":
             {
                 var h = new GameHarness(firstLaunch: true, skin: skin);
-                h.Advance(1.2f);
-                Assert.True(h.Game.Startup.Logo!.IsPlaying);
-                return (h, h.Game, h.Game.Startup.Logo);
+                var logo = h.Game.Startup.Logo!;
+                // Until the name is in, whole.
+                for (float t = 0; t < 6f && !(logo.Text.Scale.x >= 0.99f && logo.Text.Alpha >= 0.99f); t += 0.05f) h.Advance(0.05f);
+                Assert.True(logo.IsPlaying && logo.Text.Scale.x >= 0.99f, "the logo's name did not come in");
+                return (h, h.Game, logo);
             }
             case "lesson":
             {
