@@ -215,6 +215,9 @@ public sealed class TallowinGame : IDisposable
     /// <summary>The clear colour of the window (the skin's background).</summary>
     public Rgba BackgroundColor => Skins.ClearColor;
 
+    /// <summary>The colour of the window's spare sides: a full-screen window's own backdrop while one is up, else the skin's.</summary>
+    public Rgba BarsColor => UI.CoverColor ?? Skins.ClearColor;
+
     private void BuildScene()
     {
         var root = Engine.Root;
@@ -245,6 +248,7 @@ public sealed class TallowinGame : IDisposable
             new UiShowObject(Gameplay.CountdownTimerPanel, From.Bot),
         }, Gameplay.PowerUpPanel);
         foreach (var label in Tutorial.Labels()) Skins.RegisterUINode(label);
+        Tutorial.Backdrop = () => Skins.ClearColor;
         foreach (var node in new Node[] { Gameplay.StarsText, Gameplay.CountMoves, Gameplay.CountdownTimerTitle, Gameplay.CountdownTutorialMessage, Gameplay.PauseBars[0], Gameplay.PauseBars[1] })
             Skins.RegisterUINode(node);
         foreach (var label in Gameplay.CountMovesPanel.Children) Skins.RegisterUINode(label);
@@ -293,7 +297,7 @@ public sealed class TallowinGame : IDisposable
         Publishing.Start(Sdk);
         // Over everything, the SDK's overlays included, while it plays.
         Startup.Logo = root.Add(new NewLogoPanel(Engine.Tweens));
-        Startup.Logo.Backdrop.Color = Skins.ClearColor;
+        Startup.Logo.SetBackdrop(Skins.ClearColor);
         Tutorial.IntroLogo = Startup.PlayLogo;
         GameServices = new GameServicesIntegration(Publishing, Profile);
         Session.GameServices = GameServices;

@@ -3,7 +3,7 @@ using Tallowin.Platform;
 namespace Tallowin.Desktop;
 
 /// <summary>What one key press (or gamepad press) asks of the host.</summary>
-public enum KeyAction { None, Back, ToggleFullscreen, Undo, Pause, PowerUp1, PowerUp2, PowerUp3, Up, Down, Left, Right, Confirm, Erase, Next, Previous }
+public enum KeyAction { None, Back, ToggleFullscreen, Undo, Pause, PowerUp1, PowerUp2, PowerUp3, Up, Down, Left, Right, Confirm, Erase, Next, Previous, Home, End }
 
 public static class KeyActions
 {
@@ -18,6 +18,8 @@ public static class KeyActions
         KeyAction.Erase => NavKey.Erase,
         KeyAction.Next => NavKey.Next,
         KeyAction.Previous => NavKey.Previous,
+        KeyAction.Home => NavKey.Home,
+        KeyAction.End => NavKey.End,
         _ => NavKey.None,
     };
 }

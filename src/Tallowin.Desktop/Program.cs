@@ -211,8 +211,8 @@ namespace Tallowin.Desktop
             if (sealedUnreadable)
                 game.Engine.Scheduler.Delay(4.5f, () => game.UI.ShowMessage(game.Lang.Get("SealedValuesUnreadable")), realTime: true, owner: banner);
 
-            host.ClearColor = () => game.BackgroundColor;
-            host.LetterboxColor = () => game.BackgroundColor;
+            host.ClearColor = () => game.BarsColor;
+            host.LetterboxColor = () => game.BarsColor;
             host.Frame += audio.Update;
             void PressKey(HostKey key)
             {

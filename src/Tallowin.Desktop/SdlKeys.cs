@@ -34,6 +34,8 @@ public static class SdlKeys
             SDL_Scancode.SDL_SCANCODE_LEFT or SDL_Scancode.SDL_SCANCODE_A => KeyAction.Left,
             SDL_Scancode.SDL_SCANCODE_RIGHT or SDL_Scancode.SDL_SCANCODE_D => KeyAction.Right,
             SDL_Scancode.SDL_SCANCODE_BACKSPACE => KeyAction.Erase,
+            SDL_Scancode.SDL_SCANCODE_HOME => KeyAction.Home,
+            SDL_Scancode.SDL_SCANCODE_END => KeyAction.End,
             SDL_Scancode.SDL_SCANCODE_TAB => shift ? KeyAction.Previous : KeyAction.Next,
             SDL_Scancode.SDL_SCANCODE_1 or SDL_Scancode.SDL_SCANCODE_KP_1 => KeyAction.PowerUp1,
             SDL_Scancode.SDL_SCANCODE_2 or SDL_Scancode.SDL_SCANCODE_KP_2 => KeyAction.PowerUp2,

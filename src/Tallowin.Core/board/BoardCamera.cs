@@ -34,8 +34,10 @@ public static class BoardCamera
         var canvasCentre = new Vec2(Engine.CanvasWidth / 2f, Engine.CanvasHeight / 2f);
         boardRoot.Position = new Vec2(BoardCentre.x - centre.x * k, BoardCentre.y + centre.y * k) - canvasCentre;
         boardRoot.Scale = new Vec2(k, -k);
-        // Dots dropping in from above, the chain's glow and bursts stay on the board.
+        // Dots dropping in from above stay under the preview; the glow round a dot and the bursts
+        // may spill past the sides and the bottom, as far as a dot is wide.
         float half = (BoardWidth / 2f + ClipMargin) / k;
-        boardRoot.Clip = new Rect(centre.x - half, centre.y - half, 2f * half, 2f * half);
+        float spill = GridItem.Diameter;
+        boardRoot.Clip = new Rect(centre.x - half - spill, centre.y - half - spill, 2f * (half + spill), 2f * half + spill);
     }
 }

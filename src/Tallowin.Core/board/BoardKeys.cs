@@ -30,6 +30,14 @@ public sealed class BoardKeys
         ring = grid.Add(new ShapeNode("KeyFocusRing") { Kind = ShapeKind.Ring, CornerRadius = 0.2f, Active = false });
         halo = ring.Add(new ShapeNode("KeyFocusHalo") { Kind = ShapeKind.Ring, CornerRadius = 0.08f, Color = FocusColors.Halo });
         focus = new IntVector2(-1, -1);
+        engine.CanvasChanged += OnCanvasChanged;
+    }
+
+    // The board moved under a chain held by the keys: the held pointer follows its dot, so the
+    // chain's line ends there and not where the dot stood before.
+    private void OnCanvasChanged(Vec2 canvas)
+    {
+        if (chainByKeys && engine.Input.IsDown) engine.Input.PointerMoveByKey(WorldOf(focus));
     }
 
     /// <summary>The skin's backdrop behind the board, which the ring's colour stands out from.</summary>

@@ -62,6 +62,10 @@ public sealed class GridAnimations
 
     public Node StarsLayer { get; }
 
+    /// <summary>A collected star set off towards the counter; <see cref="StarLanded"/> follows when it arrives or is cut short.</summary>
+    public event Action? StarFlying;
+    public event Action? StarLanded;
+
     /// <summary>A merge landed: its dots reached the receiver, which now shows its new number.</summary>
     public event Action<GridItem>? MergeLanded;
 
@@ -304,7 +308,16 @@ public sealed class GridAnimations
         var end = icon != null && icon.ActiveInHierarchy ? StarsLayer.ToLocal(icon.WorldPosition) : start + new Vec2(-1, 1);
         fly.Append(tweens.Move(star, end, 0.5f));
         if (icon == null) fly.Join(tweens.Fade(star, 0f, 0.5f));
-        fly.OnComplete(() => stars.Return(star));
+        bool landed = false;
+        void Land()
+        {
+            if (landed) return;
+            landed = true;
+            StarLanded?.Invoke();
+        }
+        fly.OnComplete(() => { stars.Return(star); Land(); });
+        fly.OnKill(Land);
+        StarFlying?.Invoke();
     }
 
     public void Shuffle(GridItem dot, Vec2 defaultPos)

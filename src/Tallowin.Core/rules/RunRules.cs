@@ -56,8 +56,8 @@ public sealed record RunRules(GameMode Mode)
     public string AnalyticsName { get; init; } = "normal";
     /// <summary>The leaderboard the mode's record goes to; null for none. Never rename.</summary>
     public string? LeaderboardId { get; init; }
-    /// <summary>The leaderboard takes the best score; otherwise the best dot.</summary>
-    public bool LeaderboardTakesScore { get; init; }
+    /// <summary>The leaderboard takes the best score (every mode's does: a board titled by its mode holds one kind); otherwise the best dot.</summary>
+    public bool LeaderboardTakesScore { get; init; } = true;
     /// <summary>The mode picker's group the mode's cell stands in (board sizes, timed runs, move limits); -1 for no cell.</summary>
     public int PickerGroup { get; init; } = -1;
     /// <summary>Place in the search for the overall best; lower is looked at first.</summary>
@@ -78,7 +78,7 @@ public static class RunRulesTable
     private static readonly RunRules Board5 = new(GameMode.m5x5)
     {
         UnlocksMissions = true,
-        LeaderboardId = "board_5x5_best", LeaderboardTakesScore = true, PickerGroup = 0, TotalBestRank = 0,
+        LeaderboardId = "board_5x5_best", PickerGroup = 0, TotalBestRank = 0,
     };
     private static readonly RunRules Board4 = new(GameMode.m4x4)
     {
@@ -107,7 +107,7 @@ public static class RunRulesTable
 
     private static readonly RunRules Moves30 = new(GameMode.moves30)
     {
-        MoveLimit = 30, MovesOnRevive = 5, StarsAppear = false, ShowsScore = false, EndsAtOnce = true,
+        MoveLimit = 30, MovesOnRevive = 5, StarsAppear = false, EndsAtOnce = true,
         TitleKey = "ModeMoves30", AnalyticsName = "30moves", LeaderboardId = "moves_30_best", PickerGroup = 2, TotalBestRank = 3,
         AddedAfterFirstSaves = true,
     };

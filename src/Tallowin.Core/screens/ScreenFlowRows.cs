@@ -51,7 +51,8 @@ public static class ScreenFlowRows
             Close<UIGameModes>(), Close<UIChallenges>(), ShowAgain<UIMenu>(),
         ]),
         new(State.Pause, [Show<UIPause>(), Close<UISettings>(), Close<UISkins>(), Close<UIStatistics>()]),
-        new(State.Settings, [Close<UIDailyQuest>(), Close<UIGift>(), Show<UISettings>()]),
+        // Back from a mission the developer panel opened: the settings come back without it on top.
+        new(State.Settings, [Close<UIDailyQuest>(), Close<UIGift>(), Close<UIMissions>(), Show<UISettings>()]),
         // One popup moves at a time: a revive offer leaves before this one drops in.
         new(State.NoMoreMoves, [Close<UIMissions>(), new(FlowStep.ShowAfter, typeof(UINoMoreMovesPopup), typeof(UIRevive))]),
         new(State.Revive, [ShowAgain<UIRevive>()]),

@@ -23,6 +23,7 @@ public sealed class PublishingService
     private IPublisherSdk? sdk;
     private Action<bool>? mRewardedVideoResultDelegate;
     private Action<bool>? signInCallback;
+    private bool? loggedAuthenticated;
     private readonly Dictionary<string, Action?> mLocationManagerCompletionDelegates = new();
 
     public IAnalyticsService? AnalyticsService { get; set; }
@@ -114,7 +115,12 @@ public sealed class PublishingService
     public bool IsAuthenticated()
     {
         bool answer = sdk != null && sdk.Social.IsAuthenticated;
-        Log.Info(LOG_TAG + "IsAuthenticated = " + (answer ? "True" : "False"));
+        // Screens ask every few frames: the log hears of a state only when it changes.
+        if (loggedAuthenticated != answer)
+        {
+            loggedAuthenticated = answer;
+            Log.Info(LOG_TAG + "IsAuthenticated = " + (answer ? "True" : "False"));
+        }
         return answer;
     }
 

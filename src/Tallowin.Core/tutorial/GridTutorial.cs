@@ -25,6 +25,7 @@ public sealed class GridTutorial : IBoardTutorial, IBoardHost
     private readonly Node handLayer;
     private readonly List<long> startNumbers;
     private bool attemptRunning;
+    private int chainLength;
 
     public GridTutorial(Engine engine, TutorialStep step, Node boardRoot, Node handLayer, IRandomSource random, IDotLook look, Func<bool> inTutorial)
     {
@@ -42,6 +43,15 @@ public sealed class GridTutorial : IBoardTutorial, IBoardHost
             Rules = new BoardConfig(step.Width, step.Height) { Refill = false, SaveSnapshots = false, StarsAllowed = false, LettersAllowed = false },
         };
         Grid.Input.BlockWhenConvert = true;
+        // A chain let go with a single dot joined nothing: the step answers it as a wrong move.
+        Grid.Input.OnTakeItem += (_, e) => chainLength = e.CountTakenItems;
+        Grid.Input.OnPlaceItem += (_, e) => chainLength = e.CountTakenItems;
+        Grid.Input.OnEndTakeItem += (_, _) =>
+        {
+            bool lone = chainLength == 1;
+            chainLength = 0;
+            if (lone && attemptRunning && inTutorial()) TutorialManagerEvents?.AnswerLoneDot();
+        };
         Root.Add(Grid);
         Animations = new GridAnimations(engine, Grid);
         Place();

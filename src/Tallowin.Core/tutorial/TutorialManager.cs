@@ -1,4 +1,5 @@
 using Tallowin.Board;
+using Tallowin.Features.Skins;
 using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Loop;
@@ -12,7 +13,8 @@ namespace Tallowin.Tutorial;
 /// <summary>
 /// The guided first game: plays the lesson's steps in order, fades their texts, restarts a step that
 /// went wrong with a gentle word, and hands back to the session at the end. Opened again from the
-/// settings it carries a close button, and the back key leaves it at any step.
+/// settings it carries a close button, and the back key leaves it at any step. The first lesson
+/// has a quiet skip instead, which asks before it ends the lesson, and so does the back key.
 /// </summary>
 public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
 {
@@ -23,7 +25,10 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
     public const float RestartDropDelay = 0.5f;
     public const float CloseButtonTime = 0.3f;
     private static readonly Rgba Ink = Rgba.FromHex("#39405A");
-    private static readonly Rgba RetryInk = Rgba.FromHex("#D0572A");
+    private static readonly Rgba RetryInk = Rgba.FromHex("#A33E17");
+    private static readonly Rgba LightRetryInk = Rgba.FromHex("#FFB497");
+    private static readonly Rgba Green = Rgba.FromHex("#45BF86");
+    private static readonly Rgba Coral = Rgba.FromHex("#EE7566");
 
     private readonly Engine engine;
     private readonly GameScene scene;
@@ -77,12 +82,38 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
         _closeButton.Click += CloseTutorial;
         _closeButton.Active = false;
 
+        _skipButton = Add(new ButtonNode("TutorialSkipButton")
+        {
+            Kind = ShapeKind.RoundedRect,
+            Anchor = new Vec2(1, 0),
+            Position = new Vec2(-190, 105),
+            Size = new Vec2(320, 96),
+            CornerRadius = 48,
+            NormalColor = new Rgba(0, 0, 0, 0.08f),
+        });
+        skipCaption = _skipButton.Add(new LabelNode("Caption", "", 44) { Color = Ink, Size = new Vec2(280, 70), ShrinkToFit = true });
+        _skipButton.Click += AskToSkip;
+        _skipButton.Active = false;
+        question = BuildSkipQuestion(out questionText, out _skipYes, out _skipNo);
+
         lang.Language.Bind(this, _ => Relabel());
     }
 
     private readonly ButtonNode _closeButton;
+    private readonly ButtonNode _skipButton;
+    private readonly LabelNode skipCaption;
+    private readonly Node question;
+    private readonly LabelNode questionText;
+    private readonly ButtonNode _skipYes;
+    private readonly ButtonNode _skipNo;
 
     public ButtonNode CloseButton => _closeButton;
+    /// <summary>The first lesson's way out; it asks first.</summary>
+    public ButtonNode SkipButton => _skipButton;
+    public ButtonNode SkipYesButton => _skipYes;
+    public ButtonNode SkipNoButton => _skipNo;
+    /// <summary>The question whether to leave the first lesson is on screen.</summary>
+    public bool IsAskingToSkip => question.Active;
     public bool IsRunning => running;
     /// <summary>The index of the step on screen, −1 before the first start.</summary>
     public int CurrentTutorial => _currentTutorial;
@@ -143,6 +174,7 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
         StopPending();
         running = true;
         this.haveCloseButton = haveCloseButton;
+        ApplyInks();
 
         _currentTutorial = 0;
         for (int i = 0; i < steps.Count; i++)
@@ -160,6 +192,8 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
         else BeginFirstStep();
 
         engine.Tweens.KillAll(_closeButton);
+        question.Active = false;
+        _skipButton.Active = false;
         if (haveCloseButton)
         {
             _closeButton.Active = true;
@@ -167,6 +201,27 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
             engine.Tweens.Scale(_closeButton, 1f, CloseButtonTime).SetRealTime().SetTarget(_closeButton).SetEase(Ease.OutBack);
         }
         else _closeButton.Active = false;
+    }
+
+    /// <summary>The skin's backdrop the lesson stands on: its inks are chosen to read on it.</summary>
+    public Func<Rgba>? Backdrop { get; set; }
+
+    private Rgba BackdropColor => Backdrop?.Invoke() ?? Rgba.White;
+
+    // The skin colours the titles; the lesson's other words and marks follow them.
+    private Rgba TextInk => texts[0].Children[0] is LabelNode title ? title.Color : Ink;
+
+    private void ApplyInks()
+    {
+        var ink = TextInk.WithAlpha(1f);
+        foreach (var child in _closeButton.Children)
+            if (child is ShapeNode cross) cross.Color = ink;
+        skipCaption.Color = ink;
+        // A dark backdrop lightens under the round buttons instead of darkening.
+        bool dark = GameSkins.Contrast(Rgba.White, BackdropColor) > GameSkins.Contrast(Rgba.Black, BackdropColor);
+        var tint = dark ? new Rgba(1, 1, 1, 0.14f) : new Rgba(0, 0, 0, 0.08f);
+        _closeButton.NormalColor = tint;
+        _skipButton.NormalColor = tint;
     }
 
     /// <summary>A first launch counts its lesson as done at once (the tests' default).</summary>
@@ -180,6 +235,8 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
     private void BeginFirstStep()
     {
         BuildBoards();
+        // The first lesson can be left too, quietly, once its first board is there.
+        if (!haveCloseButton) _skipButton.Active = true;
         SetStepShown(0, true);
         if (CurrentBoard is { } board)
         {
@@ -212,12 +269,72 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
         }, realTime: true, owner: this);
     }
 
-    /// <summary>The close button and the back key (routed by the screen flow): the lesson ends where it stands.</summary>
+    /// <summary>
+    /// The close button and the back key (routed by the screen flow): a replayed lesson ends where it
+    /// stands; the first one asks whether to skip it, and the back key over that question says no.
+    /// </summary>
     public void CloseTutorial()
     {
-        if (!running || !haveCloseButton) return;
+        if (!running) return;
+        if (haveCloseButton) EndTutorial();
+        else if (question.Active) KeepLearning();
+        else AskToSkip();
+    }
+
+    /// <summary>A move that joined nothing (a lone dot let go): the step's word for it, on the same board.</summary>
+    public void AnswerLoneDot()
+    {
+        if (!running || question.Active || _currentTutorial < 0 || _currentTutorial >= steps.Count) return;
+        var step = steps[_currentTutorial];
+        var key = step.LoneDotTextKey ?? (step.WrongMoveTextKeys.Count > 0 ? step.WrongMoveTextKeys[0] : null);
+        if (key != null) ShowRetry(_currentTutorial, key);
+    }
+
+    private void AskToSkip()
+    {
+        if (!running || haveCloseButton || question.Active) return;
+        CurrentBoard?.Grid.Input.CancelChain();
+        question.Active = true;
+        question.BringToFront();
+        engine.Tweens.KillAll(question);
+        question.Alpha = 0f;
+        engine.Tweens.Fade(question, 1f, 0.2f).SetRealTime().SetTarget(question);
+    }
+
+    private void KeepLearning()
+    {
+        engine.Tweens.KillAll(question);
+        question.Active = false;
+    }
+
+    private void SkipLesson()
+    {
+        if (!question.Active) return;
+        KeepLearning();
         EndTutorial();
     }
+
+    // A card over the lesson: skip it (it stays in the settings) or carry on.
+    private Node BuildSkipQuestion(out LabelNode text, out ButtonNode yes, out ButtonNode no)
+    {
+        var layer = Add(new ShapeNode("SkipQuestion") { Kind = ShapeKind.Rect, FillsCanvas = 1f, Color = new Rgba(0, 0, 0, 0.45f), BlocksPointer = true, Active = false });
+        var card = layer.Add(new ShapeNode("Card") { Kind = ShapeKind.RoundedRect, Size = new Vec2(880, 600), CornerRadius = 56, Color = Rgba.White, ShadowOffset = 16, BlocksPointer = true });
+        text = card.Add(new LabelNode("Message", "", 56) { Color = Ink, Position = new Vec2(0, -110), Size = new Vec2(760, 260), Wrap = true, ShrinkToFit = true });
+        yes = card.Add(QuestionButton("SkipYesButton", Coral, new Vec2(-195, 160)));
+        no = card.Add(QuestionButton("SkipNoButton", Green, new Vec2(195, 160)));
+        yes.Click += SkipLesson;
+        no.Click += KeepLearning;
+        return layer;
+    }
+
+    private static ButtonNode QuestionButton(string name, Rgba color, Vec2 at)
+    {
+        var button = new ButtonNode(name) { Kind = ShapeKind.RoundedRect, Position = at, Size = new Vec2(360, 150), CornerRadius = 75, NormalColor = color, ShadowOffset = 8 };
+        button.Add(new LabelNode("Caption", "", 54) { Color = Rgba.White, Size = new Vec2(300, 90), ShrinkToFit = true });
+        return button;
+    }
+
+    private static LabelNode CaptionOf(ButtonNode button) => (LabelNode)button.Children[0];
 
     private void ChangeStep()
     {
@@ -254,6 +371,8 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
         running = false;
         engine.Tweens.KillAll(_closeButton);
         _closeButton.Active = false;
+        _skipButton.Active = false;
+        question.Active = false;
         for (int i = 0; i < steps.Count; i++) SetStepShown(i, false);
         session().EndTutorial();
     }
@@ -309,7 +428,8 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
         bodyKeys[index] = key;
         var body = bodies[index];
         body.Text = lang.Get(key);
-        body.Color = RetryInk;
+        var backdrop = BackdropColor;
+        body.Color = GameSkins.Contrast(RetryInk, backdrop) >= GameSkins.Contrast(LightRetryInk, backdrop) ? RetryInk : LightRetryInk;
         engine.Tweens.KillAll(body);
         body.Alpha = 1f;
         body.Scale = Vec2.One;
@@ -320,7 +440,7 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
     {
         var keys = steps[index].TextKeys;
         bodyKeys[index] = keys.Count > 1 ? keys[1] : "";
-        bodies[index].Color = Ink;
+        bodies[index].Color = TextInk;
         bodies[index].Scale = Vec2.One;
         Relabel();
     }
@@ -333,6 +453,10 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
             if (texts[i].Children.Count > 0 && texts[i].Children[0] is LabelNode title && keys.Count > 0) title.Text = lang.Get(keys[0]);
             if (bodyKeys[i] is { Length: > 0 } key) bodies[i].Text = lang.Get(key);
         }
+        skipCaption.Text = lang.Get("TutorialSkip");
+        questionText.Text = lang.Get("TutorialSkipQuestion");
+        CaptionOf(_skipYes).Text = lang.Get("TutorialSkipYes");
+        CaptionOf(_skipNo).Text = lang.Get("TutorialSkipNo");
     }
 
     // A title and a line or two under it, at the top of the screen.
@@ -365,7 +489,9 @@ public sealed class TutorialManager : Node, IGuidedGame, ICanvasFitted
         // The hands go over the boards' texts but under the close button.
         handLayer.BringToFront();
         _closeButton.BringToFront();
+        _skipButton.BringToFront();
+        question.BringToFront();
     }
 
-    private bool InTutorial() => running && session().GetGameState().state == State.Tutorial;
+    private bool InTutorial() => running && !question.Active && session().GetGameState().state == State.Tutorial;
 }

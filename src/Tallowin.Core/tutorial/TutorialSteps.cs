@@ -22,7 +22,8 @@ public readonly record struct CantBe(int Number, int Move, IntVector2 Position);
 /// <summary>
 /// One step of the guided first game. A step with a board lays out <see cref="GeneratedNumbersList"/>
 /// column by column (entry x × height + y, row 0 at the bottom) and is passed once a dot with
-/// <see cref="NumberToComplete"/> exists; a step without one stays <see cref="Delay"/> seconds.
+/// <see cref="NumberToComplete"/> exists; a step without one stays <see cref="Delay"/> seconds. A dot
+/// let go alone gets <see cref="LoneDotTextKey"/>, or else the first wrong-move word.
 /// </summary>
 public sealed record TutorialStep(
     int Number,
@@ -36,7 +37,8 @@ public sealed record TutorialStep(
     int MovesToComplete,
     CantBe? CantBe,
     IReadOnlyList<string> WrongMoveTextKeys,
-    float Delay = 0f)
+    float Delay = 0f,
+    string? LoneDotTextKey = null)
 {
     public bool HasBoard => Width > 0 && Height > 0;
     public bool HavePointing => HandPath.Count > 1;
@@ -68,7 +70,7 @@ public static class TutorialSteps
                 " 2  2  2  2"),
             Path((0, 0), (1, 0), (2, 0), (3, 0)),
             NumberToComplete: 8, MovesToComplete: 1, CantBe: null,
-            new[] { "TutorialChainRetry" }),
+            new[] { "TutorialChainRetry" }, LoneDotTextKey: "TutorialChainLoneDot"),
 
         // The hand starts the loop on the bottom left dot, so the 16 stays there. Let go before closing
         // it and the 16 lands bottom right instead, which starts the step again.
@@ -81,7 +83,7 @@ public static class TutorialSteps
                 " 4  4  2"),
             Path((0, 0), (0, 1), (1, 1), (1, 0), (0, 0)),
             NumberToComplete: 16, MovesToComplete: 1, CantBe: new CantBe(16, 1, new IntVector2(1, 0)),
-            new[] { "TutorialLoopRetry" }),
+            new[] { "TutorialLoopRetry" }, LoneDotTextKey: "TutorialLoopLoneDot"),
 
         new TutorialStep(4, TutorialGoal.Closing,
             new[] { "TutorialFinishTitle", "TutorialFinishText" },

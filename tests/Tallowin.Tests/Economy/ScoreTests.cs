@@ -95,14 +95,16 @@ public class ScoreTests
 
         Assert.Equal(384, h.Profile.GetBestScore(GameMode.m5x5));
         Assert.Equal(new[] { (384L, GameMode.m5x5) }, reports);
-        Assert.Equal("384", h.ScorePanel().TextOf("BestScoreText"));
         // Stored with the profile: a later launch reads it back.
         Assert.Contains("384", h.Encrypted.GetString(PlayerProfile.BEST_SCORES_ENC));
 
         h.Advance(0.2f);
         Assert.True(h.ScorePanel().CurrentScoreLabel.Scale.x > 1.02f);
         Assert.True(h.ScorePanel().BestScoreLabel.Scale.x > 1.02f);
-        h.Advance(0.6f);
+        // The label counts up with the score it follows.
+        h.Advance(UIScorePanel.CountUpDuration - 0.2f + 0.05f);
+        Assert.Equal("384", h.ScorePanel().TextOf("BestScoreText"));
+        h.Advance(0.4f);
         Assert.Equal(Vec2.One, h.ScorePanel().CurrentScoreLabel.Scale);
         Assert.Equal(Vec2.One, h.ScorePanel().BestScoreLabel.Scale);
     }
@@ -197,8 +199,8 @@ public class ScoreTests
     [InlineData(GameMode.m3x3, true)]
     [InlineData(GameMode.sec60, true)]
     [InlineData(GameMode.sec120, true)]
-    [InlineData(GameMode.moves30, false)]
-    [InlineData(GameMode.moves60, false)]
+    [InlineData(GameMode.moves30, true)]
+    [InlineData(GameMode.moves60, true)]
     [InlineData(GameMode.challenges, false)]
     public void The_panel_shows_in_the_modes_that_keep_a_score(GameMode mode, bool shown)
     {
@@ -210,6 +212,9 @@ public class ScoreTests
     public void A_hidden_panel_still_scores()
     {
         using var h = BootOnBoard(GameMode.moves30);
+        // A row that hides the score, as a level's may.
+        h.Session.UseRules(Tallowin.Rules.RunRulesTable.For(GameMode.moves30) with { ShowsScore = false });
+        h.LoadBoard(Board);
         h.Profile.CountMoves = 30;
         Assert.False(h.ScorePanel().IsActiveInHierarchy("Body"));
         h.Drag(FiveTwos);

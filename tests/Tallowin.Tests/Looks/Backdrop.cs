@@ -11,7 +11,8 @@ namespace Tallowin.Tests.Looks;
 /// </summary>
 public static class Backdrop
 {
-    public readonly record struct Seen(LabelNode Label, Rgba Text, Rgba Behind)
+    /// <param name="OnSkin">Nothing opaque lies between it and the skin's backdrop.</param>
+    public readonly record struct Seen(LabelNode Label, Rgba Text, Rgba Behind, bool OnSkin = false)
     {
         public double Contrast => Tallowin.Tests.Features.SkinColorMath.Contrast(Text, Behind);
     }
@@ -30,17 +31,64 @@ public static class Backdrop
             if (IsOutlineOf(label, drawn, i) || InIcon(label)) continue;
             var centre = label.WorldPosition;
             var behind = clear;
+            bool onSkin = true;
             for (int j = 0; j < i; j++)
             {
                 var (node, a) = drawn[j];
                 if (node is ShapeNode s && Covers(s, centre))
+                {
                     behind = Over(s.Color with { a = s.Color.a * a }, behind);
+                    // A backdrop in the skin's own colour (the logo's) is the skin too.
+                    if (s.Color.a * a >= 0.95f && (s.Color with { a = 1f }) != (clear with { a = 1f })) onSkin = false;
+                }
                 else if (node is LabelNode rim && rim.Parent == label.Parent && rim.DisplayText == label.DisplayText)
                     behind = Over(rim.Color with { a = rim.Color.a * a }, behind);
             }
-            seen.Add(new Seen(label, Over(label.Color with { a = alpha }, behind), behind));
+            seen.Add(new Seen(label, Over(label.Color with { a = alpha }, behind), behind, onSkin));
         }
         return seen;
+    }
+
+    /// <summary>A mark on a button (a cross, an arrow, a bar) and what it is seen against.</summary>
+    public readonly record struct Mark(ShapeNode Shape, Rgba Color, Rgba Behind, bool OnSkin)
+    {
+        public double Contrast => Tallowin.Tests.Features.SkinColorMath.Contrast(Color, Behind);
+    }
+
+    /// <summary>Every shown shape drawn on a button (not the button's own face), with its colours as seen.</summary>
+    public static List<Mark> Marks(Node root, Rgba clear)
+    {
+        var marks = new List<Mark>();
+        var drawn = new List<(Node node, float alpha)>();
+        Walk(root, root.Alpha, drawn);
+        for (int i = 0; i < drawn.Count; i++)
+        {
+            if (drawn[i].node is not ShapeNode mark || mark is ButtonNode || ButtonOf(mark) is not { Interactable: true }) continue;
+            float alpha = drawn[i].alpha * mark.Color.a;
+            // A faded mark is the button saying it is not available now, as a disabled one would.
+            if (alpha < 0.9f || mark.WorldTransform.ScaleX < 0.05f || mark.Kind == ShapeKind.Star) continue;
+            var centre = mark.WorldPosition;
+            var behind = clear;
+            bool onSkin = true;
+            for (int j = 0; j < i; j++)
+            {
+                // The icon's own other parts are not its background: the button and what lies under it are.
+                if (drawn[j].node is not ShapeNode s || !Covers(s, centre) || (s is not ButtonNode && OnButton(s))) continue;
+                behind = Over(s.Color with { a = s.Color.a * drawn[j].alpha }, behind);
+                if (s.Color.a * drawn[j].alpha >= 0.95f && (s.Color with { a = 1f }) != (clear with { a = 1f })) onSkin = false;
+            }
+            marks.Add(new Mark(mark, Over(mark.Color with { a = alpha }, behind), behind, onSkin));
+        }
+        return marks;
+    }
+
+    private static bool OnButton(Node n) => ButtonOf(n) != null;
+
+    private static ButtonNode? ButtonOf(Node n)
+    {
+        for (var p = n.Parent; p != null; p = p.Parent)
+            if (p is ButtonNode b) return b;
+        return null;
     }
 
     // A glyph used as a picture (the "×2" power-up) is an icon, not text.

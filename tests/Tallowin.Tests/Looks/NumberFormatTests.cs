@@ -14,7 +14,7 @@ public class NumberFormatTests
         using var m = new MenuRig(MenuRig.AtTheMenu());
         m.Settle();
         m.Profile.SetBestScore(1080, GameMode.m5x5);
-        m.Profile.SetBestCellNum(2048, GameMode.m4x4);
+        m.Profile.SetBestScore(2048, GameMode.m4x4);
         m.Game.GameServices.ReportScore();
         m.Rig.Sdk.Social.ShowLeaderboard();
         m.Settle();

@@ -142,4 +142,55 @@ public class MotionAndVolumeSettingsTests
         focus.Handle(NavKey.Left, shift: false);
         Assert.Same(m.Settings.MusicSlider, focus.Focused);
     }
+
+    public static TheoryData<string, NavKey[], int> SliderKeys() => new()
+    {
+        { "SoundSlider", new[] { NavKey.Left, NavKey.Left, NavKey.Right }, 95 },
+        { "MusicSlider", new[] { NavKey.Home }, 0 },
+        { "MusicSlider", new[] { NavKey.Home, NavKey.Right, NavKey.End }, 100 },
+        { "SoundSlider", new[] { NavKey.Home, NavKey.Right, NavKey.Right }, 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SliderKeys))]
+    public void Tabbed_to_a_slider_the_side_arrows_step_it_by_5_and_home_and_end_go_to_the_ends(string slider, NavKey[] keys, int percent)
+    {
+        using var m = InSettings();
+        m.Settle();
+        var driver = new Tallowin.Tests.Keyboard.KeyDriver(m.Game, m.Advance);
+        var focus = m.Game.Keys.Buttons;
+        for (int i = 0; i < 20 && focus.Focused?.Name != slider; i++) driver.Key(NavKey.Next);
+        Assert.Equal(slider, focus.Focused?.Name);
+
+        foreach (var key in keys)
+        {
+            driver.Key(key);
+            Assert.Equal(slider, focus.Focused?.Name);
+        }
+        var volume = slider == "SoundSlider" ? m.Game.Sound.SoundVolumePercent.Value : m.Game.Sound.MusicVolumePercent.Value;
+        Assert.Equal(percent, volume);
+        m.Settle();
+        Assert.Equal(percent, m.Store.GetInt(slider == "SoundSlider" ? SoundManager.SoundVolumeKey : SoundManager.MusicVolumeKey, -1));
+    }
+
+    [Fact]
+    public void After_the_mouse_set_a_slider_the_side_arrows_go_on_moving_it()
+    {
+        using var m = InSettings();
+        m.Settle();
+        var slider = m.Settings.MusicSlider;
+        var input = m.Game.Engine.Input;
+        input.PointerDown(OnTrack(slider, 0.5f));
+        input.PointerUp(OnTrack(slider, 0.5f));
+        m.Advance(0.1f);
+        Assert.Equal(50, m.Game.Sound.MusicVolumePercent.Value);
+
+        var driver = new Tallowin.Tests.Keyboard.KeyDriver(m.Game, m.Advance);
+        driver.Key(NavKey.Left);
+        driver.Key(NavKey.Left);
+        Assert.Equal(40, m.Game.Sound.MusicVolumePercent.Value);
+        Assert.Same(slider, m.Game.Keys.Buttons.Focused);
+        driver.Key(NavKey.End);
+        Assert.Equal(100, m.Game.Sound.MusicVolumePercent.Value);
+    }
 }

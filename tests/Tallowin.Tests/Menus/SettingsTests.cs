@@ -158,6 +158,56 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_back_key_closes_what_is_on_top_first_a_mission_over_the_developer_panel_then_the_panel_then_the_settings()
+    {
+        using var m = InSettings();
+        m.Settle();
+        var panel = m.Settings.DeveloperPanel;
+        for (int i = 0; i < UIDeveloperPanel.PressesToOpen; i++) m.Rig.Click(m.Settings.VersionSpot);
+        m.Press(panel.Button("MissionUnlockButton"));
+        m.Settle();
+        var missions = m.UI.Get<Tallowin.Screens.Missions.UIMissions>();
+        Assert.True(missions.IsUp);
+        var keys = new Tallowin.Tests.Keyboard.KeyDriver(m.Game, m.Advance);
+
+        keys.Esc();
+        m.Settle();
+        Assert.False(missions.IsUp);
+        Assert.Equal(State.Settings, m.State);
+        Assert.True(panel.IsOpen);
+
+        keys.Esc();
+        m.Settle();
+        Assert.False(panel.IsOpen);
+        Assert.Equal(State.Settings, m.State);
+        Assert.True(m.Rig.CanClick(m.Settings.SoundButton));
+
+        keys.Esc();
+        m.Settle();
+        Assert.Equal(State.Menu, m.State);
+    }
+
+    [Fact]
+    public void The_sign_in_state_is_logged_once_and_again_only_when_it_changes()
+    {
+        using var log = new LogCapture();
+        using var m = InSettings();
+        m.Advance(10f);
+        m.Press(m.Settings.CloseButton);
+        m.Settle();
+        m.Press(m.Menu.SettingsButton);
+        m.Advance(10f);
+        Assert.Equal(1, log.Count(PublishingService.LOG_TAG + "IsAuthenticated = False"));
+        Assert.Equal(0, log.Count(PublishingService.LOG_TAG + "IsAuthenticated = True"));
+
+        m.Press(m.Settings.Descendant<ButtonNode>("SignInButton"));
+        m.Advance(Tallowin.Services.Local.LocalSocialService.SignInTime + 10f);
+        Assert.True(m.Game.GameServices.IsAuthenticated);
+        Assert.Equal(1, log.Count(PublishingService.LOG_TAG + "IsAuthenticated = True"));
+        Assert.Equal(1, log.Count(PublishingService.LOG_TAG + "IsAuthenticated = False"));
+    }
+
+    [Fact]
     public void Hiding_the_developer_panel_starts_the_count_again()
     {
         using var m = InSettings();

@@ -31,7 +31,7 @@ public class GameServicesTests
     }
 
     [Fact]
-    public void The_5x5_board_takes_the_best_score_and_the_others_the_best_dot()
+    public void Every_board_takes_its_modes_best_score()
     {
         using var rig = new ScreenRig();
         var rm = rig.Game.Profile;
@@ -44,7 +44,7 @@ public class GameServicesTests
         rig.Game.GameServices.ReportScore();
 
         var posted = BoardIds.Select(id => rig.Sdk.Social.GetScore(id)).ToArray();
-        Assert.Equal(new[] { 1000L, 128, 256, 512, 1024, 2048, 4096 }, posted);
+        Assert.Equal(new[] { 1000L, 1001, 1002, 1003, 1004, 1005, 1006 }, posted);
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public class GameServicesTests
     {
         using var rig = new ScreenRig();
         using var log = new Support.LogCapture();
-        rig.Game.Profile.SetBestCellNum(512, GameMode.m3x3);
+        rig.Game.Profile.SetBestScore(512, GameMode.m3x3);
         var auth = new List<bool>();
         rig.Game.GameServices.OnAuthCompleted += auth.Add;
         Assert.False(rig.Game.GameServices.IsAuthenticated);
@@ -177,5 +177,37 @@ public class GameServicesTests
         rig.Click(rig.UI.MessagePopupWindow.OneYesButton);
         rig.Settle();
         Assert.False(rig.UI.MessagePopupWindow.Active);
+    }
+}
+
+/// <summary>A timed run played to its end, then its board on the leaderboards screen.</summary>
+public class LeaderboardValueTests
+{
+    [Fact]
+    public void A_played_timed_run_shows_its_score_on_its_board_as_the_5x5_one_does()
+    {
+        using var m = new Tallowin.Tests.Menus.MenuRig();
+        m.Press(m.Menu.GameModesButton);
+        m.Settle();
+        m.Press(m.Modes.Descendant<ButtonNode>("GameModeCell" + GameMode.sec60));
+        m.Settle();
+        Assert.Equal(GameMode.sec60, m.Profile.CurrentGameMode);
+        var keys = new Tallowin.Tests.Keyboard.KeyDriver(m.Game, m.Advance);
+        for (int i = 0; i < 3 && keys.FindPair() is { } pair; i++) m.Rig.Drag(pair.a, pair.b);
+        m.Advance(70f);
+        long score = m.Profile.GetBestScore(GameMode.sec60);
+        Assert.True(score > m.Profile.GetBestCellNum(GameMode.sec60), "the run should score more than its best dot");
+
+        m.UI.ChangeStateToMenu();
+        m.Settle();
+        m.Press(m.Menu.LeaderboardsButton);
+        m.Advance(LocalSocialService.SignInTime + 1f);
+        var screen = m.Game.Overlays.Leaderboards;
+        Assert.True(screen.IsOpen);
+        int row = GameServicesIntegration.LeaderboardTable.Select(t => t.Mode).ToList().IndexOf(GameMode.sec60);
+        var rows = screen.Descendants<ShapeNode>("Row");
+        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), rows[row].TextOf("Value"));
+        // Every board holds the same kind of figure, and says so.
+        Assert.All(rows, r => Assert.Equal(m.Game.Lang.Get("Score"), r.TextOf("Caption")));
     }
 }

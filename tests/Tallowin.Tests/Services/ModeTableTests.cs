@@ -8,13 +8,13 @@ public sealed class ModeTableTests
 {
     [Theory]
     [InlineData(GameMode.m5x5, "m5x5", "normal", "board_5x5_best", true, "ModeM5x5")]
-    [InlineData(GameMode.m4x4, "m4x4", "hard", "board_4x4_best", false, "ModeM4x4")]
-    [InlineData(GameMode.m3x3, "m3x3", "crazyhard", "board_3x3_best", false, "ModeM3x3")]
-    [InlineData(GameMode.sec60, "sec60", "60seconds", "timed_60_best", false, "ModeSec60")]
-    [InlineData(GameMode.sec120, "sec120", "120seconds", "timed_120_best", false, "ModeSec120")]
-    [InlineData(GameMode.moves30, "moves30", "30moves", "moves_30_best", false, "ModeMoves30")]
-    [InlineData(GameMode.moves60, "moves60", "60moves", "moves_60_best", false, "ModeMoves60")]
-    [InlineData(GameMode.challenges, "challenges", "normal", null, false, "ModeChallenges")]
+    [InlineData(GameMode.m4x4, "m4x4", "hard", "board_4x4_best", true, "ModeM4x4")]
+    [InlineData(GameMode.m3x3, "m3x3", "crazyhard", "board_3x3_best", true, "ModeM3x3")]
+    [InlineData(GameMode.sec60, "sec60", "60seconds", "timed_60_best", true, "ModeSec60")]
+    [InlineData(GameMode.sec120, "sec120", "120seconds", "timed_120_best", true, "ModeSec120")]
+    [InlineData(GameMode.moves30, "moves30", "30moves", "moves_30_best", true, "ModeMoves30")]
+    [InlineData(GameMode.moves60, "moves60", "60moves", "moves_60_best", true, "ModeMoves60")]
+    [InlineData(GameMode.challenges, "challenges", "normal", null, true, "ModeChallenges")]
     public void A_mode_keeps_its_names(GameMode mode, string stored, string analytics, string? leaderboard, bool postsScore, string title)
     {
         var rules = RunRulesTable.For(mode);

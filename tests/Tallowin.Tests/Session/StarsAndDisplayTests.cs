@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tallowin.Platform.UI;
 using Tallowin.Session;
 using Tallowin.Tests.Support;
 
@@ -20,6 +21,8 @@ public class StarsAndDisplayTests
         Assert.Empty(changes);
         h.Advance(0.2f);
         Assert.Equal(new[] { before + 2, before + 4 }, changes);
+        // The counter shows them as their stars land on it.
+        h.Advance(0.5f);
         Assert.Equal(before + 4, int.Parse(h.Game.Gameplay.TextOf("StarsText"), CultureInfo.InvariantCulture));
     }
 
@@ -38,6 +41,7 @@ public class StarsAndDisplayTests
 
     [Theory]
     [InlineData(GameMode.moves30, true, false)]
+    [InlineData(GameMode.moves60, true, false)]
     [InlineData(GameMode.m4x4, false, false)]
     [InlineData(GameMode.sec60, false, true)]
     public void The_display_shows_the_panels_of_the_mode(GameMode mode, bool moves, bool timerPanel)
@@ -48,6 +52,27 @@ public class StarsAndDisplayTests
         Assert.Equal(moves, ui.CountMovesPanel.Active);
         Assert.Equal(timerPanel, ui.CountdownTimerPanel.Active);
         Assert.True(ui.StarsPanel.Active);
+        // Every mode shows its score, and a move counts on it.
+        Assert.True(ui.ScorePanel.ActiveInHierarchy);
+        h.Settle();
+        var pair = new Tallowin.Tests.Keyboard.KeyDriver(h).FindPair()!.Value;
+        h.Drag(pair.a, pair.b);
+        h.Settle();
+        Assert.NotEqual("0", ui.ScorePanel.CurrentScoreLabel.Text);
+        if (moves)
+        {
+            // The moves and the score stand apart.
+            var a = Box(ui.CountMovesPanel.Descendant<LabelNode>("CountMoves"));
+            var b = Box(ui.ScorePanel.CurrentScoreLabel);
+            Assert.True(a.right <= b.left || b.right <= a.left, $"moves {a} and score {b} overlap");
+        }
+    }
+
+    private static (float left, float right) Box(LabelNode label)
+    {
+        var t = label.WorldTransform;
+        float half = label.Size.x / 2 * t.ScaleX;
+        return (label.WorldPosition.x - half, label.WorldPosition.x + half);
     }
 
     [Fact]

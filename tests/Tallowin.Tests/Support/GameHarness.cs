@@ -18,7 +18,7 @@ public sealed class GameHarness : IDisposable
     /// <param name="firstLaunch">A true launch: the logo plays and a fresh profile gets the lesson. By default
     /// the board comes 0.3 s after the start and a fresh profile counts its lesson as done.</param>
     public GameHarness(MemorySettingsStore? store = null, int seed = 1, GameMode? mode = null, byte[]? key = null,
-        TestClock? clock = null, bool firstLaunch = false)
+        TestClock? clock = null, bool firstLaunch = false, int? skin = null)
     {
         Clock = clock ?? new TestClock();
         Store = store ?? new MemorySettingsStore();
@@ -35,6 +35,7 @@ public sealed class GameHarness : IDisposable
             WallClock = Clock,
             Device = new FakeDevice(),
             SkipIntro = !firstLaunch,
+            StartSkin = skin,
         });
     }
 

@@ -263,6 +263,77 @@ public class GuidedGameTests
         rig.Advance(1f);
         Assert.Equal(State.Tutorial, rig.State);
         Assert.True(rig.Lesson.IsRunning);
+        // It asks whether to skip instead; a second back key says no.
+        Assert.True(rig.Lesson.IsAskingToSkip);
+        rig.H.Engine.Input.Back();
+        rig.Advance(0.5f);
+        Assert.False(rig.Lesson.IsAskingToSkip);
+        Assert.True(rig.Lesson.IsRunning);
+    }
+
+    public static TheoryData<bool> SkipWays() => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(SkipWays))]
+    public void The_first_lesson_can_be_skipped_after_one_question_by_its_quiet_button_or_the_back_key(bool byKeys)
+    {
+        using var rig = new LessonRig();
+        rig.WaitForAttempt();
+        Assert.True(rig.Lesson.SkipButton.ActiveInHierarchy);
+        Assert.False(rig.Lesson.CloseButton.Active);
+        var keys = new Tallowin.Tests.Keyboard.KeyDriver(rig.H);
+
+        // Asked, then kept: the lesson carries on where it was and still takes its move.
+        if (byKeys) keys.Esc(); else Click(rig.H, rig.Lesson.SkipButton);
+        rig.Advance(0.3f);
+        Assert.True(rig.Lesson.IsAskingToSkip);
+        Assert.Equal(rig.H.Game.Lang.Get("TutorialSkipQuestion"), rig.Lesson.Descendant<Node>("SkipQuestion").TextOf("Message"));
+        // The board under the question takes no chain.
+        rig.Draw((0, 0), (1, 0));
+        rig.Advance(GridTutorial.CheckDelay + TutorialManager.StepChangeDelay);
+        Assert.Equal(0, rig.Lesson.CurrentTutorial);
+        if (byKeys) Assert.True(keys.Press("SkipNoButton")); else Click(rig.H, rig.Lesson.SkipNoButton);
+        rig.Advance(0.3f);
+        Assert.False(rig.Lesson.IsAskingToSkip);
+        Assert.Equal(State.Tutorial, rig.State);
+        rig.PlayTo(1);
+
+        if (byKeys) keys.Esc(); else Click(rig.H, rig.Lesson.SkipButton);
+        rig.Advance(0.3f);
+        if (byKeys) Assert.True(keys.Press("SkipYesButton")); else Click(rig.H, rig.Lesson.SkipYesButton);
+        rig.Advance(1f);
+        Assert.Equal(State.Play, rig.State);
+        Assert.False(rig.Lesson.IsRunning);
+        Assert.False(rig.H.Game.Scene.TutorialUI.Active);
+        Assert.Equal(1, rig.H.Profile.StartCount);
+        rig.H.Settle();
+        Assert.Equal(25, rig.H.Items.Cast<object>().Count(d => d != null));
+        // Nothing of the lesson fires later.
+        rig.Advance(8f);
+        Assert.Equal(State.Play, rig.State);
+    }
+
+    [Theory]
+    // A press on a dot with no equal neighbour, slid onto another number and let go.
+    [InlineData(0, 0, 1, 1, 1, "TutorialJoinRetry")]
+    [InlineData(1, 0, 1, 1, 1, "TutorialChainLoneDot")]
+    [InlineData(2, 2, 1, 2, 0, "TutorialLoopLoneDot")]
+    public void Every_step_answers_a_drag_that_joined_nothing_and_keeps_its_board(int index, int x0, int y0, int x1, int y1, string key)
+    {
+        using var rig = new LessonRig();
+        rig.PlayTo(index);
+        rig.WaitForAttempt();
+        var before = rig.Lesson.StepBody(index).Text;
+        rig.Draw((x0, y0), (x1, y1));
+        rig.Advance(0.2f);
+        Assert.NotEqual(before, rig.Lesson.StepBody(index).Text);
+        Assert.Equal(rig.H.Game.Lang.Get(key), rig.Lesson.StepBody(index).Text);
+        // The same board stays and takes the right chain.
+        Assert.Equal(rig.Board.Step.GeneratedNumbersList.Count, Dots(rig.Board));
+        Assert.True(rig.Board.IsAttemptRunning);
+        rig.DrawHandPath();
+        rig.Advance(GridTutorial.CheckDelay + TutorialManager.StepChangeDelay + 0.1f);
+        Assert.Equal(index + 1, rig.Lesson.CurrentTutorial);
     }
 
     [Fact]

@@ -34,6 +34,7 @@ public sealed class ButtonFocus : Node
         outer = Add(new ShapeNode("FocusRing") { Kind = ShapeKind.RoundedOutline, Color = FocusColors.Ink, Thickness = 10f });
         inner = outer.Add(new ShapeNode("FocusRingInner") { Kind = ShapeKind.RoundedOutline, Color = FocusColors.Halo, Thickness = 4f });
         outer.Active = false;
+        input.ButtonPressed += b => { if (b.FocusOnPress && b.Interactable) SetFocus(b); };
     }
 
     /// <summary>The focused button, while it can still be reached.</summary>
@@ -57,7 +58,7 @@ public sealed class ButtonFocus : Node
         var current = focused != null ? order.IndexOf(focused) : -1;
         if (current < 0)
         {
-            if (key is NavKey.Erase or NavKey.Back or NavKey.None) return false;
+            if (key is NavKey.Erase or NavKey.Back or NavKey.None or NavKey.Home or NavKey.End) return false;
             // The first key on a new screen only shows where the focus starts.
             bool backwards = key is NavKey.Previous or NavKey.Up or NavKey.Left || (key == NavKey.Next && shift);
             SetFocus(order[backwards ? order.Count - 1 : 0]);
@@ -67,6 +68,8 @@ public sealed class ButtonFocus : Node
         {
             case NavKey.Left when order[current].Interactable && order[current].StepByKey(-1):
             case NavKey.Right when order[current].Interactable && order[current].StepByKey(1):
+            case NavKey.Home when order[current].Interactable && order[current].EndByKey(-1):
+            case NavKey.End when order[current].Interactable && order[current].EndByKey(1):
                 return true;
             case NavKey.Next when shift:
             case NavKey.Previous:

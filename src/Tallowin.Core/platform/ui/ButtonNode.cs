@@ -39,6 +39,12 @@ public class ButtonNode : ShapeNode
     /// </summary>
     public virtual bool StepByKey(int direction) => false;
 
+    /// <summary>A press with the pointer puts the key focus here, so the keys go on with what the mouse set (a slider).</summary>
+    public virtual bool FocusOnPress => false;
+
+    /// <summary>Home (-1) or End (1) on the focused button: a slider goes to that end and says true.</summary>
+    public virtual bool EndByKey(int direction) => false;
+
     /// <summary>Fires the click as a press would; returns false when the button ignores it.</summary>
     public bool PerformClick()
     {

@@ -30,6 +30,8 @@ public sealed class PointerInput
     /// <summary>Every press, before it is routed (for idle timers and the like).</summary>
     public event Action<Vec2>? AnyPointerDown;
     public event Action<Vec2>? AnyPointerUp;
+    /// <summary>The pointer went down on a button (the key focus may follow it).</summary>
+    public event Action<ButtonNode>? ButtonPressed;
     /// <summary>Any key of the keyboard (the back key raises <see cref="BackPressed"/> as well).</summary>
     public event Action? AnyKeyPressed;
 
@@ -62,6 +64,7 @@ public sealed class PointerInput
                 pressedButton = b;
                 b.Pressed = true;
                 if (b.Interactable) b.PointerHeldAt(pos);
+                ButtonPressed?.Invoke(b);
                 break;
             case TouchArea area:
                 hoverArea = area;

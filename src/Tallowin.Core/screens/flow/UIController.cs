@@ -3,6 +3,7 @@ using Tallowin.Lang;
 using Tallowin.Platform;
 using Tallowin.Platform.Loop;
 using Tallowin.Platform.Tweening;
+using Tallowin.Platform.UI;
 using Tallowin.Profile;
 using Tallowin.Rules;
 using Tallowin.Screens.Kit;
@@ -123,6 +124,27 @@ public sealed partial class UIController : Node, IScreenFlow
 
     /// <summary>The screens open now, bottom to top.</summary>
     public ScreenStack OpenScreens => stack;
+
+    /// <summary>
+    /// The colour of the opaque backdrop of the topmost full-screen window that is up, if any: the
+    /// window's spare sides beyond the canvas take it, so the window fills any window shape.
+    /// </summary>
+    public Rgba? CoverColor
+    {
+        get
+        {
+            for (int i = stack.Count - 1; i >= 0; i--)
+            {
+                var window = stack[i];
+                if (!window.IsUp || DeclarationOf(window) is not { IsWindow: true }) continue;
+                var children = window.Children;
+                for (int c = 0; c < children.Count; c++)
+                    if (children[c] is ShapeNode { Name: "Backdrop", Active: true, FillsCanvas: > 0f } backdrop && backdrop.Color.a >= 1f)
+                        return backdrop.Color;
+            }
+            return null;
+        }
+    }
 
     public UIMessagePopup MessagePopupWindow => messagePopupWindow;
     /// <summary>A run has been launched, restarted or loaded since start-up.</summary>

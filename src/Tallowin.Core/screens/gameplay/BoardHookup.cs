@@ -27,6 +27,9 @@ internal sealed class BoardHookup
         var boom = grid.Add(new BoomParticles(engine.Tweens, random));
         Boom = boom;
         animations.MergeLanded += d => boom.PlayMerge(boom.ToLocal(d.WorldPosition), d.MainColor, d.Number);
+        animations.StarFlying += gameplay.StarFlying;
+        animations.StarLanded += gameplay.StarLanded;
+        session.Events.StarsPaid += gameplay.StarsPaid;
         grid.Match.PlaySound += sound.PlaySound;
         grid.Input.PlaySound += sound.PlaySound;
         grid.Input.PlayTakeItemSound += sound.PlayTakeItemSound;

@@ -15,8 +15,8 @@ public enum HudSpot
     Board,
     // The left column, top to bottom: the run's figures and the stars.
     Score, Stars, Quest, Gift, Missions,
-    // The right column: undo over the power-ups (or the clock, or a level's goal).
-    Undo, Tools,
+    // The right column: undo over the power-ups (or the clock, or a level's goal), and the moves left above them.
+    Undo, Tools, Moves,
 }
 
 /// <summary>
@@ -142,6 +142,7 @@ public sealed class HudLayout
         HudSpot.Gift => 1200f,
         HudSpot.Missions => 1430f,
         HudSpot.Undo => 560f,
+        HudSpot.Moves => 330f,
         _ => 960f,
     };
 

@@ -36,6 +36,13 @@ public sealed class UIGameplay : Node, ICanvasFitted
     private SoundManager? soundManager;
     private SkinsManager? skins;
     private int shownStars = -1;
+    // Stars on their way to the counter, oldest first: the first ones may already be paid, and their
+    // pay-outs are held back until they land; a pay-out for a star that landed first shows at once.
+    private readonly Queue<int> heldPayouts = new(8);
+    private int heldStars;
+    private int flyingUnpaid;
+    private int landedUnpaid;
+    private bool starsDirty;
 
     public UIGameplay(Engine engine, PlayerProfile profile, LangManager lang, Func<IDotLook> look) : base("GameplayUI")
     {
@@ -86,10 +93,10 @@ public sealed class UIGameplay : Node, ICanvasFitted
         };
         PauseButton.Click += ClickPause;
 
-        // Moves take the score's place in limited runs.
-        CountMovesPanel = AddPlaced(HudSpot.Score, 400, new Node("CountMovesPanel") { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 235), Size = new Vec2(400, 200) });
-        CountMovesPanel.Add(new LabelNode("SBTextMoves", "MOVES", 40) { Position = new Vec2(0, -62), Size = new Vec2(400, 50) });
-        countMoves = CountMovesPanel.Add(new LabelNode("CountMoves", "", 120) { Position = new Vec2(0, 18), Size = new Vec2(400, 130), ShrinkToFit = true });
+        // Moves left stand beside the score in limited runs, under the pause button.
+        CountMovesPanel = AddPlaced(HudSpot.Moves, 230, new Node("CountMovesPanel") { Anchor = new Vec2(0.5f, 0), Position = new Vec2(-400, 245), Size = new Vec2(230, 180) });
+        CountMovesPanel.Add(new LabelNode("SBTextMoves", "MOVES", 36) { Position = new Vec2(0, -55), Size = new Vec2(230, 46), ShrinkToFit = true });
+        countMoves = CountMovesPanel.Add(new LabelNode("CountMoves", "", 96) { Position = new Vec2(0, 15), Size = new Vec2(230, 110), ShrinkToFit = true });
 
         // The clock sits where the power-ups would be: timed runs have none.
         CountdownTimerPanel = AddPlaced(HudSpot.Tools, 900, new Node("CountdownTimerPanel") { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 1690), Size = new Vec2(900, 220) });
@@ -102,7 +109,8 @@ public sealed class UIGameplay : Node, ICanvasFitted
         ScorePanel = AddPlaced(HudSpot.Score, 560, new UIScorePanel(engine, profile, lang, look) { Anchor = new Vec2(0.5f, 0), Position = new Vec2(0, 240) });
         Undo = AddPlaced(HudSpot.Undo, 300, new UIUndoButton(engine, profile, lang) { Anchor = new Vec2(0, 0), Position = new Vec2(310, 105) });
 
-        profile.StarsValue.Bind(this, ShowStars);
+        profile.StarsValue.Bind(this, OnStarsChanged);
+        ShowStars(profile.Stars);
         profile.TimerValue.Bind(this, Profile_OnUpdateTimerCountdownMode);
         profile.MovesValue.Bind(this, Profile_OnUpdateCountMovesMode);
     }
@@ -339,6 +347,37 @@ public sealed class UIGameplay : Node, ICanvasFitted
             sqCountMoves = null;
             countMoves.Scale = Vec2.One;
         }
+    }
+
+    internal void StarFlying() => flyingUnpaid++;
+
+    internal void StarsPaid(int stars)
+    {
+        if (landedUnpaid > 0) landedUnpaid--;
+        else if (flyingUnpaid > 0)
+        {
+            flyingUnpaid--;
+            heldPayouts.Enqueue(stars);
+            heldStars += stars;
+        }
+        starsDirty = true;
+    }
+
+    internal void StarLanded()
+    {
+        if (heldPayouts.Count > 0) heldStars -= heldPayouts.Dequeue();
+        else if (flyingUnpaid > 0) { flyingUnpaid--; landedUnpaid++; }
+        starsDirty = true;
+    }
+
+    // The profile pays before it says what the pay-out was for: the counter is set once both are in.
+    private void OnStarsChanged(int stars) => starsDirty = true;
+
+    public override void Update(float deltaTime)
+    {
+        if (!starsDirty) return;
+        starsDirty = false;
+        ShowStars(Math.Max(0, profile.Stars - heldStars));
     }
 
     private void ShowStars(int stars)

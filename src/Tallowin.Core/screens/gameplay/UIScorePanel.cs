@@ -51,6 +51,7 @@ public sealed class UIScorePanel : Node
     private float countTime = -1f;
     private float countNextStep;
     private bool countNextChange;
+    private long bestFloor = -1;
     private long shownBest = -1;
     // The pop is made of tweens nobody holds (reused once over); this says it is the pop that plays.
     private bool praisePopping;
@@ -176,6 +177,7 @@ public sealed class UIScorePanel : Node
     {
         long points = GetScoreFor(number, count);
         long score = profile.CurrentScore;
+        bestFloor = shownBest;
         countNextChange = true;
         // A run of absurd length stops at the largest score instead of wrapping round to a negative one.
         profile.CurrentScore = points > 0 && score > long.MaxValue - points ? long.MaxValue : score + points;
@@ -322,6 +324,7 @@ public sealed class UIScorePanel : Node
         if (value == shownScore) return;
         shownScore = value;
         currentScoreText.Text = DotNumbers.FormatScore(value);
+        ShowBestScore();
     }
 
     // The text changes a few times a count, not every frame.
@@ -329,7 +332,7 @@ public sealed class UIScorePanel : Node
     {
         if (countTime < 0f) return;
         countTime += deltaTime;
-        if (countTime >= CountUpDuration) { countTime = -1f; SetScoreText(profile.CurrentScore); return; }
+        if (countTime >= CountUpDuration) { countTime = -1f; SetScoreText(profile.CurrentScore); ShowBestScore(); return; }
         if (countTime < countNextStep) return;
         countNextStep += CountUpStep;
         SetScoreText(CountedValue(countTime));
@@ -338,6 +341,8 @@ public sealed class UIScorePanel : Node
     private void ShowBestScore()
     {
         var best = profile.BestScore;
+        // A best the score is beating climbs with the score's count, from where it stood.
+        if (countTime >= 0f && bestFloor >= 0 && best > bestFloor) best = Math.Clamp(shownScore, bestFloor, best);
         if (best == shownBest) return;
         shownBest = best;
         bestScoreText.Text = DotNumbers.FormatScore(best);

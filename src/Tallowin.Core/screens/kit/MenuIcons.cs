@@ -40,11 +40,26 @@ public static class MenuIcons
         return icon;
     }
 
-    /// <summary>Three bars of a podium, the middle one tallest.</summary>
+    /// <summary>A winners' podium: three blocks side by side, the middle one highest, with a star over it.</summary>
     public static Node Podium(float size, Rgba color)
     {
         var icon = new Node("PodiumIcon") { Size = new Vec2(size, size) };
-        Bars(icon, size, color, width: 0.26f, gap: 0.32f, bottom: 0.4f, corner: 0.25f, [0.5f, 0.8f, 0.36f]);
+        float w = size * 0.3f, bottom = size * 0.42f;
+        var heights = new[] { 0.36f, 0.54f, 0.26f };
+        var at = new[] { -1f, 0f, 1f };
+        for (int i = 0; i < heights.Length; i++)
+        {
+            float h = size * heights[i];
+            icon.Add(new ShapeNode("Step")
+            {
+                Kind = ShapeKind.RoundedRect,
+                Size = new Vec2(w - size * 0.02f, h),
+                CornerRadius = size * 0.04f,
+                Color = color,
+                Position = new Vec2(at[i] * w, bottom - h / 2),
+            });
+        }
+        icon.Add(new ShapeNode("Star") { Kind = ShapeKind.Star, Size = new Vec2(size * 0.3f, size * 0.3f), Color = color, Position = new Vec2(0, bottom - size * 0.54f - size * 0.2f) });
         return icon;
     }
 
@@ -189,31 +204,26 @@ public static class MenuIcons
         return icon;
     }
 
-    /// <summary>A small bar chart: the statistics button's icon.</summary>
+    /// <summary>A line chart: a line rising through four points over the two axes.</summary>
     public static Node Chart(float size, Rgba color)
     {
         var icon = new Node("ChartIcon") { Size = new Vec2(size, size) };
-        float bottom = size * 0.36f;
-        Bars(icon, size, color, width: 0.2f, gap: 0.3f, bottom: 0.36f, corner: 0.3f, [0.36f, 0.6f, 0.84f]);
-        icon.Add(new ShapeNode("Base") { Kind = ShapeKind.RoundedRect, Size = new Vec2(size * 0.9f, size * 0.08f), CornerRadius = size * 0.04f, Color = color, Position = new Vec2(0, bottom + size * 0.06f) });
-        return icon;
-    }
-
-    // Three rounded bars standing on one line, in fractions of the icon's size.
-    private static void Bars(Node icon, float size, Rgba color, float width, float gap, float bottom, float corner, float[] heights)
-    {
-        float w = size * width, y = size * bottom;
-        for (int i = 0; i < heights.Length; i++)
+        float t = size * 0.08f;
+        icon.Add(Bar("AxisY", t, size * 0.84f, color, new Vec2(-size * 0.42f, 0)));
+        icon.Add(Bar("AxisX", size * 0.9f, t, color, new Vec2(0, size * 0.4f)));
+        var points = new[] { new Vec2(-0.24f, 0.16f), new Vec2(-0.02f, -0.06f), new Vec2(0.14f, 0.06f), new Vec2(0.38f, -0.3f) };
+        for (int i = 0; i < points.Length; i++)
         {
-            float h = size * heights[i];
-            icon.Add(new ShapeNode("Bar")
+            var p = points[i] * size;
+            if (i > 0)
             {
-                Kind = ShapeKind.RoundedRect,
-                Size = new Vec2(w, h),
-                CornerRadius = w * corner,
-                Color = color,
-                Position = new Vec2((i - 1) * size * gap, y - h / 2),
-            });
+                var q = points[i - 1] * size;
+                var d = p - q;
+                float length = MathF.Sqrt(d.x * d.x + d.y * d.y);
+                icon.Add(Bar("Line", length + t, t, color, (p + q) * 0.5f, MathF.Atan2(d.y, d.x) * 180f / MathF.PI));
+            }
         }
+        foreach (var point in points) icon.Add(Disc("Point", size * 0.17f, color, point * size));
+        return icon;
     }
 }

@@ -5,7 +5,7 @@ namespace Tallowin.Screens.Kit;
 
 /// <summary>
 /// A horizontal slider from 0 to 100: press anywhere on the track to jump there, drag to move the
-/// knob. <see cref="Step"/> moves it by one notch, for the keys. The whole node takes the pointer,
+/// knob. <see cref="Step"/> moves it by one notch, for the keys; Home and End send it to its ends. The whole node takes the pointer,
 /// a little taller than the track so the knob is easy to catch.
 /// </summary>
 public sealed class Slider : ButtonNode
@@ -61,6 +61,14 @@ public sealed class Slider : ButtonNode
     public override bool StepByKey(int direction)
     {
         Step(Math.Sign(direction));
+        return true;
+    }
+
+    public override bool FocusOnPress => true;
+
+    public override bool EndByKey(int direction)
+    {
+        Move(direction < 0 ? 0 : Max);
         return true;
     }
 

@@ -19,7 +19,12 @@ namespace Tallowin.Screens.Settings;
 public sealed class UISettings : UIPopup, IDeclaredScreen
 {
     /// <summary>On the shared dimmer (over the pause popup when opened from there); back returns whence it came.</summary>
-    public static ScreenDeclaration Screen { get; } = new(typeof(UISettings), ScreenLayer.SharedDimmer, State.Settings, Back: static ui => ui.ChangeToPrevState());
+    /// <summary>The back key closes the developer panel first, when it is open over the settings.</summary>
+    public static ScreenDeclaration Screen { get; } = new(typeof(UISettings), ScreenLayer.SharedDimmer, State.Settings, Back: static ui =>
+    {
+        if (ui.Find<UISettings>()?.DeveloperPanel is { IsOpen: true } panel) panel.ClickHideDeveloperPanel();
+        else ui.ChangeToPrevState();
+    });
 
     public override ScreenDeclaration Declaration => Screen;
 

@@ -1,3 +1,4 @@
+using Tallowin.Features.Skins;
 using Tallowin.Platform;
 using Tallowin.Platform.Tweening;
 using Tallowin.Platform.UI;
@@ -87,6 +88,24 @@ public sealed class NewLogoPanel : Node
             parts[i].Scale = Vec2.Zero;
         }
         Active = false;
+    }
+
+    /// <summary>A light ink for the name, the ring and the strokes on a dark backdrop.</summary>
+    public static readonly Rgba LightInk = Rgba.FromHex("#F4F0E7");
+
+    /// <summary>
+    /// The logo stands on the skin's backdrop: the name, the ring and the strokes take whichever ink
+    /// reads better on it, so a dark skin does not hide them.
+    /// </summary>
+    public void SetBackdrop(Rgba backdrop)
+    {
+        Backdrop.Color = backdrop;
+        var ink = GameSkins.Contrast(Ink, backdrop) >= GameSkins.Contrast(LightInk, backdrop) ? Ink : LightInk;
+        Text.Color = ink;
+        ((ShapeNode)Ring).Color = ink;
+        foreach (var line in new[] { Line1, Line2 })
+            foreach (var part in line.Children)
+                if (part is ShapeNode stroke) stroke.Color = ink.WithAlpha(0.85f);
     }
 
     /// <summary>Plays the beats faster (below 1) or slower; 0.38 brings the whole logo in under 2 s.</summary>
