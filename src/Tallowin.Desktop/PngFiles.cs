@@ -21,9 +21,15 @@ public static unsafe class PngFiles
             if (io == null) return null;
             loaded = SDL_LoadPNG_IO(io, true);
         }
-        if (loaded == null) return null;
-        var rgba = SDL_ConvertSurface(loaded, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
-        SDL_DestroySurface(loaded);
+        return TakePixels(loaded);
+    }
+
+    /// <summary>A surface's pixels as RGBA8, rows top to bottom, with no padding; the surface is destroyed.</summary>
+    internal static (byte[] Rgba, int Width, int Height)? TakePixels(SDL_Surface* surface)
+    {
+        if (surface == null) return null;
+        var rgba = SDL_ConvertSurface(surface, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
+        SDL_DestroySurface(surface);
         if (rgba == null) return null;
         try
         {

@@ -534,20 +534,7 @@ public sealed unsafe class SdlHost : IWindowHost
         device.Flush();
         SDL_SetRenderTarget(sdl, target);
         SDL_SetRenderClipRect(sdl, null);
-        var surface = SDL_RenderReadPixels(sdl, null);
-        if (surface == null) return null;
-        var rgba = SDL_ConvertSurface(surface, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
-        SDL_DestroySurface(surface);
-        if (rgba == null) return null;
-        try
-        {
-            int w = rgba->w, h = rgba->h, row = w * 4;
-            var pixels = new byte[row * h];
-            for (int y = 0; y < h; y++)
-                new ReadOnlySpan<byte>((byte*)rgba->pixels + (long)y * rgba->pitch, row).CopyTo(pixels.AsSpan(y * row, row));
-            return (pixels, w, h);
-        }
-        finally { SDL_DestroySurface(rgba); }
+        return PngFiles.TakePixels(SDL_RenderReadPixels(sdl, null));
     }
 
     private void WriteScenePng(string path)
