@@ -130,7 +130,8 @@ namespace Tallowin.Desktop
                     StoredGeometry = settingsReading.StoredPlace,
                     Font = font,
                 };
-                host = new SdlHost(hostOptions);
+                // Native libraries write to stderr as the window opens (a Wayland probe on X): to the log, unless --verbose.
+                using (cmd.Verbose ? null : NativeStderr.IntoLog()) host = new SdlHost(hostOptions);
             }
             catch (Exception e)
             {
@@ -157,7 +158,12 @@ namespace Tallowin.Desktop
             host.Frame += () =>
             {
                 if (!host.FirstFramePresented) return;
-                if (!soundOpened) { soundOpened = true; audio.Open(); }
+                if (!soundOpened)
+                {
+                    soundOpened = true;
+                    // So does the sound stack (no card, no sound server).
+                    using (cmd.Verbose ? null : NativeStderr.IntoLog()) audio.Open();
+                }
                 game.Sound.LoadReadyClips();
             };
             game.Engine.MeasureText = host.Renderer.Font.Measure.Invoke;

@@ -93,6 +93,10 @@ public class DesktopConventionsTests
         Assert.True(code == 0, $"exit code {code}; stderr:\n{GameProcess.Tail(stderr)}");
         Assert.Equal(verbose, stderr.Contains("[Info] ", StringComparison.Ordinal));
         Assert.Equal(verbose, stderr.Contains("[Tallowin] starting", StringComparison.Ordinal));
+        // Nor do the native libraries talk there: whatever reaches the terminal is a warning or an error.
+        if (!verbose)
+            foreach (var line in stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                Assert.Matches(new Regex(@"^\d{4}-\d\d-\d\dT[\d:.]+Z \[(Warning|Error)\] "), line);
         var log = File.ReadAllText(folder.File("tallowin.log"));
         Assert.Contains("[Tallowin] starting", log);
         Assert.Contains("[Tallowin] version " + CommandLine.Version, log);
