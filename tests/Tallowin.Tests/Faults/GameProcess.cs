@@ -28,8 +28,9 @@ public sealed class GameProcess : IDisposable
         if (info.FileName == "setpriv")
             foreach (var a in new[] { "--bounding-set=-dac_override,-dac_read_search", "dotnet" }) info.ArgumentList.Add(a);
         info.ArgumentList.Add(dll);
-        // The tests wait for and read info lines, which a default start keeps off stderr.
-        if (verbose) info.ArgumentList.Add("--verbose");
+        // The tests wait for and read info lines, which a default start keeps off stderr; the test
+        // assembly started again for a body of its own takes no such switch.
+        if (verbose && Path.GetFileName(dll) == "Tallowin.dll") info.ArgumentList.Add("--verbose");
         foreach (var a in args) info.ArgumentList.Add(a);
         process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
