@@ -56,6 +56,8 @@ public sealed class Launcher : IDisposable
 
     public static Launcher Game(IEnumerable<string> args, string[]? markers = null, IReadOnlyDictionary<string, string>? env = null)
     {
+        // The markers waited for are info lines, which reach stderr only with --verbose.
+        args = ["--verbose", .. args];
         if (GameEnvironment.Count == 0) return new(GameDll, args, markers ?? [], env);
         var all = new Dictionary<string, string>(GameEnvironment);
         if (env != null) foreach (var (k, v) in env) all[k] = v;

@@ -1,7 +1,9 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
+using System.Text;
 using System.Globalization;
+using System.Reflection;
 using Tallowin.Rules;
 using Tallowin.Services;
 
@@ -14,8 +16,34 @@ namespace Tallowin.Desktop;
 /// </summary>
 public sealed class CommandLine
 {
-    /// <summary>The list of options, as --help prints it.</summary>
-    public static string Usage => Full.Usage;
+    /// <summary>The list of options, as --help prints it, wrapped at 80 columns.</summary>
+    public static string Usage => UsageAt(80);
+
+    /// <summary>The --help text wrapped at the given width, with the exit codes and the data folder.</summary>
+    public static string UsageAt(int width) => Full.UsageAt(Math.Max(40, width));
+
+    /// <summary>The terminal's width: COLUMNS, else the console's, else 80 (redirected, or no terminal).</summary>
+    public static int TerminalWidth(string? columns, Func<int> consoleWidth)
+    {
+        if (int.TryParse(columns, NumberStyles.None, CultureInfo.InvariantCulture, out var c) && c > 0) return c;
+        try
+        {
+            int w = consoleWidth();
+            if (w > 0) return w;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or PlatformNotSupportedException) { }
+        return 80;
+    }
+
+    /// <summary>The game's version as the build set it, without the commit the SDK may add.</summary>
+    public static string Version { get; } = ReadVersion();
+
+    private static string ReadVersion()
+    {
+        var text = typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
+        int plus = text.IndexOf('+');
+        return plus >= 0 ? text[..plus] : text;
+    }
 
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
@@ -37,6 +65,9 @@ public sealed class CommandLine
     public VideoMode Ads { get; private set; } = VideoMode.Ready;
     public bool Offline { get; private set; }
     public bool Help { get; private set; }
+    public bool ShowVersion { get; private set; }
+    /// <summary>Every log line on stderr too, not only the warnings and errors.</summary>
+    public bool Verbose { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     /// <summary>--window was given: its size wins over the place the window was last closed at.</summary>
@@ -74,6 +105,7 @@ public sealed class CommandLine
                 case "--mute": c.Mute = true; continue;
                 case "--no-intro": c.NoIntro = true; continue;
                 case "--offline": c.Offline = true; continue;
+                case "--verbose": c.Verbose = true; continue;
             }
             if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1][0] == '-') return null;
             string text = args[++i];
@@ -344,6 +376,13 @@ public sealed class CommandLine
             },
         };
 
+        private static readonly Option<bool> VerboseOption = new("--verbose")
+        {
+            Description = "print every log line to stderr, not only the warnings and errors",
+        };
+
+        private static readonly Option<bool> VersionSwitch = new("--version", "-V") { Description = "print the version and exit" };
+
         private static readonly HelpOption HelpSwitch = new("--help", "-h") { Description = "show this text" };
 
         private static readonly RootCommand Root = MakeRoot();
@@ -356,19 +395,57 @@ public sealed class CommandLine
                 if (root.Options[i] is HelpOption or VersionOption) root.Options.RemoveAt(i);
             foreach (var option in new Option[] { DataDirOption, SeedOption, ModeOption, ExitAfterOption, ScreenshotOption,
                 DumpStateOption, ProfileOption, ProfileFramesOption, AutoplayOption, AutoplayEndlessOption, AutoplayPaceOption, SkinOption, ScriptOption,
-                MuteOption, NoIntroOption, AdsOption, OfflineOption, WindowOption, HelpSwitch })
+                MuteOption, NoIntroOption, AdsOption, OfflineOption, WindowOption, VerboseOption, VersionSwitch, HelpSwitch })
                 root.Options.Add(option);
             return root;
         }
 
-        public static string Usage
+        public static string UsageAt(int width)
         {
-            get
+            using var w = new StringWriter(CultureInfo.InvariantCulture);
+            if (HelpSwitch.Action is HelpAction help) help.MaxWidth = width;
+            Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = w });
+            var text = w.ToString().Replace("Tallowin.Desktop", "Tallowin", StringComparison.Ordinal).TrimEnd();
+            var more = new StringBuilder(text);
+            more.Append("\n\nExit codes:\n");
+            foreach (var (code, meaning) in ExitCodeMeanings) Wrap(more, "  " + code + "  ", meaning, width);
+            more.Append("\nData folder (saves and settings):\n");
+            Wrap(more, "  ", DataFolder.Default(), width);
+            more.Append("Log file:\n");
+            Wrap(more, "  ", Path.Combine(DataFolder.LogFolder(null, DataFolder.Default()), "tallowin.log"), width);
+            return more.ToString().TrimEnd();
+        }
+
+        private static readonly (int Code, string Meaning)[] ExitCodeMeanings =
+        [
+            (ExitCodes.Ok, "the game ended and its last save is on disk"),
+            (ExitCodes.NoDisplay, "there is no display to draw on"),
+            (ExitCodes.BadArguments, "a wrong or unknown argument, a script with a mistake, or a --data-dir that cannot be used"),
+            (ExitCodes.AlreadyRunning, "another copy of the game is already running on the data folder"),
+            (ExitCodes.SaveFailed, "the game ended but its last save failed (the log says why)"),
+            (ExitCodes.FolderUnusable, "the data folder cannot be used (locked, open to every user, or not this user's)"),
+        ];
+
+        /// <summary>One entry, its words wrapped at the width under the end of its head.</summary>
+        private static void Wrap(StringBuilder to, string head, string words, int width)
+        {
+            to.Append(head);
+            int column = head.Length;
+            bool first = true;
+            foreach (var word in words.Split(' '))
             {
-                using var w = new StringWriter(CultureInfo.InvariantCulture);
-                Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = w });
-                return w.ToString().Replace("Tallowin.Desktop", "Tallowin", StringComparison.Ordinal).TrimEnd();
+                if (!first && column + 1 + word.Length > width)
+                {
+                    to.Append('\n').Append(' ', head.Length);
+                    column = head.Length;
+                    first = true;
+                }
+                if (!first) { to.Append(' '); column++; }
+                to.Append(word);
+                column += word.Length;
+                first = false;
             }
+            to.Append('\n');
         }
 
         public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -382,6 +459,7 @@ public sealed class CommandLine
                 return null;
             }
             if (result.GetResult(HelpSwitch) != null) return new CommandLine { Help = true };
+            if (result.GetValue(VersionSwitch)) return new CommandLine { ShowVersion = true };
             var c = new CommandLine
             {
                 Help = result.GetResult(HelpSwitch) != null,
@@ -399,6 +477,7 @@ public sealed class CommandLine
                 Skin = result.GetValue(SkinOption),
                 Ads = result.GetResult(AdsOption) != null ? result.GetValue(AdsOption) : VideoMode.Ready,
                 Offline = result.GetValue(OfflineOption),
+                Verbose = result.GetValue(VerboseOption),
             };
             c.Profile = result.GetValue(ProfileOption) || c.ProfileFrames != null;
             if (result.GetValue(AutoplayPaceOption) is double pace) c.AutoplayPace = (float)pace;

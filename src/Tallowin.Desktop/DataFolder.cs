@@ -11,6 +11,22 @@ public static class DataFolder
     }
 
     /// <summary>
+    /// Where the log file goes: with --data-dir, that folder; on Linux the per-user state folder
+    /// ($XDG_STATE_HOME, else ~/.local/state), since a log is not data; elsewhere the data folder.
+    /// </summary>
+    public static string LogFolder(string? requested, string dataDir) =>
+        LogFolder(requested, dataDir, OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable("XDG_STATE_HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string LogFolder(string? requested, string dataDir, bool linux, string? stateHome, string home)
+    {
+        if (requested != null || !linux) return dataDir;
+        // A relative XDG path is to be ignored, as the base directory rules say.
+        if (string.IsNullOrEmpty(stateHome) || !Path.IsPathRooted(stateHome)) stateHome = Path.Combine(home, ".local", "state");
+        return Path.Combine(stateHome, "tallowin");
+    }
+
+    /// <summary>
     /// The folder, made when missing. Null with a message when it cannot be used: a file in its
     /// place, or a path that cannot be made (the game must not fall back to another folder).
     /// </summary>

@@ -24,5 +24,5 @@ public sealed record HostOptions
     public Task<GlyphFont.Prepared>? Font { get; init; }
 }
 
-/// <summary>Keyboard shortcuts the game may act on.</summary>
-public enum HostKey { Undo, Pause, PowerUp1, PowerUp2, PowerUp3 }
+/// <summary>Keyboard shortcuts the game may act on: Quit ends the loop, saving; Keys shows the keys panel.</summary>
+public enum HostKey { Undo, Pause, PowerUp1, PowerUp2, PowerUp3, Quit, Keys }

@@ -3,7 +3,7 @@ using Tallowin.Platform;
 namespace Tallowin.Desktop;
 
 /// <summary>What one key press (or gamepad press) asks of the host.</summary>
-public enum KeyAction { None, Back, ToggleFullscreen, Undo, Pause, PowerUp1, PowerUp2, PowerUp3, Up, Down, Left, Right, Confirm, Erase, Next, Previous, Home, End }
+public enum KeyAction { None, Back, ToggleFullscreen, Undo, Pause, PowerUp1, PowerUp2, PowerUp3, Up, Down, Left, Right, Confirm, Erase, Next, Previous, Home, End, Quit, Keys }
 
 public static class KeyActions
 {

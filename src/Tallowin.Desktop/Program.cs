@@ -16,9 +16,10 @@ if (cmd == null)
     Console.Error.WriteLine("Try --help for the list of options.");
     return ExitCodes.BadArguments;
 }
-if (cmd.Help)
+if (cmd.Help || cmd.ShowVersion)
 {
-    Console.WriteLine(CommandLine.Usage);
+    Console.WriteLine(cmd.ShowVersion ? "Tallowin " + CommandLine.Version
+        : CommandLine.UsageAt(CommandLine.TerminalWidth(Environment.GetEnvironmentVariable("COLUMNS"), () => Console.WindowWidth)));
     return ExitCodes.Ok;
 }
 // Without a display the native window would crash the process; say why instead.
@@ -80,7 +81,8 @@ namespace Tallowin.Desktop
                 return ExitCodes.BadArguments;
             }
             var clock = TimeProvider.System;
-            var stderr = new StderrLogSink(clock);
+            // Without --verbose the terminal hears only warnings and errors; the log file hears everything.
+            var stderr = new StderrLogSink(clock, cmd.Verbose ? LogLevel.Info : LogLevel.Warning);
             Log.AddSink(stderr.Write);
             // Before the lock is written: another user's profile, or one anyone may change, is left as it is.
             if (ProfileAccess.Problem(dataDir) is { } accessProblem)
@@ -99,9 +101,10 @@ namespace Tallowin.Desktop
                 Console.Error.WriteLine($"Tallowin cannot use the data folder {dataDir}: the lock file {DataFolderLock.FileName} cannot be made ({lockProblem}).");
                 return ExitCodes.FolderUnusable;
             }
-            var logFile = new FileLogSink(dataDir, clock: clock);
+            var logFile = new FileLogSink(DataFolder.LogFolder(cmd.DataDir, dataDir), clock: clock);
             Log.AddSink(logFile.Write);
             Log.Info($"[Tallowin] starting; data folder {dataDir}");
+            Log.Info("[Tallowin] version " + CommandLine.Version);
 
             // Off the path to the first frame: the settings are read, the sounds are made and the game is
             // built on workers while the main thread opens the window; SDL is only ever called on the
@@ -127,7 +130,8 @@ namespace Tallowin.Desktop
                     StoredGeometry = settingsReading.StoredPlace,
                     Font = font,
                 };
-                host = new SdlHost(hostOptions);
+                // Native libraries write to stderr as the window opens (a Wayland probe on X): to the log, unless --verbose.
+                using (cmd.Verbose ? null : NativeStderr.IntoLog()) host = new SdlHost(hostOptions);
             }
             catch (Exception e)
             {
@@ -154,7 +158,12 @@ namespace Tallowin.Desktop
             host.Frame += () =>
             {
                 if (!host.FirstFramePresented) return;
-                if (!soundOpened) { soundOpened = true; audio.Open(); }
+                if (!soundOpened)
+                {
+                    soundOpened = true;
+                    // So does the sound stack (no card, no sound server).
+                    using (cmd.Verbose ? null : NativeStderr.IntoLog()) audio.Open();
+                }
                 game.Sound.LoadReadyClips();
             };
             game.Engine.MeasureText = host.Renderer.Font.Measure.Invoke;
@@ -223,6 +232,8 @@ namespace Tallowin.Desktop
                     case HostKey.PowerUp1: game.Gameplay.PowerUpPanel.PressX2(); break;
                     case HostKey.PowerUp2: game.Gameplay.PowerUpPanel.PressHammer(); break;
                     case HostKey.PowerUp3: game.Gameplay.PowerUpPanel.PressShuffle(); break;
+                    case HostKey.Quit: quit = true; break;
+                    case HostKey.Keys: game.UI.Open<Tallowin.Screens.Settings.UIKeys>(); break;
                 }
             }
             host.Key += PressKey;
@@ -241,6 +252,8 @@ namespace Tallowin.Desktop
                             case "1": PressKey(HostKey.PowerUp1); break;
                             case "2": PressKey(HostKey.PowerUp2); break;
                             case "3": PressKey(HostKey.PowerUp3); break;
+                            case "ctrl+q": PressKey(HostKey.Quit); break;
+                            case "f1": PressKey(HostKey.Keys); break;
                         }
                     },
                     host.RequestScreenshot,

@@ -28,7 +28,7 @@ public sealed class ScriptPlayer
     public static readonly string[] Keys =
     {
         "back", "pause", "undo", "1", "2", "3",
-        "up", "down", "left", "right", "enter", "backspace", "tab", "shift+tab",
+        "up", "down", "left", "right", "enter", "backspace", "tab", "shift+tab", "ctrl+q", "f1",
     };
 
     /// <summary>The steering key of a script key name, or none for the host's own keys.</summary>

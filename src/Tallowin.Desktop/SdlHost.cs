@@ -304,6 +304,8 @@ public sealed unsafe class SdlHost : IWindowHost
             case KeyAction.PowerUp1: Key?.Invoke(HostKey.PowerUp1); break;
             case KeyAction.PowerUp2: Key?.Invoke(HostKey.PowerUp2); break;
             case KeyAction.PowerUp3: Key?.Invoke(HostKey.PowerUp3); break;
+            case KeyAction.Quit: Key?.Invoke(HostKey.Quit); break;
+            case KeyAction.Keys: Key?.Invoke(HostKey.Keys); break;
         }
     }
 

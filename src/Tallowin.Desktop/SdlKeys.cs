@@ -21,7 +21,13 @@ public static class SdlKeys
         bool enter = key is SDL_Scancode.SDL_SCANCODE_RETURN or SDL_Scancode.SDL_SCANCODE_KP_ENTER;
         // Alt+Enter is the window's alone: nothing else hears that Enter.
         if (key == SDL_Scancode.SDL_SCANCODE_F11 || (alt && enter)) return KeyAction.ToggleFullscreen;
-        if (ctrl) return key == SDL_Scancode.SDL_SCANCODE_Z ? KeyAction.Undo : KeyAction.None;
+        if (key == SDL_Scancode.SDL_SCANCODE_F1 && !ctrl && !alt) return KeyAction.Keys;
+        if (ctrl) return key switch
+        {
+            SDL_Scancode.SDL_SCANCODE_Z => KeyAction.Undo,
+            SDL_Scancode.SDL_SCANCODE_Q => KeyAction.Quit,
+            _ => KeyAction.None,
+        };
         if (alt) return KeyAction.None;
         if (enter) return KeyAction.Confirm;
         return key switch

@@ -13,10 +13,30 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
 {
     public bool Offline { get; set; }
     public bool IsNetworkReachable => !Offline && Reachable();
-    public bool IsSystemLanguageRussian => SystemLanguageIsRussian(CultureInfo.CurrentUICulture, Environment.GetEnvironmentVariable("LANG"));
+    public bool IsSystemLanguageRussian => SystemLanguageIsRussian(CultureInfo.CurrentUICulture, Environment.GetEnvironmentVariable);
 
-    public static bool SystemLanguageIsRussian(CultureInfo culture, string? lang) =>
-        culture.TwoLetterISOLanguageName == "ru" || (lang ?? "").StartsWith("ru", StringComparison.OrdinalIgnoreCase);
+    /// <summary>
+    /// The language as gettext picks it: the first of LANGUAGE's list that the game has, else the
+    /// first set of LC_ALL, LC_MESSAGES and LANG; LANGUAGE is not heard when the locale is "C".
+    /// With none of them set, the OS's own language.
+    /// </summary>
+    public static bool SystemLanguageIsRussian(CultureInfo culture, Func<string, string?> environment)
+    {
+        string? locale = null;
+        foreach (var name in LocaleVariables)
+        {
+            locale = environment(name);
+            if (!string.IsNullOrEmpty(locale)) break;
+        }
+        if (!string.IsNullOrEmpty(locale) && locale is not ("C" or "POSIX") && !locale.StartsWith("C.", StringComparison.Ordinal))
+            foreach (var wanted in (environment("LANGUAGE") ?? "").Split(':'))
+                if (wanted.StartsWith("ru", StringComparison.OrdinalIgnoreCase)) return true;
+                else if (wanted.StartsWith("en", StringComparison.OrdinalIgnoreCase)) return false;
+        if (!string.IsNullOrEmpty(locale)) return locale.StartsWith("ru", StringComparison.OrdinalIgnoreCase);
+        return culture.TwoLetterISOLanguageName == "ru";
+    }
+
+    private static readonly string[] LocaleVariables = { "LC_ALL", "LC_MESSAGES", "LANG" };
 
     // Asking the OS walks every interface and allocates (tens of kilobytes). The answer is kept and
     // follows the OS's change reports; only where those cannot be had is it asked again after a while.

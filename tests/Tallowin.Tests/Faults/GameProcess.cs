@@ -13,7 +13,7 @@ public sealed class GameProcess : IDisposable
     private readonly StringBuilder stdout = new();
     private readonly StringBuilder stderr = new();
 
-    private GameProcess(string dll, IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null, bool asAnotherUser = false)
+    private GameProcess(string dll, IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null, bool asAnotherUser = false, bool verbose = true)
     {
         var info = new ProcessStartInfo(asAnotherUser && Environment.IsPrivilegedProcess ? "setpriv" : "dotnet")
         {
@@ -28,6 +28,9 @@ public sealed class GameProcess : IDisposable
         if (info.FileName == "setpriv")
             foreach (var a in new[] { "--bounding-set=-dac_override,-dac_read_search", "dotnet" }) info.ArgumentList.Add(a);
         info.ArgumentList.Add(dll);
+        // The tests wait for and read info lines, which a default start keeps off stderr; the test
+        // assembly started again for a body of its own takes no such switch.
+        if (verbose && Path.GetFileName(dll) == "Tallowin.dll") info.ArgumentList.Add("--verbose");
         foreach (var a in args) info.ArgumentList.Add(a);
         process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
@@ -48,6 +51,9 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>The game with these environment variables set as well.</summary>
     public static GameProcess StartWith(IReadOnlyDictionary<string, string> environment, params string[] args) => new(GameDll, args, environment: environment);
+
+    /// <summary>The game as a player starts it, without --verbose: only warnings and errors on stderr.</summary>
+    public static GameProcess StartQuiet(IReadOnlyDictionary<string, string>? environment, params string[] args) => new(GameDll, args, environment: environment, verbose: false);
 
     /// <summary>The game drawing on the given X display instead of the tests' own.</summary>
     public static GameProcess StartOn(string display, params string[] args) => new(GameDll, args, display);

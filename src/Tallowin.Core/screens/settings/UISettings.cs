@@ -234,7 +234,7 @@ public sealed class UISettings : UIPopup, IDeclaredScreen
     private static string VersionText()
     {
         var v = typeof(UISettings).Assembly.GetName().Version;
-        return v == null ? "" : v.Major + "." + v.Minor;
+        return v == null ? "" : v.Major + "." + v.Minor + "." + v.Build;
     }
 
     protected override void OnActivated()
