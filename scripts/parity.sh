@@ -100,7 +100,7 @@ run_one() {
   cp -r "$out/data-$lang/." "$data/"
   local rc=0
   (cd "$run" && TALLOWIN_HOST=$host timeout 300 xvfb-run -a -s "-screen 0 2200x2200x24" \
-     dotnet "$dll" --seed "$seed" --data-dir "$data" --no-intro --mute --ads ready \
+     dotnet "$dll" --verbose --seed "$seed" --data-dir "$data" --no-intro --mute --ads ready \
      --window "$size" --skin "$skin" --script "$tour" >"$run/game.log" 2>&1) || rc=$?
   echo "$rc" >"$run/rc"
   rm -rf "$data"
