@@ -18,8 +18,12 @@ for rid in "${rids[@]}"; do
   echo "== $rid"
   rm -rf "dist/$rid"
   dotnet publish src/Tallowin.Desktop -nologo -v q -p:PublishProfile="$rid"
+  # Every package says what it is and under which licences it and what it carries come.
+  cp LICENSE THIRD-PARTY-NOTICES packaging/README "dist/$rid/"
   if [ "$rid" = linux-x64 ]; then
-    cp packaging/linux/tallowin.desktop packaging/linux/tallowin.png packaging/linux/install.sh "dist/$rid/"
+    # The menu and software-centre entries, the icons and install.sh, which puts them in place.
+    cp -r packaging/linux/tallowin.desktop packaging/linux/io.github.tallowin.Tallowin.metainfo.xml \
+      packaging/linux/install.sh packaging/linux/icons "dist/$rid/"
   fi
   # The archive holds one folder, Tallowin-<rid>, so unpacking it never scatters files.
   name="Tallowin-$rid"
