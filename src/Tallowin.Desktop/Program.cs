@@ -93,7 +93,10 @@ namespace Tallowin.Desktop
             {
                 if (lockFailure == DataFolderLock.Failure.InUse)
                 {
+                    // Started from a menu nobody sees this line: the running window comes to the front instead.
+                    bool raised = SingleInstance.AskToRaise(dataDir, TimeSpan.FromSeconds(2));
                     Console.Error.WriteLine($"Tallowin is already running with the data folder {dataDir}; close it first.");
+                    if (raised) Console.Error.WriteLine("Its window has been brought to the front.");
                     return ExitCodes.AlreadyRunning;
                 }
                 Console.Error.WriteLine($"Tallowin cannot use the data folder {dataDir}: the lock file {DataFolderLock.FileName} cannot be made ({lockProblem}).");
@@ -102,6 +105,8 @@ namespace Tallowin.Desktop
             var logFile = new FileLogSink(dataDir, clock: clock);
             Log.AddSink(logFile.Write);
             Log.Info($"[Tallowin] starting; data folder {dataDir}");
+            var raise = new WindowRaise();
+            using var instance = SingleInstance.Claim(dataDir, raise);
 
             // Off the path to the first frame: the settings are read, the sounds are made and the game is
             // built on workers while the main thread opens the window; SDL is only ever called on the
@@ -126,6 +131,7 @@ namespace Tallowin.Desktop
                     Mute = cmd.Mute,
                     StoredGeometry = settingsReading.StoredPlace,
                     Font = font,
+                    Raise = raise,
                 };
                 host = new SdlHost(hostOptions);
             }
