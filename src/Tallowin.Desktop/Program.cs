@@ -107,6 +107,7 @@ namespace Tallowin.Desktop
             Log.Info($"[Tallowin] starting; data folder {dataDir}");
             var raise = new WindowRaise();
             using var instance = SingleInstance.Claim(dataDir, raise);
+            var desktop = DesktopSettings.ReadAsync(TimeSpan.FromSeconds(1));
 
             // Off the path to the first frame: the settings are read, the sounds are made and the game is
             // built on workers while the main thread opens the window; SDL is only ever called on the
@@ -116,7 +117,7 @@ namespace Tallowin.Desktop
             using var audio = new SdlAudioBackend(mute: cmd.Mute);
             using var notifications = new DesktopNotifications();
             var window = new LateWindow();
-            var building = Task.Run(() => Build(cmd, dataDir, settingsReading, folderLock, audio, clips, window, notifications, clock));
+            var building = Task.Run(() => Build(cmd, dataDir, settingsReading, folderLock, audio, clips, window, notifications, desktop, clock));
             IWindowHost host;
             try
             {
@@ -276,7 +277,7 @@ namespace Tallowin.Desktop
         private sealed record Built(TallowinGame Game, bool SealedUnreadable);
 
         private static Built Build(CommandLine cmd, string dataDir, SettingsReading settingsReading, DataFolderLock folderLock, SdlAudioBackend audio,
-            Task<Tallowin.Services.SoundClipSet>? clips, LateWindow window, DesktopNotifications notifications, TimeProvider clock)
+            Task<Tallowin.Services.SoundClipSet>? clips, LateWindow window, DesktopNotifications notifications, Task<DesktopWishes> desktop, TimeProvider clock)
         {
             // The key file while the settings file is still being read.
             var key = KeyFile.LoadOrCreate(dataDir, out bool newKey);
@@ -326,6 +327,7 @@ namespace Tallowin.Desktop
                 Videos = cmd.Ads, Device = new DesktopDeviceInfo { Offline = cmd.Offline },
                 Notifications = notifications,
                 SkipIntro = cmd.NoIntro,
+                Desktop = desktop.GetAwaiter().GetResult(),
             });
             return new Built(game, sealedUnreadable);
         }
