@@ -115,7 +115,7 @@ namespace Tallowin.Desktop
             using var settingsReading = new SettingsReading(dataDir, wantPlace: !cmd.WindowSizeGiven);
             var clips = cmd.Mute ? null : Task.Run(Tallowin.Services.SoundSynth.CreateClipSet);
             using var audio = new SdlAudioBackend(mute: cmd.Mute);
-            using var notifications = new DesktopNotifications();
+            using var notifications = new DesktopNotifications(raise);
             var window = new LateWindow();
             var building = Task.Run(() => Build(cmd, dataDir, settingsReading, folderLock, audio, clips, window, notifications, desktop, clock));
             IWindowHost host;

@@ -23,7 +23,10 @@ public sealed class PrivateSessionBus : IDisposable
     public Dictionary<string, string> Environment => new() { ["DBUS_SESSION_BUS_ADDRESS"] = Address };
 
     /// <summary>Why a test on a private bus cannot run here, or null.</summary>
-    public static string? Missing => Display.Missing ?? (OnPath("dbus-daemon") ? null : "needs dbus-daemon on the PATH for a private session bus");
+    public static string? Missing => Display.Missing ?? DaemonMissing;
+
+    /// <summary>Why there can be no private bus here, or null.</summary>
+    public static string? DaemonMissing => OnPath("dbus-daemon") ? null : "needs dbus-daemon on the PATH for a private session bus";
 
     private static bool OnPath(string tool) =>
         (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
@@ -40,6 +43,12 @@ public sealed class PrivateSessionBus : IDisposable
 public sealed class NeedsSessionBusFactAttribute : FactAttribute
 {
     public NeedsSessionBusFactAttribute() => Skip = PrivateSessionBus.Missing;
+}
+
+/// <summary>A test of the bus alone (no window): skipped, with the reason, without dbus-daemon.</summary>
+public sealed class NeedsDbusDaemonFactAttribute : FactAttribute
+{
+    public NeedsDbusDaemonFactAttribute() => Skip = PrivateSessionBus.DaemonMissing;
 }
 
 /// <summary>A game theory on a private session bus: skipped, with the reason, without a display or dbus-daemon.</summary>
