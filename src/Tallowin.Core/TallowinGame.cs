@@ -9,6 +9,7 @@ using Tallowin.Features.Skins;
 using Tallowin.Features.Stats;
 using Tallowin.Lang;
 using Tallowin.Platform;
+using Tallowin.Platform.Logging;
 using Tallowin.Platform.Loop;
 using Tallowin.Platform.Settings;
 using Tallowin.Profile;
@@ -73,6 +74,8 @@ public sealed class GameOptions
     public INotificationDelivery Notifications { get; init; } = new NoNotificationDelivery();
     /// <summary>No logo, no flights and no first lesson: the board comes 0.3 s after the start (the tests' default).</summary>
     public bool SkipIntro { get; init; }
+    /// <summary>The desktop's contrast and motion wishes; they apply where the save holds no choice of the player's.</summary>
+    public DesktopWishes Desktop { get; init; }
 }
 
 /// <summary>The one composition root of the game: builds every part in order and wires them.</summary>
@@ -95,6 +98,7 @@ public sealed class TallowinGame : IDisposable
         Profile.Start();
         if (options.StartMode is GameMode mode) Profile.CurrentGameMode = mode;
         if (options.StartSkin is int skin) Profile.Skins.CurrentSkinId = skin;
+        FollowDesktop(options.Desktop, settings, skinGiven: options.StartSkin != null);
         Profile.Undo.Start(Engine.Scheduler);
         Gift = new GiftManager(settings, new GiftHost(Profile, options.WallClock));
         Gift.Start(Engine.Scheduler);
@@ -217,6 +221,24 @@ public sealed class TallowinGame : IDisposable
 
     /// <summary>The colour of the window's spare sides: a full-screen window's own backdrop while one is up, else the skin's.</summary>
     public Rgba BarsColor => UI.CoverColor ?? Skins.ClearColor;
+
+    // The skin made for high contrast.
+    private const int ContrastSkinId = 16;
+
+    // A first start takes the desktop's wishes; once the save holds a choice it is the player's.
+    private void FollowDesktop(DesktopWishes desktop, ISettingsStore settings, bool skinGiven)
+    {
+        if (desktop.ReduceMotion && !settings.HasKey(MotionSettings.ReduceMotionKey))
+        {
+            Engine.Motion.SetReduceMotion(true);
+            Log.Info("[Tallowin] the desktop asks for less motion; reduce motion is on");
+        }
+        if (desktop.HighContrast && !skinGiven && !settings.HasKey(SkinsManager.CURRENT_SKIN) && Profile.Skins.Skins.Contains(ContrastSkinId))
+        {
+            Profile.Skins.CurrentSkinId = ContrastSkinId;
+            Log.Info("[Tallowin] the desktop asks for high contrast; the contrast skin is on");
+        }
+    }
 
     private void BuildScene()
     {

@@ -22,6 +22,8 @@ public sealed record HostOptions
     public Func<WindowGeometry?>? StoredGeometry { get; init; }
     /// <summary>The label font, being read on a worker; without it, it is read when the window opens.</summary>
     public Task<GlyphFont.Prepared>? Font { get; init; }
+    /// <summary>Requests from other threads to bring the window to the front, taken each turn.</summary>
+    public WindowRaise? Raise { get; init; }
 }
 
 /// <summary>Keyboard shortcuts the game may act on: Quit ends the loop, saving; Keys shows the keys panel.</summary>

@@ -95,7 +95,10 @@ namespace Tallowin.Desktop
             {
                 if (lockFailure == DataFolderLock.Failure.InUse)
                 {
+                    // Started from a menu nobody sees this line: the running window comes to the front instead.
+                    bool raised = SingleInstance.AskToRaise(dataDir, TimeSpan.FromSeconds(2));
                     Console.Error.WriteLine($"Tallowin is already running with the data folder {dataDir}; close it first.");
+                    if (raised) Console.Error.WriteLine("Its window has been brought to the front.");
                     return ExitCodes.AlreadyRunning;
                 }
                 Console.Error.WriteLine($"Tallowin cannot use the data folder {dataDir}: the lock file {DataFolderLock.FileName} cannot be made ({lockProblem}).");
@@ -105,6 +108,9 @@ namespace Tallowin.Desktop
             Log.AddSink(logFile.Write);
             Log.Info($"[Tallowin] starting; data folder {dataDir}");
             Log.Info("[Tallowin] version " + CommandLine.Version);
+            var raise = new WindowRaise();
+            using var instance = SingleInstance.Claim(dataDir, raise);
+            var desktop = DesktopSettings.ReadAsync(TimeSpan.FromSeconds(1));
 
             // Off the path to the first frame: the settings are read, the sounds are made and the game is
             // built on workers while the main thread opens the window; SDL is only ever called on the
@@ -112,9 +118,9 @@ namespace Tallowin.Desktop
             using var settingsReading = new SettingsReading(dataDir, wantPlace: !cmd.WindowSizeGiven);
             var clips = cmd.Mute ? null : Task.Run(Tallowin.Services.SoundSynth.CreateClipSet);
             using var audio = new SdlAudioBackend(mute: cmd.Mute);
-            using var notifications = new DesktopNotifications();
+            using var notifications = new DesktopNotifications(raise);
             var window = new LateWindow();
-            var building = Task.Run(() => Build(cmd, dataDir, settingsReading, folderLock, audio, clips, window, notifications, clock));
+            var building = Task.Run(() => Build(cmd, dataDir, settingsReading, folderLock, audio, clips, window, notifications, desktop, clock));
             IWindowHost host;
             try
             {
@@ -129,6 +135,7 @@ namespace Tallowin.Desktop
                     Mute = cmd.Mute,
                     StoredGeometry = settingsReading.StoredPlace,
                     Font = font,
+                    Raise = raise,
                 };
                 // Native libraries write to stderr as the window opens (a Wayland probe on X): to the log, unless --verbose.
                 using (cmd.Verbose ? null : NativeStderr.IntoLog()) host = new SdlHost(hostOptions);
@@ -283,7 +290,7 @@ namespace Tallowin.Desktop
         private sealed record Built(TallowinGame Game, bool SealedUnreadable);
 
         private static Built Build(CommandLine cmd, string dataDir, SettingsReading settingsReading, DataFolderLock folderLock, SdlAudioBackend audio,
-            Task<Tallowin.Services.SoundClipSet>? clips, LateWindow window, DesktopNotifications notifications, TimeProvider clock)
+            Task<Tallowin.Services.SoundClipSet>? clips, LateWindow window, DesktopNotifications notifications, Task<DesktopWishes> desktop, TimeProvider clock)
         {
             // The key file while the settings file is still being read.
             var key = KeyFile.LoadOrCreate(dataDir, out bool newKey);
@@ -333,6 +340,7 @@ namespace Tallowin.Desktop
                 Videos = cmd.Ads, Device = new DesktopDeviceInfo { Offline = cmd.Offline },
                 Notifications = notifications,
                 SkipIntro = cmd.NoIntro,
+                Desktop = desktop.GetAwaiter().GetResult(),
             });
             return new Built(game, sealedUnreadable);
         }

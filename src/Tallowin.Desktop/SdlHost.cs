@@ -120,6 +120,7 @@ public sealed unsafe class SdlHost : IWindowHost
             placement.Track();
             FitWindow(engine);
             pads.Update(elapsed);
+            if (options.Raise?.Take() == true) Raise();
             Frame?.Invoke();
 
             long t0 = Stopwatch.GetTimestamp();
@@ -203,6 +204,13 @@ public sealed unsafe class SdlHost : IWindowHost
         int ms = (int)Math.Ceiling(seconds * 1000);
         if (ms <= 0) return;
         SDL_WaitEventTimeout(null, ms);
+    }
+
+    private void Raise()
+    {
+        if ((SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0) SDL_RestoreWindow(window);
+        SDL_RaiseWindow(window);
+        Log.Info("[SdlHost] the window was raised");
     }
 
     private bool Minimised() => (SDL_GetWindowFlags(window) & (SDL_WindowFlags.SDL_WINDOW_MINIMIZED | SDL_WindowFlags.SDL_WINDOW_HIDDEN)) != 0;
