@@ -17,7 +17,7 @@ public sealed class UIKeys : UIPopup, IDeclaredScreen
     /// <summary>The text keys of each row: the key, then what it does ("Keys" + name and "Keys" + name + "Does").</summary>
     public static readonly string[] Rows =
     {
-        "Mouse", "Arrows", "Enter", "Backspace", "Esc", "Tab", "Slider", "Undo", "Pause", "PowerUps", "Fullscreen",
+        "Mouse", "Arrows", "Enter", "Backspace", "Esc", "Tab", "Slider", "Undo", "Pause", "PowerUps", "Fullscreen", "Help", "Quit",
     };
 
     /// <summary>The rows a gamepad does too; their pad control is "Keys" + name + "Pad".</summary>
