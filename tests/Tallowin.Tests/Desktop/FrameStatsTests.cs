@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Tallowin.Desktop;
+using Tallowin.Tests.Support;
 
 namespace Tallowin.Tests.Desktop;
 
@@ -73,9 +74,8 @@ public class FrameStatsTests
         var stats = new FrameStats(capacity: 64);
         // Past the runtime's own warm-up (tiering, a loop's on-stack replacement), which can allocate once on this thread.
         RecordMany(stats, 2000);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        RecordMany(stats, 1000);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        // A stretch the runtime chose to rejit in is tried again; one that records allocates every time.
+        Assert.Equal(0, SteadyAllocation.Least(() => RecordMany(stats, 1000)));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
