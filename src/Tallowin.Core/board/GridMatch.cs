@@ -69,30 +69,19 @@ public sealed class GridMatch
     public void ShowBoomParticle(Vec2 position, Rgba color) => BoomParticle?.Invoke(position, color);
 
     /// <summary>x2 on a dot: it doubles and loses its letter, and the move completes without the celebration.</summary>
-    public void PowerUpDouble(GridItem item)
-    {
-        if (grid.Model is not { } model) return;
-        grid.Saves?.Hold();
-        try
-        {
-            var move = model.Double(item.GridPositionIntVector2);
-            grid.Apply(move.Facts);
-            grid.ItemMatchComplete(move.Number);
-        }
-        finally
-        {
-            grid.Saves?.Release();
-        }
-    }
+    public void PowerUpDouble(GridItem item) => CompleteInOneSave(item, static (model, at) => model.Double(at));
 
     /// <summary>The hammer: the dot goes, its column falls and refills, and the move completes.</summary>
-    public void PowerUpRemoveItem(GridItem item)
+    public void PowerUpRemoveItem(GridItem item) => CompleteInOneSave(item, static (model, at) => model.Smash(at));
+
+    // A power-up's move, like a merge, reaches the disk in one flush.
+    private void CompleteInOneSave(GridItem item, Func<BoardModel, IntVector2, BoardMove> make)
     {
         if (grid.Model is not { } model) return;
         grid.Saves?.Hold();
         try
         {
-            var move = model.Smash(item.GridPositionIntVector2);
+            var move = make(model, item.GridPositionIntVector2);
             grid.Apply(move.Facts);
             grid.ItemMatchComplete(move.Number);
         }
