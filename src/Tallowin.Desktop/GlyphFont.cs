@@ -322,8 +322,8 @@ public sealed unsafe partial class GlyphFont : ILabelFont
     {
         for (int i = 0; i < sizes.Count; i++)
             if (sizes[i].Pixels == px) return sizes[i];
-        // Every size is made when first asked for: a line drawn from a stand-in would stay so in the
-        // kept picture, which draws a label again only when the label changes.
+        // Every size is made when first asked for: a line drawn from another size's raster would stay
+        // so in the kept picture, which draws a label again only when the label changes.
         var made = new SizeRaster(px, face!.GlyphIndex.Length);
         sizes.Add(made);
         return made;

@@ -98,12 +98,13 @@ public class ExitFaultTests
     // A game that did not hear the signal would end only at --exit-after, long after the bound.
     private static readonly TimeSpan HeardWithin = TimeSpan.FromSeconds(5);
 
-    [NeedsDisplayTheory]
+    [NeedsDisplayPosixTheory]
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     [InlineData("SIGHUP")]
     [InlineData("SIGTERM")]
     public void A_closed_terminal_or_a_stop_saves_and_exits_at_once(string signal)
     {
-        if (OperatingSystem.IsWindows()) return;
         using var folder = new FaultFolder();
         using var game = GameProcess.Start("--data-dir", folder.Path, "--mute", "--no-intro", "--exit-after", "120");
         Assert.True(game.WaitForStderr("first frame presented", Patience), "the game did not start:\n" + GameProcess.Tail(game.Stderr));
@@ -140,12 +141,10 @@ public class ExitFaultTests
         Assert.Contains("[Tallowin] saved and closed", log);
     }
 
-    [NeedsDisplayFact]
+    [NeedsXvfbFact]
     public void A_lost_display_saves_and_exits_like_sigterm()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (xvfb == null) return;
+        var xvfb = Posix.Xvfb!;
         using var folder = new FaultFolder();
         // A display of its own, ended under the running game; it tells its number on stdout.
         var info = new System.Diagnostics.ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

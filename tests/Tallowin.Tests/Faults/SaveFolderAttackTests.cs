@@ -27,11 +27,12 @@ public class SaveFolderAttackTests
 
     public static TheoryData<string> PlantedLinks => new() { "tallowin.lock", "settings.json.tmp", "tallowin.log", "settings.key", "settings.key.tmp", "analytics.jsonl" };
 
-    [Theory]
+    [PosixTheory]
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     [MemberData(nameof(PlantedLinks))]
     public void A_link_planted_in_the_data_folder_is_never_written_through(string name)
     {
-        if (OperatingSystem.IsWindows()) return;
         using var folder = new FaultFolder();
         using var outside = new FaultFolder();
         var victim = Victim(outside);
@@ -57,10 +58,11 @@ public class SaveFolderAttackTests
         Assert.Contains("\"StarsENC\"", File.ReadAllText(folder.File("settings.json")));
     }
 
-    [Fact]
+    [PosixFact]
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_settings_file_linked_into_another_folder_stays_a_link_and_gets_the_saves()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var folder = new FaultFolder();
         using var synced = new FaultFolder();
         using (var store = new FileSettingsStore(folder.Path))
@@ -85,10 +87,11 @@ public class SaveFolderAttackTests
         Assert.Equal(2, again.GetInt("Stars"));
     }
 
-    [Fact]
+    [PosixFact]
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_data_folder_that_is_itself_a_link_works()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var real = new FaultFolder();
         using var holder = new FaultFolder();
         var linked = holder.File("data");
@@ -106,11 +109,12 @@ public class SaveFolderAttackTests
 
     public static TheoryData<string> NotFiles => new() { "fifo", "folder" };
 
-    [Theory]
+    [PosixTheory]
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     [MemberData(nameof(NotFiles))]
     public void Something_that_is_not_a_file_in_the_saves_place_is_moved_aside_and_the_game_saves(string what)
     {
-        if (OperatingSystem.IsWindows()) return;
         using var folder = new FaultFolder();
         var path = folder.File("settings.json");
         if (what == "fifo") MakeFifo(path);
@@ -130,10 +134,11 @@ public class SaveFolderAttackTests
         if (what == "folder") Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
     }
 
-    [Fact]
+    [PosixFact]
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_pipe_in_place_of_the_key_or_the_log_does_not_hang_the_start()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var folder = new FaultFolder();
         MakeFifo(folder.File("settings.key"));
         MakeFifo(folder.File("tallowin.log"));
@@ -299,10 +304,11 @@ public class SaveFolderAttackTests
         Assert.Equal(handedOver, UrlOpener.Validate(url));
     }
 
-    [Fact]
+    [PosixFact]
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_shared_picture_never_follows_a_link_planted_for_it()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var share = new FaultFolder();
         using var outside = new FaultFolder();
         var victim = Victim(outside);
@@ -318,10 +324,11 @@ public class SaveFolderAttackTests
         Assert.True(written.Length > 8);
     }
 
-    [Fact]
+    [PosixFact]
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_shared_picture_is_not_written_into_a_folder_others_can_use()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var share = new FaultFolder();
         File.SetUnixFileMode(share.Path, (UnixFileMode)0x1FF);
         using var rig = new Screens.ScreenRig(tempFolder: share.Path);

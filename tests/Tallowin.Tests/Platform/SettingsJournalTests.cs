@@ -340,11 +340,12 @@ public class SettingsJournalTests
 
     public static TheoryData<string> NotJournals => new() { "link", "fifo", "folder" };
 
-    [Theory]
+    [PosixTheory]
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     [MemberData(nameof(NotJournals))]
     public void Something_planted_in_the_journal_s_place_is_not_read_and_the_saves_go_on(string what)
     {
-        if (OperatingSystem.IsWindows()) return;
         using var dir = new TempFolder();
         var store = Grown(dir);
         string expected = State(store);

@@ -21,19 +21,21 @@ public class SettingsKeyFileTests
         Assert.Equal(key, Convert.FromBase64String(File.ReadAllText(dir.File("settings.key.bak")).Trim()));
     }
 
-    [Fact]
+    [PosixFact]
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_key_file_is_readable_by_its_owner_only()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var dir = new TempFolder();
         KeyFile.LoadOrCreate(dir.Path);
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(dir.File("settings.key")));
     }
 
-    [Fact]
+    [PosixFact]
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_key_file_open_to_others_is_closed_and_kept()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var dir = new TempFolder();
         var key = KeyFile.LoadOrCreate(dir.Path);
         File.SetUnixFileMode(dir.File("settings.key"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);

@@ -50,3 +50,42 @@ public sealed class NeedsXdotoolTheoryAttribute : TheoryAttribute
 {
     public NeedsXdotoolTheoryAttribute() => Skip = Xdotool.Missing;
 }
+
+/// <summary>Why a test that needs POSIX (signals, symbolic links, permissions) is skipped, or null.</summary>
+internal static class Posix
+{
+    public static string? Missing => OperatingSystem.IsWindows() ? "needs POSIX signals, links and permissions, which Windows does not have" : null;
+
+    /// <summary>The Xvfb program, for a test that runs a display of its own; null when there is none.</summary>
+    public static string? Xvfb => new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+}
+
+/// <summary>A fact that needs POSIX: reported as skipped, with the reason, on Windows.</summary>
+public sealed class PosixFactAttribute : FactAttribute
+{
+    public PosixFactAttribute() => Skip = Posix.Missing;
+}
+
+/// <summary>A theory that needs POSIX: reported as skipped, with the reason, on Windows.</summary>
+public sealed class PosixTheoryAttribute : TheoryAttribute
+{
+    public PosixTheoryAttribute() => Skip = Posix.Missing;
+}
+
+/// <summary>A window theory that needs POSIX signals: skipped, with the reason, without a display or on Windows.</summary>
+public sealed class NeedsDisplayPosixTheoryAttribute : TheoryAttribute
+{
+    public NeedsDisplayPosixTheoryAttribute() => Skip = Display.Missing ?? Posix.Missing;
+}
+
+/// <summary>A window test that starts an X display of its own: skipped, with the reason, without a display or Xvfb.</summary>
+public sealed class NeedsXvfbFactAttribute : FactAttribute
+{
+    public NeedsXvfbFactAttribute() => Skip = Display.Missing ?? (!OperatingSystem.IsLinux() || Posix.Xvfb == null ? "needs Xvfb on Linux to start a display of its own" : null);
+}
+
+/// <summary>A window fact that needs POSIX: skipped, with the reason, without a display or on Windows.</summary>
+public sealed class NeedsDisplayPosixFactAttribute : FactAttribute
+{
+    public NeedsDisplayPosixFactAttribute() => Skip = Display.Missing ?? Posix.Missing;
+}

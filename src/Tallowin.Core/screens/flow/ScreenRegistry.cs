@@ -32,7 +32,7 @@ public sealed partial class UIController
     }
 
     /// <summary>
-    /// Plugs a screen in as the declared one (a test's stand-in declares nothing and takes the
+    /// Plugs a screen in as the declared one (a fake screen in a test declares nothing and takes the
     /// place given). The screen is put in its layer and switched off; the state changes show it
     /// from then on. One plugged in as a screen already there replaces it. Only a window layer
     /// takes a plain window; a popup shown with its own background gets a dimmer when it has none.
@@ -100,7 +100,7 @@ public sealed partial class UIController
     /// <summary>The screen of type <typeparamref name="T"/>, if one is plugged in.</summary>
     public T? Find<T>() where T : UIWindow => InPlaceOf<T>() as T;
 
-    /// <summary>What stands as the screen of type <typeparamref name="T"/>: the screen itself or a test's stand-in.</summary>
+    /// <summary>What stands as the screen of type <typeparamref name="T"/>: the screen itself or a fake screen put in its place by a test.</summary>
     public UIWindow? InPlaceOf<T>() where T : UIWindow => InPlaceOf(typeof(T));
 
     /// <summary>What stands as the screen of the type given, if anything is plugged in as it.</summary>

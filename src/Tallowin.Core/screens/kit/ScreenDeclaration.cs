@@ -24,7 +24,7 @@ public enum ScreenLayer
 /// What a screen tells the flow about itself: the screen it is (its type, by which the flow finds
 /// it), its layer, the game state it stands for (if any), what the back key does in that state,
 /// and what the back buttons do when they differ from stepping back to the previous state. Each
-/// screen declares this beside its own code; a test's stand-in declares the screen it replaces.
+/// screen declares this beside its own code; a fake screen in a test declares the screen it replaces.
 /// </summary>
 public sealed record ScreenDeclaration(
     Type Screen,
