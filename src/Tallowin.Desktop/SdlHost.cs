@@ -113,7 +113,7 @@ public sealed unsafe class SdlHost : IWindowHost
             long alloc0 = stats != null ? FrameStats.AllocatedNow() : 0;
             float delta = pacer.BeginTurn(elapsed, (float)Stopwatch.GetElapsedTime(openedAt).TotalSeconds);
 
-            FitWindow(engine);
+            // The letterbox of the last turn maps this turn's events; a resize among them refits it.
             ReadEvents(engine);
             if (quit) break;
             TrackBackground(engine);
